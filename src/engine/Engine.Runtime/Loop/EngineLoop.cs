@@ -1,0 +1,313 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// The frame loop. One frame: events (platform events, focus, pause, work posted to the main thread) -> pending
+/// scene loads -> Start for new behaviours -> fixed steps -> Update -> routines waiting a frame or seconds ->
+/// LateUpdate -> render -> end-of-frame routines -> deferred destroys -> quit when asked -> present and pace.
+/// Constructing a loop resets the engine's process-wide state, so a test can build one per case.
+/// </summary>
+public sealed class EngineLoop : IDisposable
+{
+    private static readonly object s_hookLock = new();
+    private static List<MethodInfo>? s_hooks;
+
+    private readonly IClock _clock;
+    private readonly World _world;
+    private readonly ConcurrentQueue<(bool Focus, bool Value)> _appEvents = new();
+    private double _lastFrameStart;
+    private double _fixedAccumulator;
+    private volatile bool _quitRequested;
+    private bool _started;
+
+    public EngineLoop(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Options = options;
+        _clock = options.Clock;
+        _world = new World();
+        World.Reset(_world);
+        MainThreadDispatcher.InstallOnCurrentThread();
+        EngineLog.Reset();
+        Time.Reset(_clock);
+        Application.Configure(options);
+        Layers.Reset();
+        SceneLoader.Reset();
+        Resources.Reset();
+        ObjectDocument.ResetResolver();
+        Preferences.Reset();
+        Current = this;
+    }
+
+    public static EngineLoop? Current { get; private set; }
+
+    public EngineOptions Options { get; }
+
+    public IEnginePlatform Platform { get; set; } = HeadlessPlatform.Instance;
+
+    public bool IsStarted => _started;
+
+    public bool IsFinished { get; private set; }
+
+    public bool QuitRequested => _quitRequested;
+
+    /// <summary>Raised on the main thread right after the before-first-scene hooks.</summary>
+    public event Action? Started;
+
+    /// <summary>Runs the before-first-scene hooks and loads the first scene, at once.</summary>
+    public void Start(string? firstScene = null)
+    {
+        if (_started)
+            throw new InvalidOperationException("The engine loop has already started.");
+        _started = true;
+        Application.IsPlaying = true;
+        if (Options.RunStartupHooks)
+            RunStartupHooks();
+        Started?.Invoke();
+        _lastFrameStart = _clock.Now;
+        if (firstScene is not null)
+            SceneLoader.LoadNow(firstScene, LoadSceneMode.Single);
+    }
+
+    /// <summary>Runs one frame. False once the loop has quit.</summary>
+    public bool Step()
+    {
+        if (IsFinished)
+            return false;
+        if (!_started)
+            Start();
+        if (_clock is TestClock { AutoAdvance: > 0 } test)
+            test.Advance(test.AutoAdvance);
+        var frameStart = _clock.Now;
+        var unscaled = Math.Max(0, frameStart - _lastFrameStart);
+        _lastFrameStart = frameStart;
+        Time.FrameCount++;
+        Time.UnscaledFrameDelta = (float)unscaled;
+        Time.FrameDelta = (float)Math.Min(unscaled, Time.MaximumDeltaTime) * Time.TimeScale;
+        Time.TimeSinceStartDouble += Time.FrameDelta;
+        Time.UnscaledTimeDouble += unscaled;
+
+        // events
+        Platform.PumpEvents(this);
+        while (_appEvents.TryDequeue(out var ev))
+            DispatchAppEvent(ev.Focus, ev.Value);
+        MainThreadDispatcher.Instance.Drain();
+        EngineLog.DrainWorkerMessages();
+
+        SceneLoader.ProcessPending();
+        _world.RunPendingStarts();
+        RunFixedSteps();
+        _world.RunPendingStarts();
+        _world.RunUpdate();
+        _world.Routines.RunAfterUpdate();
+        _world.RunLateUpdate();
+        Platform.Render(this);
+        _world.Routines.RunEndOfFrame();
+        _world.FlushDestroys();
+
+        if (_quitRequested)
+        {
+            Quit();
+            return false;
+        }
+        var paced = Platform.Present(this);
+        if (!paced && Application.TargetFrameRate > 0)
+            _clock.WaitUntil(frameStart + 1.0 / Application.TargetFrameRate);
+        return true;
+    }
+
+    // Fixed steps eat the scaled frame time in whole steps. After a stall, at most MaximumFixedStepsPerFrame run and
+    // the rest of the backlog is dropped, so one slow frame can't start a spiral of ever longer frames.
+    private void RunFixedSteps()
+    {
+        var step = Time.FixedDeltaTime;
+        _fixedAccumulator += Time.FrameDelta;
+        var steps = 0;
+        while (_fixedAccumulator >= step)
+        {
+            if (steps == Time.MaximumFixedStepsPerFrame)
+            {
+                _fixedAccumulator %= step;
+                break;
+            }
+            Time.InFixedStep = true;
+            Time.FixedTimeDouble += step;
+            try
+            {
+                _world.RunFixedUpdate();
+                _world.Routines.RunFixed();
+            }
+            finally
+            {
+                Time.InFixedStep = false;
+            }
+            _fixedAccumulator -= step;
+            steps++;
+        }
+    }
+
+    /// <summary>Runs frames until quit, the frame limit or cancellation. Returns the number of frames run.</summary>
+    public int Run(int maxFrames = 0, CancellationToken cancellation = default)
+    {
+        using var reg = cancellation.Register(RequestQuit);
+        var frames = 0;
+        while (true)
+        {
+            if (maxFrames > 0 && frames + 1 >= maxFrames)
+                RequestQuit();
+            var goOn = Step();
+            frames++;
+            if (!goOn)
+                return frames;
+        }
+    }
+
+    /// <summary>Asks for a quit at the end of the current frame. Safe from any thread.</summary>
+    public void RequestQuit() => _quitRequested = true;
+
+    /// <summary>Focus changes; safe from any thread (delivered with the next frame's events when not on the main thread).</summary>
+    public void SendFocus(bool hasFocus)
+    {
+        if (MainThreadDispatcher.IsMainThread)
+            DispatchAppEvent(true, hasFocus);
+        else
+            _appEvents.Enqueue((true, hasFocus));
+    }
+
+    public void SendPause(bool paused)
+    {
+        if (MainThreadDispatcher.IsMainThread)
+            DispatchAppEvent(false, paused);
+        else
+            _appEvents.Enqueue((false, paused));
+    }
+
+    private void DispatchAppEvent(bool focus, bool value)
+    {
+        if (focus)
+        {
+            if (Application.IsFocused == value)
+                return;
+            Application.IsFocused = value;
+            _world.SendFocus(value);
+        }
+        else
+        {
+            if (Application.IsPaused == value)
+                return;
+            Application.IsPaused = value;
+            _world.SendPause(value);
+        }
+    }
+
+    private void Quit()
+    {
+        if (IsFinished)
+            return;
+        IsFinished = true;
+        Application.IsQuitting = true;
+        Application.RaiseQuitting();
+        _world.SendQuit();
+        _world.Routines.StopEverything();
+        _world.DestroyEverything();
+        Preferences.Save();
+        try
+        {
+            Platform.Shutdown();
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogException(e);
+        }
+        Application.IsPlaying = false;
+    }
+
+    /// <summary>Quits (quit callbacks, then every object destroyed) if the loop has not finished yet.</summary>
+    public void Dispose()
+    {
+        if (_started)
+            Quit();
+        else
+            IsFinished = true;
+        if (ReferenceEquals(Current, this))
+            Current = null;
+    }
+
+    private static void RunStartupHooks()
+    {
+        foreach (var m in FindHooks())
+        {
+            try
+            {
+                m.Invoke(null, null);
+            }
+            catch (TargetInvocationException e)
+            {
+                EngineLog.LogException(e.InnerException ?? e);
+            }
+        }
+    }
+
+    private static List<MethodInfo> FindHooks()
+    {
+        lock (s_hookLock)
+        {
+            if (s_hooks is not null)
+                return s_hooks;
+            LoadReferencedAssemblies();
+            var engine = typeof(EngineLoop).Assembly.GetName().Name;
+            var hooks = new List<MethodInfo>();
+            foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                if (a.IsDynamic || (a != typeof(EngineLoop).Assembly && !a.GetReferencedAssemblies().Any(r => r.Name == engine)))
+                    continue;
+                Type[] types;
+                try
+                {
+                    types = a.GetTypes();
+                }
+                catch (ReflectionTypeLoadException e)
+                {
+                    types = e.Types.Where(t => t is not null).ToArray()!;
+                }
+                foreach (var t in types)
+                {
+                    foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+                    {
+                        if (m.IsDefined(typeof(BeforeFirstSceneAttribute)) && m.GetParameters().Length == 0)
+                            hooks.Add(m);
+                    }
+                }
+            }
+            s_hooks = hooks;
+            return hooks;
+        }
+    }
+
+    // Assemblies load lazily; the hooks of the app's own libraries must be found before anything touched them.
+    private static void LoadReferencedAssemblies()
+    {
+        var entry = Assembly.GetEntryAssembly();
+        if (entry is null)
+            return;
+        var seen = new HashSet<string>(AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name ?? string.Empty));
+        var queue = new Queue<Assembly>([entry]);
+        while (queue.Count > 0)
+        {
+            foreach (var r in queue.Dequeue().GetReferencedAssemblies())
+            {
+                if (r.Name is null || !seen.Add(r.Name) || r.Name.StartsWith("System", StringComparison.Ordinal) || r.Name.StartsWith("Microsoft", StringComparison.Ordinal))
+                    continue;
+                try
+                {
+                    queue.Enqueue(Assembly.Load(r));
+                }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,115 @@
+using System.Reflection;
+using System.Runtime.Loader;
+
+namespace Engine;
+
+/// <summary>
+/// Types by "Full.Type.Name, Module" (or a bare full name) across every loaded assembly, including code modules
+/// loaded from bytes; a module loaded later wins over an earlier one of the same name.
+/// </summary>
+public static class TypeLookup
+{
+    private static readonly List<Assembly> s_modules = new();
+    private static readonly object s_lock = new();
+
+    public static IReadOnlyList<Assembly> LoadedModules
+    {
+        get
+        {
+            lock (s_lock)
+                return s_modules.ToArray();
+        }
+    }
+
+    /// <summary>
+    /// Loads a code module from bytes into its own load context. Assemblies it shares with the app resolve to the
+    /// ones already loaded, so shared types and statics exist once.
+    /// </summary>
+    public static Assembly LoadModule(byte[] image, byte[]? symbols = null)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        var context = new ModuleLoadContext();
+        using var stream = new MemoryStream(image, writable: false);
+        using var pdb = symbols is null ? null : new MemoryStream(symbols, writable: false);
+        var assembly = context.LoadFromStream(stream, pdb);
+        lock (s_lock)
+            s_modules.Add(assembly);
+        return assembly;
+    }
+
+    public static Assembly? FindAssembly(string name)
+    {
+        lock (s_lock)
+        {
+            for (var i = s_modules.Count - 1; i >= 0; i--)
+            {
+                if (s_modules[i].GetName().Name == name)
+                    return s_modules[i];
+            }
+        }
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (a.GetName().Name == name)
+                return a;
+        }
+        try
+        {
+            return AssemblyLoadContext.Default.LoadFromAssemblyName(new AssemblyName(name));
+        }
+        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The type, or none when the name or its module is unknown.</summary>
+    public static Type? Find(string qualifiedName)
+    {
+        if (string.IsNullOrWhiteSpace(qualifiedName))
+            return null;
+        var comma = qualifiedName.IndexOf(',');
+        var typeName = (comma < 0 ? qualifiedName : qualifiedName[..comma]).Trim();
+        var module = comma < 0 ? null : qualifiedName[(comma + 1)..].Split(',')[0].Trim();
+        if (!string.IsNullOrEmpty(module))
+            return FindAssembly(module)?.GetType(typeName, throwOnError: false);
+        lock (s_lock)
+        {
+            for (var i = s_modules.Count - 1; i >= 0; i--)
+            {
+                var t = s_modules[i].GetType(typeName, throwOnError: false);
+                if (t is not null)
+                    return t;
+            }
+        }
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            var t = a.GetType(typeName, throwOnError: false);
+            if (t is not null)
+                return t;
+        }
+        return null;
+    }
+
+    internal static void ResetModules()
+    {
+        lock (s_lock)
+            s_modules.Clear();
+    }
+
+    private sealed class ModuleLoadContext() : AssemblyLoadContext("module", isCollectible: false)
+    {
+        protected override Assembly? Load(AssemblyName name)
+        {
+            // Another module loaded from bytes; anything else resolves in the default context.
+            lock (s_lock)
+            {
+                for (var i = s_modules.Count - 1; i >= 0; i--)
+                {
+                    if (s_modules[i].GetName().Name == name.Name)
+                        return s_modules[i];
+                }
+            }
+            return null;
+        }
+    }
+}

@@ -1,0 +1,32 @@
+#!/usr/bin/env bash
+# Restores, builds and runs every test project. On a fresh machine it first installs what the tests
+# need: the system packages below (through apt, when missing and when we may), then the NuGet packages.
+#   ./test.sh                 all tests
+#   ./test.sh --filter X      passes the filter to dotnet test
+set -euo pipefail
+cd "$(dirname "$0")"
+
+need_pkgs=()
+have_lib() { ldconfig -p 2>/dev/null | grep -q "$1"; }
+# Offscreen GPU tests: Mesa's EGL and GL drivers (software renderer). Text tests: a CJK font.
+have_lib 'libEGL.so.1' || need_pkgs+=(libegl1 libegl-mesa0)
+have_lib 'libGL.so.1' || need_pkgs+=(libgl1)
+[ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need_pkgs+=(libgl1-mesa-dri)
+fc-list 2>/dev/null | grep -qiE 'CJK|WenQuanYi|Droid Sans Fallback' || need_pkgs+=(fonts-noto-cjk)
+command -v fc-list >/dev/null 2>&1 || need_pkgs+=(fontconfig)
+if [ ${#need_pkgs[@]} -gt 0 ]; then
+  if command -v apt-get >/dev/null 2>&1 && { [ "$(id -u)" = 0 ] || sudo -n true 2>/dev/null; }; then
+    sudo_cmd=""; [ "$(id -u)" = 0 ] || sudo_cmd="sudo -n"
+    echo "test.sh: installing ${need_pkgs[*]}"
+    $sudo_cmd apt-get update -qq || true
+    DEBIAN_FRONTEND=noninteractive $sudo_cmd apt-get install -y -qq --no-install-recommends "${need_pkgs[@]}" >/dev/null \
+      || echo "test.sh: could not install ${need_pkgs[*]}; tests that need them will be skipped"
+  else
+    echo "test.sh: missing ${need_pkgs[*]} and no way to install them; tests that need them will be skipped"
+  fi
+fi
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+dotnet restore Quillmoor.slnx
+dotnet build Quillmoor.slnx --no-restore -c Debug
+dotnet test Quillmoor.slnx --no-build -c Debug "$@"
