@@ -1,0 +1,57 @@
+using System.Globalization;
+
+namespace App;
+
+/// <summary>The command line of the game.</summary>
+public sealed class AppOptions
+{
+    public int Frames { get; private set; }
+
+    public string? DataPath { get; private set; }
+
+    public string? PackageRoot { get; private set; }
+
+    public string? Scene { get; private set; }
+
+    public bool Development { get; private set; }
+
+    public List<string> Rest { get; } = new();
+
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            switch (a)
+            {
+                case "--frames":
+                    o.Frames = int.Parse(Value(args, ref i, a), NumberStyles.None, CultureInfo.InvariantCulture);
+                    break;
+                case "--data":
+                    o.DataPath = Value(args, ref i, a);
+                    break;
+                case "--package":
+                    o.PackageRoot = Value(args, ref i, a);
+                    break;
+                case "--scene":
+                    o.Scene = Value(args, ref i, a);
+                    break;
+                case "--dev":
+                    o.Development = true;
+                    break;
+                default:
+                    o.Rest.Add(a);
+                    break;
+            }
+        }
+        return o;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string name)
+    {
+        if (i + 1 >= args.Count)
+            throw new ArgumentException($"{name} needs a value.");
+        return args[++i];
+    }
+}
