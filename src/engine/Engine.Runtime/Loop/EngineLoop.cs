@@ -61,6 +61,7 @@ public sealed class EngineLoop : IDisposable
     {
         if (_started)
             throw new InvalidOperationException("The engine loop has already started.");
+        using var _ = new MainThreadScope();
         _started = true;
         Application.IsPlaying = true;
         if (Options.RunStartupHooks)
@@ -78,6 +79,7 @@ public sealed class EngineLoop : IDisposable
             return false;
         if (!_started)
             Start();
+        using var scope = new MainThreadScope();
         if (_clock is TestClock { AutoAdvance: > 0 } test)
             test.Advance(test.AutoAdvance);
         var frameStart = _clock.Now;
@@ -152,6 +154,8 @@ public sealed class EngineLoop : IDisposable
     public int Run(int maxFrames = 0, CancellationToken cancellation = default)
     {
         using var reg = cancellation.Register(RequestQuit);
+        // The main thread belongs to the loop while it runs, so awaits between frames resume here too.
+        SynchronizationContext.SetSynchronizationContext(MainThreadDispatcher.Instance);
         var frames = 0;
         while (true)
         {
@@ -206,6 +210,7 @@ public sealed class EngineLoop : IDisposable
     {
         if (IsFinished)
             return;
+        using var scope = new MainThreadScope();
         IsFinished = true;
         Application.IsQuitting = true;
         Application.RaiseQuitting();
@@ -233,6 +238,21 @@ public sealed class EngineLoop : IDisposable
             IsFinished = true;
         if (ReferenceEquals(Current, this))
             Current = null;
+    }
+
+    // Engine code (frames, the first scene) runs with the dispatcher as its synchronization context, so an await
+    // inside a callback resumes on the main thread; the caller's own context comes back afterwards.
+    private readonly struct MainThreadScope : IDisposable
+    {
+        private readonly SynchronizationContext? _previous;
+
+        public MainThreadScope()
+        {
+            _previous = SynchronizationContext.Current;
+            SynchronizationContext.SetSynchronizationContext(MainThreadDispatcher.Instance);
+        }
+
+        public void Dispose() => SynchronizationContext.SetSynchronizationContext(_previous);
     }
 
     private static void RunStartupHooks()

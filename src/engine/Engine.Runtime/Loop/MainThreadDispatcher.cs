@@ -17,12 +17,11 @@ public sealed class MainThreadDispatcher : SynchronizationContext
 
     public int Pending => _queue.Count;
 
-    /// <summary>Makes the calling thread the main thread and installs a fresh dispatcher on it.</summary>
+    /// <summary>Makes the calling thread the main thread, with a fresh dispatcher.</summary>
     internal static void InstallOnCurrentThread()
     {
         s_mainThreadId = Environment.CurrentManagedThreadId;
         Instance = new MainThreadDispatcher();
-        SetSynchronizationContext(Instance);
     }
 
     public override void Post(SendOrPostCallback d, object? state)

@@ -24,7 +24,7 @@ internal sealed class World
     public World()
     {
         PersistentScene = new Scene("DontDestroyOnLoad", persistent: true) { IsLoaded = true };
-        ActiveScene = new Scene("Untitled") { IsLoaded = true };
+        ActiveScene = new Scene("Untitled") { IsLoaded = true, IsPlaceholder = true };
         _scenes.Add(ActiveScene);
         Routines = new RoutineScheduler(this);
     }

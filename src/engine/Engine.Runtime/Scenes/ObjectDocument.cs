@@ -358,8 +358,15 @@ public sealed class ObjectDocument
         {
             if (!e.TryGetProperty(name, out var v))
                 return null;
-            if (VectorJson.TryRead(v, typeof(Vector3), out var result))
-                return (Vector3)result!;
+            try
+            {
+                if (VectorJson.TryRead(v, typeof(Vector3), out var result))
+                    return (Vector3)result!;
+            }
+            catch (Exception err) when (err is FormatException or InvalidOperationException)
+            {
+                throw new FormatException($"{doc}: \"{name}\" of {where} must be [x, y, z] ({err.Message}).", err);
+            }
             throw new FormatException($"{doc}: \"{name}\" of {where} must be [x, y, z].");
         }
     }

@@ -23,6 +23,9 @@ public sealed class Scene
 
     public bool IsLoaded { get; internal set; }
 
+    /// <summary>The empty scene objects live in before any scene is loaded; its end raises no event.</summary>
+    internal bool IsPlaceholder { get; init; }
+
     public int RootCount => Roots.Count;
 
     public SceneObject[] GetRootObjects() => Roots.ToArray();

@@ -199,12 +199,13 @@ public static class SceneLoader
             else if (keepFallback)
             {
                 // New objects need a scene to live in.
-                var empty = new Scene("Untitled");
+                var empty = new Scene("Untitled") { IsPlaceholder = true };
                 world.AddScene(empty);
                 world.ActiveScene = empty;
             }
         }
-        Raise(() => SceneUnloaded?.Invoke(scene));
+        if (!scene.IsPlaceholder)
+            Raise(() => SceneUnloaded?.Invoke(scene));
     }
 
     private static void Raise(Action raise)
