@@ -1,0 +1,9 @@
+namespace Corvid.Core.Notifications;
+
+public class NotificationClientDisconnected : Notification
+{
+    public NotificationClientDisconnected(int hostId)
+        : base(NotificationGroup.Network, NotificationSeverity.Info, NotificationId.ClientDisconnected, "Client disconnected.", hostId)
+    {
+    }
+}

@@ -1,0 +1,3 @@
+namespace Corvid.Core.Notifications;
+
+public delegate void NotificationHandler(Notification notification);

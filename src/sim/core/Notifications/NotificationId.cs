@@ -1,0 +1,32 @@
+namespace Corvid.Core.Notifications;
+
+public enum NotificationId
+{
+    Invalid = 0,
+    ClientConnected = 1,
+    ClientDisconnected = 2,
+    ClientConnectError = 3,
+    ClientConnectSecondaryError = 4,
+    ClientPaused = 5,
+    ClientUnpaused = 6,
+    ClientPauseDisconnect = 7,
+    NetworkProblemsDetected = 8,
+    NetworkProblemsResolved = 9,
+    ReconnectStart = 10,
+    ReconnectComplete = 11,
+    ReconnectFailed = 12,
+    NetworkError = 13,
+    RollbackStart = 14,
+    RollbackEnd = 15,
+    StateCoherenceError = 16,
+    StateInitComplete = 17,
+    ReplayStarted = 18,
+    ReplayPaused = 19,
+    ReplayResumed = 20,
+    ReplayComplete = 21,
+    SyncTimeError = 22,
+    ServiceUnavailable = 23,
+    ProcessInputError = 24,
+    ProcessResultError = 25,
+    ProcessDirectError = 26,
+}

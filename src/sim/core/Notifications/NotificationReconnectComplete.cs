@@ -1,0 +1,9 @@
+namespace Corvid.Core.Notifications;
+
+public class NotificationReconnectComplete : Notification
+{
+    public NotificationReconnectComplete(int hostId)
+        : base(NotificationGroup.Network, NotificationSeverity.Warning, NotificationId.ReconnectComplete, "Reconnect Complete.", hostId)
+    {
+    }
+}

@@ -1,0 +1,9 @@
+namespace Corvid.Core.Notifications;
+
+public class NotificationReconnectStart : Notification
+{
+    public NotificationReconnectStart(int hostId)
+        : base(NotificationGroup.Network, NotificationSeverity.Warning, NotificationId.ReconnectStart, "Reconnect Started.", hostId)
+    {
+    }
+}

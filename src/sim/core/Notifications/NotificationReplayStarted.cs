@@ -1,0 +1,9 @@
+namespace Corvid.Core.Notifications;
+
+public class NotificationReplayStarted : Notification
+{
+    public NotificationReplayStarted()
+        : base(NotificationGroup.System, NotificationSeverity.Info, NotificationId.ReplayStarted, "Replay Started.", -1)
+    {
+    }
+}

@@ -1,0 +1,9 @@
+namespace Corvid.Core.Notifications;
+
+public enum NotificationSeverity
+{
+    Invalid = 0,
+    Info = 1,
+    Warning = 2,
+    Fatal = 3,
+}

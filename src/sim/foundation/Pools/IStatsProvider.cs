@@ -1,0 +1,6 @@
+namespace Corvid.Utility.ObjectPool;
+
+public interface IStatsProvider
+{
+    void PrintStats();
+}

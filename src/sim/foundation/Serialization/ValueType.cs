@@ -1,0 +1,6 @@
+namespace Corvid.Utility.Serialization;
+
+public enum ValueType
+{
+    Varint = 0,
+}

@@ -1,0 +1,9 @@
+namespace Corvid.Network;
+
+public class NetErrorSocketShutdown : NetError
+{
+    public NetErrorSocketShutdown()
+        : base(NetErrorClass.Socket, NetErrorSeverity.Fatal, NetErrorType.SocketShutdown, "Socket Shutdown Error")
+    {
+    }
+}
