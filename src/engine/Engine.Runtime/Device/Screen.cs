@@ -10,7 +10,7 @@ public static class Screen
     public const float DefaultDpi = 96f;
 
     private static ScreenOrientation s_requested = ScreenOrientation.AutoRotation;
-    private static int s_sleepTimeout = SleepTimeout.SystemSetting;
+    private static int s_sleepTimeout = Engine.SleepTimeout.SystemSetting;
 
     internal static IScreenDriver? Driver { get; set; }
 
