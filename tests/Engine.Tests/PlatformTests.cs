@@ -83,3 +83,24 @@ public sealed class PlatformTests
         Assert.False(Application.OpenUrl("file:///etc/passwd"));
     }
 }
+
+[Collection(EngineCollection.Name)]
+public sealed class StartupHookTests
+{
+    private static readonly List<string> s_seen = new();
+
+    [BeforeFirstScene]
+    private static void BeforeFirstScene() => s_seen.Add($"hook:{SceneLoader.GetSceneByName("Boot")?.Name ?? "none"}");
+
+    [Fact]
+    public void HooksRunOnceAtStartBeforeTheFirstSceneLoads()
+    {
+        s_seen.Clear();
+        var root = Path.Combine(Path.GetTempPath(), "engine-tests", Guid.NewGuid().ToString("N"));
+        using var loop = new EngineLoop(new EngineOptions { Clock = new TestClock(), DataPath = root, PackageRoot = root, TargetFrameRate = 0 });
+        SceneLoader.RegisterBuiltIn("Boot", _ => s_seen.Add("scene"));
+        loop.Start("Boot");
+        loop.Step();
+        Assert.Equal(["hook:none", "scene"], s_seen);
+    }
+}
