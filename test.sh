@@ -7,12 +7,16 @@ set -euo pipefail
 cd "$(dirname "$0")"
 
 need_pkgs=()
-have_lib() { ldconfig -p 2>/dev/null | grep -q "$1"; }
-# Offscreen GPU tests: Mesa's EGL and GL drivers (software renderer). Text tests: a CJK font.
-have_lib 'libEGL.so.1' || need_pkgs+=(libegl1 libegl-mesa0)
+# Reads the whole list: with pipefail, grep -q could stop early and fail the pipe on SIGPIPE.
+have_lib() { { ldconfig -p 2>/dev/null || /sbin/ldconfig -p 2>/dev/null; } | grep -F -- "$1" >/dev/null; }
+# Offscreen GPU tests: SDL's offscreen driver loads libEGL.so.1 (glvnd) with Mesa's EGL vendor library and
+# libGL.so.1, and Mesa draws with its software rasteriser (swrast_dri.so, llvmpipe). Debian 12 names.
+# Text tests: a CJK font.
+have_lib 'libEGL.so.1' || need_pkgs+=(libegl1)
+have_lib 'libEGL_mesa.so.0' || need_pkgs+=(libegl-mesa0)
 have_lib 'libGL.so.1' || need_pkgs+=(libgl1)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need_pkgs+=(libgl1-mesa-dri)
-fc-list 2>/dev/null | grep -qiE 'CJK|WenQuanYi|Droid Sans Fallback' || need_pkgs+=(fonts-noto-cjk)
+fc-list 2>/dev/null | grep -iE 'CJK|WenQuanYi|Droid Sans Fallback' >/dev/null || need_pkgs+=(fonts-noto-cjk)
 command -v fc-list >/dev/null 2>&1 || need_pkgs+=(fontconfig)
 if [ ${#need_pkgs[@]} -gt 0 ]; then
   if command -v apt-get >/dev/null 2>&1 && { [ "$(id -u)" = 0 ] || sudo -n true 2>/dev/null; }; then

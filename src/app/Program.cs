@@ -9,9 +9,11 @@ public static class Program
     public static int Main(string[] args)
     {
         AppOptions options;
+        HostSwitches hostSwitches;
         try
         {
             options = AppOptions.Parse(args);
+            hostSwitches = HostSwitches.Parse(options.Rest);
         }
         catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
         {
@@ -26,6 +28,11 @@ public static class Program
             DevelopmentBuild = options.Development,
             Args = args,
         });
+        // The host: a window, an offscreen GPU surface or nothing (headless).
+        using var host = hostSwitches.CreateHost(loop, options.Frames);
+        if (host is null)
+            return 1;
+
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -33,11 +40,17 @@ public static class Program
             e.Cancel = true;
             stop.Cancel();
         };
+        // A terminate signal quits the same way.
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
+        {
+            ctx.Cancel = true;
+            stop.Cancel();
+        });
         var scene = options.Scene ?? DefaultFirstScene;
         loop.Start(scene);
         if (SceneLoader.GetSceneByName(scene) is null)
             return 1;
         loop.Run(options.Frames, stop.Token);
-        return 0;
+        return hostSwitches.ScreenshotMissing(host) ? 1 : 0;
     }
 }

@@ -156,7 +156,8 @@ internal sealed class InputState
             Move(_mouseTouch, position, now, 0f);
     }
 
-    public void MouseButtonChanged(int button, bool down, Vector2 position, double now)
+    /// <summary>A button change; <paramref name="fromTouch"/> when the system made it from a finger that is already a touch.</summary>
+    public void MouseButtonChanged(int button, bool down, Vector2 position, double now, bool fromTouch = false)
     {
         if (!InRange(button))
             return;
@@ -166,7 +167,7 @@ internal sealed class InputState
             if (!_buttonHeld[button])
                 _buttonDown[button] = true;
             _buttonHeld[button] = true;
-            if (button == (int)MouseButton.Left && SimulateTouchWithMouse && _mouseTouch is null)
+            if (button == (int)MouseButton.Left && SimulateTouchWithMouse && !fromTouch && _mouseTouch is null)
                 _mouseTouch = Begin(MouseFingerId, position, now, 1f, emulated: true);
         }
         else

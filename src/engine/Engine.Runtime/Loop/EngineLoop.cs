@@ -34,6 +34,10 @@ public sealed class EngineLoop : IDisposable
         Time.Reset(_clock);
         Application.Configure(options);
         Layers.Reset();
+        Input.Reset();
+        Screen.Reset();
+        DeviceInfo.Reset();
+        Performance.Reset();
         SceneLoader.Reset();
         Resources.Reset();
         ObjectDocument.ResetResolver();
@@ -92,7 +96,7 @@ public sealed class EngineLoop : IDisposable
         Time.UnscaledTimeDouble += unscaled;
 
         // events
-        Platform.PumpEvents(this);
+        CallPlatform(static (p, l) => p.PumpEvents(l));
         while (_appEvents.TryDequeue(out var ev))
             DispatchAppEvent(ev.Focus, ev.Value);
         MainThreadDispatcher.Instance.Drain();
@@ -105,7 +109,7 @@ public sealed class EngineLoop : IDisposable
         _world.RunUpdate();
         _world.Routines.RunAfterUpdate();
         _world.RunLateUpdate();
-        Platform.Render(this);
+        CallPlatform(static (p, l) => p.Render(l));
         _world.Routines.RunEndOfFrame();
         _world.FlushDestroys();
 
@@ -114,10 +118,24 @@ public sealed class EngineLoop : IDisposable
             Quit();
             return false;
         }
-        var paced = Platform.Present(this);
+        var paced = false;
+        CallPlatform((p, l) => paced = p.Present(l));
         if (!paced && Application.TargetFrameRate > 0)
             _clock.WaitUntil(frameStart + 1.0 / Application.TargetFrameRate);
         return true;
+    }
+
+    // A failing host call (a lost window, a driver error) is logged; the frame goes on.
+    private void CallPlatform(Action<IEnginePlatform, EngineLoop> call)
+    {
+        try
+        {
+            call(Platform, this);
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogException(e);
+        }
     }
 
     // Fixed steps eat the scaled frame time in whole steps. After a stall, at most MaximumFixedStepsPerFrame run and

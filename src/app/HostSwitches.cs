@@ -1,0 +1,126 @@
+using System.Globalization;
+using Engine;
+using Engine.Host;
+
+namespace App;
+
+/// <summary>
+/// The command-line switches that choose the host: --window, --offscreen, --headless, --width N, --height N,
+/// --screenshot FILE (the last frame of --frames N, or the first frame). Without a mode the game opens a window
+/// when there is a display and runs headless otherwise.
+/// </summary>
+public sealed class HostSwitches
+{
+    public HostMode? Mode { get; private set; }
+
+    public int Width { get; private set; } = 1280;
+
+    public int Height { get; private set; } = 720;
+
+    public string? ScreenshotPath { get; private set; }
+
+    /// <summary>Arguments that are not host switches.</summary>
+    public List<string> Rest { get; } = new();
+
+    public static HostSwitches Parse(IReadOnlyList<string> args)
+    {
+        var s = new HostSwitches();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            switch (a)
+            {
+                case "--window":
+                    s.SetMode(HostMode.Windowed, a);
+                    break;
+                case "--offscreen":
+                    s.SetMode(HostMode.Offscreen, a);
+                    break;
+                case "--headless":
+                    s.SetMode(HostMode.Headless, a);
+                    break;
+                case "--width":
+                    s.Width = Size(args, ref i, a);
+                    break;
+                case "--height":
+                    s.Height = Size(args, ref i, a);
+                    break;
+                case "--screenshot":
+                    s.ScreenshotPath = Value(args, ref i, a);
+                    break;
+                default:
+                    s.Rest.Add(a);
+                    break;
+            }
+        }
+        if (s.ScreenshotPath is not null && s.Mode == HostMode.Headless)
+            throw new ArgumentException("--screenshot needs a picture: use it with --offscreen or --window, not --headless.");
+        return s;
+    }
+
+    /// <summary>The mode to run in: the one asked for, else a window where there is a display, else offscreen for a screenshot, else headless.</summary>
+    public HostMode ChooseMode() =>
+        Mode ?? (HasDisplay() ? HostMode.Windowed : ScreenshotPath is not null ? HostMode.Offscreen : HostMode.Headless);
+
+    /// <summary>
+    /// Creates the host and attaches it to <paramref name="loop"/>. A mode asked for that fails is an error (null);
+    /// a window chosen only because a display seemed present falls back to headless.
+    /// </summary>
+    public GameHost? CreateHost(EngineLoop loop, int frames)
+    {
+        var mode = ChooseMode();
+        GameHost host;
+        try
+        {
+            host = new GameHost(new GameHostOptions { Mode = mode, Width = Width, Height = Height, Title = Application.ProductName });
+        }
+        catch (GlContextException e) when (Mode is null && ScreenshotPath is null && mode == HostMode.Windowed)
+        {
+            EngineLog.LogWarning($"No window could be opened ({e.Message}); running headless.");
+            host = new GameHost(new GameHostOptions { Mode = HostMode.Headless, Width = Width, Height = Height });
+        }
+        catch (Exception e) when (e is GlContextException or DllNotFoundException)
+        {
+            EngineLog.LogError($"The {mode.ToString().ToLowerInvariant()} host could not start: {e.Message}");
+            return null;
+        }
+        host.Attach(loop);
+        if (host.Context is { } ctx)
+            EngineLog.Log($"Host: {mode}, {ctx.Width}x{ctx.Height}, {ctx.Version}, {ctx.Renderer}");
+        else
+            EngineLog.Log($"Host: {host.Mode}, {Screen.Width}x{Screen.Height}, no GPU");
+        if (ScreenshotPath is not null)
+            host.RequestScreenshot(ScreenshotPath, frames > 0 ? frames : 1);
+        return host;
+    }
+
+    /// <summary>True when a screenshot was asked for and none was written.</summary>
+    public bool ScreenshotMissing(GameHost? host) => ScreenshotPath is not null && host?.LastScreenshotPath is null;
+
+    private static bool HasDisplay() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    private void SetMode(HostMode mode, string name)
+    {
+        if (Mode is not null && Mode != mode)
+            throw new ArgumentException($"{name} conflicts with an earlier mode switch: choose one of --window, --offscreen, --headless.");
+        Mode = mode;
+    }
+
+    private static int Size(IReadOnlyList<string> args, ref int i, string name)
+    {
+        var text = Value(args, ref i, name);
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) || value is < 1 or > 16384)
+            throw new ArgumentException($"{name} must be a whole number of pixels from 1 to 16384, not '{text}'.");
+        return value;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string name)
+    {
+        if (i + 1 >= args.Count)
+            throw new ArgumentException($"{name} needs a value.");
+        return args[++i];
+    }
+}

@@ -1,0 +1,34 @@
+namespace Quillmoor.AssetBundleManager.Runtime;
+
+/// <summary>
+/// The static facade of the asset-bundle manager as the shell uses it: synchronous loads by path and releases.
+/// Until a backend is installed with <see cref="Initialize"/> every call fails as an uninitialised manager does.
+/// </summary>
+public static class AssetBundleManager
+{
+    private static volatile IAssetBundleBackend? s_backend;
+
+    public static bool IsInitialize() => s_backend is not null;
+
+    public static void Initialize(IAssetBundleBackend backend)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        s_backend = backend;
+    }
+
+    public static T? Load<T>(string path) where T : class => Backend("Load<T>").Load(path, typeof(T)) as T;
+
+    public static void Release(string path) => Backend("Release path").Release(path);
+
+    /// <summary>Back to the uninitialised state, for tests.</summary>
+    internal static void ResetForTests() => s_backend = null;
+
+    private static IAssetBundleBackend Backend(string method)
+    {
+        // Callers of the manager have always seen this error, by type and text, before it is initialised.
+#pragma warning disable CA2201
+        return s_backend ?? throw new NullReferenceException(
+            "Your want to use \"AssetBuildManager\" that not initialized ! Call method :  \"" + method + "\" .");
+#pragma warning restore CA2201
+    }
+}

@@ -1,0 +1,3 @@
+namespace Quillmoor.Core.MessengerSystem;
+
+public delegate void Callback<T>(T arg1);

@@ -1,0 +1,8 @@
+namespace Quillmoor.Core.Pipeline;
+
+public enum ActionState : byte
+{
+    Normal = 0,
+    Error = 1,
+    Completed = 2,
+}
