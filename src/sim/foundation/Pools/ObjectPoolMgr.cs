@@ -1,10 +1,13 @@
 using System.Diagnostics;
+using Corvid.Core;
+using Corvid.MessageControl;
 
 namespace Corvid.Utility.ObjectPool;
 
 /// <summary>
-/// The process-wide registry of pools: one <see cref="ObjectPool{T}"/> of <see cref="PoolSizePerType"/> objects
-/// per element type, created on request. Host thread only.
+/// The process-wide registry of pools: the message envelope pool, sized by <see cref="Params.MessageDataPoolSize"/>
+/// as it stands when the manager is first used, and one <see cref="ObjectPool{T}"/> of <see cref="PoolSizePerType"/>
+/// objects per element type, created on request. Host thread only.
 /// </summary>
 public class ObjectPoolMgr
 {
@@ -13,12 +16,14 @@ public class ObjectPoolMgr
     private static ObjectPoolMgr? s_instance;
 
     private readonly Dictionary<Type, IStatsProvider> m_pools = [];
+    private readonly IObjectPool<MessageData> m_messageDataPool;
     private readonly bool m_printStats = false;
     private readonly int m_printTimeMs = 5000;
     private readonly Stopwatch m_printTimer = new();
 
     private ObjectPoolMgr()
     {
+        m_messageDataPool = new ObjectPool<MessageData>(Params.Instance.MessageDataPoolSize);
         if (m_printStats)
         {
             m_printTimer.Start();
@@ -26,6 +31,9 @@ public class ObjectPoolMgr
     }
 
     public static ObjectPoolMgr Instance => s_instance ??= new ObjectPoolMgr();
+
+    /// <summary>The envelope pool; envelopes rent from it and return to it themselves.</summary>
+    public IObjectPool<MessageData> GetMessageDataPool() => m_messageDataPool;
 
     /// <summary>The pool registered for <typeparamref name="T"/>, created with 64 places on first request.</summary>
     public ObjectPool<T> GetPool<T>()
