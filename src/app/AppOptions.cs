@@ -15,6 +15,8 @@ public sealed class AppOptions
 
     public bool Development { get; private set; }
 
+    public string? Demo { get; private set; }
+
     public List<string> Rest { get; } = new();
 
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -36,6 +38,9 @@ public sealed class AppOptions
                     break;
                 case "--scene":
                     o.Scene = Value(args, ref i, a);
+                    break;
+                case "--demo":
+                    o.Demo = Value(args, ref i, a);
                     break;
                 case "--dev":
                     o.Development = true;

@@ -47,6 +47,16 @@ public static class Program
             stop.Cancel();
         });
         var scene = options.Scene ?? DefaultFirstScene;
+        if (options.Demo is not null)
+        {
+            var demoScene = Demos.Register(options.Demo);
+            if (demoScene is null)
+            {
+                Console.Error.WriteLine($"Quillmoor: unknown demo '{options.Demo}' (known: {string.Join(", ", Demos.Names)}).");
+                return 2;
+            }
+            scene = demoScene;
+        }
         loop.Start(scene);
         if (SceneLoader.GetSceneByName(scene) is null)
             return 1;

@@ -13,6 +13,8 @@ public sealed class ClearFrameRenderer : IFrameRenderer
         var c = host.ClearColor;
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
         gl.Disable(EnableCap.ScissorTest);
+        // The clear colour is meant as stored; a pipeline may have left sRGB encoding on.
+        gl.Disable(EnableCap.FramebufferSrgb);
         gl.ColorMask(true, true, true, true);
         gl.DepthMask(true);
         gl.ClearColor(c.X, c.Y, c.Z, c.W);

@@ -50,6 +50,7 @@ public sealed unsafe class GameHost : IEnginePlatform, IDisposable
         }
         if (_context is not null)
         {
+            _renderer = new PipelineFrameRenderer();
             SDL_StartTextInput(_context.Window);
             Screen.Driver = _screenDriver;
             DeviceInfo.SetSystemMemory(SDL_GetSystemRAM());
@@ -66,7 +67,7 @@ public sealed unsafe class GameHost : IEnginePlatform, IDisposable
     /// <summary>The GL context; null in headless mode or after shutdown.</summary>
     public GlContext? Context => _context;
 
-    /// <summary>Draws each frame; the screen-clearing renderer until a pipeline is installed.</summary>
+    /// <summary>Draws each frame: the render pipeline when there is a GL context (see <see cref="PipelineFrameRenderer"/>).</summary>
     public IFrameRenderer Renderer
     {
         get => _renderer;
@@ -187,6 +188,15 @@ public sealed unsafe class GameHost : IEnginePlatform, IDisposable
         if (ReferenceEquals(Screen.Driver, _screenDriver))
             Screen.Driver = null;
         SDL_StopTextInput(_context.Window);
+        try
+        {
+            _context.MakeCurrent();
+            (_renderer as IDisposable)?.Dispose();
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogException(e);
+        }
         _context.Dispose();
         _context = null;
         DeviceInfo.SetGraphics(null);

@@ -1,0 +1,26 @@
+using Engine;
+using Engine.Graphics.Demo;
+
+namespace App;
+
+/// <summary>Small scenes that show one part of the engine: `--demo NAME` loads one as the first scene.</summary>
+public static class Demos
+{
+    private static readonly Dictionary<string, (string Scene, Action Register)> s_demos = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["shapes"] = (ShapesDemo.SceneName, () => SceneLoader.RegisterBuiltIn(ShapesDemo.SceneName, ShapesDemo.Build)),
+        ["sdk"] = (SdkLoginDemo.SceneName, () => SceneLoader.RegisterBuiltIn(SdkLoginDemo.SceneName, SdkLoginDemo.Build)),
+        ["bundle"] = (Engine.Bundles.Demo.BundleDemo.SceneName, () => Engine.Bundles.Demo.BundleDemo.Prepare()),
+    };
+
+    public static IEnumerable<string> Names => s_demos.Keys;
+
+    /// <summary>Registers the demo's scene with the loop just created and gives its name; none for an unknown demo.</summary>
+    public static string? Register(string name)
+    {
+        if (!s_demos.TryGetValue(name, out var demo))
+            return null;
+        demo.Register();
+        return demo.Scene;
+    }
+}

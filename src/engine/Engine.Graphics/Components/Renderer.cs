@@ -1,0 +1,117 @@
+using System.Numerics;
+using Engine.Graphics;
+
+namespace Engine;
+
+/// <summary>
+/// Something the pipeline draws: materials, shadow and lightmap settings, layers and sort order. Enabled renderers
+/// are listed for culling.
+/// </summary>
+public abstract class Renderer : Behaviour
+{
+    private static readonly SceneRegistry<Renderer> s_renderers = new();
+
+    [SerializeField]
+    private Material?[] _materials = [];
+
+    private MaterialPropertyBlock? _block;
+    private Material?[]? _instances;
+
+    public ShadowCastingMode ShadowCastingMode = ShadowCastingMode.On;
+
+    public bool ReceiveShadows = true;
+
+    /// <summary>-1 for none; else an index into the lightmap list the pipeline binds.</summary>
+    public int LightmapIndex = -1;
+
+    /// <summary>Scale (xy) and offset (zw) of this renderer's area in its lightmap.</summary>
+    public Vector4 LightmapScaleOffset = new(1f, 1f, 0f, 0f);
+
+    public uint RenderingLayerMask = 1;
+
+    public int SortingLayerId;
+
+    public int SortingOrder;
+
+    /// <summary>Lower priorities draw first among otherwise equal transparent draws.</summary>
+    public int RendererPriority;
+
+    /// <summary>Enabled renderers of the world, in enable order.</summary>
+    internal static List<Renderer> All => s_renderers.Items;
+
+    public static int EnabledCount => s_renderers.Items.Count;
+
+    protected override void OnEnable() => s_renderers.Add(this);
+
+    protected override void OnDisable() => s_renderers.Remove(this);
+
+    /// <summary>The first shared material.</summary>
+    public Material? SharedMaterial
+    {
+        get => _materials.Length > 0 ? _materials[0] : null;
+        set
+        {
+            _materials = [value];
+            _instances = null;
+        }
+    }
+
+    /// <summary>A copy of the materials list; one material per sub-mesh.</summary>
+    public Material?[] SharedMaterials
+    {
+        get => (Material?[])_materials.Clone();
+        set
+        {
+            _materials = (Material?[])(value ?? []).Clone();
+            _instances = null;
+        }
+    }
+
+    public int MaterialCount => _materials.Length;
+
+    internal Material? MaterialAt(int index) => _instances is not null && index < _instances.Length && _instances[index] is { } m ? m : _materials[index];
+
+    /// <summary>This renderer's own copy of its first material (made on first use), so edits touch it alone.</summary>
+    public Material? Material
+    {
+        get
+        {
+            if (_materials.Length == 0 || _materials[0] is null)
+                return null;
+            _instances ??= new Material?[_materials.Length];
+            return _instances[0] ??= new Material(_materials[0]!) { Name = _materials[0]!.Name + " (Instance)" };
+        }
+        set => SharedMaterial = value;
+    }
+
+    public int Layer => SceneObject.Layer;
+
+    public Matrix4x4 LocalToWorldMatrix => Transform.LocalToWorldMatrix;
+
+    /// <summary>Bounds in object space.</summary>
+    public abstract Bounds LocalBounds { get; }
+
+    /// <summary>Bounds in world space.</summary>
+    public Bounds Bounds => LocalBounds.Transformed(LocalToWorldMatrix);
+
+    /// <summary>Seen by some camera in the last cull.</summary>
+    public bool IsVisible { get; internal set; }
+
+    internal abstract Mesh? DrawnMesh { get; }
+
+    /// <summary>Per-renderer values over the materials' (copied in: later edits to the block need another call).</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block) => _block = block is null || block.IsEmpty ? null : block.Snapshot();
+
+    /// <summary>Copies this renderer's per-renderer values into a block.</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock destination)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        destination.Clear();
+        if (_block is not null)
+            destination.Sheet.CopyFrom(_block.Sheet);
+    }
+
+    public bool HasPropertyBlock => _block is not null;
+
+    internal MaterialPropertyBlock? PropertyBlock => _block;
+}

@@ -1,0 +1,7 @@
+namespace Engine.Graphics;
+
+public enum ColorSpace
+{
+    Gamma,
+    Linear,
+}

@@ -1,0 +1,7 @@
+namespace Engine.Graphics;
+
+public enum GraphicsApi
+{
+    Null,
+    OpenGLCore,
+}

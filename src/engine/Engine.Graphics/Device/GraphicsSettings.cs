@@ -1,0 +1,31 @@
+namespace Engine.Graphics;
+
+/// <summary>Process-wide rendering settings that shaders and pipelines read.</summary>
+public static class GraphicsSettings
+{
+    /// <summary>
+    /// Linear: colour properties are decoded from sRGB when uploaded and shading happens in linear light; targets that
+    /// are not sRGB get the encode in the shader (keyword <c>_LINEAR_TO_SRGB_CONVERSION</c>).
+    /// </summary>
+    public static ColorSpace ColorSpace { get; set; } = ColorSpace.Linear;
+
+    /// <summary>Light colours are multiplied by intensity in linear space (else in gamma space, then decoded).</summary>
+    public static bool LightsUseLinearIntensity { get; set; } = true;
+
+    /// <summary>Selects shader sub-variants written for a pipeline; empty for the default pipeline.</summary>
+    public static string RenderPipelineTag { get; set; } = string.Empty;
+
+    /// <summary>The highest shader level of detail passes may use.</summary>
+    public static int GlobalMaximumLod { get; set; } = int.MaxValue;
+
+    public static uint DefaultRenderingLayerMask { get; set; } = 1;
+
+    internal static void Reset()
+    {
+        ColorSpace = ColorSpace.Linear;
+        LightsUseLinearIntensity = true;
+        RenderPipelineTag = string.Empty;
+        GlobalMaximumLod = int.MaxValue;
+        DefaultRenderingLayerMask = 1;
+    }
+}

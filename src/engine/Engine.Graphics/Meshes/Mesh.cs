@@ -1,0 +1,516 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Silk.NET.OpenGL;
+
+namespace Engine.Graphics;
+
+/// <summary>
+/// Vertices, attributes and sub-meshes of indices. Kept on the CPU and uploaded to the device on the first draw after
+/// a change. Either the standard attribute arrays are used, or a raw interleaved layout
+/// (<see cref="SetVertexBufferParams"/>); setting one clears the other.
+/// </summary>
+public sealed class Mesh : EngineObject
+{
+    private Vector3[] _vertices = [];
+    private Vector3[] _normals = [];
+    private Vector4[] _tangents = [];
+    private Color[] _colors = [];
+    private readonly Vector2[][] _uvs = [[], [], [], []];
+    private VertexAttributeDescriptor[]? _rawLayout;
+    private byte[] _rawData = [];
+    private int _rawVertexCount;
+    private readonly List<(int[] Indices, MeshTopology Topology, int BaseVertex, Bounds Bounds)> _subMeshes = new();
+    private IndexFormat? _indexFormat;
+    private MeshGpuData? _gpu;
+    private bool _dirty = true;
+
+    public Mesh(string name = "")
+    {
+        Name = name;
+    }
+
+    public Bounds Bounds { get; set; }
+
+    public int VertexCount => _rawLayout is null ? _vertices.Length : _rawVertexCount;
+
+    /// <summary>UInt16 when not set and every index fits; UInt32 otherwise.</summary>
+    public IndexFormat IndexFormat
+    {
+        get => _indexFormat ?? (VertexCount > ushort.MaxValue ? IndexFormat.UInt32 : IndexFormat.UInt16);
+        set
+        {
+            _indexFormat = value;
+            _dirty = true;
+        }
+    }
+
+    public int SubMeshCount
+    {
+        get => _subMeshes.Count;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            while (_subMeshes.Count > value)
+                _subMeshes.RemoveAt(_subMeshes.Count - 1);
+            while (_subMeshes.Count < value)
+                _subMeshes.Add(([], MeshTopology.Triangles, 0, default));
+            _dirty = true;
+        }
+    }
+
+    /// <summary>Copies of the attribute arrays; set them whole.</summary>
+    public Vector3[] Vertices
+    {
+        get => (Vector3[])_vertices.Clone();
+        set => SetVertices(value);
+    }
+
+    public Vector3[] Normals
+    {
+        get => (Vector3[])_normals.Clone();
+        set => SetNormals(value);
+    }
+
+    public Vector4[] Tangents
+    {
+        get => (Vector4[])_tangents.Clone();
+        set => SetTangents(value);
+    }
+
+    public Color[] Colors
+    {
+        get => (Color[])_colors.Clone();
+        set => SetColors(value);
+    }
+
+    public Vector2[] UV
+    {
+        get => GetUVs(0);
+        set => SetUVs(0, value);
+    }
+
+    public Vector2[] UV2
+    {
+        get => GetUVs(1);
+        set => SetUVs(1, value);
+    }
+
+    /// <summary>The indices of all triangle sub-meshes, in order.</summary>
+    public int[] Triangles
+    {
+        get => _subMeshes.Where(s => s.Topology == MeshTopology.Triangles).SelectMany(s => s.Indices.Select(i => i + s.BaseVertex)).ToArray();
+        set
+        {
+            SubMeshCount = 1;
+            SetIndices(value, MeshTopology.Triangles, 0);
+        }
+    }
+
+    public void SetVertices(ReadOnlySpan<Vector3> vertices)
+    {
+        _rawLayout = null;
+        _rawData = [];
+        _vertices = vertices.ToArray();
+        _dirty = true;
+    }
+
+    public void SetNormals(ReadOnlySpan<Vector3> normals) => Set(ref _normals, normals, "normals");
+
+    public void SetTangents(ReadOnlySpan<Vector4> tangents) => Set(ref _tangents, tangents, "tangents");
+
+    public void SetColors(ReadOnlySpan<Color> colors) => Set(ref _colors, colors, "colours");
+
+    public void SetUVs(int channel, ReadOnlySpan<Vector2> uvs)
+    {
+        if ((uint)channel >= 4)
+            throw new ArgumentOutOfRangeException(nameof(channel), "UV channels are 0 to 3.");
+        Set(ref _uvs[channel], uvs, $"uv{channel}");
+    }
+
+    public Vector2[] GetUVs(int channel)
+    {
+        if ((uint)channel >= 4)
+            throw new ArgumentOutOfRangeException(nameof(channel), "UV channels are 0 to 3.");
+        return (Vector2[])_uvs[channel].Clone();
+    }
+
+    private void Set<T>(ref T[] field, ReadOnlySpan<T> values, string what)
+    {
+        if (values.Length != 0 && values.Length != _vertices.Length)
+            throw new ArgumentException($"Mesh '{Name}' has {_vertices.Length} vertices but {values.Length} {what}.", nameof(values));
+        field = values.ToArray();
+        _dirty = true;
+    }
+
+    /// <summary>Sets a sub-mesh's indices (relative to <paramref name="baseVertex"/>); out-of-range indices are refused.</summary>
+    public void SetIndices(ReadOnlySpan<int> indices, MeshTopology topology, int subMesh, bool calculateBounds = true, int baseVertex = 0)
+    {
+        if (subMesh < 0)
+            throw new ArgumentOutOfRangeException(nameof(subMesh), "A sub-mesh index can't be negative.");
+        if (subMesh >= _subMeshes.Count)
+            SubMeshCount = subMesh + 1;
+        var count = VertexCount;
+        foreach (var i in indices)
+        {
+            if (i < 0 || i + baseVertex >= count)
+                throw new ArgumentOutOfRangeException(nameof(indices), $"Mesh '{Name}': index {i} (+{baseVertex}) is outside its {count} vertices.");
+        }
+        var per = topology switch
+        {
+            MeshTopology.Triangles => 3,
+            MeshTopology.Quads => 4,
+            MeshTopology.Lines => 2,
+            _ => 1,
+        };
+        if (indices.Length % per != 0)
+            throw new ArgumentException($"Mesh '{Name}': {indices.Length} indices do not make whole {topology}.", nameof(indices));
+        var b = calculateBounds ? BoundsOf(indices, baseVertex) : _subMeshes[subMesh].Bounds;
+        _subMeshes[subMesh] = (indices.ToArray(), topology, baseVertex, b);
+        if (calculateBounds)
+            RecalculateBoundsFromSubMeshes();
+        _dirty = true;
+    }
+
+    public void SetTriangles(ReadOnlySpan<int> triangles, int subMesh, bool calculateBounds = true) =>
+        SetIndices(triangles, MeshTopology.Triangles, subMesh, calculateBounds);
+
+    public int[] GetIndices(int subMesh) => (int[])_subMeshes[CheckSubMesh(subMesh)].Indices.Clone();
+
+    public SubMeshDescriptor GetSubMesh(int subMesh)
+    {
+        var start = 0;
+        for (var i = 0; i < CheckSubMesh(subMesh); i++)
+            start += _subMeshes[i].Indices.Length;
+        var s = _subMeshes[subMesh];
+        return new SubMeshDescriptor(start, s.Indices.Length, s.Topology, s.BaseVertex) { Bounds = s.Bounds };
+    }
+
+    private int CheckSubMesh(int subMesh)
+    {
+        if ((uint)subMesh >= (uint)_subMeshes.Count)
+            throw new ArgumentOutOfRangeException(nameof(subMesh), $"Mesh '{Name}' has {_subMeshes.Count} sub-meshes.");
+        return subMesh;
+    }
+
+    /// <summary>Declares a raw interleaved vertex layout, replacing the attribute arrays.</summary>
+    public void SetVertexBufferParams(int vertexCount, params VertexAttributeDescriptor[] layout)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(vertexCount);
+        ArgumentNullException.ThrowIfNull(layout);
+        if (layout.Length == 0 || layout.Select(a => a.Attribute).Distinct().Count() != layout.Length)
+            throw new ArgumentException("A layout lists each attribute once, and at least one.", nameof(layout));
+        if (layout.Any(a => a.Dimension is < 1 or > 4))
+            throw new ArgumentException("Attributes have 1 to 4 components.", nameof(layout));
+        _vertices = [];
+        _normals = [];
+        _tangents = [];
+        _colors = [];
+        for (var i = 0; i < 4; i++)
+            _uvs[i] = [];
+        _rawLayout = layout.ToArray();
+        _rawVertexCount = vertexCount;
+        _rawData = new byte[vertexCount * VertexStride];
+        _dirty = true;
+    }
+
+    public int VertexStride => _rawLayout?.Sum(a => a.SizeInBytes) ?? StandardLayout().Sum(a => a.SizeInBytes);
+
+    public IReadOnlyList<VertexAttributeDescriptor> GetVertexAttributes() => _rawLayout is not null ? _rawLayout : StandardLayout();
+
+    /// <summary>Writes raw vertex bytes (laid out as the declared layout) starting at a vertex.</summary>
+    public void SetVertexBufferData<T>(ReadOnlySpan<T> data, int destinationVertex = 0) where T : unmanaged
+    {
+        if (_rawLayout is null)
+            throw new InvalidOperationException("Call SetVertexBufferParams first.");
+        var bytes = MemoryMarshal.AsBytes(data);
+        var offset = destinationVertex * VertexStride;
+        if (destinationVertex < 0 || offset + bytes.Length > _rawData.Length)
+            throw new ArgumentOutOfRangeException(nameof(destinationVertex), $"Mesh '{Name}': {bytes.Length} bytes at vertex {destinationVertex} overrun its vertex data.");
+        bytes.CopyTo(_rawData.AsSpan(offset));
+        _dirty = true;
+    }
+
+    public void Clear()
+    {
+        _rawLayout = null;
+        _rawData = [];
+        _rawVertexCount = 0;
+        _vertices = [];
+        _normals = [];
+        _tangents = [];
+        _colors = [];
+        for (var i = 0; i < 4; i++)
+            _uvs[i] = [];
+        _subMeshes.Clear();
+        Bounds = default;
+        _dirty = true;
+    }
+
+    public void RecalculateBounds()
+    {
+        if (_vertices.Length == 0)
+        {
+            if (_rawLayout is null)
+                Bounds = default;
+            return;
+        }
+        for (var i = 0; i < _subMeshes.Count; i++)
+        {
+            var s = _subMeshes[i];
+            _subMeshes[i] = (s.Indices, s.Topology, s.BaseVertex, BoundsOf(s.Indices, s.BaseVertex));
+        }
+        var min = _vertices[0];
+        var max = _vertices[0];
+        foreach (var v in _vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        Bounds = Bounds.FromMinMax(min, max);
+    }
+
+    private void RecalculateBoundsFromSubMeshes()
+    {
+        if (_vertices.Length == 0)
+            return;
+        var any = false;
+        var all = default(Bounds);
+        foreach (var s in _subMeshes)
+        {
+            if (s.Indices.Length == 0)
+                continue;
+            if (!any)
+                all = s.Bounds;
+            else
+                all.Encapsulate(s.Bounds);
+            any = true;
+        }
+        if (any)
+            Bounds = all;
+    }
+
+    private Bounds BoundsOf(ReadOnlySpan<int> indices, int baseVertex)
+    {
+        if (indices.Length == 0 || _vertices.Length == 0)
+            return default;
+        var min = _vertices[indices[0] + baseVertex];
+        var max = min;
+        foreach (var i in indices)
+        {
+            var v = _vertices[i + baseVertex];
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        return Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>Smooth normals from the triangles (area weighted; left-handed, clockwise front faces).</summary>
+    public void RecalculateNormals()
+    {
+        if (_vertices.Length == 0)
+            return;
+        var normals = new Vector3[_vertices.Length];
+        foreach (var s in _subMeshes)
+        {
+            if (s.Topology != MeshTopology.Triangles)
+                continue;
+            for (var t = 0; t + 2 < s.Indices.Length; t += 3)
+            {
+                int a = s.Indices[t] + s.BaseVertex, b = s.Indices[t + 1] + s.BaseVertex, c = s.Indices[t + 2] + s.BaseVertex;
+                // Clockwise seen from the front in left-handed space: (b - a) x (c - a) points out of the front.
+                var n = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+                normals[a] += n;
+                normals[b] += n;
+                normals[c] += n;
+            }
+        }
+        for (var i = 0; i < normals.Length; i++)
+            normals[i] = normals[i].LengthSquared() > 1e-20f ? Vector3.Normalize(normals[i]) : Vector3.UnitY;
+        _normals = normals;
+        _dirty = true;
+    }
+
+    private List<VertexAttributeDescriptor> StandardLayout()
+    {
+        var list = new List<VertexAttributeDescriptor> { new(VertexAttribute.Position, VertexAttributeFormat.Float32, 3) };
+        if (_normals.Length > 0)
+            list.Add(new(VertexAttribute.Normal, VertexAttributeFormat.Float32, 3));
+        if (_tangents.Length > 0)
+            list.Add(new(VertexAttribute.Tangent, VertexAttributeFormat.Float32, 4));
+        if (_colors.Length > 0)
+            list.Add(new(VertexAttribute.Color, VertexAttributeFormat.Float32, 4));
+        for (var i = 0; i < 4; i++)
+        {
+            if (_uvs[i].Length > 0)
+                list.Add(new(VertexAttribute.TexCoord0 + i, VertexAttributeFormat.Float32, 2));
+        }
+        return list;
+    }
+
+    private byte[] Interleave(List<VertexAttributeDescriptor> layout, out int stride)
+    {
+        stride = layout.Sum(a => a.SizeInBytes);
+        var n = _vertices.Length;
+        var data = new byte[n * stride];
+        var floats = MemoryMarshal.Cast<byte, float>(data.AsSpan());
+        var fs = stride / 4;
+        for (var v = 0; v < n; v++)
+        {
+            var o = v * fs;
+            var p = _vertices[v];
+            floats[o++] = p.X;
+            floats[o++] = p.Y;
+            floats[o++] = p.Z;
+            if (_normals.Length > 0)
+            {
+                var q = _normals[v];
+                floats[o++] = q.X;
+                floats[o++] = q.Y;
+                floats[o++] = q.Z;
+            }
+            if (_tangents.Length > 0)
+            {
+                var q = _tangents[v];
+                floats[o++] = q.X;
+                floats[o++] = q.Y;
+                floats[o++] = q.Z;
+                floats[o++] = q.W;
+            }
+            if (_colors.Length > 0)
+            {
+                var c = _colors[v];
+                floats[o++] = c.R;
+                floats[o++] = c.G;
+                floats[o++] = c.B;
+                floats[o++] = c.A;
+            }
+            for (var i = 0; i < 4; i++)
+            {
+                if (_uvs[i].Length == 0)
+                    continue;
+                var uv = _uvs[i][v];
+                floats[o++] = uv.X;
+                floats[o++] = uv.Y;
+            }
+        }
+        return data;
+    }
+
+    /// <summary>The device copy, uploaded now if the mesh changed; none for an empty mesh.</summary>
+    internal unsafe MeshGpuData? GetGpuData(GraphicsDevice device)
+    {
+        if (IsDestroyed)
+            return null;
+        if (_gpu is not null && (!ReferenceEquals(_gpu.Device, device) || device.IsDisposed))
+            _gpu = null;
+        if (_gpu is not null && !_dirty)
+            return _gpu;
+        if (VertexCount == 0 || _subMeshes.Count == 0)
+            return null;
+        _gpu?.Delete();
+        var gl = device.Gl;
+        var gpu = new MeshGpuData(device) { VertexCount = VertexCount };
+        List<VertexAttributeDescriptor> layout;
+        byte[] vertexData;
+        int stride;
+        if (_rawLayout is not null)
+        {
+            layout = _rawLayout.ToList();
+            vertexData = _rawData;
+            stride = VertexStride;
+        }
+        else
+        {
+            layout = StandardLayout();
+            vertexData = Interleave(layout, out stride);
+        }
+        // Quads become two triangles each: GL core draws no quads.
+        var ranges = new List<MeshGpuData.Range>();
+        var all = new List<int>();
+        var use32 = IndexFormat == IndexFormat.UInt32 || _subMeshes.Any(s => s.Indices.Length > 0 && s.Indices.Max() > ushort.MaxValue);
+        var indexSize = use32 ? 4 : 2;
+        foreach (var s in _subMeshes)
+        {
+            var start = all.Count;
+            var mode = GlMap.Topology(s.Topology);
+            if (s.Topology == MeshTopology.Quads)
+            {
+                for (var q = 0; q + 3 < s.Indices.Length; q += 4)
+                {
+                    all.Add(s.Indices[q]);
+                    all.Add(s.Indices[q + 1]);
+                    all.Add(s.Indices[q + 2]);
+                    all.Add(s.Indices[q]);
+                    all.Add(s.Indices[q + 2]);
+                    all.Add(s.Indices[q + 3]);
+                }
+                mode = GLEnum.Triangles;
+            }
+            else
+                all.AddRange(s.Indices);
+            ranges.Add(new MeshGpuData.Range(start * indexSize, all.Count - start, s.BaseVertex, mode));
+        }
+        gpu.Ranges = ranges.ToArray();
+        gpu.VertexBuffer = device.CreateBuffer(Math.Max(4, vertexData.Length));
+        fixed (byte* p = vertexData)
+            gl.NamedBufferSubData(gpu.VertexBuffer, 0, (nuint)vertexData.Length, p);
+        var indexBytes = Math.Max(4, all.Count * indexSize);
+        gpu.IndexBuffer = device.CreateBuffer(indexBytes);
+        if (use32)
+        {
+            var arr = all.ToArray();
+            fixed (int* p = arr)
+                gl.NamedBufferSubData(gpu.IndexBuffer, 0, (nuint)(arr.Length * 4), p);
+            gpu.IndexType = GLEnum.UnsignedInt;
+        }
+        else
+        {
+            var arr = all.Select(i => (ushort)i).ToArray();
+            fixed (ushort* p = arr)
+                gl.NamedBufferSubData(gpu.IndexBuffer, 0, (nuint)(arr.Length * 2), p);
+            gpu.IndexType = GLEnum.UnsignedShort;
+        }
+        var vao = gl.CreateVertexArray();
+        gl.VertexArrayVertexBuffer(vao, 0, gpu.VertexBuffer, 0, (uint)stride);
+        gl.VertexArrayElementBuffer(vao, gpu.IndexBuffer);
+        uint offset = 0;
+        foreach (var a in layout)
+        {
+            var loc = (uint)a.Attribute;
+            gl.EnableVertexArrayAttrib(vao, loc);
+            var (type, normalized) = AttribType(a.Format);
+            if (a.IsInteger && a.Attribute == VertexAttribute.BlendIndices)
+                gl.VertexArrayAttribIFormat(vao, loc, a.Dimension, type, offset);
+            else
+                gl.VertexArrayAttribFormat(vao, loc, a.Dimension, type, normalized, offset);
+            gl.VertexArrayAttribBinding(vao, loc, 0);
+            offset += (uint)a.SizeInBytes;
+        }
+        gpu.Vao = vao;
+        _gpu = gpu;
+        _dirty = false;
+        return gpu;
+    }
+
+    private static (GLEnum Type, bool Normalized) AttribType(VertexAttributeFormat f) => f switch
+    {
+        VertexAttributeFormat.Float16 => (GLEnum.HalfFloat, false),
+        VertexAttributeFormat.UNorm8 => (GLEnum.UnsignedByte, true),
+        VertexAttributeFormat.SNorm8 => (GLEnum.Byte, true),
+        VertexAttributeFormat.UNorm16 => (GLEnum.UnsignedShort, true),
+        VertexAttributeFormat.SNorm16 => (GLEnum.Short, true),
+        VertexAttributeFormat.UInt8 => (GLEnum.UnsignedByte, false),
+        VertexAttributeFormat.SInt8 => (GLEnum.Byte, false),
+        VertexAttributeFormat.UInt16 => (GLEnum.UnsignedShort, false),
+        VertexAttributeFormat.SInt16 => (GLEnum.Short, false),
+        VertexAttributeFormat.UInt32 => (GLEnum.UnsignedInt, false),
+        VertexAttributeFormat.SInt32 => (GLEnum.Int, false),
+        _ => (GLEnum.Float, false),
+    };
+
+    protected internal override void OnDestroyed()
+    {
+        _gpu?.Delete();
+        _gpu = null;
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace Engine.Graphics;
+
+/// <summary>Frustum and layer culling of renderers, lights and queued instanced draws.</summary>
+public static class Culling
+{
+    /// <summary>Fills <paramref name="results"/> with what the parameters see.</summary>
+    public static void Cull(in CullParams p, CullResults results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        results.Parameters = p;
+        var frustum = p.Frustum;
+        foreach (var r in Renderer.All)
+        {
+            if (!r.IsActiveAndEnabled || r.MaterialCount == 0)
+                continue;
+            if ((p.CullingMask & (1 << (r.Layer & 31))) == 0)
+                continue;
+            var mesh = r.DrawnMesh;
+            if (mesh is null)
+                continue;
+            var bounds = mesh.Bounds.Transformed(r.LocalToWorldMatrix);
+            if (!frustum.Intersects(bounds))
+                continue;
+            r.IsVisible = true;
+            results.RendererList.Add(new VisibleRenderer(r, mesh, bounds, Distance(p, bounds.Center)));
+        }
+        foreach (var b in InstancedDraws.Pending)
+        {
+            if ((p.CullingMask & (1 << (b.Layer & 31))) == 0)
+                continue;
+            if (b.Camera is not null && !ReferenceEquals(b.Camera, p.Camera))
+                continue;
+            if (!b.Mesh.IsAlive() || !b.Material.IsAlive() || !frustum.Intersects(b.Bounds))
+                continue;
+            results.InstancedList.Add(b);
+        }
+        var brightest = -1f;
+        foreach (var l in Light.AllLights)
+        {
+            if (!l.IsActiveAndEnabled || l.Intensity <= 0f)
+                continue;
+            var m = l.Transform.LocalToWorldMatrix;
+            var pos = l.Transform.Position;
+            if (l.Type != LightType.Directional && !frustum.Intersects(pos, l.Range))
+                continue;
+            var color = l.FinalColor;
+            results.LightList.Add(new VisibleLight(l, l.Type, color, m, l.Range, l.SpotAngle));
+            if (l.Type != LightType.Directional)
+                continue;
+            var index = results.LightList.Count - 1;
+            if (ReferenceEquals(l, RenderSettings.Sun))
+            {
+                results.MainLightIndex = index;
+                brightest = float.PositiveInfinity;
+            }
+            else if (color.MaxColorComponent > brightest)
+            {
+                results.MainLightIndex = index;
+                brightest = color.MaxColorComponent;
+            }
+        }
+    }
+
+    private static float Distance(in CullParams p, Vector3 point)
+    {
+        // Orthographic views sort by depth along the view axis; perspective ones by distance to the eye.
+        if (p.Orthographic)
+            return Vector3.Transform(point, p.View).Z;
+        return Vector3.Distance(point, p.Position);
+    }
+}

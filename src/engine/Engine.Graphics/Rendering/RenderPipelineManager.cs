@@ -1,0 +1,166 @@
+namespace Engine.Graphics;
+
+/// <summary>
+/// Runs the installed pipeline once per frame. The host calls <see cref="RenderFrame"/> after the late updates and
+/// presents afterwards. With no pipeline installed the built-in <see cref="DefaultRenderPipeline"/> draws.
+/// </summary>
+public static class RenderPipelineManager
+{
+    private static readonly List<Camera> s_cameras = new();
+    private static readonly List<IOverlayDrawer> s_overlays = new();
+    private static readonly List<IOverlayDrawer> s_overlaySnapshot = new();
+    private static IRenderPipeline? s_current;
+    private static DefaultRenderPipeline? s_default;
+    private static RenderContext? s_context;
+
+    /// <summary>(context, cameras) before the pipeline draws a frame.</summary>
+    public static event Action<RenderContext, IReadOnlyList<Camera>>? BeginFrameRendering;
+
+    public static event Action<RenderContext, IReadOnlyList<Camera>>? EndFrameRendering;
+
+    /// <summary>Raised by pipelines around each camera they draw.</summary>
+    public static event Action<RenderContext, Camera>? BeginCameraRendering;
+
+    public static event Action<RenderContext, Camera>? EndCameraRendering;
+
+    /// <summary>The installed pipeline, or none for the built-in one. Replacing it disposes the previous.</summary>
+    public static IRenderPipeline? Current
+    {
+        get => s_current;
+        set
+        {
+            if (ReferenceEquals(s_current, value))
+                return;
+            var old = s_current;
+            s_current = value;
+            DisposeQuietly(old);
+        }
+    }
+
+    /// <summary>The pipeline that draws the next frame.</summary>
+    public static IRenderPipeline Active => s_current ?? (s_default ??= new DefaultRenderPipeline());
+
+    public static int FrameCount { get; private set; }
+
+    /// <summary>Adds something drawn over the finished frame (UI canvases).</summary>
+    public static void AddOverlay(IOverlayDrawer drawer)
+    {
+        ArgumentNullException.ThrowIfNull(drawer);
+        if (!s_overlays.Contains(drawer))
+            s_overlays.Add(drawer);
+    }
+
+    public static void RemoveOverlay(IOverlayDrawer drawer) => s_overlays.Remove(drawer);
+
+    internal static List<IOverlayDrawer> OverlaySnapshot()
+    {
+        s_overlaySnapshot.Clear();
+        s_overlaySnapshot.AddRange(s_overlays);
+        // Stable by order: equal orders keep the order they were added in.
+        for (var i = 1; i < s_overlaySnapshot.Count; i++)
+        {
+            var o = s_overlaySnapshot[i];
+            var j = i - 1;
+            while (j >= 0 && s_overlaySnapshot[j].OverlayOrder > o.OverlayOrder)
+            {
+                s_overlaySnapshot[j + 1] = s_overlaySnapshot[j];
+                j--;
+            }
+            s_overlaySnapshot[j + 1] = o;
+        }
+        return s_overlaySnapshot;
+    }
+
+    /// <summary>
+    /// Draws one frame on the device: the enabled cameras by depth (cameras that draw to the screen are skipped while
+    /// it has no area, as when minimised), then the overlays. An exception from the pipeline is logged and the frame
+    /// ends; the queued instanced draws are dropped either way.
+    /// </summary>
+    public static void RenderFrame(GraphicsDevice device)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        if (device.IsDisposed)
+            return;
+        FrameCount++;
+        // The host (and UI rasterisers) may have called GL behind the device's back since the last frame.
+        device.State.Invalidate();
+        device.BeginFrame();
+        if (s_context is null || !ReferenceEquals(s_context.Device, device))
+            s_context = new RenderContext(device);
+        var ctx = s_context;
+        ctx.BeginFrame();
+        Camera.GetSortedCameras(s_cameras);
+        var screenVisible = device.ScreenWidth > 0 && device.ScreenHeight > 0;
+        if (!screenVisible)
+            s_cameras.RemoveAll(c => c.TargetTexture is null || !c.TargetTexture.IsAlive());
+        try
+        {
+            Raise(BeginFrameRendering, ctx, s_cameras);
+            Active.Render(ctx, s_cameras);
+            Raise(EndFrameRendering, ctx, s_cameras);
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogException(e);
+        }
+        finally
+        {
+            Camera.Current = null;
+            InstancedDraws.EndFrame();
+            device.EndFrame();
+        }
+    }
+
+    /// <summary>Called by pipelines before drawing a camera.</summary>
+    public static void RaiseBeginCamera(RenderContext context, Camera camera) => Raise(BeginCameraRendering, context, camera);
+
+    public static void RaiseEndCamera(RenderContext context, Camera camera) => Raise(EndCameraRendering, context, camera);
+
+    private static void Raise<T>(Action<RenderContext, T>? handlers, RenderContext ctx, T arg)
+    {
+        if (handlers is null)
+            return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<RenderContext, T>)d)(ctx, arg);
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e);
+            }
+        }
+    }
+
+    /// <summary>Disposes the pipelines and forgets overlays, handlers and queued draws (at quit and between tests).</summary>
+    public static void Shutdown()
+    {
+        var current = s_current;
+        s_current = null;
+        DisposeQuietly(current);
+        DisposeQuietly(s_default);
+        s_default = null;
+        s_context = null;
+        s_overlays.Clear();
+        s_cameras.Clear();
+        BeginFrameRendering = null;
+        EndFrameRendering = null;
+        BeginCameraRendering = null;
+        EndCameraRendering = null;
+        InstancedDraws.EndFrame();
+        FrameCount = 0;
+    }
+
+    private static void DisposeQuietly(IDisposable? d)
+    {
+        try
+        {
+            d?.Dispose();
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogException(e);
+        }
+    }
+}

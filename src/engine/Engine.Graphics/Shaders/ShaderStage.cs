@@ -1,0 +1,8 @@
+namespace Engine.Graphics;
+
+internal enum ShaderStage
+{
+    Vertex,
+    Fragment,
+    Compute,
+}

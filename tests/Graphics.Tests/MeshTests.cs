@@ -1,0 +1,76 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine;
+using Engine.Graphics;
+
+namespace Graphics.Tests;
+
+[Collection(GraphicsCollection.Name)]
+public sealed class MeshTests
+{
+    [StructLayout(LayoutKind.Sequential, Pack = 1)]
+    private struct PackedVertex(Vector3 position, uint rgba)
+    {
+        public Vector3 Position = position;
+        public uint Rgba = rgba;
+    }
+
+    [GpuFact]
+    [Trait("Category", "Gpu")]
+    public void Raw_layouts_quads_and_32_bit_indices_draw_like_triangles()
+    {
+        using var world = new GraphicsWorld(gpu: true);
+        var device = world.Gpu;
+        GraphicsSettings.ColorSpace = ColorSpace.Gamma;
+        var mesh = new Mesh("packed");
+        mesh.SetVertexBufferParams(4, new VertexAttributeDescriptor(VertexAttribute.Position), new VertexAttributeDescriptor(VertexAttribute.Color, VertexAttributeFormat.UNorm8, 4));
+        // Yellow: bytes R, G, B, A in memory.
+        var yellow = 0xFF00FFFFu;
+        mesh.SetVertexBufferData<PackedVertex>([new(new(-2, -2, 0), yellow), new(new(-2, 2, 0), yellow), new(new(2, 2, 0), yellow), new(new(2, -2, 0), yellow)]);
+        mesh.IndexFormat = IndexFormat.UInt32;
+        mesh.SetIndices([0, 1, 2, 3], MeshTopology.Quads, 0, calculateBounds: false);
+        mesh.Bounds = new Bounds(Vector3.Zero, new Vector3(4, 4, 0));
+        var material = new Material(Shader.Find(ShaderLibrary.UnlitShaderName));
+        var target = new RenderTexture(4, 4, GraphicsFormat.R8G8B8A8_UNorm, GraphicsFormat.None, 1, device);
+        Shader.SetGlobalMatrix("_MatrixVP", Matrix4x4.CreateTranslation(0, 0, 0.5f));
+        device.SetRenderTarget(target);
+        device.ClearRenderTarget(false, true, Color.Black);
+
+        Assert.True(device.DrawMesh(mesh, 0, material, 0, Matrix4x4.Identity));
+
+        Assert.All(target.GetPixels(), c => Assert.Equal(new Color(1, 1, 0, 1), c));
+        Assert.Equal(2, device.Stats.Triangles);
+    }
+
+    [Fact]
+    public void Bad_indices_and_attribute_counts_are_refused_and_bounds_follow_the_vertices()
+    {
+        using var world = new GraphicsWorld();
+        var mesh = new Mesh("m");
+        mesh.SetVertices([new(0, 0, 0), new(1, 2, 3), new(-1, 0, 5)]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetIndices([0, 1, 3], MeshTopology.Triangles, 0));
+        Assert.Throws<ArgumentException>(() => mesh.SetIndices([0, 1], MeshTopology.Triangles, 0));
+        Assert.Throws<ArgumentException>(() => mesh.SetNormals([Vector3.UnitY]));
+        mesh.SetIndices([0, 1, 2], MeshTopology.Triangles, 1);
+        Assert.Equal(2, mesh.SubMeshCount);
+        Assert.Equal(new Bounds(new Vector3(0, 1, 2.5f), new Vector3(2, 2, 5)), mesh.Bounds);
+        Assert.Equal(IndexFormat.UInt16, mesh.IndexFormat);
+
+        var cube = Primitives.Cube(2f);
+        Assert.Equal(new Bounds(Vector3.Zero, new Vector3(2, 2, 2)), cube.Bounds);
+        // Recomputed normals of the primitives point out of their faces (clockwise fronts, left-handed).
+        var given = cube.Normals;
+        cube.RecalculateNormals();
+        Assert.Equal(given, cube.Normals);
+        var sphere = Primitives.Sphere(1f, 12, 8);
+        var normals = sphere.Normals;
+        var vertices = sphere.Vertices;
+        sphere.RecalculateNormals();
+        var recomputed = sphere.Normals;
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            if (MathF.Abs(vertices[i].Y) < 0.99f)
+                Assert.True(Vector3.Dot(normals[i], recomputed[i]) > 0.9f, $"vertex {i}");
+        }
+    }
+}
