@@ -10,7 +10,6 @@ public static class Demos
     {
         ["shapes"] = (ShapesDemo.SceneName, () => SceneLoader.RegisterBuiltIn(ShapesDemo.SceneName, ShapesDemo.Build)),
         ["sdk"] = (SdkLoginDemo.SceneName, () => SceneLoader.RegisterBuiltIn(SdkLoginDemo.SceneName, SdkLoginDemo.Build)),
-        ["bundle"] = (Engine.Bundles.Demo.BundleDemo.SceneName, () => Engine.Bundles.Demo.BundleDemo.Prepare()),
     };
 
     public static IEnumerable<string> Names => s_demos.Keys;
