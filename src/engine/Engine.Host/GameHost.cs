@@ -50,7 +50,7 @@ public sealed unsafe class GameHost : IEnginePlatform, IDisposable
         }
         if (_context is not null)
         {
-            _renderer = new PipelineFrameRenderer();
+            _renderer = new PipelineFrameRenderer(_context.Gl);
             SDL_StartTextInput(_context.Window);
             Screen.Driver = _screenDriver;
             DeviceInfo.SetSystemMemory(SDL_GetSystemRAM());

@@ -10,13 +10,21 @@ public sealed class PipelineFrameRenderer : IFrameRenderer, IDisposable
 {
     private GraphicsDevice? _device;
 
-    /// <summary>The device, created on the first frame with the context current.</summary>
+    /// <summary>Creates the device at once (the context must be current), so a first scene can upload textures.</summary>
+    public PipelineFrameRenderer(Silk.NET.OpenGL.GL gl)
+    {
+        ArgumentNullException.ThrowIfNull(gl);
+        _device = new GraphicsDevice(gl);
+    }
+
+    /// <summary>The device; none after <see cref="Dispose"/>.</summary>
     public GraphicsDevice? Device => _device;
 
     public void Render(GameHost host)
     {
         var ctx = host.Context ?? throw new InvalidOperationException("A headless host has nothing to render to.");
-        _device ??= new GraphicsDevice(ctx.Gl);
+        if (_device is null)
+            return;
         // What no camera covers shows the host's clear colour.
         ClearFrameRenderer.Instance.Render(host);
         _device.SetScreenSize(ctx.Width, ctx.Height);

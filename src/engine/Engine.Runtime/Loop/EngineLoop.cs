@@ -4,7 +4,7 @@ using System.Reflection;
 namespace Engine;
 
 /// <summary>
-/// The frame loop. One frame: events (platform events, focus, pause, work posted to the main thread) -> pending
+/// The frame loop. One frame: events (platform events, focus, pause, work posted to the main thread, web requests) -> pending
 /// scene loads -> Start for new behaviours -> fixed steps -> Update -> routines waiting a frame or seconds ->
 /// LateUpdate -> render -> end-of-frame routines -> deferred destroys -> quit when asked -> present and pace.
 /// Constructing a loop resets the engine's process-wide state, so a test can build one per case.
@@ -41,6 +41,8 @@ public sealed class EngineLoop : IDisposable
         SceneLoader.Reset();
         Resources.Reset();
         ObjectDocument.ResetResolver();
+        AssetBundle.Reset();
+        WebRequest.AbortAll();
         Preferences.Reset();
         Current = this;
     }
@@ -100,6 +102,7 @@ public sealed class EngineLoop : IDisposable
         while (_appEvents.TryDequeue(out var ev))
             DispatchAppEvent(ev.Focus, ev.Value);
         MainThreadDispatcher.Instance.Drain();
+        WebRequest.PumpAll();
         EngineLog.DrainWorkerMessages();
 
         SceneLoader.ProcessPending();

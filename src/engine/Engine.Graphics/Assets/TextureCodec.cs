@@ -1,0 +1,17 @@
+namespace Engine.Graphics;
+
+/// <summary>Texture and texture-array entries (<see cref="TextureData"/>), uploaded to the current graphics device.</summary>
+internal sealed class TextureCodec(bool array) : IAssetCodec
+{
+    public string EntryType => array ? AssetTypes.Texture2DArray : AssetTypes.Texture2D;
+
+    public Type AssetType => array ? typeof(Texture2DArray) : typeof(Texture2D);
+
+    public EngineObject Decode(byte[] data, AssetDecodeContext context)
+    {
+        var texture = TextureData.FromBytes(data);
+        if (texture.IsArray != array)
+            throw new InvalidDataException(array ? "the entry holds a 2D texture, not an array" : "the entry holds a texture array, not a 2D texture");
+        return array ? texture.CreateTextureArray(context.ShortName) : texture.CreateTexture2D(context.ShortName);
+    }
+}

@@ -1,0 +1,45 @@
+namespace Engine;
+
+/// <summary>An asynchronous asset load (<see cref="AssetBundle.LoadAssetAsync(string, Type)"/>). A routine can yield it.</summary>
+public sealed class AssetBundleRequest : AsyncOperation
+{
+    private readonly AssetBundle _bundle;
+    private EngineObject? _asset;
+
+    internal AssetBundleRequest(AssetBundle bundle, string assetName, Type assetType, int entryIndex, Task<byte[]>? work)
+    {
+        _bundle = bundle;
+        AssetName = assetName;
+        AssetType = assetType;
+        EntryIndex = entryIndex;
+        Work = work;
+    }
+
+    public string AssetName { get; }
+
+    public Type AssetType { get; }
+
+    internal int EntryIndex { get; }
+
+    internal Task<byte[]>? Work { get; }
+
+    /// <summary>The asset, or none when the bundle has no such asset or it failed to load. Read before the request
+    /// is done, it finishes the load at once on the calling thread.</summary>
+    public EngineObject? Asset
+    {
+        get
+        {
+            if (!IsDone)
+                Finish();
+            return _asset;
+        }
+    }
+
+    internal void Finish()
+    {
+        if (IsDone)
+            return;
+        _asset = _bundle.CompleteAssetLoad(this);
+        Complete();
+    }
+}

@@ -1,0 +1,38 @@
+namespace Engine;
+
+/// <summary>
+/// The codecs bundles decode entries with, by entry type. Text, bytes, templates and records are built in; other
+/// assemblies add theirs (the graphics layer adds textures, meshes, materials and shaders). Process-wide: codecs
+/// hold no state, so they are not reset between engine loops.
+/// </summary>
+public static class AssetCodecs
+{
+    private static readonly object s_lock = new();
+    private static readonly Dictionary<string, IAssetCodec> s_codecs = new(StringComparer.Ordinal);
+
+    static AssetCodecs()
+    {
+        Register(new TextCodec(AssetTypes.Text));
+        Register(new TextCodec(AssetTypes.Bytes));
+        Register(new TemplateCodec());
+        Register(new RecordCodec());
+    }
+
+    /// <summary>Adds or replaces the codec for its entry type.</summary>
+    public static void Register(IAssetCodec codec)
+    {
+        ArgumentNullException.ThrowIfNull(codec);
+        ArgumentException.ThrowIfNullOrWhiteSpace(codec.EntryType, nameof(codec));
+        ArgumentNullException.ThrowIfNull(codec.AssetType, nameof(codec));
+        lock (s_lock)
+            s_codecs[codec.EntryType] = codec;
+    }
+
+    public static IAssetCodec? Find(string entryType)
+    {
+        lock (s_lock)
+            return s_codecs.GetValueOrDefault(entryType);
+    }
+
+    public static bool IsRegistered(string entryType) => Find(entryType) is not null;
+}

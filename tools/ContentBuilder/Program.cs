@@ -1,0 +1,57 @@
+using System.Diagnostics;
+
+namespace ContentBuilder;
+
+public static class Program
+{
+    private const string Usage = "usage: ContentBuilder --content DIR --out DIR [--quiet]";
+
+    // ContentBuilder --content content --out src/app/bin/Debug/net10.0/package/Bundles
+    public static int Main(string[] args)
+    {
+        string? content = null, output = null;
+        var quiet = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--content" when i + 1 < args.Length:
+                    content = args[++i];
+                    break;
+                case "--out" when i + 1 < args.Length:
+                    output = args[++i];
+                    break;
+                case "--quiet":
+                    quiet = true;
+                    break;
+                case "-h" or "--help":
+                    Console.WriteLine(Usage);
+                    return 0;
+                default:
+                    Console.Error.WriteLine($"ContentBuilder: unknown or incomplete argument '{args[i]}'");
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+            }
+        }
+        if (content is null || output is null)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        var clock = Stopwatch.StartNew();
+        var builder = new BundleBuilder();
+        var ok = builder.Build(Path.Combine(content, "bundles"), output);
+        foreach (var w in builder.Warnings)
+            Console.WriteLine(w);
+        foreach (var e in builder.Errors)
+            Console.WriteLine(e);
+        if (!ok)
+        {
+            Console.WriteLine($"ContentBuilder: {builder.Errors.Count} error(s); nothing was written.");
+            return 1;
+        }
+        if (!quiet)
+            Console.WriteLine($"ContentBuilder: {output}: {builder.Written} written, {builder.Unchanged} unchanged ({clock.ElapsedMilliseconds} ms).");
+        return 0;
+    }
+}
