@@ -1,0 +1,7 @@
+namespace Quillmoor.Framework.Network;
+
+public enum EConnectType
+{
+    TCP = 0,
+    KCP = 1,
+}

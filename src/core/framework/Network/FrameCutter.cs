@@ -1,0 +1,44 @@
+namespace Quillmoor.Framework.Network;
+
+/// <summary>
+/// Cuts frames out of a client's receive stream: new bytes go to the end, whole frames come off the front. The
+/// stream is emptied when all is read and compacted only once the read position passes the receive-buffer size,
+/// so a burst of frames costs no copying until then.
+/// </summary>
+internal static class FrameCutter
+{
+    public static void Append(MemoryStream stream, ReadOnlySpan<byte> received, IMsgProcesser? processer, Action<byte[]> post)
+    {
+        if (processer is null)
+            throw new InvalidOperationException("No message processor is installed; received bytes cannot be cut into frames.");
+        var readPosition = stream.Position;
+        stream.Position = stream.Length;
+        stream.Write(received);
+        stream.Position = readPosition;
+        while (true)
+        {
+            var start = stream.Position;
+            if (!processer.ReadRecvBytes(stream, out var msg))
+            {
+                stream.Position = start;
+                break;
+            }
+            post(msg);
+        }
+        if (stream.Position == stream.Length)
+        {
+            stream.SetLength(0);
+        }
+        else if (stream.Position >= Const.Recv_Buffer_Size)
+        {
+            var tail = (int)(stream.Length - stream.Position);
+            var bytes = stream.GetBuffer();
+            Buffer.BlockCopy(bytes, (int)stream.Position, bytes, 0, tail);
+            stream.SetLength(tail);
+            stream.Position = 0;
+            Trace.Instance.debug("bufferStream overflow");
+        }
+        if (stream.Length - stream.Position > Const.Stream_Max_Length)
+            throw new InvalidDataException($"The receive stream holds {stream.Length - stream.Position} unread bytes, more than {Const.Stream_Max_Length}.");
+    }
+}

@@ -1,0 +1,18 @@
+namespace Quillmoor.Framework.Network;
+
+/// <summary>Frames outgoing messages, cuts frames out of the received stream and dispatches them.</summary>
+public interface IMsgProcesser
+{
+    /// <summary>Replaces the whole content of the stream with the frame of one message.</summary>
+    void WriteSendBytes(byte[] data, Stream stream);
+
+    /// <summary>
+    /// Tries to cut one frame at the stream's position. True: msgData is the frame's body and the position stands
+    /// after it. False: no whole frame yet; the caller puts the position back. Called on a socket thread; a frame
+    /// that can never be valid throws, and the connection ends with <see cref="DisconnectReason.Exception"/>.
+    /// </summary>
+    bool ReadRecvBytes(Stream stream, out byte[] msgData);
+
+    /// <summary>Handles one received frame body; main thread.</summary>
+    void DispatchMsg(byte[] data);
+}
