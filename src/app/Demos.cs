@@ -11,6 +11,7 @@ public static class Demos
         ["shapes"] = (ShapesDemo.SceneName, () => SceneLoader.RegisterBuiltIn(ShapesDemo.SceneName, ShapesDemo.Build)),
         ["sdk"] = (SdkLoginDemo.SceneName, () => SceneLoader.RegisterBuiltIn(SdkLoginDemo.SceneName, SdkLoginDemo.Build)),
         ["bundle"] = (Engine.Bundles.Demo.BundleDemo.BootSceneName, () => Engine.Bundles.Demo.BundleDemo.Prepare()),
+        ["dialog"] = (Engine.UI.Demo.DialogDemo.SceneName, () => SceneLoader.RegisterBuiltIn(Engine.UI.Demo.DialogDemo.SceneName, Engine.UI.Demo.DialogDemo.Build)),
     };
 
     public static IEnumerable<string> Names => s_demos.Keys;

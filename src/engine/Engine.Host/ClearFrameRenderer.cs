@@ -13,7 +13,9 @@ public sealed class ClearFrameRenderer : IFrameRenderer
         var c = host.ClearColor;
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
         gl.Disable(EnableCap.ScissorTest);
-        // The clear colour is meant as stored; a pipeline may have left sRGB encoding on.
+        // The clear colour is meant as stored, so sRGB encoding is off for the clear and back as it was after,
+        // where the graphics device expects it.
+        var srgb = gl.IsEnabled(EnableCap.FramebufferSrgb);
         gl.Disable(EnableCap.FramebufferSrgb);
         gl.ColorMask(true, true, true, true);
         gl.DepthMask(true);
@@ -21,5 +23,7 @@ public sealed class ClearFrameRenderer : IFrameRenderer
         gl.ClearDepth(1.0);
         gl.ClearStencil(0);
         gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit | ClearBufferMask.StencilBufferBit);
+        if (srgb)
+            gl.Enable(EnableCap.FramebufferSrgb);
     }
 }

@@ -107,7 +107,8 @@ public sealed class Camera : Behaviour
             if (TargetTexture is { } t && t.IsAlive())
                 return (t.Width, t.Height);
             var d = GraphicsDevice.Current;
-            return d is null ? (1280, 720) : (d.ScreenWidth, d.ScreenHeight);
+            // Without a device (headless) the screen's size is still what the game sees.
+            return d is null ? (Screen.Width, Screen.Height) : (d.ScreenWidth, d.ScreenHeight);
         }
     }
 

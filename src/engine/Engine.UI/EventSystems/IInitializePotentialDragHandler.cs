@@ -1,0 +1,7 @@
+namespace Engine.UI;
+
+/// <summary>Called when a press starts on an object that can be dragged.</summary>
+public interface IInitializePotentialDragHandler : IEventSystemHandler
+{
+    void OnInitializePotentialDrag(PointerEventData eventData);
+}
