@@ -18,6 +18,10 @@ public interface INetworkProvider
 
     event Action<MessageData> OnInternalPacketReceive;
 
+    INetworkClient ClientInterface { get; }
+
+    INetworkServer ServerInterface { get; }
+
     INetworkProviderInternal Internal { get; }
 
     /// <summary>Sends on the given link; the envelope stays the caller's.</summary>

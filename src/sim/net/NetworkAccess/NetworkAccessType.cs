@@ -1,0 +1,8 @@
+namespace Corvid.Network.NetworkAccess;
+
+public enum NetworkAccessType
+{
+    None = 0,
+    CellCarrier = 1,
+    LAN = 2,
+}
