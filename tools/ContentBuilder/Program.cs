@@ -4,12 +4,12 @@ namespace ContentBuilder;
 
 public static class Program
 {
-    private const string Usage = "usage: ContentBuilder --content DIR --out DIR [--quiet]";
+    private const string Usage = "usage: ContentBuilder --content DIR --out DIR [--audio-out DIR] [--quiet]";
 
     // ContentBuilder --content content --out src/app/bin/Debug/net10.0/package/Bundles
     public static int Main(string[] args)
     {
-        string? content = null, output = null;
+        string? content = null, output = null, audioOutput = null;
         var quiet = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -20,6 +20,9 @@ public static class Program
                     break;
                 case "--out" when i + 1 < args.Length:
                     output = args[++i];
+                    break;
+                case "--audio-out" when i + 1 < args.Length:
+                    audioOutput = args[++i];
                     break;
                 case "--quiet":
                     quiet = true;
@@ -52,6 +55,8 @@ public static class Program
         }
         if (!quiet)
             Console.WriteLine($"ContentBuilder: {output}: {builder.Written} written, {builder.Unchanged} unchanged ({clock.ElapsedMilliseconds} ms).");
+        if (!AudioBankStep.Run(content, audioOutput ?? AudioBankStep.DefaultOutput(output), quiet))
+            return 1;
         return 0;
     }
 }

@@ -1,0 +1,7 @@
+namespace com.quillmoor.wwise;
+
+public enum AudioTrack
+{
+    BGM = 0,
+    Effect = 1,
+}
