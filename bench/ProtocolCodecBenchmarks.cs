@@ -1,0 +1,104 @@
+using System.Security.Cryptography;
+using BenchmarkDotNet.Attributes;
+using gen.msg;
+using Google.Protobuf;
+using PlexwireHelper;
+
+namespace Benchmarks;
+
+/// <summary>
+/// A TLV packet of ten version answers through the Plexwire payload layers (encode: codec, packet write; decode:
+/// packet read, flag stripping, protobuf parse), as a ratio to plain protobuf serialization and parsing of the same
+/// ten messages. The layers: none, the compression flag alone (the launcher's setting), gzip, Snappy, AES, AES with
+/// gzip.
+/// </summary>
+[MemoryDiagnoser]
+public class ProtocolCodecBenchmarks
+{
+    private readonly GetResourceVersionResponse[] m_messages = Enumerable.Range(0, 10)
+        .Select(i => new GetResourceVersionResponse
+        {
+            DataVersion = "d41d8cd98f00b204e9800998ecf8427" + i,
+            ResourceDetail = new ResourceVersionInfo { Channel = "dev", MD5 = "9e107d9d372bb6826bd81d3542a419d" + i, Version = "12" + i, Ext = "ext" },
+        })
+        .ToArray();
+
+    private readonly MemoryStream m_stream = new();
+    private byte[] m_packet = [];
+    private bool m_encrypted;
+    private bool m_compressed;
+
+    public enum Layers
+    {
+        None,
+        FlagOnly,
+        Gzip,
+        Snappy,
+        Aes,
+        AesGzip,
+    }
+
+    [Params(Layers.None, Layers.FlagOnly, Layers.Gzip, Layers.Snappy, Layers.Aes, Layers.AesGzip)]
+    public Layers Layer { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var codec = PlexwireUtil.Instance;
+        codec.TurnOffAes();
+        codec.TurnOffCompress();
+        if (Layer is Layers.Aes or Layers.AesGzip)
+            codec.TurnOnAes(RandomNumberGenerator.GetBytes(32), null);
+        switch (Layer)
+        {
+            case Layers.FlagOnly:
+                codec.TurnOnCompress(CompressType.Gzip, _ => true);
+                break;
+            case Layers.Gzip or Layers.AesGzip:
+                codec.TurnOnCompress(CompressType.Gzip, null);
+                break;
+            case Layers.Snappy:
+                codec.TurnOnCompress(CompressType.Snappy, null);
+                break;
+        }
+        m_encrypted = codec.HasAesKey;
+        m_compressed = codec.Compress != CompressType.NoCompress;
+        Encode();
+        m_packet = m_stream.ToArray();
+    }
+
+    [Benchmark(Baseline = true)]
+    public int Protobuf()
+    {
+        var total = 0;
+        foreach (var message in m_messages)
+        {
+            var bytes = message.ToByteArray();
+            total += GetResourceVersionResponse.Parser.ParseFrom(bytes).DataVersion.Length;
+        }
+        return total;
+    }
+
+    [Benchmark]
+    public long Encode()
+    {
+        var packet = TypeLengthValueUtils.Instance.GenTypeLengthValuePacket();
+        foreach (var message in m_messages)
+            packet.AddProto(PlexwireUtil.Instance.GetRawPorto(message, null));
+        packet.WriteTo(m_stream);
+        return m_stream.Length;
+    }
+
+    [Benchmark]
+    public int Decode()
+    {
+        var packet = TypeLengthValuePacket.ReadFrom(m_packet);
+        var total = 0;
+        foreach (var proto in packet.MessageList)
+        {
+            var body = PlexwireUtil.Instance.GetProtoData(proto.RawData, m_encrypted, m_compressed)!;
+            total += GetResourceVersionResponse.Parser.ParseFrom(body).DataVersion.Length;
+        }
+        return total;
+    }
+}

@@ -1,0 +1,106 @@
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+using Quillmoor.LoggerModule.Runtime;
+
+namespace PlexwireHelper;
+
+/// <summary>
+/// The payload cipher: AES-256-CBC with PKCS#7 padding and a fresh random IV per call, written in front of the
+/// ciphertext. It hides payloads from casual reading only; it does not authenticate them.
+/// </summary>
+public static class AesUtil
+{
+    private const int IvLength = 16;
+
+    private static readonly LazyLogger s_logger = new("AesUtil");
+
+    // One cipher object per thread, rebuilt when the key changes: creating one per call cost more than the cipher.
+    [ThreadStatic]
+    private static Aes? t_aes;
+
+    [ThreadStatic]
+    private static byte[]? t_key;
+
+    public static byte[] Encrypt(byte[] plain, byte[] key)
+    {
+        ArgumentNullException.ThrowIfNull(plain);
+        if (plain.Length == 0)
+            return plain;
+        var aes = For(key);
+        var output = new byte[IvLength + aes.GetCiphertextLengthCbc(plain.Length)];
+        RandomNumberGenerator.Fill(output.AsSpan(0, IvLength));
+        aes.EncryptCbc(plain, output.AsSpan(0, IvLength), output.AsSpan(IvLength));
+        return output;
+    }
+
+    public static byte[] Decrypt(byte[] cipher, byte[] key)
+    {
+        ArgumentNullException.ThrowIfNull(cipher);
+        if (cipher.Length == 0)
+            return cipher;
+        if (cipher.Length < IvLength)
+        {
+            s_logger.Value?.ErrorFormat("the cipherText's length is {0}, less than 16", cipher.Length);
+            return cipher;
+        }
+        return For(key).DecryptCbc(cipher.AsSpan(IvLength), cipher.AsSpan(0, IvLength));
+    }
+
+    /// <summary>The flag byte (1 encrypted, 0 plain) followed by the cipher output or the plain bytes.</summary>
+    public static byte[] HeadEncrypt(byte[] plain, byte[] key, bool encrypt = true)
+    {
+        ArgumentNullException.ThrowIfNull(plain);
+        if (plain.Length == 0)
+            return plain;
+        var body = encrypt ? Encrypt(plain, key) : plain;
+        var output = new byte[body.Length + 1];
+        output[0] = encrypt ? (byte)1 : (byte)0;
+        body.CopyTo(output, 1);
+        return output;
+    }
+
+    public static byte[] HeadDecrypt(byte[] cipher, byte[] key)
+    {
+        ArgumentNullException.ThrowIfNull(cipher);
+        if (cipher.Length == 0)
+            return cipher;
+        if (cipher[0] != 0)
+        {
+            if (cipher.Length < IvLength + 1)
+            {
+                s_logger.Value?.ErrorFormat("the cipherText's length is {0}, less than 17", cipher.Length);
+                return cipher;
+            }
+            return For(key).DecryptCbc(cipher.AsSpan(IvLength + 1), cipher.AsSpan(1, IvLength));
+        }
+        if (cipher.Length == 1)
+            s_logger.Value?.Warn("the cipherText's length is less than 2, send an empty cipherText is better.");
+        return cipher[1..];
+    }
+
+    public static void LogBytes(byte[]? bytes)
+    {
+        if (bytes is null)
+            return;
+        var sb = new StringBuilder();
+        sb.Append("Bytes Length:").Append(bytes.Length).Append(", content:{");
+        foreach (var b in bytes)
+            sb.Append(b).Append(',');
+        sb.Append('}');
+        EngineLog.Log(sb.ToString());
+    }
+
+    private static Aes For(byte[] key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (t_aes is null || t_key is null || !t_key.AsSpan().SequenceEqual(key))
+        {
+            t_aes?.Dispose();
+            t_aes = Aes.Create();
+            t_aes.Key = key;
+            t_key = (byte[])key.Clone();
+        }
+        return t_aes;
+    }
+}

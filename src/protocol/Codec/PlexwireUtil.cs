@@ -1,0 +1,468 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using Google.Protobuf;
+using netutils;
+using Quillmoor.Core.MessengerSystem;
+using Quillmoor.Core.ResourcePools;
+using Quillmoor.Framework.Base;
+using Quillmoor.LoggerModule.Runtime;
+using Quillmoor.AppUpdaterLib.Runtime.Protocols;
+
+namespace PlexwireHelper;
+
+/// <summary>
+/// The codec shared by every Plexwire client. An outgoing message becomes a <see cref="RawProto"/> whose payload is
+/// the protobuf encoding, behind a compression flag byte while compression is on, behind an encryption flag byte
+/// while a key is set; an empty encoding carries no flags at all. Whether a packet's payloads carry the flags is
+/// announced beside them (metadata pairs or TLV mask bits), so a change of settings applies to what is encoded and
+/// built afterwards. Also: sequence ids, passthrough texts, the parser registry, the record pools, the shared HTTP
+/// headers and the resource-version check of reply metadata. Main thread, except the pools.
+/// </summary>
+public class PlexwireUtil : Singleton<PlexwireUtil>
+{
+    public const string MetadataKey_Compress = "__compress";
+    public const string MetadataKey_Encrypt = "__encrypt";
+    public const string MetadataValue_Compress = "1";
+    public const string MetadataValue_Encrypt = "1";
+
+    private static readonly LazyLogger s_logger = new("PlexwireUtil");
+
+    public readonly DateTime StartTime = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
+    private TimeSpan timeSpan;
+    private int requestCount;
+    private int sequenceCount;
+    public readonly Dictionary<string, MessageParser> ProtoParserMap = new();
+    public readonly ResourcePool<RequestBatchRecord> ReqBatchPool = new(() => new RequestBatchRecord(), r => r.Reset());
+    private readonly Dictionary<string, string> httpHeader = new();
+    private byte[]? m_AesKey;
+    private MessageUriFilter? _EncryptFilter;
+    private MessageUriFilter? _CompressFilter;
+    private readonly ResourcePool<ProtoRequest> _ProtoRequestPool = new(() => new ProtoRequest(), null, r => r.Reset());
+    private readonly List<string> filterAssemblyList = new();
+    private readonly StringBuilder sb = new();
+
+    protected PlexwireUtil()
+    {
+    }
+
+    public static ILogger? Logger => s_logger.Value;
+
+    public CompressType Compress { get; set; }
+
+    /// <summary>Whether a payload key is set (and so every payload starts with the encryption flag).</summary>
+    public bool HasAesKey => m_AesKey is not null;
+
+    /// <summary>The elapsed time that the last <see cref="NextPassthrough"/> used.</summary>
+    public TimeSpan LastPassthroughSpan => timeSpan;
+
+    public void Init()
+    {
+        InitProtoParser();
+        InitHttpCommonHeader();
+    }
+
+    public void InitWithParserAssemblyList(List<string> assemblyNames, Func<Type, string> uriOf)
+    {
+        InitProtoParserInAssembleList(assemblyNames, uriOf);
+        InitHttpCommonHeader();
+    }
+
+    /// <summary>Registers the parsers of every loaded module except the filtered ones, the protobuf runtime's and the engine's.</summary>
+    public void InitProtoParser()
+    {
+        ProtoParserMap.Clear();
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            var name = assembly.GetName().Name ?? string.Empty;
+            if (filterAssemblyList.Contains(name) || IsRuntimeOrEngine(name))
+                continue;
+            foreach (var (type, parser) in MessageTypes(assembly))
+            {
+                var uri = ((IMessage)Activator.CreateInstance(type)!).Descriptor.FullName;
+                ProtoParserMap[uri] = parser;
+            }
+        }
+    }
+
+    /// <summary>Registers the parsers of the named modules only, under the URI the function gives for each type.</summary>
+    public void InitProtoParserInAssembleList(List<string> assemblyNames, Func<Type, string> uriOf)
+    {
+        ArgumentNullException.ThrowIfNull(assemblyNames);
+        ArgumentNullException.ThrowIfNull(uriOf);
+        ProtoParserMap.Clear();
+        // A named module nobody has touched yet is not loaded; it is loaded here, since asking for it by name
+        // means its messages are wanted.
+        var loaded = AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name).ToHashSet();
+        foreach (var name in assemblyNames.Where(n => !loaded.Contains(n)))
+        {
+            try
+            {
+                Assembly.Load(new AssemblyName(name));
+            }
+            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+            {
+                Logger?.Warn("the message module " + name + " could not be loaded: " + e.Message);
+            }
+        }
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (!assemblyNames.Contains(assembly.GetName().Name ?? string.Empty))
+                continue;
+            foreach (var (type, parser) in MessageTypes(assembly))
+                ProtoParserMap[uriOf(type)] = parser;
+        }
+    }
+
+    public void AddFilterAssemblyName(string name) => filterAssemblyList.Add(name);
+
+    public void AddParser(string uri, MessageParser parser)
+    {
+        ArgumentNullException.ThrowIfNull(uri);
+        ArgumentNullException.ThrowIfNull(parser);
+        ProtoParserMap.TryAdd(uri, parser);
+    }
+
+    public MessageParser? GetParser(string? uri) => uri is not null && ProtoParserMap.TryGetValue(uri, out var parser) ? parser : null;
+
+    public void InitHttpCommonHeader()
+    {
+        httpHeader.Clear();
+        httpHeader["Content-Type"] = "application/x-protobuf";
+        httpHeader["Connection"] = "keep-alive";
+    }
+
+    public void SetCustomHeaderContent(string? key, string? value)
+    {
+        if (string.IsNullOrEmpty(key))
+            return;
+        if (string.IsNullOrEmpty(value))
+            httpHeader.Remove(key);
+        else
+            httpHeader[key] = value;
+    }
+
+    /// <summary>
+    /// Sets the request's token, id and length into the one shared header map and returns that map itself: the next
+    /// call overwrites those three values, so a caller copies what it needs before building another request.
+    /// </summary>
+    public Dictionary<string, string> GetHttpRequestHeader(HttpProtoRequest request, string? userToken)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        httpHeader["x-vey-user-token"] = userToken ?? string.Empty;
+        httpHeader["x-vey-request-id"] = request.SequenceId.ToString(CultureInfo.InvariantCulture);
+        httpHeader["Content-Length"] = request.SendData.Length.ToString(CultureInfo.InvariantCulture);
+        return httpHeader;
+    }
+
+    public void TurnOnAes(byte[]? key, MessageUriFilter? filter)
+    {
+        if (key is null)
+            Logger?.Error("the aes key can't be null.");
+        else
+            m_AesKey = (byte[])key.Clone();
+        _EncryptFilter = filter;
+    }
+
+    public void TurnOffAes()
+    {
+        m_AesKey = null;
+        _EncryptFilter = null;
+    }
+
+    public void TurnOnCompress(CompressType type, MessageUriFilter? filter)
+    {
+        Compress = type;
+        _CompressFilter = filter;
+    }
+
+    public void TurnOffCompress()
+    {
+        Compress = CompressType.NoCompress;
+        _CompressFilter = null;
+    }
+
+    /// <summary>Encodes one outgoing message with the current settings and the next passthrough.</summary>
+    public RawProto GetRawPorto(IMessage message, Dictionary<string, string>? metadata)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        var bytes = message.ToByteArray();
+        var uri = message.Descriptor.FullName;
+        var proto = new RawProto { MsgUri = uri, Passthrough = NextPassthrough() };
+        proto.CompressType = _CompressFilter is not null && _CompressFilter(uri) ? CompressType.NoCompress : Compress;
+        var inner = GetCompressBytes(bytes, proto.CompressType)!;
+        proto.IsEncrypt = m_AesKey is not null && !(_EncryptFilter is not null && _EncryptFilter(uri));
+        proto.RawData = GetEncryptBytes(inner, proto.IsEncrypt)!;
+        if (metadata is { Count: > 0 })
+        {
+            proto.Metadata = metadata;
+            proto.ProtoLog = string.Format(CultureInfo.InvariantCulture, "name:{0}, body:{1}, metadata content:{2}", uri, SecretMask.Body(message), GetMetadataString(metadata));
+        }
+        else
+        {
+            proto.ProtoLog = string.Format(CultureInfo.InvariantCulture, "name:{0}, body:{1}", uri, SecretMask.Body(message));
+        }
+        return proto;
+    }
+
+    /// <summary>Adds the compression flag while compression is on (the codec-wide setting decides whether, the argument how).</summary>
+    public byte[]? GetCompressBytes(byte[]? data, CompressType type)
+    {
+        if (data is null)
+            return null;
+        if (data.Length == 0 || Compress == CompressType.NoCompress)
+            return data;
+        return type switch
+        {
+            CompressType.Gzip => Prefix(1, GZipUtil.Compress(data)!),
+            CompressType.Snappy => Prefix(2, SnappyUtil.Compress(data)!),
+            _ => Prefix(0, data),
+        };
+    }
+
+    /// <summary>Adds the encryption flag while a key is set.</summary>
+    public byte[]? GetEncryptBytes(byte[]? data, bool encrypt)
+    {
+        if (data is null)
+            return null;
+        if (data.Length == 0 || m_AesKey is null)
+            return data;
+        return encrypt ? Prefix(1, AesUtil.Encrypt(data, m_AesKey)) : Prefix(0, data);
+    }
+
+    /// <summary>
+    /// Strips the encryption flag. A payload flagged encrypted while no key is set cannot be read: it fails as
+    /// malformed (<see cref="InvalidDataException"/>) and the caller drops it.
+    /// </summary>
+    public byte[]? GetDecryptBytes(byte[]? payload)
+    {
+        if (payload is null || payload.Length == 0)
+            return payload;
+        switch (payload[0])
+        {
+            case 1:
+                if (m_AesKey is null)
+                    throw new InvalidDataException("A payload arrived encrypted while no payload key is set.");
+                return AesUtil.Decrypt(payload[1..], m_AesKey);
+            case 0:
+                return payload[1..];
+            default:
+                Logger?.ErrorFormat("加密标志位的值为未定义值:{0}", payload[0]);
+                return payload;
+        }
+    }
+
+    public byte[]? GetDecompressBytes(byte[]? bytes)
+    {
+        if (bytes is null || bytes.Length == 0)
+            return bytes;
+        switch (bytes[0])
+        {
+            case 2:
+                return SnappyUtil.Decompress(bytes[1..]);
+            case 1:
+                return GZipUtil.Decompress(bytes[1..]);
+            case 0:
+                return bytes[1..];
+            default:
+                Logger?.ErrorFormat("压缩标志位的值为未定义值:{0}", bytes[0]);
+                return bytes;
+        }
+    }
+
+    public byte[]? GetProtoData(byte[]? payload, bool encrypted, bool compressed)
+    {
+        if (encrypted)
+            payload = GetDecryptBytes(payload);
+        if (compressed)
+            payload = GetDecompressBytes(payload);
+        return payload;
+    }
+
+    /// <summary>Appends the announcements of the current settings to a packet's metadata.</summary>
+    public void SetRawPacketProtoMetadata(RawPacket packet)
+    {
+        ArgumentNullException.ThrowIfNull(packet);
+        if (m_AesKey is not null)
+        {
+            packet.Metadata.Add(MetadataKey_Encrypt);
+            packet.Metadata.Add(MetadataValue_Encrypt);
+        }
+        if (Compress != CompressType.NoCompress)
+        {
+            packet.Metadata.Add(MetadataKey_Compress);
+            packet.Metadata.Add(MetadataValue_Compress);
+        }
+    }
+
+    public static bool CheckMetadataEncrypt(IReadOnlyDictionary<string, string>? metadata) =>
+        metadata is not null && metadata.TryGetValue(MetadataKey_Encrypt, out var v) && !string.IsNullOrEmpty(v);
+
+    public static bool CheckMetadataCompress(IReadOnlyDictionary<string, string>? metadata) =>
+        metadata is not null && metadata.TryGetValue(MetadataKey_Compress, out var v) && !string.IsNullOrEmpty(v);
+
+    /// <summary>
+    /// Announces (messenger event 1) a resource version in reply metadata that is newer than the local one. A
+    /// "resversion" that is not a number, or a local version that cannot be read, fails with an error.
+    /// </summary>
+    public void CheckMetadataVersion(IReadOnlyDictionary<string, string>? metadata, ILogger? logger)
+    {
+        if (metadata is null || !metadata.TryGetValue(StringDefine.VmsMetaKey_ResVersion, out var resVersion))
+            return;
+        var server = int.Parse(resVersion, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        var provider = UpdaterLink.LocalAppVersion;
+        if (provider is null)
+        {
+            logger?.Debug("no local app version to compare with the announced resource version " + resVersion);
+            return;
+        }
+        var localVersion = provider();
+        var local = UpdaterLink.PatchNumber(localVersion);
+        if (local < server)
+        {
+            var info = new VmsMetaVersionInfo
+            {
+                Channel = metadata.GetValueOrDefault(StringDefine.VmsMetaKey_Channel, string.Empty),
+                ResVersion = resVersion,
+                ResMD5 = metadata.GetValueOrDefault(StringDefine.VmsMetaKey_ResMd5, string.Empty),
+                ResExt = metadata.GetValueOrDefault(StringDefine.VmsMetaKey_ResExt, string.Empty),
+            };
+            Messenger.Broadcast(MessengerEventDef.VMSMetaVersionUpdate, info, MessengerMode.DontRequireListener);
+        }
+        else if (server < local)
+        {
+            logger?.Warn("local patch is higher than server. local version:" + localVersion + ", server patch:" + resVersion);
+        }
+    }
+
+    /// <summary>"{meta count is N, [key:value] ...}", with secret values masked.</summary>
+    public string GetMetadataString(IReadOnlyDictionary<string, string> metadata)
+    {
+        ArgumentNullException.ThrowIfNull(metadata);
+        sb.Clear();
+        sb.Append('{').Append("meta count is ").Append(metadata.Count.ToString(CultureInfo.InvariantCulture));
+        foreach (var (key, value) in metadata)
+            sb.Append(", [").Append(key).Append(':').Append(SecretMask.Value(key, value)).Append(']');
+        sb.Append('}');
+        return sb.ToString();
+    }
+
+    public int GetSequenceId()
+    {
+        if (sequenceCount == int.MaxValue)
+            sequenceCount = 1;
+        return ++sequenceCount;
+    }
+
+    public int NextRequestId()
+    {
+        if (requestCount == int.MaxValue)
+            requestCount = 1;
+        return ++requestCount;
+    }
+
+    /// <summary>The time since 1970 in the constant duration form, "_", the next request counter.</summary>
+    public string NextPassthrough()
+    {
+        timeSpan = DateTime.UtcNow - StartTime;
+        return FormatPassthrough(timeSpan, NextRequestId());
+    }
+
+    internal static string FormatPassthrough(TimeSpan span, int counter) =>
+        span.ToString("c", CultureInfo.InvariantCulture) + "_" + counter.ToString(CultureInfo.InvariantCulture);
+
+    public RequestBatchRecord GetRequestBatchRecord() => ReqBatchPool.Obtain();
+
+    public void RecycleRequestBatch(RequestBatchRecord record) => ReqBatchPool.Recycle(record);
+
+    public ProtoRequest GetProtoRequest() => _ProtoRequestPool.Obtain();
+
+    public void RecycleProtoRequest(ProtoRequest request) => _ProtoRequestPool.Recycle(request);
+
+    /// <summary>Rebuilds a sent packet for resending: same sequence id and messages, announcements of the settings now in force.</summary>
+    public RawPacket RecoveryRawPacket(ProtoRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        var packet = new RawPacket { Version = 1, SequenceID = request.SequenceID };
+        foreach (var proto in request.Protos)
+        {
+            packet.RawAny.Add(new RawAny { Uri = proto.MsgUri, PassThrough = proto.Passthrough, Raw = ByteString.CopyFrom(proto.RawData) });
+            if (proto.Metadata is null)
+                continue;
+            foreach (var (key, value) in proto.Metadata)
+            {
+                packet.Metadata.Add(key);
+                packet.Metadata.Add(value);
+            }
+        }
+        SetRawPacketProtoMetadata(packet);
+        return packet;
+    }
+
+    /// <summary>Reads a flat metadata list pairwise, a later key winning; none for an odd count.</summary>
+    public static Dictionary<string, string>? MetadataMap(IList<string> flat)
+    {
+        if (flat.Count % 2 != 0)
+            return null;
+        var map = new Dictionary<string, string>(flat.Count / 2);
+        for (var i = 0; i < flat.Count; i += 2)
+            map[flat[i]] = flat[i + 1];
+        return map;
+    }
+
+    internal void ResetForTests()
+    {
+        requestCount = 0;
+        sequenceCount = 0;
+        timeSpan = default;
+        ProtoParserMap.Clear();
+        filterAssemblyList.Clear();
+        m_AesKey = null;
+        _EncryptFilter = null;
+        _CompressFilter = null;
+        Compress = CompressType.NoCompress;
+        InitHttpCommonHeader();
+    }
+
+    internal void SetCountersForTests(int sequence, int request)
+    {
+        sequenceCount = sequence;
+        requestCount = request;
+    }
+
+    private static byte[] Prefix(byte flag, byte[] body)
+    {
+        var output = new byte[body.Length + 1];
+        output[0] = flag;
+        body.CopyTo(output, 1);
+        return output;
+    }
+
+    private static bool IsRuntimeOrEngine(string name) =>
+        name.StartsWith("Google.Protobuf", StringComparison.Ordinal)
+        || name.StartsWith("Engine.", StringComparison.Ordinal)
+        || name.StartsWith("System.", StringComparison.Ordinal) || name == "System"
+        || name.StartsWith("Microsoft.", StringComparison.Ordinal) || name == "mscorlib" || name == "netstandard";
+
+    // Concrete, non-generic classes with a public static Parser that is a message parser.
+    private static IEnumerable<(Type Type, MessageParser Parser)> MessageTypes(Assembly assembly)
+    {
+        Type[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = e.Types.Where(t => t is not null).ToArray()!;
+        }
+        foreach (var type in types)
+        {
+            if (!type.IsClass || type.IsAbstract || type.IsGenericType || type.ContainsGenericParameters)
+                continue;
+            var property = type.GetProperty("Parser", BindingFlags.Public | BindingFlags.Static);
+            if (property?.GetValue(null) is MessageParser parser)
+                yield return (type, parser);
+        }
+    }
+}

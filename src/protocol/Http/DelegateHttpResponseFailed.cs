@@ -1,0 +1,3 @@
+namespace PlexwireHelper;
+
+public delegate void DelegateHttpResponseFailed(int statusCode, string statusName);

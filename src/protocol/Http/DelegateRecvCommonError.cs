@@ -1,0 +1,3 @@
+namespace PlexwireHelper;
+
+public delegate void DelegateRecvCommonError(int errorCode, string errorMessage);

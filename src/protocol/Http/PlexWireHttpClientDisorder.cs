@@ -1,0 +1,499 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Engine;
+using Google.Protobuf;
+using netutils;
+using Quillmoor.Framework.Base;
+using Quillmoor.LoggerModule.Runtime;
+
+namespace PlexwireHelper;
+
+/// <summary>
+/// Plexwire over HTTP with overlapping transfers: once the pipeline session exists every request starts as soon as it
+/// is packed, answers may arrive in any order, and they are delivered in posting order. The session is a key of the
+/// client's own and a server key and cookie learned from the first answer, all sent as headers. No retry. Main thread only.
+/// </summary>
+public class PlexWireHttpClientDisorder : Singleton<PlexWireHttpClientDisorder>
+{
+    private static readonly LazyLogger s_logger = new("PlexWireHttpClientDisorder");
+
+    private int timeOutms = 15000;
+    private float timeExpect = 1.0f;
+    private readonly Dictionary<string, Action<IMessage>> ReqeustMsgHandlerMap = new();
+    private readonly Dictionary<string, Action<IMessage>> MessageHandlersMap = new();
+    private readonly Dictionary<int, byte[]> ResponseDataMap = new();
+    private readonly LinkedList<HttpProtoRequest> RequestQueue = new();
+    private readonly Queue<HttpRawProto> ProtoQueue = new();
+    private readonly StringBuilder sb = new();
+    private CancellationTokenSource m_stop = new();
+
+    protected PlexWireHttpClientDisorder()
+    {
+        HttpAgent = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    public static ILogger? Logger => s_logger.Value;
+
+    public string? HttpToken { get; set; }
+
+    public bool EnableBatchRequest { get; set; }
+
+    public int MaxBatchCount { get; set; } = 1;
+
+    public HttpClient HttpAgent { get; }
+
+    public Behaviour? HostComponent { get; private set; }
+
+    public HttpScheme Scheme { get; set; } = HttpScheme.HttpClient;
+
+    public HttpPipelineState PipelineState { get; set; }
+
+    public bool EnableProtoLog = true;
+
+    public string SessionKey { get; private set; } = string.Empty;
+
+    public string ServerKey { get; private set; } = string.Empty;
+
+    public string Cookies { get; private set; } = string.Empty;
+
+    internal int PendingRequests => RequestQueue.Count;
+
+    internal Func<float> RealTime { get; set; } = () => (float)Time.RealtimeSinceStartup;
+
+    public event DelegateRecvPacketFinish? Evt_RecvPackFinish;
+
+    public event DelegateHttpResponseFailed? Evt_RspFailed;
+
+    public event DelegateRecvProto? Evt_RecvMsg;
+
+    public event DelegateRecvCommonError? Evt_RecvCommonError;
+
+    public event Action? Evt_ReqTimeOutExpect;
+
+    public event Action? Evt_ReqEnd;
+
+    public event Action? Evt_Update;
+
+    public void Init(bool queueMode, int batchLimit)
+    {
+        EnableBatchRequest = queueMode;
+        MaxBatchCount = batchLimit;
+    }
+
+    public void SetHttpToken(string? token) => HttpToken = token;
+
+    public void SetTimeOut(int milliseconds) => timeOutms = milliseconds;
+
+    public void SetExpectTime(float seconds) => timeExpect = seconds;
+
+    public void SwitchSchemeHttpClient() => Scheme = HttpScheme.HttpClient;
+
+    public void SwitchSchemeOndrelWebRequest(Behaviour hostComponent)
+    {
+        Scheme = HttpScheme.OndrelWebRequest;
+        HostComponent = hostComponent;
+    }
+
+    public void PostRequestMsg(string url, IMessage message, Action<IMessage>? handler)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(message);
+        var proto = new HttpRawProto { Url = url, RawProto = PlexwireUtil.Instance.GetRawPorto(message, null), Method = HttpMethod.Post };
+        if (handler is not null)
+            ReqeustMsgHandlerMap[proto.RawProto.Passthrough] = handler;
+        if (string.IsNullOrEmpty(SessionKey))
+            SessionKey = Guid.NewGuid().ToString("D");
+        if (PipelineState != HttpPipelineState.NoSession)
+        {
+            ProtoQueue.Enqueue(proto);
+            return;
+        }
+        var request = GetHttpProtoRequest(proto);
+        RequestQueue.AddLast(request);
+        if (EnableProtoLog)
+            Logger?.DebugFormat("[HTTP][Send] {0}", proto.RawProto.ProtoLog);
+        StartTransfer(request);
+    }
+
+    public void PostRequestBytes(string url, int sequenceId, byte[] body)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(body);
+        var request = new HttpProtoRequest { Url = url, Method = HttpMethod.Post, SendData = body, SequenceId = sequenceId };
+        RequestQueue.AddLast(request);
+        if (PipelineState == HttpPipelineState.NoSession)
+            StartTransfer(request);
+    }
+
+    public void RegisterMessageHandler(string uri, Action<IMessage> handler)
+    {
+        ArgumentNullException.ThrowIfNull(uri);
+        ArgumentNullException.ThrowIfNull(handler);
+        MessageHandlersMap[uri] = MessageHandlersMap.TryGetValue(uri, out var current) ? current + handler : handler;
+    }
+
+    public void RemoveMessageHandler(string uri, Action<IMessage> handler)
+    {
+        if (uri is null || !MessageHandlersMap.TryGetValue(uri, out var current))
+            return;
+        var left = current - handler;
+        if (left is null)
+            MessageHandlersMap.Remove(uri);
+        else
+            MessageHandlersMap[uri] = left;
+    }
+
+    public void Update()
+    {
+        Evt_Update?.Invoke();
+        UpdateSendRequest();
+        if (PipelineState == HttpPipelineState.ExistSession)
+        {
+            foreach (var request in RequestQueue.Where(r => r.State == ProtoHttpRequestState.None).ToList())
+                StartTransfer(request);
+        }
+        // Answers are delivered in posting order: the first request still without one holds the rest back.
+        while (RequestQueue.First is { } head && ResponseDataMap.Remove(head.Value.SequenceId, out var body))
+        {
+            RequestQueue.RemoveFirst();
+            OnResponseSuccess(body);
+        }
+        foreach (var request in RequestQueue)
+        {
+            if (request.State == ProtoHttpRequestState.Reqeusting && !request.RequestOutExpectTimeInvoked && IsRequestOutExpectTime(request))
+            {
+                request.RequestOutExpectTimeInvoked = true;
+                OnResponseOutExpectTime();
+            }
+        }
+    }
+
+    public void Stop()
+    {
+        m_stop.Cancel();
+        m_stop.Dispose();
+        m_stop = new CancellationTokenSource();
+        ReqeustMsgHandlerMap.Clear();
+        ResponseDataMap.Clear();
+        RequestQueue.Clear();
+        ProtoQueue.Clear();
+    }
+
+    public bool IsRequestOutExpectTime(HttpProtoRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        var end = request.EndTime != 0 ? request.EndTime : RealTime();
+        return end - request.StartTime > timeExpect;
+    }
+
+    public void OnResponseOutExpectTime() => Evt_ReqTimeOutExpect?.Invoke();
+
+    public void OnRequestEnd() => Evt_ReqEnd?.Invoke();
+
+    /// <summary>A failed request leaves the queue wherever it stands, so the answers behind it are delivered.</summary>
+    public void OnResponseFailed(int sequenceId, int code, string name)
+    {
+        for (var node = RequestQueue.First; node is not null; node = node.Next)
+        {
+            if (node.Value.SequenceId == sequenceId)
+            {
+                RequestQueue.Remove(node);
+                break;
+            }
+        }
+        OnRequestEnd();
+        Evt_RspFailed?.Invoke(code, name);
+    }
+
+    public void RecvCommonError(int sequenceId, string passthrough, ErrorResponse error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        Evt_RecvCommonError?.Invoke(error.Code, error.Message);
+    }
+
+    internal void ResetForTests()
+    {
+        Stop();
+        MessageHandlersMap.Clear();
+        timeOutms = 15000;
+        timeExpect = 1.0f;
+        HttpToken = null;
+        EnableBatchRequest = false;
+        MaxBatchCount = 1;
+        Scheme = HttpScheme.HttpClient;
+        HostComponent = null;
+        PipelineState = HttpPipelineState.NoSession;
+        EnableProtoLog = true;
+        SessionKey = string.Empty;
+        ServerKey = string.Empty;
+        Cookies = string.Empty;
+        RealTime = () => (float)Time.RealtimeSinceStartup;
+        Evt_RecvPackFinish = null;
+        Evt_RspFailed = null;
+        Evt_RecvMsg = null;
+        Evt_RecvCommonError = null;
+        Evt_ReqTimeOutExpect = null;
+        Evt_ReqEnd = null;
+        Evt_Update = null;
+    }
+
+    private HttpProtoRequest GetHttpProtoRequest(HttpRawProto proto)
+    {
+        var codec = PlexwireUtil.Instance;
+        var sequence = codec.GetSequenceId();
+        var packet = new RawPacket { Version = 1, SequenceID = sequence };
+        packet.RawAny.Add(new RawAny { Uri = proto.RawProto.MsgUri, Raw = ByteString.CopyFrom(proto.RawProto.RawData), PassThrough = proto.RawProto.Passthrough });
+        codec.SetRawPacketProtoMetadata(packet);
+        return new HttpProtoRequest { Url = proto.Url, Method = proto.Method, SequenceId = sequence, SendData = packet.ToByteArray() };
+    }
+
+    private void UpdateSendRequest()
+    {
+        if (!EnableBatchRequest)
+        {
+            while (ProtoQueue.TryDequeue(out var proto))
+            {
+                if (EnableProtoLog)
+                    Logger?.DebugFormat("[HTTP][Send] {0}", proto.RawProto.ProtoLog);
+                RequestQueue.AddLast(GetHttpProtoRequest(proto));
+            }
+            return;
+        }
+        if (ProtoQueue.Count == 0)
+            return;
+        var codec = PlexwireUtil.Instance;
+        var sequence = codec.GetSequenceId();
+        var request = new HttpProtoRequest { SequenceId = sequence };
+        var packet = new RawPacket { Version = 1, SequenceID = sequence };
+        var taken = 0;
+        while (taken < Math.Max(1, MaxBatchCount) && ProtoQueue.TryPeek(out var next))
+        {
+            if (taken == 0)
+            {
+                request.Url = next.Url;
+                request.Method = next.Method;
+            }
+            else if (next.Url != request.Url || next.Method != request.Method)
+            {
+                break;
+            }
+            ProtoQueue.Dequeue();
+            taken++;
+            packet.RawAny.Add(new RawAny { Uri = next.RawProto.MsgUri, Raw = ByteString.CopyFrom(next.RawProto.RawData), PassThrough = next.RawProto.Passthrough });
+            if (EnableProtoLog)
+                Logger?.DebugFormat("[HTTP][Send] {0}", next.RawProto.ProtoLog);
+        }
+        codec.SetRawPacketProtoMetadata(packet);
+        request.SendData = packet.ToByteArray();
+        RequestQueue.AddLast(request);
+    }
+
+    private void Prepare(HttpProtoRequest request)
+    {
+        request.State = ProtoHttpRequestState.Reqeusting;
+        request.RequestOutExpectTimeInvoked = false;
+        request.StartTime = RealTime();
+        request.ResultCode = 0;
+        request.EndTime = 0;
+        request.RequestCount++;
+    }
+
+    private List<KeyValuePair<string, string>> Headers(HttpProtoRequest request)
+    {
+        var headers = PlexwireUtil.Instance.GetHttpRequestHeader(request, HttpToken).ToList();
+        headers.Add(new("x-pipeline-sequence-id", request.SequenceId.ToString(CultureInfo.InvariantCulture)));
+        headers.Add(new("x-pipeline-session-key", SessionKey));
+        if (!string.IsNullOrEmpty(ServerKey))
+            headers.Add(new("x-pipeline-server-key", ServerKey));
+        if (!string.IsNullOrEmpty(Cookies))
+            headers.Add(new("Cookie", Cookies));
+        return headers;
+    }
+
+    private void StartTransfer(HttpProtoRequest request)
+    {
+        switch (Scheme)
+        {
+            case HttpScheme.HttpClient:
+                SendRequestAsync(request);
+                break;
+            case HttpScheme.OndrelWebRequest:
+                if (HostComponent is null || !HostComponent.IsAlive())
+                {
+                    Prepare(request);
+                    request.State = ProtoHttpRequestState.Reqeusted;
+                    OnResponseFailed(request.SequenceId, 0, "InvalidOperation");
+                    return;
+                }
+                HostComponent.StartRoutine(PostProtoCoroutine(request));
+                break;
+        }
+    }
+
+    private async void SendRequestAsync(HttpProtoRequest request)
+    {
+        Prepare(request);
+        var headers = Headers(request);
+        if (PipelineState == HttpPipelineState.NoSession)
+            PipelineState = HttpPipelineState.CreateSession;
+        HttpTransfer.Outcome outcome;
+        try
+        {
+            outcome = await HttpTransfer.SendAsync(HttpAgent, request, headers, timeOutms, m_stop.Token).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            outcome = new HttpTransfer.Outcome(false, request.ResultCode, "UnknownError", [], [], e);
+        }
+        MainThreadDispatcher.Run(() => Finish(request, outcome.Success, outcome.Code, outcome.Name, outcome.Body, outcome.Headers, outcome.Error?.Message, outcome.Error?.StackTrace));
+    }
+
+    private IEnumerator PostProtoCoroutine(HttpProtoRequest request)
+    {
+        Prepare(request);
+        var web = new Engine.WebRequest(request.Url, Engine.WebRequest.MethodPost) { UploadData = request.SendData, Timeout = timeOutms / 1000 };
+        HttpTransfer.ApplyTo(web, Headers(request));
+        if (PipelineState == HttpPipelineState.CreateSession)
+            PipelineState = HttpPipelineState.ExistSession;
+        yield return web.Send();
+        using (web)
+        {
+            var ok = !(web.IsNetworkError || web.IsHttpError || web.Result != WebRequestResult.Success);
+            var headers = new Dictionary<string, string>(web.GetResponseHeaders(), StringComparer.OrdinalIgnoreCase);
+            Finish(request, ok, (int)web.ResponseCode, web.Error ?? string.Empty, ok ? web.Data : [], headers, ok ? null : web.Error, null);
+        }
+    }
+
+    private void Finish(HttpProtoRequest request, bool success, int code, string name, byte[] body, Dictionary<string, string> headers, string? error, string? stack)
+    {
+        request.ResultCode = code;
+        if (success && ResponseDataMap.ContainsKey(request.SequenceId))
+        {
+            (success, name, error) = (false, "UnknownError", "an answer for this sequence id is already waiting");
+        }
+        if (!success)
+        {
+            request.State = ProtoHttpRequestState.Reqeusted;
+            OnResponseFailed(request.SequenceId, code, name);
+            if (error is null)
+                Logger?.WarnFormat("PlexwireHttpClient request failed. request url:{0}, statusCode:{1}, requestCount:{2}", request.Url, code, request.RequestCount);
+            else
+                Logger?.WarnFormat("PlexwireHttpClient request throw exception:{0}, url:{1}, ExceptionType:{2}, statuCode:{3}, requestCount:{4} , StackTrace:{5}",
+                    error, request.Url, name, code, request.RequestCount, stack ?? string.Empty);
+            return;
+        }
+        request.State = ProtoHttpRequestState.Responsed;
+        request.EndTime = RealTime();
+        if (string.IsNullOrEmpty(ServerKey) && headers.TryGetValue("x-pipeline-server-key", out var serverKey))
+            ServerKey = serverKey;
+        if (string.IsNullOrEmpty(Cookies) && headers.TryGetValue("set-cookie", out var cookie))
+            Cookies = CookiePair(cookie);
+        if (PipelineState == HttpPipelineState.CreateSession)
+            PipelineState = HttpPipelineState.ExistSession;
+        ResponseDataMap[request.SequenceId] = body;
+    }
+
+    // Only "name=value" goes back to the server: the attributes of a Set-Cookie line are not part of a Cookie header.
+    private static string CookiePair(string setCookie)
+    {
+        var semicolon = setCookie.IndexOf(';');
+        return (semicolon < 0 ? setCookie : setCookie[..semicolon]).Trim();
+    }
+
+    private void OnResponseSuccess(byte[] bytes)
+    {
+        RawPacket packet;
+        try
+        {
+            packet = RawPacket.Parser.ParseFrom(bytes);
+        }
+        catch (InvalidProtocolBufferException e)
+        {
+            Logger?.ErrorFormat("Exception throw :{0} on parsing data, stack:{1}", e.Message, e.StackTrace ?? string.Empty);
+            return;
+        }
+        var (encrypted, compressed) = (false, false);
+        if (packet.Metadata.Count % 2 != 0)
+        {
+            Logger?.Warn("metadata key-value is not in pair.");
+        }
+        else if (packet.Metadata.Count > 0)
+        {
+            var map = PlexwireUtil.MetadataMap(packet.Metadata)!;
+            encrypted = PlexwireUtil.CheckMetadataEncrypt(map);
+            compressed = PlexwireUtil.CheckMetadataCompress(map);
+        }
+        foreach (var any in packet.RawAny)
+        {
+            byte[] payload;
+            try
+            {
+                payload = PlexwireUtil.Instance.GetProtoData(any.Raw.ToByteArray(), encrypted, compressed) ?? [];
+            }
+            catch (Exception e) when (e is InvalidDataException or System.Security.Cryptography.CryptographicException or ArgumentException)
+            {
+                Logger?.ErrorFormat("PlexwireHttpClient RecvMsg catch exception : {0}, sequenceId={1}, passthrough={2}, uri={3}, stack:{4}",
+                    e.Message, packet.SequenceID, any.PassThrough, any.Uri, e.StackTrace ?? string.Empty);
+                continue;
+            }
+            RecvMsg(packet.SequenceID, any.PassThrough, any.Uri, payload);
+        }
+        OnRequestEnd();
+        Evt_RecvPackFinish?.Invoke(packet.SequenceID);
+    }
+
+    private void RecvMsg(int sequenceId, string passthrough, string uri, byte[] payload)
+    {
+        sb.Clear();
+        sb.Append("[HTTP][Recv] name:").Append(uri);
+        try
+        {
+            var codec = PlexwireUtil.Instance;
+            if (MessageHandlersMap.TryGetValue(uri, out var push))
+            {
+                var parser = codec.GetParser(uri);
+                if (parser is null)
+                {
+                    Logger?.Warn("can't find message parser, uri=" + uri);
+                }
+                else
+                {
+                    var message = parser.ParseFrom(payload);
+                    sb.Append(", body:").Append(SecretMask.Body(message));
+                    push(message);
+                }
+            }
+            if (ReqeustMsgHandlerMap.Remove(passthrough, out var handler))
+            {
+                var parser = codec.GetParser(uri);
+                if (parser is null)
+                {
+                    Logger?.WarnFormat("PlexwireHttpClient can't find request parser, uri={0}, sequenceId={1}, passthrough={2}", uri, sequenceId, passthrough);
+                }
+                else
+                {
+                    var message = parser.ParseFrom(payload);
+                    sb.Append(", body:").Append(SecretMask.Body(message));
+                    handler(message);
+                }
+            }
+            if (uri == ErrorResponse.Descriptor.FullName)
+            {
+                var error = ErrorResponse.Parser.ParseFrom(payload);
+                sb.Append(", body:").Append(SecretMask.Body(error));
+                if (!error.LogicException)
+                    RecvCommonError(sequenceId, passthrough, error);
+            }
+            sb.Append(", sequenceId:").Append(sequenceId).Append(", passthrough:").Append(passthrough);
+            if (EnableProtoLog)
+                Logger?.Debug(sb.ToString());
+            Evt_RecvMsg?.Invoke(sequenceId, passthrough, uri, payload);
+        }
+        catch (Exception e)
+        {
+            Logger?.ErrorFormat("PlexwireHttpClient RecvMsg catch exception : {0}, sequenceId={1}, passthrough={2}, uri={3}, stack:{4}",
+                e.Message, sequenceId, passthrough, uri, e.StackTrace ?? string.Empty);
+        }
+    }
+}

@@ -1,0 +1,3 @@
+namespace PlexwireHelper;
+
+public delegate void DelegateRecvPacketFinish(int sequenceId);

@@ -1,0 +1,3 @@
+namespace PlexwireHelper;
+
+public delegate void DelegateRecvProto(int sequenceId, string passthrough, string uri, byte[] payload);

@@ -1,0 +1,858 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using gen.msg;
+using Google.Protobuf;
+using netutils;
+using Quillmoor.Framework;
+using Quillmoor.Framework.Base;
+using Quillmoor.Framework.Network;
+using Quillmoor.LoggerModule.Runtime;
+
+namespace PlexwireHelper;
+
+/// <summary>
+/// The Plexwire request/response client over the network module's TCP connection. Messages queued by the send
+/// operations are packed once per frame into packets of the selected form; a reply is matched to its request by
+/// passthrough, a packet to its reply by sequence id. Through a gate the conversation opens with the handshake and
+/// nothing else is sent before it succeeds.
+/// </summary>
+/// <remarks>
+/// Every one-shot handler is called exactly once: with its reply, or, when the client gives its request up (time-out
+/// without resend, resend limit, disconnect, a reply packet that leaves it unanswered, a packet too large to write),
+/// with a locally made <see cref="ErrorResponse"/> that <see cref="IsAbandonment"/> recognises. A caller never waits
+/// for an answer that cannot come. Main thread only.
+/// </remarks>
+public class PlexwireClient : Singleton<PlexwireClient>
+{
+    private const string GateKeyClientVer = "x-gate-client-ver";
+    private const string GateKeyChannel = "x-gate-channel";
+    private const string GateKeyCookie = "x-gate-stickiness-cookie";
+
+    private static readonly LazyLogger s_logger = new("PlexwireClient");
+    private static readonly DateTime s_clockOrigin = DateTime.Now;
+    private static readonly Stopwatch s_clock = Stopwatch.StartNew();
+
+    private readonly Queue<RawProto> RawPacketQueue = new();
+    private readonly Dictionary<string, Action<IMessage>> RequestHandlers = new();
+    private readonly Dictionary<string, Action<IMessage>> MessageHandlers = new();
+    private readonly Dictionary<int, RequestBatchRecord> RequestBatchRecordMap = new();
+    private readonly Queue<RawProto> TypeLengthValueQueue = new();
+    private readonly Dictionary<int, Dictionary<string, string>> ResponseMetadataMap = new();
+    private readonly Dictionary<string, DelegateResponseMetadataHandler> RequestMetadataHandlers = new();
+    private readonly Dictionary<string, string> HandShakeMetaData = new();
+    private string m_stickinessCookie = string.Empty;
+    private bool m_isReconnectGate;
+    private Action? m_HandShakeSuccessHandler;
+    private DelegateHandShakeResp? m_HandShakeFailedHandler;
+    private Action? m_ConnectSuccessHandler;
+    private Action? m_ConnectFailedHandler;
+    private readonly StringBuilder sb = new();
+    private readonly List<ProtoRequest> _WaitingRequests = new();
+    private Action? m_RetryConnectHandler;
+    private NetworkManager? m_network;
+    private NetworkManager? m_subscribed;
+    private readonly MemoryStream m_tlvStream = new();
+
+    // The resend of a timed-out packet runs over several frames: the reconnect routine, then waiting for the link.
+    private bool m_resendRoutinePending;
+    private DateTime m_resendReadyBy;
+
+    protected PlexwireClient()
+    {
+    }
+
+    public static ILogger? Logger => s_logger.Value;
+
+    public ProtoPacketType PacketType { get; set; } = ProtoPacketType.RawPacket;
+
+    public bool Inited { get; set; }
+
+    public bool Connected { get; set; }
+
+    public bool EnableBatchRequest { get; set; }
+
+    public int MaxBatchCount { get; set; } = 1;
+
+    public bool UseGate { get; set; }
+
+    public bool HandShakeComplete { get; set; }
+
+    /// <summary>Seconds before a sent packet times out; 0 or less: never.</summary>
+    public double RetryRequestInterval { get; set; } = 5.0;
+
+    public int RetryRequestMaxTimes { get; set; } = 2;
+
+    public bool EnableProtoLog = true;
+
+    public bool IsAddListener { get; private set; }
+
+    /// <summary>The packet being resent, between its time-out and its resend.</summary>
+    public ProtoRequest? RetryRequest { get; private set; }
+
+    public RetrySendProtoFilter? RetryFilter { get; set; }
+
+    /// <summary>The gate's stickiness cookie, kept across connections.</summary>
+    public string StickinessCookie => m_stickinessCookie;
+
+    /// <summary>The network module the client talks through: the launcher's, else the registry's.</summary>
+    public NetworkManager Network
+    {
+        get => m_network ?? GameLauncher.Network ?? FrameworkEntry.GetModule<NetworkManager>();
+        set => m_network = value;
+    }
+
+    /// <summary>The steady clock of time-outs; tests replace it.</summary>
+    internal Func<DateTime> Now { get; set; } = SteadyNow;
+
+    public event DelegateRecvProto? Evt_RecvMsg;
+
+    public event DelegateRecvPacketFinish? Evt_RecvPackFinish;
+
+    public event Action? Evt_Update;
+
+    public event Action<int>? Evt_PacketParsedError;
+
+    public event Action? Evt_RetryCancel;
+
+    /// <summary>Waiting requests, in send order (for tests and diagnostics).</summary>
+    internal IReadOnlyList<ProtoRequest> WaitingRequests => _WaitingRequests;
+
+    internal int QueuedCount => RawPacketQueue.Count + TypeLengthValueQueue.Count;
+
+    internal int PendingHandlerCount => RequestHandlers.Count + RequestMetadataHandlers.Count;
+
+    /// <summary>True for the error reply a one-shot handler gets when the client gave its request up.</summary>
+    public static bool IsAbandonment(IMessage? message) => Abandonment.Is(message);
+
+    private static DateTime SteadyNow() => s_clockOrigin + s_clock.Elapsed;
+
+    public void Init(bool enableQueue, int batchLimit)
+    {
+        EnableBatchRequest = enableQueue;
+        MaxBatchCount = batchLimit;
+        if (!IsAddListener)
+        {
+            var network = Network;
+            network.onConnectSuccess += OnConnectSuccess;
+            network.onConnectFailed += OnConnectFailed;
+            network.onDisconnect += OnDisconnect;
+            m_subscribed = network;
+            IsAddListener = true;
+        }
+        HandShakeComplete = false;
+        Inited = true;
+        Connected = false;
+        m_isReconnectGate = false;
+    }
+
+    public void Dispose()
+    {
+        if (m_subscribed is not null)
+        {
+            m_subscribed.onConnectSuccess -= OnConnectSuccess;
+            m_subscribed.onConnectFailed -= OnConnectFailed;
+            m_subscribed.onDisconnect -= OnDisconnect;
+            m_subscribed = null;
+        }
+        IsAddListener = false;
+        Inited = false;
+    }
+
+    public void Reset()
+    {
+    }
+
+    public void SetProtoPacketType(ProtoPacketType type) => PacketType = type;
+
+    public void SetSendRetryParams(int retryMaxTime, double retryInterval, Action? connectHandler, RetrySendProtoFilter? retryFilter)
+    {
+        RetryRequestMaxTimes = retryMaxTime;
+        RetryRequestInterval = retryInterval;
+        m_RetryConnectHandler = connectHandler;
+        RetryFilter = retryFilter;
+    }
+
+    public void StartConnect(string host, int port, Action? onConnected, Action? onConnectFailed)
+    {
+        if (!Inited)
+        {
+            Logger?.Warn("PlexwireClient is not init, call PlexwireClient Init method first.");
+            return;
+        }
+        UseGate = false;
+        Connected = false;
+        m_ConnectSuccessHandler = onConnected;
+        m_ConnectFailedHandler = onConnectFailed;
+        Network.StartTcpConnect(host, port);
+    }
+
+    /// <summary>
+    /// Connects through a gate. The handshake's metadata is the client version, the channel, the caller's pairs
+    /// and, when one is given, the stickiness cookie; a caller pair that repeats one of those keys is refused.
+    /// </summary>
+    public void StartConnectGate(string host, int port, string version, string channel, Action? onHandShakeSuccess,
+        DelegateHandShakeResp? onHandShakeFailed, Dictionary<string, string>? metadata, string? stickinessCookie, bool isReconnect)
+    {
+        if (!Inited)
+        {
+            Logger?.Warn("PlexwireClient is not init, call PlexwireClient Init method first.");
+            return;
+        }
+        var meta = new Dictionary<string, string>
+        {
+            [GateKeyClientVer] = version ?? string.Empty,
+            [GateKeyChannel] = channel ?? string.Empty,
+        };
+        if (metadata is not null)
+        {
+            foreach (var (key, value) in metadata)
+            {
+                if (!meta.TryAdd(key, value))
+                    throw new ArgumentException("The handshake metadata repeats the key " + key + ".", nameof(metadata));
+            }
+        }
+        if (!string.IsNullOrEmpty(stickinessCookie) && !meta.TryAdd(GateKeyCookie, stickinessCookie))
+            throw new ArgumentException("The handshake metadata already holds " + GateKeyCookie + ".", nameof(metadata));
+        UseGate = true;
+        HandShakeComplete = false;
+        Connected = false;
+        m_isReconnectGate = isReconnect;
+        HandShakeMetaData.Clear();
+        foreach (var (key, value) in meta)
+            HandShakeMetaData[key] = value;
+        if (!string.IsNullOrEmpty(stickinessCookie))
+            m_stickinessCookie = stickinessCookie;
+        m_HandShakeSuccessHandler = onHandShakeSuccess;
+        m_HandShakeFailedHandler = onHandShakeFailed;
+        Network.StartTcpConnect(host, port);
+    }
+
+    public void Disconnect() => Network.Disconnect(DisconnectReason.Active);
+
+    public void SendMessage(IMessage message, Action<IMessage>? handler, Dictionary<string, string>? metadata = null)
+    {
+        var proto = Enqueue(message, metadata);
+        if (proto is not null && handler is not null)
+            RequestHandlers[proto.Passthrough] = handler;
+    }
+
+    public void SendMessageHandleMetadata(IMessage message, DelegateResponseMetadataHandler? handler, Dictionary<string, string>? metadata = null)
+    {
+        var proto = Enqueue(message, metadata);
+        if (proto is not null && handler is not null)
+            RequestMetadataHandlers[proto.Passthrough] = handler;
+    }
+
+    public void RegisterMessageHandler(string uri, Action<IMessage> handler)
+    {
+        ArgumentNullException.ThrowIfNull(uri);
+        ArgumentNullException.ThrowIfNull(handler);
+        MessageHandlers[uri] = MessageHandlers.TryGetValue(uri, out var current) ? current + handler : handler;
+    }
+
+    public void RemoveMessageHandler(string uri, Action<IMessage> handler)
+    {
+        if (uri is null || !MessageHandlers.TryGetValue(uri, out var current))
+            return;
+        var left = current - handler;
+        if (left is null)
+            MessageHandlers.Remove(uri);
+        else
+            MessageHandlers[uri] = left;
+    }
+
+    /// <summary>The per-frame pump: sends the queue, checks the oldest waiting packet's time-out, drives a resend.</summary>
+    public void Update()
+    {
+        switch (PacketType)
+        {
+            case ProtoPacketType.TypeLengthValue:
+                TrySend(TypeLengthValueQueue, tlv: true);
+                break;
+            case ProtoPacketType.RawPacket:
+                TrySend(RawPacketQueue, tlv: false);
+                break;
+        }
+        CheckWaitingRequest();
+        TryResendRequest();
+        Evt_Update?.Invoke();
+    }
+
+    /// <summary>Drops every queued and waiting packet (their handlers are answered with an abandonment) and the network module's queues.</summary>
+    public void ClearMsgQueue()
+    {
+        DropQueuedAndWaiting("the message queue was cleared");
+        Network.ClearMsgQueue();
+    }
+
+    public void AddResponseMetadata(int sequenceId, Dictionary<string, string> metadata) => ResponseMetadataMap[sequenceId] = metadata;
+
+    public void RemoveResponseMetadata(int sequenceId) => ResponseMetadataMap.Remove(sequenceId);
+
+    /// <summary>One message of a reply packet, its flag bytes already stripped.</summary>
+    public void RecvMsg(int sequenceId, string passthrough, string uri, byte[] payload)
+    {
+        sb.Clear();
+        sb.Append("[TCP][Recv] name:").Append(uri);
+        try
+        {
+            if (MessageHandlers.TryGetValue(uri, out var push))
+            {
+                var parser = PlexwireUtil.Instance.GetParser(uri);
+                if (parser is null)
+                {
+                    Logger?.Warn("can't find message parser, uri=" + uri);
+                }
+                else
+                {
+                    var message = parser.ParseFrom(payload);
+                    sb.Append(", body:").Append(SecretMask.Body(message));
+                    push(message);
+                }
+            }
+            // A reply without a parser cannot reach its handler as itself; the handler still hears that it failed.
+            if (RequestHandlers.Remove(passthrough, out var handler))
+                handler(Decode(uri, payload, sequenceId, passthrough) ?? Unreadable(uri));
+            if (RequestMetadataHandlers.Remove(passthrough, out var metaHandler))
+                metaHandler(Decode(uri, payload, sequenceId, passthrough) ?? Unreadable(uri), ResponseMetadataMap.GetValueOrDefault(sequenceId));
+            if (uri == ErrorResponse.Descriptor.FullName)
+            {
+                var error = ErrorResponse.Parser.ParseFrom(payload);
+                sb.Append(", body:").Append(SecretMask.Body(error));
+                if (!error.LogicException)
+                    RecvCommonError(sequenceId, passthrough, error);
+            }
+            if (EnableProtoLog)
+                Logger?.Debug(sb.ToString());
+            Evt_RecvMsg?.Invoke(sequenceId, passthrough, uri, payload);
+        }
+        catch (Exception e)
+        {
+            Logger?.ErrorFormat("PlexwirClient RecvMsg catch exception : {0}, sequenceId={1}, passthrough={2}, uri={3}, stack:{4}",
+                e.Message, sequenceId, passthrough, uri, e.StackTrace ?? string.Empty);
+        }
+    }
+
+    /// <summary>
+    /// After the last message of a reply packet: the packet's requests that the reply left unanswered are given up,
+    /// its record and waiting request are released, and <see cref="Evt_RecvPackFinish"/> is raised.
+    /// </summary>
+    public void FinishRecvSequence(int sequenceId)
+    {
+        if (RequestBatchRecordMap.Remove(sequenceId, out var record))
+        {
+            foreach (var (passthrough, uri) in record.Requests)
+                Abandon(passthrough, uri, sequenceId, netutils.ErrorCode.InternalRspEmpty, "the reply packet did not answer this request");
+            PlexwireUtil.Instance.RecycleRequestBatch(record);
+        }
+        var index = _WaitingRequests.FindIndex(r => r.SequenceID == sequenceId);
+        if (index >= 0)
+        {
+            var waiting = _WaitingRequests[index];
+            _WaitingRequests.RemoveAt(index);
+            PlexwireUtil.Instance.RecycleProtoRequest(waiting);
+        }
+        if (RetryRequest is { } retry && retry.SequenceID == sequenceId)
+        {
+            // A late reply to the packet being resent answers it; the resend is no longer needed.
+            PlexwireUtil.Instance.RecycleProtoRequest(retry);
+            RetryRequest = null;
+            m_resendRoutinePending = false;
+        }
+        Evt_RecvPackFinish?.Invoke(sequenceId);
+    }
+
+    public void OnConnectSuccess()
+    {
+        Connected = true;
+        if (UseGate)
+            SendHandShake();
+        else
+            m_ConnectSuccessHandler?.Invoke();
+    }
+
+    public void OnConnectFailed()
+    {
+        if (UseGate)
+            m_HandShakeFailedHandler?.Invoke(ErrorCode_Connect.ConnectError, default, string.Empty);
+        else
+            m_ConnectFailedHandler?.Invoke();
+    }
+
+    public void OnDisconnect(string reason)
+    {
+        Connected = false;
+        HandShakeComplete = false;
+        m_isReconnectGate = false;
+        ClearMsgQueue();
+    }
+
+    internal void ResetForTests()
+    {
+        Dispose();
+        RawPacketQueue.Clear();
+        TypeLengthValueQueue.Clear();
+        RequestHandlers.Clear();
+        RequestMetadataHandlers.Clear();
+        MessageHandlers.Clear();
+        RequestBatchRecordMap.Clear();
+        ResponseMetadataMap.Clear();
+        _WaitingRequests.Clear();
+        HandShakeMetaData.Clear();
+        m_stickinessCookie = string.Empty;
+        m_isReconnectGate = false;
+        m_HandShakeSuccessHandler = null;
+        m_HandShakeFailedHandler = null;
+        m_ConnectSuccessHandler = null;
+        m_ConnectFailedHandler = null;
+        m_RetryConnectHandler = null;
+        RetryFilter = null;
+        RetryRequest = null;
+        m_resendRoutinePending = false;
+        RetryRequestInterval = 5.0;
+        RetryRequestMaxTimes = 2;
+        PacketType = ProtoPacketType.RawPacket;
+        EnableBatchRequest = false;
+        MaxBatchCount = 1;
+        UseGate = false;
+        HandShakeComplete = false;
+        Connected = false;
+        EnableProtoLog = true;
+        m_network = null;
+        Now = SteadyNow;
+        Evt_RecvMsg = null;
+        Evt_RecvPackFinish = null;
+        Evt_Update = null;
+        Evt_PacketParsedError = null;
+        Evt_RetryCancel = null;
+    }
+
+    private RawProto? Enqueue(IMessage message, Dictionary<string, string>? metadata)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        if (!Inited)
+        {
+            Logger?.Warn("send message canceled! PlexwireClient is not init, call PlexwireClient Init method first.");
+            return null;
+        }
+        if (UseGate)
+        {
+            if (!HandShakeComplete)
+            {
+                Logger?.Warn("send message canceled! because the HandShake must be the first message when use gate support.");
+                return null;
+            }
+            if (!string.IsNullOrEmpty(m_stickinessCookie))
+            {
+                // A copy: the caller's map may be reused for the next send.
+                metadata = metadata is null ? new Dictionary<string, string>() : new Dictionary<string, string>(metadata);
+                metadata[GateKeyCookie] = m_stickinessCookie;
+            }
+        }
+        var queue = QueueOf(PacketType);
+        if (queue is null)
+            return null;
+        var proto = PlexwireUtil.Instance.GetRawPorto(message, metadata);
+        queue.Enqueue(proto);
+        return proto;
+    }
+
+    private Queue<RawProto>? QueueOf(ProtoPacketType type) => type switch
+    {
+        ProtoPacketType.TypeLengthValue => TypeLengthValueQueue,
+        ProtoPacketType.RawPacket => RawPacketQueue,
+        _ => null,
+    };
+
+    private void SendHandShake()
+    {
+        var handshake = new Handshake { Cmd = m_isReconnectGate ? GCmdType.Greconn : GCmdType.Gnew };
+        var queue = QueueOf(PacketType);
+        if (queue is null)
+            return;
+        var proto = PlexwireUtil.Instance.GetRawPorto(handshake, new Dictionary<string, string>(HandShakeMetaData));
+        queue.Enqueue(proto);
+        RequestMetadataHandlers[proto.Passthrough] = RecvHandShakeResp;
+    }
+
+    private void RecvHandShakeResp(IMessage message, Dictionary<string, string>? metadata)
+    {
+        m_isReconnectGate = false;
+        if (message is not HandshakeResp resp)
+        {
+            var error = message as ErrorResponse;
+            var abandoned = IsAbandonment(message);
+            var failure = abandoned ? ErrorCode_Connect.ConnectError : MapOtherCode(error?.Code ?? 0);
+            Logger?.WarnFormat("Connect gate failed. Code:{0}, Desc:{1}", failure, error?.Message ?? string.Empty);
+            m_HandShakeFailedHandler?.Invoke(failure, default, error?.Message ?? string.Empty);
+            return;
+        }
+        if (resp.Code == GErrorCode.Gsuccess)
+        {
+            HandShakeComplete = true;
+            if (metadata is not null && metadata.TryGetValue(GateKeyCookie, out var cookie))
+                m_stickinessCookie = cookie;
+            m_HandShakeSuccessHandler?.Invoke();
+            return;
+        }
+        var meta = default(HandShakeRespMeta);
+        ErrorCode_Connect result;
+        if (resp.Code == GErrorCode.GserviceUnavailable)
+        {
+            Logger?.WarnFormat("Handshake with gate failed. Code:{0}, Desc:{1}", resp.Code, resp.Desc);
+            switch (resp.Desc)
+            {
+                case "NotFoundService":
+                    result = ErrorCode_Connect.GateErr_NoService;
+                    break;
+                case "NoneAvailable":
+                    result = ErrorCode_Connect.GateErr_NoneAvailable;
+                    break;
+                case "NoHashKey":
+                    result = ErrorCode_Connect.GateErr_NoHashKey;
+                    break;
+                case "NoLoadbalancerBuilder":
+                    result = ErrorCode_Connect.GateErr_NoLBBuilder;
+                    break;
+                case "Forbidden":
+                    result = ErrorCode_Connect.GateErr_InBlackList;
+                    break;
+                case "Maintenance":
+                    result = ErrorCode_Connect.GateErr_InMaintenance;
+                    meta.url_maintenance = metadata?.GetValueOrDefault("maintenance_url_pattern");
+                    break;
+                case "ForceUpdate":
+                    result = ErrorCode_Connect.GateErr_ForceUpdate;
+                    meta.version = metadata?.GetValueOrDefault("version");
+                    meta.url_package = metadata?.GetValueOrDefault("url_package");
+                    meta.url_store = metadata?.GetValueOrDefault("url_store");
+                    meta.url_desc = metadata?.GetValueOrDefault("url_desc");
+                    meta.title_desc = metadata?.GetValueOrDefault("title_desc");
+                    break;
+                default:
+                    result = ErrorCode_Connect.Error_ServiceUnavailable;
+                    break;
+            }
+        }
+        else
+        {
+            Logger?.WarnFormat("Connect gate failed. Code:{0}, Desc:{1}", resp.Code, resp.Desc);
+            result = MapOtherCode((int)resp.Code);
+        }
+        m_HandShakeFailedHandler?.Invoke(result, meta, resp.Desc);
+    }
+
+    private static ErrorCode_Connect MapOtherCode(int code) => code switch
+    {
+        1 => ErrorCode_Connect.Error_Pong,
+        401 => ErrorCode_Connect.Error_Unauthorized,
+        403 => ErrorCode_Connect.Error_Forbidden,
+        404 => ErrorCode_Connect.Error_NotFound,
+        _ => ErrorCode_Connect.Error_InternalServerError,
+    };
+
+    private IMessage? Decode(string uri, byte[] payload, int sequenceId, string passthrough)
+    {
+        var parser = PlexwireUtil.Instance.GetParser(uri);
+        if (parser is null)
+        {
+            Logger?.WarnFormat("can't find request parser, uri={0}, sequenceId={1}, passthrough={2}", uri, sequenceId, passthrough);
+            return null;
+        }
+        var message = parser.ParseFrom(payload);
+        sb.Append(", body:").Append(SecretMask.Body(message));
+        return message;
+    }
+
+    private static ErrorResponse Unreadable(string uri) => Abandonment.Create(netutils.ErrorCode.MessageCastError, "no parser is registered for the reply " + uri);
+
+    private void RecvCommonError(int sequenceId, string passthrough, ErrorResponse error)
+    {
+        var request = RequestBatchRecordMap.TryGetValue(sequenceId, out var record) ? record.Requests.GetValueOrDefault(passthrough, string.Empty) : string.Empty;
+        if (error.Code == (int)netutils.ErrorCode.PacketParsedError)
+            Evt_PacketParsedError?.Invoke(sequenceId);
+        Logger?.WarnFormat("PlexwireTcpClient receive common error. sequenceId={0}, passthrough={1}, errorCode={2}, errorMsg={3}, errorReq={4}",
+            sequenceId, passthrough, error.Code, error.Message, request);
+    }
+
+    // Packing: a message with metadata travels alone; the others go in queue order, at most MaxBatchCount a packet,
+    // stopping before the next message with metadata. Batch mode sends one packet a frame, single mode the whole queue.
+    private void TrySend(Queue<RawProto> queue, bool tlv)
+    {
+        if (EnableBatchRequest)
+        {
+            if (queue.Count == 0)
+                return;
+            var batch = new List<RawProto>();
+            var limit = Math.Max(1, MaxBatchCount);
+            if (queue.Peek().Metadata is not null)
+            {
+                batch.Add(queue.Dequeue());
+            }
+            else
+            {
+                while (batch.Count < limit && queue.Count > 0 && queue.Peek().Metadata is null)
+                    batch.Add(queue.Dequeue());
+            }
+            if (!SendPacket(batch, tlv))
+                return;
+            if (EnableProtoLog)
+            {
+                sb.Clear();
+                foreach (var proto in batch)
+                    sb.Append("[TCP][Send] ").Append(proto.ProtoLog);
+                Logger?.Debug(sb.ToString());
+            }
+            return;
+        }
+        while (queue.Count > 0)
+        {
+            var proto = queue.Dequeue();
+            if (SendPacket([proto], tlv) && EnableProtoLog)
+                Logger?.DebugFormat("[TCP][Send] {0}", proto.ProtoLog);
+        }
+    }
+
+    private bool SendPacket(List<RawProto> protos, bool tlv)
+    {
+        int sequence;
+        byte[] bytes;
+        if (tlv)
+        {
+            var packet = TypeLengthValueUtils.Instance.GenTypeLengthValuePacket();
+            sequence = (int)packet.Sequence;
+            foreach (var proto in protos)
+                packet.AddProto(proto);
+            if (protos.Count == 1 && protos[0].Metadata is { } meta)
+            {
+                foreach (var (key, value) in meta)
+                    packet.SetMetaData(key, value);
+            }
+            if (!packet.WriteTo(m_tlvStream))
+            {
+                // Too large for the TLV fields: it can never be sent, so its requests fail now rather than time out.
+                foreach (var proto in protos)
+                    Abandon(proto.Passthrough, proto.MsgUri, sequence, netutils.ErrorCode.PacketTooLarge, "the packet is too large for the TLV form");
+                return false;
+            }
+            bytes = m_tlvStream.ToArray();
+        }
+        else
+        {
+            var packet = new RawPacket { Version = 1, SequenceID = PlexwireUtil.Instance.GetSequenceId() };
+            sequence = packet.SequenceID;
+            foreach (var proto in protos)
+                packet.RawAny.Add(new RawAny { Uri = proto.MsgUri, Raw = ByteString.CopyFrom(proto.RawData), PassThrough = proto.Passthrough });
+            if (protos.Count == 1 && protos[0].Metadata is { } meta)
+            {
+                foreach (var (key, value) in meta)
+                {
+                    packet.Metadata.Add(key);
+                    packet.Metadata.Add(value);
+                }
+            }
+            PlexwireUtil.Instance.SetRawPacketProtoMetadata(packet);
+            bytes = packet.ToByteArray();
+        }
+        var codec = PlexwireUtil.Instance;
+        var record = codec.GetRequestBatchRecord();
+        record.SequenceID = sequence;
+        var request = codec.GetProtoRequest();
+        request.SequenceID = sequence;
+        foreach (var proto in protos)
+        {
+            record.Requests[proto.Passthrough] = proto.MsgUri;
+            request.Protos.Add(proto);
+        }
+        if (RequestBatchRecordMap.Remove(sequence, out var stale))
+            codec.RecycleRequestBatch(stale);
+        RequestBatchRecordMap[sequence] = record;
+        if (RetryRequestInterval > 0)
+            request.Deadline = Now().AddSeconds(RetryRequestInterval);
+        _WaitingRequests.Add(request);
+        Logger?.DebugFormat("发送消息包:{0}", sequence);
+        Network.SendMessage(bytes);
+        return true;
+    }
+
+    // Only the oldest waiting packet is looked at, so at most one time-out is handled a frame.
+    private void CheckWaitingRequest()
+    {
+        if (_WaitingRequests.Count == 0)
+            return;
+        var request = _WaitingRequests[0];
+        if (request.Deadline is not { } deadline || deadline > Now())
+            return;
+        Logger?.DebugFormat("消息包:{0} 已超时, Deadline:{1}", request.SequenceID, deadline.ToString("T", CultureInfo.CurrentCulture));
+        _WaitingRequests.RemoveAt(0);
+        if (RetryFilter is not null && RetryFilter(request.Protos))
+        {
+            Logger?.DebugFormat("消息包:{0} 已被过滤, 放弃重发", request.SequenceID);
+            GiveUp(request, "the packet timed out and its resend was filtered out");
+            return;
+        }
+        if (RetryRequest is not null)
+            GiveUp(RetryRequest, "a newer time-out replaced this resend");
+        RetryRequest = request;
+        // Everything else queued or waiting goes: the link is presumed broken. Replies already received stay.
+        DropQueuedAndWaiting("another packet timed out");
+        Network.SendQueue.Clear();
+        if (request.RetryCount < RetryRequestMaxTimes)
+        {
+            Logger?.DebugFormat("尝试重发消息包:{0}", request.SequenceID);
+            m_resendRoutinePending = true;
+        }
+        else
+        {
+            CancelRetry();
+        }
+    }
+
+    private void CancelRetry()
+    {
+        var request = RetryRequest!;
+        Logger?.DebugFormat("消息包:{0} 重试次数达到上限:{1}次, 放弃重发", request.SequenceID, request.RetryCount);
+        foreach (var proto in request.Protos)
+            Logger?.Debug("放弃重发的消息:" + proto.ProtoLog);
+        RetryRequest = null;
+        m_resendRoutinePending = false;
+        Evt_RetryCancel?.Invoke();
+        GiveUp(request, "the packet reached its resend limit");
+    }
+
+    // The reconnect routine runs on the main thread, where the network module and this client live; the packet is
+    // resent once the link (and through a gate, its handshake) is back, so the gate sees the handshake first.
+    private void TryResendRequest()
+    {
+        var request = RetryRequest;
+        if (request is null)
+            return;
+        if (m_RetryConnectHandler is null)
+        {
+            Logger?.WarnFormat("未设置重连回调, 放弃重发消息. 消息SequenceId:{0}", request.SequenceID);
+            RetryRequest = null;
+            m_resendRoutinePending = false;
+            GiveUp(request, "the packet timed out and no reconnect routine is set");
+            return;
+        }
+        if (m_resendRoutinePending)
+        {
+            m_resendRoutinePending = false;
+            Logger?.Debug("等待重连回调执行...");
+            try
+            {
+                m_RetryConnectHandler();
+            }
+            catch (Exception e)
+            {
+                Logger?.Error("the reconnect routine failed: " + e.Message, e);
+            }
+            Logger?.Debug("重连回调执行完毕");
+            m_resendReadyBy = Now().AddSeconds(Math.Max(1.0, RetryRequestInterval));
+            return;
+        }
+        if (Connected && (!UseGate || HandShakeComplete))
+        {
+            Resend(request);
+            return;
+        }
+        if (Now() < m_resendReadyBy)
+            return;
+        // The link did not come back in time: that counts as one more failed attempt.
+        request.RetryCount++;
+        if (request.RetryCount < RetryRequestMaxTimes)
+            m_resendRoutinePending = true;
+        else
+            CancelRetry();
+    }
+
+    private void Resend(ProtoRequest request)
+    {
+        RetryRequest = null;
+        byte[] bytes;
+        if (PacketType == ProtoPacketType.TypeLengthValue)
+        {
+            var packet = TypeLengthValueUtils.Instance.RecoveryTypeLengthValuePacket(request);
+            if (!packet.WriteTo(m_tlvStream))
+            {
+                GiveUp(request, "the packet is too large for the TLV form", netutils.ErrorCode.PacketTooLarge);
+                return;
+            }
+            bytes = m_tlvStream.ToArray();
+        }
+        else
+        {
+            bytes = PlexwireUtil.Instance.RecoveryRawPacket(request).ToByteArray();
+        }
+        var codec = PlexwireUtil.Instance;
+        var record = codec.GetRequestBatchRecord();
+        record.SequenceID = request.SequenceID;
+        foreach (var proto in request.Protos)
+            record.Requests[proto.Passthrough] = proto.MsgUri;
+        if (RequestBatchRecordMap.Remove(request.SequenceID, out var stale))
+            codec.RecycleRequestBatch(stale);
+        RequestBatchRecordMap[request.SequenceID] = record;
+        Network.SendMessage(bytes);
+        Logger?.DebugFormat("消息包:{0} 已重新发送", request.SequenceID);
+        if (EnableProtoLog)
+        {
+            sb.Clear();
+            foreach (var proto in request.Protos)
+                sb.Append("[TCP][ReSend] ").Append(proto.ProtoLog);
+            Logger?.Info(sb.ToString());
+        }
+        request.RetryCount++;
+        request.Deadline = Now().AddSeconds(RetryRequestInterval);
+        _WaitingRequests.Add(request);
+    }
+
+    private void DropQueuedAndWaiting(string reason)
+    {
+        var queued = RawPacketQueue.Concat(TypeLengthValueQueue).ToList();
+        RawPacketQueue.Clear();
+        TypeLengthValueQueue.Clear();
+        var codec = PlexwireUtil.Instance;
+        foreach (var record in RequestBatchRecordMap.Values)
+            codec.RecycleRequestBatch(record);
+        RequestBatchRecordMap.Clear();
+        var waiting = _WaitingRequests.ToList();
+        _WaitingRequests.Clear();
+        foreach (var proto in queued)
+            Abandon(proto.Passthrough, proto.MsgUri, 0, netutils.ErrorCode.Canceled, reason);
+        foreach (var request in waiting)
+            GiveUp(request, reason, netutils.ErrorCode.Canceled);
+    }
+
+    private void GiveUp(ProtoRequest request, string reason, netutils.ErrorCode code = netutils.ErrorCode.Timeout)
+    {
+        var sequence = request.SequenceID;
+        var protos = request.Protos.ToList();
+        if (RequestBatchRecordMap.Remove(sequence, out var record))
+            PlexwireUtil.Instance.RecycleRequestBatch(record);
+        PlexwireUtil.Instance.RecycleProtoRequest(request);
+        foreach (var proto in protos)
+            Abandon(proto.Passthrough, proto.MsgUri, sequence, code, reason);
+    }
+
+    // Answers a request's one-shot handlers with a local error reply; a handler that throws is logged.
+    private void Abandon(string passthrough, string uri, int sequenceId, netutils.ErrorCode code, string reason)
+    {
+        RequestHandlers.Remove(passthrough, out var handler);
+        RequestMetadataHandlers.Remove(passthrough, out var metaHandler);
+        if (handler is null && metaHandler is null)
+            return;
+        var error = Abandonment.Create(code, reason);
+        Logger?.WarnFormat("request given up: sequenceId={0}, passthrough={1}, uri={2}, reason={3}", sequenceId, passthrough, uri, reason);
+        try
+        {
+            handler?.Invoke(error);
+            metaHandler?.Invoke(error, null);
+        }
+        catch (Exception e)
+        {
+            Logger?.ErrorFormat("PlexwirClient RecvMsg catch exception : {0}, sequenceId={1}, passthrough={2}, uri={3}, stack:{4}",
+                e.Message, sequenceId, passthrough, uri, e.StackTrace ?? string.Empty);
+        }
+    }
+}

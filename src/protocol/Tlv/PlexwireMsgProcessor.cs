@@ -1,0 +1,172 @@
+using System.Buffers.Binary;
+using Google.Protobuf;
+using netutils;
+using Quillmoor.Framework.Base;
+using Quillmoor.Framework.Network;
+using Quillmoor.LoggerModule.Runtime;
+
+namespace PlexwireHelper;
+
+/// <summary>
+/// The network module's processor for the Plexwire stream: frames are a 4-byte little-endian signed length and that
+/// many bytes of body, the body one packet in the form the TCP client is set to. Received packets are handed to the
+/// client message by message on the main thread.
+/// </summary>
+public class PlexwireMsgProcessor : Singleton<PlexwireMsgProcessor>, IMsgProcesser
+{
+    public static int Head_Size = 4;
+
+    private static readonly LazyLogger s_logger = new("PlexwireMsgProcessor");
+
+    private readonly byte[] HeadBuff = new byte[4];
+
+    protected PlexwireMsgProcessor()
+    {
+    }
+
+    public void WriteSendBytes(byte[] data, Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(stream);
+        stream.Position = 0;
+        stream.SetLength(0);
+        BinaryPrimitives.WriteInt32LittleEndian(HeadBuff, data.Length);
+        stream.Write(HeadBuff, 0, 4);
+        stream.Write(data, 0, data.Length);
+    }
+
+    /// <summary>
+    /// Cuts one frame at the stream's position; false until the head and the whole body are there (the head may be
+    /// consumed; the caller rewinds). A negative length, or one above <see cref="PlexwireLimits.MaxFrameLength"/>,
+    /// can never become a frame: it throws, and the network module ends the connection.
+    /// </summary>
+    public bool ReadRecvBytes(Stream stream, out byte[] msgData)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        msgData = [];
+        if (!ReadMsgHead(stream, out var msgSize))
+            return false;
+        if (msgSize < 0 || msgSize > PlexwireLimits.MaxFrameLength)
+            throw new InvalidDataException($"The peer announced a frame of {msgSize} bytes; frames hold 0 to {PlexwireLimits.MaxFrameLength} bytes.");
+        if (stream.Length - stream.Position < msgSize)
+            return false;
+        msgData = msgSize == 0 ? [] : new byte[msgSize];
+        stream.ReadExactly(msgData);
+        return true;
+    }
+
+    public bool ReadMsgHead(Stream stream, out int msgSize)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        msgSize = 0;
+        if (stream.Length - stream.Position < Head_Size)
+            return false;
+        stream.ReadExactly(HeadBuff, 0, 4);
+        msgSize = BinaryPrimitives.ReadInt32LittleEndian(HeadBuff);
+        return true;
+    }
+
+    /// <summary>
+    /// Parses one frame body and hands its messages to the client. A packet that does not parse is logged and
+    /// dropped; a message whose flags cannot be stripped is logged and skipped, and the rest of the packet goes on.
+    /// </summary>
+    public void DispatchMsg(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var client = PlexwireClient.Instance;
+        switch (client.PacketType)
+        {
+            case ProtoPacketType.TypeLengthValue:
+                DispatchTlv(client, data);
+                break;
+            case ProtoPacketType.RawPacket:
+                DispatchRaw(client, data);
+                break;
+        }
+    }
+
+    private static void DispatchTlv(PlexwireClient client, byte[] data)
+    {
+        TypeLengthValuePacket packet;
+        try
+        {
+            packet = TypeLengthValuePacket.ReadFrom(data);
+        }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException)
+        {
+            s_logger.Value?.ErrorFormat("Exception throw :{0} on parsing data, stack:{1}", e.Message, e.StackTrace ?? string.Empty);
+            return;
+        }
+        var sequence = (int)packet.Sequence;
+        s_logger.Value?.DebugFormat("收到消息回包:{0}", packet.Sequence);
+        var metadata = new Dictionary<string, string>(packet.Metadatas);
+        client.AddResponseMetadata(sequence, metadata);
+        CheckVersion(metadata);
+        var encrypted = TypeLengthValueUtils.Instance.CheckPacketEncrypt(packet);
+        var compressed = TypeLengthValueUtils.Instance.CheckPacketCompress(packet);
+        foreach (var proto in packet.MessageList)
+            Deliver(client, sequence, proto.Passthrough, proto.MsgUri, proto.RawData, encrypted, compressed);
+        client.FinishRecvSequence(sequence);
+        client.RemoveResponseMetadata(sequence);
+    }
+
+    private static void DispatchRaw(PlexwireClient client, byte[] data)
+    {
+        RawPacket packet;
+        try
+        {
+            packet = RawPacket.Parser.ParseFrom(data);
+        }
+        catch (InvalidProtocolBufferException e)
+        {
+            s_logger.Value?.ErrorFormat("Exception throw :{0} on parsing data, stack:{1}", e.Message, e.StackTrace ?? string.Empty);
+            return;
+        }
+        s_logger.Value?.DebugFormat("收到消息回包:{0}", packet.SequenceID);
+        var encrypted = false;
+        var compressed = false;
+        if (packet.Metadata.Count % 2 != 0)
+        {
+            s_logger.Value?.WarnFormat("response message's metadata key-value is not in pair. the count is {0}", packet.Metadata.Count);
+        }
+        else if (packet.Metadata.Count > 0)
+        {
+            var map = PlexwireUtil.MetadataMap(packet.Metadata)!;
+            encrypted = PlexwireUtil.CheckMetadataEncrypt(map);
+            compressed = PlexwireUtil.CheckMetadataCompress(map);
+            client.AddResponseMetadata(packet.SequenceID, map);
+            CheckVersion(map);
+        }
+        foreach (var any in packet.RawAny)
+            Deliver(client, packet.SequenceID, any.PassThrough, any.Uri, any.Raw.ToByteArray(), encrypted, compressed);
+        client.FinishRecvSequence(packet.SequenceID);
+        client.RemoveResponseMetadata(packet.SequenceID);
+    }
+
+    // A version announcement is advisory: a bad one is logged and the packet's messages still go through.
+    private static void CheckVersion(Dictionary<string, string> metadata)
+    {
+        try
+        {
+            PlexwireUtil.Instance.CheckMetadataVersion(metadata, PlexwireClient.Logger);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            s_logger.Value?.ErrorFormat("the resource version announced in reply metadata is invalid: {0}", e.Message);
+        }
+    }
+
+    private static void Deliver(PlexwireClient client, int sequence, string passthrough, string uri, byte[] payload, bool encrypted, bool compressed)
+    {
+        try
+        {
+            payload = PlexwireUtil.Instance.GetProtoData(payload, encrypted, compressed) ?? [];
+        }
+        catch (Exception e) when (e is InvalidDataException or System.Security.Cryptography.CryptographicException or ArgumentException)
+        {
+            s_logger.Value?.ErrorFormat("dropped message uri={0}, passthrough={1}, sequenceId={2}: its payload could not be read: {3}", uri, passthrough, sequence, e.Message);
+            return;
+        }
+        client.RecvMsg(sequence, passthrough, uri, payload);
+    }
+}

@@ -1,0 +1,7 @@
+namespace PlexwireHelper;
+
+public enum TypeLengthValueSerializeType
+{
+    Json = 0,
+    Protobuf = 1,
+}

@@ -1,0 +1,213 @@
+using System.Security.Cryptography;
+using DevServer.Plexwire;
+using gen.msg;
+using Google.Protobuf;
+using netutils;
+using PlexwireHelper;
+using Quillmoor.AppUpdaterLib.Runtime.Protocols;
+using Quillmoor.Core.MessengerSystem;
+using Snappier;
+
+namespace Protocol.Tests;
+
+[Collection(ProtocolStatics.Name)]
+public sealed class CodecTests : IDisposable
+{
+    private const string Uri = "msg.GetResourceVersionRequest";
+    private readonly byte[] m_key = RandomNumberGenerator.GetBytes(32);
+    private readonly PlexwireUtil m_codec = PlexwireUtil.Instance;
+
+    public CodecTests()
+    {
+        ProtocolEngine.ResetStatics();
+        ProtocolTestSupport.Log.Clear();
+    }
+
+    public void Dispose() => ProtocolEngine.ResetStatics();
+
+    public enum Aes
+    {
+        Off,
+        On,
+        Exempt,
+    }
+
+    public enum Packing
+    {
+        None,
+        Gzip,
+        Snappy,
+        Exempt,
+    }
+
+    public static TheoryData<Aes, Packing> Layers()
+    {
+        var data = new TheoryData<Aes, Packing>();
+        foreach (var aes in Enum.GetValues<Aes>())
+        {
+            foreach (var packing in Enum.GetValues<Packing>())
+                data.Add(aes, packing);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Layers))]
+    public void Every_layer_combination_round_trips_through_the_client_and_the_gate(Aes aes, Packing packing)
+    {
+        if (aes != Aes.Off)
+            m_codec.TurnOnAes(m_key, aes == Aes.Exempt ? uri => uri == Uri : null);
+        if (packing != Packing.None)
+            m_codec.TurnOnCompress(packing == Packing.Snappy ? CompressType.Snappy : CompressType.Gzip, packing == Packing.Exempt ? uri => uri == Uri : null);
+        var message = new GetResourceVersionRequest { AppVersion = "1.0.0", Channel = new string('c', 300) };
+        var plain = message.ToByteArray();
+
+        var proto = m_codec.GetRawPorto(message, null);
+
+        Assert.Equal(Uri, proto.MsgUri);
+        var announceEncrypt = aes != Aes.Off;
+        var announceCompress = packing != Packing.None;
+        var payload = proto.RawData;
+        if (announceEncrypt)
+            Assert.Equal(aes == Aes.On ? 1 : 0, payload[0]);
+        var inner = aes == Aes.On ? AesUtil.Decrypt(payload[1..], m_key) : announceEncrypt ? payload[1..] : payload;
+        if (announceCompress)
+            Assert.Equal(packing switch { Packing.Gzip => 1, Packing.Snappy => 2, _ => 0 }, inner[0]);
+        else
+            Assert.Equal(plain, inner);
+        Assert.Equal(plain, m_codec.GetProtoData(payload, announceEncrypt, announceCompress));
+
+        // The gate reads what the client wrote, and the client reads what the gate writes.
+        var gate = new PayloadCodec(m_key);
+        Assert.Equal(plain, gate.Read(payload, announceEncrypt, announceCompress));
+        var fromGate = gate.Write(plain, announceEncrypt, aes == Aes.On, announceCompress, packing switch { Packing.Gzip => 1, Packing.Snappy => 2, _ => 0 });
+        Assert.Equal(plain, m_codec.GetProtoData(fromGate, announceEncrypt, announceCompress));
+    }
+
+    [Fact]
+    public void An_empty_message_has_no_flags_and_a_fresh_iv_each_time()
+    {
+        m_codec.TurnOnAes(m_key, null);
+        m_codec.TurnOnCompress(CompressType.Gzip, null);
+        Assert.Empty(m_codec.GetRawPorto(new Handshake(), null).RawData);
+        Assert.Empty(m_codec.GetProtoData([], true, true)!);
+
+        var plain = new byte[20];
+        var one = AesUtil.Encrypt(plain, m_key);
+        var two = AesUtil.Encrypt(plain, m_key);
+        Assert.Equal(16 + 16 * (20 / 16 + 1), one.Length);
+        Assert.NotEqual(one, two);
+        Assert.Equal(plain, AesUtil.Decrypt(one, m_key));
+        Assert.Equal(plain, AesUtil.Decrypt(two, m_key));
+    }
+
+    [Fact]
+    public void Unreadable_payloads_are_refused_and_undefined_flags_pass_through_logged()
+    {
+        Assert.Equal(new byte[] { 7, 1 }, m_codec.GetDecryptBytes([7, 1]));
+        Assert.True(ProtocolTestSupport.Log.Has("ERROR", "加密标志位的值为未定义值:7"));
+        Assert.Equal(new byte[] { 9, 1 }, m_codec.GetDecompressBytes([9, 1]));
+        Assert.True(ProtocolTestSupport.Log.Has("ERROR", "压缩标志位的值为未定义值:9"));
+
+        // Flagged encrypted while no key is set.
+        Assert.Throws<InvalidDataException>(() => m_codec.GetDecryptBytes([1, .. new byte[32]]));
+
+        // A Snappy block announcing far more than the limit, and a gzip bomb.
+        PlexwireLimits.MaxDecompressedLength = 1000;
+        byte[] lie = [2, 0xFF, 0xFF, 0xFF, 0xFF, 0x07];
+        Assert.Throws<InvalidDataException>(() => m_codec.GetDecompressBytes(lie));
+        var bomb = GZipUtil.Compress(new byte[5000])!;
+        Assert.Throws<InvalidDataException>(() => m_codec.GetDecompressBytes([1, .. bomb]));
+        Assert.Equal(new byte[900], m_codec.GetDecompressBytes([2, .. Snappy.CompressToArray(new byte[900])]));
+    }
+
+    [Fact]
+    public void Counters_wrap_to_two_and_passthroughs_use_the_constant_duration_form()
+    {
+        m_codec.SetCountersForTests(int.MaxValue, int.MaxValue);
+        Assert.Equal(2, m_codec.GetSequenceId());
+        Assert.Equal(2, m_codec.NextRequestId());
+        var span = new TimeSpan(20440, 8, 15, 30) + TimeSpan.FromTicks(1234567);
+        Assert.Equal("20440.08:15:30.1234567_7", PlexwireUtil.FormatPassthrough(span, 7));
+        Assert.Equal("1.00:00:00_3", PlexwireUtil.FormatPassthrough(TimeSpan.FromDays(1), 3));
+        Assert.Matches(@"^\d+\.\d\d:\d\d:\d\d(\.\d{7})?_3$", m_codec.NextPassthrough());
+    }
+
+    [Fact]
+    public void The_targeted_parser_scan_registers_one_module_under_the_launchers_names()
+    {
+        m_codec.AddFilterAssemblyName("Quillmoor.PlexwireHelper");
+        m_codec.InitWithParserAssemblyList(["Quillmoor.PlexwireHelper"], t => t.FullName!.StartsWith("gen.", StringComparison.Ordinal) ? t.FullName.Replace("gen.", string.Empty, StringComparison.Ordinal) : t.FullName);
+        Assert.NotNull(m_codec.GetParser("msg.HandshakeResp"));
+        Assert.NotNull(m_codec.GetParser("netutils.ErrorResponse"));
+        Assert.Null(m_codec.GetParser("msg.LoginResp"));
+        Assert.Null(m_codec.GetParser(null));
+
+        m_codec.Init();
+        Assert.NotNull(m_codec.GetParser("msg.LoginResp"));
+        Assert.Null(m_codec.GetParser("msg.HandshakeResp"));
+    }
+
+    [Fact]
+    public void A_newer_announced_resource_version_is_broadcast_and_an_equal_one_is_not()
+    {
+        UpdaterLink.LocalAppVersion = () => "1.0.5";
+        var heard = new List<VmsMetaVersionInfo>();
+        Callback<VmsMetaVersionInfo> listener = heard.Add;
+        Messenger.AddListener(MessengerEventDef.VMSMetaVersionUpdate, listener);
+        try
+        {
+            m_codec.CheckMetadataVersion(new Dictionary<string, string> { ["resversion"] = "5" }, PlexwireUtil.Logger);
+            Assert.Empty(heard);
+            Assert.DoesNotContain(ProtocolTestSupport.Log.Lines, l => l.Level == "WARN");
+            m_codec.CheckMetadataVersion(new Dictionary<string, string> { ["resversion"] = "7", ["channel"] = "dev", ["resmd5"] = "m" }, PlexwireUtil.Logger);
+            var info = Assert.Single(heard);
+            Assert.Equal(("dev", "7", "m", ""), (info.Channel, info.ResVersion, info.ResMD5, info.ResExt));
+            m_codec.CheckMetadataVersion(new Dictionary<string, string> { ["resversion"] = "3" }, PlexwireUtil.Logger);
+            Assert.True(ProtocolTestSupport.Log.Has("WARN", "local patch is higher than server. local version:1.0.5, server patch:3"));
+            Assert.Throws<FormatException>(() => m_codec.CheckMetadataVersion(new Dictionary<string, string> { ["resversion"] = "x" }, null));
+        }
+        finally
+        {
+            Messenger.RemoveListener(MessengerEventDef.VMSMetaVersionUpdate, listener);
+        }
+    }
+
+    [Fact]
+    public void Log_lines_never_carry_tokens_or_cookies()
+    {
+        var meta = new Dictionary<string, string> { ["auth"] = "QXV0aFNlY3JldA==", ["x-gate-stickiness-cookie"] = "cookie-secret-9", ["x-gate-user-id"] = "u1" };
+        var proto = m_codec.GetRawPorto(new LoginReq { AccessToken = "token-secret-7", ClientVer = "1.0.0" }, meta);
+        Assert.DoesNotContain("token-secret-7", proto.ProtoLog, StringComparison.Ordinal);
+        Assert.DoesNotContain("QXV0aFNlY3JldA==", proto.ProtoLog, StringComparison.Ordinal);
+        Assert.DoesNotContain("cookie-secret-9", proto.ProtoLog, StringComparison.Ordinal);
+        Assert.Contains("u1", proto.ProtoLog, StringComparison.Ordinal);
+        Assert.Contains("1.0.0", proto.ProtoLog, StringComparison.Ordinal);
+        Assert.Equal("token-secret-7", LoginReq.Parser.ParseFrom(m_codec.GetProtoData(proto.RawData, false, false)).AccessToken);
+    }
+
+    [Fact]
+    public void Shared_headers_follow_the_custom_header_rules()
+    {
+        m_codec.InitHttpCommonHeader();
+        m_codec.SetCustomHeaderContent("x-gate-channel", "dev");
+        m_codec.SetCustomHeaderContent("x-gate-channel", "");
+        m_codec.SetCustomHeaderContent("", "ignored");
+        var headers = m_codec.GetHttpRequestHeader(new HttpProtoRequest { SequenceId = 0, SendData = new byte[3] }, "t");
+        Assert.False(headers.ContainsKey("x-gate-channel"));
+        Assert.Equal("application/x-protobuf", headers["Content-Type"]);
+        Assert.Equal(("0", "3", "t"), (headers["x-vey-request-id"], headers["Content-Length"], headers["x-vey-user-token"]));
+    }
+
+    [Fact]
+    public void A_resent_packet_is_rebuilt_with_its_id_messages_and_the_current_announcements()
+    {
+        var request = new ProtoRequest { SequenceID = 41 };
+        request.Protos.Add(new RawProto { MsgUri = "a", Passthrough = "p1", RawData = [1, 2], Metadata = new() { ["k"] = "v" } });
+        m_codec.TurnOnCompress(CompressType.Gzip, null);
+        var packet = m_codec.RecoveryRawPacket(request);
+        Assert.Equal(41, packet.SequenceID);
+        Assert.Equal(["k", "v", "__compress", "1"], packet.Metadata);
+        Assert.Equal(ByteString.CopyFrom(1, 2), packet.RawAny[0].Raw);
+    }
+}

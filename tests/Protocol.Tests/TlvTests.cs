@@ -1,0 +1,185 @@
+using System.Buffers.Binary;
+using gen.msg;
+using Google.Protobuf;
+using netutils;
+using PlexwireHelper;
+
+namespace Protocol.Tests;
+
+[Collection(ProtocolStatics.Name)]
+public sealed class TlvTests : IDisposable
+{
+    public TlvTests()
+    {
+        ProtocolEngine.ResetStatics();
+        ProtocolTestSupport.Log.Clear();
+    }
+
+    public void Dispose() => ProtocolEngine.ResetStatics();
+
+    [Fact]
+    public void A_packet_round_trips_with_utf8_metadata_and_an_empty_payload()
+    {
+        var packet = new TypeLengthValuePacket { Mask = 0xE8, Sequence = 77 };
+        packet.SetMetaData("键", "值");
+        packet.SetMetaData("a", "1");
+        packet.SetMetaData("键", "新");
+        packet.AddProto(new RawProto { MsgUri = "msg.Handshake", Passthrough = "p", RawData = [] });
+        packet.AddProto(new RawProto { MsgUri = "x", Passthrough = "", RawData = [1, 2, 3] });
+        using var stream = new MemoryStream();
+
+        Assert.True(packet.WriteTo(stream));
+
+        var bytes = stream.ToArray();
+        Assert.Equal("CC01E8004D000000", Convert.ToHexString(bytes, 0, 8));
+        Assert.Equal(3 + 3 + 4 + 1 + 1 + 4, BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(8)));
+        var read = TypeLengthValuePacket.ReadFrom(bytes);
+        Assert.Equal((0xE8, 77u), (read.Mask, read.Sequence));
+        Assert.Equal([new("键", "新"), new("a", "1")], read.Metadatas.ToList());
+        Assert.Equal(["msg.Handshake", "x"], read.MessageList.Select(m => m.MsgUri));
+        Assert.Empty(read.MessageList[0].RawData);
+        Assert.Equal(new byte[] { 1, 2, 3 }, read.MessageList[1].RawData);
+        Assert.True(TypeLengthValueUtils.Instance.CheckPacketEncrypt(read));
+        Assert.True(TypeLengthValueUtils.Instance.CheckPacketCompress(read));
+    }
+
+    [Theory]
+    [InlineData(255, true)]
+    [InlineData(256, false)]
+    public void A_uri_holds_at_most_255_bytes(int length, bool written)
+    {
+        var packet = new TypeLengthValuePacket();
+        packet.AddProto(new RawProto { MsgUri = new string('u', length), Passthrough = "p", RawData = [0] });
+        Assert.Equal(written, packet.WriteTo(new MemoryStream()));
+        Assert.Equal(!written, ProtocolTestSupport.Log.Has("ERROR", "TypeLengthValuePacket write error: proto uri overflow"));
+    }
+
+    [Fact]
+    public void Metadata_beyond_the_block_limit_is_refused_before_any_entry_is_written()
+    {
+        var packet = new TypeLengthValuePacket();
+        packet.SetMetaData("k", new string('v', 65536 - 5));
+        using var stream = new MemoryStream();
+        Assert.False(packet.WriteTo(stream));
+        Assert.Equal(8, stream.Length);
+        Assert.True(ProtocolTestSupport.Log.Has("ERROR", "TypeLengthValuePacket write error: metadata overflow, size=65536"));
+    }
+
+    [Fact]
+    public void Every_truncation_and_inconsistent_length_fails_as_malformed()
+    {
+        var packet = new TypeLengthValuePacket { Sequence = 3 };
+        packet.SetMetaData("key", "value");
+        packet.AddProto(new RawProto { MsgUri = "msg.HandshakeResp", Passthrough = "pt", RawData = [8, 1] });
+        using var stream = new MemoryStream();
+        packet.WriteTo(stream);
+        var bytes = stream.ToArray();
+        for (var cut = 0; cut < bytes.Length; cut++)
+            Assert.Throws<InvalidDataException>(() => TypeLengthValuePacket.ReadFrom(bytes[..cut]));
+
+        var overlong = (byte[])bytes.Clone();
+        overlong[^3] = 200;
+        Assert.Throws<InvalidDataException>(() => TypeLengthValuePacket.ReadFrom(overlong));
+        var duplicate = new TypeLengthValuePacket();
+        duplicate.SetMetaData("k", "1");
+        duplicate.WriteTo(stream);
+        var twice = stream.ToArray();
+        var entry = twice[10..16];
+        byte[] doubled = [.. twice[..8], 12, 0, .. entry, .. entry, .. twice[16..]];
+        Assert.Throws<InvalidDataException>(() => TypeLengthValuePacket.ReadFrom(doubled));
+    }
+
+    [Fact]
+    public void Frames_are_cut_only_when_whole_and_impossible_lengths_end_the_stream()
+    {
+        var processor = PlexwireMsgProcessor.Instance;
+        var send = new MemoryStream();
+        send.Write([9, 9, 9]);
+        processor.WriteSendBytes([1, 2, 3, 4, 5, 6, 7, 8, 9, 10], send);
+        Assert.Equal("0A000000" + "0102030405060708090A", Convert.ToHexString(send.ToArray()));
+
+        var receive = new MemoryStream();
+        receive.Write(send.ToArray().AsSpan(0, 10));
+        receive.Position = 0;
+        Assert.False(processor.ReadRecvBytes(receive, out var none));
+        Assert.Empty(none);
+        receive.Position = 0;
+        receive.Seek(0, SeekOrigin.End);
+        receive.Write(send.ToArray().AsSpan(10));
+        receive.Position = 0;
+        Assert.True(processor.ReadRecvBytes(receive, out var body));
+        Assert.Equal(10, body.Length);
+        Assert.Equal(14, receive.Position);
+
+        foreach (var length in new[] { -1, int.MinValue, PlexwireLimits.MaxFrameLength + 1, int.MaxValue })
+        {
+            var bad = new MemoryStream(BitConverter.GetBytes(length));
+            Assert.Throws<InvalidDataException>(() => processor.ReadRecvBytes(bad, out _));
+        }
+    }
+
+    [Fact]
+    public void The_tlv_counter_starts_at_one_and_wraps_to_two()
+    {
+        Assert.Equal(1u, TypeLengthValueUtils.Instance.GetSequenceId());
+        TypeLengthValueUtils.Instance.ResetForTests(int.MaxValue);
+        Assert.Equal(2u, TypeLengthValueUtils.Instance.GetSequenceId());
+        PlexwireUtil.Instance.TurnOnCompress(CompressType.NoCompress, null);
+        Assert.Equal(0x20, TypeLengthValueUtils.Instance.GenTypeLengthValuePacket().Mask);
+        PlexwireUtil.Instance.TurnOnCompress(CompressType.Gzip, null);
+        PlexwireUtil.Instance.TurnOnAes(new byte[32], null);
+        Assert.Equal(0xE8, TypeLengthValueUtils.Instance.GenTypeLengthValuePacket().Mask);
+    }
+
+    [Fact]
+    public void Dispatch_hands_messages_over_drops_bad_packets_and_skips_unreadable_payloads()
+    {
+        using var engine = new ProtocolEngine();
+        var client = PlexwireClient.Instance;
+        var received = new List<(int Sequence, string Uri, byte[] Payload)>();
+        var finished = new List<int>();
+        client.Evt_RecvMsg += (s, _, uri, payload) => received.Add((s, uri, payload));
+        client.Evt_RecvPackFinish += finished.Add;
+
+        // A RawPacket with three metadata entries: a warning, and the payloads pass unstripped.
+        client.SetProtoPacketType(ProtoPacketType.RawPacket);
+        var odd = new RawPacket { Version = 1, SequenceID = 5, Metadata = { "__encrypt", "1", "x" } };
+        odd.RawAny.Add(new RawAny { Uri = "u", PassThrough = "p", Raw = ByteString.CopyFrom(1, 8, 1) });
+        PlexwireMsgProcessor.Instance.DispatchMsg(odd.ToByteArray());
+        Assert.True(engine.Log.Has("WARN", "response message's metadata key-value is not in pair. the count is 3"));
+        Assert.Equal(new byte[] { 1, 8, 1 }, received.Single().Payload);
+
+        // Not a packet at all.
+        PlexwireMsgProcessor.Instance.DispatchMsg([0xFF, 0xFF]);
+        Assert.True(engine.Log.Has("ERROR", "Exception throw :"));
+
+        // A TLV packet with the wrong magic is still read; a payload flagged encrypted without a key is skipped,
+        // and the packet still finishes.
+        client.SetProtoPacketType(ProtoPacketType.TypeLengthValue);
+        var tlv = new TypeLengthValuePacket { Magic = 0x11, Sequence = 9, Mask = TypeLengthValueUtils.FLAG_ENCRYPT };
+        tlv.AddProto(new RawProto { MsgUri = "bad", Passthrough = "p1", RawData = [1, .. new byte[32]] });
+        tlv.AddProto(new RawProto { MsgUri = "good", Passthrough = "p2", RawData = [0, 8, 1] });
+        using var stream = new MemoryStream();
+        tlv.WriteTo(stream);
+        PlexwireMsgProcessor.Instance.DispatchMsg(stream.ToArray());
+        Assert.Equal("good", received.Last().Uri);
+        Assert.Equal(new byte[] { 8, 1 }, received.Last().Payload);
+        Assert.Equal([5, 9], finished);
+        Assert.True(engine.Log.Has("ERROR", "dropped message uri=bad"));
+    }
+
+    [Fact]
+    public void A_non_numeric_version_announcement_does_not_stop_the_packet()
+    {
+        using var engine = new ProtocolEngine();
+        UpdaterLink.LocalAppVersion = () => "1.0.1";
+        var client = PlexwireClient.Instance;
+        client.SetProtoPacketType(ProtoPacketType.RawPacket);
+        var uris = new List<string>();
+        client.Evt_RecvMsg += (_, _, uri, _) => uris.Add(uri);
+        var packet = new RawPacket { Version = 1, SequenceID = 2, Metadata = { "resversion", "abc" } };
+        packet.RawAny.Add(new RawAny { Uri = HandshakeResp.Descriptor.FullName, PassThrough = "p" });
+        PlexwireMsgProcessor.Instance.DispatchMsg(packet.ToByteArray());
+        Assert.Equal([HandshakeResp.Descriptor.FullName], uris);
+    }
+}

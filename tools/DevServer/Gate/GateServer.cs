@@ -1,0 +1,378 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using DevServer.Hosting;
+using DevServer.Plexwire;
+using gen.msg;
+using Google.Protobuf;
+using netutils;
+
+namespace DevServer.Gate;
+
+/// <summary>
+/// The stream gate on 127.0.0.1: 4-byte little-endian frames of TLV packets or RawPackets (answered in the form
+/// they came in), the gate handshake with its "x-gate-" metadata, refusals by scenario, a stickiness cookie, and
+/// the version-service and entry-point requests. Each connection is served on its own task; a malformed packet is
+/// dropped with a log line, a frame that cannot be one closes that connection, and nothing a client sends stops
+/// the gate.
+/// </summary>
+public sealed class GateServer : IDevService
+{
+    private const string KeyCookie = "x-gate-stickiness-cookie";
+
+    private readonly BackendSettings m_settings;
+    private readonly TokenStore m_tokens;
+    private readonly TextWriter? m_log;
+    private readonly PayloadCodec m_codec;
+    private readonly ReplyFlags m_flags;
+    private readonly ConcurrentDictionary<int, TcpClient> m_clients = new();
+    private readonly CancellationTokenSource m_stop = new();
+    private TcpListener? m_listener;
+    private int m_nextClient;
+    private int m_handshakes;
+    private int m_versionRequests;
+    private int m_droppedPackets;
+    private int m_closedForBadFrames;
+
+    public GateServer(BackendSettings settings, TokenStore tokens, TextWriter? log = null)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(tokens);
+        m_settings = settings;
+        m_tokens = tokens;
+        m_log = log;
+        m_codec = new PayloadCodec(settings.PayloadKeyBytes());
+        m_flags = new ReplyFlags(settings);
+    }
+
+    public string Name => "Gate";
+
+    public GateScenario Scenario { get; } = new();
+
+    /// <summary>The port bound (useful when the settings asked for 0, a free one).</summary>
+    public int Port { get; private set; }
+
+    public int Handshakes => Volatile.Read(ref m_handshakes);
+
+    public int VersionRequests => Volatile.Read(ref m_versionRequests);
+
+    public int DroppedPackets => Volatile.Read(ref m_droppedPackets);
+
+    public int ClosedForBadFrames => Volatile.Read(ref m_closedForBadFrames);
+
+    public IReadOnlyList<string> Start()
+    {
+        m_listener = new TcpListener(IPAddress.Loopback, m_settings.GatePort);
+        m_listener.Start();
+        Port = ((IPEndPoint)m_listener.LocalEndpoint).Port;
+        _ = Task.Run(AcceptLoopAsync);
+        return [$"stream gate on tcp://{m_settings.Host}:{Port} (payload key {(m_codec.HasKey ? "set" : "not set")}, auth {(m_settings.RequireAuth ? "required" : "optional")})"];
+    }
+
+    public void Update()
+    {
+    }
+
+    public void Stop()
+    {
+        m_stop.Cancel();
+        m_listener?.Stop();
+        foreach (var client in m_clients.Values)
+            client.Dispose();
+        m_clients.Clear();
+    }
+
+    private void Log(string line)
+    {
+        var log = m_log;
+        if (log is null)
+            return;
+        lock (log)
+            log.WriteLine("Gate: " + line);
+    }
+
+    private async Task AcceptLoopAsync()
+    {
+        while (!m_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await m_listener!.AcceptTcpClientAsync(m_stop.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            {
+                return;
+            }
+            var id = Interlocked.Increment(ref m_nextClient);
+            m_clients[id] = client;
+            _ = Task.Run(() => ServeAsync(id, client));
+        }
+    }
+
+    private async Task ServeAsync(int id, TcpClient client)
+    {
+        client.NoDelay = true;
+        var session = new Session();
+        try
+        {
+            var stream = client.GetStream();
+            var head = new byte[4];
+            while (!m_stop.IsCancellationRequested)
+            {
+                if (!await ReadExactlyAsync(stream, head).ConfigureAwait(false))
+                    break;
+                var length = BinaryPrimitives.ReadInt32LittleEndian(head);
+                if (length < 0 || length > m_settings.MaxFrameLength)
+                {
+                    Interlocked.Increment(ref m_closedForBadFrames);
+                    Log($"connection {id}: a frame of {length} bytes can never be a packet; closing the connection.");
+                    break;
+                }
+                var frame = new byte[length];
+                if (!await ReadExactlyAsync(stream, frame).ConfigureAwait(false))
+                    break;
+                WirePacket packet;
+                try
+                {
+                    packet = PacketFormat.Read(frame, m_codec);
+                }
+                catch (InvalidDataException e)
+                {
+                    Interlocked.Increment(ref m_droppedPackets);
+                    Log($"connection {id}: dropped a malformed packet: {e.Message}");
+                    continue;
+                }
+                var (reply, isHandshake) = Handle(id, session, packet);
+                if (reply is null)
+                    continue;
+                await SendAsync(stream, reply, isHandshake).ConfigureAwait(false);
+                if (session.CloseNow)
+                {
+                    Log($"connection {id}: closing after the handshake, as the scenario asks.");
+                    break;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
+        {
+        }
+        finally
+        {
+            m_clients.TryRemove(id, out _);
+            client.Dispose();
+        }
+    }
+
+    private static async Task<bool> ReadExactlyAsync(NetworkStream stream, byte[] buffer)
+    {
+        var read = 0;
+        while (read < buffer.Length)
+        {
+            var n = await stream.ReadAsync(buffer.AsMemory(read)).ConfigureAwait(false);
+            if (n == 0)
+                return false;
+            read += n;
+        }
+        return true;
+    }
+
+    private async Task SendAsync(NetworkStream stream, WirePacket reply, bool isHandshake)
+    {
+        var delay = Scenario.ReplyDelayMs;
+        if (delay > 0)
+            await Task.Delay(delay, m_stop.Token).ConfigureAwait(false);
+        byte[] body;
+        // A malformed answer: the TLV head of a packet cut off after five bytes.
+        if (Scenario.MalformedReplies && !isHandshake)
+            body = [0xCC, 0x01, 0x20, 0x00, 0x01];
+        else
+            body = PacketFormat.Write(reply, m_codec, m_flags);
+        var frame = new byte[body.Length + 4];
+        BinaryPrimitives.WriteInt32LittleEndian(frame, body.Length);
+        body.CopyTo(frame, 4);
+        await stream.WriteAsync(frame, m_stop.Token).ConfigureAwait(false);
+    }
+
+    private (WirePacket? Reply, bool IsHandshake) Handle(int id, Session session, WirePacket packet)
+    {
+        var answers = new List<WireMessage>();
+        var metadata = new Dictionary<string, string>();
+        foreach (var message in packet.Messages)
+        {
+            if (message.Uri == Handshake.Descriptor.FullName)
+            {
+                var answer = HandleHandshake(id, session, packet, message, metadata);
+                if (answer is null)
+                    return (null, true);
+                answers.Add(answer);
+                continue;
+            }
+            // The entry point is asked over a plain connection; everything else needs the handshake first.
+            if (!session.HandshakeDone && message.Uri != EntryPointRequest.Descriptor.FullName)
+            {
+                answers.Add(Error(message, (int)netutils.ErrorCode.TokenCheckError, "the handshake must come first"));
+                continue;
+            }
+            answers.Add(HandleRequest(message));
+        }
+        if (answers.Count == 0)
+            return (null, false);
+        var isHandshakeReply = packet.Messages.Count == 1 && packet.Messages[0].Uri == Handshake.Descriptor.FullName;
+        if (!isHandshakeReply && Scenario.TakeDrop())
+        {
+            Log($"connection {id}: dropped the answer to packet {packet.Sequence}, as the scenario asks.");
+            return (null, false);
+        }
+        if (!isHandshakeReply && Scenario.AnnounceResVersion)
+        {
+            metadata["resversion"] = m_settings.ResVersionNum;
+            metadata["channel"] = m_settings.Channel;
+            metadata["resmd5"] = m_settings.ResVersion;
+            metadata["resext"] = m_settings.ResExt;
+        }
+        return (new WirePacket { Tlv = packet.Tlv, Sequence = packet.Sequence, Metadata = metadata, Messages = answers }, isHandshakeReply);
+    }
+
+    private WireMessage? HandleHandshake(int id, Session session, WirePacket packet, WireMessage message, Dictionary<string, string> replyMeta)
+    {
+        Interlocked.Increment(ref m_handshakes);
+        if (Scenario.SilentHandshake)
+        {
+            Log($"connection {id}: leaving the handshake unanswered, as the scenario asks.");
+            return null;
+        }
+        Handshake handshake;
+        try
+        {
+            handshake = Handshake.Parser.ParseFrom(message.Body);
+        }
+        catch (InvalidProtocolBufferException)
+        {
+            return Error(message, (int)netutils.ErrorCode.PacketParsedError, "the handshake does not parse");
+        }
+        var meta = packet.Metadata;
+        var version = meta.GetValueOrDefault("x-gate-client-ver", string.Empty);
+        var channel = meta.GetValueOrDefault("x-gate-channel", string.Empty);
+        HandshakeResp resp;
+        if (Scenario.RefuseDesc is { } desc)
+        {
+            resp = new HandshakeResp { Code = GErrorCode.GserviceUnavailable, Desc = desc };
+            if (desc == "Maintenance")
+            {
+                replyMeta["maintenance_url_pattern"] = Scenario.MaintenanceUrlPattern;
+            }
+            else if (desc == "ForceUpdate")
+            {
+                replyMeta["version"] = Scenario.ForceUpdateVersion;
+                replyMeta["url_package"] = Scenario.PackageUrl;
+                replyMeta["url_store"] = Scenario.StoreUrl;
+                replyMeta["url_desc"] = Scenario.DescUrl;
+                replyMeta["title_desc"] = Scenario.TitleDesc;
+            }
+        }
+        else if (Scenario.RefuseCode is { } code)
+        {
+            resp = new HandshakeResp { Code = code, Desc = "refused" };
+        }
+        else if (string.IsNullOrEmpty(version) || string.IsNullOrEmpty(channel))
+        {
+            resp = new HandshakeResp { Code = GErrorCode.GnotFound, Desc = "x-gate-client-ver and x-gate-channel are required" };
+        }
+        else if (m_settings.RequireAuth && !IsAuthorized(meta.GetValueOrDefault("auth")))
+        {
+            resp = new HandshakeResp { Code = GErrorCode.Gunauthorized, Desc = "the auth metadata holds no valid token" };
+        }
+        else
+        {
+            resp = new HandshakeResp { Code = GErrorCode.Gsuccess };
+            session.HandshakeDone = true;
+            session.CloseNow = Scenario.CloseAfterHandshake;
+            var cookie = meta.GetValueOrDefault(KeyCookie);
+            replyMeta[KeyCookie] = string.IsNullOrEmpty(cookie) ? "gate-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant() : cookie;
+        }
+        Log($"connection {id}: handshake {handshake.Cmd} from client {version} on channel {channel}: {resp.Code} {resp.Desc}");
+        return new WireMessage(HandshakeResp.Descriptor.FullName, message.Passthrough, resp.ToByteArray());
+    }
+
+    // "auth" is the Base64 of a RawPacket whose first message is an Authorize with the access token.
+    private bool IsAuthorized(string? auth)
+    {
+        if (string.IsNullOrEmpty(auth))
+            return false;
+        try
+        {
+            var packet = RawPacket.Parser.ParseFrom(Convert.FromBase64String(auth));
+            if (packet.RawAny.Count == 0 || packet.RawAny[0].Uri != Authorize.Descriptor.FullName)
+                return false;
+            return m_tokens.IsValid(Authorize.Parser.ParseFrom(packet.RawAny[0].Raw).AccessToken);
+        }
+        catch (Exception e) when (e is FormatException or InvalidProtocolBufferException)
+        {
+            return false;
+        }
+    }
+
+    private WireMessage HandleRequest(WireMessage message)
+    {
+        try
+        {
+            if (message.Uri == GetResourceVersionRequest.Descriptor.FullName)
+            {
+                Interlocked.Increment(ref m_versionRequests);
+                var request = GetResourceVersionRequest.Parser.ParseFrom(message.Body);
+                if (Scenario.VersionErrorCode is { } code)
+                    return Error(message, code, "version service refused", logic: true);
+                var response = new GetResourceVersionResponse
+                {
+                    DataVersion = m_settings.DataVersion,
+                    ResourceDetail = new ResourceVersionInfo
+                    {
+                        Channel = string.IsNullOrEmpty(request.Channel) ? m_settings.Channel : request.Channel,
+                        MD5 = Scenario.InvalidVersionAnswer ? string.Empty : m_settings.ResVersion,
+                        Version = m_settings.ResVersionNum,
+                        Ext = m_settings.ResExt,
+                    },
+                };
+                return new WireMessage(GetResourceVersionResponse.Descriptor.FullName, message.Passthrough, response.ToByteArray());
+            }
+            if (message.Uri == EntryPointRequest.Descriptor.FullName)
+            {
+                Interlocked.Increment(ref m_versionRequests);
+                EntryPointRequest.Parser.ParseFrom(message.Body);
+                if (Scenario.VersionErrorCode is { } code)
+                {
+                    var refusal = new ErrorResponse { Code = code, Message = "entry point refused", Data = ByteString.CopyFromUtf8(m_settings.WaymarkId), LogicException = true };
+                    return new WireMessage(ErrorResponse.Descriptor.FullName, message.Passthrough, refusal.ToByteArray());
+                }
+                var response = new EntryPointResponse
+                {
+                    WaymarkId = m_settings.WaymarkId,
+                    ResourceDetail = new VersionDetail
+                    {
+                        DataVersion = m_settings.DataVersion,
+                        AndroidVersion = new VersionInfo { Md5 = Scenario.InvalidVersionAnswer ? string.Empty : m_settings.ResVersion, Version = m_settings.ResVersionNum },
+                    },
+                };
+                return new WireMessage(EntryPointResponse.Descriptor.FullName, message.Passthrough, response.ToByteArray());
+            }
+        }
+        catch (InvalidProtocolBufferException)
+        {
+            return Error(message, (int)netutils.ErrorCode.PacketParsedError, "the request does not parse");
+        }
+        return Error(message, (int)netutils.ErrorCode.NotImplement, "the gate does not serve " + message.Uri);
+    }
+
+    private static WireMessage Error(WireMessage request, int code, string text, bool logic = false) =>
+        new(ErrorResponse.Descriptor.FullName, request.Passthrough, new ErrorResponse { Code = code, Message = text, LogicException = logic }.ToByteArray());
+
+    private sealed class Session
+    {
+        public bool HandshakeDone;
+        public bool CloseNow;
+    }
+}
