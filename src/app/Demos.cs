@@ -12,6 +12,7 @@ public static class Demos
         ["sdk"] = (SdkLoginDemo.SceneName, () => SceneLoader.RegisterBuiltIn(SdkLoginDemo.SceneName, SdkLoginDemo.Build)),
         ["bundle"] = (Engine.Bundles.Demo.BundleDemo.BootSceneName, () => Engine.Bundles.Demo.BundleDemo.Prepare()),
         ["dialog"] = (Engine.UI.Demo.DialogDemo.SceneName, () => SceneLoader.RegisterBuiltIn(Engine.UI.Demo.DialogDemo.SceneName, Engine.UI.Demo.DialogDemo.Build)),
+        ["windows"] = (WindowsDemo.SceneName, () => SceneLoader.RegisterBuiltIn(WindowsDemo.SceneName, WindowsDemo.Build)),
         ["audio"] = (AudioDemo.SceneName, () => SceneLoader.RegisterBuiltIn(AudioDemo.SceneName, AudioDemo.Build)),
     };
 

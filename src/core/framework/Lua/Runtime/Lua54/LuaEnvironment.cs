@@ -51,6 +51,9 @@ public sealed class LuaEnvironment : ILuaEnvironment, IDisposable
     public LuaEnvironment()
     {
         _lua = new KLua(openLibs: true);
+        // Lua strings are UTF-8 bytes; the runtime's default text encoding would turn every non-ASCII character
+        // (every Chinese text) into '?' in both directions.
+        _lua.Encoding = System.Text.Encoding.UTF8;
         _gc = CollectObject;
         _dispatch = DispatchCallback;
         _lua.NewMetaTable(ObjectMeta);

@@ -1,0 +1,123 @@
+using BenchmarkDotNet.Attributes;
+using Corvid.Utility;
+using CorvidGameplay.Orthogonal.Core;
+using Gameplay.Tests.Orthogonal;
+
+namespace Benchmarks;
+
+/// <summary>
+/// Cost of one move of a random walk in the orthogonal-list engine against the brute-force reference, which
+/// re-decides every pair of the mover; both replay the same moves over the same entities. Entities: 40 % players,
+/// radii 0 to 50, DefaultMinRadius 10, about 25 entities per radius-50 square. Steps of up to 0.5 units are a tick
+/// of walking; steps of up to 5 units pass about ten times as many list nodes. Reported per move; a warm engine
+/// should allocate nothing per move.
+/// </summary>
+[MemoryDiagnoser]
+public class GameplayAoiBenchmarks
+{
+    private const int MovesPerInvoke = 1000;
+    private const int WalkLength = 200_000;
+
+    private Aoi m_aoi = null!;
+    private BruteForceAoi m_oracle = null!;
+    private GameId[] m_ids = [];
+    private (int Entity, float X, float Z)[] m_walk = [];
+    private int m_aoiCursor;
+    private int m_oracleCursor;
+    private long m_reported;
+
+    /// <summary>Callbacks made by the engine so far; read so the callbacks cannot be optimised away.</summary>
+    public long Reported => m_reported;
+
+    [Params(1000, 10_000)]
+    public int Entities { get; set; }
+
+    [Params(0.5f, 5f)]
+    public float Step { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var random = new Random(42);
+        float half = MathF.Sqrt(Entities) * 10f;
+        m_aoi = new Aoi(AoiConfig.New(
+            AoiConfig.WithInitEntityCountPools(Entities),
+            AoiConfig.WithReplicateObjectsFunc((_, _, list) => m_reported++),
+            AoiConfig.WithDeReplicateObjectsFunc((_, _, list) => m_reported++),
+            AoiConfig.WithReplicateObjectToClientsFunc((_, _, list) => m_reported++),
+            AoiConfig.WithDeReplicateFromClientsFunc((_, _, list) => m_reported++)));
+        m_oracle = new BruteForceAoi(10, 0);
+        m_ids = new GameId[Entities];
+        var positions = new (float X, float Z)[Entities];
+        int[] playerRadii = [0, 5, 10, 30, 50];
+        int[] objectRadii = [0, 0, 20, 50];
+        for (int i = 0; i < Entities; i++)
+        {
+            bool player = random.NextDouble() < 0.4;
+            int radius = player ? playerRadii[random.Next(playerRadii.Length)] : objectRadii[random.Next(objectRadii.Length)];
+            var id = new GameId(1 + random.Next(8), i + 1);
+            float x = Coordinate(random, half);
+            float z = Coordinate(random, half);
+            m_ids[i] = id;
+            positions[i] = (x, z);
+            var type = player ? LocalityEntity.EntityTypeEnum.PlayerEtity : LocalityEntity.EntityTypeEnum.ObjectEntity;
+            m_aoi.Enter(id, type, x, z, radius, 0, AoiSyncType.ALL);
+            LocalityObject entity = m_aoi.GetLocalityObject(id)!;
+            GameId[]? corners = entity.hasSentry
+                ? [Corner(entity, LocalityEntity.SentryKind.Left), Corner(entity, LocalityEntity.SentryKind.Right),
+                   Corner(entity, LocalityEntity.SentryKind.Left), Corner(entity, LocalityEntity.SentryKind.Right)]
+                : null;
+            m_oracle.Enter(id, player, x, z, radius, corners);
+        }
+
+        m_walk = new (int, float, float)[WalkLength];
+        for (int m = 0; m < WalkLength; m++)
+        {
+            int e = random.Next(Entities);
+            (float x, float z) = positions[e];
+            x = Math.Clamp(x + Offset(random, Step), -half, half);
+            z = Math.Clamp(z + Offset(random, Step), -half, half);
+            positions[e] = (x, z);
+            m_walk[m] = (e, x, z);
+        }
+
+        // Warm up the engine's sets and the reference's, so the measured moves see their working sizes.
+        for (int i = 0; i < WalkLength / MovesPerInvoke; i++)
+        {
+            AoiMoves();
+            BruteForceMoves();
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => m_aoi.Dispose();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = MovesPerInvoke)]
+    public void BruteForceMoves()
+    {
+        for (int i = 0; i < MovesPerInvoke; i++)
+        {
+            (int e, float x, float z) = m_walk[m_oracleCursor];
+            m_oracle.Move(m_ids[e], x, z);
+            m_oracleCursor = (m_oracleCursor + 1) % WalkLength;
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = MovesPerInvoke)]
+    public void AoiMoves()
+    {
+        for (int i = 0; i < MovesPerInvoke; i++)
+        {
+            (int e, float x, float z) = m_walk[m_aoiCursor];
+            m_aoi.Move(m_ids[e], x, z);
+            m_aoiCursor = (m_aoiCursor + 1) % WalkLength;
+        }
+    }
+
+    private static GameId Corner(LocalityObject entity, LocalityEntity.SentryKind kind) =>
+        entity.GetEnterSentry(kind, false)!.GameId;
+
+    private static float Coordinate(Random random, float half) => (float)Math.Round((random.NextDouble() * 2 - 1) * half * 4) / 4f;
+
+    private static float Offset(Random random, float step) => (float)((random.NextDouble() * 2 - 1) * step);
+}

@@ -1,0 +1,6 @@
+using Corvid.Utility;
+
+namespace CorvidGameplay.AOI;
+
+/// <summary>A client's host must drop objects.</summary>
+public delegate void DereplicateObjects(int hostId, List<GameId> objectsToDereplicate);

@@ -1,0 +1,6 @@
+using Corvid.Utility;
+
+namespace CorvidGameplay.Orthogonal.Core;
+
+/// <summary>The player <paramref name="gameId"/> no longer watches the listed entities (a live view, valid during the call).</summary>
+public delegate void OnDeReplicateObjectsFunc(AoiEventType type, GameId gameId, IEnumerable<GameId> GameIdList);
