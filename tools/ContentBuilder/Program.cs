@@ -9,6 +9,9 @@ public static class Program
     // ContentBuilder --content content --out src/app/bin/Debug/net10.0/package/Bundles
     public static int Main(string[] args)
     {
+        // "publish" writes updater versions (package and CDN folders) instead of building bundles.
+        if (args.Length > 0 && args[0] == "publish")
+            return Publishing.Publisher.Run(args[1..]);
         string? content = null, output = null, audioOutput = null;
         var quiet = false;
         for (var i = 0; i < args.Length; i++)

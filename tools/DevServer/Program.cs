@@ -19,6 +19,7 @@ public static class Program
         "help", "probe", "refuse-auth", "refuse-secondary", "refuse-reconnect", "no-grant-kcp", "no-grant-udp",
         "gateway", "disable-ping", "dual", "no-relay", "no-kcp", "no-udp", "verbose",
         .. PlexwireServices.Flags,
+        .. DevServer.Files.FileServices.Flags,
     ];
 
     private static readonly HashSet<string> s_valued =
@@ -26,6 +27,7 @@ public static class Program
         "port", "tokens", "handshake-code", "kill-after", "kill-link", "loss", "crypto-key", "crypto-iv",
         "reconnect-window", "run-seconds", "server", "player", "token", "seconds",
         .. PlexwireServices.Valued,
+        .. DevServer.Files.FileServices.Valued,
     ];
 
     public static int Main(string[] args)
@@ -44,7 +46,7 @@ public static class Program
 
         if (line.Has("help"))
         {
-            Console.WriteLine(Usage + PlexwireServices.Usage);
+            Console.WriteLine(Usage + PlexwireServices.Usage + DevServer.Files.FileServices.Usage);
             return 0;
         }
 
@@ -78,6 +80,7 @@ public static class Program
             var host = new DevServerHost(Console.Out);
             host.Add(new GameServer(GameServerOptionsFrom(line), trace: line.Has("verbose") ? null : Console.Out));
             PlexwireServices.AddTo(host, line, Console.Out);
+            DevServer.Files.FileServices.AddTo(host, line, Console.Out);
             double runSeconds = line.Double("run-seconds", 0, 0, 86400);
             return host.Run(cancel.Token, runSeconds > 0 ? TimeSpan.FromSeconds(runSeconds) : null);
         }

@@ -1,0 +1,4 @@
+namespace Quillmoor.AppUpdaterLib.Runtime;
+
+/// <summary>The update finished.</summary>
+public delegate void AppUpdaterPerformCompletedCallback(AppUpdateCompleteInfo info);

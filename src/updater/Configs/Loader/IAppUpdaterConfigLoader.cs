@@ -1,0 +1,6 @@
+namespace Quillmoor.AppUpdaterLib.Runtime.Configs.Loader;
+
+public interface IAppUpdaterConfigLoader
+{
+    AppUpdaterConfig Load();
+}

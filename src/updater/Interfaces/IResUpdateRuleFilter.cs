@@ -1,0 +1,6 @@
+namespace Quillmoor.AppUpdaterLib.Runtime.Interfaces;
+
+public interface IResUpdateRuleFilter
+{
+    bool Filter(ref string name);
+}

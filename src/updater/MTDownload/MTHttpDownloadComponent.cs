@@ -1,0 +1,513 @@
+using System.Buffers;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
+using Quillmoor.AppUpdaterLib.Runtime.Download;
+using Quillmoor.LoggerModule.Runtime;
+
+namespace Quillmoor.AppUpdaterLib.Runtime.MTDownload;
+
+/// <summary>
+/// Downloads one file in byte ranges that run in parallel into one temporary file: an attempt probes the file,
+/// plans 1, 2, 4 or 8 ranges by the manifest size, restarts failed ranges, checks the MD5 and moves the file into
+/// place; a series is one attempt and three retries more than 3 s apart. Runs on a pool worker; the attempt runs on
+/// that worker itself (it would only wait for a thread of its own) and the ranges are asynchronous transfers, so a
+/// file costs no thread that spins.
+/// </summary>
+public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
+{
+    public const int MAX_RETRY_COUNT = 3;
+    public const int Size_Single_Thread = 1048576;
+    public const int Size_Double_Thread = 4194304;
+    public const int Size_Four_Thread = 8388608;
+    public const int Count_Single_Thread = 1;
+    public const int Count_Double_Thread = 2;
+    public const int Count_Four_Thread = 4;
+
+    private const int BufferSize = 64 * 1024;
+
+    private static readonly LazyLogger s_logger = new("MTHttpDownloadComponent");
+
+    private int mState;
+    private string? mUrl;
+    private string? mFilePath;
+    private string? mTemporyPath;
+    private int mSize;
+    private float mRetryInterval = 3f;
+    private DateTime mRetryStartDateTime = DateTime.MinValue;
+    private int mRetryCount;
+    private string? mMd5;
+    private Action<bool>? mDownloadCompletedCallBack;
+    private readonly List<Task> mSegmentThreads = new();
+    private readonly List<FileSegment> mSegments = new();
+
+    // Set once a server answered a range with the whole body; from then on the file comes in one range.
+    private volatile bool mRangesIgnored;
+
+    /// <summary>Cancels every transfer of this component (the batch it belongs to was abandoned).</summary>
+    public CancellationToken Cancellation { get; set; }
+
+    public DownloadState State
+    {
+        get => (DownloadState)Volatile.Read(ref mState);
+        private set => Volatile.Write(ref mState, (int)value);
+    }
+
+    public string? TemporaryPath => mTemporyPath;
+
+    public float RetryInterval
+    {
+        get => mRetryInterval;
+        set => mRetryInterval = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "The retry interval must not be negative.");
+    }
+
+    public bool IsCanWorking() => State == DownloadState.Idle;
+
+    public static int CalcThreadsCountByFileSize(int size) => size switch
+    {
+        < Size_Single_Thread => Count_Single_Thread,
+        < Size_Double_Thread => Count_Double_Thread,
+        < Size_Four_Thread => Count_Four_Thread,
+        _ => MTFileDownloader.MaxThreadCount,
+    };
+
+    public void SetTemporaryPath(string fileName) => mTemporyPath = AssetsFileSystem.GetWritePath("g_caches/" + fileName + "_tmp");
+
+    public void Collect(string url, string filePath, int size, string md5, Action<bool> downloadCompleted)
+    {
+        mUrl = url;
+        mFilePath = filePath;
+        mSize = size;
+        mMd5 = md5;
+        mDownloadCompletedCallBack = downloadCompleted;
+    }
+
+    public void Download(string url, string filePath, int size, string md5, Action<bool> downloadCompleted)
+    {
+        if (State != DownloadState.Idle)
+            return;
+        Clear();
+        Collect(url, filePath, size, md5, downloadCompleted);
+        var folder = Path.GetDirectoryName(mTemporyPath);
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        State = DownloadState.Downloading;
+        DownloadInternal();
+    }
+
+    public void Update()
+    {
+        switch (State)
+        {
+            case DownloadState.StartDownload:
+                State = DownloadState.Downloading;
+                DownloadInternal();
+                break;
+            case DownloadState.DownloadAgain:
+                OnDownloadAgain();
+                break;
+            case DownloadState.WaitToRetry:
+                OnWaitToRetry();
+                break;
+            case DownloadState.DownloadSuccess:
+            case DownloadState.DownloadFailure:
+                {
+                    var result = State == DownloadState.DownloadSuccess;
+                    var callback = mDownloadCompletedCallBack;
+                    try
+                    {
+                        callback?.Invoke(result);
+                    }
+                    finally
+                    {
+                        Clear();
+                    }
+                    break;
+                }
+        }
+    }
+
+    public float GetProgress()
+    {
+        lock (mSegments)
+            return mSegments.Count == 0 ? 0f : mSegments.Average(s => s.Progress);
+    }
+
+    public void Clear()
+    {
+        mRetryCount = 0;
+        State = DownloadState.Idle;
+        mUrl = null;
+        mFilePath = null;
+        mMd5 = null;
+        mDownloadCompletedCallBack = null;
+        mRetryStartDateTime = DateTime.MinValue;
+    }
+
+    private void OnDownloadAgain()
+    {
+        if (Cancellation.IsCancellationRequested || mRetryCount > MAX_RETRY_COUNT - 1)
+        {
+            State = DownloadState.DownloadFailure;
+            return;
+        }
+        mRetryStartDateTime = DateTime.Now;
+        State = DownloadState.WaitToRetry;
+        mRetryCount++;
+        s_logger.Value?.DebugFormat("Download the file that url is \"{0}\" after {1} seconds .", mUrl!, mRetryInterval);
+    }
+
+    private void OnWaitToRetry()
+    {
+        var due = mRetryStartDateTime + TimeSpan.FromSeconds(mRetryInterval);
+        var left = due - DateTime.Now;
+        if (left > TimeSpan.Zero)
+        {
+            // Sleep through the wait instead of polling; a cancelled batch wakes the worker at once.
+            Cancellation.WaitHandle.WaitOne(left + TimeSpan.FromMilliseconds(1));
+            if (Cancellation.IsCancellationRequested)
+            {
+                State = DownloadState.DownloadFailure;
+                return;
+            }
+            if (DateTime.Now <= due)
+                return;
+        }
+        s_logger.Value?.DebugFormat("Start retry download file , retry time : {0} .", mRetryCount);
+        State = DownloadState.Downloading;
+        mRetryStartDateTime = DateTime.MinValue;
+        DownloadInternal();
+    }
+
+    private void DownloadInternal()
+    {
+        s_logger.Value?.Debug("Downloading " + mUrl);
+        OnDownloadThreadStarted();
+    }
+
+    /// <summary>One attempt. Its last write to the component is the state it ends in.</summary>
+    internal void OnDownloadThreadStarted()
+    {
+        DownloadState result;
+        try
+        {
+            result = RunAttempt();
+        }
+        catch (Exception e)
+        {
+            // The attempt never ends without a verdict: anything unexpected is a failed attempt.
+            s_logger.Value?.Warn("Download failed. exception:" + e.Message);
+            result = DownloadState.DownloadAgain;
+        }
+        State = result;
+    }
+
+    private DownloadState RunAttempt()
+    {
+        var url = mUrl!;
+        var temp = mTemporyPath!;
+        var final = mFilePath!;
+        var md5 = mMd5 ?? string.Empty;
+        var token = Cancellation;
+        if (string.IsNullOrEmpty(md5))
+        {
+            // A file that cannot be verified is never reported as done.
+            s_logger.Value?.Error("The manifest gives no MD5 for " + url + " ; the file cannot be verified .");
+            return DownloadState.DownloadFailure;
+        }
+
+        // Probe: its body feeds the first range. It asks for that range, so the answer tells at once whether the
+        // server honours ranges (206) or ignores them (200, the whole body): then the file comes in one range.
+        var plan = SegmentCalculator.GetSegments(mRangesIgnored ? 1 : CalcThreadsCountByFileSize(mSize), mSize);
+        var probeEnd = plan.Length > 1 ? plan[0].EndPosition : 0;
+        HttpResponseMessage probe;
+        try
+        {
+            probe = Send(url, mSize > 0 ? 0 : -1, probeEnd, token);
+            EnsureStatus(probe, mSize > 0 ? 0 : -1);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidDataException)
+        {
+            s_logger.Value?.Warn("Download failed. exception:" + e.Message);
+            return DownloadState.DownloadAgain;
+        }
+        if (probe.StatusCode == HttpStatusCode.OK && mSize > 0 && plan.Length > 1)
+        {
+            mRangesIgnored = true;
+            plan = SegmentCalculator.GetSegments(1, mSize);
+        }
+
+        lock (mSegmentThreads)
+            mSegmentThreads.Clear();
+        lock (mSegments)
+        {
+            mSegments.Clear();
+            for (var i = 0; i < plan.Length; i++)
+                mSegments.Add(new FileSegment(i, plan[i].StartPosition, plan[i].EndPosition));
+        }
+        FileSegment[] segments;
+        lock (mSegments)
+            segments = mSegments.ToArray();
+        segments[0].mInputStream = probe.Content.ReadAsStream(token);
+
+        SafeFileHandle output;
+        try
+        {
+            // Exclusive: an attempt of an abandoned batch that still runs can never write into this one's file.
+            output = File.OpenHandle(temp, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, FileOptions.Asynchronous);
+            RandomAccess.SetLength(output, mSize);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            s_logger.Value?.Warn("Download failed. exception:" + e.Message);
+            segments[0].mInputStream?.Dispose();
+            probe.Dispose();
+            return DownloadState.DownloadAgain;
+        }
+        using (probe)
+        using (output)
+        {
+            foreach (var segment in segments)
+                StartDownloadSegement(segment, output, url, token);
+            do
+            {
+                while (!AllSegmentThreadDone(1000))
+                {
+                }
+            }
+            while (RestartFailedSegments(output, url, token));
+
+            if (token.IsCancellationRequested || segments.Any(s => s.mState == SegmentState.Error))
+                return DownloadState.DownloadAgain;
+
+            var actual = HashFile(output, mSize);
+            if (!string.Equals(actual, md5, StringComparison.OrdinalIgnoreCase))
+            {
+                s_logger.Value?.Debug("Target md5 : " + md5 + " , temporary file md5 : " + actual + " .");
+                output.Dispose();
+                TryDelete(temp);
+                s_logger.Value?.Debug("Download failure , delete it and retry download. Original file path is \"" + final + "\" .");
+                return DownloadState.DownloadAgain;
+            }
+            s_logger.Value?.Debug("Verify file that was downloaded successful! MD5 : " + actual);
+        }
+        DownloadPaths.MoveIntoPlace(temp, final);
+        s_logger.Value?.Info("Move File From " + temp + " to " + final);
+        s_logger.Value?.Debug("Save file to local. Path is \"" + final + "\" . TemporyPath:" + temp);
+        return DownloadState.DownloadSuccess;
+    }
+
+    public void StartDownloadSegement(FileSegment segment, SafeFileHandle output, string url, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(segment);
+        var task = Task.Run(() => OnSegmentThreadStarted(segment, output, url, token), CancellationToken.None);
+        lock (mSegmentThreads)
+            mSegmentThreads.Add(task);
+    }
+
+    /// <summary>Waits up to <paramref name="timeout"/> ms for the running ranges; true when all have ended.</summary>
+    public bool AllSegmentThreadDone(int timeout)
+    {
+        Task[] running;
+        lock (mSegmentThreads)
+            running = mSegmentThreads.ToArray();
+        var done = running.Length == 0 || Task.WaitAll(running, timeout);
+        lock (mSegmentThreads)
+            mSegmentThreads.RemoveAll(t => t.IsCompleted);
+        return done;
+    }
+
+    /// <summary>Restarts the failed ranges that may retry, each at least 1 s after its failure; true when any was (or will be) restarted.</summary>
+    public bool RestartFailedSegments(SafeFileHandle output, string url, CancellationToken token)
+    {
+        if (token.IsCancellationRequested)
+            return false;
+        var wait = 0;
+        var result = false;
+        FileSegment[] segments;
+        lock (mSegments)
+            segments = mSegments.ToArray();
+        foreach (var segment in segments)
+        {
+            if (segment.mState != SegmentState.Error || segment.mLastErrorTime == DateTime.MinValue || !segment.CanRetry)
+                continue;
+            var passed = (int)(DateTime.Now - segment.mLastErrorTime).TotalMilliseconds;
+            if (passed >= FileSegment.RetryDelay * 1000)
+            {
+                segment.mRetriedCount++;
+                StartDownloadSegement(segment, output, url, token);
+            }
+            else
+            {
+                wait = Math.Max(wait, FileSegment.RetryDelay * 1000 - passed);
+            }
+            result = true;
+        }
+        if (wait > 0)
+            token.WaitHandle.WaitOne(wait);
+        return result;
+    }
+
+    /// <summary>One run of a range: reads its bytes and writes them at their offset, continuing from where it stopped.</summary>
+    internal async Task OnSegmentThreadStarted(FileSegment segment, SafeFileHandle output, string url, CancellationToken token)
+    {
+        segment.SetError(null);
+        if (segment.mEndPos >= 1 && segment.mStartPos >= segment.mEndPos)
+        {
+            segment.mState = SegmentState.Finished;
+            return;
+        }
+        HttpResponseMessage? response = null;
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            segment.mState = SegmentState.Connecting;
+            if (segment.mInputStream is null)
+            {
+                var start = segment.mStartPos;
+                response = await SendAsync(url, start == 0 && segment.mEndPos <= 0 ? -1 : start, segment.mEndPos, token).ConfigureAwait(false);
+                if (start > 0 && response.StatusCode == HttpStatusCode.OK)
+                {
+                    // The whole body at every range's offset would corrupt the file: the next attempt comes in one range.
+                    mRangesIgnored = true;
+                    segment.mRetriedCount = FileSegment.MaxRetryCount;
+                    throw new InvalidDataException("The server ignored the range starting at " + start + ".");
+                }
+                EnsureStatus(response, start == 0 && segment.mEndPos <= 0 ? -1 : start);
+                segment.mInputStream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            }
+            segment.mState = SegmentState.Downloading;
+            var input = segment.mInputStream;
+            while (true)
+            {
+                int n;
+                using (var read = CancellationTokenSource.CreateLinkedTokenSource(token))
+                {
+                    read.CancelAfter(MTHttp.RequestTimeout);
+                    n = await input.ReadAsync(buffer.AsMemory(0, BufferSize), read.Token).ConfigureAwait(false);
+                }
+                var start = segment.mStartPos;
+                var end = segment.mEndPos;
+                if (n == 0)
+                {
+                    // A body that ends short of its range is a failed run; a restart continues from here.
+                    if (end > 0 && start < end)
+                        throw new IOException("The body ended at " + start + ", before the range end " + end + ".");
+                    break;
+                }
+                if (end > 0 && start + n > end)
+                    n = (int)(end - start);
+                if (n < 1)
+                    break;
+                await RandomAccess.WriteAsync(output, buffer.AsMemory(0, n), start, token).ConfigureAwait(false);
+                segment.IncreaseStartPos(n);
+                if (end > 0 && segment.mStartPos >= end)
+                    break;
+            }
+            segment.ClampStartToEnd();
+            segment.mState = SegmentState.Finished;
+        }
+        catch (Exception e)
+        {
+            segment.SetError(e);
+            s_logger.Value?.Warn(e.ToString());
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            var input = segment.mInputStream;
+            segment.mInputStream = null;
+            input?.Dispose();
+            response?.Dispose();
+        }
+    }
+
+    private static HttpRequestMessage Request(string url, long start, long endExclusive)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, url);
+        if (start >= 0)
+        {
+            // The range end a header names is inclusive.
+            request.Headers.Range = endExclusive > 0 ? new RangeHeaderValue(start, endExclusive - 1) : new RangeHeaderValue(start, null);
+        }
+        return request;
+    }
+
+    private static HttpResponseMessage Send(string url, long start, long endExclusive, CancellationToken token) =>
+        SendAsync(url, start, endExclusive, token).GetAwaiter().GetResult();
+
+    private static async Task<HttpResponseMessage> SendAsync(string url, long start, long endExclusive, CancellationToken token)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
+        timeout.CancelAfter(MTHttp.RequestTimeout);
+        using var request = Request(url, start, endExclusive);
+        return await MTHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+    }
+
+    /// <summary>A success status; for a range, a 206 whose Content-Range starts where it was asked (or a plain 200 for the probe).</summary>
+    private static void EnsureStatus(HttpResponseMessage response, long start)
+    {
+        if (!response.IsSuccessStatusCode)
+        {
+            var code = (int)response.StatusCode;
+            response.Dispose();
+            throw new HttpRequestException("HTTP " + code.ToString(CultureInfo.InvariantCulture), null, (HttpStatusCode)code);
+        }
+        if (start < 0 || response.StatusCode == HttpStatusCode.OK)
+            return;
+        if (response.StatusCode != HttpStatusCode.PartialContent || response.Content.Headers.ContentRange?.From != start)
+        {
+            response.Dispose();
+            throw new InvalidDataException("The answer to a range from " + start + " does not start there.");
+        }
+    }
+
+    private static string HashFile(SafeFileHandle handle, long length)
+    {
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        var buffer = ArrayPool<byte>.Shared.Rent(1 << 20);
+        try
+        {
+            long offset = 0;
+            while (offset < length)
+            {
+                var n = RandomAccess.Read(handle, buffer.AsSpan(0, (int)Math.Min(buffer.Length, length - offset)), offset);
+                if (n <= 0)
+                    break;
+                md5.AppendData(buffer, 0, n);
+                offset += n;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        return Convert.ToHexStringLower(md5.GetHashAndReset());
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+                File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            s_logger.Value?.Warn("Delete " + path + " failure : " + e.Message);
+        }
+    }
+
+    public enum DownloadState
+    {
+        Idle = 0,
+        StartDownload = 1,
+        Downloading = 2,
+        DownloadAgain = 3,
+        WaitToRetry = 4,
+        DownloadSuccess = 5,
+        DownloadFailure = 6,
+    }
+}

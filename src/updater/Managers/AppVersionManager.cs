@@ -1,0 +1,133 @@
+using System.Text;
+using System.Text.Json;
+using Quillmoor.AppUpdaterLib.Runtime.Configs;
+using Quillmoor.AppUpdaterLib.Runtime.Manifests;
+using Quillmoor.AppUpdaterLib.Runtime.ResManifestParser;
+using Quillmoor.LoggerModule.Runtime;
+
+namespace Quillmoor.AppUpdaterLib.Runtime.Managers;
+
+/// <summary>
+/// The updater's process-wide state (current app info, Waymark configuration, server URL, target app info) and
+/// the reads and writes of app info and manifests in the writable root, all UTF-8 without byte-order mark.
+/// </summary>
+public static class AppVersionManager
+{
+    private static readonly LazyLogger s_logger = new("AppVersionManager");
+    private static readonly UTF8Encoding s_strict = new(false, true);
+
+    private static readonly JsonSerializerOptions s_json = new()
+    {
+        IncludeFields = true,
+        WriteIndented = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    public static AppInfoManifest? AppInfo { get; private set; }
+
+    public static WaymarkConfig? WMConfig { get; private set; }
+
+    public static string? ServerUrl { get; private set; }
+
+    public static AppInfoManifest? TargetAppInfo { get; private set; }
+
+    public static void MakeCurrentAppInfo(AppInfoManifest appInfo)
+    {
+        AppInfo = appInfo ?? throw new ArgumentNullException(nameof(appInfo));
+        SaveCurrentAppInfo();
+    }
+
+    public static void SaveCurrentAppInfo()
+    {
+        var info = AppInfo ?? throw new InvalidOperationException("There is no current app info to save.");
+        s_logger.Value?.Debug("Save current app info , version : " + info.version + " , dataResVersion : " + info.dataResVersion
+            + " , ondrelDataResVersion : " + info.ondrelDataResVersion + " .");
+        WriteAllText(AssetsFileSystem.GetWritePath(AssetsFileSystem.AppInfoFileName, true)!, ToJson(info));
+    }
+
+    /// <summary>The writable root's app info, or none when there is no such file; a malformed one fails.</summary>
+    public static AppInfoManifest? LoadLocalAppInfo()
+    {
+        var path = AssetsFileSystem.GetWritePath(AssetsFileSystem.AppInfoFileName, true)!;
+        return File.Exists(path) ? ParseAppInfo(File.ReadAllBytes(path)) : null;
+    }
+
+    public static AppInfoManifest ParseAppInfo(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        return ParseAppInfo(s_strict.GetString(bytes).TrimStart('\uFEFF'));
+    }
+
+    public static AppInfoManifest ParseAppInfo(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return JsonSerializer.Deserialize<AppInfoManifest>(text, s_json) ?? throw new JsonException("The app info is empty.");
+    }
+
+    public static string ToJson(AppInfoManifest info) => JsonSerializer.Serialize(info, s_json);
+
+    public static void MakeCurrentWaymarkConfig(WaymarkConfig? config)
+    {
+        s_logger.Value?.Info("Set current waymark config!");
+        WMConfig = config;
+    }
+
+    public static void MakeCurrentServerUrl(string? url)
+    {
+        s_logger.Value?.Debug("Make current server url : " + url + " .");
+        ServerUrl = url;
+    }
+
+    public static void SetTargetVersion(AppInfoManifest? targetAppInfo) => TargetAppInfo = targetAppInfo;
+
+    public static VersionManifest? LoadLocalResManifest(string name)
+    {
+        var text = LoadLocalResManifestContents(name);
+        return text is null ? null : VersionManifestParser.Parse(text, string.Empty);
+    }
+
+    public static string? LoadLocalResManifestContents(string name)
+    {
+        var path = AssetsFileSystem.GetWritePath(name, true)!;
+        return File.Exists(path) ? s_strict.GetString(File.ReadAllBytes(path)).TrimStart('\uFEFF') : null;
+    }
+
+    public static bool IsLocalResManifestExist(string name) => File.Exists(AssetsFileSystem.GetWritePath(name, true)!);
+
+    public static void SaveToLocalDataResManifest(string text, string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        s_logger.Value?.Info("Save manifest file that name is " + fileName + " !");
+        WriteAllText(AssetsFileSystem.GetWritePath(fileName, true)!, text);
+    }
+
+    public static void SaveToLocalDataResManifest(byte[] bytes, string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        WriteAllBytes(AssetsFileSystem.GetWritePath(fileName, true)!, bytes);
+    }
+
+    public static void SaveDeferredDownloadManifestToLocal()
+    {
+    }
+
+    private static void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
+
+    // Written beside and moved into place, so a crash mid-write never leaves a half manifest or app info behind.
+    private static void WriteAllBytes(string path, byte[] bytes)
+    {
+        var temp = path + ".writing";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    internal static void ResetForTests()
+    {
+        AppInfo = null;
+        WMConfig = null;
+        ServerUrl = null;
+        TargetAppInfo = null;
+    }
+}

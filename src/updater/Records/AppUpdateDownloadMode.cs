@@ -1,0 +1,7 @@
+namespace Quillmoor.AppUpdaterLib.Runtime;
+
+public enum AppUpdateDownloadMode
+{
+    SingleThread = 0,
+    MultiThread = 1,
+}

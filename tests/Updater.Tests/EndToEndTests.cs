@@ -1,0 +1,151 @@
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using ContentBuilder.Publishing;
+using DevServer.Files;
+using Quillmoor.AppUpdaterLib.Runtime;
+using Quillmoor.AppUpdaterLib.Runtime.Configs;
+using Quillmoor.AppUpdaterLib.Runtime.Managers;
+using Quillmoor.AppUpdaterLib.Runtime.MTDownload;
+
+namespace Updater.Tests;
+
+/// <summary>
+/// Whole updates from the package's revision to the latest one the content builder published, against the file
+/// servers on loopback: the first run downloads what changed, a second downloads nothing, a killed run resumes.
+/// </summary>
+[Collection(UpdaterCollection.Name)]
+public sealed class EndToEndTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "updater-tests", Guid.NewGuid().ToString("N"));
+    private readonly string _published;
+    private readonly FileServer _server;
+    private readonly JsonObject _latest;
+    private UpdaterEngine? _engine;
+
+    public EndToEndTests()
+    {
+        _published = Path.Combine(_root, "published");
+        Publisher.Publish(new PublishOptions { Output = _published, PatchSize = 2_500_000 });
+        _server = new FileServer(Path.Combine(_published, "cdn"), port: 0);
+        _server.Start();
+        var versions = JsonNode.Parse(File.ReadAllText(Path.Combine(_published, "cdn", "versions.json")))!;
+        _latest = versions["revisions"]!.AsArray().Last()!.AsObject();
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _engine?.Dispose();
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>A new process on the same folders: the package, the writable root and whatever a killed run left there.</summary>
+    private UpdaterEngine NewProcess()
+    {
+        var engine = new UpdaterEngine(Path.Combine(_root, "client"));
+        foreach (var file in Directory.GetFiles(Path.Combine(_published, "package"), "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(engine.PackageRoot, Path.GetRelativePath(Path.Combine(_published, "package"), file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+        engine.WriteConfig(new AppUpdaterConfig { cdnUrl = _server.CdnUrl, ossUrl = _server.OssUrl, channel = "dev", environment = "dev" });
+        return _engine = engine;
+    }
+
+    private (string Outcome, AppUpdateCompleteInfo? Info) Update(UpdaterEngine engine, bool multiThread, Func<bool>? stopWhen = null)
+    {
+        string? outcome = null;
+        AppUpdateCompleteInfo? info = null;
+        var requester = new FakeRequester
+        {
+            Answer = () => FakeRequester.Vms((string)_latest["dataVersion"]!, (string)_latest["resVersion"]!, (string)_latest["resVersionNum"]!),
+        };
+        AppUpdaterManager.AppUpdaterHint(AppUpdaterHintName.MANUAL_PERFORM_APP_UPDATE, 1);
+        AppUpdaterManager.Init();
+        if (multiThread)
+            AppUpdaterManager.AppUpdaterSetDownloadService<MTRemoteFileDownloadService>();
+        AppUpdaterManager.AppUpdaterSetAppUpdaterRequester(requester);
+        AppUpdaterManager.AppUpdaterSetErrorCallback((type, _) => outcome = "error " + (int)type);
+        AppUpdaterManager.AppUpdaterSetPerformCompletedCallback(i =>
+        {
+            info = i;
+            outcome = "done";
+        });
+        AppUpdaterManager.ManualStartAppUpdate();
+        engine.RunUntil(() => outcome is not null || stopWhen?.Invoke() == true, wallSeconds: 60);
+        return (outcome ?? "running", info);
+    }
+
+    private List<string> FileGets() => _server.Endpoints.Requests
+        .Where(r => r.Method == "GET" && (r.Path.StartsWith("resource/", StringComparison.Ordinal) || r.Path.StartsWith("data/", StringComparison.Ordinal)))
+        .Select(r => r.Path[..r.Path.IndexOf('#')])
+        .Distinct()
+        .Order(StringComparer.Ordinal)
+        .ToList();
+
+    private void AssertLatestInstalled(UpdaterEngine engine)
+    {
+        var manifest = JsonNode.Parse(File.ReadAllText(Path.Combine(engine.WritableRoot, AssetsFileSystem.OndrelResManifestName)))!.AsObject();
+        var published = JsonNode.Parse(File.ReadAllText(Path.Combine(_published, "cdn", AssetsFileSystem.OndrelResManifestName)))!.AsObject();
+        // A new file is appended to the installed manifest, so only the entries, not their order, match.
+        Assert.Equal(published.Select(m => (m.Key, (string)m.Value!)).Order(), manifest.Select(m => (m.Key, (string)m.Value!)).Order());
+        var patch = ((string)manifest["Media/patch.bin"]!).Split('#');
+        Assert.Equal(patch[2], Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(Path.Combine(engine.WritableRoot, "Media", "patch.bin")))));
+        Assert.Equal("1.0.2", AppVersionManager.LoadLocalAppInfo()!.version);
+        Assert.Equal("lamp", File.ReadAllLines(Path.Combine(engine.WritableRoot, "tables", "items.csv"))[3].Split(',')[1]);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FirstRunDownloadsTheChangedFilesAndASecondRunNothing(bool multiThread)
+    {
+        var first = NewProcess();
+        var (outcome, info) = Update(first, multiThread);
+        Assert.Equal("done", outcome);
+        Assert.True(info!.VersionUpdated);
+        Assert.Equal(["data/lang/zh/strings.txt", "data/tables/items.csv", "resource/Config/revision.json", "resource/Media/patch.bin"], FileGets());
+        AssertLatestInstalled(first);
+
+        _server.Endpoints.ClearRequests();
+        var second = NewProcess();
+        // The writable root keeps what the first run installed; only the package folder is laid again.
+        (outcome, info) = Update(second, multiThread);
+        Assert.Equal("done", outcome);
+        Assert.False(info!.VersionUpdated);
+        Assert.Empty(FileGets());
+    }
+
+    [Fact]
+    public void ARunKilledMidwayResumes()
+    {
+        _server.Faults.BytesPerSecond = 400_000;
+        _server.Faults.PathFilter = "patch.bin";
+        var killed = NewProcess();
+        var temp = Path.Combine(killed.WritableRoot, "g_caches");
+        var (outcome, _) = Update(killed, multiThread: false,
+            stopWhen: () => Directory.Exists(temp) && Directory.GetFiles(temp).Any(f => new FileInfo(f).Length > 100_000));
+        Assert.Equal("running", outcome);
+        // A kill: no quit callbacks, nothing saved; the next process starts on the same folders once the killed
+        // one's transfers have stopped writing.
+        _engine = null;
+        Thread.Sleep(300);
+        _server.Faults.Reset();
+        var resumed = NewProcess();
+        (outcome, _) = Update(resumed, multiThread: false);
+        Assert.Equal("done", outcome);
+        AssertLatestInstalled(resumed);
+        var patchGets = _server.Endpoints.Requests.Where(r => r.Method == "GET" && r.Path.StartsWith("resource/Media/patch.bin", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, patchGets.Count);
+        Assert.StartsWith("bytes=", patchGets[1].Range, StringComparison.Ordinal);
+        // The file the killed run had finished is not fetched again.
+        Assert.Single(_server.Endpoints.Requests, r => r.Method == "GET" && r.Path.StartsWith("resource/Config/revision.json", StringComparison.Ordinal));
+    }
+}

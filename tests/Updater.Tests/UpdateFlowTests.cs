@@ -1,0 +1,196 @@
+using Quillmoor.AppUpdaterLib.Runtime;
+using Quillmoor.AppUpdaterLib.Runtime.Configs;
+using Quillmoor.AppUpdaterLib.Runtime.Managers;
+using Quillmoor.AppUpdaterLib.Runtime.Protocols;
+
+namespace Updater.Tests;
+
+/// <summary>The update flow's states on a fake requester, with the Waymark text handed in and no file server.</summary>
+[Collection(UpdaterCollection.Name)]
+public sealed class UpdateFlowTests : IDisposable
+{
+    private const string Waymark = """{"_meta_auto_gen_":{"id":"w1"},"servers":[{"url":"tcp://127.0.0.1:7100","version_min":"1.0.0","maintenance":true}]}""";
+
+    private readonly UpdaterEngine _engine = new(config: new AppUpdaterConfig { cdnUrl = "http://127.0.0.1:9/cdn", ossUrl = "http://127.0.0.1:9/oss", channel = "dev" });
+    private readonly FakeRequester _requester = new();
+    private readonly List<string> _outcomes = new();
+    private AppUpdateCompleteInfo? _completed;
+    private WaymarkConfig.UpdateDataInfo? _forced;
+
+    public UpdateFlowTests()
+    {
+        _engine.WritePackageFile("app_info.x", AppInfo("1.0.1"));
+        _engine.WritePackageFile("res_data.json", "{}");
+        _engine.WritePackageFile(AssetsFileSystem.OndrelResManifestName, "{}");
+    }
+
+    public void Dispose() => _engine.Dispose();
+
+    private static string AppInfo(string version) => $$"""{"version":"{{version}}","dataResVersion":"d1","ondrelDataResVersion":"r1","TargetPlatform":"Linux"}""";
+
+    private void Start(string waymark = Waymark, bool manual = true)
+    {
+        AppUpdaterManager.AppUpdaterHint(AppUpdaterHintName.MANUAL_PERFORM_APP_UPDATE, manual ? 1 : 0);
+        AppUpdaterManager.Init();
+        AppUpdaterManager.AppUpdaterSetAppUpdaterRequester(_requester);
+        AppUpdaterManager.SetWayMarkContent(waymark);
+        AppUpdaterManager.AppUpdaterSetErrorCallback((type, _) => _outcomes.Add("error " + (int)type));
+        AppUpdaterManager.AppUpdaterSetServerMaintenanceCallback(_ => _outcomes.Add("maintenance"));
+        AppUpdaterManager.AppUpdaterSetForceUpdateCallback(info =>
+        {
+            _forced = info;
+            _outcomes.Add("force update");
+        });
+        AppUpdaterManager.AppUpdaterSetPerformCompletedCallback(info =>
+        {
+            _completed = info;
+            _outcomes.Add("done");
+        });
+        if (manual)
+            AppUpdaterManager.ManualStartAppUpdate();
+    }
+
+    private string Run()
+    {
+        Assert.True(_engine.RunUntil(() => _outcomes.Count > 0, wallSeconds: 10), "the run ended with no callback");
+        return _outcomes[0];
+    }
+
+    [Fact]
+    public void ManualModeWaitsForTheStartAndNothingChangedCompletesWithoutRounds()
+    {
+        _requester.Answer = () => FakeRequester.Vms("d1", "r1", "1");
+        Start(manual: false);
+        for (var i = 0; i < 20; i++)
+            _engine.Frame();
+        Assert.Equal(0, _requester.Requests);
+        Assert.False(AppUpdaterManager.AppUpdaterIsSucceed());
+
+        AppUpdaterManager.ManualStartAppUpdate();
+        Assert.Equal("done", Run());
+        Assert.False(_completed!.VersionUpdated);
+        Assert.True(AppUpdaterManager.AppUpdaterIsSucceed());
+        Assert.Equal("1.0.1", _requester.LastAppVersion);
+        // The package's app info became current and was written to the writable root.
+        Assert.True(File.Exists(Path.Combine(_engine.WritableRoot, "app_info.x")));
+    }
+
+    public static TheoryData<string, string> Answers => new()
+    {
+        { "maintenance", "maintenance" },
+        { "force", "force update" },
+        { "no data version", "error 9" },
+        { "older revision", "error 11" },
+        { "revision not a number", "error 12" },
+        { "revision past the grammar", "error 12" },
+        { "no answer, server in maintenance", "maintenance" },
+        { "entry point names another config", "error 7" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void VersionAnswersEndTheRunAsTheyShould(string answer, string outcome)
+    {
+        _requester.Answer = answer switch
+        {
+            "maintenance" => () => new GetVersionResponseInfo { responseFromVMS = true, maintenance = true, maintenanceInfo = new WaymarkConfig.MaintenanceInfo { IsOpen = true } },
+            "force" => () => new GetVersionResponseInfo { responseFromVMS = true, forceUpdate = true, update_info = new WaymarkConfig.UpdateDataInfo { Versoin = "2.0.0" } },
+            "no data version" => () => FakeRequester.Vms("", "r1", "1"),
+            "older revision" => () => FakeRequester.Vms("d1", "r1", "0"),
+            "revision not a number" => () => FakeRequester.Vms("d1", "r1", "x"),
+            "revision past the grammar" => () => FakeRequester.Vms("d1", "r1", "10000"),
+            "no answer, server in maintenance" => () => null,
+            "entry point names another config" => () => new GetVersionResponseInfo { url = "http://h/waymark", waymarkId = "w2", update_detail = new ResUpdateDetail { DataVersion = "d1", ResVersion = "r1", ResVersionNum = "1" } },
+            _ => throw new ArgumentOutOfRangeException(nameof(answer)),
+        };
+        Start();
+        Assert.Equal(outcome, Run());
+        Assert.Single(_outcomes);
+        var expected = outcome switch
+        {
+            "maintenance" => AppUpdaterFsmOwner.AppUpdaterState.Maintenance,
+            "force update" => AppUpdaterFsmOwner.AppUpdaterState.ForceUpdate,
+            _ => AppUpdaterFsmOwner.AppUpdaterState.Error,
+        };
+        Assert.Equal(expected, AppUpdaterManager.Service!.Owner!.State);
+    }
+
+    [Theory]
+    [InlineData("", "error 6")]
+    [InlineData(""","update_info":{"version":"2.0.0","url_store":"https://store"}""", "force update")]
+    public void NoServerForThisVersionIsAForcedUpdateOnlyWithUpdateInformation(string updateInfo, string outcome)
+    {
+        Start("""{"_meta_auto_gen_":{"id":"w1"},"servers":[{"url":"tcp://h:1","version_min":"9.0.0"}]""" + updateInfo + "}");
+        Assert.Equal(outcome, Run());
+        Assert.Equal(0, _requester.Requests);
+        if (outcome == "force update")
+            Assert.Equal("2.0.0", _forced!.Versoin);
+    }
+
+    [Fact]
+    public void OlderPackageInMajorOrMinorIsError18()
+    {
+        _engine.WriteLocalFile("app_info.x", AppInfo("1.2.0"));
+        _engine.WritePackageFile("app_info.x", AppInfo("1.1.9"));
+        Start();
+        Assert.Equal("error 18", Run());
+    }
+
+    [Fact]
+    public void NewerPackageClearsTheWritableRootButTheRetainedFolders()
+    {
+        _engine.WriteLocalFile("app_info.x", AppInfo("1.2.9"));
+        _engine.WriteLocalFile("dlc/keep.txt", "kept");
+        _engine.WriteLocalFile("old/drop.txt", "dropped");
+        _engine.WriteLocalFile("top.txt", "dropped");
+        _engine.WritePackageFile("app_info.x", AppInfo("1.3.0"));
+        _requester.Answer = () => FakeRequester.Vms("d1", "r1", "0");
+        Start();
+        AppUpdaterManager.AppUpdaterSetRetainedDataFolderName("/dlc/");
+        Assert.Equal("done", Run());
+        Assert.True(File.Exists(Path.Combine(_engine.WritableRoot, "dlc", "keep.txt")));
+        Assert.False(Directory.Exists(Path.Combine(_engine.WritableRoot, "old")));
+        Assert.False(File.Exists(Path.Combine(_engine.WritableRoot, "top.txt")));
+        Assert.StartsWith("1.3.", AppVersionManager.AppInfo!.version, StringComparison.Ordinal);
+        // The user folder beside the root is never touched.
+        Assert.Equal(AssetsFileSystem.PersistentDataPath + "/k_u", AssetsFileSystem.UserFolder);
+    }
+
+    [Fact]
+    public void BadVersionTextsInAppInfoAreParseErrors()
+    {
+        _engine.WriteLocalFile("app_info.x", AppInfo("1.x.0"));
+        Start();
+        Assert.Equal("error 3", Run());
+    }
+
+    [Fact]
+    public void ARestartNeverLetsTheOldRunsAnswerIn()
+    {
+        _requester.Delay = -1;
+        Start();
+        Assert.True(_engine.RunUntil(() => _requester.Requests == 1, wallSeconds: 10));
+        var stale = _requester.TakePending()!;
+
+        _requester.Delay = 0;
+        _requester.Answer = () => FakeRequester.Vms("d1", "r1", "1");
+        AppUpdaterManager.AppUpdaterStartUpdateAgain();
+        // The old run's answer arrives now: a maintenance answer that must not end the new run.
+        stale(new GetVersionResponseInfo { responseFromVMS = true, maintenance = true });
+        Assert.Equal("done", Run());
+        Assert.Equal(["done"], _outcomes);
+        Assert.Equal(2, _requester.Requests);
+    }
+
+    [Fact]
+    public void GuardedOperationsNameThemselvesBeforeInit()
+    {
+        var e = Assert.Throws<NullReferenceException>(() => AppUpdaterManager.SetWayMarkContent("x"));
+        Assert.Equal("Your want to use \"AppUpdaterManager\" that not initialized ! Call method :  \"SetWayMarkContent\" .", e.Message);
+        Assert.False(AppUpdaterManager.AppUpdaterIsSucceed());
+        AppUpdaterManager.AppUpdaterSetDownloadService<Quillmoor.AppUpdaterLib.Runtime.MTDownload.MTRemoteFileDownloadService>();
+        AppUpdaterManager.Init();
+        AppUpdaterManager.Init();
+        Assert.Single(Engine.SceneObject.FindComponents<AppUpdaterService>());
+    }
+}

@@ -1,0 +1,8 @@
+namespace DevServer.Files;
+
+public enum FaultScope
+{
+    Both,
+    Cdn,
+    Oss,
+}
