@@ -104,6 +104,16 @@ public sealed class WebRequestTests : IClassFixture<LoopbackServer>, IDisposable
         using var cut = Run(WebRequest.Get(_server.Url("/short")));
         Assert.Equal(WebRequestResult.ConnectionError, cut.Result);
 
+        // To a file, what arrived before the break is on disk and the file is closed when the request ends,
+        // so a resume can open it at once.
+        var partial = _engine.PathOf("partial.bin");
+        using var cutToFile = WebRequest.Get(_server.Url("/short"));
+        cutToFile.DownloadFilePath = partial;
+        Run(cutToFile);
+        Assert.Equal(WebRequestResult.ConnectionError, cutToFile.Result);
+        using (var reopened = new FileStream(partial, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            Assert.Equal(10, reopened.Length);
+
         using var refused = Run(WebRequest.Get($"http://127.0.0.1:{ClosedPort()}/x"));
         Assert.True(refused.IsNetworkError);
         Assert.StartsWith("Cannot connect to destination host", refused.Error);

@@ -510,7 +510,7 @@ public sealed partial class WebRequest : IYieldInstruction, IDisposable
         }
     }
 
-    /// <summary>Moves the body to memory or to the download file; returns the open file for the caller to close.</summary>
+    /// <summary>Moves the body to memory or to the download file; the file is closed when this returns or throws.</summary>
     private async Task<FileStream?> CopyBodyAsync(Stream body, long length, bool toFile, CancellationToken token)
     {
         if (toFile && _downloadPath is not null)
@@ -542,11 +542,32 @@ public sealed partial class WebRequest : IYieldInstruction, IDisposable
                     throw new WriteFailure($"The download file '{_downloadPath}' couldn't be written: {e.Message}");
                 }
             }
+            catch
+            {
+                // A body that broke off keeps what arrived: flushed and closed before the request reports its end,
+                // so a resumed download finds every byte on disk.
+                try
+                {
+                    await file.DisposeAsync().ConfigureAwait(false);
+                }
+                catch (IOException)
+                {
+                }
+                throw;
+            }
             finally
             {
                 ArrayPool<byte>.Shared.Return(chunk);
             }
-            return file;
+            try
+            {
+                await file.DisposeAsync().ConfigureAwait(false);
+            }
+            catch (IOException e)
+            {
+                throw new WriteFailure($"The download file '{_downloadPath}' couldn't be written: {e.Message}");
+            }
+            return null;
         }
         // The worker is the only writer of the buffer; bytes below the published count never change again, so the
         // main thread may read them without a copy. Growing swaps in a new array under the lock.
