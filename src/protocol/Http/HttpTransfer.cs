@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using Engine;
+using Quillmoor.LoggerModule.Runtime;
 
 namespace PlexwireHelper;
 
@@ -12,6 +13,47 @@ namespace PlexwireHelper;
 internal static class HttpTransfer
 {
     public readonly record struct Outcome(bool Success, int Code, string Name, byte[] Body, Dictionary<string, string> Headers, Exception? Error);
+
+    /// <summary>Resets the request's transfer state for a new attempt starting now.</summary>
+    public static void Prepare(HttpProtoRequest request, float now)
+    {
+        request.State = ProtoHttpRequestState.Reqeusting;
+        request.RequestOutExpectTimeInvoked = false;
+        request.StartTime = now;
+        request.ResultCode = 0;
+        request.EndTime = 0;
+        request.RequestCount++;
+    }
+
+    /// <summary>Whether the attempt took, or so far takes, longer than expected.</summary>
+    public static bool IsOutExpectTime(HttpProtoRequest request, Func<float> now, float expect)
+    {
+        var end = request.EndTime != 0 ? request.EndTime : now();
+        return end - request.StartTime > expect;
+    }
+
+    /// <summary><see cref="SendAsync"/>, with anything unforeseen turned into a failed outcome too.</summary>
+    public static async Task<Outcome> SendCatchingAsync(HttpClient client, HttpProtoRequest request, IEnumerable<KeyValuePair<string, string>> headers,
+        int timeOutMs, CancellationToken stop)
+    {
+        try
+        {
+            return await SendAsync(client, request, headers, timeOutMs, stop).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            return new Outcome(false, request.ResultCode, "UnknownError", [], [], e);
+        }
+    }
+
+    public static void LogFailure(ILogger? logger, HttpProtoRequest request, int code, string name, string? error, string? stack)
+    {
+        if (error is null)
+            logger?.WarnFormat("PlexwireHttpClient request failed. request url:{0}, statusCode:{1}, requestCount:{2}", request.Url, code, request.RequestCount);
+        else
+            logger?.WarnFormat("PlexwireHttpClient request throw exception:{0}, url:{1}, ExceptionType:{2}, statuCode:{3}, requestCount:{4} , StackTrace:{5}",
+                error, request.Url, name, code, request.RequestCount, stack ?? string.Empty);
+    }
 
     public static async Task<Outcome> SendAsync(HttpClient client, HttpProtoRequest request, IEnumerable<KeyValuePair<string, string>> headers,
         int timeOutMs, CancellationToken stop)

@@ -16,12 +16,15 @@ namespace PlexwireHelper;
 /// </summary>
 public class PlexWireHttpClientDisorder : Singleton<PlexWireHttpClientDisorder>
 {
+    private const string NoParserFormat = "PlexwireHttpClient can't find request parser, uri={0}, sequenceId={1}, passthrough={2}";
+    private const string RecvFailureFormat = "PlexwireHttpClient RecvMsg catch exception : {0}, sequenceId={1}, passthrough={2}, uri={3}, stack:{4}";
+
     private static readonly LazyLogger s_logger = new("PlexWireHttpClientDisorder");
 
     private int timeOutms = 15000;
     private float timeExpect = 1.0f;
     private readonly Dictionary<string, Action<IMessage>> ReqeustMsgHandlerMap = new();
-    private readonly Dictionary<string, Action<IMessage>> MessageHandlersMap = new();
+    private readonly MessageHandlerMap MessageHandlersMap = new();
     private readonly Dictionary<int, byte[]> ResponseDataMap = new();
     private readonly LinkedList<HttpProtoRequest> RequestQueue = new();
     private readonly Queue<HttpRawProto> ProtoQueue = new();
@@ -126,23 +129,9 @@ public class PlexWireHttpClientDisorder : Singleton<PlexWireHttpClientDisorder>
             StartTransfer(request);
     }
 
-    public void RegisterMessageHandler(string uri, Action<IMessage> handler)
-    {
-        ArgumentNullException.ThrowIfNull(uri);
-        ArgumentNullException.ThrowIfNull(handler);
-        MessageHandlersMap[uri] = MessageHandlersMap.TryGetValue(uri, out var current) ? current + handler : handler;
-    }
+    public void RegisterMessageHandler(string uri, Action<IMessage> handler) => MessageHandlersMap.Register(uri, handler);
 
-    public void RemoveMessageHandler(string uri, Action<IMessage> handler)
-    {
-        if (uri is null || !MessageHandlersMap.TryGetValue(uri, out var current))
-            return;
-        var left = current - handler;
-        if (left is null)
-            MessageHandlersMap.Remove(uri);
-        else
-            MessageHandlersMap[uri] = left;
-    }
+    public void RemoveMessageHandler(string uri, Action<IMessage> handler) => MessageHandlersMap.Remove(uri, handler);
 
     public void Update()
     {
@@ -183,8 +172,7 @@ public class PlexWireHttpClientDisorder : Singleton<PlexWireHttpClientDisorder>
     public bool IsRequestOutExpectTime(HttpProtoRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        var end = request.EndTime != 0 ? request.EndTime : RealTime();
-        return end - request.StartTime > timeExpect;
+        return HttpTransfer.IsOutExpectTime(request, RealTime, timeExpect);
     }
 
     public void OnResponseOutExpectTime() => Evt_ReqTimeOutExpect?.Invoke();
@@ -289,15 +277,7 @@ public class PlexWireHttpClientDisorder : Singleton<PlexWireHttpClientDisorder>
         RequestQueue.AddLast(request);
     }
 
-    private void Prepare(HttpProtoRequest request)
-    {
-        request.State = ProtoHttpRequestState.Reqeusting;
-        request.RequestOutExpectTimeInvoked = false;
-        request.StartTime = RealTime();
-        request.ResultCode = 0;
-        request.EndTime = 0;
-        request.RequestCount++;
-    }
+    private void Prepare(HttpProtoRequest request) => HttpTransfer.Prepare(request, RealTime());
 
     private List<KeyValuePair<string, string>> Headers(HttpProtoRequest request)
     {
@@ -337,15 +317,7 @@ public class PlexWireHttpClientDisorder : Singleton<PlexWireHttpClientDisorder>
         var headers = Headers(request);
         if (PipelineState == HttpPipelineState.NoSession)
             PipelineState = HttpPipelineState.CreateSession;
-        HttpTransfer.Outcome outcome;
-        try
-        {
-            outcome = await HttpTransfer.SendAsync(HttpAgent, request, headers, timeOutms, m_stop.Token).ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            outcome = new HttpTransfer.Outcome(false, request.ResultCode, "UnknownError", [], [], e);
-        }
+        var outcome = await HttpTransfer.SendCatchingAsync(HttpAgent, request, headers, timeOutms, m_stop.Token).ConfigureAwait(false);
         MainThreadDispatcher.Run(() => Finish(request, outcome.Success, outcome.Code, outcome.Name, outcome.Body, outcome.Headers, outcome.Error?.Message, outcome.Error?.StackTrace));
     }
 
@@ -376,11 +348,7 @@ public class PlexWireHttpClientDisorder : Singleton<PlexWireHttpClientDisorder>
         {
             request.State = ProtoHttpRequestState.Reqeusted;
             OnResponseFailed(request.SequenceId, code, name);
-            if (error is null)
-                Logger?.WarnFormat("PlexwireHttpClient request failed. request url:{0}, statusCode:{1}, requestCount:{2}", request.Url, code, request.RequestCount);
-            else
-                Logger?.WarnFormat("PlexwireHttpClient request throw exception:{0}, url:{1}, ExceptionType:{2}, statuCode:{3}, requestCount:{4} , StackTrace:{5}",
-                    error, request.Url, name, code, request.RequestCount, stack ?? string.Empty);
+            HttpTransfer.LogFailure(Logger, request, code, name, error, stack);
             return;
         }
         request.State = ProtoHttpRequestState.Responsed;
@@ -413,32 +381,8 @@ public class PlexWireHttpClientDisorder : Singleton<PlexWireHttpClientDisorder>
             Logger?.ErrorFormat("Exception throw :{0} on parsing data, stack:{1}", e.Message, e.StackTrace ?? string.Empty);
             return;
         }
-        var (encrypted, compressed) = (false, false);
-        if (packet.Metadata.Count % 2 != 0)
-        {
-            Logger?.Warn("metadata key-value is not in pair.");
-        }
-        else if (packet.Metadata.Count > 0)
-        {
-            var map = PlexwireUtil.MetadataMap(packet.Metadata)!;
-            encrypted = PlexwireUtil.CheckMetadataEncrypt(map);
-            compressed = PlexwireUtil.CheckMetadataCompress(map);
-        }
-        foreach (var any in packet.RawAny)
-        {
-            byte[] payload;
-            try
-            {
-                payload = PlexwireUtil.Instance.GetProtoData(any.Raw.ToByteArray(), encrypted, compressed) ?? [];
-            }
-            catch (Exception e) when (e is InvalidDataException or System.Security.Cryptography.CryptographicException or ArgumentException)
-            {
-                Logger?.ErrorFormat("PlexwireHttpClient RecvMsg catch exception : {0}, sequenceId={1}, passthrough={2}, uri={3}, stack:{4}",
-                    e.Message, packet.SequenceID, any.PassThrough, any.Uri, e.StackTrace ?? string.Empty);
-                continue;
-            }
-            RecvMsg(packet.SequenceID, any.PassThrough, any.Uri, payload);
-        }
+        ReplyEnvelope.ReadMetadata(packet, Logger, out var encrypted, out var compressed);
+        ReplyEnvelope.Deliver(packet, encrypted, compressed, Logger, RecvFailureFormat, RecvMsg);
         OnRequestEnd();
         Evt_RecvPackFinish?.Invoke(packet.SequenceID);
     }
@@ -449,42 +393,12 @@ public class PlexWireHttpClientDisorder : Singleton<PlexWireHttpClientDisorder>
         sb.Append("[HTTP][Recv] name:").Append(uri);
         try
         {
-            var codec = PlexwireUtil.Instance;
-            if (MessageHandlersMap.TryGetValue(uri, out var push))
-            {
-                var parser = codec.GetParser(uri);
-                if (parser is null)
-                {
-                    Logger?.Warn("can't find message parser, uri=" + uri);
-                }
-                else
-                {
-                    var message = parser.ParseFrom(payload);
-                    sb.Append(", body:").Append(SecretMask.Body(message));
-                    push(message);
-                }
-            }
-            if (ReqeustMsgHandlerMap.Remove(passthrough, out var handler))
-            {
-                var parser = codec.GetParser(uri);
-                if (parser is null)
-                {
-                    Logger?.WarnFormat("PlexwireHttpClient can't find request parser, uri={0}, sequenceId={1}, passthrough={2}", uri, sequenceId, passthrough);
-                }
-                else
-                {
-                    var message = parser.ParseFrom(payload);
-                    sb.Append(", body:").Append(SecretMask.Body(message));
-                    handler(message);
-                }
-            }
-            if (uri == ErrorResponse.Descriptor.FullName)
-            {
-                var error = ErrorResponse.Parser.ParseFrom(payload);
-                sb.Append(", body:").Append(SecretMask.Body(error));
-                if (!error.LogicException)
-                    RecvCommonError(sequenceId, passthrough, error);
-            }
+            MessageHandlersMap.Push(uri, payload, sb, Logger);
+            if (ReqeustMsgHandlerMap.Remove(passthrough, out var handler)
+                && ReplyEnvelope.DecodeReply(uri, payload, sequenceId, passthrough, sb, Logger, NoParserFormat) is { } message)
+                handler(message);
+            if (ReplyEnvelope.ReadError(uri, payload, sb) is { LogicException: false } error)
+                RecvCommonError(sequenceId, passthrough, error);
             sb.Append(", sequenceId:").Append(sequenceId).Append(", passthrough:").Append(passthrough);
             if (EnableProtoLog)
                 Logger?.Debug(sb.ToString());
@@ -492,8 +406,7 @@ public class PlexWireHttpClientDisorder : Singleton<PlexWireHttpClientDisorder>
         }
         catch (Exception e)
         {
-            Logger?.ErrorFormat("PlexwireHttpClient RecvMsg catch exception : {0}, sequenceId={1}, passthrough={2}, uri={3}, stack:{4}",
-                e.Message, sequenceId, passthrough, uri, e.StackTrace ?? string.Empty);
+            Logger?.ErrorFormat(RecvFailureFormat, e.Message, sequenceId, passthrough, uri, e.StackTrace ?? string.Empty);
         }
     }
 }

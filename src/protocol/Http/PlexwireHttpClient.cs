@@ -16,6 +16,9 @@ namespace PlexwireHelper;
 /// </summary>
 public class PlexwireHttpClient : Singleton<PlexwireHttpClient>
 {
+    private const string NoParserFormat = "PlexwireHttpClient can't find request parser, uri={0}, sequenceId={1}, passthrough={2}";
+    private const string RecvFailureFormat = "PlexwireHttpClient RecvMsg catch exception : {0}, sequenceId={1}, passthrough={2}, uri={3}, stack={4}";
+
     private static readonly LazyLogger s_logger = new("PlexwireHttpClient");
 
     private int timeOutms = 15000;
@@ -23,7 +26,7 @@ public class PlexwireHttpClient : Singleton<PlexwireHttpClient>
     private readonly Queue<HttpProtoRequest> SequentialRequests = new(256);
     private readonly Queue<HttpRawProto> SequentialRawProtos = new(1024);
     private readonly Dictionary<string, Action<IMessage>> ReqeustMsgHandlerMap = new();
-    private readonly Dictionary<string, Action<IMessage>> MessageHandlersMap = new();
+    private readonly MessageHandlerMap MessageHandlersMap = new();
     private HttpProtoRequest? CurRequest;
     private HttpProtoRequest? LastFailedRequest;
     private readonly Dictionary<int, RequestBatchRecord> RequestBatchRecordMap = new();
@@ -150,23 +153,9 @@ public class PlexwireHttpClient : Singleton<PlexwireHttpClient>
         SequentialRequests.Enqueue(new HttpProtoRequest { Url = url, Method = HttpMethod.Post, SendData = body, SequenceId = 0 });
     }
 
-    public void RegisterMessageHandler(string uri, Action<IMessage> handler)
-    {
-        ArgumentNullException.ThrowIfNull(uri);
-        ArgumentNullException.ThrowIfNull(handler);
-        MessageHandlersMap[uri] = MessageHandlersMap.TryGetValue(uri, out var current) ? current + handler : handler;
-    }
+    public void RegisterMessageHandler(string uri, Action<IMessage> handler) => MessageHandlersMap.Register(uri, handler);
 
-    public void RemoveMessageHandler(string uri, Action<IMessage> handler)
-    {
-        if (uri is null || !MessageHandlersMap.TryGetValue(uri, out var current))
-            return;
-        var left = current - handler;
-        if (left is null)
-            MessageHandlersMap.Remove(uri);
-        else
-            MessageHandlersMap[uri] = left;
-    }
+    public void RemoveMessageHandler(string uri, Action<IMessage> handler) => MessageHandlersMap.Remove(uri, handler);
 
     public void Update()
     {
@@ -205,8 +194,7 @@ public class PlexwireHttpClient : Singleton<PlexwireHttpClient>
     public bool IsRequestOutExpectTime(HttpProtoRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        var end = request.EndTime != 0 ? request.EndTime : RealTime();
-        return end - request.StartTime > timeExpect;
+        return HttpTransfer.IsOutExpectTime(request, RealTime, timeExpect);
     }
 
     public void OnRequestBegin() => Evt_ReqBegin?.Invoke();
@@ -350,15 +338,7 @@ public class PlexwireHttpClient : Singleton<PlexwireHttpClient>
         SequentialRequests.Enqueue(request);
     }
 
-    private void Prepare(HttpProtoRequest request)
-    {
-        request.State = ProtoHttpRequestState.Reqeusting;
-        request.RequestOutExpectTimeInvoked = false;
-        request.StartTime = RealTime();
-        request.ResultCode = 0;
-        request.EndTime = 0;
-        request.RequestCount++;
-    }
+    private void Prepare(HttpProtoRequest request) => HttpTransfer.Prepare(request, RealTime());
 
     private void StartTransfer(HttpProtoRequest request)
     {
@@ -384,15 +364,7 @@ public class PlexwireHttpClient : Singleton<PlexwireHttpClient>
         Prepare(request);
         var headers = PlexwireUtil.Instance.GetHttpRequestHeader(request, HttpToken).ToList();
         TraceSend(request);
-        HttpTransfer.Outcome outcome;
-        try
-        {
-            outcome = await HttpTransfer.SendAsync(HttpAgent, request, headers, timeOutms, m_stop.Token).ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            outcome = new HttpTransfer.Outcome(false, request.ResultCode, "UnknownError", [], [], e);
-        }
+        var outcome = await HttpTransfer.SendCatchingAsync(HttpAgent, request, headers, timeOutms, m_stop.Token).ConfigureAwait(false);
         MainThreadDispatcher.Run(() => Finish(request, outcome));
     }
 
@@ -403,11 +375,7 @@ public class PlexwireHttpClient : Singleton<PlexwireHttpClient>
         {
             request.State = ProtoHttpRequestState.Reqeusted;
             OnResponseFailed(outcome.Code, outcome.Name);
-            if (outcome.Error is null)
-                Logger?.WarnFormat("PlexwireHttpClient request failed. request url:{0}, statusCode:{1}, requestCount:{2}", request.Url, outcome.Code, request.RequestCount);
-            else
-                Logger?.WarnFormat("PlexwireHttpClient request throw exception:{0}, url:{1}, ExceptionType:{2}, statuCode:{3}, requestCount:{4} , StackTrace:{5}",
-                    outcome.Error.Message, request.Url, outcome.Name, outcome.Code, request.RequestCount, outcome.Error.StackTrace ?? string.Empty);
+            HttpTransfer.LogFailure(Logger, request, outcome.Code, outcome.Name, outcome.Error?.Message, outcome.Error?.StackTrace);
             return;
         }
         ResponseHeaderMap[request.SequenceId] = outcome.Headers;
@@ -466,16 +434,9 @@ public class PlexwireHttpClient : Singleton<PlexwireHttpClient>
             Logger?.ErrorFormat("Exception throw :{0} on parsing data, stack:{1}", e.Message, e.StackTrace ?? string.Empty);
             return;
         }
-        var (encrypted, compressed) = (false, false);
-        if (packet.Metadata.Count % 2 != 0)
+        var map = ReplyEnvelope.ReadMetadata(packet, Logger, out var encrypted, out var compressed);
+        if (map is not null)
         {
-            Logger?.Warn("metadata key-value is not in pair.");
-        }
-        else if (packet.Metadata.Count > 0)
-        {
-            var map = PlexwireUtil.MetadataMap(packet.Metadata)!;
-            encrypted = PlexwireUtil.CheckMetadataEncrypt(map);
-            compressed = PlexwireUtil.CheckMetadataCompress(map);
             ResponseMetadataMap[packet.SequenceID] = map;
             try
             {
@@ -486,21 +447,7 @@ public class PlexwireHttpClient : Singleton<PlexwireHttpClient>
                 Logger?.ErrorFormat("the resource version announced in reply metadata is invalid: {0}", e.Message);
             }
         }
-        foreach (var any in packet.RawAny)
-        {
-            byte[] payload;
-            try
-            {
-                payload = PlexwireUtil.Instance.GetProtoData(any.Raw.ToByteArray(), encrypted, compressed) ?? [];
-            }
-            catch (Exception e) when (e is InvalidDataException or System.Security.Cryptography.CryptographicException or ArgumentException)
-            {
-                Logger?.ErrorFormat("PlexwireHttpClient RecvMsg catch exception : {0}, sequenceId={1}, passthrough={2}, uri={3}, stack={4}",
-                    e.Message, packet.SequenceID, any.PassThrough, any.Uri, e.StackTrace ?? string.Empty);
-                continue;
-            }
-            RecvMsg(packet.SequenceID, any.PassThrough, any.Uri, payload);
-        }
+        ReplyEnvelope.Deliver(packet, encrypted, compressed, Logger, RecvFailureFormat, RecvMsg);
         Evt_RecvPackFinish?.Invoke(packet.SequenceID);
         ResponseHeaderMap.Remove(packet.SequenceID);
         ResponseMetadataMap.Remove(packet.SequenceID);
@@ -513,21 +460,7 @@ public class PlexwireHttpClient : Singleton<PlexwireHttpClient>
         sb.Append("[HTTP][Recv] name:").Append(uri);
         try
         {
-            var codec = PlexwireUtil.Instance;
-            if (MessageHandlersMap.TryGetValue(uri, out var push))
-            {
-                var parser = codec.GetParser(uri);
-                if (parser is null)
-                {
-                    Logger?.Warn("can't find message parser, uri=" + uri);
-                }
-                else
-                {
-                    var message = parser.ParseFrom(payload);
-                    sb.Append(", body:").Append(SecretMask.Body(message));
-                    push(message);
-                }
-            }
+            MessageHandlersMap.Push(uri, payload, sb, Logger);
             if (ReqeustMsgHandlerMap.Remove(passthrough, out var handler))
             {
                 var message = Decode(uri, payload, sequenceId, passthrough);
@@ -540,36 +473,20 @@ public class PlexwireHttpClient : Singleton<PlexwireHttpClient>
                 if (message is not null)
                     responseHandler(message, ResponseHeaderMap.GetValueOrDefault(sequenceId), ResponseMetadataMap.GetValueOrDefault(sequenceId) ?? new Dictionary<string, string>());
             }
-            if (uri == ErrorResponse.Descriptor.FullName)
-            {
-                var error = ErrorResponse.Parser.ParseFrom(payload);
-                sb.Append(", body:").Append(SecretMask.Body(error));
-                if (!error.LogicException)
-                    RecvCommonError(sequenceId, passthrough, error);
-            }
+            if (ReplyEnvelope.ReadError(uri, payload, sb) is { LogicException: false } error)
+                RecvCommonError(sequenceId, passthrough, error);
             if (EnableProtoLog)
                 Logger?.Debug(sb.ToString());
             Evt_RecvMsg?.Invoke(sequenceId, passthrough, uri, payload);
         }
         catch (Exception e)
         {
-            Logger?.ErrorFormat("PlexwireHttpClient RecvMsg catch exception : {0}, sequenceId={1}, passthrough={2}, uri={3}, stack={4}",
-                e.Message, sequenceId, passthrough, uri, e.StackTrace ?? string.Empty);
+            Logger?.ErrorFormat(RecvFailureFormat, e.Message, sequenceId, passthrough, uri, e.StackTrace ?? string.Empty);
         }
     }
 
-    private IMessage? Decode(string uri, byte[] payload, int sequenceId, string passthrough)
-    {
-        var parser = PlexwireUtil.Instance.GetParser(uri);
-        if (parser is null)
-        {
-            Logger?.WarnFormat("PlexwireHttpClient can't find request parser, uri={0}, sequenceId={1}, passthrough={2}", uri, sequenceId, passthrough);
-            return null;
-        }
-        var message = parser.ParseFrom(payload);
-        sb.Append(", body:").Append(SecretMask.Body(message));
-        return message;
-    }
+    private IMessage? Decode(string uri, byte[] payload, int sequenceId, string passthrough) =>
+        ReplyEnvelope.DecodeReply(uri, payload, sequenceId, passthrough, sb, Logger, NoParserFormat);
 
     private void RecvCommonError(int sequenceId, string passthrough, ErrorResponse error)
     {
@@ -579,25 +496,6 @@ public class PlexwireHttpClient : Singleton<PlexwireHttpClient>
         Evt_RecvCommonError?.Invoke(error.Code, error.Message);
     }
 
-    private void ClearSequenceHandler(int sequenceId)
-    {
-        if (!RequestBatchRecordMap.Remove(sequenceId, out var record))
-            return;
-        // Requests of the envelope that its reply left unanswered hear of it rather than wait for ever.
-        foreach (var (passthrough, uri) in record.Requests)
-        {
-            if (!ReqeustMsgHandlerMap.Remove(passthrough, out var handler))
-                continue;
-            try
-            {
-                handler(Abandonment.Create(ErrorCode.InternalRspEmpty, "the reply envelope did not answer this request"));
-            }
-            catch (Exception e)
-            {
-                Logger?.ErrorFormat("PlexwireHttpClient RecvMsg catch exception : {0}, sequenceId={1}, passthrough={2}, uri={3}, stack={4}",
-                    e.Message, sequenceId, passthrough, uri, e.StackTrace ?? string.Empty);
-            }
-        }
-        PlexwireUtil.Instance.RecycleRequestBatch(record);
-    }
+    private void ClearSequenceHandler(int sequenceId) =>
+        ReplyEnvelope.AbandonUnanswered(RequestBatchRecordMap, ReqeustMsgHandlerMap, sequenceId, Logger, RecvFailureFormat);
 }

@@ -80,8 +80,8 @@ public class AppUpdaterHttpRequester : IAppUpdaterRequester
     {
         ArgumentNullException.ThrowIfNull(serverData);
         Clear();
-        m_urls = new[] { serverData.Url ?? string.Empty }.Concat(serverData.FallbackUrlList).ToArray();
-        Logger?.DebugFormat("[appVersion : {0}] [waymarkId : {1}] [channel : {2}] [fromTo : {3}] .", appVersion, waymarkId, channel, fromTo);
+        m_urls = VersionExchange.Addresses(serverData);
+        VersionExchange.LogRequest(Logger, appVersion, waymarkId, channel, fromTo);
         m_appVersion = appVersion ?? string.Empty;
         m_channel = channel ?? string.Empty;
         m_waymarkId = waymarkId ?? string.Empty;
@@ -169,12 +169,7 @@ public class AppUpdaterHttpRequester : IAppUpdaterRequester
         }
         else
         {
-            var request = new EntryPointRequest
-            {
-                AppVersion = m_appVersion,
-                WaymarkId = m_waymarkId,
-                From = m_fromTo == FileServerType.OSS ? EntryPointFromType.Oss : EntryPointFromType.Cdn,
-            };
+            var request = VersionExchange.EntryPointRequestOf(m_appVersion, m_waymarkId, m_fromTo);
             packet.RawAny.Add(new RawAny { Uri = ((IMessage)request).Descriptor.FullName, Raw = request.ToByteString(), PassThrough = passthrough });
             packet.Metadata.Add(nameof(MetadataKey.AppVersion));
             packet.Metadata.Add(m_appVersion);
@@ -244,12 +239,12 @@ public class AppUpdaterHttpRequester : IAppUpdaterRequester
                 return;
             }
             var response = GetResourceVersionResponse.Parser.ParseFrom(first.Raw);
-            if (!AppUpdaterStreamRequester.CheckVmsResponse(response, Logger))
+            if (!VersionExchange.CheckVmsResponse(response, Logger))
             {
                 State = InnerState.RequestFailure;
                 return;
             }
-            m_answer = AppUpdaterStreamRequester.VmsAnswer(response, address);
+            m_answer = VersionExchange.VmsAnswer(response, address);
             Logger?.Debug("DataVersion : " + response.DataVersion + ", ResVersion:" + response.ResourceDetail.MD5 + ", Patch:" + response.ResourceDetail.Version);
             State = InnerState.RequestCompleted;
         }
@@ -277,28 +272,11 @@ public class AppUpdaterHttpRequester : IAppUpdaterRequester
         switch (error?.Err)
         {
             case "Maintenance":
-                m_answer = new GetVersionResponseInfo
-                {
-                    maintenance = true,
-                    responseFromVMS = true,
-                    maintenanceInfo = new WaymarkConfig.MaintenanceInfo { IsOpen = true, ForceUpdate = false, UrlPattern = error.maintenance_url_pattern },
-                };
+                m_answer = VersionExchange.MaintenanceAnswer(error.maintenance_url_pattern);
                 State = InnerState.RequestCompleted;
                 break;
             case "ForceUpdate":
-                m_answer = new GetVersionResponseInfo
-                {
-                    forceUpdate = true,
-                    responseFromVMS = true,
-                    update_info = new WaymarkConfig.UpdateDataInfo
-                    {
-                        Versoin = error.version,
-                        PackageUrl = error.url_package,
-                        AppStoreUrl = error.url_store,
-                        DescUrl = error.url_desc,
-                        TitleDesc = error.title_desc,
-                    },
-                };
+                m_answer = VersionExchange.ForceUpdateAnswer(error.version, error.url_package, error.url_store, error.url_desc, error.title_desc);
                 State = InnerState.RequestCompleted;
                 break;
             default:
@@ -329,7 +307,7 @@ public class AppUpdaterHttpRequester : IAppUpdaterRequester
             {
                 var error = ErrorResponse.Parser.ParseFrom(first.Raw);
                 Logger?.InfoFormat("ErrorResponse code : {0}", error.Code);
-                m_answer = AppUpdaterStreamRequester.EntryPointRefusal(error, Logger);
+                m_answer = VersionExchange.EntryPointRefusal(error, Logger);
                 State = m_answer is null ? InnerState.RequestFailure : InnerState.RequestCompleted;
                 return;
             }
@@ -339,12 +317,12 @@ public class AppUpdaterHttpRequester : IAppUpdaterRequester
                 Redirect(response.RedirectURL);
                 return;
             }
-            if (!AppUpdaterStreamRequester.CheckEntryPointResponse(response, Logger))
+            if (!VersionExchange.CheckEntryPointResponse(response, Logger))
             {
                 State = InnerState.RequestFailure;
                 return;
             }
-            m_answer = AppUpdaterStreamRequester.EntryPointAnswer(response, requestUrl);
+            m_answer = VersionExchange.EntryPointAnswer(response, requestUrl);
             State = InnerState.RequestCompleted;
         }
         catch (InvalidProtocolBufferException e)

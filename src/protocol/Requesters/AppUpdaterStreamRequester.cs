@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using gen.msg;
 using Google.Protobuf;
 using netutils;
@@ -23,7 +22,6 @@ public class AppUpdaterStreamRequester : IAppUpdaterRequester
     private const int DefaultUrlsReqIndex = -1;
 
     private static readonly LazyLogger s_logger = new("AppUpdaterStreamRequester");
-    private static readonly UTF8Encoding s_strictUtf8 = new(false, true);
 
     private readonly Dictionary<string, string> m_handShakeMeta = new();
     private string[] m_urls = [];
@@ -82,8 +80,8 @@ public class AppUpdaterStreamRequester : IAppUpdaterRequester
     {
         ArgumentNullException.ThrowIfNull(serverData);
         Clear();
-        m_urls = new[] { serverData.Url ?? string.Empty }.Concat(serverData.FallbackUrlList).ToArray();
-        Logger?.DebugFormat("[appVersion : {0}] [waymarkId : {1}] [channel : {2}] [fromTo : {3}] .", appVersion, waymarkId, channel, fromTo);
+        m_urls = VersionExchange.Addresses(serverData);
+        VersionExchange.LogRequest(Logger, appVersion, waymarkId, channel, fromTo);
         m_appVersion = appVersion ?? string.Empty;
         m_channel = channel ?? string.Empty;
         m_waymarkId = waymarkId ?? string.Empty;
@@ -211,28 +209,11 @@ public class AppUpdaterStreamRequester : IAppUpdaterRequester
         switch (code)
         {
             case ErrorCode_Connect.GateErr_ForceUpdate:
-                m_answer = new GetVersionResponseInfo
-                {
-                    forceUpdate = true,
-                    responseFromVMS = true,
-                    update_info = new WaymarkConfig.UpdateDataInfo
-                    {
-                        Versoin = meta.version,
-                        TitleDesc = meta.title_desc,
-                        PackageUrl = meta.url_package,
-                        AppStoreUrl = meta.url_store,
-                        DescUrl = meta.url_desc,
-                    },
-                };
+                m_answer = VersionExchange.ForceUpdateAnswer(meta.version, meta.url_package, meta.url_store, meta.url_desc, meta.title_desc);
                 State = InnerState.RequestCompleted;
                 break;
             case ErrorCode_Connect.GateErr_InMaintenance:
-                m_answer = new GetVersionResponseInfo
-                {
-                    maintenance = true,
-                    responseFromVMS = true,
-                    maintenanceInfo = new WaymarkConfig.MaintenanceInfo { IsOpen = true, ForceUpdate = false, UrlPattern = meta.url_maintenance },
-                };
+                m_answer = VersionExchange.MaintenanceAnswer(meta.url_maintenance);
                 State = InnerState.RequestCompleted;
                 break;
             default:
@@ -252,12 +233,7 @@ public class AppUpdaterStreamRequester : IAppUpdaterRequester
         }
         else
         {
-            var request = new EntryPointRequest
-            {
-                AppVersion = m_appVersion,
-                WaymarkId = m_waymarkId,
-                From = m_fromTo == FileServerType.OSS ? EntryPointFromType.Oss : EntryPointFromType.Cdn,
-            };
+            var request = VersionExchange.EntryPointRequestOf(m_appVersion, m_waymarkId, m_fromTo);
             Client.SendMessage(request, message => OnEntryPointAnswer(attempt, message));
         }
     }
@@ -278,9 +254,9 @@ public class AppUpdaterStreamRequester : IAppUpdaterRequester
             State = InnerState.RequestFailure;
             return;
         }
-        if (message is GetResourceVersionResponse response && CheckVmsResponse(response, Logger))
+        if (message is GetResourceVersionResponse response && VersionExchange.CheckVmsResponse(response, Logger))
         {
-            m_answer = VmsAnswer(response, CurrentUrl);
+            m_answer = VersionExchange.VmsAnswer(response, CurrentUrl);
             Logger?.Debug("DataVersion : " + response.DataVersion + ", ResVersion : " + response.ResourceDetail.MD5 + ", Path:" + response.ResourceDetail.Version);
             State = InnerState.RequestCompleted;
             return;
@@ -300,116 +276,16 @@ public class AppUpdaterStreamRequester : IAppUpdaterRequester
         if (message is ErrorResponse error)
         {
             Logger?.InfoFormat("ErrorResponse code : {0}", error.Code);
-            m_answer = EntryPointRefusal(error, Logger);
+            m_answer = VersionExchange.EntryPointRefusal(error, Logger);
             State = m_answer is null ? InnerState.RequestFailure : InnerState.RequestCompleted;
             return;
         }
-        if (message is EntryPointResponse response && CheckEntryPointResponse(response, Logger))
+        if (message is EntryPointResponse response && VersionExchange.CheckEntryPointResponse(response, Logger))
         {
-            m_answer = EntryPointAnswer(response, CurrentUrl);
+            m_answer = VersionExchange.EntryPointAnswer(response, CurrentUrl);
             State = InnerState.RequestCompleted;
             return;
         }
         State = InnerState.RequestFailure;
-    }
-
-    internal static GetVersionResponseInfo VmsAnswer(GetResourceVersionResponse response, string url) => new()
-    {
-        responseFromVMS = true,
-        url = url,
-        update_detail = new ResUpdateDetail
-        {
-            DataVersion = response.DataVersion,
-            ResVersionNum = response.ResourceDetail.Version,
-            ResVersion = response.ResourceDetail.MD5,
-            Ext = response.ResourceDetail.Ext,
-        },
-    };
-
-    internal static GetVersionResponseInfo EntryPointAnswer(EntryPointResponse response, string url) => new()
-    {
-        url = url,
-        forceUpdate = response.ForceUpdate,
-        waymarkId = response.WaymarkId,
-        maintenance = response.Maintenance,
-        responseFromVMS = false,
-        update_detail = new ResUpdateDetail
-        {
-            DataVersion = response.ResourceDetail.DataVersion,
-            ResVersionNum = response.ResourceDetail.AndroidVersion.Version,
-            ResVersion = response.ResourceDetail.AndroidVersion.Md5,
-        },
-    };
-
-    /// <summary>An entry point's maintenance (15) or force-update (14) refusal as an answer; none for any other code or an unreadable id.</summary>
-    internal static GetVersionResponseInfo? EntryPointRefusal(ErrorResponse error, ILogger? logger)
-    {
-        if (error.Code != APP_UPDATE_ERROR_CODE.MAINTENANCE && error.Code != APP_UPDATE_ERROR_CODE.FORCE_UPDATE)
-            return null;
-        string waymarkId;
-        try
-        {
-            waymarkId = s_strictUtf8.GetString(error.Data.Span);
-        }
-        catch (DecoderFallbackException e)
-        {
-            logger?.Error("the waymark id of the entry point's refusal is not UTF-8: " + e.Message);
-            return null;
-        }
-        return new GetVersionResponseInfo
-        {
-            waymarkId = waymarkId,
-            responseFromVMS = false,
-            maintenance = error.Code == APP_UPDATE_ERROR_CODE.MAINTENANCE,
-            forceUpdate = error.Code == APP_UPDATE_ERROR_CODE.FORCE_UPDATE,
-        };
-    }
-
-    internal static bool CheckVmsResponse(GetResourceVersionResponse response, ILogger? logger)
-    {
-        if (response.ResourceDetail is null)
-        {
-            logger?.Error("The resourceDeetail that from GetResourceVersionResponse is null!");
-            return false;
-        }
-        if (string.IsNullOrEmpty(response.DataVersion))
-        {
-            logger?.Error("the data version that from GetResourceVersionResponse is null!");
-            return false;
-        }
-        if (string.IsNullOrEmpty(response.ResourceDetail.MD5))
-        {
-            logger?.Error("the resource md5 that from GetResourceVersionResponse is null!");
-            return false;
-        }
-        if (string.IsNullOrEmpty(response.ResourceDetail.Version))
-        {
-            logger?.Error("the resource version that from GetResourceVersionResponse is null!");
-            return false;
-        }
-        return true;
-    }
-
-    internal static bool CheckEntryPointResponse(EntryPointResponse response, ILogger? logger)
-    {
-        logger?.DebugFormat("forceUpdate : {0}", response.ForceUpdate);
-        logger?.Debug("waymarkId : " + response.WaymarkId);
-        logger?.DebugFormat("maintenance : {0}", response.Maintenance);
-        if (string.IsNullOrEmpty(response.WaymarkId))
-        {
-            logger?.Error("The WaymarkId that from entryPointResponse is null or empty!");
-            return false;
-        }
-        if (response.ResourceDetail is null)
-        {
-            logger?.Error("The resourceDeetail that from entryPointResponse is null!");
-            return false;
-        }
-        if (response.ResourceDetail.AndroidVersion is null)
-        {
-            logger?.Error("The AndroidVersion that from entryPointResponse.ResourceDetail is null!");
-            return false;
-        }
-        return true;
     }
 }

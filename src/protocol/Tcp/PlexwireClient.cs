@@ -35,7 +35,7 @@ public class PlexwireClient : Singleton<PlexwireClient>
 
     private readonly Queue<RawProto> RawPacketQueue = new();
     private readonly Dictionary<string, Action<IMessage>> RequestHandlers = new();
-    private readonly Dictionary<string, Action<IMessage>> MessageHandlers = new();
+    private readonly MessageHandlerMap MessageHandlers = new();
     private readonly Dictionary<int, RequestBatchRecord> RequestBatchRecordMap = new();
     private readonly Queue<RawProto> TypeLengthValueQueue = new();
     private readonly Dictionary<int, Dictionary<string, string>> ResponseMetadataMap = new();
@@ -244,23 +244,9 @@ public class PlexwireClient : Singleton<PlexwireClient>
             RequestMetadataHandlers[proto.Passthrough] = handler;
     }
 
-    public void RegisterMessageHandler(string uri, Action<IMessage> handler)
-    {
-        ArgumentNullException.ThrowIfNull(uri);
-        ArgumentNullException.ThrowIfNull(handler);
-        MessageHandlers[uri] = MessageHandlers.TryGetValue(uri, out var current) ? current + handler : handler;
-    }
+    public void RegisterMessageHandler(string uri, Action<IMessage> handler) => MessageHandlers.Register(uri, handler);
 
-    public void RemoveMessageHandler(string uri, Action<IMessage> handler)
-    {
-        if (uri is null || !MessageHandlers.TryGetValue(uri, out var current))
-            return;
-        var left = current - handler;
-        if (left is null)
-            MessageHandlers.Remove(uri);
-        else
-            MessageHandlers[uri] = left;
-    }
+    public void RemoveMessageHandler(string uri, Action<IMessage> handler) => MessageHandlers.Remove(uri, handler);
 
     /// <summary>The per-frame pump: sends the queue, checks the oldest waiting packet's time-out, drives a resend.</summary>
     public void Update()
@@ -297,32 +283,14 @@ public class PlexwireClient : Singleton<PlexwireClient>
         sb.Append("[TCP][Recv] name:").Append(uri);
         try
         {
-            if (MessageHandlers.TryGetValue(uri, out var push))
-            {
-                var parser = PlexwireUtil.Instance.GetParser(uri);
-                if (parser is null)
-                {
-                    Logger?.Warn("can't find message parser, uri=" + uri);
-                }
-                else
-                {
-                    var message = parser.ParseFrom(payload);
-                    sb.Append(", body:").Append(SecretMask.Body(message));
-                    push(message);
-                }
-            }
+            MessageHandlers.Push(uri, payload, sb, Logger);
             // A reply without a parser cannot reach its handler as itself; the handler still hears that it failed.
             if (RequestHandlers.Remove(passthrough, out var handler))
                 handler(Decode(uri, payload, sequenceId, passthrough) ?? Unreadable(uri));
             if (RequestMetadataHandlers.Remove(passthrough, out var metaHandler))
                 metaHandler(Decode(uri, payload, sequenceId, passthrough) ?? Unreadable(uri), ResponseMetadataMap.GetValueOrDefault(sequenceId));
-            if (uri == ErrorResponse.Descriptor.FullName)
-            {
-                var error = ErrorResponse.Parser.ParseFrom(payload);
-                sb.Append(", body:").Append(SecretMask.Body(error));
-                if (!error.LogicException)
-                    RecvCommonError(sequenceId, passthrough, error);
-            }
+            if (ReplyEnvelope.ReadError(uri, payload, sb) is { LogicException: false } error)
+                RecvCommonError(sequenceId, passthrough, error);
             if (EnableProtoLog)
                 Logger?.Debug(sb.ToString());
             Evt_RecvMsg?.Invoke(sequenceId, passthrough, uri, payload);
@@ -552,18 +520,8 @@ public class PlexwireClient : Singleton<PlexwireClient>
         _ => ErrorCode_Connect.Error_InternalServerError,
     };
 
-    private IMessage? Decode(string uri, byte[] payload, int sequenceId, string passthrough)
-    {
-        var parser = PlexwireUtil.Instance.GetParser(uri);
-        if (parser is null)
-        {
-            Logger?.WarnFormat("can't find request parser, uri={0}, sequenceId={1}, passthrough={2}", uri, sequenceId, passthrough);
-            return null;
-        }
-        var message = parser.ParseFrom(payload);
-        sb.Append(", body:").Append(SecretMask.Body(message));
-        return message;
-    }
+    private IMessage? Decode(string uri, byte[] payload, int sequenceId, string passthrough) =>
+        ReplyEnvelope.DecodeReply(uri, payload, sequenceId, passthrough, sb, Logger, "can't find request parser, uri={0}, sequenceId={1}, passthrough={2}");
 
     private static ErrorResponse Unreadable(string uri) => Abandonment.Create(netutils.ErrorCode.MessageCastError, "no parser is registered for the reply " + uri);
 

@@ -13,12 +13,15 @@ namespace PlexwireHelper;
 /// </summary>
 public class PlexwireWebsocketClient : Singleton<PlexwireWebsocketClient>
 {
+    private const string NoParserFormat = "can't find request parser, uri={0}, sequenceId={1}, passthrough={2}";
+    private const string RecvFailureFormat = "PlexwirClient RecvMsg catch exception : {0}, sequenceId={1}, passthrough={2}, uri={3}, stack={4}";
+
     private static readonly LazyLogger s_mLogger = new("PlexwireWebsocketClient");
 
     private IPlexwireWebSocket? webSocket;
     private readonly Queue<RawProto> SendQueue = new();
     private readonly Dictionary<string, Action<IMessage>> RequestHandlers = new();
-    private readonly Dictionary<string, Action<IMessage>> MessageHandlers = new();
+    private readonly MessageHandlerMap MessageHandlers = new();
     private readonly Dictionary<int, RequestBatchRecord> RequestBatchRecordMap = new();
     private readonly StringBuilder sb = new();
 
@@ -99,23 +102,9 @@ public class PlexwireWebsocketClient : Singleton<PlexwireWebsocketClient>
             RequestHandlers[proto.Passthrough] = handler;
     }
 
-    public void RegisterMessageHandler(string uri, Action<IMessage> handler)
-    {
-        ArgumentNullException.ThrowIfNull(uri);
-        ArgumentNullException.ThrowIfNull(handler);
-        MessageHandlers[uri] = MessageHandlers.TryGetValue(uri, out var current) ? current + handler : handler;
-    }
+    public void RegisterMessageHandler(string uri, Action<IMessage> handler) => MessageHandlers.Register(uri, handler);
 
-    public void RemoveMessageHandler(string uri, Action<IMessage> handler)
-    {
-        if (uri is null || !MessageHandlers.TryGetValue(uri, out var current))
-            return;
-        var left = current - handler;
-        if (left is null)
-            MessageHandlers.Remove(uri);
-        else
-            MessageHandlers[uri] = left;
-    }
+    public void RemoveMessageHandler(string uri, Action<IMessage> handler) => MessageHandlers.Remove(uri, handler);
 
     public void Update()
     {
@@ -199,32 +188,8 @@ public class PlexwireWebsocketClient : Singleton<PlexwireWebsocketClient>
             Logger?.Error("Exception throw :" + e.Message + " on parsing data, stack:" + e.StackTrace);
             return;
         }
-        var (encrypted, compressed) = (false, false);
-        if (packet.Metadata.Count % 2 != 0)
-        {
-            Logger?.Warn("metadata key-value is not in pair.");
-        }
-        else if (packet.Metadata.Count > 0)
-        {
-            var map = PlexwireUtil.MetadataMap(packet.Metadata)!;
-            encrypted = PlexwireUtil.CheckMetadataEncrypt(map);
-            compressed = PlexwireUtil.CheckMetadataCompress(map);
-        }
-        foreach (var any in packet.RawAny)
-        {
-            byte[] payload;
-            try
-            {
-                payload = PlexwireUtil.Instance.GetProtoData(any.Raw.ToByteArray(), encrypted, compressed) ?? [];
-            }
-            catch (Exception e) when (e is InvalidDataException or System.Security.Cryptography.CryptographicException or ArgumentException)
-            {
-                Logger?.ErrorFormat("PlexwirClient RecvMsg catch exception : {0}, sequenceId={1}, passthrough={2}, uri={3}, stack={4}",
-                    e.Message, packet.SequenceID, any.PassThrough, any.Uri, e.StackTrace ?? string.Empty);
-                continue;
-            }
-            RecvMsg(packet.SequenceID, any.PassThrough, any.Uri, payload);
-        }
+        ReplyEnvelope.ReadMetadata(packet, Logger, out var encrypted, out var compressed);
+        ReplyEnvelope.Deliver(packet, encrypted, compressed, Logger, RecvFailureFormat, RecvMsg);
         FinishRecvSequence(packet.SequenceID);
     }
 
@@ -234,50 +199,19 @@ public class PlexwireWebsocketClient : Singleton<PlexwireWebsocketClient>
         sb.Append("[WebSocket][Recv] name:").Append(uri);
         try
         {
-            var codec = PlexwireUtil.Instance;
-            if (MessageHandlers.TryGetValue(uri, out var push))
-            {
-                var parser = codec.GetParser(uri);
-                if (parser is null)
-                {
-                    Logger?.Warn("can't find message parser, uri=" + uri);
-                }
-                else
-                {
-                    var message = parser.ParseFrom(payload);
-                    sb.Append(", body:").Append(SecretMask.Body(message));
-                    push(message);
-                }
-            }
-            if (RequestHandlers.Remove(passthrough, out var handler))
-            {
-                var parser = codec.GetParser(uri);
-                if (parser is null)
-                {
-                    Logger?.WarnFormat("can't find request parser, uri={0}, sequenceId={1}, passthrough={2}", uri, sequenceId, passthrough);
-                }
-                else
-                {
-                    var message = parser.ParseFrom(payload);
-                    sb.Append(", body:").Append(SecretMask.Body(message));
-                    handler(message);
-                }
-            }
-            if (uri == ErrorResponse.Descriptor.FullName)
-            {
-                var error = ErrorResponse.Parser.ParseFrom(payload);
-                sb.Append(", body:").Append(SecretMask.Body(error));
-                if (!error.LogicException)
-                    RecvCommonError(sequenceId, passthrough, error);
-            }
+            MessageHandlers.Push(uri, payload, sb, Logger);
+            if (RequestHandlers.Remove(passthrough, out var handler)
+                && ReplyEnvelope.DecodeReply(uri, payload, sequenceId, passthrough, sb, Logger, NoParserFormat) is { } message)
+                handler(message);
+            if (ReplyEnvelope.ReadError(uri, payload, sb) is { LogicException: false } error)
+                RecvCommonError(sequenceId, passthrough, error);
             if (EnableProtoLog)
                 Logger?.Debug(sb.ToString());
             Evt_RecvMsg?.Invoke(sequenceId, passthrough, uri, payload);
         }
         catch (Exception e)
         {
-            Logger?.ErrorFormat("PlexwirClient RecvMsg catch exception : {0}, sequenceId={1}, passthrough={2}, uri={3}, stack={4}",
-                e.Message, sequenceId, passthrough, uri, e.StackTrace ?? string.Empty);
+            Logger?.ErrorFormat(RecvFailureFormat, e.Message, sequenceId, passthrough, uri, e.StackTrace ?? string.Empty);
         }
     }
 
@@ -288,27 +222,9 @@ public class PlexwireWebsocketClient : Singleton<PlexwireWebsocketClient>
             sequenceId, passthrough, error.Code, error.Message, request);
     }
 
-    // Requests of the envelope that its reply left unanswered hear of it rather than wait for ever.
     private void FinishRecvSequence(int sequenceId)
     {
-        if (RequestBatchRecordMap.Remove(sequenceId, out var record))
-        {
-            foreach (var (passthrough, uri) in record.Requests)
-            {
-                if (!RequestHandlers.Remove(passthrough, out var handler))
-                    continue;
-                try
-                {
-                    handler(Abandonment.Create(ErrorCode.InternalRspEmpty, "the reply envelope did not answer this request"));
-                }
-                catch (Exception e)
-                {
-                    Logger?.ErrorFormat("PlexwirClient RecvMsg catch exception : {0}, sequenceId={1}, passthrough={2}, uri={3}, stack={4}",
-                        e.Message, sequenceId, passthrough, uri, e.StackTrace ?? string.Empty);
-                }
-            }
-            PlexwireUtil.Instance.RecycleRequestBatch(record);
-        }
+        ReplyEnvelope.AbandonUnanswered(RequestBatchRecordMap, RequestHandlers, sequenceId, Logger, RecvFailureFormat);
         Evt_RecvPackFinish?.Invoke(sequenceId);
     }
 }
