@@ -10,6 +10,8 @@ using Corvid.Network.Connection;
 using Corvid.Network.InternalMessages;
 using Corvid.Network.Sockets;
 using Corvid.Proto;
+using Corvid.Utility.Snapshot;
+using DevServer.Game.World;
 using DevServer.Hosting;
 using Google.Protobuf;
 
@@ -19,7 +21,9 @@ namespace DevServer.Game;
 /// The simulation framework's game server for local runs: TCP on 127.0.0.1 with the optional KCP and UDP-lossy
 /// links on the same port number over UDP. It authenticates clients and grants host ids, authorises their
 /// secondary links, answers the gateway handshake, pings, pause, keepalive and reconnect with the old host id,
-/// answers state initialization and time sync, and relays gameplay messages (de-duplicating dual-sent pairs).
+/// answers state initialization, time sync and snapshot compares on the frames of its own world, runs that
+/// authoritative world for the client/server mode (<see cref="GameWorld"/>), and relays the other gameplay
+/// messages (de-duplicating dual-sent pairs, and delivering direct messages only to the hosts they name).
 /// </summary>
 /// <remarks>
 /// <para>Built from the framework's server-side pieces: accepted TCP sockets are adopted by TCP connections, each
@@ -48,7 +52,7 @@ public sealed class GameServer : IDevService
     private ListeningSocket? m_listener;
     private Socket? m_udp;
     private int m_nextHostId = 1;
-    private long m_startedAt;
+    private GameWorld? m_world;
 
     public GameServer(GameServerOptions options, TimeProvider? clock = null, TextWriter? trace = null, INetworkAuthProvider? auth = null)
     {
@@ -77,11 +81,18 @@ public sealed class GameServer : IDevService
 
     public int PendingLinks => m_pending.Count;
 
+    /// <summary>The authoritative world; its frames are the server's frames. Exists from <see cref="Start"/>.</summary>
+    public GameWorld World => m_world ?? throw new InvalidOperationException("The game server is not started.");
+
+    public int SnapshotComparesAnswered { get; private set; }
+
     public HostSession? FindHost(int hostId) => m_hosts.GetValueOrDefault(hostId);
 
     public IReadOnlyList<string> Start()
     {
-        m_startedAt = m_clock.GetTimestamp();
+        m_world = new GameWorld(m_clock, Math.Max(1, Params.Instance.FrameTimeMs));
+        m_world.OnResult += SendWorldResult;
+        m_world.OnTrace += text => Trace("world: {0}", text);
         m_listener = new ListeningSocket(new IPEndPoint(IPAddress.Loopback, m_options.Port));
         m_listener.Start();
         Port = m_listener.LocalEndPoint.Port;
@@ -131,6 +142,9 @@ public sealed class GameServer : IDevService
             return;
         }
 
+        // The due ticks first: a state initialization answered below then starts the host on the next tick, and
+        // the inputs that arrive below are applied at it.
+        m_world!.Advance();
         AcceptConnections();
         ReceiveDatagrams();
         UpdatePending();
@@ -219,8 +233,6 @@ public sealed class GameServer : IDevService
     }
 
     private double ElapsedMs(long since) => m_clock.GetElapsedTime(since).TotalMilliseconds;
-
-    private int CurrentFrame() => (int)(ElapsedMs(m_startedAt) / Math.Max(1, Params.Instance.FrameTimeMs));
 
     private void Trace(string format, params object?[] args)
     {
@@ -698,6 +710,7 @@ public sealed class GameServer : IDevService
 
         session.Host.ShutdownAllConnections();
         m_hosts.Remove(session.HostId);
+        m_world?.RemoveHost(session.HostId);
         m_dual.ResetHost(session.HostId);
         Trace("host {0} removed: {1}", session.HostId, reason);
     }
@@ -815,39 +828,108 @@ public sealed class GameServer : IDevService
     private void HandleInternal(HostSession session, NetworkConnectionBase link, MessageData message)
     {
         ReadOnlySpan<byte> payload = message.Data!.WrittenSpan;
+        GameWorld world = m_world!;
         switch ((InternalMessageId)message.ObjectType)
         {
             case InternalMessageId.IidStateInitReq:
             case InternalMessageId.IidStateReinitReq:
             {
+                // Both requests carry only the sender's stamp, which the answer echoes.
                 long timestamp = TryParse(MsgStateInitReq.Parser, payload, out MsgStateInitReq init) ? init.Timestamp : 0;
                 bool reinit = message.ObjectType == (int)InternalMessageId.IidStateReinitReq;
-                int frameTime = Math.Max(1, Params.Instance.FrameTimeMs);
-                double elapsed = ElapsedMs(m_startedAt);
-                int deltaTime = Math.Max(0, frameTime - (int)(elapsed % frameTime));
-                var answer = new StateInitRsp(reinit, CurrentFrame(), null, null, deltaTime, session.Reconnects > 0) { Timestamp = timestamp };
-                MessageData reply = MessageData.CreatePooled(answer, MessageType.Internal, session.HostId, null);
-                reply.HostId = session.HostId;
-                session.Tcp?.SendPacket(reply);
-                reply.Free();
+                var answer = new StateInitRsp(reinit, world.Frame, world.CurrentSnapshot(), null, world.TimeLeftInTickMs, false) { Timestamp = timestamp };
+                SendInternal(session, answer, world.Frame);
                 session.Host.ExternalTrafficEnabled = true;
-                Trace("host {0}: state {1} at frame {2}", session.HostId, reinit ? "reinitialized" : "initialized", answer.StartFrame);
+                Trace(
+                    "host {0}: state {1} at frame {2} ({3} ms left in the tick, {4} objects)",
+                    session.HostId,
+                    reinit ? "reinitialized" : "initialized",
+                    answer.StartFrame,
+                    answer.DeltaTime,
+                    answer.Snapshot?.ObjectCount ?? 0);
                 break;
             }
 
             case InternalMessageId.IidSyncTimeReq:
             {
                 long timestamp = TryParse(MsgSyncTimeReq.Parser, payload, out MsgSyncTimeReq sync) ? sync.Timestamp : 0;
-                int frame = CurrentFrame();
-                var answer = new SyncTimeRsp { Timestamp = timestamp, ResetTime = frame < message.Frame };
-                MessageData reply = MessageData.CreatePooled(answer, MessageType.Internal, session.HostId, null);
-                reply.Frame = frame;
-                reply.HostId = session.HostId;
-                session.Tcp?.SendPacket(reply);
-                reply.Free();
+                int frame = world.Frame;
+                bool reset = frame < message.Frame;
+                if (reset)
+                {
+                    Trace("host {0}: its frame {1} is ahead of the server's {2}", session.HostId, message.Frame, frame);
+                }
+
+                SendInternal(session, new SyncTimeRsp { Timestamp = timestamp, ResetTime = reset }, frame);
                 break;
             }
+
+            case InternalMessageId.IidSnapshotCompareReq:
+                AnswerSnapshotCompare(session, message, world);
+                break;
         }
+    }
+
+    private void AnswerSnapshotCompare(HostSession session, MessageData message, GameWorld world)
+    {
+        if (!TryParse(MsgSnapshotCompareReq.Parser, message.Data!.WrittenSpan, out MsgSnapshotCompareReq request) || request.Snapshot is null)
+        {
+            Trace("host {0}: an unreadable snapshot compare request was ignored", session.HostId);
+            return;
+        }
+
+        var theirs = new Snapshot(request.Snapshot);
+        Snapshot? mine = world.GetSnapshot(theirs.Frame);
+        bool ok = false;
+        if (mine is null)
+        {
+            Trace("host {0}: no server snapshot of frame {1} to compare with (next frame {2})", session.HostId, theirs.Frame, world.Frame);
+        }
+        else
+        {
+            // The objects decide; the clients' id counters need not follow the server's.
+            ok = mine.DeepCompare(theirs, out List<SnapshotEntry> onlyMine, out List<SnapshotEntry> onlyTheirs, out List<(SnapshotEntry Mine, SnapshotEntry Other)> differ);
+            if (!ok)
+            {
+                Trace("host {0}: snapshot of frame {1} differs: {2} objects only on the server, {3} only on the client, {4} with other state", session.HostId, theirs.Frame, onlyMine.Count, onlyTheirs.Count, differ.Count);
+            }
+        }
+
+        SnapshotComparesAnswered++;
+        SendInternal(session, new SnapshotCompareRsp(ok, theirs.Frame), world.Frame);
+    }
+
+    private static void SendInternal(HostSession session, Corvid.ObjectManager.ObjectBase answer, int frame)
+    {
+        MessageData reply = MessageData.CreatePooled(answer, MessageType.Internal, session.HostId, null);
+        reply.Frame = frame;
+        reply.HostId = session.HostId;
+        session.Tcp?.SendPacket(reply);
+        reply.Free();
+    }
+
+    private void SendWorldResult(MessageData result)
+    {
+        foreach (HostSession target in m_hosts.Values)
+        {
+            if (target.Tcp is null || target.Host.Reconnecting || target.RemoveReason is not null || !target.Host.ExternalTrafficEnabled || target.Host.ClientIsPaused)
+            {
+                continue;
+            }
+
+            target.Tcp.SendPacket(result);
+        }
+    }
+
+    /// <summary>Whether a relayed message goes to the host: direct messages only where they are addressed, the rest everywhere.</summary>
+    private static bool AddressedTo(MessageData message, int hostId)
+    {
+        if (message.MsgType != MessageType.Direct || (message.SendToHostSingle < 0 && message.SendToHostList is not { Count: > 0 }))
+        {
+            return true;
+        }
+
+        return message.SendToHostSingle == hostId || (message.SendToHostList?.Contains(hostId) ?? false);
     }
 
     private void HandleGameplay(HostSession session, NetworkConnectionBase link, MessageData message)
@@ -863,6 +945,17 @@ public sealed class GameServer : IDevService
 
         GameplayReceived++;
         OnGameplayMessage?.Invoke(session.HostId, message);
+        if (message.MsgType == MessageType.Input && message.ObjectType == WorldInput.TypeId)
+        {
+            // Inputs of the world are the server's to apply; their effects go out as results.
+            if (!m_world!.PostInput(session.HostId, message))
+            {
+                Trace("host {0}: an unreadable world input was ignored", session.HostId);
+            }
+
+            return;
+        }
+
         if (!m_options.Relay)
         {
             return;
@@ -871,7 +964,7 @@ public sealed class GameServer : IDevService
         NetworkType arrival = dual ? NetworkType.DualKcpTcp : link.LinkType;
         foreach (HostSession target in m_hosts.Values)
         {
-            if (target.Host.Reconnecting || target.RemoveReason is not null || !target.Host.CanSend(message, arrival, null))
+            if (target.Host.Reconnecting || target.RemoveReason is not null || !AddressedTo(message, target.HostId) || !target.Host.CanSend(message, arrival, null))
             {
                 continue;
             }
