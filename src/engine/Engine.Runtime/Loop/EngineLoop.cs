@@ -121,8 +121,16 @@ public sealed class EngineLoop : IDisposable
             Quit();
             return false;
         }
-        var paced = false;
-        CallPlatform((p, l) => paced = p.Present(l));
+        bool paced;
+        try
+        {
+            paced = Platform.Present(this);
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogException(e);
+            paced = false;
+        }
         if (!paced && Application.TargetFrameRate > 0)
             _clock.WaitUntil(frameStart + 1.0 / Application.TargetFrameRate);
         return true;
