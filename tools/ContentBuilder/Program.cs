@@ -4,7 +4,7 @@ namespace ContentBuilder;
 
 public static class Program
 {
-    private const string Usage = "usage: ContentBuilder --content DIR --out DIR [--audio-out DIR] [--quiet]";
+    private const string Usage = "usage: ContentBuilder --content DIR --out DIR [--audio-out DIR] [--file-list-out DIR] [--quiet]";
 
     // ContentBuilder --content content --out src/app/bin/Debug/net10.0/package/Bundles
     public static int Main(string[] args)
@@ -12,7 +12,7 @@ public static class Program
         // "publish" writes updater versions (package and CDN folders) instead of building bundles.
         if (args.Length > 0 && args[0] == "publish")
             return Publishing.Publisher.Run(args[1..]);
-        string? content = null, output = null, audioOutput = null;
+        string? content = null, output = null, audioOutput = null, fileListOutput = null;
         var quiet = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -26,6 +26,9 @@ public static class Program
                     break;
                 case "--audio-out" when i + 1 < args.Length:
                     audioOutput = args[++i];
+                    break;
+                case "--file-list-out" when i + 1 < args.Length:
+                    fileListOutput = args[++i];
                     break;
                 case "--quiet":
                     quiet = true;
@@ -58,6 +61,8 @@ public static class Program
         }
         if (!quiet)
             Console.WriteLine($"ContentBuilder: {output}: {builder.Written} written, {builder.Unchanged} unchanged ({clock.ElapsedMilliseconds} ms).");
+        if (fileListOutput is not null && !FileListStep.Run(output, fileListOutput, quiet))
+            return 1;
         if (!AudioBankStep.Run(content, audioOutput ?? AudioBankStep.DefaultOutput(output), quiet))
             return 1;
         return 0;

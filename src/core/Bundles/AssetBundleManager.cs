@@ -16,6 +16,13 @@ public static class AssetBundleManager
         s_backend = backend;
     }
 
+    /// <summary>Back to uninitialised when the given backend is the installed one (its manager is gone).</summary>
+    public static void Uninstall(IAssetBundleBackend backend)
+    {
+        if (ReferenceEquals(s_backend, backend))
+            s_backend = null;
+    }
+
     public static T? Load<T>(string path) where T : class => Backend("Load<T>").Load(path, typeof(T)) as T;
 
     public static void Release(string path) => Backend("Release path").Release(path);

@@ -1,0 +1,503 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Engine;
+using Quillmoor.AppUpdaterLib.Runtime;
+using Quillmoor.AppUpdaterLib.Runtime.Managers;
+using Quillmoor.LoggerModule.Runtime;
+using Facade = Quillmoor.AssetBundleManager.Runtime.AssetBundleManager;
+
+namespace Quillmoor.AssetBundleManager.Runtime;
+
+/// <summary>
+/// The bundle manager's component and its static surface: start-up from "file_list.x", loads and releases by path,
+/// scenes in bundles, and the per-frame step. Once started it also serves the shell's static
+/// <see cref="Facade"/> (<c>Load&lt;T&gt;</c>, <c>Release</c>). Main thread only.
+/// </summary>
+public class ABMgrHandle : Behaviour
+{
+    public enum InitialState
+    {
+        UnKnow = 0,
+        StartInit = 1,
+        LoadingResManifest = 2,
+        BeforeInitialized = 3,
+        Initialized = 4,
+    }
+
+    public const string DefaultSceneFolderName = "abscene";
+
+    private static readonly LazyLogger s_mLogger = new("ABMgrHandle");
+    private static readonly LazyLogger s_facadeLogger = new("AssetBundleManager");
+    private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
+    private static readonly ABMgrBackend s_backend = new();
+    private static string m_sSceneFolderName = DefaultSceneFolderName;
+    private static bool s_mInitialize;
+    private static bool s_sceneListeners;
+
+    private readonly HttpRequest mRequest = new();
+
+    public static ABMgrHandle? mInstance { get; private set; }
+
+    /// <summary>The handle made by <see cref="Initialize"/>, none before and after the manager's life.</summary>
+    public static ABMgrHandle? Handle { get; private set; }
+
+    public static ABConfigHandle? ABConfigOperate { get; private set; }
+
+    public static string sceneFolderName => m_sSceneFolderName;
+
+    public static bool IsInitialize => s_mInitialize;
+
+    public InitialState InitState { get; private set; }
+
+    private static Action? onCompletedEvent;
+    private static Action<ResourceLoadInitError>? onInitErrorEvent;
+
+    protected override void Awake() => mInstance = this;
+
+    /// <summary>Starts the manager once: an object "AssetBundleManager" with the handle, then the table in later frames.</summary>
+    public static void Initialize(Action? onInitCompleted, Action<ResourceLoadInitError>? onInitError, bool EnableDestroy)
+    {
+        if (s_mInitialize)
+        {
+            s_facadeLogger.Value?.Error("AssetBundleManager is initialized!");
+            return;
+        }
+        var go = new SceneObject("AssetBundleManager");
+        if (!EnableDestroy)
+            go.MarkPersistent();
+        Handle = go.AddComponent<ABMgrHandle>();
+        Init(() =>
+        {
+            s_mInitialize = true;
+            Facade.Initialize(s_backend);
+            s_facadeLogger.Value?.Info("AssetBundleManager initialize completed !");
+            onInitCompleted?.Invoke();
+        }, err =>
+        {
+            s_facadeLogger.Value?.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "AssetBundleManager initialize fail! Error : {0} .", err));
+            onInitError?.Invoke(err);
+        });
+    }
+
+    public static void Init(Action? onInitCompleted, Action<ResourceLoadInitError>? onInitError)
+    {
+        onCompletedEvent = onInitCompleted;
+        onInitErrorEvent = onInitError;
+        if (mInstance is { InitState: InitialState.UnKnow } h)
+            h.InitState = InitialState.StartInit;
+        if (!s_sceneListeners)
+        {
+            s_sceneListeners = true;
+            SceneLoader.SceneLoaded += static (scene, mode) =>
+                s_mLogger.Value?.DebugFormat("Scene load , scene name : {0} , loadMode : {1} .", scene.Name, mode.ToString());
+            SceneLoader.SceneUnloaded += static scene =>
+                s_mLogger.Value?.Debug("Scene unload , scene name : " + scene.Name + "  .");
+        }
+    }
+
+    public static void SetSceneFolderName(string? folderName)
+    {
+        if (!string.IsNullOrEmpty(folderName))
+            m_sSceneFolderName = folderName;
+    }
+
+    protected override void Update()
+    {
+        if (InitState == InitialState.BeforeInitialized)
+            initConfig();
+        else if (InitState == InitialState.StartInit)
+            LoadAbConfig();
+        mRequest.Update();
+        ABConfigOperate?.UpdateItem();
+    }
+
+    protected override void OnDestroy()
+    {
+        Reset();
+        if (ReferenceEquals(Handle, this))
+        {
+            Handle = null;
+            s_mInitialize = false;
+            Facade.Uninstall(s_backend);
+        }
+    }
+
+    public static void Reset()
+    {
+        ABConfigOperate?.Dispose();
+        mInstance = null;
+    }
+
+    public void LoadAbConfig()
+    {
+        InitState = InitialState.LoadingResManifest;
+        ReadFileList();
+    }
+
+    private void ReadFileList()
+    {
+        var local = AssetsFileSystem.GetWritePath(AssetsFileSystem.OndrelABFileName, false, null)!;
+        if (File.Exists(local))
+        {
+            s_mLogger.Value?.Info("Load file list path:" + local);
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(local);
+            }
+            catch (IOException e)
+            {
+                s_mLogger.Value?.Error("Read file list failure : " + e.Message);
+                onInitErrorEvent?.Invoke(ResourceLoadInitError.LoadResManifestFailure);
+                return;
+            }
+            ReadAbConfigCompleted(bytes);
+            return;
+        }
+        var path = AssetsFileSystem.GetStreamingAssetsPath(AssetsFileSystem.OndrelABFileName);
+        s_mLogger.Value?.Info("load buildin file list path :" + path);
+        mRequest.Load(path, readConfigCallback);
+    }
+
+    private void readConfigCallback(byte[]? data)
+    {
+        if (data is { Length: > 0 })
+            ReadAbConfigCompleted(data);
+        else
+            onInitErrorEvent?.Invoke(ResourceLoadInitError.LoadResManifestFailure);
+    }
+
+    private void ReadAbConfigCompleted(byte[] bytes)
+    {
+        ResManifest? conf;
+        try
+        {
+            var text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+            conf = JsonSerializer.Deserialize<ResManifest>(text, s_json);
+        }
+        catch (Exception e) when (e is JsonException or DecoderFallbackException or NotSupportedException)
+        {
+            // A damaged table is a failed read, not a start-up that waits for ever.
+            s_mLogger.Value?.Error("Parse file list failure : " + e.Message);
+            onInitErrorEvent?.Invoke(ResourceLoadInitError.LoadResManifestFailure);
+            return;
+        }
+        AbHelp.AbConfig = conf;
+        InitState = InitialState.BeforeInitialized;
+    }
+
+    private void initConfig()
+    {
+        loadConfig(AbHelp.AbConfig);
+        InitState = InitialState.Initialized;
+        var completed = onCompletedEvent;
+        onCompletedEvent = null;
+        completed?.Invoke();
+    }
+
+    private static void loadConfig(ResManifest? conf) => ABConfigOperate = new ABConfigHandle(conf);
+
+    private static ABConfigHandle Check(string name)
+    {
+        // Callers of the manager have always seen this error, by type and text, before it is started.
+#pragma warning disable CA2201
+        if (!s_mInitialize || ABConfigOperate is null)
+            throw new NullReferenceException("Your want to use \"AssetBuildManager\" that not initialized ! Call method :  \"" + name + "\" .");
+#pragma warning restore CA2201
+        return ABConfigOperate;
+    }
+
+    private static ABRequest? LoadAB(ABConfigHandle table, string path)
+    {
+        var req = table.GetRequest(path, false);
+        req?.LoadAsset(null, false);
+        return req;
+    }
+
+    public static EngineObject? Load(string path)
+    {
+        var table = Check("Load(string path)");
+        var req = LoadAB(table, path);
+        if (req is null)
+        {
+            s_mLogger.Value?.Error("Load asset failure , path : \"" + path + "\" .");
+            return null;
+        }
+        return req.Load(null);
+    }
+
+    public static EngineObject? Load(string path, Type type) => LoadTyped(Check("Load(string path, System.Type type)"), path, type);
+
+    public static T? Load<T>(string path) where T : EngineObject => LoadTyped(Check("Load<T>"), path, typeof(T)) as T;
+
+    private static EngineObject? LoadTyped(ABConfigHandle table, string path, Type type)
+    {
+        var req = LoadAB(table, path);
+        if (req is null)
+        {
+            s_mLogger.Value?.Error("Load asset failure , path : \"" + path + "\" , asset type : \"" + type.Name + "\" .");
+            return null;
+        }
+        var asset = req.Load(type);
+        return type.IsInstanceOfType(asset) ? asset : null;
+    }
+
+    public static void LoadAsync(string path, ObjectCallBack? callback) =>
+        LoadAsyncCore(Check("LoadAsync(string path, ObjectCallBack callback)"), path, null, callback);
+
+    public static void LoadAsync(string path, Type type, ObjectCallBack? callBack) =>
+        LoadAsyncCore(Check("LoadAsync(string path, System.Type type, ObjectCallBack callBack)"), path, type, callBack);
+
+    public static void LoadAsync<T>(string path, ObjectCallBack? callBack) where T : EngineObject =>
+        LoadAsyncCore(Check("LoadAsync<T>(string path, ObjectCallBack callBack)"), path, typeof(T), callBack);
+
+    private static void LoadAsyncCore(ABConfigHandle table, string path, Type? type, ObjectCallBack? callback)
+    {
+        var req = table.GetRequest(path, false);
+        if (req is null)
+        {
+            s_mLogger.Value?.Error("get ABRequest fail, path = " + path);
+            callback?.Invoke(null);
+            return;
+        }
+        req.LoadAsset(r =>
+        {
+            if (r is null)
+                callback?.Invoke(null);
+            else
+                r.LoadAsync(callback, type, false);
+        }, true);
+    }
+
+    public static T? LoadFromResourceFolder<T>(string path) where T : EngineObject
+    {
+        Check("LoadFromResourceFolder<T>(string path)");
+        var asset = Resources.Load<T>(path);
+        if (asset is null)
+            s_mLogger.Value?.Error("ABMgrHandle Load Fail: " + path);
+        return asset;
+    }
+
+    public static ABRequest? LoadBundleOnly(string path)
+    {
+        var req = LoadAB(Check("LoadBundleOnly"), path);
+        if (req is null)
+            s_mLogger.Value?.Error("Load asset bundle failure , path : \"" + path + "\" .");
+        return req;
+    }
+
+    public static void LoadBundleOnlyAsync(string path, BundleLoadCompletedCallBack? callback)
+    {
+        var table = Check("LoadBundleOnlyAsync(string path, BundleLoadCompletedCallBack callback)");
+        var req = table.GetRequest(path, false);
+        if (req is null)
+        {
+            s_mLogger.Value?.Error("get ABRequest fail, path = " + path);
+            callback?.Invoke(false);
+            return;
+        }
+        req.LoadAsset(r => callback?.Invoke(r is not null), true);
+    }
+
+    public static void LoadAndInit(string path, ABObjectCallBack callback, Vector3 pos, Vector3 rot, bool useDefaultPos)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        var req = LoadAB(Check("LoadAndInit1"), path);
+        if (req is null)
+        {
+            s_mLogger.Value?.Debug("LoadAndInit failure ! Path : \"" + path + "\" .");
+            callback(null);
+            return;
+        }
+        callback(req.InitObj(pos, rot, useDefaultPos));
+    }
+
+    public static void LoadAndInit(string path, ABObjectCallBack callback, bool useDefaultPos)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        var req = LoadAB(Check("LoadAndInit2"), path);
+        if (req is null)
+        {
+            s_mLogger.Value?.Debug("LoadAndInit failure ! Path : \"" + path + "\" .");
+            callback(null);
+            return;
+        }
+        callback(req.InitObj(Vector3.Zero, Vector3.Zero, useDefaultPos));
+    }
+
+    public static SceneObject? LoadAndInit(string path, Vector3 pos, Vector3 rot, bool useDefaultPos)
+    {
+        var req = LoadAB(Check("LoadAndInit3"), path);
+        if (req is null)
+        {
+            s_mLogger.Value?.Debug("LoadAndInit gameobject failure ! Path : \"" + path + "\" .");
+            return null;
+        }
+        return req.InitObj(pos, rot, useDefaultPos);
+    }
+
+    public static void LoadAndInitAsync(string path, ABObjectCallBack callback, Vector3 pos, Vector3 rot, bool useDefaultPos) =>
+        LoadAndInitAsyncCore(Check("LoadAndInitAsync1"), path, callback, pos, rot, useDefaultPos);
+
+    public static void LoadAndInitAsync(string path, ABObjectCallBack callback, bool useDefaultPos) =>
+        LoadAndInitAsyncCore(Check("LoadAndInitAsync2"), path, callback, Vector3.Zero, Vector3.Zero, useDefaultPos);
+
+    private static void LoadAndInitAsyncCore(ABConfigHandle table, string path, ABObjectCallBack callback, Vector3 pos, Vector3 rot, bool useDefaultPos)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        var req = table.GetRequest(path, false);
+        if (req is null)
+        {
+            s_mLogger.Value?.Error("get ABRequest fail, path = " + path);
+            callback(null);
+            return;
+        }
+        req.LoadAsset(r =>
+        {
+            if (r is null)
+            {
+                callback(null);
+                return;
+            }
+            r.LoadAsync(asset => callback(asset is null ? null : r.InitObj(pos, rot, useDefaultPos, asset)), null, false);
+        }, true);
+    }
+
+    public static void Release(string? path)
+    {
+        var table = Check("Release path");
+        ReleaseCore(table, path);
+    }
+
+    public static void Delete(string? path) => Release(path);
+
+    public static void UnLoadBundle(string? path) => Release(path);
+
+    public static void ReleaseBundle(string? path)
+    {
+        if (s_mInitialize && ABConfigOperate is { } table)
+            ReleaseCore(table, path);
+    }
+
+    private static void ReleaseCore(ABConfigHandle table, string? path)
+    {
+        if (string.IsNullOrEmpty(path))
+            return;
+        // A release during the load is counted too; the load then ends unused and its bundle goes at once.
+        if (table.GetRequestFormLoaded(path) is { UseCount: > 0 } req)
+            req.Delete();
+    }
+
+    public static void Release(EngineObject? obj)
+    {
+        Check("Release obj");
+        ABRequest.DeleteObj(obj);
+    }
+
+    public static void Delete(EngineObject? obj) => Release(obj);
+
+    private static string ScenePath(string sceneName) => (m_sSceneFolderName + "/" + sceneName).ToLowerInvariant();
+
+    private static void loadSceneBase(ABConfigHandle table, string scenePath, LoadSceneMode mode)
+    {
+        var req = table.GetRequest(scenePath, true);
+        if (req is null)
+        {
+            s_mLogger.Value?.Error("loadSceneBase failure ! scenePath : \"" + scenePath + "\" .");
+            return;
+        }
+        req.LoadScene(null, false, mode);
+    }
+
+    private static void unLoadSceneBase(ABConfigHandle table, string scenePath)
+    {
+        var req = table.GetRequest(scenePath, false);
+        if (req is null)
+        {
+            s_mLogger.Value?.Error("unLoadSceneBase failure ! scenePath : \"" + scenePath + "\" .");
+            return;
+        }
+        req.Delete();
+    }
+
+    public static void LoadScene(string sceneName, LoadSceneMode mode)
+    {
+        loadSceneBase(Check("LoadScene"), ScenePath(sceneName), mode);
+        SceneLoader.LoadScene(sceneName, mode);
+    }
+
+    public static void UnLoadScene(string sceneName)
+    {
+        unLoadSceneBase(Check("UnLoadScene"), ScenePath(sceneName));
+        SceneLoader.UnloadScene(sceneName);
+    }
+
+    public static SceneLoadOperation LoadSceneAsync(string sceneName, LoadSceneMode mode)
+    {
+        loadSceneBase(Check("LoadSceneAsync"), ScenePath(sceneName), mode);
+        return SceneLoader.LoadSceneAsync(sceneName, mode);
+    }
+
+    public static SceneLoadOperation UnLoadSceneAsync(string sceneName)
+    {
+        unLoadSceneBase(Check("UnLoadSceneAsync"), ScenePath(sceneName));
+        return SceneLoader.UnloadSceneAsync(sceneName);
+    }
+
+    public static SceneLoadOperation LoadSceneAsyncByPath(string path, string sceneName, LoadSceneMode mode)
+    {
+        loadSceneBase(Check("LoadSceneAsyncByPath"), path.ToLowerInvariant(), mode);
+        return SceneLoader.LoadSceneAsync(sceneName, mode);
+    }
+
+    public static SceneLoadOperation UnLoadSceneAsyncByPath(string path, string sceneName)
+    {
+        unLoadSceneBase(Check("UnLoadSceneAsyncByPath"), path.ToLowerInvariant());
+        return SceneLoader.UnloadSceneAsync(sceneName);
+    }
+
+    public static string GetTableLoadPath(string tableName, out bool fileReadable, bool lowName, string? ext)
+    {
+        Check("GetTableLoadPath");
+        var relative = tableName + ext;
+        fileReadable = false;
+        var root = AppUpdaterConfigManager.AppUpdaterConfig.localDataRoot;
+        if (!string.IsNullOrEmpty(root))
+            relative = root + "/" + tableName + ext;
+        if (lowName)
+            relative = relative.ToLowerInvariant();
+        var candidate = AssetsFileSystem.GetWritePath(relative, false, null);
+        if (candidate is not null && File.Exists(candidate))
+        {
+            fileReadable = true;
+            return candidate;
+        }
+        return AssetsFileSystem.GetStreamingAssetsPath(relative);
+    }
+
+    public static bool IsABData(string bundleName) => Check("IsABData").GetItem(bundleName) is not null;
+
+    public static bool ABExist(string path) => ABConfigOperate?.RequestExist(path) ?? false;
+
+    public static ABItem? GetItem(string path) => ABConfigOperate?.GetItem(path);
+
+    /// <summary>Back to a never-started manager, for tests.</summary>
+    internal static void ResetForTests()
+    {
+        if (Handle.IsAlive())
+            DestroyImmediate(Handle!.SceneObject);
+        ABConfigOperate?.Dispose();
+        ABConfigOperate = null;
+        Handle = null;
+        mInstance = null;
+        s_mInitialize = false;
+        onCompletedEvent = null;
+        onInitErrorEvent = null;
+        m_sSceneFolderName = DefaultSceneFolderName;
+        AbHelp.AbConfig = null;
+        ABItem.ClearLoadPathCache();
+        ABRequest.ClearObjCache();
+        Facade.Uninstall(s_backend);
+    }
+}
