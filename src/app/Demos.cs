@@ -14,6 +14,7 @@ public static class Demos
         ["dialog"] = (Engine.UI.Demo.DialogDemo.SceneName, () => SceneLoader.RegisterBuiltIn(Engine.UI.Demo.DialogDemo.SceneName, Engine.UI.Demo.DialogDemo.Build)),
         ["windows"] = (WindowsDemo.SceneName, () => SceneLoader.RegisterBuiltIn(WindowsDemo.SceneName, WindowsDemo.Build)),
         ["audio"] = (AudioDemo.SceneName, () => SceneLoader.RegisterBuiltIn(AudioDemo.SceneName, AudioDemo.Build)),
+        ["global"] = (GlobalDemo.SceneName, GlobalDemo.Register),
     };
 
     public static IEnumerable<string> Names => s_demos.Keys;
