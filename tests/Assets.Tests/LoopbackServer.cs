@@ -44,6 +44,8 @@ public sealed class LoopbackServer : IDisposable
             ctx.Response.ContentLength = 1000;
             await ctx.Response.Body.WriteAsync(Body.AsMemory(0, 10));
             await ctx.Response.Body.FlushAsync();
+            // Let the headers and the first bytes reach the client before the connection breaks.
+            await Task.Delay(100);
             ctx.Abort();
         });
         _app.MapPost("/echo", async (HttpContext ctx) =>
