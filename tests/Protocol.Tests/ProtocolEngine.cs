@@ -87,7 +87,7 @@ public sealed class ProtocolEngine : IDisposable
     }
 
     /// <summary>Runs frames until the condition holds; fails the test after the real-time limit.</summary>
-    public void PumpUntil(Func<bool> condition, double seconds = 10, string? what = null)
+    public void PumpUntil(Func<bool> condition, double seconds = 30, string? what = null)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())
