@@ -3,8 +3,8 @@ using System.Globalization;
 namespace CorvidSample;
 
 /// <summary>
-/// A console host of the simulation framework: local play (<c>--local</c>) or a client of the DevServer's
-/// authoritative world (<c>--client</c>).
+/// A console host of the simulation framework: local play (<c>--local</c>), a client of the DevServer's
+/// authoritative world (<c>--client</c>), a lockstep client (<c>--lockstep</c>) or a predicting one (<c>--predict</c>).
 /// </summary>
 public static class Program
 {
@@ -13,10 +13,16 @@ public static class Program
 
           --local                 local play: a ball and a square moved by inputs, all in this process
           --client                client/server play against the DevServer's world
+          --lockstep              lockstep play with other clients through the DevServer (--lockstep-hosts N there)
+          --predict               predictive play: inputs applied at once, checked against the DevServer's results
+          --replay                with --local (lockstep inputs) or --client (results, stored on the DevServer):
+                                  record the session, replay it and compare every frame's state hash
           --server HOST:PORT      the game server for --client (default 127.0.0.1:7001)
           --player ID             player id for --client (default "sample")
           --seconds S             how long to run (default 10)
-          --hash-log FILE         --client: write every server frame's state hash to FILE
+          --hash-log FILE         --client: every server frame's state hash; --lockstep: every game frame's
+          --slot N                --lockstep: this player's square (0 to 7, default 0)
+          --frames N              --lockstep: game frames to play and hash (default 300)
           --verbose               print every framework log line (routing included)
         """;
 
@@ -28,10 +34,10 @@ public static class Program
             string arg = args[i];
             switch (arg)
             {
-                case "--local" or "--client" or "--verbose" or "--help":
+                case "--local" or "--client" or "--lockstep" or "--predict" or "--replay" or "--verbose" or "--help":
                     options[arg[2..]] = null;
                     break;
-                case "--server" or "--player" or "--seconds" or "--hash-log" when i + 1 < args.Length:
+                case "--server" or "--player" or "--seconds" or "--hash-log" or "--slot" or "--frames" when i + 1 < args.Length:
                     options[arg[2..]] = args[++i];
                     break;
                 default:
@@ -41,7 +47,8 @@ public static class Program
             }
         }
 
-        if (options.ContainsKey("help") || options.ContainsKey("local") == options.ContainsKey("client"))
+        int modes = new[] { "local", "client", "lockstep", "predict" }.Count(options.ContainsKey);
+        if (options.ContainsKey("help") || modes != 1)
         {
             Console.WriteLine(Usage);
             return options.ContainsKey("help") ? 0 : 2;
@@ -62,17 +69,50 @@ public static class Program
         };
 
         bool verbose = options.ContainsKey("verbose");
+        if (options.ContainsKey("replay") && (options.ContainsKey("local") || options.ContainsKey("client")))
+        {
+            string? replayServer = options.ContainsKey("local") ? null : options.GetValueOrDefault("server") ?? "127.0.0.1:7001";
+            return new ReplaySample(Console.Out, verbose, replayServer, options.GetValueOrDefault("player") ?? "sample").Run(TimeSpan.FromSeconds(seconds), cancel.Token);
+        }
+
         if (options.ContainsKey("local"))
         {
             return new LocalSample(Console.Out, verbose).Run(TimeSpan.FromSeconds(seconds), cancel.Token);
         }
 
+        string server = options.GetValueOrDefault("server") ?? "127.0.0.1:7001";
+        string player = options.GetValueOrDefault("player") ?? "sample";
+        if (options.ContainsKey("lockstep"))
+        {
+            if (!TryInt(options, "slot", 0, 0, 7, out int slot) || !TryInt(options, "frames", 300, 1, 100000, out int frames))
+            {
+                Console.Error.WriteLine("--slot takes 0 to 7 and --frames 1 to 100000.");
+                return 2;
+            }
+
+            // --seconds bounds the wait for the session and the play; the run ends when its frames are hashed.
+            double limit = options.ContainsKey("seconds") ? seconds : 120;
+            return new LockstepSample(Console.Out, verbose, server, player, slot, frames, options.GetValueOrDefault("hash-log")).Run(TimeSpan.FromSeconds(limit), cancel.Token);
+        }
+
+        if (options.ContainsKey("predict"))
+        {
+            return new PredictiveSample(Console.Out, verbose, server, player).Run(TimeSpan.FromSeconds(seconds), cancel.Token);
+        }
+
         var client = new ClientSample(
             Console.Out,
             verbose,
-            options.GetValueOrDefault("server") ?? "127.0.0.1:7001",
-            options.GetValueOrDefault("player") ?? "sample",
+            server,
+            player,
             options.GetValueOrDefault("hash-log"));
         return client.Run(TimeSpan.FromSeconds(seconds), cancel.Token);
+    }
+
+    private static bool TryInt(Dictionary<string, string?> options, string name, int fallback, int min, int max, out int value)
+    {
+        value = fallback;
+        return !options.TryGetValue(name, out string? text)
+            || (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min && value <= max);
     }
 }

@@ -11,6 +11,7 @@ using Corvid.Network.InternalMessages;
 using Corvid.Network.Sockets;
 using Corvid.Proto;
 using Corvid.Utility.Snapshot;
+using DevServer.Game.Replay;
 using DevServer.Game.World;
 using DevServer.Hosting;
 using Google.Protobuf;
@@ -53,6 +54,8 @@ public sealed class GameServer : IDevService
     private Socket? m_udp;
     private int m_nextHostId = 1;
     private GameWorld? m_world;
+    private Lockstep.LockstepService? m_lockstep;
+    private Lockstep.PredictionEcho? m_predict;
 
     public GameServer(GameServerOptions options, TimeProvider? clock = null, TextWriter? trace = null, INetworkAuthProvider? auth = null)
     {
@@ -61,6 +64,7 @@ public sealed class GameServer : IDevService
         m_clock = clock ?? TimeProvider.System;
         m_trace = trace;
         m_auth = auth ?? new TokenAuthProvider(options.Tokens);
+        Replays = new ReplayService(trace: text => Trace("replay: {0}", text));
     }
 
     /// <summary>Raised for every gameplay message a host sent, after de-duplication; the message is only lent.</summary>
@@ -86,6 +90,13 @@ public sealed class GameServer : IDevService
 
     public int SnapshotComparesAnswered { get; private set; }
 
+    /// <summary>Recorded streams uploaded by hosts and served back in slices.</summary>
+    public ReplayService Replays { get; }
+
+    public Lockstep.LockstepService Lockstep => m_lockstep ?? throw new InvalidOperationException("The game server is not started.");
+
+    public Lockstep.PredictionEcho Prediction => m_predict ?? throw new InvalidOperationException("The game server is not started.");
+
     public HostSession? FindHost(int hostId) => m_hosts.GetValueOrDefault(hostId);
 
     public IReadOnlyList<string> Start()
@@ -103,10 +114,13 @@ public sealed class GameServer : IDevService
             SendBufferSize = NetworkSocketBase.DefaultBufferSize,
         };
         m_udp.Bind(new IPEndPoint(IPAddress.Loopback, Port));
+        m_lockstep = new Lockstep.LockstepService(m_options.Lockstep, m_clock, () => m_hosts.Values, text => Trace("{0}", text));
+        m_predict = new Lockstep.PredictionEcho(m_options.Lockstep, text => Trace("{0}", text));
         var lines = new List<string>
         {
             string.Format(CultureInfo.InvariantCulture, "listening on 127.0.0.1:{0} (TCP primary link, UDP for the KCP and lossy links)", Port),
         };
+        lines.AddRange(m_lockstep.Describe());
         if (m_options.Gateway)
         {
             lines.Add("gateway handshake expected" + (m_options.HandshakeCode != 0 ? ", refused with code " + m_options.HandshakeCode : string.Empty));
@@ -128,6 +142,7 @@ public sealed class GameServer : IDevService
         }
 
         m_pending.Clear();
+        m_lockstep?.Stop();
         m_udp?.Close();
         m_udp = null;
         m_listener?.Shutdown();
@@ -145,6 +160,7 @@ public sealed class GameServer : IDevService
         // The due ticks first: a state initialization answered below then starts the host on the next tick, and
         // the inputs that arrive below are applied at it.
         m_world!.Advance();
+        m_lockstep!.Update();
         AcceptConnections();
         ReceiveDatagrams();
         UpdatePending();
@@ -712,6 +728,7 @@ public sealed class GameServer : IDevService
         m_hosts.Remove(session.HostId);
         m_world?.RemoveHost(session.HostId);
         m_dual.ResetHost(session.HostId);
+        Replays.Store.ForgetHost(session.HostId);
         Trace("host {0} removed: {1}", session.HostId, reason);
     }
 
@@ -834,6 +851,11 @@ public sealed class GameServer : IDevService
             case InternalMessageId.IidStateInitReq:
             case InternalMessageId.IidStateReinitReq:
             {
+                if (m_lockstep!.HandleStateInit(session, message, world))
+                {
+                    break;
+                }
+
                 // Both requests carry only the sender's stamp, which the answer echoes.
                 long timestamp = TryParse(MsgStateInitReq.Parser, payload, out MsgStateInitReq init) ? init.Timestamp : 0;
                 bool reinit = message.ObjectType == (int)InternalMessageId.IidStateReinitReq;
@@ -945,6 +967,16 @@ public sealed class GameServer : IDevService
 
         GameplayReceived++;
         OnGameplayMessage?.Invoke(session.HostId, message);
+        if (Replays.Handle(session, message))
+        {
+            return;
+        }
+
+        if (m_predict!.Handle(session, message) || m_lockstep!.HoldInput(session, message))
+        {
+            return;
+        }
+
         if (message.MsgType == MessageType.Input && message.ObjectType == WorldInput.TypeId)
         {
             // Inputs of the world are the server's to apply; their effects go out as results.

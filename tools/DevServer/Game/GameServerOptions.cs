@@ -41,6 +41,9 @@ public sealed class GameServerOptions
     /// <summary>Send every gameplay message back to every host whose traffic is on.</summary>
     public bool Relay { get; set; } = true;
 
+    /// <summary>Lockstep sessions, late relaying of one host's inputs, prediction echoes.</summary>
+    public Lockstep.LockstepOptions Lockstep { get; set; } = new();
+
     /// <summary>Seconds an accepted TCP link may stay unauthenticated.</summary>
     public double AuthTimeoutSeconds { get; set; } = 15;
 }

@@ -34,7 +34,7 @@ namespace Corvid.EntryPoint;
 /// (direct messages, inputs); treat stored objects as read-only, and change them through results, or snapshots
 /// and rollback will not see the change.</para>
 /// </remarks>
-public class CorvidFramework
+public partial class CorvidFramework
 {
     private readonly FrameworkCore m_framework;
     private readonly NotificationHandler m_relay;

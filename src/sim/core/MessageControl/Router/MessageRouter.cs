@@ -20,7 +20,7 @@ namespace Corvid.MessageControl;
 /// provider delivers stay the provider's. Objects a relay builds are handed to the host's handler and kept by
 /// the router only inside the store.
 /// </remarks>
-public class MessageRouter
+public partial class MessageRouter
 {
     private const int WriterCapacity = 256;
 
@@ -78,7 +78,8 @@ public class MessageRouter
         {
             (Params.FConfig.Local, _) => new RouterLocal(deps),
             (Params.FConfig.Client, Params.FRouteType.ClientServer) => new RouterClientServer_Client(deps),
-            (Params.FConfig.Client, Params.FRouteType.Lockstep or Params.FRouteType.Predictive) => Unavailable(deps, settings.RoutingMode),
+            (Params.FConfig.Client, Params.FRouteType.Lockstep) => new RouterLockstep_Client(deps),
+            (Params.FConfig.Client, Params.FRouteType.Predictive) => new RouterPredictive_Client(deps),
             _ => Invalid(deps, settings.Config, settings.RoutingMode),
         };
         Register(m_router);
@@ -86,9 +87,7 @@ public class MessageRouter
         m_router.OnRollForward += HandleRollingForward;
         m_router.OnCompleteRollback += HandleCompleteRollback;
 
-        // Replay playback arrives with the replay routers; until then nothing plays back.
-        m_replayRouter = new RouterStub(deps);
-        Register(m_replayRouter);
+        InitializeReplay(deps);
         ReplayActive = false;
         m_initialized = true;
     }
@@ -123,6 +122,7 @@ public class MessageRouter
 
         m_router!.Update();
         m_replayRouter!.Update();
+        UpdateReplay();
     }
 
     /// <summary>Once per tick: the queued inputs, then the queued results, then the routing modes' own tick work.</summary>
@@ -150,8 +150,14 @@ public class MessageRouter
             }
         }
 
-        m_router!.ProcessInputRollback(m_frameRollbackControl);
-        m_router.FrameUpdate();
+        // While a replay plays, the live routing mode's tick work (a lockstep feed, a rollback) would land in the
+        // replay's world; the live world is set aside and asks for its state again when the replay ends.
+        if (!ReplayActive)
+        {
+            m_router!.ProcessInputRollback(m_frameRollbackControl);
+            m_router.FrameUpdate();
+        }
+
         m_replayRouter!.FrameUpdate();
     }
 
@@ -205,6 +211,14 @@ public class MessageRouter
             return;
         }
 
+        if (m_router!.RollbackMode)
+        {
+            // A re-run tick already has its inputs; posting again would send them twice.
+            DLog.LogWarning(string.Format(CultureInfo.InvariantCulture, "MessageRouter.RouteInputMessage: Input of type {0} posted during a rollback.  Message dropped.", message.ObjectType));
+            message.Free();
+            return;
+        }
+
         message.Frame = m_deps!.FrameInfo.CurrentFrame + Params.Instance.InputBufferDepth;
         message.SeqNum = m_deps.FrameInfo.GetNextSeqNum();
         Params.FRouteType mode = Params.Instance.RoutingMode;
@@ -226,9 +240,12 @@ public class MessageRouter
             return;
         }
 
+        // Results of a re-run tick belong to that tick, not to the next one, and take no new sequence number:
+        // the numbering stays the one the server saw the first time.
+        bool rerun = m_router!.RollbackMode;
         message.Frame = m_deps!.FrameInfo.CurrentFrame;
-        message.SeqNum = m_deps.FrameInfo.GetNextSeqNum();
-        if (!isLocal)
+        message.SeqNum = rerun ? 0 : m_deps.FrameInfo.GetNextSeqNum();
+        if (!isLocal && !rerun)
         {
             bool batched = Params.Instance.RoutingMode == Params.FRouteType.Predictive || Params.Instance.EnableResultBatchingPerFrame;
             if (batched || ManualResultBatching || m_pendingResults.Count > 0)
@@ -606,6 +623,7 @@ public class MessageRouter
                 }
 
                 handler(obj);
+                m_router!.RecordMessage(obj, MessageType.CreateObject);
             }
             else if (log)
             {
@@ -656,6 +674,7 @@ public class MessageRouter
                 }
 
                 handler(obj);
+                m_router!.RecordMessage(obj, MessageType.CreateObject);
             }
             else
             {
@@ -685,6 +704,7 @@ public class MessageRouter
                 }
 
                 handler(removed);
+                m_router!.RecordMessage(removed, MessageType.DestroyObject);
                 ReleaseDestroyed(removed);
             }
             else
@@ -709,6 +729,7 @@ public class MessageRouter
                 }
 
                 handler(obj);
+                m_router!.RecordMessage(obj, MessageType.UpdateObject);
             }
             else
             {
@@ -767,12 +788,6 @@ public class MessageRouter
     private static RouterBase Invalid(DependencyPack deps, Params.FConfig config, Params.FRouteType mode)
     {
         DLog.LogError(string.Format(CultureInfo.InvariantCulture, "MessageRouter.Initialize: Invalid configuration '{0}':'{1}' specified.  Router disabled.", config, mode));
-        return new RouterStub(deps);
-    }
-
-    private static RouterBase Unavailable(DependencyPack deps, Params.FRouteType mode)
-    {
-        DLog.LogError(string.Format(CultureInfo.InvariantCulture, "MessageRouter.Initialize: Routing mode '{0}' is not available for clients in this build.  Router disabled.", mode));
         return new RouterStub(deps);
     }
 

@@ -13,7 +13,7 @@ namespace Corvid.MessageControl;
 /// handlers. A mode calls back into the router through the five delegates the router registers. None of the
 /// operations returns an envelope to the pool; the router and the network provider do that.
 /// </summary>
-public abstract class RouterBase
+public abstract partial class RouterBase
 {
     protected RouterBase(DependencyPack deps)
     {
@@ -74,13 +74,9 @@ public abstract class RouterBase
     {
     }
 
-    public virtual void Update()
-    {
-    }
+    public virtual void Update() => m_recorder?.Update();
 
-    public virtual void FrameUpdate()
-    {
-    }
+    public virtual void FrameUpdate() => m_recorder?.FixedUpdate();
 
     public virtual void ProcessSnapshot(Snapshot snap, List<SnapshotEntry> inMineNotOther, List<SnapshotEntry> inOtherNotMine, List<(SnapshotEntry Mine, SnapshotEntry Other)> compareFails)
     {

@@ -33,10 +33,12 @@ public class RouterClientServer_Client : RouterBase
     {
         RouterLog("RouterClientServer_Client.ProcessResultMessageLocal:");
         message.ObjectId = m_resultResponseHandlerLocal?.Invoke(message) ?? ObjectId.NullObjectId;
+        RecordMessage(message);
     }
 
     public override void HandleNetPacket(MessageData packet, NetworkType linkType)
     {
+        RecordMessage(packet);
         if (packet.ObjectId is { IsLocal: true })
         {
             RouterLog("RouterClientServer_Client.HandleNetPacket: message posted as local packet to m_resultResponseHandlerLocal");

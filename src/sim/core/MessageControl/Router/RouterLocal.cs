@@ -32,6 +32,7 @@ public class RouterLocal : RouterBase
             RouterLog(string.Format(CultureInfo.InvariantCulture, "RouterLocal.ProcessInputMessage: message posted to m_inputResponseHandler ({0} handlers registered.", Count(m_inputResponseHandler)));
         }
 
+        RecordMessage(message);
         m_inputResponseHandler?.Invoke(message);
     }
 
@@ -43,6 +44,7 @@ public class RouterLocal : RouterBase
         }
 
         message.ObjectId = m_resultResponseHandler?.Invoke(message, false) ?? ObjectManager.ObjectId.NullObjectId;
+        RecordMessage(message);
     }
 
     public override void ProcessResultMessageLocal(MessageData message)
@@ -53,6 +55,7 @@ public class RouterLocal : RouterBase
         }
 
         message.ObjectId = m_resultResponseHandlerLocal?.Invoke(message) ?? ObjectManager.ObjectId.NullObjectId;
+        RecordMessage(message);
     }
 
     public override void HandleNetPacket(MessageData packet, NetworkType linkType) =>

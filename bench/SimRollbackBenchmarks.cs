@@ -1,0 +1,158 @@
+using System.Buffers.Binary;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Corvid;
+using Corvid.Core;
+using Corvid.Core.Notifications;
+using Corvid.EntryPoint;
+using Corvid.Network;
+using Corvid.ObjectManager;
+using Corvid.Utility.Buffer;
+using Corvid.Utility.ObjectPool;
+
+namespace Benchmarks;
+
+/// <summary>
+/// A lockstep rollback of 10 frames in a world of 500 objects, 50 of which the host changes every tick: one host
+/// update whose tick rolls back (restore from the change lists of the archive, then 10 ticks re-run, each archiving
+/// its snapshot) against the same update without a rollback. The difference is the price of one rollback.
+/// </summary>
+[MemoryDiagnoser]
+public class SimRollbackBenchmarks
+{
+    private const int ObjectCount = 500;
+    private const int ChangedPerTick = 50;
+    private const int RollbackFrames = 10;
+
+    private readonly StepTimebase m_timebase = new();
+    private readonly List<ObjectId> m_ids = [];
+    private CorvidFramework m_framework = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Params.ResetForTests();
+        ObjectPoolMgr.ResetForTests();
+        NotificationHub.ResetForTests();
+        DLog.ResetForTests();
+        Params.Instance.FrameTimeMs = 30;
+        m_framework = new CorvidFramework();
+        Params.Instance.Config = Params.FConfig.Client;
+        Params.Instance.RoutingMode = Params.FRouteType.Lockstep;
+        Params.Instance.EnableSnapshotMgr = true;
+        Params.Instance.SnapshotDepth = 50;
+        DTime.RegisterTimebase(m_timebase);
+        m_framework.SetNetworkProvider(new NetworkProviderStub());
+        m_framework.RegisterObjectType(new Unit(), NetworkType.TCP);
+        m_framework.RegisterResultResponseHandler(Unit.TypeId, Params.CommandType.CreateObject, o => m_ids.Add(o.ObjectId));
+        m_framework.RegisterResultResponseHandler(Unit.TypeId, Params.CommandType.UpdateObject, _ => { });
+        m_framework.RegisterResultResponseHandler(Unit.TypeId, Params.CommandType.DestroyObject, _ => { });
+        m_framework.RegisterUpdateController(new Stepper(this));
+        m_framework.Start();
+        m_framework.Core.FrameController.Start(0, 0);
+        for (int i = 0; i < ObjectCount; i++)
+        {
+            m_framework.PostResult(new Unit { Value = i }, Params.CommandType.CreateObject);
+        }
+
+        m_timebase.NextDeltaMs = 30;
+        for (int i = 0; i < 60; i++)
+        {
+            m_framework.Update();
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => m_framework.Stop();
+
+    [Benchmark(Baseline = true, Description = "tick without rollback")]
+    public void Tick()
+    {
+        Params.Instance.EnableForceRollback = false;
+        m_framework.Update();
+    }
+
+    [Benchmark(Description = "tick with a 10-frame rollback")]
+    public void TickWithRollback()
+    {
+        Params.Instance.EnableForceRollback = true;
+        Params.Instance.ForceRollbackFrames = RollbackFrames;
+        m_framework.Update();
+        Params.Instance.EnableForceRollback = false;
+    }
+
+    // The host's simulation: a rotating tenth of the objects changes each tick, the same in a re-run tick.
+    private void Step()
+    {
+        if (m_ids.Count < ObjectCount)
+        {
+            return;
+        }
+
+        int frame = m_framework.Status.CurrentFrame;
+        int start = (frame * ChangedPerTick) % ObjectCount;
+        for (int i = 0; i < ChangedPerTick; i++)
+        {
+            ObjectId id = m_ids[(start + i) % ObjectCount];
+            if (m_framework.GetObject(id) is Unit unit)
+            {
+                m_framework.PostResult(new Unit { ObjectId = id, Value = unchecked((unit.Value * 31) + frame) }, Params.CommandType.UpdateObject);
+            }
+        }
+    }
+
+    private sealed class Stepper : IUpdateControl
+    {
+        private readonly SimRollbackBenchmarks m_owner;
+
+        public Stepper(SimRollbackBenchmarks owner)
+        {
+            m_owner = owner;
+        }
+
+        public void Update()
+        {
+        }
+
+        public void FixedUpdate() => m_owner.Step();
+    }
+
+    private sealed class StepTimebase : Timebase
+    {
+        public float NextDeltaMs { get; set; }
+
+        public override int DeltaTimeMsFixed { get; set; } = 30;
+
+        public override float DeltaTimeMs { get; set; }
+
+        public override void Update() => DeltaTimeMs = NextDeltaMs;
+    }
+
+    private sealed class Unit : ObjectBase
+    {
+        public const int TypeId = 33;
+
+        public Unit()
+        {
+            Type = TypeId;
+        }
+
+        public int Value { get; set; }
+
+        public override ObjectBase CreateInstance() => new Unit();
+
+        public override void Serialize(ByteBufferWriter<byte> buffer)
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(buffer.GetSpan(4), Value);
+            buffer.Advance(4);
+        }
+
+        public override void Deserialize(ByteBufferWriter<byte> buffer) => Value = BinaryPrimitives.ReadInt32LittleEndian(buffer.WrittenSpan);
+
+        public override void Reset() => Value = 0;
+
+        protected override void DebugPrintInternal(StringBuilder builder)
+        {
+        }
+    }
+}
