@@ -17,6 +17,12 @@ public sealed class AppOptions
 
     public string? Demo { get; private set; }
 
+    /// <summary>--stage-log: the start-up stage markers go to the memory and the timer log.</summary>
+    public bool StageLog { get; private set; }
+
+    /// <summary>--reload-at N: reload the client once at frame N (0: never).</summary>
+    public int ReloadAt { get; private set; }
+
     public List<string> Rest { get; } = new();
 
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -44,6 +50,12 @@ public sealed class AppOptions
                     break;
                 case "--dev":
                     o.Development = true;
+                    break;
+                case "--stage-log":
+                    o.StageLog = true;
+                    break;
+                case "--reload-at":
+                    o.ReloadAt = int.Parse(Value(args, ref i, a), NumberStyles.None, CultureInfo.InvariantCulture);
                     break;
                 default:
                     o.Rest.Add(a);

@@ -34,6 +34,8 @@ public sealed class GlobalDemo : Behaviour
 
     private void OnManagerReady()
     {
+        // The launcher's scene folder; "Global" is built under it.
+        ABMgrHandle.SetSceneFolderName("Scenes/Terrain");
         ABMgrHandle.LoadScene(GlobalScene, LoadSceneMode.Single);
         _view?.Init(ABMgrHandle.ABConfigOperate);
     }

@@ -4,7 +4,7 @@ namespace App;
 
 public static class Program
 {
-    public const string DefaultFirstScene = "Lifecycle";
+    public const string DefaultFirstScene = Client.Bootstrap.SceneName;
 
     public static int Main(string[] args)
     {
@@ -46,6 +46,9 @@ public static class Program
             ctx.Cancel = true;
             stop.Cancel();
         });
+        // Both stage logs are off unless asked for; they are process-wide and survive reloads.
+        Client.MemoryLog.UseLog = options.StageLog;
+        Client.TimerLogger.UseTimerLogger = options.StageLog;
         var scene = options.Scene ?? DefaultFirstScene;
         if (options.Demo is not null)
         {
@@ -60,6 +63,7 @@ public static class Program
         loop.Start(scene);
         if (SceneLoader.GetSceneByName(scene) is null)
             return 1;
+        ReloadSwitch.Install(options.ReloadAt, hotkey: options.Development);
         loop.Run(options.Frames, stop.Token);
         return hostSwitches.ScreenshotMissing(host) ? 1 : 0;
     }

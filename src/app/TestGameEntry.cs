@@ -4,7 +4,7 @@ using Quillmoor.LoggerModule.Runtime;
 
 namespace App;
 
-/// <summary>A game entry for the "App" scene that logs what the launcher hands it.</summary>
+/// <summary>A game entry that logs what the launcher hands it: the launcher alone, in the scene "AppTest".</summary>
 public sealed class TestGameEntry : IGameEntry
 {
     // Every call of the first frames, then one line a second or so, so a long run doesn't flood the log.

@@ -127,7 +127,7 @@ public sealed class GateClientTests : IDisposable
         Assert.Equal(expected, result);
         Assert.False(m_client.HandShakeComplete);
         if (expected == ErrorCode_Connect.GateErr_InMaintenance)
-            Assert.Equal(m_engine.Gate.Scenario.MaintenanceUrlPattern, meta.url_maintenance);
+            Assert.Equal(m_engine.Settings.NoticeUrl + "/maintenance/{0}", meta.url_maintenance);
         if (expected == ErrorCode_Connect.GateErr_ForceUpdate)
             Assert.Equal((m_engine.Gate.Scenario.ForceUpdateVersion, m_engine.Gate.Scenario.StoreUrl), (meta.version, meta.url_store));
 
@@ -151,7 +151,7 @@ public sealed class GateClientTests : IDisposable
             m_engine.Gate!.Scenario.RefuseDesc = "Maintenance";
             var maintenance = Ask(requester, Server(m_engine.GateAddress), out _);
             Assert.True(maintenance!.maintenance);
-            Assert.Equal(m_engine.Gate.Scenario.MaintenanceUrlPattern, maintenance.maintenanceInfo!.UrlPattern);
+            Assert.Equal(m_engine.Settings.NoticeUrl + "/maintenance/{0}", maintenance.maintenanceInfo!.UrlPattern);
 
             // 605 moves on to the next address: an address that cannot be parsed, then one that refuses to connect.
             m_engine.Gate.Scenario.RefuseDesc = "Forbidden";

@@ -56,7 +56,7 @@ public sealed class HttpClientTests : IDisposable
         scenario.GateError = "Maintenance";
         var maintenance = Ask(requester, Base);
         Assert.True(maintenance!.maintenance);
-        Assert.Equal(scenario.MaintenanceUrlPattern, maintenance.maintenanceInfo!.UrlPattern);
+        Assert.Equal(m_engine.Settings.NoticeUrl + "/maintenance/{0}", maintenance.maintenanceInfo!.UrlPattern);
         scenario.GateError = "ForceUpdate";
         Assert.Equal("1.1.0", Ask(requester, Base)!.update_info!.Versoin);
 

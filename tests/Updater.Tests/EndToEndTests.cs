@@ -111,7 +111,7 @@ public sealed class EndToEndTests : IDisposable
         var (outcome, info) = Update(first, multiThread);
         Assert.Equal("done", outcome);
         Assert.True(info!.VersionUpdated);
-        Assert.Equal(["data/lang/zh/strings.txt", "data/tables/items.csv", "resource/Config/revision.json", "resource/Media/patch.bin"], FileGets());
+        Assert.Equal(["data/lang/zh/strings.txt", "data/tables/items.csv", "resource/Config/revision.json", "resource/Hotfix/Quillmoor.Hotfix.dll.bytes", "resource/Hotfix/Quillmoor.Hotfix.dll.bytes.sig", "resource/Media/patch.bin"], FileGets());
         AssertLatestInstalled(first);
 
         _server.Endpoints.ClearRequests();

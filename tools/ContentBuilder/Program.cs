@@ -63,7 +63,13 @@ public static class Program
             Console.WriteLine($"ContentBuilder: {output}: {builder.Written} written, {builder.Unchanged} unchanged ({clock.ElapsedMilliseconds} ms).");
         if (fileListOutput is not null && !FileListStep.Run(output, fileListOutput, quiet))
             return 1;
+        if (fileListOutput is not null && !ModuleStep.Run(content, fileListOutput, quiet))
+            return 1;
+        if (fileListOutput is not null && !Publishing.PackagePublishStep.Run(content, output, fileListOutput, quiet))
+            return 1;
         if (!AudioBankStep.Run(content, audioOutput ?? AudioBankStep.DefaultOutput(output), quiet))
+            return 1;
+        if (!LangTableStep.Run(content, fileListOutput ?? Path.GetDirectoryName(Path.GetFullPath(output))!, quiet))
             return 1;
         return 0;
     }

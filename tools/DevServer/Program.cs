@@ -14,20 +14,20 @@ namespace DevServer;
 /// <summary>The local backend: a host of independent services (the game server for now), or the network probe.</summary>
 public static class Program
 {
-    private static readonly HashSet<string> s_flags =
+    internal static readonly HashSet<string> s_flags =
     [
         "help", "probe", "refuse-auth", "refuse-secondary", "refuse-reconnect", "no-grant-kcp", "no-grant-udp",
         "gateway", "disable-ping", "dual", "no-relay", "no-kcp", "no-udp", "verbose",
         .. PlexwireServices.Flags,
-        .. DevServer.Files.FileServices.Flags,
+        .. DevServer.Files.FileServices.Flags, .. DevServer.Notices.NoticeScenario.Flags, .. DevServer.Game.Lockstep.LockstepOptions.Flags,
     ];
 
-    private static readonly HashSet<string> s_valued =
+    internal static readonly HashSet<string> s_valued =
     [
         "port", "tokens", "handshake-code", "kill-after", "kill-link", "loss", "crypto-key", "crypto-iv",
         "reconnect-window", "run-seconds", "server", "player", "token", "seconds",
         .. PlexwireServices.Valued,
-        .. DevServer.Files.FileServices.Valued,
+        .. DevServer.Files.FileServices.Valued, .. DevServer.Notices.NoticeScenario.Valued, .. DevServer.Game.Lockstep.LockstepOptions.Valued,
     ];
 
     public static int Main(string[] args)
@@ -46,7 +46,7 @@ public static class Program
 
         if (line.Has("help"))
         {
-            Console.WriteLine(Usage + PlexwireServices.Usage + DevServer.Files.FileServices.Usage);
+            Console.WriteLine(Usage + DevServer.Game.Lockstep.LockstepOptions.Usage + PlexwireServices.Usage + DevServer.Files.FileServices.Usage + DevServer.Notices.NoticeScenario.Usage);
             return 0;
         }
 
@@ -77,10 +77,7 @@ public static class Program
             }
 
             Params.Instance.Config = Params.FConfig.Local;
-            var host = new DevServerHost(Console.Out);
-            host.Add(new GameServer(GameServerOptionsFrom(line), trace: line.Has("verbose") ? null : Console.Out));
-            PlexwireServices.AddTo(host, line, Console.Out);
-            DevServer.Files.FileServices.AddTo(host, line, Console.Out);
+            var host = BuildHost(line, Console.Out);
             double runSeconds = line.Double("run-seconds", 0, 0, 86400);
             return host.Run(cancel.Token, runSeconds > 0 ? TimeSpan.FromSeconds(runSeconds) : null);
         }
@@ -89,6 +86,17 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+    }
+
+    /// <summary>Every service the switches ask for, ready to run; the app's embedded backend builds the same.</summary>
+    internal static DevServerHost BuildHost(CommandLine line, TextWriter output)
+    {
+        var host = new DevServerHost(output);
+        host.Add(new GameServer(GameServerOptionsFrom(line), trace: line.Has("verbose") ? null : output));
+        PlexwireServices.AddTo(host, line, output);
+        DevServer.Files.FileServices.AddTo(host, line, output);
+        DevServer.Notices.NoticeScenario.Apply(line);
+        return host;
     }
 
     internal static GameServerOptions GameServerOptionsFrom(CommandLine line)
@@ -117,6 +125,7 @@ public static class Program
             },
             ReconnectWindowMs = line.Int("reconnect-window", 0, 0, int.MaxValue),
             Relay = !line.Has("no-relay"),
+            Lockstep = DevServer.Game.Lockstep.LockstepOptions.From(line),
         };
     }
 

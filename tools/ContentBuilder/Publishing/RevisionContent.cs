@@ -23,6 +23,7 @@ public static class RevisionContent
         };
         if (revision >= 2)
             files.Add(new PublishedFile("Media/patch.bin", Noise(2, options.PatchSize)));
+        files.AddRange(ModuleStep.PublishedFiles(revision));
         if (options.Bundles is { } bundles && Directory.Exists(bundles))
         {
             foreach (var path in Directory.GetFiles(bundles, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))

@@ -11,7 +11,7 @@ public static class FileServices
 
     public const string Usage = """
 
-        CDN and OSS file servers (on when --files is given):
+        CDN and OSS file servers (on when --files is given or the content build published to out/published):
           --files DIR           the published CDN folder (ContentBuilder publish --out OUT gives OUT/cdn)
           --files-oss DIR       another folder for the OSS (default: the same)
           --files-port N        HTTP port on 127.0.0.1 (default 8090; 0 picks a free one)
@@ -28,7 +28,7 @@ public static class FileServices
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(line);
-        var root = line.Text("files");
+        var root = DevServer.Version.PublishedVersions.CdnFolder(line);
         if (root is null)
             return null;
         if (!Directory.Exists(root))

@@ -16,7 +16,7 @@ public sealed class GateScenario
     /// <summary>Refuse every handshake with this code (for example 401 or 502) and the description "refused".</summary>
     public GErrorCode? RefuseCode;
 
-    public string MaintenanceUrlPattern = "http://127.0.0.1:8080/maintenance/{0}";
+    public string? MaintenanceUrlPattern; // none: the notice service of this backend
 
     public string ForceUpdateVersion = "1.1.0";
 
@@ -24,7 +24,7 @@ public sealed class GateScenario
 
     public string StoreUrl = "https://store.invalid/quillmoor";
 
-    public string DescUrl = "http://127.0.0.1:8090/cdn/update.html";
+    public string? DescUrl; // none: the notice service's root, which the client asks for "/announcements/update_<lang>.json"
 
     public string TitleDesc = "Update";
 

@@ -55,6 +55,9 @@ public sealed class GateServer : IDevService
     /// <summary>The port bound (useful when the settings asked for 0, a free one).</summary>
     public int Port { get; private set; }
 
+    /// <summary>When set, the login answer's Waymark follows the port this gate really listens on (a picked one too).</summary>
+    public bool WaymarkFollowsPort { get; set; }
+
     public int Handshakes => Volatile.Read(ref m_handshakes);
 
     public int VersionRequests => Volatile.Read(ref m_versionRequests);
@@ -68,6 +71,8 @@ public sealed class GateServer : IDevService
         m_listener = new TcpListener(IPAddress.Loopback, m_settings.GatePort);
         m_listener.Start();
         Port = ((IPEndPoint)m_listener.LocalEndpoint).Port;
+        if (WaymarkFollowsPort)
+            m_settings.WaymarkUrl = m_settings.Host + ":" + Port;
         _ = Task.Run(AcceptLoopAsync);
         return [$"stream gate on tcp://{m_settings.Host}:{Port} (payload key {(m_codec.HasKey ? "set" : "not set")}, auth {(m_settings.RequireAuth ? "required" : "optional")})"];
     }
@@ -263,14 +268,14 @@ public sealed class GateServer : IDevService
             resp = new HandshakeResp { Code = GErrorCode.GserviceUnavailable, Desc = desc };
             if (desc == "Maintenance")
             {
-                replyMeta["maintenance_url_pattern"] = Scenario.MaintenanceUrlPattern;
+                replyMeta["maintenance_url_pattern"] = Scenario.MaintenanceUrlPattern ?? m_settings.NoticeUrl + "/maintenance/{0}";
             }
             else if (desc == "ForceUpdate")
             {
                 replyMeta["version"] = Scenario.ForceUpdateVersion;
                 replyMeta["url_package"] = Scenario.PackageUrl;
                 replyMeta["url_store"] = Scenario.StoreUrl;
-                replyMeta["url_desc"] = Scenario.DescUrl;
+                replyMeta["url_desc"] = Scenario.DescUrl ?? m_settings.NoticeUrl;
                 replyMeta["title_desc"] = Scenario.TitleDesc;
             }
         }

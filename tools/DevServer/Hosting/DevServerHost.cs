@@ -22,7 +22,7 @@ public sealed class DevServerHost
     }
 
     /// <summary>Starts everything, pumps until <paramref name="cancel"/> fires or <paramref name="runFor"/> passes, then stops.</summary>
-    public int Run(CancellationToken cancel, TimeSpan? runFor = null)
+    public int Run(CancellationToken cancel, TimeSpan? runFor = null, Action? ready = null)
     {
         var started = new List<IDevService>();
         try
@@ -39,6 +39,7 @@ public sealed class DevServerHost
 
             m_output.WriteLine("Ready.  Press Ctrl+C to stop.");
             m_output.Flush();
+            ready?.Invoke();
             var clock = Stopwatch.StartNew();
             while (!cancel.IsCancellationRequested && (runFor is null || clock.Elapsed < runFor.Value))
             {

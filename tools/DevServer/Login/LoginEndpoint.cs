@@ -47,6 +47,21 @@ public sealed class LoginEndpoint
         }
         if (Scenario.DelayMs > 0)
             await Task.Delay(Scenario.DelayMs, context.RequestAborted).ConfigureAwait(false);
+        if (Scenario.ResetConnection)
+        {
+            context.Abort();
+            return;
+        }
+        if (Scenario.HttpStatus > 0)
+        {
+            context.Response.StatusCode = Scenario.HttpStatus;
+            return;
+        }
+        if (Scenario.EmptyBody)
+        {
+            await HttpBodies.WriteAsync(context.Response, []).ConfigureAwait(false);
+            return;
+        }
         if (Scenario.Malformed)
         {
             await HttpBodies.WriteAsync(context.Response, [0xFF, 0xFF, 0xFF]).ConfigureAwait(false);
@@ -75,15 +90,17 @@ public sealed class LoginEndpoint
             answer = Error(code, "login refused");
         else if (string.IsNullOrEmpty(request.AccessToken))
             answer = Error(AuthInvalidToken, "no access token");
+        else if (!GuestTokenCheck.Accepts(request.AccessToken))
+            answer = Error(AuthInvalidToken, "invalid token");
         else if (!VersionAccepted(request.ClientVer))
             answer = Error(VersionNotMatch, "client version " + request.ClientVer + " is not served");
         else
             answer = new LoginResp
             {
-                WayMark = m_settings.WaymarkUrl,
+                WayMark = Scenario.NoWaymark ? string.Empty : m_settings.WaymarkUrl,
                 CountryCode = Scenario.Review ? "REVIEW" : string.Empty,
                 LoginAccessToken = m_tokens.Issue(),
-                Region = m_settings.Region,
+                Region = Scenario.NoRegion ? 0 : m_settings.Region,
                 UploadUrl = m_settings.UploadUrl,
             };
         m_log($"login: client {request.ClientVer}: {(answer is LoginResp ? "accepted" : "refused " + ((ErrorResponse)answer).Code)}");

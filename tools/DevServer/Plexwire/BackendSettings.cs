@@ -23,6 +23,9 @@ public sealed class BackendSettings
     [JsonIgnore]
     public string Host => "127.0.0.1";
 
+    /// <summary>The notice service's root on the HTTP port (the port really bound once the service runs).</summary>
+    public string NoticeUrl => "http://" + Host + ":" + HttpPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>The stream gate's TCP port; the client's built-in gate address is tcp://127.0.0.1:7100.</summary>
     public int GatePort { get; set; } = 7100;
 
@@ -58,8 +61,8 @@ public sealed class BackendSettings
 
     public string WaymarkId { get; set; } = "w1";
 
-    /// <summary>The Waymark address the login answer hands out (on the file server of Files/).</summary>
-    public string WaymarkUrl { get; set; } = "http://127.0.0.1:8090/cdn/dev-waymark.json";
+    /// <summary>The Waymark address the login answer hands out: the stream gate's host:port, which the client turns into "tcp://" + it.</summary>
+    public string WaymarkUrl { get; set; } = "127.0.0.1:7100";
 
     /// <summary>The table-data manifest's MD5 (the version answer's DataVersion).</summary>
     public string DataVersion { get; set; } = "00000000000000000000000000000001";

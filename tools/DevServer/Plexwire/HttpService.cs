@@ -59,9 +59,12 @@ public sealed class HttpService : IDevService
         Login.Map(app);
         Version.Map(app);
         Echo.Map(app);
+        new DevServer.Notices.NoticeEndpoints(Log).Map(app);
         app.StartAsync().GetAwaiter().GetResult();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Port = new Uri(address).Port;
+        // Answers that name this service (notice addresses) use the port really bound, a picked one too.
+        m_settings.HttpPort = Port;
         m_app = app;
         return
         [

@@ -15,7 +15,7 @@ public static class PlexwireServices
 
     public static readonly string[] Valued =
     [
-        "settings", "gate-port", "http-port", "gate-refuse", "gate-refuse-code", "gate-drop", "gate-delay", "vms-delay", "login-error",
+        "settings", "gate-port", "http-port", "gate-refuse", "gate-refuse-code", "gate-drop", "gate-delay", "vms-delay", "login-error", "gate-ban", "login-scenario",
     ];
 
     public const string Usage = """
@@ -38,6 +38,8 @@ public static class PlexwireServices
           --vms-maintenance --vms-force-update  "x-gate-error&" refusals on /vms
           --vms-empty --vms-malformed --vms-delay MS  faulty /vms and /waymark answers
           --login-error N       refuse every login with msg ErrorCode N (1002, 511 ...)
+          --login-scenario S    answer logins faultily: an error code, empty, malformed, no-waymark, no-region, review, reset, http-500
+          --gate-ban S          refuse handshakes as banned ("1046#<unix seconds>") until S seconds from now (negative: a ban that ended)
         """;
 
     /// <summary>Adds the gate and the HTTP services, with the scenario the switches ask for.</summary>
@@ -49,8 +51,10 @@ public static class PlexwireServices
         settings.GatePort = line.Int("gate-port", settings.GatePort, 0, 65535);
         settings.HttpPort = line.Int("http-port", settings.HttpPort, 0, 65535);
         settings.RequireAuth |= line.Has("gate-require-auth");
+        DevServer.Version.PublishedVersions.AddTo(host, settings, DevServer.Version.PublishedVersions.CdnFolder(line), log);
         var tokens = new TokenStore(settings.FallbackTokenPrefix);
-        var gate = new GateServer(settings, tokens, log);
+        // A Waymark left at its default names this gate, wherever it ends up listening.
+        var gate = new GateServer(settings, tokens, log) { WaymarkFollowsPort = settings.WaymarkUrl == new BackendSettings().WaymarkUrl };
         var scenario = gate.Scenario;
         if (line.Has("gate-maintenance"))
             scenario.RefuseDesc = "Maintenance";
@@ -60,6 +64,8 @@ public static class PlexwireServices
             scenario.RefuseDesc = desc;
         if (line.Text("gate-refuse-code") is not null)
             scenario.RefuseCode = (GErrorCode)line.Int("gate-refuse-code", 0, 1, 65535);
+        if (line.Text("gate-ban") is not null)
+            scenario.RefuseDesc = DevServer.Version.BanScenario.Description(line.Int("gate-ban", 0, -86400 * 365, 86400 * 3650));
         scenario.SilentHandshake = line.Has("gate-silent-handshake");
         scenario.DropReplies = line.Int("gate-drop", 0, 0, 1000);
         scenario.ReplyDelayMs = line.Int("gate-delay", 0, 0, 600_000);
@@ -76,6 +82,8 @@ public static class PlexwireServices
         http.Version.Scenario.DelayMs = line.Int("vms-delay", 0, 0, 600_000);
         if (line.Text("login-error") is not null)
             http.Login.Scenario.ErrorCode = line.Int("login-error", 0, 1, int.MaxValue);
+        if (line.Text("login-scenario") is { } loginScenario)
+            http.Login.Scenario.Apply(loginScenario);
         host.Add(gate);
         host.Add(http);
         return (gate, http);

@@ -63,11 +63,11 @@ public sealed class VersionEndpoints
             var json = JsonSerializer.Serialize(new Dictionary<string, string>
             {
                 ["Err"] = err,
-                ["maintenance_url_pattern"] = Scenario.MaintenanceUrlPattern,
+                ["maintenance_url_pattern"] = Scenario.MaintenanceUrlPattern ?? m_settings.NoticeUrl + "/maintenance/{0}",
                 ["version"] = "1.1.0",
                 ["url_package"] = "http://127.0.0.1:8090/cdn/package",
                 ["url_store"] = "https://store.invalid/quillmoor",
-                ["url_desc"] = "http://127.0.0.1:8090/cdn/update.html",
+                ["url_desc"] = m_settings.NoticeUrl,
                 ["title_desc"] = "Update",
             });
             context.Response.ContentType = "text/plain; charset=utf-8";

@@ -21,7 +21,7 @@ public sealed class VersionScenario
     /// <summary>Milliseconds to wait before answering.</summary>
     public volatile int DelayMs;
 
-    public string MaintenanceUrlPattern = "http://127.0.0.1:8080/maintenance/{0}";
+    public string? MaintenanceUrlPattern; // none: the notice service of this backend
 
     public void Reset()
     {
