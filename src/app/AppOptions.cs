@@ -23,6 +23,16 @@ public sealed class AppOptions
     /// <summary>--reload-at N: reload the client once at frame N (0: never).</summary>
     public int ReloadAt { get; private set; }
 
+    /// <summary>--backend: "embedded" (default: the local backend inside this process), "local" (one already running
+    /// on this machine's default ports) or a settings file naming the servers.</summary>
+    public string Backend { get; private set; } = App.Backend.Embedded;
+
+    /// <summary>--backend-args "...": switches for the embedded backend, as the DevServer takes them.</summary>
+    public List<string> BackendArgs { get; } = new();
+
+    /// <summary>--backend-delay S: the embedded backend starts S seconds after the client (to play a backend that is down).</summary>
+    public double BackendDelay { get; private set; }
+
     public List<string> Rest { get; } = new();
 
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -56,6 +66,15 @@ public sealed class AppOptions
                     break;
                 case "--reload-at":
                     o.ReloadAt = int.Parse(Value(args, ref i, a), NumberStyles.None, CultureInfo.InvariantCulture);
+                    break;
+                case "--backend":
+                    o.Backend = Value(args, ref i, a);
+                    break;
+                case "--backend-args":
+                    o.BackendArgs.AddRange(Value(args, ref i, a).Split(' ', StringSplitOptions.RemoveEmptyEntries));
+                    break;
+                case "--backend-delay":
+                    o.BackendDelay = double.Parse(Value(args, ref i, a), NumberStyles.Float, CultureInfo.InvariantCulture);
                     break;
                 default:
                     o.Rest.Add(a);

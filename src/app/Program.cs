@@ -50,6 +50,10 @@ public static class Program
         Client.MemoryLog.UseLog = options.StageLog;
         Client.TimerLogger.UseTimerLogger = options.StageLog;
         var scene = options.Scene ?? DefaultFirstScene;
+        // Only the game's own start-up talks to servers; demos and other scenes run without them.
+        using var backend = options.Demo is null && scene == DefaultFirstScene ? Backend.Start(options, Console.Out) : null;
+        if (options.Demo is null && scene == DefaultFirstScene && backend is null)
+            return 2;
         if (options.Demo is not null)
         {
             var demoScene = Demos.Register(options.Demo);

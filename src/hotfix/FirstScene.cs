@@ -12,6 +12,10 @@ public static class FirstScene
 
     public static SceneObject Build()
     {
+        // The world the launcher handed over ("Global") stays loaded but out of sight: this scene has its own
+        // camera and ground, and two cameras over two grounds would fight.
+        foreach (var other in SceneLoader.ActiveScene.GetRootObjects())
+            other.SetActive(false);
         var root = new SceneObject(RootName);
         var lit = Shader.Find(ShaderLibrary.SimpleLitShaderName);
 

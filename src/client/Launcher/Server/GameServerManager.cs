@@ -121,6 +121,8 @@ public class GameServerManager : Behaviour
     /// <summary>The user's downloaded gate-login address, else the built-in one (empty when neither exists).</summary>
     public string GetReleaseGlobalLoginUrl()
     {
+        if (BackendEndpoints.LoginUrl is { } chosen)
+            return chosen;
         var saved = Preferences.GetString(GetSaveKey(SaveKeyName));
         if (!string.IsNullOrEmpty(saved))
             return saved;

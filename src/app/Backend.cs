@@ -1,0 +1,153 @@
+using System.Globalization;
+using System.Text.Json;
+using DevServer.Hosting;
+
+namespace App;
+
+/// <summary>
+/// The servers the client talks to. By default the whole local backend runs inside this process on 127.0.0.1 and
+/// serves the content the build published, so one command plays the game on one machine.
+/// </summary>
+public sealed class Backend : IDisposable
+{
+    public const string Embedded = "embedded";
+    public const string Local = "local";
+
+    private const int DefaultGatePort = 7100;
+    private const int DefaultHttpPort = 8080;
+    private const int DefaultFilesPort = 8090;
+
+    private EmbeddedDevServer? m_server;
+    private Thread? m_delayed;
+    private volatile bool m_disposed;
+
+    private Backend()
+    {
+    }
+
+    /// <summary>Chooses and starts the backend and points the client at it; null (with the reason printed) when it can't.</summary>
+    public static Backend? Start(AppOptions options, TextWriter log)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(log);
+        var backend = new Backend();
+        try
+        {
+            switch (options.Backend)
+            {
+                case Embedded:
+                    backend.StartEmbedded(options, log);
+                    break;
+                case Local:
+                    // A DevServer started by hand on its default ports: the built-in addresses name it.
+                    Client.BackendEndpoints.Use(null, null, null);
+                    log.WriteLine("backend: the one running on this machine (built-in addresses)");
+                    break;
+                default:
+                    UseSettingsFile(options.Backend, log);
+                    break;
+            }
+            return backend;
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or TimeoutException or IOException or JsonException
+                                      or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Quillmoor: backend: " + e.Message);
+            backend.Dispose();
+            return null;
+        }
+    }
+
+    private void StartEmbedded(AppOptions options, TextWriter log)
+    {
+        var args = options.BackendArgs;
+        if (options.BackendDelay > 0)
+        {
+            // Started later, so the addresses come from the switches: every port has to be given.
+            int gate = Port(args, "--gate-port", DefaultGatePort), http = Port(args, "--http-port", DefaultHttpPort), files = Port(args, "--files-port", DefaultFilesPort);
+            if (gate == 0 || http == 0 || files == 0)
+                throw new FormatException("--backend-delay needs fixed ports for the embedded backend (no port 0).");
+            UseEmbeddedAddresses(http, "http://127.0.0.1:" + Text(files) + "/cdn", "http://127.0.0.1:" + Text(files) + "/oss");
+            log.WriteLine("backend: embedded, starting in " + options.BackendDelay.ToString(CultureInfo.InvariantCulture) + " s");
+            var delay = TimeSpan.FromSeconds(options.BackendDelay);
+            m_delayed = new Thread(() =>
+            {
+                Thread.Sleep(delay);
+                if (m_disposed)
+                    return;
+                try
+                {
+                    m_server = EmbeddedDevServer.Start(args, log);
+                    log.WriteLine("backend: embedded backend up");
+                }
+                catch (Exception e) when (e is FormatException or InvalidOperationException or TimeoutException)
+                {
+                    Console.Error.WriteLine("Quillmoor: backend: " + e.Message);
+                }
+            }) { IsBackground = true, Name = "Delayed backend start" };
+            m_delayed.Start();
+            return;
+        }
+
+        try
+        {
+            m_server = EmbeddedDevServer.Start(args, log);
+        }
+        catch (InvalidOperationException) when (args.Count == 0)
+        {
+            // Most often the default ports are taken by a DevServer already running here; that one serves just as well.
+            log.WriteLine("backend: the embedded backend could not start on the default ports; using the backend already running on this machine");
+            Client.BackendEndpoints.Use(null, null, null);
+            return;
+        }
+        if (!m_server.ServesFiles)
+            log.WriteLine("backend: warning: nothing published to serve (build the app, or set QUILLMOOR_PUBLISHED); the update will fail");
+        var port = new Uri(m_server.HttpUrl).Port;
+        UseEmbeddedAddresses(port, m_server.CdnUrl, m_server.OssUrl);
+        log.WriteLine("backend: embedded on " + m_server.HttpUrl + ", gate tcp://127.0.0.1:" + Text(m_server.GatePort)
+                      + (m_server.ServesFiles ? ", files " + m_server.CdnUrl : string.Empty));
+    }
+
+    private static void UseEmbeddedAddresses(int httpPort, string cdn, string oss) =>
+        Client.BackendEndpoints.Use("http://127.0.0.1:" + Text(httpPort) + DevServer.Login.LoginEndpoint.Path, cdn, oss);
+
+    /// <summary>A JSON file {"login": URL, "cdn": URL, "oss": URL} naming servers elsewhere; a missing key keeps the built-in one.</summary>
+    private static void UseSettingsFile(string path, TextWriter log)
+    {
+        if (!File.Exists(path))
+            throw new FormatException("--backend takes \"embedded\", \"local\" or a settings file; there is no file \"" + path + "\".");
+        using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new FormatException("The backend settings \"" + path + "\" are not a JSON object.");
+        string? Url(string key)
+        {
+            if (!doc.RootElement.TryGetProperty(key, out var value))
+                return null;
+            var text = value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+            if (text is null || !Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                throw new FormatException("The backend settings \"" + path + "\": \"" + key + "\" is not an http or https address.");
+            return text;
+        }
+        Client.BackendEndpoints.Use(Url("login"), Url("cdn"), Url("oss"));
+        log.WriteLine("backend: servers named in " + path);
+    }
+
+    private static int Port(List<string> args, string name, int fallback)
+    {
+        var i = args.IndexOf(name);
+        if (i < 0)
+            return fallback;
+        if (i + 1 >= args.Count || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
+            throw new FormatException(name + " needs a port number.");
+        return port;
+    }
+
+    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    public void Dispose()
+    {
+        m_disposed = true;
+        m_server?.Dispose();
+        m_server = null;
+    }
+}
