@@ -1,14 +1,8 @@
-using System.Buffers.Binary;
-using System.Text;
 using BenchmarkDotNet.Attributes;
-using Corvid;
 using Corvid.Core;
-using Corvid.Core.Notifications;
 using Corvid.EntryPoint;
 using Corvid.Network;
 using Corvid.ObjectManager;
-using Corvid.Utility.Buffer;
-using Corvid.Utility.ObjectPool;
 
 namespace Benchmarks;
 
@@ -24,35 +18,27 @@ public class SimRollbackBenchmarks
     private const int ChangedPerTick = 50;
     private const int RollbackFrames = 10;
 
-    private readonly StepTimebase m_timebase = new();
+    private readonly SteppedTimebase m_timebase = new();
     private readonly List<ObjectId> m_ids = [];
     private CorvidFramework m_framework = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        Params.ResetForTests();
-        ObjectPoolMgr.ResetForTests();
-        NotificationHub.ResetForTests();
-        DLog.ResetForTests();
-        Params.Instance.FrameTimeMs = 30;
-        m_framework = new CorvidFramework();
-        Params.Instance.Config = Params.FConfig.Client;
-        Params.Instance.RoutingMode = Params.FRouteType.Lockstep;
+        m_framework = SimBenchFramework.Create(Params.FConfig.Client, Params.FRouteType.Lockstep, m_timebase);
         Params.Instance.EnableSnapshotMgr = true;
         Params.Instance.SnapshotDepth = 50;
-        DTime.RegisterTimebase(m_timebase);
         m_framework.SetNetworkProvider(new NetworkProviderStub());
-        m_framework.RegisterObjectType(new Unit(), NetworkType.TCP);
-        m_framework.RegisterResultResponseHandler(Unit.TypeId, Params.CommandType.CreateObject, o => m_ids.Add(o.ObjectId));
-        m_framework.RegisterResultResponseHandler(Unit.TypeId, Params.CommandType.UpdateObject, _ => { });
-        m_framework.RegisterResultResponseHandler(Unit.TypeId, Params.CommandType.DestroyObject, _ => { });
+        m_framework.RegisterObjectType(new BenchUnit(), NetworkType.TCP);
+        m_framework.RegisterResultResponseHandler(BenchUnit.TypeId, Params.CommandType.CreateObject, o => m_ids.Add(o.ObjectId));
+        m_framework.RegisterResultResponseHandler(BenchUnit.TypeId, Params.CommandType.UpdateObject, _ => { });
+        m_framework.RegisterResultResponseHandler(BenchUnit.TypeId, Params.CommandType.DestroyObject, _ => { });
         m_framework.RegisterUpdateController(new Stepper(this));
         m_framework.Start();
         m_framework.Core.FrameController.Start(0, 0);
         for (int i = 0; i < ObjectCount; i++)
         {
-            m_framework.PostResult(new Unit { Value = i }, Params.CommandType.CreateObject);
+            m_framework.PostResult(new BenchUnit { Value = i }, Params.CommandType.CreateObject);
         }
 
         m_timebase.NextDeltaMs = 30;
@@ -94,9 +80,9 @@ public class SimRollbackBenchmarks
         for (int i = 0; i < ChangedPerTick; i++)
         {
             ObjectId id = m_ids[(start + i) % ObjectCount];
-            if (m_framework.GetObject(id) is Unit unit)
+            if (m_framework.GetObject(id) is BenchUnit unit)
             {
-                m_framework.PostResult(new Unit { ObjectId = id, Value = unchecked((unit.Value * 31) + frame) }, Params.CommandType.UpdateObject);
+                m_framework.PostResult(new BenchUnit { ObjectId = id, Value = unchecked((unit.Value * 31) + frame) }, Params.CommandType.UpdateObject);
             }
         }
     }
@@ -115,44 +101,5 @@ public class SimRollbackBenchmarks
         }
 
         public void FixedUpdate() => m_owner.Step();
-    }
-
-    private sealed class StepTimebase : Timebase
-    {
-        public float NextDeltaMs { get; set; }
-
-        public override int DeltaTimeMsFixed { get; set; } = 30;
-
-        public override float DeltaTimeMs { get; set; }
-
-        public override void Update() => DeltaTimeMs = NextDeltaMs;
-    }
-
-    private sealed class Unit : ObjectBase
-    {
-        public const int TypeId = 33;
-
-        public Unit()
-        {
-            Type = TypeId;
-        }
-
-        public int Value { get; set; }
-
-        public override ObjectBase CreateInstance() => new Unit();
-
-        public override void Serialize(ByteBufferWriter<byte> buffer)
-        {
-            BinaryPrimitives.WriteInt32LittleEndian(buffer.GetSpan(4), Value);
-            buffer.Advance(4);
-        }
-
-        public override void Deserialize(ByteBufferWriter<byte> buffer) => Value = BinaryPrimitives.ReadInt32LittleEndian(buffer.WrittenSpan);
-
-        public override void Reset() => Value = 0;
-
-        protected override void DebugPrintInternal(StringBuilder builder)
-        {
-        }
     }
 }

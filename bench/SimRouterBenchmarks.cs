@@ -1,15 +1,11 @@
 using System.Buffers.Binary;
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Corvid;
 using Corvid.Core;
-using Corvid.Core.Notifications;
 using Corvid.EntryPoint;
 using Corvid.Network;
 using Corvid.ObjectManager;
-using Corvid.Utility;
 using Corvid.Utility.Buffer;
-using Corvid.Utility.ObjectPool;
 
 namespace Benchmarks;
 
@@ -25,23 +21,15 @@ public class SimRouterBenchmarks
     private const int ObjectCount = 100;
     private const int Hosts = 8;
 
-    private readonly BenchTimebase m_timebase = new();
+    private readonly SteppedTimebase m_timebase = new();
     private CorvidFramework m_framework = null!;
     private int m_handled;
 
     [GlobalSetup]
     public void Setup()
     {
-        Params.ResetForTests();
-        ObjectPoolMgr.ResetForTests();
-        NotificationHub.ResetForTests();
-        DLog.ResetForTests();
-        Params.Instance.FrameTimeMs = 30;
-        m_framework = new CorvidFramework();
-        Params.Instance.Config = Params.FConfig.Local;
-        Params.Instance.RoutingMode = Params.FRouteType.Lockstep;
+        m_framework = SimBenchFramework.Create(Params.FConfig.Local, Params.FRouteType.Lockstep, m_timebase);
         Params.Instance.EnableObjectPool = true;
-        DTime.RegisterTimebase(m_timebase);
         m_framework.RegisterObjectType(new BenchInput(), NetworkType.TCP);
         m_framework.RegisterObjectType(new BenchUnit(), NetworkType.TCP);
         m_framework.RegisterInputResponseHandler(BenchInput.TypeId, OnInput);
@@ -86,17 +74,6 @@ public class SimRouterBenchmarks
         m_framework.FreeObjectToPool(obj);
     }
 
-    private sealed class BenchTimebase : Timebase
-    {
-        public float NextDeltaMs { get; set; }
-
-        public override int DeltaTimeMsFixed { get; set; } = 30;
-
-        public override float DeltaTimeMs { get; set; }
-
-        public override void Update() => DeltaTimeMs = NextDeltaMs;
-    }
-
     private sealed class BenchInput : ObjectBase
     {
         public const int TypeId = 31;
@@ -132,34 +109,6 @@ public class SimRouterBenchmarks
             Host = 0;
             Target = 0;
         }
-
-        protected override void DebugPrintInternal(StringBuilder builder)
-        {
-        }
-    }
-
-    private sealed class BenchUnit : ObjectBase
-    {
-        public const int TypeId = 32;
-
-        public BenchUnit()
-        {
-            Type = TypeId;
-        }
-
-        public int Value { get; set; }
-
-        public override ObjectBase CreateInstance() => new BenchUnit();
-
-        public override void Serialize(ByteBufferWriter<byte> buffer)
-        {
-            BinaryPrimitives.WriteInt32LittleEndian(buffer.GetSpan(4), Value);
-            buffer.Advance(4);
-        }
-
-        public override void Deserialize(ByteBufferWriter<byte> buffer) => Value = BinaryPrimitives.ReadInt32LittleEndian(buffer.WrittenSpan);
-
-        public override void Reset() => Value = 0;
 
         protected override void DebugPrintInternal(StringBuilder builder)
         {

@@ -4,11 +4,9 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.NoEmit;
 using Corvid.Core;
@@ -245,41 +243,14 @@ public class SimTransportBenchmarks
         }
     }
 
-    private sealed class ResultColumn(string name, string legend, Func<(double Rate, double Wire), double> pick, string format) : IColumn
+    private sealed class ResultColumn(string name, string legend, Func<(double Rate, double Wire), double> pick, string format)
+        : MedianColumn(name, legend, format)
     {
-        public string Id => nameof(ResultColumn) + name;
-
-        public string ColumnName => name;
-
-        public bool AlwaysShow => true;
-
-        public ColumnCategory Category => ColumnCategory.Custom;
-
-        public int PriorityInCategory => 0;
-
-        public bool IsNumeric => true;
-
-        public UnitType UnitType => UnitType.Dimensionless;
-
-        public string Legend => legend;
-
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-
-        public bool IsAvailable(Summary summary) => true;
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        protected override IEnumerable<double>? Values(BenchmarkCase benchmarkCase)
         {
             var link = (LinkKind)benchmarkCase.Parameters[nameof(Link)];
             var loss = (int)benchmarkCase.Parameters[nameof(LossPercent)];
-            if (!Results.TryGetValue(Name(link, loss), out List<(double Rate, double Wire)>? values) || values.Count == 0)
-            {
-                return "-";
-            }
-
-            List<double> sorted = values.Select(pick).Order().ToList();
-            return sorted[sorted.Count / 2].ToString(format, CultureInfo.InvariantCulture);
+            return Results.TryGetValue(Name(link, loss), out List<(double Rate, double Wire)>? values) ? values.Select(pick) : null;
         }
     }
 }

@@ -1,45 +1,37 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.NoEmit;
-using DevServer.Files;
-using DevServer.Hosting;
-using DevServer.Notices;
-using DevServer.Plexwire;
 
 namespace Benchmarks;
 
 /// <summary>
-/// A first start of the client on loopback: the app (a fresh writable folder, headless, stage logs on) from its
-/// first scene to the hot-update module's StartGame, against a bare start of the same program that only opens the
-/// "Lifecycle" scene (the Ratio column). The custom columns break the start-up down by stage from the timer log
-/// the app writes ("=======> label: seconds"). The backend is a DevServer already listening on 127.0.0.1:8080, or
-/// one started here in-process over a freshly published CDN folder. Build src/app first; QUILLMOOR_BENCH_PACKAGE
-/// points the app at another package folder.
+/// The client start-up spine on one machine: the app (headless, stage logs on) with its embedded backend, from
+/// the first scene to the hot-update module's StartGame. Cold is a new player (a fresh writable folder: the
+/// update downloads the resources and the module); warm is the second start on a folder that has them. The
+/// baseline is a bare start of the same program that only opens the "Lifecycle" scene. The custom columns break
+/// the start-up down by stage from the timer log ("=======> label: seconds"). Build src/app first (the newest
+/// build below src/app/bin is run).
 /// </summary>
 [Config(typeof(StartupConfig))]
 public partial class StartupBenchmarks
 {
     private const string StartGameLine = "Client.GameEntry.StartGame";
+    private const string AnyPorts = "--gate-port 0 --http-port 0 --files-port 0 --port 0";
     private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(120);
 
-    /// <summary>Timer lines of each run, by label; the columns read the medians.</summary>
-    internal static readonly ConcurrentDictionary<string, List<double>> Stages = new();
+    /// <summary>Timer lines of each run, by benchmark and label; the columns read the medians.</summary>
+    internal static readonly ConcurrentDictionary<(string Benchmark, string Label), List<double>> Stages = new();
 
     private string m_root = string.Empty;
     private string m_app = string.Empty;
-    private string? m_package;
-    private CancellationTokenSource? m_stopServer;
-    private Thread? m_server;
+    private string m_warmData = string.Empty;
     private int m_run;
 
     [GeneratedRegex(@"=======> (?<label>.+): (?<seconds>[-0-9.Ee]+)\s*$")]
@@ -54,16 +46,14 @@ public partial class StartupBenchmarks
         m_app = Directory.GetFiles(Path.Combine(repo, "src", "app", "bin"), "Quillmoor.dll", SearchOption.AllDirectories)
             .OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault()
             ?? throw new InvalidOperationException("Build src/app first: no Quillmoor.dll below src/app/bin.");
-        m_package = Environment.GetEnvironmentVariable("QUILLMOOR_BENCH_PACKAGE");
-        if (!Listening(8080))
-            StartBackend(repo);
+        // The warm starts share one folder that a first start filled.
+        m_warmData = Path.Combine(m_root, "warm");
+        StartToGame(m_warmData);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_stopServer?.Cancel();
-        m_server?.Join(TimeSpan.FromSeconds(10));
         try
         {
             Directory.Delete(m_root, recursive: true);
@@ -77,15 +67,21 @@ public partial class StartupBenchmarks
     public void BareStart() => RunApp(["--headless", "--scene", "Lifecycle", "--frames", "1"], waitFor: null);
 
     [Benchmark]
-    public void FirstSceneToStartGame()
+    public void ColdStart() => Record(nameof(ColdStart), StartToGame(Path.Combine(m_root, "cold-" + (++m_run).ToString(CultureInfo.InvariantCulture))));
+
+    [Benchmark]
+    public void WarmStart() => Record(nameof(WarmStart), StartToGame(m_warmData));
+
+    private List<string> StartToGame(string data) =>
+        RunApp(["--headless", "--stage-log", "--data", data, "--backend-args", AnyPorts], waitFor: StartGameLine);
+
+    private static void Record(string benchmark, List<string> lines)
     {
-        var data = Path.Combine(m_root, "data-" + (++m_run).ToString(CultureInfo.InvariantCulture));
-        var lines = RunApp(["--headless", "--stage-log", "--frames", "100000", "--data", data], waitFor: StartGameLine);
         foreach (var line in lines)
         {
             var m = TimerLine().Match(line);
             if (m.Success && double.TryParse(m.Groups["seconds"].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s))
-                Stages.GetOrAdd(m.Groups["label"].Value.Trim(), _ => new List<double>()).Add(s);
+                Stages.GetOrAdd((benchmark, m.Groups["label"].Value.Trim()), _ => new List<double>()).Add(s);
         }
     }
 
@@ -96,11 +92,6 @@ public partial class StartupBenchmarks
         info.ArgumentList.Add(m_app);
         foreach (var a in args)
             info.ArgumentList.Add(a);
-        if (m_package is not null)
-        {
-            info.ArgumentList.Add("--package");
-            info.ArgumentList.Add(m_package);
-        }
         var lines = new List<string>();
         var seen = new ManualResetEventSlim();
         using var app = new Process { StartInfo = info };
@@ -121,7 +112,10 @@ public partial class StartupBenchmarks
         if (waitFor is null)
         {
             if (!app.WaitForExit(s_limit))
+            {
+                app.Kill(entireProcessTree: true);
                 throw new TimeoutException("The bare start did not end.");
+            }
         }
         else
         {
@@ -140,53 +134,6 @@ public partial class StartupBenchmarks
         }
         lock (lines)
             return lines.ToList();
-    }
-
-    private void StartBackend(string repo)
-    {
-        var builder = Directory.GetFiles(Path.Combine(repo, "tools", "ContentBuilder", "bin"), "ContentBuilder.dll", SearchOption.AllDirectories)
-            .OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault()
-            ?? throw new InvalidOperationException("Build tools/ContentBuilder first, or start the DevServer yourself.");
-        var published = Path.Combine(m_root, "pub");
-        using (var publish = Process.Start(new ProcessStartInfo("dotnet", [builder, "publish", "--out", published]) { UseShellExecute = false, RedirectStandardOutput = true })!)
-        {
-            publish.StandardOutput.ReadToEnd();
-            publish.WaitForExit();
-            if (publish.ExitCode != 0)
-                throw new InvalidOperationException("ContentBuilder publish failed with " + publish.ExitCode);
-        }
-        var flags = new HashSet<string>(PlexwireServices.Flags.Concat(FileServices.Flags).Concat(NoticeScenario.Flags));
-        var valued = new HashSet<string>(PlexwireServices.Valued.Concat(FileServices.Valued).Concat(NoticeScenario.Valued));
-        var line = DevServer.Hosting.CommandLine.Parse(["--files", Path.Combine(published, "cdn")], flags, valued);
-        var host = new DevServerHost(TextWriter.Null);
-        PlexwireServices.AddTo(host, line, TextWriter.Null);
-        FileServices.AddTo(host, line, TextWriter.Null);
-        NoticeScenario.Apply(line);
-        m_stopServer = new CancellationTokenSource();
-        var token = m_stopServer.Token;
-        m_server = new Thread(() => host.Run(token)) { IsBackground = true, Name = "DevServer" };
-        m_server.Start();
-        var clock = Stopwatch.StartNew();
-        while (!Listening(8080))
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(20))
-                throw new InvalidOperationException("The in-process DevServer did not start listening.");
-            Thread.Sleep(50);
-        }
-    }
-
-    private static bool Listening(int port)
-    {
-        try
-        {
-            using var client = new TcpClient();
-            client.Connect("127.0.0.1", port);
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
     }
 
     private static string FindRepository()
@@ -214,29 +161,10 @@ public partial class StartupBenchmarks
         }
     }
 
-    private sealed class StageColumn(string name, string label, string legend) : IColumn
+    private sealed class StageColumn(string name, string label, string legend)
+        : MedianColumn(name, legend + " (seconds from the timer log, median of the iterations)", "0.000")
     {
-        public string Id => nameof(StageColumn) + name;
-        public string ColumnName => name;
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 0;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => legend + " (seconds from the timer log, median of the iterations)";
-
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-
-        public bool IsAvailable(Summary summary) => true;
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
-        {
-            if (benchmarkCase.Descriptor.WorkloadMethod.Name != nameof(FirstSceneToStartGame) || !Stages.TryGetValue(label, out var values) || values.Count == 0)
-                return "-";
-            var sorted = values.Order().ToList();
-            return sorted[sorted.Count / 2].ToString("0.000", CultureInfo.InvariantCulture);
-        }
+        protected override IEnumerable<double>? Values(BenchmarkCase benchmarkCase) =>
+            Stages.TryGetValue((benchmarkCase.Descriptor.WorkloadMethod.Name, label), out var values) ? values : null;
     }
 }

@@ -3,11 +3,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.NoEmit;
 using DevServer.Files;
@@ -170,29 +168,10 @@ public class UpdaterDownloadBenchmarks
         }
     }
 
-    private sealed class ResultColumn(string name, string legend, Func<(double MBps, double Cpu, double PeakMB), double> pick, string format) : IColumn
+    private sealed class ResultColumn(string name, string legend, Func<(double MBps, double Cpu, double PeakMB), double> pick, string format)
+        : MedianColumn(name, legend + " (median of the iterations)", format)
     {
-        public string Id => nameof(ResultColumn) + name;
-        public string ColumnName => name;
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 0;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => legend + " (median of the iterations)";
-
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-
-        public bool IsAvailable(Summary summary) => true;
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
-        {
-            if (!Results.TryGetValue(benchmarkCase.Descriptor.WorkloadMethod.Name, out var values) || values.Count == 0)
-                return "-";
-            var sorted = values.Select(pick).Order().ToList();
-            return sorted[sorted.Count / 2].ToString(format, CultureInfo.InvariantCulture);
-        }
+        protected override IEnumerable<double>? Values(BenchmarkCase benchmarkCase) =>
+            Results.TryGetValue(benchmarkCase.Descriptor.WorkloadMethod.Name, out var values) ? values.Select(pick) : null;
     }
 }

@@ -85,7 +85,7 @@ public sealed class DefaultLanguageLoadTests : IDisposable
 
         Assert.Equal(1, completed);
         Assert.Equal("built in", LocTextDefaultLang.TranslateDefalultText("Where_Label"));
-        Assert.True(m_engine.Log.Any(broken ? "does not parse" : "Load config Error!"));
+        Assert.True(m_engine.Log.Has(broken ? "does not parse" : "Load config Error!"));
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public sealed class DefaultLanguageLoadTests : IDisposable
         Assert.Same(loc, LocTextDefaultLang.instance);
         var second = new SceneObject("Other").AddComponent<LocTextDefaultLang>();
         Assert.Same(loc, LocTextDefaultLang.instance);
-        Assert.True(m_engine.Log.Any("Duplicate instance of LocTextDefaultLang"));
+        Assert.True(m_engine.Log.Has("Duplicate instance of LocTextDefaultLang"));
         var completed = 0;
 
         loc.LoadDefaultLanguageConfig(() => completed++);

@@ -49,7 +49,7 @@ public sealed class DefaultLanguageTests : IDisposable
         Device(SystemLanguage.German);
 
         Assert.Equal(SystemLanguage.German, GameLanguageHelper.GetGameLanguage());
-        Assert.True(m_engine.Log.Any("First Launch : Init Language Failed"));
+        Assert.True(m_engine.Log.Has("First Launch : Init Language Failed"));
         Assert.Equal(writeList ? "xx" : "zh_hans_cn", GameLanguageHelper.GetLanguageSimpleString());
         Assert.Equal("zh-Hans", GameLanguageHelper.GetHelpShiftLangCode());
     }
@@ -106,8 +106,8 @@ public sealed class DefaultLanguageTests : IDisposable
         LoadTable(("Braces_Label", "{0} of {1}"), ("Lines_Label", "one\\ntwo"));
 
         Assert.Equal(string.Empty, LocTextDefaultLang.TranslateDefalultText("Braces_Label", "x"));
-        Assert.True(m_engine.Log.Any("Translate format error:"));
-        Assert.True(m_engine.Log.Any(",{0} of {1}"));
+        Assert.True(m_engine.Log.Has("Translate format error:"));
+        Assert.True(m_engine.Log.Has(",{0} of {1}"));
         Assert.Equal("one\ntwo", LocTextDefaultLang.TranslateDefalultTextReplaceLine("Lines_Label"));
         Assert.Equal("one\\ntwo", LocTextDefaultLang.TranslateDefalultText("Lines_Label"));
     }
@@ -119,7 +119,7 @@ public sealed class DefaultLanguageTests : IDisposable
         Assert.False(DefaultLanguageTable.Parse([0x0A, 0xFF, 0xFF, 0xFF], "broken"));
 
         Assert.Equal("[Kept_Label]", LocTextDefaultLang.TranslateDefalultText("Kept_Label"));
-        Assert.True(m_engine.Log.Any("'broken' does not parse"));
+        Assert.True(m_engine.Log.Has("'broken' does not parse"));
     }
 
     [Theory]

@@ -117,8 +117,8 @@ public sealed class GateLoginTests : IDisposable
         Assert.Equal("3.4.5", login.ClientVer);
 
         // Neither token reaches the log.
-        Assert.False(m_engine.Log.Any("secret-session-key"));
-        Assert.False(m_engine.Log.Any(GateToken));
+        Assert.False(m_engine.Log.Has("secret-session-key"));
+        Assert.False(m_engine.Log.Has(GateToken));
 
         // A second reply without a new request calls nobody.
         m_manager.OnServerInfoResponse(Reply(GoodResp()));
@@ -239,7 +239,7 @@ public sealed class GateLoginTests : IDisposable
         RunUntilAnswered();
         Assert.Equal(1, m_done);
         Assert.Equal("7.7.7", RawPacket.Parser.ParseFrom(m_server.Requests.Last().Body).Metadata[1]);
-        Assert.True(m_engine.Log.Any("load appVerion error: "));
+        Assert.True(m_engine.Log.Has("load appVerion error: "));
 
         // A damaged package copy too: a dialog whose button tries again.
         m_engine.PlaceStreaming("app_info.x", Encoding.UTF8.GetBytes("{ not json"));
@@ -292,7 +292,7 @@ public sealed class GateLoginTests : IDisposable
         var second = new SceneObject("Other").AddComponent<GameServerManager>();
 
         Assert.Same(m_manager, GameServerManager.Instance);
-        Assert.True(m_engine.Log.Any("Duplicate instance of GameServerManager"));
+        Assert.True(m_engine.Log.Has("Duplicate instance of GameServerManager"));
         EngineObject.DestroyImmediate(m_manager.SceneObject);
         Assert.Null(GameServerManager.Instance);
         GC.KeepAlive(second);

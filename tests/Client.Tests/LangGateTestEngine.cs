@@ -12,57 +12,19 @@ namespace Client.Tests;
 /// A fresh engine loop for the default-language and gate-login tests, with its own package resources; puts the
 /// statics these tests touch back on both ends and removes every file it placed in the shared updater roots.
 /// </summary>
-public sealed class LangGateTestEngine : IDisposable
+public sealed class LangGateTestEngine : ClientTestEngine
 {
     private readonly List<(string Path, byte[]? Old)> m_placed = new();
 
     public LangGateTestEngine()
+        : base("client-langgate-tests", ResetStatics, appVersion: "3.4.5")
     {
-        Root = Path.Combine(Path.GetTempPath(), "client-langgate-tests", Guid.NewGuid().ToString("N"));
-        PackageRoot = Path.Combine(Root, "package");
-        Directory.CreateDirectory(Path.Combine(PackageRoot, "Resources"));
-        ResetStatics();
-        Clock = new TestClock();
-        Loop = new EngineLoop(new EngineOptions
-        {
-            Clock = Clock,
-            DataPath = Path.Combine(Root, "data"),
-            PackageRoot = PackageRoot,
-            AppVersion = "3.4.5",
-            TargetFrameRate = 0,
-            RunStartupHooks = false,
-        });
-        EngineLog.Handler = Log;
     }
 
-    public string Root { get; }
-
-    public string PackageRoot { get; }
-
-    public TestClock Clock { get; }
-
-    public EngineLoop Loop { get; }
-
-    public LangGateLogHandler Log { get; } = new();
-
-    public bool Frame(double seconds = 0.02)
-    {
-        Clock.Advance(seconds);
-        return Loop.Step();
-    }
+    public bool Frame(double seconds = 0.02) => Step(seconds);
 
     /// <summary>Steps frames (with a little real time for worker threads) until <paramref name="done"/> holds.</summary>
-    public bool FramesUntil(Func<bool> done, int maxFrames = 500)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (done())
-                return true;
-            Thread.Sleep(5);
-            Frame();
-        }
-        return done();
-    }
+    public bool FramesUntil(Func<bool> done, int maxFrames = 500) => StepUntil(done, maxFrames, 0.02, realMilliseconds: 5);
 
     /// <summary>Writes a built-in resource file of the package (path with extension, below "Resources/").</summary>
     public void WriteResource(string relative, byte[] bytes)
@@ -117,31 +79,25 @@ public sealed class LangGateTestEngine : IDisposable
         ConfManager.GetCurrent().DefaultLanguageConfigMap = new DefaultLanguageConfigConf();
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        for (var i = m_placed.Count - 1; i >= 0; i--)
+        if (disposing)
         {
-            var (path, old) = m_placed[i];
-            try
+            for (var i = m_placed.Count - 1; i >= 0; i--)
             {
-                if (old is null)
-                    File.Delete(path);
-                else
-                    File.WriteAllBytes(path, old);
+                var (path, old) = m_placed[i];
+                try
+                {
+                    if (old is null)
+                        File.Delete(path);
+                    else
+                        File.WriteAllBytes(path, old);
+                }
+                catch (IOException)
+                {
+                }
             }
-            catch (IOException)
-            {
-            }
         }
-        Loop.Dispose();
-        EngineLog.Handler = new ConsoleLogHandler();
-        ResetStatics();
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        base.Dispose(disposing);
     }
 }

@@ -8,23 +8,12 @@ namespace Client.Tests;
 /// An engine loop with the launcher's UI templates among its built-in resources and the launcher canvas
 /// "AppStart/RootUI/UICanvas" with its two layers; puts the UI statics back on both ends.
 /// </summary>
-public sealed class LauncherUiTestEngine : IDisposable
+public sealed class LauncherUiTestEngine : ClientTestEngine
 {
     public LauncherUiTestEngine(int simHeight = 1080)
+        : base("client-ui-tests", ResetStatics)
     {
-        Root = Path.Combine(Path.GetTempPath(), "client-ui-tests", Guid.NewGuid().ToString("N"));
-        var package = Path.Combine(Root, "package");
-        CopyTemplates(Path.Combine(package, "Resources", "UI"));
-        ResetStatics();
-        Loop = new EngineLoop(new EngineOptions
-        {
-            Clock = Clock,
-            DataPath = Path.Combine(Root, "data"),
-            PackageRoot = package,
-            TargetFrameRate = 0,
-            RunStartupHooks = false,
-        });
-        EngineLog.Handler = Log;
+        CopyTemplates(Path.Combine(PackageRoot, "Resources", "UI"));
         UiTemplate.RegisterResourceLoader();
         Loop.Start();
         var root = new SceneObject("AppStart");
@@ -44,25 +33,13 @@ public sealed class LauncherUiTestEngine : IDisposable
         ShowImageStore.FolderOverride = Path.Combine(Root, "pictures");
     }
 
-    public string Root { get; }
-
-    public TestClock Clock { get; } = new();
-
-    public EngineLoop Loop { get; }
-
-    public LauncherUiLog Log { get; } = new();
-
     public SceneObject Canvas { get; }
 
     public SceneObject MainLayer { get; }
 
     public SceneObject TipLayer { get; }
 
-    public void Frame()
-    {
-        Clock.Advance(0.02);
-        Loop.Step();
-    }
+    public void Frame() => Step(0.02);
 
     private SceneObject NewLayer(string name)
     {
@@ -108,19 +85,5 @@ public sealed class LauncherUiTestEngine : IDisposable
         LauncherUi.IsAndroid = false;
         LauncherUi.GameLanguageOverride = null;
         ShowImageStore.FolderOverride = null;
-    }
-
-    public void Dispose()
-    {
-        Loop.Dispose();
-        ResetStatics();
-        EngineLog.Handler = new ConsoleLogHandler();
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 }

@@ -10,7 +10,7 @@ namespace Client.Tests;
 /// the SDK proxy and the login manager, and every static the login and SDK code touches reset on both ends.
 /// Funnel events and attribution calls are recorded instead of sent.
 /// </summary>
-public sealed class LoginTestWorld : IDisposable
+public sealed class LoginTestWorld : ClientTestEngine
 {
     // The platform bridge keeps its state in statics of these types; their resets are internal to those assemblies.
     private static readonly string[] s_platformStatics =
@@ -23,20 +23,8 @@ public sealed class LoginTestWorld : IDisposable
     ];
 
     public LoginTestWorld(SdkScenario? scenario = null)
+        : base("client-login-tests", ResetStatics)
     {
-        Root = Path.Combine(Path.GetTempPath(), "client-login-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(Root, "package", "Resources"));
-        ResetStatics();
-        Clock = new TestClock();
-        Loop = new EngineLoop(new EngineOptions
-        {
-            Clock = Clock,
-            DataPath = Path.Combine(Root, "data"),
-            PackageRoot = Path.Combine(Root, "package"),
-            TargetFrameRate = 0,
-            RunStartupHooks = false,
-        });
-        EngineLog.Handler = Log;
         Loop.Start();
         Native = new DesktopBinding(scenario ?? SdkScenario.Default);
         NativeBridge.Binding = Native;
@@ -59,10 +47,6 @@ public sealed class LoginTestWorld : IDisposable
         Manager = AppStart.AddComponent<LoginManager>();
     }
 
-    public string Root { get; }
-    public TestClock Clock { get; }
-    public EngineLoop Loop { get; }
-    public LoginTestLog Log { get; } = new();
     public DesktopBinding Native { get; }
     public SceneObject AppStart { get; }
     public SDKProxy Proxy { get; }
@@ -90,11 +74,7 @@ public sealed class LoginTestWorld : IDisposable
         Proxy.StartInitSDK();
     }
 
-    public void Frame(double seconds = 0.05)
-    {
-        Clock.Advance(seconds);
-        Loop.Step();
-    }
+    public void Frame(double seconds = 0.05) => Step(seconds);
 
     /// <summary>Runs frames of <paramref name="step"/> seconds, letting the stand-in's callbacks arrive, for a span of test time.</summary>
     public void Run(double seconds, double step = 0.05)
@@ -163,19 +143,12 @@ public sealed class LoginTestWorld : IDisposable
         return null;
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        Native.Dispose();
-        Loop.Dispose();
-        ResetStatics();
-        NativeBridge.Binding = new StubBinding();
-        EngineLog.Handler = new ConsoleLogHandler();
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        if (disposing)
+            Native.Dispose();
+        base.Dispose(disposing);
+        if (disposing)
+            NativeBridge.Binding = new StubBinding();
     }
 }

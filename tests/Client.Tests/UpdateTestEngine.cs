@@ -11,24 +11,14 @@ namespace Client.Tests;
 /// An engine loop on a test clock for the update wiring: its own folders and network module, the toolkit's,
 /// updater's and launcher's statics reset on both ends, and the dialog, quit and reload hooks recorded.
 /// </summary>
-public sealed class UpdateTestEngine : IDisposable
+public sealed class UpdateTestEngine : ClientTestEngine
 {
     public UpdateTestEngine()
+        : base("client-update-tests", ResetStatics)
     {
-        Root = Path.Combine(Path.GetTempPath(), "client-update-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(Root, "package", "Resources"));
-        ResetStatics();
+        // The framework log goes to the shared provider, which takes over the engine log as well.
         UpdateLogProvider.Clear();
         UpdateLogProvider.Install();
-        Clock = new TestClock();
-        Loop = new EngineLoop(new EngineOptions
-        {
-            Clock = Clock,
-            DataPath = Path.Combine(Root, "data"),
-            PackageRoot = Path.Combine(Root, "package"),
-            TargetFrameRate = 0,
-            RunStartupHooks = false,
-        });
         Network = new NetworkManager();
         Network.Init();
         PlexwireClient.Instance.Network = Network;
@@ -44,12 +34,6 @@ public sealed class UpdateTestEngine : IDisposable
         TGAUserInitMainUtil.TrackOverride = (name, _) => Funnel.Add(name);
     }
 
-    public string Root { get; }
-
-    public TestClock Clock { get; }
-
-    public EngineLoop Loop { get; }
-
     public NetworkManager Network { get; }
 
     public List<(string Title, string Message, string[] Buttons, SimpleDialog Dialog)> Dialogs { get; } = new();
@@ -62,8 +46,7 @@ public sealed class UpdateTestEngine : IDisposable
 
     public void Frame(double seconds = 0.016)
     {
-        Clock.Advance(seconds);
-        Loop.Step();
+        Step(seconds);
         Network.Update((float)seconds, (float)seconds);
     }
 
@@ -89,18 +72,10 @@ public sealed class UpdateTestEngine : IDisposable
     private static void CallInternal(object target, string method) =>
         target.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.Invoke(target, null);
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        Network.Shutdown();
-        Loop.Dispose();
-        ResetStatics();
-        EngineLog.Handler = new ConsoleLogHandler();
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        if (disposing)
+            Network.Shutdown();
+        base.Dispose(disposing);
     }
 }

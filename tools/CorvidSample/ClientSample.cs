@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using Corvid;
 using Corvid.Core;
 using Corvid.Core.Notifications;
 using Corvid.EntryPoint;
@@ -38,20 +36,12 @@ internal sealed class ClientSample : IUpdateControl
 
     public int Run(TimeSpan duration, CancellationToken cancel)
     {
-        Params settings = Params.Instance;
-        settings.FrameTimeMs = 30;
-        var framework = new CorvidFramework();
+        CorvidFramework framework = SampleHost.Create(m_output, m_verbose, Params.FConfig.Client, Params.FRouteType.ClientServer, m_player);
         m_framework = framework;
-        settings.Config = Params.FConfig.Client;
-        settings.RoutingMode = Params.FRouteType.ClientServer;
+        Params settings = Params.Instance;
         settings.UseSnapshotForStateInit = true;
         settings.EnableSyncTime = true;
         settings.SyncTimeIntervalMs = 3000;
-        settings.EnableKCP = false;
-        settings.EnableUdpLossy = false;
-        settings.GateMetadata = new Dictionary<string, string> { ["playerId"] = m_player };
-        DLog.RegisterLog(new BannerLog(m_output, m_verbose));
-        DTime.RegisterTimebase(new TimebaseStandalone());
         framework.RegisterObjectType(new WorldInput(), NetworkType.TCP);
         framework.RegisterObjectType(new WorldAvatar(), NetworkType.TCP);
         framework.RegisterObjectType(new WorldBall(), NetworkType.TCP);
@@ -67,22 +57,11 @@ internal sealed class ClientSample : IUpdateControl
         framework.OnNotification += OnNotification;
         framework.Start();
         framework.StartSyncTime();
-        framework.NetworkClient!.ConnectToServer([m_server], "dev", m_player, "sample-token");
-
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < duration && !cancel.IsCancellationRequested)
-        {
-            framework.Update();
-            Thread.Sleep(1);
-        }
+        SampleHost.Connect(framework, m_server, m_player);
+        SampleHost.Pump(framework, () => false, duration, cancel);
 
         bool initialized = framework.Status.StateInitComplete;
-        framework.NetworkClient!.DisconnectFromServer();
-        for (int i = 0; i < 5; i++)
-        {
-            framework.Update();
-            Thread.Sleep(2);
-        }
+        SampleHost.Disconnect(framework);
 
         framework.Stop();
         if (m_hashLogPath is not null)
@@ -147,6 +126,5 @@ internal sealed class ClientSample : IUpdateControl
         }
     }
 
-    private void Print(string format, params object[] args) =>
-        m_output.WriteLine("[" + m_player + "] " + string.Format(CultureInfo.InvariantCulture, format, args));
+    private void Print(string format, params object[] args) => SampleHost.Print(m_output, m_player, format, args);
 }

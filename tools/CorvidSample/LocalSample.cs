@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Corvid;
 using Corvid.Core;
 using Corvid.EntryPoint;
 using Corvid.Network;
@@ -31,13 +30,8 @@ internal sealed class LocalSample : IUpdateControl
 
     public int Run(TimeSpan duration, CancellationToken cancel)
     {
-        Params.Instance.FrameTimeMs = 30;
-        var framework = new CorvidFramework();
+        CorvidFramework framework = SampleHost.Create(m_output, m_verbose, Params.FConfig.Local, Params.FRouteType.ClientServer);
         m_framework = framework;
-        Params.Instance.Config = Params.FConfig.Local;
-        Params.Instance.RoutingMode = Params.FRouteType.ClientServer;
-        DLog.RegisterLog(new BannerLog(m_output, m_verbose));
-        DTime.RegisterTimebase(new TimebaseStandalone());
         framework.RegisterObjectType(new WorldInput(), NetworkType.TCP);
         framework.RegisterObjectType(new WorldAvatar(), NetworkType.TCP);
         framework.RegisterObjectType(new WorldBall(), NetworkType.TCP);
@@ -50,11 +44,7 @@ internal sealed class LocalSample : IUpdateControl
 
         framework.Start();
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < duration && !cancel.IsCancellationRequested)
-        {
-            framework.Update();
-            Thread.Sleep(1);
-        }
+        SampleHost.Pump(framework, () => false, duration, cancel);
 
         double seconds = clock.Elapsed.TotalSeconds;
         int frame = framework.Status.CurrentFrame;

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using Corvid;
 using Corvid.Core;
 using Corvid.Core.Notifications;
 using Corvid.EntryPoint;
@@ -54,21 +52,13 @@ internal sealed class LockstepSample : IUpdateControl
 
     public int Run(TimeSpan timeout, CancellationToken cancel)
     {
-        Params settings = Params.Instance;
-        settings.FrameTimeMs = 30;
-        var framework = new CorvidFramework();
+        CorvidFramework framework = SampleHost.Create(m_output, m_verbose, Params.FConfig.Client, Params.FRouteType.Lockstep, m_player);
         m_framework = framework;
-        settings.Config = Params.FConfig.Client;
-        settings.RoutingMode = Params.FRouteType.Lockstep;
+        Params settings = Params.Instance;
         settings.UseSnapshotForStateInit = true;
         settings.EnableSnapshotMgr = true;
         settings.SnapshotDepth = 50;
         settings.EnableSyncTime = false;
-        settings.EnableKCP = false;
-        settings.EnableUdpLossy = false;
-        settings.GateMetadata = new Dictionary<string, string> { ["playerId"] = m_player };
-        DLog.RegisterLog(new BannerLog(m_output, m_verbose));
-        DTime.RegisterTimebase(new TimebaseStandalone());
         framework.RegisterObjectType(new LockstepMove(), NetworkType.TCP);
         framework.RegisterObjectType(new LockstepSession(), NetworkType.TCP);
         framework.RegisterObjectType(new WorldAvatar(), NetworkType.TCP);
@@ -86,22 +76,11 @@ internal sealed class LockstepSample : IUpdateControl
         framework.RegisterUpdateController(this);
         framework.OnNotification += OnNotification;
         framework.Start();
-        framework.NetworkClient!.ConnectToServer([m_server], "dev", m_player, "sample-token");
-
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < timeout && !cancel.IsCancellationRequested && GameFrame < m_frames + SettleFrames)
-        {
-            framework.Update();
-            Thread.Sleep(1);
-        }
+        SampleHost.Connect(framework, m_server, m_player);
+        SampleHost.Pump(framework, () => GameFrame >= m_frames + SettleFrames, timeout, cancel);
 
         int refused = (framework.Core.MessageRouter.GetRouter() as RouterLockstep_Client)?.RefusedInputs ?? 0;
-        framework.NetworkClient!.DisconnectFromServer();
-        for (int i = 0; i < 5; i++)
-        {
-            framework.Update();
-            Thread.Sleep(2);
-        }
+        SampleHost.Disconnect(framework);
 
         framework.Stop();
         int complete = Enumerable.Range(0, m_frames).Count(m_hashes.ContainsKey);
@@ -237,6 +216,5 @@ internal sealed class LockstepSample : IUpdateControl
         }
     }
 
-    private void Print(string format, params object[] args) =>
-        m_output.WriteLine("[" + m_player + "] " + string.Format(CultureInfo.InvariantCulture, format, args));
+    private void Print(string format, params object[] args) => SampleHost.Print(m_output, m_player, format, args);
 }

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using Corvid;
 using Corvid.Core;
 using Corvid.Core.Notifications;
 using Corvid.EntryPoint;
@@ -39,18 +37,9 @@ internal sealed class PredictiveSample : IUpdateControl
 
     public int Run(TimeSpan duration, CancellationToken cancel)
     {
-        Params settings = Params.Instance;
-        settings.FrameTimeMs = 30;
-        var framework = new CorvidFramework();
+        CorvidFramework framework = SampleHost.Create(m_output, m_verbose, Params.FConfig.Client, Params.FRouteType.Predictive, m_player);
         m_framework = framework;
-        settings.Config = Params.FConfig.Client;
-        settings.RoutingMode = Params.FRouteType.Predictive;
-        settings.EnableSyncTime = false;
-        settings.EnableKCP = false;
-        settings.EnableUdpLossy = false;
-        settings.GateMetadata = new Dictionary<string, string> { ["playerId"] = m_player };
-        DLog.RegisterLog(new BannerLog(m_output, m_verbose));
-        DTime.RegisterTimebase(new TimebaseStandalone());
+        Params.Instance.EnableSyncTime = false;
         framework.RegisterObjectType(new PredictInput(), NetworkType.TCP);
         framework.RegisterObjectType(new PredictCounter(), NetworkType.TCP);
         framework.RegisterInputResponseHandler(PredictInput.TypeId, OnInput);
@@ -60,28 +49,19 @@ internal sealed class PredictiveSample : IUpdateControl
         framework.RegisterUpdateController(this);
         framework.OnNotification += OnNotification;
         framework.Start();
-        framework.NetworkClient!.ConnectToServer([m_server], "dev", m_player, "sample-token");
-
-        var clock = Stopwatch.StartNew();
+        SampleHost.Connect(framework, m_server, m_player);
         TimeSpan nextPrint = TimeSpan.FromSeconds(1);
-        while (clock.Elapsed < duration && !cancel.IsCancellationRequested)
+        SampleHost.Pump(framework, () => false, duration, cancel, elapsed =>
         {
-            framework.Update();
-            if (clock.Elapsed >= nextPrint)
+            if (elapsed >= nextPrint)
             {
                 nextPrint += TimeSpan.FromSeconds(1);
                 PrintState("frame " + framework.Status.CurrentFrame.ToString(CultureInfo.InvariantCulture));
             }
-
-            Thread.Sleep(1);
-        }
+        });
 
         // Let the last answers in before judging.
-        for (int i = 0; i < 40; i++)
-        {
-            framework.Update();
-            Thread.Sleep(5);
-        }
+        SampleHost.Drain(framework, 40, 5);
 
         var router = framework.Core.MessageRouter.GetRouter() as RouterPredictive_Client;
         PrintState("final");
@@ -176,6 +156,5 @@ internal sealed class PredictiveSample : IUpdateControl
         }
     }
 
-    private void Print(string format, params object[] args) =>
-        m_output.WriteLine("[" + m_player + "] " + string.Format(CultureInfo.InvariantCulture, format, args));
+    private void Print(string format, params object[] args) => SampleHost.Print(m_output, m_player, format, args);
 }

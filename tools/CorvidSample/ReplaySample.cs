@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using Corvid;
 using Corvid.Core;
 using Corvid.Core.Notifications;
 using Corvid.EntryPoint;
@@ -47,20 +45,17 @@ internal sealed class ReplaySample : IUpdateControl
 
     public int Run(TimeSpan duration, CancellationToken cancel)
     {
-        Params settings = Params.Instance;
-        settings.FrameTimeMs = 30;
-        var framework = new CorvidFramework();
+        CorvidFramework framework = SampleHost.Create(
+            m_output,
+            m_verbose,
+            Local ? Params.FConfig.Local : Params.FConfig.Client,
+            Local ? Params.FRouteType.Lockstep : Params.FRouteType.ClientServer,
+            m_player);
         m_framework = framework;
-        settings.Config = Local ? Params.FConfig.Local : Params.FConfig.Client;
-        settings.RoutingMode = Local ? Params.FRouteType.Lockstep : Params.FRouteType.ClientServer;
+        Params settings = Params.Instance;
         settings.EnableReplayRecording = true;
         settings.EnableReplayPlayback = true;
         settings.UseSnapshotForStateInit = true;
-        settings.EnableKCP = false;
-        settings.EnableUdpLossy = false;
-        settings.GateMetadata = new Dictionary<string, string> { ["playerId"] = m_player };
-        DLog.RegisterLog(new BannerLog(m_output, m_verbose));
-        DTime.RegisterTimebase(new TimebaseStandalone());
         framework.RegisterObjectType(new WorldInput(), NetworkType.TCP);
         framework.RegisterObjectType(new WorldAvatar(), NetworkType.TCP);
         framework.RegisterObjectType(new WorldBall(), NetworkType.TCP);
@@ -82,7 +77,7 @@ internal sealed class ReplaySample : IUpdateControl
         framework.StartRecording();
         if (!Local)
         {
-            framework.NetworkClient!.ConnectToServer([m_server!], "dev", m_player, "sample-token");
+            SampleHost.Connect(framework, m_server!, m_player);
         }
 
         Print("recording for {0:F0} s", duration.TotalSeconds);
@@ -258,33 +253,19 @@ internal sealed class ReplaySample : IUpdateControl
         return 0;
     }
 
-    private void Pump(Func<bool> done, TimeSpan limit, CancellationToken cancel)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done() && clock.Elapsed < limit && !cancel.IsCancellationRequested)
-        {
-            m_framework!.Update();
-            Thread.Sleep(1);
-        }
-    }
+    private void Pump(Func<bool> done, TimeSpan limit, CancellationToken cancel) => SampleHost.Pump(m_framework!, done, limit, cancel);
 
     private int Finish(int code)
     {
         CorvidFramework framework = m_framework!;
         if (!Local)
         {
-            framework.NetworkClient!.DisconnectFromServer();
-            for (int i = 0; i < 5; i++)
-            {
-                framework.Update();
-                Thread.Sleep(2);
-            }
+            SampleHost.Disconnect(framework);
         }
 
         framework.Stop();
         return code;
     }
 
-    private void Print(string format, params object[] args) =>
-        m_output.WriteLine("[replay] " + string.Format(CultureInfo.InvariantCulture, format, args));
+    private void Print(string format, params object[] args) => SampleHost.Print(m_output, "replay", format, args);
 }

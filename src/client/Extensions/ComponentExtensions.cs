@@ -41,47 +41,19 @@ public static class ComponentExtensions
 
     public static void SafeDeactive(this Component c) => c.SceneObject.SetActive(false);
 
-    public static void SetEulerAngleX(this Component c, float value)
-    {
-        var e = c.Transform.EulerAngles;
-        c.Transform.EulerAngles = new Vector3(value, e.Y, e.Z);
-    }
+    public static void SetEulerAngleX(this Component c, float value) => TransformAxes.SetEulerAngleX(c.Transform, value);
 
-    public static void SetEulerAngleY(this Component c, float value)
-    {
-        var e = c.Transform.EulerAngles;
-        c.Transform.EulerAngles = new Vector3(e.X, value, e.Z);
-    }
+    public static void SetEulerAngleY(this Component c, float value) => TransformAxes.SetEulerAngleY(c.Transform, value);
 
-    public static void SetEulerAngleZ(this Component c, float value)
-    {
-        var e = c.Transform.EulerAngles;
-        c.Transform.EulerAngles = new Vector3(e.X, e.Y, value);
-    }
+    public static void SetEulerAngleZ(this Component c, float value) => TransformAxes.SetEulerAngleZ(c.Transform, value);
 
-    public static void SetLocalEulerAngleX(this Component c, float x)
-    {
-        var e = c.Transform.LocalEulerAngles;
-        c.Transform.LocalEulerAngles = new Vector3(x, e.Y, e.Z);
-    }
+    public static void SetLocalEulerAngleX(this Component c, float x) => TransformAxes.SetLocalEulerAngleX(c.Transform, x);
 
-    public static void SetPositionX(this Component c, float value)
-    {
-        var p = c.Transform.Position;
-        c.Transform.Position = new Vector3(value, p.Y, p.Z);
-    }
+    public static void SetPositionX(this Component c, float value) => TransformAxes.SetPositionX(c.Transform, value);
 
-    public static void SetPositionY(this Component c, float value)
-    {
-        var p = c.Transform.Position;
-        c.Transform.Position = new Vector3(p.X, value, p.Z);
-    }
+    public static void SetPositionY(this Component c, float value) => TransformAxes.SetPositionY(c.Transform, value);
 
-    public static void SetPositionZ(this Component c, float value)
-    {
-        var p = c.Transform.Position;
-        c.Transform.Position = new Vector3(p.X, p.Y, value);
-    }
+    public static void SetPositionZ(this Component c, float value) => TransformAxes.SetPositionZ(c.Transform, value);
 
     public static Vector3 GetLocalPosition(this Component c) => c.Transform.LocalPosition;
 

@@ -28,17 +28,9 @@ public static class GameObjectExtensions
 
     public static Transform? GetParent(this SceneObject o) => o.Transform.Parent;
 
-    public static void SetLocalPositionX(this SceneObject o, float x)
-    {
-        var p = o.Transform.LocalPosition;
-        o.Transform.LocalPosition = new Vector3(x, p.Y, p.Z);
-    }
+    public static void SetLocalPositionX(this SceneObject o, float x) => TransformAxes.SetLocalPositionX(o.Transform, x);
 
-    public static void SetLocalPositionY(this SceneObject o, float y)
-    {
-        var p = o.Transform.LocalPosition;
-        o.Transform.LocalPosition = new Vector3(p.X, y, p.Z);
-    }
+    public static void SetLocalPositionY(this SceneObject o, float y) => TransformAxes.SetLocalPositionY(o.Transform, y);
 
     public static void SetLocalPosition(this SceneObject o, float x, float y, float z) => o.Transform.LocalPosition = new Vector3(x, y, z);
 
@@ -48,23 +40,11 @@ public static class GameObjectExtensions
 
     public static void SetLocalEulerAngle(this SceneObject o, Vector3 v) => o.Transform.LocalEulerAngles = v;
 
-    public static void SetEulerAngleX(this SceneObject o, float value)
-    {
-        var e = o.Transform.EulerAngles;
-        o.Transform.EulerAngles = new Vector3(value, e.Y, e.Z);
-    }
+    public static void SetEulerAngleX(this SceneObject o, float value) => TransformAxes.SetEulerAngleX(o.Transform, value);
 
-    public static void SetEulerAngleY(this SceneObject o, float value)
-    {
-        var e = o.Transform.EulerAngles;
-        o.Transform.EulerAngles = new Vector3(e.X, value, e.Z);
-    }
+    public static void SetEulerAngleY(this SceneObject o, float value) => TransformAxes.SetEulerAngleY(o.Transform, value);
 
-    public static void SetEulerAngleZ(this SceneObject o, float value)
-    {
-        var e = o.Transform.EulerAngles;
-        o.Transform.EulerAngles = new Vector3(e.X, e.Y, value);
-    }
+    public static void SetEulerAngleZ(this SceneObject o, float value) => TransformAxes.SetEulerAngleZ(o.Transform, value);
 
     public static void LookAt(this SceneObject o, Vector3 worldPosition, Vector3 worldUp) => o.Transform.LookAt(worldPosition, worldUp);
 

@@ -10,27 +10,14 @@ namespace Client.Tests.Hotfix;
 /// An engine loop on a test clock with its own writable and package folders, a persistent "AppStart" carrying the
 /// loader, and the loader's outside calls recorded: modules loaded, dialogs opened, the scene "Global" requested.
 /// </summary>
-public sealed class HotfixFixture : IDisposable
+public sealed class HotfixFixture : ClientTestEngine
 {
     private int _completedMark;
     private int _dialogsMark;
 
     public HotfixFixture()
+        : base("hotfix-tests", ResetStatics)
     {
-        Root = Path.Combine(Path.GetTempPath(), "hotfix-tests", Guid.NewGuid().ToString("N"));
-        DataPath = Path.Combine(Root, "data");
-        PackageRoot = Path.Combine(Root, "package");
-        Directory.CreateDirectory(Path.Combine(PackageRoot, "Resources"));
-        ResetStatics();
-        Clock = new TestClock();
-        Loop = new EngineLoop(new EngineOptions
-        {
-            Clock = Clock,
-            DataPath = DataPath,
-            PackageRoot = PackageRoot,
-            TargetFrameRate = 0,
-            RunStartupHooks = false,
-        });
         GameCoreUtils.InitGameData(Settings());
         GameHotfixLoadManager.ModuleLoader = bytes =>
         {
@@ -48,11 +35,6 @@ public sealed class HotfixFixture : IDisposable
         NewManager();
     }
 
-    public string Root { get; }
-    public string DataPath { get; }
-    public string PackageRoot { get; }
-    public TestClock Clock { get; }
-    public EngineLoop Loop { get; }
     public GameHotfixLoadManager Manager { get; private set; } = null!;
     public List<byte[]> LoadedModules { get; } = new();
     public List<Dialog> Dialogs { get; } = new();
@@ -124,27 +106,7 @@ public sealed class HotfixFixture : IDisposable
         return Settled();
     }
 
-    public void Frame()
-    {
-        Clock.Advance(1.0 / 60);
-        Loop.Step();
-    }
-
-    public void Dispose()
-    {
-        Loop.Dispose();
-        ResetStatics();
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
+    public void Frame() => Step(1.0 / 60);
 
     public static (string PublicPem, string PrivatePem) NewSigningKey()
     {

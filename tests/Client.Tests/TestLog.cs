@@ -2,8 +2,8 @@ using Engine;
 
 namespace Client.Tests;
 
-/// <summary>Keeps every console line the spine's tests provoke.</summary>
-public sealed class SpineLogHandler : ILogHandler
+/// <summary>Keeps every engine log line a test provokes; workers log too, so reads take a copy.</summary>
+public sealed class TestLog : ILogHandler
 {
     private readonly List<(LogType Type, string Message)> _lines = new();
 
@@ -21,6 +21,8 @@ public sealed class SpineLogHandler : ILogHandler
         lock (_lines)
             _lines.Add((type, message));
     }
+
+    public bool Has(string fragment) => Lines.Any(l => l.Message.Contains(fragment, StringComparison.Ordinal));
 
     public List<string> Containing(string fragment) =>
         Lines.Where(l => l.Message.Contains(fragment, StringComparison.Ordinal)).Select(l => l.Message).ToList();
