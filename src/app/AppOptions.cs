@@ -33,6 +33,9 @@ public sealed class AppOptions
     /// <summary>--backend-delay S: the embedded backend starts S seconds after the client (to play a backend that is down).</summary>
     public double BackendDelay { get; private set; }
 
+    /// <summary>--auto-press-dialogs S: every S seconds press the first button of the topmost launcher dialog (0: never).</summary>
+    public double AutoPressDialogs { get; private set; }
+
     public List<string> Rest { get; } = new();
 
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -75,6 +78,11 @@ public sealed class AppOptions
                     break;
                 case "--backend-delay":
                     o.BackendDelay = double.Parse(Value(args, ref i, a), NumberStyles.Float, CultureInfo.InvariantCulture);
+                    break;
+                case "--auto-press-dialogs":
+                    o.AutoPressDialogs = double.Parse(Value(args, ref i, a), NumberStyles.Float, CultureInfo.InvariantCulture);
+                    if (!(o.AutoPressDialogs >= 0) || double.IsInfinity(o.AutoPressDialogs))
+                        throw new ArgumentException("--auto-press-dialogs needs a number of seconds (0 or more).");
                     break;
                 default:
                     o.Rest.Add(a);

@@ -68,6 +68,7 @@ public static class Program
         if (SceneLoader.GetSceneByName(scene) is null)
             return 1;
         ReloadSwitch.Install(options.ReloadAt, hotkey: options.Development);
+        DialogAutoPress.Install(options.AutoPressDialogs);
         loop.Run(options.Frames, stop.Token);
         return hostSwitches.ScreenshotMissing(host) ? 1 : 0;
     }

@@ -26,10 +26,16 @@ public sealed class DebugViewTests : IDisposable
         ABMgrHandle.Load("ui/a/panel");
         ABMgrHandle.LoadAsync("ui/b/panel", null);
         _world.Engine.Frame();
+        // The asynchronous load finishes on a worker in its own time; the counts are read once both are loaded.
+        for (var i = 0; i < 500 && BundleWorld.Table.GetRequestFormLoaded("ui/b/panel") is not { IsDone: true }; i++)
+        {
+            Thread.Sleep(5);
+            _world.Engine.Frame();
+        }
         view.GrabResourceSystemInfo();
         Assert.Contains("Total ab count : 5\n", view.Summary, StringComparison.Ordinal);
         Assert.Contains("Total ab request count : 2\n", view.Summary, StringComparison.Ordinal);
-        Assert.Contains("Current loaded request count : 1\n", view.Summary, StringComparison.Ordinal);
+        Assert.Contains("Current loaded request count : 2\n", view.Summary, StringComparison.Ordinal);
 
         var req = BundleWorld.Table.GetRequestFormLoaded("ui/a/panel")!;
         Assert.Equal("Doneui/a/panel", AssetBundleManagerDebugView.RequestLabel("ui/a/panel", req));

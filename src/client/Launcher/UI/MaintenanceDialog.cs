@@ -37,6 +37,8 @@ public class MaintenanceDialog : SimpleBaseUI
         dialog.TitleField?.Value = title ?? string.Empty;
         dialog.CurrentTimeField?.Value = contentField ?? string.Empty;
         dialog.m_NoticeData = noticeData as NoticeData;
+        // On the error log, the only level the launcher keeps (as every launcher dialog).
+        EngineLog.LogError("dialog: maintenance / " + (title ?? string.Empty).ReplaceLineEndings(" "));
         return dialog;
     }
 

@@ -22,6 +22,8 @@ public class NoticeDialog : SimpleBaseUI
         dialog.TitleField?.Value = noticeData?.Title ?? string.Empty;
         dialog.m_ContentTxt?.Value = noticeData?.Content ?? string.Empty;
         Stretch(dialog.SceneObject);
+        // On the error log, the only level the launcher keeps (as every launcher dialog).
+        EngineLog.LogError("dialog: force update / " + (noticeData?.Title ?? string.Empty).ReplaceLineEndings(" "));
         return dialog;
     }
 

@@ -41,6 +41,9 @@ public class SimpleDialog : SimpleBaseUI
 
     private readonly List<(Button Button, Action Handler)> _handlers = new();
 
+    /// <summary>Open dialogs in the order they opened; the latest counts as the topmost.</summary>
+    private static readonly List<SimpleDialog> s_open = new();
+
     public bool DismissOnAnyButton { get; set; } = true;
 
     public int ActiveButtonCount => activeButtonCount;
@@ -53,6 +56,44 @@ public class SimpleDialog : SimpleBaseUI
         DismissOnAnyButton = true;
         if (ScrollRect is not null)
             ScrollRect.Enabled = false;
+        s_open.Add(this);
+    }
+
+    protected override void InitContent() =>
+        // The launcher's log keeps errors only, and a dialog is what the player meets, so it is written there.
+        EngineLog.LogError("dialog: " + Describe(titleLocKey, Title) + " / " + Describe(bodyLocKey, Message));
+
+    protected override void OnDispose() => s_open.Remove(this);
+
+    private static string Describe(string? key, Text? shown) =>
+        (string.IsNullOrEmpty(key) ? shown?.Value ?? string.Empty : key).ReplaceLineEndings(" ");
+
+    /// <summary>The title key (or title) of the topmost open dialog with a button; none when there is none.</summary>
+    public static string? TopmostTitle() => Topmost() is { } dialog ? Describe(dialog.titleLocKey, dialog.Title) : null;
+
+    /// <summary>Presses the first button of the topmost open dialog, as the player would; false when no dialog has a button.</summary>
+    public static bool PressTopmost()
+    {
+        if (Topmost() is not { } dialog)
+            return false;
+        dialog.OnClicked(0);
+        return true;
+    }
+
+    private static SimpleDialog? Topmost()
+    {
+        for (var i = s_open.Count - 1; i >= 0; i--)
+        {
+            var dialog = s_open[i];
+            if (!dialog.IsAlive())
+            {
+                s_open.RemoveAt(i);
+                continue;
+            }
+            if (!dialog.IsClosing && dialog.activeButtonCount > 0 && dialog.SceneObject.ActiveInHierarchy)
+                return dialog;
+        }
+        return null;
     }
 
     protected override void ConfigListeners()
