@@ -187,6 +187,30 @@ public sealed class GateLoginTests : IDisposable
     }
 
     [Fact]
+    public void TheLoginIsNeverSentInTheClearToAnotherMachine()
+    {
+        Preferences.SetString(GameServerManager.SaveKeyName + "_" + UserId, "http://gate.example/login");
+
+        Request();
+        Assert.True(m_engine.FramesUntil(() => m_dialogs.Count > 0), "no dialog for a refused address");
+
+        Assert.Empty(m_server.Requests);
+        Assert.Equal(0, m_done);
+        Assert.Equal(("Login_Exception_Label", "Network_Anomaly_Label"), (m_dialogs[0].Title, m_dialogs[0].Message));
+    }
+
+    [Theory]
+    [InlineData("https://gate.example/login", true)]
+    [InlineData("http://127.0.0.1:8080/login", true)]
+    [InlineData("http://localhost:8080/login", true)]
+    [InlineData("http://[::1]:8080/login", true)]
+    [InlineData("http://gate.example/login", false)]
+    [InlineData("http://10.0.0.5/login", false)]
+    [InlineData("ftp://127.0.0.1/login", false)]
+    [InlineData("not a url", false)]
+    public void LoginAddressesAreHttpsOrThisMachine(string url, bool safe) => Assert.Equal(safe, GameServerManager.IsSafeLoginUrl(url));
+
+    [Fact]
     public void AfterAFailureTheAddressIsRefreshedFromTheCdnForThatUserAndTheRequestRetried()
     {
         m_server.Answer("/login", 500, []);

@@ -209,6 +209,11 @@ public class GameServerManager : Behaviour
     }
 
     /// <summary>Empty text for none or empty; otherwise the address without one trailing "/".</summary>
+    /// <summary>https anywhere, plain http only to this machine (the local backend).</summary>
+    public static bool IsSafeLoginUrl(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback));
+
     public static string OptimizeUrl(string? url)
     {
         if (string.IsNullOrEmpty(url))
@@ -390,6 +395,13 @@ public class GameServerManager : Behaviour
         m_CurUrl = OptimizeUrl(GetReleaseGlobalLoginUrl());
         if (m_CurUrl.Length == 0)
         {
+            OnServerInfoResponse(null);
+            return;
+        }
+        if (!IsSafeLoginUrl(m_CurUrl))
+        {
+            // The request carries the SDK token: never in the clear over the network.
+            EngineLog.LogError("gate login: refusing to send the login to " + m_CurUrl + " (plain http is for this machine only; use https)");
             OnServerInfoResponse(null);
             return;
         }
