@@ -14,7 +14,7 @@ public sealed class GateLoginTests : IDisposable
     private const string GateToken = "gate-issued-token";
 
     private readonly LangGateTestEngine m_engine = new();
-    private readonly GateLoginTestServer m_server = new();
+    private readonly LoopbackHttpServer m_server = new();
     private readonly GameServerManager m_manager;
     private readonly List<(string Title, string Message, string Button, Action Press)> m_dialogs = new();
     private readonly List<string> m_funnel = new();

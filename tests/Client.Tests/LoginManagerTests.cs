@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Quillmoor.AppUpdaterLib.Runtime.Configs;
 
@@ -90,13 +88,13 @@ public sealed class LoginManagerTests
     [Fact]
     public void TheNoticeIsFetchedAndItsCloseRunsTheCallback()
     {
-        using var server = new NoticeServer(0, """{"Title":"维护","Content":"稍后再来","Duration":"1766800000"}""");
+        using var server = NoticeServer(0, "maintain_zh.json", """{"Title":"维护","Content":"稍后再来","Duration":"1766800000"}""");
         using var world = new LoginTestWorld();
         NoticeData? shown = null;
         Action? close = null;
         LoginManager.ShowMaintainHook = (n, c) => (shown, close) = (n, c);
 
-        world.Manager.SetMaintainUrlPattern(server.Url("maintain_zh.json"), "Server_Maintain_Label", "Server_Maintain_Content_Label", null);
+        world.Manager.SetMaintainUrlPattern(Url(server, "maintain_zh.json"), "Server_Maintain_Label", "Server_Maintain_Content_Label", null);
         Assert.True(world.RunUntil(() => shown is not null, 10));
 
         Assert.Equal("维护", shown!.Title);
@@ -105,7 +103,7 @@ public sealed class LoginManagerTests
         Assert.Equal(0, world.Quits);
         close!();
         Assert.Equal(1, world.Quits);
-        Assert.Equal(1, server.Requests);
+        Assert.Single(server.Requests);
     }
 
     [Theory]
@@ -113,18 +111,18 @@ public sealed class LoginManagerTests
     [InlineData(2, "Detect_Version_Label", 2)]
     public void ANoticeRequestIsRetriedOnceThenTheDefaultsShowAndClosingStillQuits(int failures, string title, int requests)
     {
-        using var server = new NoticeServer(failures, """{"Title":"New","Content":"Update now"}""");
+        using var server = NoticeServer(failures, "update_en.json", """{"Title":"New","Content":"Update now"}""");
         using var world = new LoginTestWorld();
         NoticeData? shown = null;
         Action? close = null;
         LoginManager.ShowNoticeHook = (n, c) => (shown, close) = (n, c);
         var info = new WaymarkConfig.UpdateDataInfo { AppStoreUrl = "https://store.example.com/q" };
 
-        world.Manager.SetUpdateUrlPattern(server.Url("update_en.json"), "Detect_Version_Label", "Update_Required_Label", info);
+        world.Manager.SetUpdateUrlPattern(Url(server, "update_en.json"), "Detect_Version_Label", "Update_Required_Label", info);
         Assert.True(world.RunUntil(() => shown is not null, 10));
 
         Assert.Equal(title, shown!.Title);
-        Assert.Equal(requests, server.Requests);
+        Assert.Equal(requests, server.Requests.Count);
         if (failures == 2)
         {
             Assert.Equal("Update_Required_Label", shown.Content);
@@ -138,82 +136,25 @@ public sealed class LoginManagerTests
     [Fact]
     public void ANoticeBodyThatIsNotANoticeShowsTheDefaults()
     {
-        using var server = new NoticeServer(0, "[1,2,3]");
+        using var server = NoticeServer(0, "update_en.json", "[1,2,3]");
         using var world = new LoginTestWorld();
         NoticeData? shown = null;
         LoginManager.ShowNoticeHook = (n, _) => shown = n;
 
-        world.Manager.SetUpdateUrlPattern(server.Url("update_en.json"), "T", "C", null);
+        world.Manager.SetUpdateUrlPattern(Url(server, "update_en.json"), "T", "C", null);
         Assert.True(world.RunUntil(() => shown is not null, 10));
 
         Assert.Equal("T", shown!.Title);
         Assert.Equal("C", shown.Content);
     }
 
-    /// <summary>A loopback notice service that fails its first requests with HTTP 500.</summary>
-    private sealed class NoticeServer : IDisposable
+    /// <summary>A loopback notice service answering one notice file, after failing its first requests with HTTP 500.</summary>
+    private static LoopbackHttpServer NoticeServer(int failures, string file, string body)
     {
-        private readonly HttpListener m_listener = new();
-        private readonly int m_failures;
-        private readonly string m_body;
-        private int m_requests;
-
-        public NoticeServer(int failures, string body)
-        {
-            m_failures = failures;
-            m_body = body;
-            var port = FreePort();
-            Prefix = $"http://127.0.0.1:{port}/";
-            m_listener.Prefixes.Add(Prefix);
-            m_listener.Start();
-            _ = Task.Run(Serve);
-        }
-
-        public string Prefix { get; }
-
-        public int Requests => Volatile.Read(ref m_requests);
-
-        public string Url(string file) => Prefix + "announcements/" + file;
-
-        private async Task Serve()
-        {
-            while (m_listener.IsListening)
-            {
-                HttpListenerContext context;
-                try
-                {
-                    context = await m_listener.GetContextAsync().ConfigureAwait(false);
-                }
-                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-                {
-                    return;
-                }
-                var n = Interlocked.Increment(ref m_requests);
-                if (n <= m_failures)
-                {
-                    context.Response.StatusCode = 500;
-                }
-                else
-                {
-                    var bytes = Encoding.UTF8.GetBytes(m_body);
-                    context.Response.ContentType = "application/json";
-                    await context.Response.OutputStream.WriteAsync(bytes).ConfigureAwait(false);
-                }
-                context.Response.Close();
-            }
-        }
-
-        private static int FreePort()
-        {
-            using var socket = new TcpListener(IPAddress.Loopback, 0);
-            socket.Start();
-            return ((IPEndPoint)socket.LocalEndpoint).Port;
-        }
-
-        public void Dispose()
-        {
-            m_listener.Stop();
-            m_listener.Close();
-        }
+        var server = new LoopbackHttpServer { FailFirst = failures };
+        server.Answer("/announcements/" + file, 200, Encoding.UTF8.GetBytes(body));
+        return server;
     }
+
+    private static string Url(LoopbackHttpServer server, string file) => server.BaseUrl + "/announcements/" + file;
 }

@@ -1,3 +1,4 @@
+using Engine.UI;
 using Quillmoor.AppUpdaterLib.Runtime;
 
 namespace Client;
@@ -26,6 +27,16 @@ public static class LauncherProgressText
     }
 
     public static string SizeText(ulong totalBytes) => LauncherUi.FormatNumber(totalBytes / MegaByte, 2) + "M";
+
+    /// <summary>Puts a download record on a loading screen's bar and line; a record with nothing to download changes nothing.</summary>
+    public static void ShowDownload(Slider? bar, Text? line, AppUpdaterProgressData data)
+    {
+        var text = DownloadLine(data);
+        if (text is null)
+            return;
+        bar?.SetValueWithoutNotify(data.Progress);
+        line?.Value = text;
+    }
 
     /// <summary>The download line, or none when the record has nothing to download (the screen then stays as it is).</summary>
     public static string? DownloadLine(AppUpdaterProgressData data)

@@ -61,14 +61,7 @@ public class LoadingUI : SimpleBaseUI
             m_instance = null;
     }
 
-    internal void OnDownloadProgress(AppUpdaterProgressData data)
-    {
-        var line = LauncherProgressText.DownloadLine(data);
-        if (line is null)
-            return;
-        LoadingSlider?.SetValueWithoutNotify(data.Progress);
-        LoadingDescField?.Value = line;
-    }
+    internal void OnDownloadProgress(AppUpdaterProgressData data) => LauncherProgressText.ShowDownload(LoadingSlider, LoadingDescField, data);
 
     internal void OnInitProgress(float progress, string tips)
     {

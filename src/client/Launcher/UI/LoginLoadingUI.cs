@@ -243,14 +243,7 @@ public class LoginLoadingUI : SimpleBaseUI
             MainChangeUserDialog.Show();
     }
 
-    internal void OnDownloadProgress(AppUpdaterProgressData data)
-    {
-        var line = LauncherProgressText.DownloadLine(data);
-        if (line is null)
-            return;
-        LoadingSlider?.SetValueWithoutNotify(data.Progress);
-        LoadingDescField?.Value = line;
-    }
+    internal void OnDownloadProgress(AppUpdaterProgressData data) => LauncherProgressText.ShowDownload(LoadingSlider, LoadingDescField, data);
 
     internal void OnInitProgress(float progress, string tips)
     {

@@ -6,15 +6,16 @@ namespace Client.Tests;
 
 /// <summary>
 /// A small HTTP server on a free loopback port that answers every request by its path from a table and records
-/// what it received (path, method, headers, body). A path without an answer gets 404.
+/// what it received (path, method, headers, body). A path without an answer gets 404; the first
+/// <see cref="FailFirst"/> requests get 500.
 /// </summary>
-public sealed class GateLoginTestServer : IDisposable
+public sealed class LoopbackHttpServer : IDisposable
 {
     private readonly HttpListener m_listener = new();
     private readonly ConcurrentDictionary<string, (int Status, byte[] Body)> m_answers = new(StringComparer.Ordinal);
     private readonly Task m_loop;
 
-    public GateLoginTestServer()
+    public LoopbackHttpServer()
     {
         Port = FreePort();
         BaseUrl = "http://127.0.0.1:" + Port;
@@ -32,6 +33,9 @@ public sealed class GateLoginTestServer : IDisposable
     public sealed record Received(string Method, string Path, IReadOnlyDictionary<string, string> Headers, byte[] Body);
 
     public void Answer(string path, int status, byte[] body) => m_answers[path] = (status, body);
+
+    /// <summary>How many of the first requests fail with HTTP 500 whatever their path.</summary>
+    public int FailFirst { get; init; }
 
     public void Dispose()
     {
@@ -67,7 +71,8 @@ public sealed class GateLoginTestServer : IDisposable
                     .ToDictionary(k => k!, k => context.Request.Headers[k] ?? string.Empty, StringComparer.OrdinalIgnoreCase);
                 var path = context.Request.Url!.AbsolutePath;
                 Requests.Enqueue(new Received(context.Request.HttpMethod, path, headers, body.ToArray()));
-                var (status, answer) = m_answers.TryGetValue(path, out var a) ? a : (404, Array.Empty<byte>());
+                var (status, answer) = Requests.Count <= FailFirst ? (500, Array.Empty<byte>())
+                    : m_answers.TryGetValue(path, out var a) ? a : (404, Array.Empty<byte>());
                 context.Response.StatusCode = status;
                 context.Response.ContentLength64 = answer.Length;
                 await context.Response.OutputStream.WriteAsync(answer).ConfigureAwait(false);
