@@ -51,6 +51,27 @@ public sealed class PlatformTests
     }
 
     [Fact]
+    public void TheThreadThatRunsFramesIsTheMainThreadAndNextFrameWorkNeverRunsInline()
+    {
+        TestEngine? engine = null;
+        var builder = new Thread(() => engine = new TestEngine());
+        builder.Start();
+        builder.Join();
+        using (engine)
+        {
+            engine!.Frame();
+            Assert.True(MainThreadDispatcher.IsMainThread);
+
+            var ran = new List<string>();
+            MainThreadDispatcher.RunNextFrame(() => ran.Add("next"));
+            MainThreadDispatcher.Run(() => ran.Add("now"));
+            Assert.Equal(["now"], ran);
+            engine.Frame();
+            Assert.Equal(["now", "next"], ran);
+        }
+    }
+
+    [Fact]
     public void LogEventsComeOnTheMainThreadAndTheFilterDropsLowerKinds()
     {
         using var engine = new TestEngine();

@@ -182,7 +182,8 @@ public sealed class HttpClientTests : IDisposable
         Assert.True(client.Retry());
         Assert.False(client.Retry());
         Assert.True(m_engine.Log.Has("WARN", "手动重发请求失败，当前已有新的请求被发送过"));
-        m_engine.PumpUntil(() => failures.Count == 5, what: "the manual retry to fail");
+        m_engine.PumpUntil(() => given == 2, what: "the manual retry to fail");
+        Assert.Equal(5, failures.Count);
 
         client.SetTimeOut(150);
         client.Init(queueMode: false, autoRetry: false, batchLimit: 1);

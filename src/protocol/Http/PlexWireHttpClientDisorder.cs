@@ -318,7 +318,7 @@ public class PlexWireHttpClientDisorder : Singleton<PlexWireHttpClientDisorder>
         if (PipelineState == HttpPipelineState.NoSession)
             PipelineState = HttpPipelineState.CreateSession;
         var outcome = await HttpTransfer.SendCatchingAsync(HttpAgent, request, headers, timeOutms, m_stop.Token).ConfigureAwait(false);
-        MainThreadDispatcher.Run(() => Finish(request, outcome.Success, outcome.Code, outcome.Name, outcome.Body, outcome.Headers, outcome.Error?.Message, outcome.Error?.StackTrace));
+        MainThreadDispatcher.RunNextFrame(() => Finish(request, outcome.Success, outcome.Code, outcome.Name, outcome.Body, outcome.Headers, outcome.Error?.Message, outcome.Error?.StackTrace));
     }
 
     private IEnumerator PostProtoCoroutine(HttpProtoRequest request)

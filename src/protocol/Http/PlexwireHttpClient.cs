@@ -365,7 +365,7 @@ public class PlexwireHttpClient : Singleton<PlexwireHttpClient>
         var headers = PlexwireUtil.Instance.GetHttpRequestHeader(request, HttpToken).ToList();
         TraceSend(request);
         var outcome = await HttpTransfer.SendCatchingAsync(HttpAgent, request, headers, timeOutms, m_stop.Token).ConfigureAwait(false);
-        MainThreadDispatcher.Run(() => Finish(request, outcome));
+        MainThreadDispatcher.RunNextFrame(() => Finish(request, outcome));
     }
 
     private void Finish(HttpProtoRequest request, HttpTransfer.Outcome outcome)

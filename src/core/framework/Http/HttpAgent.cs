@@ -189,10 +189,10 @@ public class HttpAgent : IDisposable
         return cts;
     }
 
-    // The callers started on the main thread and expect their callback there.
+    // The callers started on the main thread and expect their callback there, after the call that asked.
     private static void Complete(Action<byte[]?>? callback, byte[]? result)
     {
         if (callback is not null)
-            MainThreadDispatcher.Run(() => callback(result));
+            MainThreadDispatcher.RunNextFrame(() => callback(result));
     }
 }

@@ -277,6 +277,7 @@ public sealed class EngineLoop : IDisposable
 
         public MainThreadScope()
         {
+            MainThreadDispatcher.ClaimCurrentThread();
             _previous = SynchronizationContext.Current;
             SynchronizationContext.SetSynchronizationContext(MainThreadDispatcher.Instance);
         }

@@ -8,7 +8,7 @@ namespace Engine;
 /// </summary>
 public sealed class MainThreadDispatcher : SynchronizationContext
 {
-    private static int s_mainThreadId = Environment.CurrentManagedThreadId;
+    private static volatile int s_mainThreadId = Environment.CurrentManagedThreadId;
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
 
     public static MainThreadDispatcher Instance { get; private set; } = new();
@@ -23,6 +23,12 @@ public sealed class MainThreadDispatcher : SynchronizationContext
         s_mainThreadId = Environment.CurrentManagedThreadId;
         Instance = new MainThreadDispatcher();
     }
+
+    /// <summary>
+    /// The thread that runs frames is the main thread. A host may build the loop on one thread and run it on
+    /// another (test runners do); without this, work queued for the main thread could run inline on the first.
+    /// </summary>
+    internal static void ClaimCurrentThread() => s_mainThreadId = Environment.CurrentManagedThreadId;
 
     public override void Post(SendOrPostCallback d, object? state)
     {
@@ -70,6 +76,16 @@ public sealed class MainThreadDispatcher : SynchronizationContext
             action();
         else
             Instance.Post(static s => ((Action)s!)(), action);
+    }
+
+    /// <summary>
+    /// Runs an action on the main thread with the next frame, even when called there: the finish of work that
+    /// may complete at once (an I/O task already done when awaited) then never runs inside the call that began it.
+    /// </summary>
+    public static void RunNextFrame(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        Instance.Post(static s => ((Action)s!)(), action);
     }
 
     /// <summary>Runs what was queued before this call; work queued meanwhile waits for the next frame.</summary>
