@@ -47,19 +47,19 @@ public sealed class AppOptions
             switch (a)
             {
                 case "--frames":
-                    o.Frames = int.Parse(Value(args, ref i, a), NumberStyles.None, CultureInfo.InvariantCulture);
+                    o.Frames = Whole(args, ref i, a);
                     break;
                 case "--data":
-                    o.DataPath = Value(args, ref i, a);
+                    o.DataPath = SwitchReader.Value(args, ref i, a);
                     break;
                 case "--package":
-                    o.PackageRoot = Value(args, ref i, a);
+                    o.PackageRoot = SwitchReader.Value(args, ref i, a);
                     break;
                 case "--scene":
-                    o.Scene = Value(args, ref i, a);
+                    o.Scene = SwitchReader.Value(args, ref i, a);
                     break;
                 case "--demo":
-                    o.Demo = Value(args, ref i, a);
+                    o.Demo = SwitchReader.Value(args, ref i, a);
                     break;
                 case "--dev":
                     o.Development = true;
@@ -68,19 +68,19 @@ public sealed class AppOptions
                     o.StageLog = true;
                     break;
                 case "--reload-at":
-                    o.ReloadAt = int.Parse(Value(args, ref i, a), NumberStyles.None, CultureInfo.InvariantCulture);
+                    o.ReloadAt = Whole(args, ref i, a);
                     break;
                 case "--backend":
-                    o.Backend = Value(args, ref i, a);
+                    o.Backend = SwitchReader.Value(args, ref i, a);
                     break;
                 case "--backend-args":
-                    o.BackendArgs.AddRange(Value(args, ref i, a).Split(' ', StringSplitOptions.RemoveEmptyEntries));
+                    o.BackendArgs.AddRange(SwitchReader.Value(args, ref i, a).Split(' ', StringSplitOptions.RemoveEmptyEntries));
                     break;
                 case "--backend-delay":
-                    o.BackendDelay = double.Parse(Value(args, ref i, a), NumberStyles.Float, CultureInfo.InvariantCulture);
+                    o.BackendDelay = Seconds(args, ref i, a);
                     break;
                 case "--auto-press-dialogs":
-                    o.AutoPressDialogs = double.Parse(Value(args, ref i, a), NumberStyles.Float, CultureInfo.InvariantCulture);
+                    o.AutoPressDialogs = Seconds(args, ref i, a);
                     if (!(o.AutoPressDialogs >= 0) || double.IsInfinity(o.AutoPressDialogs))
                         throw new ArgumentException("--auto-press-dialogs needs a number of seconds (0 or more).");
                     break;
@@ -92,10 +92,9 @@ public sealed class AppOptions
         return o;
     }
 
-    private static string Value(IReadOnlyList<string> args, ref int i, string name)
-    {
-        if (i + 1 >= args.Count)
-            throw new ArgumentException($"{name} needs a value.");
-        return args[++i];
-    }
+    private static int Whole(IReadOnlyList<string> args, ref int i, string name) =>
+        int.Parse(SwitchReader.Value(args, ref i, name), NumberStyles.None, CultureInfo.InvariantCulture);
+
+    private static double Seconds(IReadOnlyList<string> args, ref int i, string name) =>
+        double.Parse(SwitchReader.Value(args, ref i, name), NumberStyles.Float, CultureInfo.InvariantCulture);
 }

@@ -46,7 +46,7 @@ public sealed class HostSwitches
                     s.Height = Size(args, ref i, a);
                     break;
                 case "--screenshot":
-                    s.ScreenshotPath = Value(args, ref i, a);
+                    s.ScreenshotPath = SwitchReader.Value(args, ref i, a);
                     break;
                 default:
                     s.Rest.Add(a);
@@ -111,16 +111,9 @@ public sealed class HostSwitches
 
     private static int Size(IReadOnlyList<string> args, ref int i, string name)
     {
-        var text = Value(args, ref i, name);
+        var text = SwitchReader.Value(args, ref i, name);
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) || value is < 1 or > 16384)
             throw new ArgumentException($"{name} must be a whole number of pixels from 1 to 16384, not '{text}'.");
         return value;
-    }
-
-    private static string Value(IReadOnlyList<string> args, ref int i, string name)
-    {
-        if (i + 1 >= args.Count)
-            throw new ArgumentException($"{name} needs a value.");
-        return args[++i];
     }
 }

@@ -46,11 +46,10 @@ public static class FirstScene
         var house = Shape(root, "House", Primitives.Cube(), Lit(new Color(0.86f, 0.7f, 0.5f)), new Vector3(-1.8f, 0.6f, 0.6f));
         house.Transform.LocalScale = new Vector3(1.4f, 1.2f, 1.4f);
         house.Transform.EulerAngles = new Vector3(0f, 20f, 0f);
-        var tree = Shape(root, "Tree", Primitives.Sphere(0.7f, 32, 16), Lit(new Color(0.2f, 0.5f, 0.25f)), new Vector3(1.5f, 1.3f, 1.2f));
+        Shape(root, "Tree", Primitives.Sphere(0.7f, 32, 16), Lit(new Color(0.2f, 0.5f, 0.25f)), new Vector3(1.5f, 1.3f, 1.2f));
         Shape(root, "Trunk", Primitives.Cube(), Lit(new Color(0.45f, 0.3f, 0.18f)), new Vector3(1.5f, 0.3f, 1.2f)).Transform.LocalScale = new Vector3(0.25f, 0.6f, 0.25f);
         var gift = Shape(root, "Gift", Primitives.Cube(0.6f), Lit(new Color(0.85f, 0.25f, 0.3f)), new Vector3(0.2f, 0.3f, -1.2f));
         gift.AddComponent<HotfixSpin>();
-        _ = tree;
 
         var canvasObject = new SceneObject("HotfixCanvas", typeof(RectTransform));
         canvasObject.Transform.SetParent(root.Transform, false);

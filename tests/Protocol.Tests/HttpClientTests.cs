@@ -216,6 +216,28 @@ public sealed class HttpClientTests : IDisposable
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", client.SessionKey);
     }
 
+    [Fact]
+    public void The_unordered_client_batches_by_address_once_the_session_exists()
+    {
+        // An instance of its own: the shared one's platform client would keep this test's session cookie.
+        var client = new OwnDisorderClient();
+        m_engine.EachFrame(client.Update);
+        client.Init(queueMode: true, batchLimit: 3);
+        var replies = new List<string>();
+        var envelopes = 0;
+        client.Evt_RecvPackFinish += _ => envelopes++;
+        var echo = Base + "echo";
+        foreach (var (url, name) in new[] { (echo, "open"), (echo, "a1"), (echo, "a2"), (Base + "echo?x=1", "b"), (echo, "a3") })
+            client.PostRequestMsg(url, new HandshakeResp { Desc = name }, m => replies.Add(((HandshakeResp)m).Desc));
+
+        m_engine.PumpUntil(() => replies.Count == 5, what: "five echoed replies");
+
+        // The first request opens the session alone; the rest pack up to three per envelope, split where the address changes.
+        Assert.Equal(["open", "a1", "a2", "b", "a3"], replies);
+        Assert.Equal(4, envelopes);
+        Assert.Equal(0, client.PendingRequests);
+    }
+
     [Theory]
     [InlineData(WebSocketType.AllPlatformSync)]
     [InlineData(WebSocketType.AllPlatformAsync)]
@@ -246,6 +268,10 @@ public sealed class HttpClientTests : IDisposable
     }
 
     private sealed class HostBehaviour : Behaviour
+    {
+    }
+
+    private sealed class OwnDisorderClient : PlexWireHttpClientDisorder
     {
     }
 }

@@ -22,9 +22,7 @@ public sealed class PublishedVersionRequester(string versionsUrl, string? fallba
         _request?.Dispose();
         _callback = callback;
         _onFallback = false;
-        _request = WebRequest.Get(versionsUrl);
-        _request.Timeout = 30;
-        _request.Send();
+        _request = Send(versionsUrl);
     }
 
     public void Update()
@@ -36,9 +34,7 @@ public sealed class PublishedVersionRequester(string versionsUrl, string? fallba
         {
             request.Dispose();
             _onFallback = true;
-            _request = WebRequest.Get(fallbackUrl);
-            _request.Timeout = 30;
-            _request.Send();
+            _request = Send(fallbackUrl);
             return;
         }
         var callback = _callback;
@@ -72,5 +68,13 @@ public sealed class PublishedVersionRequester(string versionsUrl, string? fallba
             request.Dispose();
         }
         callback?.Invoke(answer);
+    }
+
+    private static WebRequest Send(string url)
+    {
+        var request = WebRequest.Get(url);
+        request.Timeout = 30;
+        request.Send();
+        return request;
     }
 }

@@ -386,7 +386,7 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
         var packet = new RawPacket { Version = 1, SequenceID = request.SequenceID };
         foreach (var proto in request.Protos)
         {
-            packet.RawAny.Add(new RawAny { Uri = proto.MsgUri, PassThrough = proto.Passthrough, Raw = ByteString.CopyFrom(proto.RawData) });
+            packet.RawAny.Add(proto.ToRawAny());
             if (proto.Metadata is null)
                 continue;
             foreach (var (key, value) in proto.Metadata)

@@ -1,3 +1,6 @@
+using Google.Protobuf;
+using netutils;
+
 namespace PlexwireHelper;
 
 /// <summary>One encoded message: outgoing from the codec, or incoming from a TLV packet.</summary>
@@ -20,4 +23,7 @@ public class RawProto
     public bool IsEncrypt;
 
     public CompressType CompressType;
+
+    /// <summary>The message as one entry of a <see cref="RawPacket"/>; the payload is copied.</summary>
+    internal RawAny ToRawAny() => new() { Uri = MsgUri, Raw = ByteString.CopyFrom(RawData), PassThrough = Passthrough };
 }

@@ -114,8 +114,7 @@ public class PlexWireHttpClientDisorder : Singleton<PlexWireHttpClientDisorder>
         }
         var request = GetHttpProtoRequest(proto);
         RequestQueue.AddLast(request);
-        if (EnableProtoLog)
-            Logger?.DebugFormat("[HTTP][Send] {0}", proto.RawProto.ProtoLog);
+        LogSend(proto.RawProto);
         StartTransfer(request);
     }
 
@@ -137,7 +136,9 @@ public class PlexWireHttpClientDisorder : Singleton<PlexWireHttpClientDisorder>
     {
         Evt_Update?.Invoke();
         UpdateSendRequest();
-        if (PipelineState == HttpPipelineState.ExistSession)
+        // The snapshot guards the walk (a transfer that fails at once leaves the queue); it is only taken when
+        // there is something to start, so a quiet frame allocates nothing.
+        if (PipelineState == HttpPipelineState.ExistSession && HasUnsent())
         {
             foreach (var request in RequestQueue.Where(r => r.State == ProtoHttpRequestState.None).ToList())
                 StartTransfer(request);
@@ -231,9 +232,19 @@ public class PlexWireHttpClientDisorder : Singleton<PlexWireHttpClientDisorder>
         var codec = PlexwireUtil.Instance;
         var sequence = codec.GetSequenceId();
         var packet = new RawPacket { Version = 1, SequenceID = sequence };
-        packet.RawAny.Add(new RawAny { Uri = proto.RawProto.MsgUri, Raw = ByteString.CopyFrom(proto.RawProto.RawData), PassThrough = proto.RawProto.Passthrough });
+        packet.RawAny.Add(proto.RawProto.ToRawAny());
         codec.SetRawPacketProtoMetadata(packet);
         return new HttpProtoRequest { Url = proto.Url, Method = proto.Method, SequenceId = sequence, SendData = packet.ToByteArray() };
+    }
+
+    private bool HasUnsent()
+    {
+        foreach (var request in RequestQueue)
+        {
+            if (request.State == ProtoHttpRequestState.None)
+                return true;
+        }
+        return false;
     }
 
     private void UpdateSendRequest()
@@ -242,39 +253,19 @@ public class PlexWireHttpClientDisorder : Singleton<PlexWireHttpClientDisorder>
         {
             while (ProtoQueue.TryDequeue(out var proto))
             {
-                if (EnableProtoLog)
-                    Logger?.DebugFormat("[HTTP][Send] {0}", proto.RawProto.ProtoLog);
+                LogSend(proto.RawProto);
                 RequestQueue.AddLast(GetHttpProtoRequest(proto));
             }
             return;
         }
-        if (ProtoQueue.Count == 0)
-            return;
-        var codec = PlexwireUtil.Instance;
-        var sequence = codec.GetSequenceId();
-        var request = new HttpProtoRequest { SequenceId = sequence };
-        var packet = new RawPacket { Version = 1, SequenceID = sequence };
-        var taken = 0;
-        while (taken < Math.Max(1, MaxBatchCount) && ProtoQueue.TryPeek(out var next))
-        {
-            if (taken == 0)
-            {
-                request.Url = next.Url;
-                request.Method = next.Method;
-            }
-            else if (next.Url != request.Url || next.Method != request.Method)
-            {
-                break;
-            }
-            ProtoQueue.Dequeue();
-            taken++;
-            packet.RawAny.Add(new RawAny { Uri = next.RawProto.MsgUri, Raw = ByteString.CopyFrom(next.RawProto.RawData), PassThrough = next.RawProto.Passthrough });
-            if (EnableProtoLog)
-                Logger?.DebugFormat("[HTTP][Send] {0}", next.RawProto.ProtoLog);
-        }
-        codec.SetRawPacketProtoMetadata(packet);
-        request.SendData = packet.ToByteArray();
-        RequestQueue.AddLast(request);
+        if (ProtoQueue.Count > 0)
+            RequestQueue.AddLast(HttpEnvelope.Pack(ProtoQueue, Math.Max(1, MaxBatchCount), LogSend));
+    }
+
+    private void LogSend(RawProto proto)
+    {
+        if (EnableProtoLog)
+            Logger?.DebugFormat("[HTTP][Send] {0}", proto.ProtoLog);
     }
 
     private void Prepare(HttpProtoRequest request) => HttpTransfer.Prepare(request, RealTime());

@@ -307,34 +307,14 @@ public class PlexwireHttpClient : Singleton<PlexwireHttpClient>
     // One envelope of up to limit messages from the head that share the first one's URL and method.
     private void Pack(int limit)
     {
-        var codec = PlexwireUtil.Instance;
-        var sequence = codec.GetSequenceId();
-        var request = new HttpProtoRequest { SequenceId = sequence };
-        var packet = new RawPacket { Version = 1, SequenceID = sequence };
-        var record = codec.GetRequestBatchRecord();
-        record.SequenceID = sequence;
-        var taken = 0;
-        while (taken < limit && SequentialRawProtos.TryPeek(out var next))
+        var record = PlexwireUtil.Instance.GetRequestBatchRecord();
+        var request = HttpEnvelope.Pack(SequentialRawProtos, limit, proto =>
         {
-            if (taken == 0)
-            {
-                request.Url = next.Url;
-                request.Method = next.Method;
-            }
-            else if (next.Url != request.Url || next.Method != request.Method)
-            {
-                break;
-            }
-            SequentialRawProtos.Dequeue();
-            taken++;
-            var proto = next.RawProto;
-            packet.RawAny.Add(new RawAny { Uri = proto.MsgUri, Raw = ByteString.CopyFrom(proto.RawData), PassThrough = proto.Passthrough });
             record.Requests[proto.Passthrough] = proto.MsgUri;
             record.SendLog.Enqueue("[HTTP][Send] " + proto.ProtoLog);
-        }
-        codec.SetRawPacketProtoMetadata(packet);
-        RequestBatchRecordMap[sequence] = record;
-        request.SendData = packet.ToByteArray();
+        });
+        record.SequenceID = request.SequenceId;
+        RequestBatchRecordMap[request.SequenceId] = record;
         SequentialRequests.Enqueue(request);
     }
 

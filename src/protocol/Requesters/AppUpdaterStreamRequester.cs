@@ -65,9 +65,8 @@ public class AppUpdaterStreamRequester : IAppUpdaterRequester
     public void SetHandShakeMeta(Dictionary<string, string> metadata)
     {
         ArgumentNullException.ThrowIfNull(metadata);
-        var copy = new Dictionary<string, string>();
-        foreach (var (key, value) in metadata)
-            copy.Add(key, value);
+        // Copied first (a repeated key throws here), so a refused map leaves the stored pairs as they were.
+        var copy = new Dictionary<string, string>(metadata);
         m_handShakeMeta.Clear();
         foreach (var (key, value) in copy)
             m_handShakeMeta[key] = value;

@@ -601,7 +601,7 @@ public class PlexwireClient : Singleton<PlexwireClient>
             var packet = new RawPacket { Version = 1, SequenceID = PlexwireUtil.Instance.GetSequenceId() };
             sequence = packet.SequenceID;
             foreach (var proto in protos)
-                packet.RawAny.Add(new RawAny { Uri = proto.MsgUri, Raw = ByteString.CopyFrom(proto.RawData), PassThrough = proto.Passthrough });
+                packet.RawAny.Add(proto.ToRawAny());
             if (protos.Count == 1 && protos[0].Metadata is { } meta)
             {
                 foreach (var (key, value) in meta)

@@ -162,7 +162,7 @@ public class PlexwireWebsocketClient : Singleton<PlexwireWebsocketClient>
         var lines = new List<string>();
         for (var i = 0; i < limit && SendQueue.TryDequeue(out var proto); i++)
         {
-            packet.RawAny.Add(new RawAny { Uri = proto.MsgUri, Raw = ByteString.CopyFrom(proto.RawData), PassThrough = proto.Passthrough });
+            packet.RawAny.Add(proto.ToRawAny());
             record.Requests[proto.Passthrough] = proto.MsgUri;
             lines.Add("[WebSocket][Send] " + proto.ProtoLog);
         }

@@ -1,5 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using Quillmoor.AppUpdaterLib.Runtime.Configs;
 using Quillmoor.AppUpdaterLib.Runtime.Manifests;
+using Quillmoor.LoggerModule.Runtime;
 
 namespace Quillmoor.AppUpdaterLib.Runtime.Download;
 
@@ -30,8 +32,24 @@ internal static class DownloadPaths
         return AssetsFileSystem.IsInsideRoot(path) ? path : null;
     }
 
-    public static string GetRemoteResFileUrl(FileDesc file, FileServerType type, AppUpdaterConfig config) =>
-        (type == FileServerType.CDN ? config.cdnUrl : config.ossUrl) + "/" + file.GetRNUTF8();
+    public static string GetRemoteResFileUrl(string fileName, FileServerType type, AppUpdaterConfig config) =>
+        (type == FileServerType.CDN ? config.cdnUrl : config.ossUrl) + "/" + fileName;
+
+    /// <summary>A file may be downloaded only to a path inside the writable root and with an MD5 to verify it by.</summary>
+    public static bool CanDownload(FileDesc file, [NotNullWhen(true)] string? localPath, ILogger? logger)
+    {
+        if (localPath is null)
+        {
+            logger?.Error("The manifest name \"" + file.N + "\" would leave the writable root ; it is not downloaded .");
+            return false;
+        }
+        if (string.IsNullOrEmpty(file.H))
+        {
+            logger?.Error("The manifest gives no MD5 for \"" + file.N + "\" ; it cannot be verified .");
+            return false;
+        }
+        return true;
+    }
 
     /// <summary>"g_caches/" + the final file's name without extension + "_" + MD5 + "_tmp", under the writable root.</summary>
     public static string GetTemporaryPath(string finalPath, string md5)
@@ -64,5 +82,18 @@ internal static class DownloadPaths
         if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
             Directory.CreateDirectory(folder);
         File.Move(temporary, final);
+    }
+
+    public static void TryDelete(string path, ILogger? logger)
+    {
+        try
+        {
+            if (File.Exists(path))
+                File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            logger?.Warn("Delete " + path + " failure : " + e.Message);
+        }
     }
 }

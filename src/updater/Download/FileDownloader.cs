@@ -52,15 +52,8 @@ public sealed class FileDownloader
             return;
         Collect(fileDesc);
         mLocalPath = GetLocalFilePath();
-        if (mLocalPath is null)
+        if (!DownloadPaths.CanDownload(fileDesc, mLocalPath, s_logger.Value))
         {
-            s_logger.Value?.Error("The manifest name \"" + fileDesc.N + "\" would leave the writable root ; it is not downloaded .");
-            mState = InnerState.DownloadFailure;
-            return;
-        }
-        if (string.IsNullOrEmpty(fileDesc.H))
-        {
-            s_logger.Value?.Error("The manifest gives no MD5 for \"" + fileDesc.N + "\" ; it cannot be verified .");
             mState = InnerState.DownloadFailure;
             return;
         }
@@ -98,11 +91,8 @@ public sealed class FileDownloader
         }
     }
 
-    public string GetRemoteResFileUrl(string fileName, FileServerType fileServerType)
-    {
-        var config = AppUpdaterConfigManager.AppUpdaterConfig;
-        return (fileServerType == FileServerType.CDN ? config.cdnUrl : config.ossUrl) + "/" + fileName;
-    }
+    public string GetRemoteResFileUrl(string fileName, FileServerType fileServerType) =>
+        DownloadPaths.GetRemoteResFileUrl(fileName, fileServerType, AppUpdaterConfigManager.AppUpdaterConfig);
 
     public string? GetLocalFilePath() =>
         mCurDownloadInfo is null ? null : DownloadPaths.GetLocalFilePath(mCurDownloadInfo, AppUpdaterConfigManager.AppUpdaterConfig);

@@ -267,7 +267,7 @@ public sealed class HttpDownloadComponent : Behaviour
         if (fileLength != totalLength)
         {
             s_logger.Value?.FatalFormat("The size of file that downloaded is not equal to the target file ,  the downloaded file size is {0}  , taget size is {1} .", fileLength, totalLength);
-            TryDelete(temp);
+            DownloadPaths.TryDelete(temp, s_logger.Value);
             mState = DownloadState.DownloadAgain;
             yield break;
         }
@@ -275,7 +275,7 @@ public sealed class HttpDownloadComponent : Behaviour
         {
             // A file that cannot be verified is never reported as done.
             s_logger.Value?.Error("The manifest gives no MD5 for " + url + " ; the file cannot be verified .");
-            TryDelete(temp);
+            DownloadPaths.TryDelete(temp, s_logger.Value);
             mState = DownloadState.DownloadFailure;
             yield break;
         }
@@ -293,7 +293,7 @@ public sealed class HttpDownloadComponent : Behaviour
         if (!string.Equals(actual, md5, StringComparison.OrdinalIgnoreCase))
         {
             s_logger.Value?.Debug("Target md5 : " + md5 + " , temporary file md5 : " + actual + " .");
-            TryDelete(temp);
+            DownloadPaths.TryDelete(temp, s_logger.Value);
             mState = DownloadState.DownloadAgain;
             s_logger.Value?.Debug("Download failure , delete it and retry download. Original file path is \"" + final + "\" .");
             yield break;
@@ -340,19 +340,6 @@ public sealed class HttpDownloadComponent : Behaviour
         catch (IOException)
         {
             return false;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path))
-                File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            s_logger.Value?.Warn("Delete " + path + " failure : " + e.Message);
         }
     }
 

@@ -55,15 +55,8 @@ public sealed class MTFileDownloader
         mFileName = fileDesc.GetRNUTF8();
         Collect(fileDesc);
         mLocalPath = GetLocalFilePath();
-        if (mLocalPath is null)
+        if (!DownloadPaths.CanDownload(fileDesc, mLocalPath, s_logger.Value))
         {
-            s_logger.Value?.Error("The manifest name \"" + fileDesc.N + "\" would leave the writable root ; it is not downloaded .");
-            mState = InnerState.DownloadFailure;
-            return;
-        }
-        if (string.IsNullOrEmpty(fileDesc.H))
-        {
-            s_logger.Value?.Error("The manifest gives no MD5 for \"" + fileDesc.N + "\" ; it cannot be verified .");
             mState = InnerState.DownloadFailure;
             return;
         }
@@ -110,7 +103,7 @@ public sealed class MTFileDownloader
     }
 
     public string GetRemoteResFileUrl(string fileName, FileServerType fileServerType) =>
-        (fileServerType == FileServerType.CDN ? mUpdaterConfig.cdnUrl : mUpdaterConfig.ossUrl) + "/" + fileName;
+        DownloadPaths.GetRemoteResFileUrl(fileName, fileServerType, mUpdaterConfig);
 
     public string? GetLocalFilePath() => mCurDownloadInfo is null ? null : DownloadPaths.GetLocalFilePath(mCurDownloadInfo, mUpdaterConfig);
 

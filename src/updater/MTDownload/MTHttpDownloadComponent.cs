@@ -287,7 +287,7 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
             {
                 s_logger.Value?.Debug("Target md5 : " + md5 + " , temporary file md5 : " + actual + " .");
                 output.Dispose();
-                TryDelete(temp);
+                DownloadPaths.TryDelete(temp, s_logger.Value);
                 s_logger.Value?.Debug("Download failure , delete it and retry download. Original file path is \"" + final + "\" .");
                 return DownloadState.DownloadAgain;
             }
@@ -485,19 +485,6 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
             ArrayPool<byte>.Shared.Return(buffer);
         }
         return Convert.ToHexStringLower(md5.GetHashAndReset());
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path))
-                File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            s_logger.Value?.Warn("Delete " + path + " failure : " + e.Message);
-        }
     }
 
     public enum DownloadState

@@ -1,11 +1,5 @@
-using System.Net;
 using DevServer.Hosting;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace DevServer.Files;
 
@@ -44,15 +38,8 @@ public sealed class FileServer : IDevService, IDisposable
 
     public IReadOnlyList<string> Start()
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(options => options.Listen(IPAddress.Loopback, m_port));
-        var app = builder.Build();
-        Endpoints.Map(app);
-        app.StartAsync().GetAwaiter().GetResult();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        Port = new Uri(address).Port;
-        m_app = app;
+        m_app = LoopbackWebHost.Start(m_port, Endpoints.Map, out var port);
+        Port = port;
         return [$"CDN on {CdnUrl}/ and OSS on {OssUrl}/, serving {Endpoints.CdnRoot}"];
     }
 
@@ -60,24 +47,9 @@ public sealed class FileServer : IDevService, IDisposable
     {
     }
 
-    public void Stop()
-    {
-        var app = m_app;
-        m_app = null;
-        if (app is null)
-            return;
-        app.StopAsync().GetAwaiter().GetResult();
-        ((IAsyncDisposable)app).DisposeAsync().AsTask().GetAwaiter().GetResult();
-    }
+    public void Stop() => LoopbackWebHost.Stop(ref m_app);
 
     public void Dispose() => Stop();
 
-    private void Log(string line)
-    {
-        var log = m_log;
-        if (log is null)
-            return;
-        lock (log)
-            log.WriteLine("Files: " + line);
-    }
+    private void Log(string line) => ServiceLog.Write(m_log, "Files", line);
 }

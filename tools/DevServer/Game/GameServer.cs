@@ -46,6 +46,7 @@ public sealed class GameServer : IDevService
     private readonly List<PendingLink> m_pending = [];
     private readonly Dictionary<int, HostSession> m_hosts = [];
     private readonly List<HostSession> m_walk = [];
+    private readonly List<NetworkConnectionBase> m_linkWalk = [];
     private readonly Dictionary<SocketAddress, (HostSession Session, NetworkConnectionBase Link)> m_routes = [];
     private readonly DualKcpTcp m_dual = new();
     private readonly byte[] m_datagram = new byte[65536];
@@ -627,7 +628,10 @@ public sealed class GameServer : IDevService
 
     private void UpdateHost(HostSession session)
     {
-        foreach (NetworkConnectionBase link in session.Links().ToList())
+        // A copy, reused every pass: the links are walked as they stood when the pass began.
+        m_linkWalk.Clear();
+        m_linkWalk.AddRange(session.Links());
+        foreach (NetworkConnectionBase link in m_linkWalk)
         {
             link.Update();
             MessageData? message;

@@ -90,14 +90,7 @@ public sealed class GateServer : IDevService
         m_clients.Clear();
     }
 
-    private void Log(string line)
-    {
-        var log = m_log;
-        if (log is null)
-            return;
-        lock (log)
-            log.WriteLine("Gate: " + line);
-    }
+    private void Log(string line) => ServiceLog.Write(m_log, "Gate", line);
 
     private async Task AcceptLoopAsync()
     {

@@ -1,14 +1,8 @@
-using System.Net;
 using DevServer.Echo;
 using DevServer.Hosting;
 using DevServer.Login;
 using DevServer.Version;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace DevServer.Plexwire;
 
@@ -47,25 +41,10 @@ public sealed class HttpService : IDevService
 
     public IReadOnlyList<string> Start()
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(options =>
-        {
-            options.Listen(IPAddress.Loopback, m_settings.HttpPort);
-            options.Limits.MaxRequestBodySize = m_settings.MaxRequestBody;
-        });
-        var app = builder.Build();
-        app.UseWebSockets();
-        Login.Map(app);
-        Version.Map(app);
-        Echo.Map(app);
-        new DevServer.Notices.NoticeEndpoints(Log).Map(app);
-        app.StartAsync().GetAwaiter().GetResult();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        Port = new Uri(address).Port;
+        m_app = LoopbackWebHost.Start(m_settings.HttpPort, Map, out var port, m_settings.MaxRequestBody);
+        Port = port;
         // Answers that name this service (notice addresses) use the port really bound, a picked one too.
         m_settings.HttpPort = Port;
-        m_app = app;
         return
         [
             $"gate login on {BaseUrl.TrimEnd('/')}{LoginEndpoint.Path}",
@@ -78,22 +57,16 @@ public sealed class HttpService : IDevService
     {
     }
 
-    public void Stop()
+    public void Stop() => LoopbackWebHost.Stop(ref m_app);
+
+    private void Map(WebApplication app)
     {
-        var app = m_app;
-        m_app = null;
-        if (app is null)
-            return;
-        app.StopAsync().GetAwaiter().GetResult();
-        ((IAsyncDisposable)app).DisposeAsync().AsTask().GetAwaiter().GetResult();
+        app.UseWebSockets();
+        Login.Map(app);
+        Version.Map(app);
+        Echo.Map(app);
+        new DevServer.Notices.NoticeEndpoints(Log).Map(app);
     }
 
-    private void Log(string line)
-    {
-        var log = m_log;
-        if (log is null)
-            return;
-        lock (log)
-            log.WriteLine("Http: " + line);
-    }
+    private void Log(string line) => ServiceLog.Write(m_log, "Http", line);
 }

@@ -195,14 +195,7 @@ public sealed class PublishedVersions : IDevService
     private static string Text(JsonElement element, string name) =>
         element.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() ?? string.Empty : string.Empty;
 
-    private void Log(string line)
-    {
-        var log = m_log;
-        if (log is null)
-            return;
-        lock (log)
-            log.WriteLine("Versions: " + line);
-    }
+    private void Log(string line) => ServiceLog.Write(m_log, "Versions", line);
 
     /// <summary>One published revision as a version service answers it.</summary>
     public sealed record Published(int Revision, string ResVersion, string DataVersion, string ResVersionNum, string Ext, string Channel, string WaymarkId);

@@ -12,6 +12,7 @@ public static class GameCoreData
 {
     private static byte[]? s_protocolKey;
     private static byte[]? s_protocolIV;
+    private static GameCoreSettings? s_builtinSettings;
 
     /// <summary>The protocol message AES key, 32 bytes.</summary>
     public static byte[] QMLPSSKV
@@ -48,11 +49,22 @@ public static class GameCoreData
         ["Main.dll"] = true,
     };
 
+    /// <summary>
+    /// The built-in settings the start-up assembled the key material from, so the protocol key and IV come from
+    /// the same read; read here when the start-up has not run.
+    /// </summary>
+    internal static GameCoreSettings? BuiltinSettings
+    {
+        get => s_builtinSettings ??= GameCoreSettings.LoadBuiltin();
+        set => s_builtinSettings = value;
+    }
+
     /// <summary>Forgets the assembled texts and keys (tests, and a settings change).</summary>
     internal static void Reset()
     {
         s_protocolKey = null;
         s_protocolIV = null;
+        s_builtinSettings = null;
         InstanceText = null;
         DefaultPassword = null;
         TokenPasswordSuffix = null;
@@ -62,7 +74,7 @@ public static class GameCoreData
 
     private static byte[] LoadProtocolKey()
     {
-        var text = GameCoreSettings.LoadBuiltin()?.ProtocolKeyBase64;
+        var text = BuiltinSettings?.ProtocolKeyBase64;
         var key = string.IsNullOrEmpty(text) ? PlexwireSettings.LoadBuiltin()?.PayloadKey() : Convert.FromBase64String(text);
         if (key is not { Length: 32 })
             throw new InvalidOperationException("No 32-byte protocol key is configured (" + GameCoreSettings.ResourcePath + " or the Plexwire payload key).");
@@ -71,7 +83,7 @@ public static class GameCoreData
 
     private static byte[] LoadProtocolIV()
     {
-        var text = GameCoreSettings.LoadBuiltin()?.ProtocolIVBase64;
+        var text = BuiltinSettings?.ProtocolIVBase64;
         var iv = string.IsNullOrEmpty(text) ? null : Convert.FromBase64String(text);
         if (iv is not { Length: 16 })
             throw new InvalidOperationException("No 16-byte protocol IV is configured in " + GameCoreSettings.ResourcePath + ".");

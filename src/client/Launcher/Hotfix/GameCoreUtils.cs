@@ -23,8 +23,10 @@ public static class GameCoreUtils
     /// <summary>Assembles the key material from the built-in settings and builds the cipher.</summary>
     public static void InitGameData()
     {
+        // Read afresh on every start-up; the protocol key and IV are taken from this same read.
         var settings = GameCoreSettings.LoadBuiltin()
             ?? throw new InvalidOperationException("The key settings " + GameCoreSettings.ResourcePath + " are missing.");
+        GameCoreData.BuiltinSettings = settings;
         InitGameData(settings);
     }
 

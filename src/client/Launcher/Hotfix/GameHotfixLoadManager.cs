@@ -198,7 +198,8 @@ public class GameHotfixLoadManager : Behaviour
                 return false;
             }
         }
-        RecordBytesMD5(name, bytes);
+        // No other MD5 is on record (checked above), so this one is stored as it is.
+        s_OldDllMD5[name] = md5;
         s_assetDatas[name] = data;
         return true;
     }

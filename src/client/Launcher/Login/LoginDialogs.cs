@@ -19,7 +19,7 @@ internal static class LoginDialogs
             hook();
             return;
         }
-        SceneLoader.LoadScene("Bootstrap", LoadSceneMode.Single);
+        GameMainEntry.Reload();
     }
 
     /// <summary>A one-button tips dialog; <paramref name="onConfirm"/> runs on the button and on the close button.</summary>

@@ -166,7 +166,7 @@ public class LoginManager : Behaviour
             reload(disconnectNetwork);
             return;
         }
-        SceneLoader.LoadScene("Bootstrap", LoadSceneMode.Single);
+        GameMainEntry.Reload();
     }
 
     /// <summary>

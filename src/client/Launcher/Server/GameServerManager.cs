@@ -208,12 +208,12 @@ public class GameServerManager : Behaviour
             : config.cdnUrl + "/" + config.remoteRoot + "/" + ReleaseGlobalLoginCdnFile;
     }
 
-    /// <summary>Empty text for none or empty; otherwise the address without one trailing "/".</summary>
     /// <summary>https anywhere, plain http only to this machine (the local backend).</summary>
     public static bool IsSafeLoginUrl(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback));
 
+    /// <summary>Empty text for none or empty; otherwise the address without one trailing "/".</summary>
     public static string OptimizeUrl(string? url)
     {
         if (string.IsNullOrEmpty(url))

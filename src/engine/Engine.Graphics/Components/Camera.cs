@@ -81,18 +81,8 @@ public sealed class Camera : Behaviour
             if (c.IsActiveAndEnabled)
                 into.Add(c);
         }
-        // Insertion sort keeps equal depths in enable order; camera counts are small.
-        for (var i = 1; i < into.Count; i++)
-        {
-            var c = into[i];
-            var j = i - 1;
-            while (j >= 0 && into[j].Depth > c.Depth)
-            {
-                into[j + 1] = into[j];
-                j--;
-            }
-            into[j + 1] = c;
-        }
+        // Stable, so equal depths keep enable order.
+        StableSort.Sort(into, static (a, b) => a.Depth > b.Depth);
     }
 
     protected override void OnEnable() => s_cameras.Add(this);

@@ -64,7 +64,7 @@ public static class Culling
         }
     }
 
-    private static float Distance(in CullParams p, Vector3 point)
+    internal static float Distance(in CullParams p, Vector3 point)
     {
         // Orthographic views sort by depth along the view axis; perspective ones by distance to the eye.
         if (p.Orthographic)

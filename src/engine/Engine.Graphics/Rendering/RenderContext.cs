@@ -30,6 +30,7 @@ public sealed class RenderContext
     private DrawItem[] _items = new DrawItem[256];
     private int _itemCount;
     private Matrix4x4[] _batchMatrices = new Matrix4x4[256];
+    private readonly ItemComparer _comparer = new();
 
     internal RenderContext(GraphicsDevice device)
     {
@@ -179,13 +180,13 @@ public sealed class RenderContext
         {
             if ((filter.LayerMask & (1 << (b.Layer & 31))) == 0)
                 continue;
-            var d = cull.Parameters.Orthographic ? Vector3.Transform(b.Bounds.Center, cull.Parameters.View).Z : Vector3.Distance(b.Bounds.Center, cull.Parameters.Position);
+            var d = Culling.Distance(cull.Parameters, b.Bounds.Center);
             AddItems(settings, filter, null, b, b.Mesh, b.SubMesh, b.Material, d, 0, 0, 0, seq++);
         }
         if (_itemCount == 0)
             return;
-        var sorting = settings.Sorting;
-        Array.Sort(_items, 0, _itemCount, new ItemComparer(sorting));
+        _comparer.Sorting = settings.Sorting;
+        Array.Sort(_items, 0, _itemCount, _comparer);
         DrawItems(settings);
     }
 
@@ -284,10 +285,14 @@ public sealed class RenderContext
         _itemCount = 0;
     }
 
-    private sealed class ItemComparer(SortingCriteria sorting) : IComparer<DrawItem>
+    // One per context, re-aimed at each call's criteria, so sorting allocates nothing per draw list.
+    private sealed class ItemComparer : IComparer<DrawItem>
     {
+        public SortingCriteria Sorting;
+
         public int Compare(DrawItem a, DrawItem b)
         {
+            var sorting = Sorting;
             int c;
             if ((sorting & SortingCriteria.SortingLayer) != 0)
             {

@@ -57,17 +57,7 @@ public static class RenderPipelineManager
         s_overlaySnapshot.Clear();
         s_overlaySnapshot.AddRange(s_overlays);
         // Stable by order: equal orders keep the order they were added in.
-        for (var i = 1; i < s_overlaySnapshot.Count; i++)
-        {
-            var o = s_overlaySnapshot[i];
-            var j = i - 1;
-            while (j >= 0 && s_overlaySnapshot[j].OverlayOrder > o.OverlayOrder)
-            {
-                s_overlaySnapshot[j + 1] = s_overlaySnapshot[j];
-                j--;
-            }
-            s_overlaySnapshot[j + 1] = o;
-        }
+        StableSort.Sort(s_overlaySnapshot, static (a, b) => a.OverlayOrder > b.OverlayOrder);
         return s_overlaySnapshot;
     }
 

@@ -157,7 +157,7 @@ public abstract class Texture : EngineObject, IDisposable
         CheckAlive();
         CheckMip(mip);
         var info = FormatInfo;
-        var (w, h, d) = MipSize(mip);
+        var (w, h, _) = MipSize(mip);
         var depth = Dimension == TextureDimension.Tex2D ? 1 : slices;
         var expected = (long)w * h * depth * info.BytesPerPixel;
         var bytes = (long)data.Length * sizeof(T);
@@ -171,7 +171,6 @@ public abstract class Texture : EngineObject, IDisposable
             else
                 gl.TextureSubImage3D(Handle, mip, 0, 0, slice, (uint)w, (uint)h, (uint)depth, info.PixelFormat, info.PixelType, p);
         }
-        _ = d;
     }
 
     /// <summary>Reads one mip (and slice range) back as raw bytes of the format's pixel type.</summary>

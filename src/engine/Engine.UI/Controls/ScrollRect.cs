@@ -118,16 +118,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         _viewBounds = view.Rect;
         Span<Vector3> corners = stackalloc Vector3[4];
         Content.GetWorldCorners(corners);
-        var inv = view.WorldToLocalMatrix;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (var i = 0; i < 4; i++)
-        {
-            var p = Vector3.Transform(corners[i], inv);
-            x0 = MathF.Min(x0, p.X);
-            y0 = MathF.Min(y0, p.Y);
-            x1 = MathF.Max(x1, p.X);
-            y1 = MathF.Max(y1, p.Y);
-        }
+        var (x0, y0, x1, y1) = RectTransform.BoundsOf(corners, view.WorldToLocalMatrix);
         // Content smaller than the view counts as the view's size, placed by the content's pivot.
         var pivot = Content.Pivot;
         var w = x1 - x0;

@@ -212,18 +212,7 @@ public sealed class Canvas : Behaviour
             for (var u = 0; u < c._unitsUsed; u++)
                 into.Add(c.Units[u]);
         }
-        // Insertion sort: stable, and the lists are short.
-        for (var i = 1; i < into.Count; i++)
-        {
-            var x = into[i];
-            var j = i - 1;
-            while (j >= 0 && into[j].SortingOrder > x.SortingOrder)
-            {
-                into[j + 1] = into[j];
-                j--;
-            }
-            into[j + 1] = x;
-        }
+        StableSort.Sort(into, static (a, b) => a.SortingOrder > b.SortingOrder);
     }
 
     /// <summary>Brings a root canvas up to date: its size, its layout and its geometry. Does nothing when nothing changed.</summary>

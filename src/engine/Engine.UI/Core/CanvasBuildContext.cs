@@ -101,16 +101,7 @@ internal sealed class CanvasBuildContext
     {
         Span<Vector3> corners = stackalloc Vector3[4];
         rt.GetLocalCorners(corners);
-        var m = rt.LocalToWorldMatrix * _rootInverse;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (var i = 0; i < 4; i++)
-        {
-            var p = Vector3.Transform(corners[i], m);
-            x0 = MathF.Min(x0, p.X);
-            y0 = MathF.Min(y0, p.Y);
-            x1 = MathF.Max(x1, p.X);
-            y1 = MathF.Max(y1, p.Y);
-        }
+        var (x0, y0, x1, y1) = RectTransform.BoundsOf(corners, rt.LocalToWorldMatrix * _rootInverse);
         return Rect.MinMax(x0, y0, x1, y1);
     }
 

@@ -197,6 +197,21 @@ public class RectTransform : Transform
         corners[3] = new Vector3(r.XMax, r.YMin, 0f);
     }
 
+    /// <summary>The axis-aligned box (min x, min y, max x, max y) of corners carried through <paramref name="m"/>.</summary>
+    internal static (float XMin, float YMin, float XMax, float YMax) BoundsOf(ReadOnlySpan<Vector3> corners, in Matrix4x4 m)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (var i = 0; i < corners.Length; i++)
+        {
+            var p = Vector3.Transform(corners[i], m);
+            x0 = MathF.Min(x0, p.X);
+            y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X);
+            y1 = MathF.Max(y1, p.Y);
+        }
+        return (x0, y0, x1, y1);
+    }
+
     /// <summary>Whether a point of this transform's local plane lies inside the rectangle.</summary>
     public bool ContainsLocalPoint(Vector2 local) => _rect.Contains(local) || (local.X == _rect.XMax && local.X >= _rect.XMin && local.Y >= _rect.YMin && local.Y <= _rect.YMax);
 

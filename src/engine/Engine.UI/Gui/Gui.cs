@@ -12,6 +12,8 @@ public static class Gui
 {
     private const float BarWidth = 12f;
     private static readonly List<IGuiHandler> s_handlers = new();
+    // Handlers may register or leave while the frame runs them, so they run from a copy (reused, not reallocated).
+    private static readonly List<IGuiHandler> s_running = new();
     private static readonly Dictionary<int, WindowState> s_windows = new();
     private static readonly List<int> s_windowOrder = new();
     private static readonly Stack<(Vector2 Offset, Rect Clip)> s_space = new();
@@ -115,8 +117,9 @@ public static class Gui
         s_space.Clear();
         GuiLayout.BeginFrame(new Rect(0, 0, width, s_screenHeight));
         s_keyboardClickSeen = false;
-        var snapshot = s_handlers.ToArray();
-        foreach (var h in snapshot)
+        s_running.Clear();
+        s_running.AddRange(s_handlers);
+        foreach (var h in s_running)
         {
             if (h is Behaviour b && !b.IsActiveAndEnabled)
                 continue;
@@ -147,6 +150,7 @@ public static class Gui
                 s_clip = new Rect(0, 0, width, s_screenHeight);
             }
         }
+        s_running.Clear();
         // A press that no text field took takes the keyboard away from the focused one.
         if (s_down && !s_keyboardClickSeen)
             s_keyboard = 0;

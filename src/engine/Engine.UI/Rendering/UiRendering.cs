@@ -56,10 +56,10 @@ internal static class UiRendering
 
     internal static void SetSrgbKeyword(GraphicsDevice device)
     {
-        // The device keeps sRGB writes on and counts on them; the host's screen clear turns them off with raw GL,
-        // so they go back on before the UI draws.
+        // The device keeps sRGB writes on and counts on them; raw GL elsewhere (the host's screen clear does it
+        // for a moment) may turn them off, so they go back on before the UI draws.
         device.Gl.Enable(Silk.NET.OpenGL.EnableCap.FramebufferSrgb);
-        Shader.SetKeyword("_LINEAR_TO_SRGB_CONVERSION", GraphicsSettings.ColorSpace == ColorSpace.Linear && !device.CurrentTargetIsSrgb);
+        Shader.SetKeyword(ShaderKeywords.LinearToSrgb, GraphicsSettings.ColorSpace == ColorSpace.Linear && !device.CurrentTargetIsSrgb);
     }
 
     /// <summary>An orthographic projection of screen pixels (origin lower left).</summary>

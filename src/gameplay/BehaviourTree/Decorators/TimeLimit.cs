@@ -33,17 +33,8 @@ public class TimeLimit : ConditionalAbort
     public override void Start()
     {
         m_timeout ??= OnTimeout;
-        timer.OnTimeout -= m_timeout;
-        timer.OnTimeout += m_timeout;
-
         m_modifierObserver ??= OnKeyEvent;
-        m_observed?.RemoveObserver(m_modifierObserver);
-        m_observed = null;
-        if (!string.IsNullOrEmpty(key) && Blackboard is { } blackboard)
-        {
-            blackboard.AddObserver(m_modifierObserver);
-            m_observed = blackboard;
-        }
+        TimerDecoratorHooks.Attach(timer, m_timeout, m_modifierObserver, key, Blackboard, ref m_observed);
     }
 
     public override bool Condition() => timer.IsRunning;

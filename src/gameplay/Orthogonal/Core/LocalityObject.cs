@@ -356,7 +356,7 @@ public class LocalityObject : LocalityEntity
     {
         if (IsLogging)
         {
-            AoiLog.Info("[AOI] Move gameId:{0},type:{1},new Pos:({2},{3})", GameId, EntityType(), newX, newZ);
+            AoiLog.Info(MoveText, GameId, EntityType(), newX, newZ);
         }
 
         if (newX == PosX && newZ == PosZ)
@@ -568,6 +568,9 @@ public class LocalityObject : LocalityEntity
         ReleaseSentries();
         Clear();
     }
+
+    /// <summary>The first line of a move's log; objects and players word it differently.</summary>
+    protected virtual string MoveText => "[AOI] Move gameId:{0},type:{1},new Pos:({2},{3})";
 
     protected virtual string GoOutText => "[AOI] Object RemovePassiveWatchers gameId: {0}. target GoOut gameId: {1}, type: {2})";
 

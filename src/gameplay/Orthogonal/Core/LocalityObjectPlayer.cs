@@ -118,30 +118,6 @@ public sealed class LocalityObjectPlayer : LocalityObject
         }
     }
 
-    public override void HandleEntityMove(
-        SkipList<GameId, LocalityEntity> xList,
-        SkipList<GameId, LocalityEntity> zList,
-        long newX,
-        long newZ)
-    {
-        if (IsLogging)
-        {
-            AoiLog.Info("[AOI] Move gameId: {0}, type: {1}, new pos: ({2},{3})", GameId, EntityType(), newX, newZ);
-        }
-
-        if (newX == PosX && newZ == PosZ)
-        {
-            if (IsLogging)
-            {
-                AoiLog.Info("[AOI] Move gameId: {0}, type: {1}, new pos: ({2},{3}) no changed", GameId, EntityType(), newX, newZ);
-            }
-
-            return;
-        }
-
-        MoveNodes(xList, zList, newX - PosX, newZ - PosZ);
-    }
-
     /// <summary>This player's node passed <paramref name="passed"/>; a player reacts to the corners of every square but its own.</summary>
     public override void MoveCallback(LocalityEntity moving, LocalityEntity passed, bool forward)
     {
@@ -317,6 +293,8 @@ public sealed class LocalityObjectPlayer : LocalityObject
     public void AddTmpGoOutMyRangeDict(LocalityObject entity) => tmpGoOutMyRangeDict.TryAdd(entity.GameId, entity);
 
     public bool ContainsTmpGoOutMyRangeDict(GameId gameId) => tmpGoOutMyRangeDict.ContainsKey(gameId);
+
+    protected override string MoveText => "[AOI] Move gameId: {0}, type: {1}, new pos: ({2},{3})";
 
     protected override string GoOutText => "[AOI] player RemovePassiveWatchers gameId: {0}. target GoOut gameId: {1}, type: {2})";
 

@@ -5,8 +5,6 @@ namespace Corvid.Utility;
 /// <summary>Hands lines to one background worker that writes them to standard output.</summary>
 public class LoggerConsoleThreaded : Logger, IDisposable
 {
-    private static readonly TimeSpan s_drainLimit = TimeSpan.FromSeconds(2);
-
     private readonly BlockingCollection<string> m_logQueue = new();
     private readonly TextWriter? m_output;
     private Task? m_logTask;
@@ -70,13 +68,9 @@ public class LoggerConsoleThreaded : Logger, IDisposable
         }
 
         m_disposed = true;
-        m_logQueue.CompleteAdding();
         Task? task = m_logTask;
         m_logTask = null;
-        if (task is null || task.Wait(s_drainLimit))
-        {
-            m_logQueue.Dispose();
-        }
+        LogSinkHelper.Close(m_logQueue, task);
 
         GC.SuppressFinalize(this);
     }
@@ -88,13 +82,6 @@ public class LoggerConsoleThreaded : Logger, IDisposable
             return;
         }
 
-        try
-        {
-            m_logQueue.Add(AddTimestamp(msg));
-        }
-        catch (InvalidOperationException)
-        {
-            // Completed or disposed by another thread between the check and the add.
-        }
+        LogSinkHelper.Enqueue(m_logQueue, AddTimestamp(msg));
     }
 }

@@ -20,17 +20,7 @@ public class LoggerFile : Logger
         AddInitMessage("Setting Log Path to " + filePath);
         try
         {
-            if (File.Exists(FilePath))
-            {
-                File.Delete(FilePath);
-            }
-
-            string? directory = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(directory) && !Directory.Exists(directory))
-            {
-                Directory.CreateDirectory(directory);
-            }
-
+            LogSinkHelper.PrepareFile(FilePath);
             m_enableLogging = true;
         }
         catch (Exception e)

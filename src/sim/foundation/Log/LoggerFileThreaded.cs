@@ -6,8 +6,6 @@ namespace Corvid.Utility;
 /// <summary>Hands lines to one background worker that owns the file, so a log call never waits for the disk.</summary>
 public class LoggerFileThreaded : Logger, IDisposable
 {
-    private static readonly TimeSpan s_drainLimit = TimeSpan.FromSeconds(2);
-
     private readonly BlockingCollection<string> m_logQueue = new();
     private Task? logTask;
     private volatile bool m_enableLogging;
@@ -19,16 +17,7 @@ public class LoggerFileThreaded : Logger, IDisposable
         LogAction = Drain;
         try
         {
-            if (File.Exists(FilePath))
-            {
-                File.Delete(FilePath);
-            }
-
-            string? directory = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(directory) && !Directory.Exists(directory))
-            {
-                Directory.CreateDirectory(directory);
-            }
+            LogSinkHelper.PrepareFile(FilePath);
         }
         catch (Exception)
         {
@@ -68,14 +57,9 @@ public class LoggerFileThreaded : Logger, IDisposable
 
         m_disposed = true;
         m_enableLogging = false;
-        m_logQueue.CompleteAdding();
-
         Task? task = logTask;
         logTask = null;
-        if (task is null || task.Wait(s_drainLimit))
-        {
-            m_logQueue.Dispose();
-        }
+        LogSinkHelper.Close(m_logQueue, task);
 
         GC.SuppressFinalize(this);
     }
@@ -87,14 +71,7 @@ public class LoggerFileThreaded : Logger, IDisposable
             return;
         }
 
-        try
-        {
-            m_logQueue.Add(AddTimestamp(msg));
-        }
-        catch (InvalidOperationException)
-        {
-            // Completed or disposed by another thread between the check and the add.
-        }
+        LogSinkHelper.Enqueue(m_logQueue, AddTimestamp(msg));
     }
 
     private static void Drain(LogTaskInfo info)

@@ -102,12 +102,9 @@ public class LinkMonitor
         }
 
         var ping = new MsgPing { Timestamp = TimeUtils.UtcNow.Ticks };
-        if (PingActive)
-        {
-            MessageData message = MessageData.CreateProtocolMessage((int)ControlMessageId.CidPing, ping, false);
-            m_parent.SendPacket(message);
-            message.Free();
-        }
+        MessageData message = MessageData.CreateProtocolMessage((int)ControlMessageId.CidPing, ping, false);
+        m_parent.SendPacket(message);
+        message.Free();
 
         m_lastPingSent = TimeUtils.Timestamp;
     }

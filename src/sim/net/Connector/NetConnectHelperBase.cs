@@ -126,6 +126,24 @@ public abstract class NetConnectHelperBase
         KConnPort = ConnectInfo?.KcpLocalPort ?? 0,
     };
 
+    /// <summary>Takes a secondary link's authorisation answer: accepted links are connected, refused ones dropped.</summary>
+    protected void CompleteSecondaryAuthorization(bool accepted, string logName)
+    {
+        Success = accepted;
+        if (accepted)
+        {
+            State = CState.Connected;
+            DLog.Log(logName + ": Server authorization succeeded, connection formation is complete.");
+        }
+        else
+        {
+            DLog.LogError(logName + ": Authorization of the connection failed.");
+            State = CState.Disconnected;
+        }
+
+        Done = true;
+    }
+
     /// <summary>A gateway handshake: the gateway metadata in order, then the caller's entries in order.</summary>
     protected MsgHandshake NewHandshake(GCmdType cmdType, GSrcType srcType, Dictionary<string, string>? data)
     {

@@ -69,19 +69,7 @@ public class NetConnectHelperKCP : NetConnectHelperBase
                 return;
             }
 
-            Success = answer.Result;
-            if (answer.Result)
-            {
-                State = CState.Connected;
-                DLog.Log("NetConnectHelperKCP: Server authorization succeeded, connection formation is complete.");
-            }
-            else
-            {
-                DLog.LogError("NetConnectHelperKCP: Authorization of the connection failed.");
-                State = CState.Disconnected;
-            }
-
-            Done = true;
+            CompleteSecondaryAuthorization(answer.Result, "NetConnectHelperKCP");
         }
         else if (packet.ObjectType == (int)ControlMessageId.CidHandshakeRsp
             && TryParse(MsgHandshakeRsp.Parser, packet, out MsgHandshakeRsp handshake)

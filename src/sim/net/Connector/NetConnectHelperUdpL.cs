@@ -57,19 +57,7 @@ public class NetConnectHelperUdpL : NetConnectHelperBase
             return;
         }
 
-        Success = answer.Result;
-        if (answer.Result)
-        {
-            State = CState.Connected;
-            DLog.Log("NetConnectHelperUdpL: Server authorization succeeded, connection formation is complete.");
-        }
-        else
-        {
-            DLog.LogError("NetConnectHelperUdpL: Authorization of the connection failed.");
-            State = CState.Disconnected;
-        }
-
-        Done = true;
+        CompleteSecondaryAuthorization(answer.Result, "NetConnectHelperUdpL");
     }
 
     private void Poll()

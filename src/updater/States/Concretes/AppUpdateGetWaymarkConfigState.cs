@@ -266,17 +266,9 @@ public sealed class AppUpdateGetWaymarkConfigState : BaseAppUpdaterFunctionalSta
         {
             Logger?.Debug("Waymark content : \r\n " + text);
             entity.OnGetWaymarkContentCallback(text);
-            WaymarkConfig config;
-            try
-            {
-                config = WaymarkConfig.ReadFromJson(text);
-            }
-            catch (Exception e) when (e is ArgumentException or FormatException or System.Text.Json.JsonException or InvalidOperationException)
-            {
-                Logger?.Error("Parse waymark config that from remote file server failure! StackTrace : " + e.StackTrace + " (" + e.Message + ")");
-                Fail(entity, AppUpdaterErrorType.ParseWaymarkConfigError);
+            var config = ParseWaymarkConfig(entity, text);
+            if (config is null)
                 return;
-            }
             mCurrentWaymarkConfig = config;
             bool fits;
             try
@@ -301,17 +293,9 @@ public sealed class AppUpdateGetWaymarkConfigState : BaseAppUpdaterFunctionalSta
         if (mState == LogicState.RequestingWaymarkConfigAgain)
         {
             entity.OnGetWaymarkContentCallback(text);
-            WaymarkConfig config;
-            try
-            {
-                config = WaymarkConfig.ReadFromJson(text);
-            }
-            catch (Exception e) when (e is ArgumentException or FormatException or System.Text.Json.JsonException or InvalidOperationException)
-            {
-                Logger?.Error("Parse waymark config that from remote file server failure! StackTrace : " + e.StackTrace + " (" + e.Message + ")");
-                Fail(entity, AppUpdaterErrorType.ParseWaymarkConfigError);
+            var config = ParseWaymarkConfig(entity, text);
+            if (config is null)
                 return;
-            }
             var answerId = entity.Context.GetVersionResponseInfo?.waymarkId;
             Logger?.Info("Get target config success , waymarkId : " + config.MetaData.waymarkId);
             if (string.Equals(config.MetaData.waymarkId, answerId, StringComparison.Ordinal))
@@ -322,6 +306,21 @@ public sealed class AppUpdateGetWaymarkConfigState : BaseAppUpdaterFunctionalSta
             }
             Logger?.Error("Download waymark config is invalid ! remote id : " + config.MetaData.waymarkId + "  ,  target id : " + answerId);
             Fail(entity, AppUpdaterErrorType.DownloadWaymarkConfigInvalid);
+        }
+    }
+
+    /// <summary>The configuration in the answer; none (and the run failed) when it does not parse.</summary>
+    private WaymarkConfig? ParseWaymarkConfig(AppUpdaterFsmOwner entity, string text)
+    {
+        try
+        {
+            return WaymarkConfig.ReadFromJson(text);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            Logger?.Error("Parse waymark config that from remote file server failure! StackTrace : " + e.StackTrace + " (" + e.Message + ")");
+            Fail(entity, AppUpdaterErrorType.ParseWaymarkConfigError);
+            return null;
         }
     }
 

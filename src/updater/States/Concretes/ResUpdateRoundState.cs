@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using Quillmoor.AppUpdaterLib.Runtime.Configs;
 using Quillmoor.AppUpdaterLib.Runtime.Managers;
@@ -359,9 +358,7 @@ public abstract class ResUpdateRoundState : BaseAppUpdaterFunctionalState
     {
         if (string.IsNullOrEmpty(md5))
             return false;
-#pragma warning disable CA5351 // the manifests are named by their MD5; this checks integrity against that name
-        return string.Equals(Convert.ToHexStringLower(MD5.HashData(bytes)), md5, StringComparison.OrdinalIgnoreCase);
-#pragma warning restore CA5351
+        return string.Equals(Core.Utilities.CryptoUtility.GetHash(bytes, Core.Utilities.HashType.MD5), md5, StringComparison.OrdinalIgnoreCase);
     }
 
     public enum InnerState
