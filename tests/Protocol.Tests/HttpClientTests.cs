@@ -217,6 +217,27 @@ public sealed class HttpClientTests : IDisposable
     }
 
     [Fact]
+    public void The_unordered_client_opens_a_fresh_session_after_a_reset()
+    {
+        var client = PlexWireHttpClientDisorder.Instance;
+        m_engine.EachFrame(client.Update);
+        string Open()
+        {
+            var done = false;
+            client.PostRequestMsg(Base + "echo", new HandshakeResp { Desc = "open" }, _ => done = true);
+            m_engine.PumpUntil(() => done, what: "the session to open");
+            return client.Cookies;
+        }
+
+        var first = Open();
+        client.ResetForTests();
+        var second = Open();
+
+        Assert.Matches("^dev-session=[0-9a-f]+$", second);
+        Assert.NotEqual(first, second);
+    }
+
+    [Fact]
     public void The_unordered_client_batches_by_address_once_the_session_exists()
     {
         // An instance of its own: the shared one's platform client would keep this test's session cookie.

@@ -33,7 +33,9 @@ public class PlexWireHttpClientDisorder : Singleton<PlexWireHttpClientDisorder>
 
     protected PlexWireHttpClientDisorder()
     {
-        HttpAgent = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        // The session cookie is kept and sent by this client itself; a cookie store as well would send a cookie
+        // from before a reset and stop the server from opening a fresh session.
+        HttpAgent = new HttpClient(new SocketsHttpHandler { UseCookies = false }) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     public static ILogger? Logger => s_logger.Value;
