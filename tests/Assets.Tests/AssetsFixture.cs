@@ -36,7 +36,7 @@ public sealed class TestEngine : IDisposable
 
     public EngineLoop Loop { get; }
 
-    public RecordingLog Log { get; } = new();
+    public RecordingLogHandler Log { get; } = new();
 
     public string PathOf(string name) => Path.Combine(Root, name);
 
@@ -67,30 +67,6 @@ public sealed class TestEngine : IDisposable
         catch (IOException)
         {
         }
-    }
-}
-
-public sealed class RecordingLog : ILogHandler
-{
-    private readonly List<(LogType Type, string Message)> _lines = new();
-
-    public IReadOnlyList<(LogType Type, string Message)> Lines
-    {
-        get
-        {
-            lock (_lines)
-                return _lines.ToArray();
-        }
-    }
-
-    public IEnumerable<string> Errors => Lines.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message);
-
-    public bool HasError(string fragment) => Errors.Any(e => e.Contains(fragment, StringComparison.OrdinalIgnoreCase));
-
-    public void Write(LogType type, string message, string stackTrace)
-    {
-        lock (_lines)
-            _lines.Add((type, message));
     }
 }
 

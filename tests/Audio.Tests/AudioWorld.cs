@@ -107,25 +107,3 @@ public sealed class AudioWorld : IDisposable
         throw new InvalidOperationException("The repository root (with Quillmoor.slnx) was not found above the test folder.");
     }
 }
-
-public sealed class RecordingLogHandler : ILogHandler
-{
-    private readonly List<(LogType Type, string Message)> _lines = new();
-
-    public List<(LogType Type, string Message)> Lines
-    {
-        get
-        {
-            lock (_lines)
-                return _lines.ToList();
-        }
-    }
-
-    public void Write(LogType type, string message, string stackTrace)
-    {
-        lock (_lines)
-            _lines.Add((type, message));
-    }
-
-    public bool Has(LogType type, string fragment) => Lines.Any(l => l.Type == type && l.Message.Contains(fragment, StringComparison.Ordinal));
-}

@@ -40,7 +40,7 @@ public abstract class ClientTestEngine : IDisposable
 
     public EngineLoop Loop { get; }
 
-    public TestLog Log { get; } = new();
+    public RecordingLogHandler Log { get; } = new();
 
     /// <summary>Advances the clock by <paramref name="seconds"/> and runs one frame.</summary>
     protected bool Step(double seconds)

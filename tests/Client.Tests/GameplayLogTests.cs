@@ -5,7 +5,7 @@ namespace Client.Tests;
 /// <summary>The gameplay log front's switch and its standard properties.</summary>
 public sealed class GameplayLogTests : IDisposable
 {
-    private readonly TestLog m_log = new();
+    private readonly RecordingLogHandler m_log = new();
     private readonly ILogHandler m_previous = EngineLog.Handler;
 
     public GameplayLogTests() => EngineLog.Handler = m_log;

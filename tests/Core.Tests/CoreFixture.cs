@@ -67,28 +67,6 @@ public sealed class TestEngine : IDisposable
     }
 }
 
-public sealed class RecordingLogHandler : ILogHandler
-{
-    private readonly List<(LogType Type, string Message)> _lines = new();
-
-    public List<(LogType Type, string Message)> Lines
-    {
-        get
-        {
-            lock (_lines)
-                return _lines.ToList();
-        }
-    }
-
-    public void Write(LogType type, string message, string stackTrace)
-    {
-        lock (_lines)
-            _lines.Add((type, message));
-    }
-
-    public int Count(LogType type, string fragment) => Lines.Count(l => l.Type == type && l.Message.Contains(fragment, StringComparison.Ordinal));
-}
-
 /// <summary>A logger provider that keeps every line, so tests can read what was logged without log4net.</summary>
 public sealed class RecordingLoggerProvider : ILoggerProvider
 {

@@ -58,23 +58,6 @@ public sealed class TestEngine : IDisposable
     }
 }
 
-public sealed class RecordingLogHandler : ILogHandler
-{
-    public List<(LogType Type, string Message)> Lines { get; } = new();
-
-    public void Write(LogType type, string message, string stackTrace)
-    {
-        lock (Lines)
-            Lines.Add((type, message));
-    }
-
-    public bool Has(LogType type, string fragment)
-    {
-        lock (Lines)
-            return Lines.Any(l => l.Type == type && l.Message.Contains(fragment, StringComparison.Ordinal));
-    }
-}
-
 /// <summary>Writes every callback it gets into a shared journal as "label.Callback".</summary>
 public class Probe : Behaviour
 {

@@ -33,7 +33,7 @@ public sealed class GraphicsWorld : IDisposable
 
     public EngineLoop Loop { get; }
 
-    public RecordingLog Log { get; } = new();
+    public RecordingLogHandler Log { get; } = new();
 
     public GlContext? Context { get; }
 

@@ -125,25 +125,3 @@ public sealed class SdkWorld : IDisposable
         }
     }
 }
-
-public sealed class RecordingLogHandler : ILogHandler
-{
-    private readonly List<(LogType Type, string Message)> _lines = new();
-
-    public List<(LogType Type, string Message)> Lines
-    {
-        get
-        {
-            lock (_lines)
-                return _lines.ToList();
-        }
-    }
-
-    public void Write(LogType type, string message, string stackTrace)
-    {
-        lock (_lines)
-            _lines.Add((type, message));
-    }
-
-    public bool Has(string fragment) => Lines.Any(l => l.Message.Contains(fragment, StringComparison.Ordinal));
-}

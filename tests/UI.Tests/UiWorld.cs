@@ -34,7 +34,7 @@ public sealed class UiWorld : IDisposable
     public TestClock Clock { get; } = new();
     public EngineLoop Loop { get; }
     public GameHost Host { get; }
-    public RecordingLog Log { get; } = new();
+    public RecordingLogHandler Log { get; } = new();
 
     /// <summary>Posts the events, then runs one frame of 1/60 s.</summary>
     public void Frame(params SDL_Event[] events)
@@ -68,27 +68,5 @@ public sealed class UiWorld : IDisposable
         catch (IOException)
         {
         }
-    }
-}
-
-public sealed class RecordingLog : ILogHandler
-{
-    private readonly List<(LogType Type, string Message)> _lines = new();
-
-    public IReadOnlyList<(LogType Type, string Message)> Lines
-    {
-        get
-        {
-            lock (_lines)
-                return _lines.ToArray();
-        }
-    }
-
-    public IEnumerable<string> Errors => Lines.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message);
-
-    public void Write(LogType type, string message, string stackTrace)
-    {
-        lock (_lines)
-            _lines.Add((type, message));
     }
 }
