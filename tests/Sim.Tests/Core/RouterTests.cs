@@ -1,8 +1,10 @@
+using System.Buffers;
 using Corvid.Core;
 using Corvid.EntryPoint;
 using Corvid.MessageControl;
 using Corvid.Network;
 using Corvid.ObjectManager;
+using Corvid.Proto;
 using Corvid.Utility;
 using Corvid.Utility.Snapshot;
 using Sim.Tests.Messages;
@@ -155,7 +157,7 @@ public sealed class RouterTests : CoreTestBase
     }
 
     [Fact]
-    public void Direct_messages_reach_the_wire_with_their_destinations_and_broadcasts_keep_the_short_form()
+    public void Direct_messages_reach_the_wire_in_the_eleven_field_form_without_their_destinations()
     {
         var provider = new FakeNetworkProvider();
         CorvidFramework framework = Framework(Params.FConfig.Client, Params.FRouteType.ClientServer, provider);
@@ -163,32 +165,40 @@ public sealed class RouterTests : CoreTestBase
         framework.PostDirectMessage(TestObject.Make(1));
         framework.PostDirectMessage(TestObject.Make(2), 3);
         framework.PostDirectMessage(TestObject.Make(3), [4, 300]);
-        framework.PostDirectMessage(TestObject.Make(4), 5, [6]);
+        framework.PostDirectMessage(TestObject.Make(4), -1, []);
 
         List<MessageData> sent = provider.Sent.Select(s => s.Message).ToList();
         Assert.Equal(4, sent.Count);
-        byte[] broadcast = sent[0].Serialize()!;
-        Assert.Equal(0, ((broadcast[1] & 0x7F) | (broadcast[2] << 7)) >> 11);
-        var read = sent.Select(m => MessageData.CreateFromBytes(m.Serialize()!, m.GetSerializedSize())!).ToList();
-        Assert.Equal((-2, (List<int>?)null), (read[0].SendToHostSingle, read[0].SendToHostList));
-        Assert.Equal((3, (List<int>?)null), (read[1].SendToHostSingle, read[1].SendToHostList));
-        Assert.Equal(-1, read[2].SendToHostSingle);
-        Assert.Equal([4, 300], read[2].SendToHostList!);
-        Assert.Equal(5, read[3].SendToHostSingle);
-        Assert.Equal([6], read[3].SendToHostList!);
-        Assert.Equal(4, read[3].Data!.WrittenCount);
-        Assert.All(sent, m => Assert.Equal(m.GetSerializedSize(), m.Serialize()!.Length));
+        foreach (MessageData message in sent)
+        {
+            byte[] bytes = message.Serialize()!;
+            Assert.Equal(message.GetSerializedSize(), bytes.Length);
+            Assert.Equal(0, ((bytes[1] & 0x7F) | (bytes[2] << 7)) >> 11);
+            MessageData read = MessageData.CreateFromBytes(bytes, bytes.Length)!;
+            Assert.Equal((MessageType.Direct, -1, (List<int>?)null), (read.MsgType, read.SendToHostSingle, read.SendToHostList));
+            Assert.Equal(message.Data!.WrittenSpan.ToArray(), read.Data!.WrittenSpan.ToArray());
+            read.Free();
+        }
     }
 
     [Fact]
-    public void Destination_fields_on_any_other_kind_of_message_are_malformed()
+    public void A_direct_message_to_one_host_is_the_header_and_the_payload_only()
     {
-        MessageData input = MessageData.CreatePooled(TestObject.Make(1), MessageType.Direct, 3, null);
-        byte[] bytes = input.Serialize()!;
+        MessageData message = MessageData.CreateControlMessage(100, new MsgDisconnect(), 2);
+        message.MsgType = MessageType.Direct;
+        message.SetDistribution(3, [4]);
+        message.Data!.Clear();
+        message.Data.Write<byte>([0xAA]);
 
-        // The same header with the kind changed from Direct (10) to Input (6).
-        int kindAt = Array.IndexOf(bytes, (byte)10, 3);
-        bytes[kindAt] = 6;
+        Assert.Equal([0xCD, 0x83, 0x01, 0x64, 0x0A, 0x02, 0xAA], message.Serialize()!);
+        message.Free();
+    }
+
+    [Fact]
+    public void Presence_bits_beyond_the_eleven_header_fields_are_malformed()
+    {
+        // Bits 0, 1, 7 and 11: a twelfth field that no peer writes.
+        byte[] bytes = [0xCD, 0x83, 0x11, 0x64, 0x0A, 0x02, 0x03, 0xAA];
 
         Assert.Null(MessageData.CreateFromBytes(bytes, bytes.Length));
         Assert.Contains("error:MessageData: Unable to deserialize message, malformed header.  Message not deserialized.", Sink.Lines);

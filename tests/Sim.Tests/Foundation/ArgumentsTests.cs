@@ -42,6 +42,20 @@ public sealed class ArgumentsTests : FoundationTestBase
     }
 
     [Theory]
+    [InlineData("PROC_OVERRIDE@PROC_OVERRIDE@a=2", "a", "2")]
+    [InlineData("PROC_OVERRIDE@a=PROC_OVERRIDE@2", "a", "2")]
+    [InlineData("PROC_OVERRIDE@aPROC_OVERRIDE@=2", "a", "2")]
+    [InlineData("Proc_Override@b=proc_override@3", "b", "3")]
+    public void EveryOverrideMarkerInAnOverridePieceIsRemoved(string piece, string key, string value)
+    {
+        var args = new ProcessArgs();
+        ProcessArgs overrides = args.DeserializeFromCommandLine("a=1," + piece);
+
+        ProcessArgEntry entry = Assert.Single(overrides.Args);
+        Assert.Equal((key, value), (entry.Key, entry.Value));
+    }
+
+    [Theory]
     [InlineData("a=b=c")]
     [InlineData("novalue")]
     [InlineData("")]

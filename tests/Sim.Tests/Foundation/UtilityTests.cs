@@ -81,6 +81,12 @@ public class UtilityTests
         string date = new DateTime(2000, 1, 1).AddDays(version.Build).AddSeconds(2.0 * version.Revision)
             .ToString(CultureInfo.InvariantCulture);
         Assert.Equal(date, info.BuildDate);
-        Assert.Equal("Debug", info.Configuration, ignoreCase: true);
+#if DEBUG
+        const string built = "Debug";
+#else
+        const string built = "Release";
+#endif
+        Assert.Equal(built, info.Configuration, ignoreCase: true);
+        Assert.Equal("Version " + version + " (" + info.Configuration + ").  Build date " + date, info.ToString());
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Corvid.Core;
 using Corvid.MessageControl;
 using Corvid.Network;
@@ -209,5 +210,28 @@ public sealed class FragmentationTests : TransportTestBase
         Assert.Equal(NetErrorSeverity.Fatal, error.Severity);
         Assert.EndsWith("Fatal Packet fragmentation error.", error.Description, StringComparison.Ordinal);
         bad.Free();
+    }
+
+    [Fact]
+    public void A_fragment_that_does_not_parse_is_dropped_with_a_log_line_and_the_link_carries_on()
+    {
+        (NetworkConnectionTcp client, NetworkConnectionTcp server) = TcpPair();
+        List<NetError> errors = RecordErrors(server);
+        // A length-delimited field that claims 127 bytes and holds none.
+        MessageData bad = Message(MessageType.Protocol, 0, objectType: (int)ControlMessageId.CidFrag);
+        bad.Data!.Write<byte>([0x22, 0x7f]);
+        MessageData good = Message(MessageType.Direct, 300);
+
+        client.SendPacket(bad);
+        client.SendPacket(good);
+        List<MessageData> received = Receive(server, 1, [client, server]);
+
+        Assert.Equal(Bytes(good), Bytes(Assert.Single(received)));
+        Assert.True(server.IsConnected());
+        Assert.Empty(errors);
+        Assert.Contains(Sink.Lines, l => l.StartsWith("error:", StringComparison.Ordinal) && l.Contains("Received packet invalid, from ", StringComparison.Ordinal));
+        bad.Free();
+        good.Free();
+        received[0].Free();
     }
 }

@@ -947,17 +947,6 @@ public sealed class GameServer : IDevService
         }
     }
 
-    /// <summary>Whether a relayed message goes to the host: direct messages only where they are addressed, the rest everywhere.</summary>
-    private static bool AddressedTo(MessageData message, int hostId)
-    {
-        if (message.MsgType != MessageType.Direct || (message.SendToHostSingle < 0 && message.SendToHostList is not { Count: > 0 }))
-        {
-            return true;
-        }
-
-        return message.SendToHostSingle == hostId || (message.SendToHostList?.Contains(hostId) ?? false);
-    }
-
     private void HandleGameplay(HostSession session, NetworkConnectionBase link, MessageData message)
     {
         // The sender is the host of the link, whatever the envelope claims.
@@ -1000,7 +989,7 @@ public sealed class GameServer : IDevService
         NetworkType arrival = dual ? NetworkType.DualKcpTcp : link.LinkType;
         foreach (HostSession target in m_hosts.Values)
         {
-            if (target.Host.Reconnecting || target.RemoveReason is not null || !AddressedTo(message, target.HostId) || !target.Host.CanSend(message, arrival, null))
+            if (target.Host.Reconnecting || target.RemoveReason is not null || !target.Host.CanSend(message, arrival, null))
             {
                 continue;
             }

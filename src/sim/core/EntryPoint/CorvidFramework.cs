@@ -160,8 +160,9 @@ public partial class CorvidFramework
     public void PostDirectMessage(ObjectBase message, IEnumerable<int> sendToHostList) => PostDirectMessage(message, -1, sendToHostList);
 
     /// <summary>
-    /// To one host (-2 for all, -1 for none) and the listed hosts. The destinations travel with the message, so
-    /// that a server delivers a client's direct message only where it was sent.
+    /// To one host (-2 for all, -1 for none) and the listed hosts. The destinations steer this side's own
+    /// distribution only; they are not part of the envelope on the wire, so a server relays a client's direct
+    /// message as it sees fit.
     /// </summary>
     public void PostDirectMessage(ObjectBase message, int sendToHostSingle, IEnumerable<int>? sendToHostList)
     {

@@ -18,10 +18,8 @@ namespace Corvid.MessageControl;
 /// fields as a varint (a bitmap below 128 leaves the second slot byte 0); then, in bit order, the varint of each
 /// field that differs from its default (negative values take five bytes); then the payload up to the end of the
 /// envelope, whose length the framing supplies.</para>
-/// <para>A direct message addressed to particular hosts also carries its destinations, so that the server can
-/// deliver it: two more header fields (the single host, and the number of listed hosts, whose ids follow the
-/// header fields as varints). They are written for direct messages only, and only when they are not "all
-/// hosts", so every other envelope keeps the eleven-field form; a reader refuses them on any other kind.</para>
+/// <para>The destinations (<see cref="SendToHostSingle"/>, <see cref="SendToHostList"/>) are the distributing
+/// side's own setting and never travel: a peer reads every byte after the eleven header fields as payload.</para>
 /// <para>The payload held here is always plaintext. Where the settings ask for it, the payload cipher is applied
 /// to the copy written into the output buffer, never to <see cref="Data"/>; so an envelope that is sent on two
 /// links, recorded, cloned or kept after sending still holds what its builder put in, and each serialization
@@ -45,8 +43,6 @@ public class MessageData : IPoolable
     public const string k_dualKcpTcp = "dkt";
     public const string k_inputFrame = "if";
     public const string k_errorCode = "err";
-    public const string k_sendToHost = "dst";
-    public const string k_sendToHostCount = "dstn";
 
     private const int m_frameDefault = -1;
     private const int m_seqNumDefault = 0;
@@ -55,10 +51,7 @@ public class MessageData : IPoolable
     private const int m_errorCodeDefault = 0;
     private const int m_dualKcpTcpDefault = 0;
 
-    private const int FieldCount = 13;
-    private const int DestinationField = 11;
-    private const int DestinationCountField = 12;
-    private const int DestinationBits = (1 << DestinationField) | (1 << DestinationCountField);
+    private const int FieldCount = 11;
     private const int InitialPayloadCapacity = 256;
 
     private const string TooShort = "MessageData: Unable to deserialize message, buffer too short.  Message not deserialized.";
@@ -105,8 +98,8 @@ public class MessageData : IPoolable
     public ByteBufferWriter<byte>? Data { get; set; }
 
     /// <summary>
-    /// Destination: -2 all hosts, -1 none (then <see cref="SendToHostList"/>), else one host id. Sent only with
-    /// direct messages; a received direct message without destinations reads as -2.
+    /// Destination for the distributing side: -2 all hosts, -1 none (then <see cref="SendToHostList"/>), else one
+    /// host id. Not sent; a received envelope holds -1.
     /// </summary>
     public int SendToHostSingle { get; set; }
 
@@ -281,7 +274,7 @@ public class MessageData : IPoolable
             }
         }
 
-        return size + DestinationListSize(bitmap) + (Data?.WrittenCount ?? 0);
+        return size + (Data?.WrittenCount ?? 0);
     }
 
     /// <summary>A new array holding the envelope, or none (logged) when the payload cannot be enciphered.</summary>
@@ -312,7 +305,6 @@ public class MessageData : IPoolable
             }
         }
 
-        headerSize += DestinationListSize(bitmap);
         int payloadLength = Data?.WrittenCount ?? 0;
         int size = headerSize + payloadLength;
         if (buffer.Length < size)
@@ -353,14 +345,6 @@ public class MessageData : IPoolable
             if ((bitmap & (1 << i)) != 0)
             {
                 position = WriteVarint(buffer, position, (uint)values[i]);
-            }
-        }
-
-        if ((bitmap & (1 << DestinationCountField)) != 0)
-        {
-            foreach (int host in SendToHostList!)
-            {
-                position = WriteVarint(buffer, position, (uint)host);
             }
         }
 
@@ -428,28 +412,6 @@ public class MessageData : IPoolable
         }
 
         var msgType = (MessageType)values[1];
-        List<int>? destinations = null;
-        if ((bitmap & DestinationBits) != 0)
-        {
-            // Destinations belong to direct messages only; on any other kind these bits name no field.
-            if (msgType != MessageType.Direct || values[DestinationCountField] < 0 || values[DestinationCountField] > bytes.Length - position)
-            {
-                DLog.LogError(Malformed);
-                return false;
-            }
-
-            destinations = values[DestinationCountField] > 0 ? new List<int>(values[DestinationCountField]) : null;
-            for (int i = 0; i < values[DestinationCountField]; i++)
-            {
-                if (!TryReadVarint(bytes, position, out uint host, out position))
-                {
-                    DLog.LogError(Malformed);
-                    return false;
-                }
-
-                destinations!.Add((int)host);
-            }
-        }
 
         ICrypto? crypto = null;
         if (PayloadIsEnciphered(msgType, values[0]))
@@ -472,12 +434,8 @@ public class MessageData : IPoolable
         DualKcpTcp = values[8];
         InputFrame = values[9];
         ErrorCode = values[10];
-        if (msgType == MessageType.Direct)
-        {
-            SendToHostSingle = (bitmap & (1 << DestinationField)) != 0 ? values[DestinationField] : destinations is null ? -2 : -1;
-            SendToHostList = destinations;
-        }
-
+        SendToHostSingle = -1;
+        SendToHostList = null;
         ReadOnlySpan<byte> payload = bytes[position..];
         ByteBufferWriter<byte> data = ClearedPayload();
         if (!payload.IsEmpty)
@@ -521,7 +479,7 @@ public class MessageData : IPoolable
             && settings.IgnoreCrypto?.Contains(objectType) != true;
     }
 
-    private static ReadOnlySpan<int> s_defaults => [0, 0, 0, 0, 0, m_frameDefault, m_seqNumDefault, m_hostIdDefault, m_dualKcpTcpDefault, m_inputFrameDefault, m_errorCodeDefault, -1, 0];
+    private static ReadOnlySpan<int> s_defaults => [0, 0, 0, 0, 0, m_frameDefault, m_seqNumDefault, m_hostIdDefault, m_dualKcpTcpDefault, m_inputFrameDefault, m_errorCodeDefault];
 
     private static MessageData Rent()
     {
@@ -569,8 +527,6 @@ public class MessageData : IPoolable
         tracker.Register(k_dualKcpTcp, m_dualKcpTcpDefault);
         tracker.Register(k_inputFrame, m_inputFrameDefault);
         tracker.Register(k_errorCode, m_errorCodeDefault);
-        tracker.Register(k_sendToHost, -1);
-        tracker.Register(k_sendToHostCount, 0);
         return tracker;
     }
 
@@ -624,9 +580,6 @@ public class MessageData : IPoolable
         values[8] = DualKcpTcp;
         values[9] = InputFrame;
         values[10] = ErrorCode;
-        bool direct = MsgType == MessageType.Direct;
-        values[DestinationField] = direct && SendToHostSingle >= 0 ? SendToHostSingle : -1;
-        values[DestinationCountField] = direct && SendToHostList is { Count: > 0 } list ? list.Count : 0;
         ReadOnlySpan<int> defaults = s_defaults;
         int bitmap = 0;
         for (int i = 0; i < FieldCount; i++)
@@ -638,22 +591,6 @@ public class MessageData : IPoolable
         }
 
         return bitmap;
-    }
-
-    private int DestinationListSize(int bitmap)
-    {
-        if ((bitmap & (1 << DestinationCountField)) == 0)
-        {
-            return 0;
-        }
-
-        int size = 0;
-        foreach (int host in SendToHostList!)
-        {
-            size += Varint.Size(host);
-        }
-
-        return size;
     }
 
     private void SetHeader(

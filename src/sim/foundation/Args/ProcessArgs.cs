@@ -98,11 +98,13 @@ public class ProcessArgs
         {
             // Arguments are joined with a blank, so an override in a later argument follows ", ": the marker
             // is looked for after leading blanks. It is recognised in any case, so it is stripped in any case;
-            // stripping only the exact spelling would leave a lower-case marker glued to the key.
+            // stripping only the exact spelling would leave a lower-case marker glued to the key. Every
+            // occurrence goes, not just the leading one, so a doubled marker or one before the value is no
+            // part of the setting.
             string marked = piece.TrimStart();
             if (marked.StartsWith(OverrideKey, StringComparison.InvariantCultureIgnoreCase))
             {
-                overrides.AddArg(marked[OverrideKey.Length..]);
+                overrides.AddArg(marked.Replace(OverrideKey, string.Empty, StringComparison.OrdinalIgnoreCase));
             }
             else
             {

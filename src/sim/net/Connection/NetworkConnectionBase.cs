@@ -353,20 +353,22 @@ public abstract class NetworkConnectionBase : ILinkMonitorParent
         MessageData? result = packet;
         if (packet.MsgType == MessageType.Protocol && packet.ObjectType == (int)ControlMessageId.CidFrag)
         {
-            MsgFrag? frag = null;
+            MsgFrag frag;
             try
             {
                 frag = MsgFrag.Parser.ParseFrom(packet.Data!.WrittenSpan);
             }
             catch (InvalidProtocolBufferException)
             {
-                DLog.LogError(GetDebugPrefix() + "A fragment message does not hold a fragment.  Fatal Error.");
-                m_fragmenter.FatalError = true;
+                // One unreadable message is dropped (the receive loop logs it as invalid) and the link carries on;
+                // only fragments that contradict the reassembly in progress end it.
+                packet.Free();
+                throw;
             }
 
             int messageId = packet.SeqNum;
             packet.Free();
-            result = frag is null ? null : m_fragmenter.HandlePacket(frag, messageId);
+            result = m_fragmenter.HandlePacket(frag, messageId);
         }
 
         if (m_fragmenter.FatalError)
