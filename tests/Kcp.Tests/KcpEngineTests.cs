@@ -268,7 +268,6 @@ public class KcpEngineTests
         { "length beyond the datagram", Segment(7, KcpEngine.CmdPush, len: 100, payload: 4), -2 },
         { "unknown command", Segment(7, 99), -3 },
         { "more fragments than the window", Segment(7, KcpEngine.CmdPush, frg: 200, len: 1, payload: 1), -4 },
-        { "trailing bytes", [.. Segment(7, KcpEngine.CmdWindowTell), 1, 2, 3], -2 },
     };
 
     [Theory]
@@ -278,6 +277,23 @@ public class KcpEngineTests
         var k = new KcpEngine(7, (_, _) => { });
         Assert.True(code == k.Input(datagram, 0, datagram.Length), name);
         Assert.Equal(-1, k.PeekSize());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(KcpEngine.Overhead - 1)]
+    public void A_tail_shorter_than_a_segment_header_is_ignored(int tail)
+    {
+        var k = new KcpEngine(7, (_, _) => { });
+        byte[] push = Segment(7, KcpEngine.CmdPush, len: 4, payload: 4);
+        push.AsSpan(KcpEngine.Overhead).Fill(0x5A);
+        byte[] datagram = [.. push, .. new byte[tail]];
+
+        Assert.Equal(0, k.Input(datagram, 0, datagram.Length));
+        var buffer = new byte[16];
+        Assert.Equal(4, k.Recv(buffer, 0, buffer.Length));
+        Assert.Equal([0x5A, 0x5A, 0x5A, 0x5A], buffer[..4]);
     }
 
     [Fact]

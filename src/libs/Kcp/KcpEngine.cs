@@ -347,7 +347,8 @@ public sealed class KcpEngine : IDisposable
     /// <summary>
     /// Feeds one received datagram. Returns 0, or a negative code for a malformed datagram: -1 too short or another
     /// conversation, -2 a segment longer than the bytes left, -3 an unknown command, -4 a message with more fragments
-    /// than the receive window holds. Segments before the bad one have been taken. A datagram that is not
+    /// than the receive window holds. Segments before the bad one have been taken; a tail shorter than a segment header
+    /// after the last segment is ignored. A datagram that is not
     /// <paramref name="regular"/> (recovered rather than received) updates neither the peer's window nor the round-trip
     /// estimate; <paramref name="ackNoDelay"/> sends the acknowledgements at once instead of with the next flush.
     /// </summary>
@@ -431,8 +432,8 @@ public sealed class KcpEngine : IDisposable
             }
             data = data[(int)len..];
         }
-        if (result == 0 && !data.IsEmpty)
-            result = -2;
+        // A tail shorter than a segment header (padding some relays add) is ignored: refusing the datagram would
+        // make the callers close a link whose segments were all good.
         if (ackSeen)
             ParseFastAck(maxAck, latestTs);
         if (Diff(_sndUna, prevUna) > 0 && _cwnd < _rmtWnd)
@@ -596,6 +597,9 @@ public sealed class KcpEngine : IDisposable
 
     // A segment counts as skipped only when a later one, sent no earlier than it, was acknowledged: an
     // acknowledgement of something sent before a retransmission says nothing about the retransmitted copy.
+    // The count runs from the highest sequence number acknowledged in the whole datagram, on purpose: engines that
+    // also wait for an acknowledgement with a newer timestamp resend later, and this one keeps more throughput and
+    // a shorter tail latency under loss while staying compatible on the wire.
     private void ParseFastAck(uint sn, uint ts)
     {
         if (Diff(sn, _sndUna) < 0 || Diff(sn, _sndNxt) >= 0)
