@@ -1,4 +1,5 @@
 using Corvid.Core;
+using Corvid.EntryPoint;
 using Corvid.MessageControl;
 using Corvid.MessageControl.MessageStore;
 using Corvid.ObjectManager;
@@ -24,6 +25,29 @@ public sealed class PredictiveTests : CoreTestBase
         EventStoreStats stats = peer.Router.GetStoreInfo();
         Assert.Equal((0, 0), (stats.NumResultFrames, stats.TotalResultEvents));
         Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void The_facade_reports_the_event_store_statistics_of_the_router_and_zeros_without_a_store()
+    {
+        var peer = new PredictivePeer(new FakeNetworkProvider(hostId: 1)) { EchoDelayRounds = 7 };
+        peer.CreateCounter();
+        Play(peer, 20);
+
+        EventStoreStats store = peer.Router.Store.GetStoreInfo();
+        EventStoreStats facade = peer.Framework.GetEventStoreInfo();
+        Assert.True(store.TotalResultEvents > 0, "echoes under way should keep predictions in the store");
+        Assert.Equal(
+            (store.NumInputFrames, store.NumResultFrames, store.TotalResultEvents, store.InputHeadFrame, store.InputTailFrame, store.ResultHeadFrame, store.ResultTailFrame),
+            (facade.NumInputFrames, facade.NumResultFrames, facade.TotalResultEvents, facade.InputHeadFrame, facade.InputTailFrame, facade.ResultHeadFrame, facade.ResultTailFrame));
+        peer.Framework.Stop();
+
+        foreach (CorvidFramework other in new[] { Framework(Params.FConfig.Local, Params.FRouteType.Lockstep), Framework(Params.FConfig.Client, Params.FRouteType.ClientServer, new FakeNetworkProvider(), start: false) })
+        {
+            EventStoreStats none = other.GetEventStoreInfo();
+            Assert.Equal((0, 0, 0, 0, 0, 0, 0), (none.NumInputFrames, none.NumResultFrames, none.TotalResultEvents, none.InputHeadFrame, none.InputTailFrame, none.ResultHeadFrame, none.ResultTailFrame));
+            other.Stop();
+        }
     }
 
     [Fact]

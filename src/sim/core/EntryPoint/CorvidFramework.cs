@@ -315,6 +315,9 @@ public partial class CorvidFramework
 
     public List<UpdateStats> GetUpdateStatsArchive() => m_framework.UpdateStatsArchive;
 
+    /// <summary>Statistics of the router's event store (the predictive mode keeps one; the others report zeros).</summary>
+    public MessageControl.MessageStore.EventStoreStats GetEventStoreInfo() => m_framework.MessageRouter.GetStoreInfo();
+
     public void RequestSnapshotCompare() => m_framework.DebugMgr?.RequestSnapshotCompare();
 
     public void StartProfile(string name) => Profiler.Instance.Start(name);

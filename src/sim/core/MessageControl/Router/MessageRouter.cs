@@ -348,6 +348,8 @@ public partial class MessageRouter
 
     public InputBuffer.InputBuffer? GetInputs() => m_initialized ? Current.GetInputs() : null;
 
+    public MessageStore.EventStoreStats GetStoreInfo() => m_initialized ? Current.GetStoreInfo() : new();
+
     public void LoadInputs(InputBuffer.InputBuffer inputs)
     {
         if (m_initialized)

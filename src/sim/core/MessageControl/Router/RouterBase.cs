@@ -88,6 +88,9 @@ public abstract partial class RouterBase
 
     public virtual InputBuffer.InputBuffer? GetInputs() => null;
 
+    /// <summary>The event store's statistics; a mode without a store reports a record of zeros.</summary>
+    public virtual MessageStore.EventStoreStats GetStoreInfo() => new();
+
     public virtual void LoadInputs(InputBuffer.InputBuffer inputs)
     {
     }

@@ -48,7 +48,7 @@ public class RouterPredictive_Client : RouterBase
 
     private int OwnHostId => Deps.NetworkProvider.HostId;
 
-    public EventStoreStats GetStoreInfo() => m_eventStore.GetStoreInfo();
+    public override EventStoreStats GetStoreInfo() => m_eventStore.GetStoreInfo();
 
     public override void Shutdown()
     {
