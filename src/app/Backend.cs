@@ -6,7 +6,8 @@ namespace App;
 
 /// <summary>
 /// The servers the client talks to. By default the whole local backend runs inside this process on 127.0.0.1 and
-/// serves the content the build published, so one command plays the game on one machine.
+/// serves the content the build published, so one command plays the game on one machine. It starts with the app
+/// and stops with it, in an assembly load context of its own (see <see cref="IsolatedDevServer"/>).
 /// </summary>
 public sealed class Backend : IDisposable
 {
@@ -17,7 +18,8 @@ public sealed class Backend : IDisposable
     private const int DefaultHttpPort = 8080;
     private const int DefaultFilesPort = 8090;
 
-    private EmbeddedDevServer? m_server;
+    // In a load context of its own: the game server's framework statics never meet the client's.
+    private IsolatedDevServer? m_server;
     private Thread? m_delayed;
     private volatile bool m_disposed;
 
@@ -77,7 +79,7 @@ public sealed class Backend : IDisposable
                     return;
                 try
                 {
-                    m_server = EmbeddedDevServer.Start(args, log);
+                    m_server = IsolatedDevServer.Start(args, log);
                     log.WriteLine("backend: embedded backend up");
                 }
                 catch (Exception e) when (e is FormatException or InvalidOperationException or TimeoutException)
@@ -91,7 +93,7 @@ public sealed class Backend : IDisposable
 
         try
         {
-            m_server = EmbeddedDevServer.Start(args, log);
+            m_server = IsolatedDevServer.Start(args, log);
         }
         catch (InvalidOperationException) when (args.Count == 0)
         {

@@ -64,20 +64,14 @@ public static class Program
 
         try
         {
-            ApplyProcessSettings(line);
             if (line.Has("probe"))
             {
+                ApplyProcessSettings(line);
                 var probe = new ProbeClient(ProbeOptionsFrom(line), Console.Out);
                 return probe.Run(cancel.Token);
             }
 
-            if (line.Has("verbose"))
-            {
-                DLog.RegisterLog(new LoggerConsole());
-            }
-
-            Params.Instance.Config = Params.FConfig.Local;
-            var host = BuildHost(line, Console.Out);
+            var host = PrepareHost(line, Console.Out);
             double runSeconds = line.Double("run-seconds", 0, 0, 86400);
             return host.Run(cancel.Token, runSeconds > 0 ? TimeSpan.FromSeconds(runSeconds) : null);
         }
@@ -88,13 +82,35 @@ public static class Program
         }
     }
 
-    /// <summary>Every service the switches ask for, ready to run; the app's embedded backend builds the same.</summary>
+    /// <summary>
+    /// The process settings of the switches applied, then every service they ask for, ready to run: the command
+    /// line and the app's embedded backend both start here, so a switch means the same in both.
+    /// </summary>
+    internal static DevServerHost PrepareHost(CommandLine line, TextWriter output)
+    {
+        ApplyProcessSettings(line);
+        if (line.Has("verbose"))
+        {
+            DLog.RegisterLog(new LoggerConsole());
+        }
+
+        Params.Instance.Config = Params.FConfig.Local;
+        return BuildHost(line, output);
+    }
+
+    /// <summary>Every service the switches ask for, ready to run.</summary>
     internal static DevServerHost BuildHost(CommandLine line, TextWriter output)
     {
         var host = new DevServerHost(output);
         host.Add(new GameServer(GameServerOptionsFrom(line), trace: line.Has("verbose") ? null : output));
-        PlexwireServices.AddTo(host, line, output);
-        DevServer.Files.FileServices.AddTo(host, line, output);
+        (_, HttpService http) = PlexwireServices.AddTo(host, line, output);
+        DevServer.Files.FileServer? files = DevServer.Files.FileServices.AddTo(host, line, output);
+        if (files is not null)
+        {
+            // The addresses handed out follow the port the file server really bound.
+            http.Settings.CdnRoot = () => files.CdnUrl;
+        }
+
         DevServer.Notices.NoticeScenario.Apply(line);
         return host;
     }

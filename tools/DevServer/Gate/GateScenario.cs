@@ -20,7 +20,17 @@ public sealed class GateScenario
 
     public string ForceUpdateVersion = "1.1.0";
 
-    public string PackageUrl = "http://127.0.0.1:8090/cdn/package";
+    private string? m_packageUrl;
+
+    /// <summary>The package address a forced update names; by default the file server's, on the port it really bound.</summary>
+    public string PackageUrl
+    {
+        get => m_packageUrl ?? Settings?.PackageUrl ?? new DevServer.Plexwire.BackendSettings().PackageUrl;
+        set => m_packageUrl = value;
+    }
+
+    /// <summary>The backend settings the defaults follow.</summary>
+    public DevServer.Plexwire.BackendSettings? Settings { get; set; }
 
     public string StoreUrl = "https://store.invalid/quillmoor";
 

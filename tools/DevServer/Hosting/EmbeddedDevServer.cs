@@ -24,6 +24,9 @@ public sealed class EmbeddedDevServer : IDisposable
     /// <summary>The stream gate's port (the login answer's Waymark names it).</summary>
     public int GatePort { get; private set; }
 
+    /// <summary>The game server's TCP and UDP port.</summary>
+    public int GamePort { get; private set; }
+
     /// <summary>Login, version and notice HTTP service root, "http://127.0.0.1:PORT".</summary>
     public string HttpUrl { get; private set; } = string.Empty;
 
@@ -40,7 +43,7 @@ public sealed class EmbeddedDevServer : IDisposable
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
         var line = CommandLine.Parse(args, Program.s_flags, Program.s_valued);
-        var server = new EmbeddedDevServer(Program.BuildHost(line, output));
+        var server = new EmbeddedDevServer(Program.PrepareHost(line, output));
         server.Run(startTimeout ?? TimeSpan.FromSeconds(30));
         return server;
     }
@@ -60,6 +63,9 @@ public sealed class EmbeddedDevServer : IDisposable
         {
             switch (service)
             {
+                case DevServer.Game.GameServer game:
+                    GamePort = game.Port;
+                    break;
                 case GateServer gate:
                     GatePort = gate.Port;
                     break;

@@ -77,7 +77,22 @@ public sealed class BackendSettings
 
     public int Region { get; set; } = 1;
 
-    public string UploadUrl { get; set; } = "http://127.0.0.1:8080/upload";
+    private string? m_uploadUrl;
+
+    /// <summary>The upload address the login answer hands out; by default "/upload" on the HTTP port really bound.</summary>
+    public string UploadUrl
+    {
+        get => m_uploadUrl ?? NoticeUrl + "/upload";
+        set => m_uploadUrl = value;
+    }
+
+    /// <summary>The CDN root of the file server once it listens ("http://127.0.0.1:PORT/cdn"); none: its default port.</summary>
+    [JsonIgnore]
+    public Func<string>? CdnRoot { get; set; }
+
+    /// <summary>The package address of forced updates: "/package" under the file server's CDN root.</summary>
+    [JsonIgnore]
+    public string PackageUrl => (CdnRoot?.Invoke() ?? "http://" + Host + ":" + DevServer.Files.FileServer.DefaultPort.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + DevServer.Files.FileEndpoints.Cdn) + "/package";
 
     /// <summary>Logins with a client version whose major.minor differs from this are refused with VERSION_NOT_MATCH (511); empty: any.</summary>
     public string RequiredClientVersion { get; set; } = string.Empty;

@@ -28,6 +28,8 @@ public sealed class HttpService : IDevService
 
     public string Name => "Http";
 
+    public BackendSettings Settings => m_settings;
+
     public LoginEndpoint Login { get; }
 
     public VersionEndpoints Version { get; }

@@ -56,6 +56,7 @@ public static class PlexwireServices
         // A Waymark left at its default names this gate, wherever it ends up listening.
         var gate = new GateServer(settings, tokens, log) { WaymarkFollowsPort = settings.WaymarkUrl == new BackendSettings().WaymarkUrl };
         var scenario = gate.Scenario;
+        scenario.Settings = settings;
         if (line.Has("gate-maintenance"))
             scenario.RefuseDesc = "Maintenance";
         if (line.Has("gate-force-update"))

@@ -65,7 +65,7 @@ public sealed class VersionEndpoints
                 ["Err"] = err,
                 ["maintenance_url_pattern"] = Scenario.MaintenanceUrlPattern ?? m_settings.NoticeUrl + "/maintenance/{0}",
                 ["version"] = "1.1.0",
-                ["url_package"] = "http://127.0.0.1:8090/cdn/package",
+                ["url_package"] = m_settings.PackageUrl,
                 ["url_store"] = "https://store.invalid/quillmoor",
                 ["url_desc"] = m_settings.NoticeUrl,
                 ["title_desc"] = "Update",
