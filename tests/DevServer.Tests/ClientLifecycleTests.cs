@@ -61,6 +61,7 @@ public sealed class ClientLifecycleTests : GameServerTestBase
         { o => o.RefuseAuth = true, [NotificationId.ClientConnectError], "log:NetworkClient: Connect or authorization to 127.0.0.1:" },
         { o => o.NoGrantKcp = true, [NotificationId.ClientConnectSecondaryError, NotificationId.ClientConnectError], "error:NetworkClient: The server did not grant the requested KCP connection.  Shutting down." },
         { o => o.RefuseSecondary = true, [NotificationId.ClientConnectError], "log:NetworkClient: Connection to server failed." },
+        { o => (o.RefuseSecondary, o.AnswerSecondaryOnTcp) = (true, true), [NotificationId.ClientConnectError], "log:NetworkClient: Connection to server failed." },
     };
 
     [Theory]

@@ -16,7 +16,7 @@ public static class Program
 {
     internal static readonly HashSet<string> s_flags =
     [
-        "help", "probe", "refuse-auth", "refuse-secondary", "refuse-reconnect", "no-grant-kcp", "no-grant-udp",
+        "help", "probe", "refuse-auth", "refuse-secondary", "answer-secondary-tcp", "refuse-reconnect", "no-grant-kcp", "no-grant-udp",
         "gateway", "disable-ping", "dual", "no-relay", "no-kcp", "no-udp", "verbose",
         .. PlexwireServices.Flags,
         .. DevServer.Files.FileServices.Flags, .. DevServer.Notices.NoticeScenario.Flags, .. DevServer.Game.Lockstep.LockstepOptions.Flags,
@@ -125,6 +125,7 @@ public static class Program
             Tokens = tokens?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
             RefuseAuth = line.Has("refuse-auth"),
             RefuseSecondary = line.Has("refuse-secondary"),
+            AnswerSecondaryOnTcp = line.Has("answer-secondary-tcp"),
             RefuseReconnect = line.Has("refuse-reconnect"),
             NoGrantKcp = line.Has("no-grant-kcp"),
             NoGrantUdp = line.Has("no-grant-udp"),
@@ -199,6 +200,7 @@ public static class Program
           --tokens a,b          admit only these tokens (default: any non-empty token)
           --refuse-auth         refuse every primary authentication
           --refuse-secondary    refuse every KCP and UDP-lossy link authorisation
+          --answer-secondary-tcp  answer KCP and UDP-lossy authorisations on the host's TCP link
           --refuse-reconnect    refuse every reconnect
           --no-grant-kcp        do not grant KCP links
           --no-grant-udp        do not grant UDP-lossy links

@@ -105,24 +105,23 @@ public sealed class ConnectorTests : TransportTestBase
     }
 
     [Fact]
-    public void An_answer_counts_only_on_its_own_link_and_only_while_authenticating()
+    public void An_answer_counts_only_while_authenticating()
     {
         var link = new FakeLink(NetworkType.TCP, l => new NetConnectHelperTcp(l));
-        var other = new FakeLink(NetworkType.UDPLossy, l => new NetConnectHelperUdpL(l));
         NetConnectHelperBase connector = link.Connector!;
         connector.ConnectInfo = new ClientConnectInfo();
-        connector.Connect(s_server, "t");
-        connector.Update();
         var accepted = new MsgAuthRsp { Result = true, HostId = 5, HasKConn = true, KConnPort = 9, KConnToken = "k", DisablePing = true };
 
-        connector.HandlePacket(Control(ControlMessageId.CidAuthenticateRsp, accepted), other);
+        connector.HandlePacket(Control(ControlMessageId.CidAuthenticateRsp, accepted));
         Assert.False(connector.Done);
 
-        connector.HandlePacket(Control(ControlMessageId.CidAuthenticateRsp, accepted), link);
+        connector.Connect(s_server, "t");
+        connector.Update();
+        connector.HandlePacket(Control(ControlMessageId.CidAuthenticateRsp, accepted));
         Assert.Equal((true, true, 5, true), (connector.Done, connector.Success, connector.HostId, connector.DisablePing));
         Assert.Equal((true, 9, "k"), (connector.ConnectInfo.HasKcpConnection, connector.ConnectInfo.KcpRemotePort, connector.ConnectInfo.KcpAuthToken));
 
-        connector.HandlePacket(Control(ControlMessageId.CidAuthenticateRsp, new MsgAuthRsp { Result = false, HostId = 8 }), link);
+        connector.HandlePacket(Control(ControlMessageId.CidAuthenticateRsp, new MsgAuthRsp { Result = false, HostId = 8 }));
         Assert.Equal((true, 5), (connector.Success, connector.HostId));
     }
 
@@ -146,7 +145,7 @@ public sealed class ConnectorTests : TransportTestBase
         MessageData answer = reconnect
             ? Control(ControlMessageId.CidReconnectRsp, new MsgReconnectRsp { Success = true })
             : Control(ControlMessageId.CidAuthenticateRsp, new MsgAuthRsp { Result = false, HostId = answerHost });
-        connector.HandlePacket(answer, link);
+        connector.HandlePacket(answer);
 
         Assert.Equal((true, false, expectedHost, NetConnectHelperBase.CState.Disconnected), (connector.Done, connector.Success, connector.HostId, connector.State));
     }
@@ -161,11 +160,11 @@ public sealed class ConnectorTests : TransportTestBase
         connector.Connect(s_server, "t");
         connector.Update();
 
-        connector.HandlePacket(Control(ControlMessageId.CidHandshakeRsp, new MsgHandshakeRsp()), link);
+        connector.HandlePacket(Control(ControlMessageId.CidHandshakeRsp, new MsgHandshakeRsp()));
         Assert.Equal(NetConnectHelperBase.CState.Authenticating, connector.State);
         Assert.Contains("log:handshake success !!!", Sink.Lines);
 
-        connector.HandlePacket(Control(ControlMessageId.CidHandshakeRsp, new MsgHandshakeRsp { Code = (ErrorCode)602, Desc = "busy" }), link);
+        connector.HandlePacket(Control(ControlMessageId.CidHandshakeRsp, new MsgHandshakeRsp { Code = (ErrorCode)602, Desc = "busy" }));
         Assert.Equal((NetConnectHelperBase.CState.Disconnected, false), (connector.State, connector.Done));
         Assert.Contains("error:handshake failed errorCode: 602, desc: busy", Sink.Lines);
         Assert.Equal([NotificationId.ServiceUnavailable], fired);
@@ -184,7 +183,7 @@ public sealed class ConnectorTests : TransportTestBase
             : new FakeLink(linkType, l => new NetConnectHelperUdpL(l));
         link.Connector!.Connect(s_server, "t");
 
-        link.Connector.HandlePacket(Control(ControlMessageId.CidAuthenticateSecondaryRsp, new MsgSecondaryAuthRsp { LinkType = answeredType, Result = true }), link);
+        link.Connector.HandlePacket(Control(ControlMessageId.CidAuthenticateSecondaryRsp, new MsgSecondaryAuthRsp { LinkType = answeredType, Result = true }));
 
         Assert.Equal(taken, link.Connector.Done);
         Assert.Equal(taken, link.Connector.Success);

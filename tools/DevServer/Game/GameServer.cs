@@ -782,7 +782,8 @@ public sealed class GameServer : IDevService
             && auth.LinkType == (int)link.LinkType
             && TokenAuthProvider.SameToken(auth.AuthToken, kcp ? session.KcpToken : session.UdpToken)
             && (!kcp || auth.HostId == session.HostId);
-        SendControl(link, ControlMessageId.CidAuthenticateSecondaryRsp, new MsgSecondaryAuthRsp { LinkType = (int)link.LinkType, Result = ok }, session.HostId);
+        NetworkConnectionBase answerLink = m_options.AnswerSecondaryOnTcp && session.Tcp is not null ? session.Tcp : link;
+        SendControl(answerLink, ControlMessageId.CidAuthenticateSecondaryRsp, new MsgSecondaryAuthRsp { LinkType = (int)link.LinkType, Result = ok }, session.HostId);
         if (!ok)
         {
             Trace("host {0}: refused its {1} link", session.HostId, link.LinkType);

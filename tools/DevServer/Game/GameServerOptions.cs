@@ -15,6 +15,9 @@ public sealed class GameServerOptions
 
     public bool RefuseSecondary { get; set; }
 
+    /// <summary>Answer secondary-link authorisations on the host's TCP link instead of the link asking, as some servers do.</summary>
+    public bool AnswerSecondaryOnTcp { get; set; }
+
     public bool RefuseReconnect { get; set; }
 
     public bool NoGrantKcp { get; set; }

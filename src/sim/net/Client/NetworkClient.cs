@@ -1154,7 +1154,7 @@ public class NetworkClient : INetworkProvider, INetworkProviderInternal, INetwor
 
                 try
                 {
-                    Dispatch(packet, connection);
+                    Dispatch(packet);
                 }
                 catch (Exception e)
                 {
@@ -1168,13 +1168,14 @@ public class NetworkClient : INetworkProvider, INetworkProviderInternal, INetwor
         }
     }
 
-    private void Dispatch(MessageData packet, NetworkConnectionBase source)
+    private void Dispatch(MessageData packet)
     {
         if (packet.MsgType == MessageType.Control)
         {
+            // Whatever link it came on: a refusal of a secondary link may arrive on the primary one.
             for (int i = 0; i < m_activeConnections.Count; i++)
             {
-                m_activeConnections[i].Connector?.HandlePacket(packet, source);
+                m_activeConnections[i].Connector?.HandlePacket(packet);
             }
 
             return;

@@ -14,9 +14,9 @@ namespace Corvid.Network.Connection.Connector;
 /// <see cref="Done"/>, <see cref="Success"/>, <see cref="HostId"/> and <see cref="DisablePing"/>.
 /// </summary>
 /// <remarks>
-/// Answers are taken only from the link the connector belongs to (<see cref="HandlePacket(MessageData, NetworkConnectionBase)"/>):
-/// every link sees every control message, and an answer arriving on another link, the unauthenticated lossy one
-/// included, must not complete, refuse or rewrite this link's authorisation.
+/// Every connector sees the control messages of every link and takes what concerns it: a server may answer a
+/// secondary link's authorisation on the primary link. Each connector acts only while it waits for an answer and
+/// only on its own kinds of answer (a secondary one also on the link type the answer names).
 /// </remarks>
 public abstract class NetConnectHelperBase
 {
@@ -72,17 +72,8 @@ public abstract class NetConnectHelperBase
 
     public abstract void Cancel();
 
+    /// <summary>A control message received on any of the client's links.</summary>
     public abstract void HandlePacket(MessageData packet);
-
-    /// <summary>Handles the message only when it arrived on this connector's own link.</summary>
-    public void HandlePacket(MessageData packet, NetworkConnectionBase source)
-    {
-        ArgumentNullException.ThrowIfNull(packet);
-        if (ReferenceEquals(source, m_parent))
-        {
-            HandlePacket(packet);
-        }
-    }
 
     /// <summary>Header fields only: control payloads carry tokens and never go into a log.</summary>
     protected static string EnvelopeText(MessageData message) => MessageUtils.PrintMessage(null, message, false);
