@@ -48,6 +48,11 @@ internal sealed class LockstepSample : IUpdateControl
         m_hashLogPath = hashLogPath;
     }
 
+    /// <summary>Milliseconds to stand still once (no updates at all), at <see cref="StallAtFrame"/>; 0: never.</summary>
+    public int StallMs { get; init; }
+
+    public int StallAtFrame { get; init; } = 100;
+
     private int GameFrame => m_startFrame == int.MinValue ? -1 : m_framework!.Status.CurrentFrame - m_startFrame;
 
     public int Run(TimeSpan timeout, CancellationToken cancel)
@@ -77,7 +82,16 @@ internal sealed class LockstepSample : IUpdateControl
         framework.OnNotification += OnNotification;
         framework.Start();
         SampleHost.Connect(framework, m_server, m_player);
-        SampleHost.Pump(framework, () => GameFrame >= m_frames + SettleFrames, timeout, cancel);
+        bool stalled = false;
+        SampleHost.Pump(framework, () => GameFrame >= m_frames + SettleFrames, timeout, cancel, _ =>
+        {
+            if (!stalled && StallMs > 0 && GameFrame >= StallAtFrame)
+            {
+                stalled = true;
+                Print("standing still for {0} ms at game frame {1}", StallMs, GameFrame);
+                Thread.Sleep(StallMs);
+            }
+        });
 
         int refused = (framework.Core.MessageRouter.GetRouter() as RouterLockstep_Client)?.RefusedInputs ?? 0;
         SampleHost.Disconnect(framework);

@@ -23,6 +23,8 @@ public static class Program
           --hash-log FILE         --client: every server frame's state hash; --lockstep: every game frame's
           --slot N                --lockstep: this player's square (0 to 7, default 0)
           --frames N              --lockstep: game frames to play and hash (default 300)
+          --stall MS              --lockstep: stand still for MS milliseconds once, at game frame 100
+                                  (--stall-at N for another frame), as a debugger or a dragged window would
           --verbose               print every framework log line (routing included)
         """;
 
@@ -37,7 +39,7 @@ public static class Program
                 case "--local" or "--client" or "--lockstep" or "--predict" or "--replay" or "--verbose" or "--help":
                     options[arg[2..]] = null;
                     break;
-                case "--server" or "--player" or "--seconds" or "--hash-log" or "--slot" or "--frames" when i + 1 < args.Length:
+                case "--server" or "--player" or "--seconds" or "--hash-log" or "--slot" or "--frames" or "--stall" or "--stall-at" when i + 1 < args.Length:
                     options[arg[2..]] = args[++i];
                     break;
                 default:
@@ -84,15 +86,17 @@ public static class Program
         string player = options.GetValueOrDefault("player") ?? "sample";
         if (options.ContainsKey("lockstep"))
         {
-            if (!TryInt(options, "slot", 0, 0, 7, out int slot) || !TryInt(options, "frames", 300, 1, 100000, out int frames))
+            if (!TryInt(options, "slot", 0, 0, 7, out int slot) || !TryInt(options, "frames", 300, 1, 100000, out int frames)
+                || !TryInt(options, "stall", 0, 0, 60000, out int stallMs) || !TryInt(options, "stall-at", 100, 0, 100000, out int stallAt))
             {
-                Console.Error.WriteLine("--slot takes 0 to 7 and --frames 1 to 100000.");
+                Console.Error.WriteLine("--slot takes 0 to 7, --frames 1 to 100000, --stall 0 to 60000 ms and --stall-at 0 to 100000.");
                 return 2;
             }
 
             // --seconds bounds the wait for the session and the play; the run ends when its frames are hashed.
             double limit = options.ContainsKey("seconds") ? seconds : 120;
-            return new LockstepSample(Console.Out, verbose, server, player, slot, frames, options.GetValueOrDefault("hash-log")).Run(TimeSpan.FromSeconds(limit), cancel.Token);
+            var lockstep = new LockstepSample(Console.Out, verbose, server, player, slot, frames, options.GetValueOrDefault("hash-log")) { StallMs = stallMs, StallAtFrame = stallAt };
+            return lockstep.Run(TimeSpan.FromSeconds(limit), cancel.Token);
         }
 
         if (options.ContainsKey("predict"))

@@ -69,7 +69,7 @@ public sealed class FrameControllerTests : CoreTestBase
     }
 
     [Fact]
-    public void A_stall_runs_at_most_the_cap_of_ticks_and_drops_the_backlog_keeping_the_fraction()
+    public void A_stall_runs_at_most_the_cap_of_ticks_per_update_and_catches_the_whole_backlog_up_in_the_next_ones()
     {
         var controller = new FrameController(new FakeStatus());
         var control = new CountingControl();
@@ -78,12 +78,50 @@ public sealed class FrameControllerTests : CoreTestBase
 
         Timebase.NextDeltaMs = 5015;
         controller.MasterUpdate();
-        Assert.Equal((FrameController.DefaultMaxTicksPerUpdate, 5f), (control.Ticks, controller.CurrentFrameTime));
-        Timebase.NextDeltaMs = 25;
+        Assert.Equal((FrameController.DefaultMaxTicksPerUpdate, 5015f - (30 * FrameController.DefaultMaxTicksPerUpdate)), (control.Ticks, controller.CurrentFrameTime));
+        var perUpdate = new List<int>();
+        for (int i = 0; i < 20 && controller.CurrentFrameTime >= 30; i++)
+        {
+            int before = control.Ticks;
+            Timebase.NextDeltaMs = 10;
+            controller.MasterUpdate();
+            perUpdate.Add(control.Ticks - before);
+        }
+
+        // 5015 ms and the 10 ms of each later update: every tick runs, none more than the cap in one update.
+        Assert.Equal((5015 + (10 * perUpdate.Count)) / 30, control.Ticks);
+        Assert.All(perUpdate, n => Assert.InRange(n, 1, FrameController.DefaultMaxTicksPerUpdate));
+        Assert.True(controller.CurrentFrameTime < 30);
+        Assert.Single(Warnings(), l => l.Contains("backlog left for the next updates", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(Params.FRouteType.Lockstep, true, 1500, 25)]
+    [InlineData(Params.FRouteType.Lockstep, true, 600, -1)]
+    [InlineData(Params.FRouteType.Lockstep, false, 3000, -1)]
+    [InlineData(Params.FRouteType.ClientServer, true, 3000, -1)]
+    public void A_lockstep_client_further_behind_than_its_peers_can_roll_back_catches_those_frames_up_without_inputs(Params.FRouteType mode, bool snapshots, float stallMs, int catchUpUntil)
+    {
+        Params.Instance.Config = Params.FConfig.Client;
+        Params.Instance.RoutingMode = mode;
+        Params.Instance.EnableSnapshotMgr = snapshots;
+        var controller = new FrameController(new FakeStatus());
+        controller.Start(100, 0);
+
+        Timebase.NextDeltaMs = stallMs;
         controller.MasterUpdate();
 
-        Assert.Equal((FrameController.DefaultMaxTicksPerUpdate + 1, 0f), (control.Ticks, controller.CurrentFrameTime));
-        Assert.Single(Warnings(), l => l.Contains("ticks ran in one update", StringComparison.Ordinal));
+        // 1500 ms are 50 ticks; half the 50-frame archive is the peers' reach, so frames 100 to 124 run without inputs.
+        Assert.Equal(catchUpUntil < 0 ? FrameController.UNINITIALIZED_FRAME : 100 + catchUpUntil, controller.CatchUpUntilFrame);
+        Assert.Equal(catchUpUntil >= 0, controller.IsCatchingUp);
+        for (int i = 0; i < 10; i++)
+        {
+            Timebase.NextDeltaMs = 0;
+            controller.MasterUpdate();
+        }
+
+        Assert.False(controller.IsCatchingUp);
+        Assert.Equal(100 + (int)(stallMs / 30), controller.CurrentFrame);
     }
 
     [Theory]

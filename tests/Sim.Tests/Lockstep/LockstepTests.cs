@@ -42,6 +42,41 @@ public sealed class LockstepTests : CoreTestBase
         Stop(lateA, lateB);
     }
 
+    [Theory]
+    [InlineData(50)]
+    [InlineData(100)]
+    public void Two_clients_end_with_the_same_states_after_one_stood_still(int stalledTicks)
+    {
+        // 1.5 s and 3 s at 30 ms: within the 50-frame archive of the peer, and beyond it.
+        var relay = new LockstepRelay();
+        var a = new LockstepPeer(relay.Join(1), 1);
+        var b = new LockstepPeer(relay.Join(2), 2);
+        const int stallAt = 60;
+        const int rounds = 300;
+        for (int r = 0; r < rounds; r++)
+        {
+            relay.Advance();
+            Step(a.Framework);
+            if (r == stallAt + stalledTicks)
+            {
+                Step(b.Framework, (stalledTicks + 1) * 30);
+            }
+            else if (r < stallAt || r > stallAt + stalledTicks)
+            {
+                Step(b.Framework);
+            }
+        }
+
+        Assert.Equal(rounds, a.Framework.Status.CurrentFrame);
+        Assert.Equal(rounds, b.Framework.Status.CurrentFrame);
+        int[] frames = Enumerable.Range(0, rounds - 5).ToArray();
+        Assert.Equal(frames.Select(f => a.States[f]), frames.Select(f => b.States[f]));
+        Assert.Equal(a.CurrentState(), b.CurrentState());
+        Assert.Equal((0, 0), (a.Router.RefusedInputs, b.Router.RefusedInputs));
+        NotificationHub.Instance.Update();
+        Assert.DoesNotContain(Notifications, n => n is NotificationStateCoherenceError);
+    }
+
     [Fact]
     public void Rollback_restores_the_archived_state_and_the_roll_forward_ends_on_the_frame_it_left()
     {

@@ -38,6 +38,7 @@ public class FrameController : IFrameInfo, IFrameRollbackControl
     private INetworkProvider? m_networkProvider;
     private long m_timerStart;
     private bool m_timerRunning;
+    private bool m_spreading;
 
     // The last time-sync request: its wire stamp, and when it left on the monotonic clock, so that the answer's
     // round trip is measured without the wall clock (which a clock step would move).
@@ -77,11 +78,23 @@ public class FrameController : IFrameInfo, IFrameRollbackControl
     public float CurrentFrameTime => m_currentFrameTime;
 
     /// <summary>
-    /// The most ticks one host update runs. After a stall (a debugger, a dragged window, a sleeping machine) the
-    /// whole backlog would otherwise run at once and freeze the host for as long again; the time beyond the
-    /// cap is dropped and time sync, when on, brings a client back to the server's frame.
+    /// The most ticks one host update runs (0 or less: no limit). After a stall (a debugger, a dragged window, a
+    /// sleeping machine) the backlog is spread over the following updates instead of freezing the host for as long
+    /// again; it is never dropped, as a lockstep client that skipped ticks would stay behind its peers for good.
     /// </summary>
     public int MaxTicksPerUpdate { get; set; } = DefaultMaxTicksPerUpdate;
+
+    /// <summary>
+    /// A lockstep client catching up after a stall longer than its peers can still roll back runs the frames before
+    /// this one without new inputs of its own; <see cref="UNINITIALIZED_FRAME"/> when there is no such catch-up.
+    /// </summary>
+    public int CatchUpUntilFrame { get; private set; } = UNINITIALIZED_FRAME;
+
+    /// <summary>
+    /// True while the ticks run frames the peers simulated long ago: the player made no input while the host stood
+    /// still, and one posted now would be too late for every peer, so the router drops it.
+    /// </summary>
+    public bool IsCatchingUp => CurrentFrame < CatchUpUntilFrame;
 
     public List<UpdateStats> UpdateStatsArchive => m_updateStatMgr.GetStatArchive();
 
@@ -123,8 +136,10 @@ public class FrameController : IFrameInfo, IFrameRollbackControl
     {
         Running = false;
         CurrentFrame = UNINITIALIZED_FRAME;
+        CatchUpUntilFrame = UNINITIALIZED_FRAME;
         m_currentFrameTime = 0;
         m_syncSent = false;
+        m_spreading = false;
     }
 
     public int GetNextSeqNum() => m_nextSeqNum++;
@@ -188,20 +203,63 @@ public class FrameController : IFrameInfo, IFrameRollbackControl
             m_currentFrameTime += delta;
         }
 
+        MarkFramesBeyondPeerReach();
         int ticks = 0;
         while (Running && m_currentFrameTime >= m_internalFrameTime)
         {
-            if (ticks >= MaxTicksPerUpdate)
+            if (MaxTicksPerUpdate > 0 && ticks >= MaxTicksPerUpdate)
             {
-                float dropped = m_currentFrameTime - (m_currentFrameTime % m_internalFrameTime);
-                m_currentFrameTime -= dropped;
-                DLog.LogWarning(string.Format(CultureInfo.InvariantCulture, "FrameController.MasterUpdate: {0} ticks ran in one update; {1}ms of backlog dropped at frame {2}.", ticks, dropped, CurrentFrame), CorvidLogModuleKey.FrameControl);
-                break;
+                // The rest runs in the next updates; it stays accumulated.
+                if (!m_spreading)
+                {
+                    m_spreading = true;
+                    DLog.LogWarning(string.Format(CultureInfo.InvariantCulture, "FrameController.MasterUpdate: {0} ticks ran in one update; {1}ms of backlog left for the next updates at frame {2}.", ticks, m_currentFrameTime, CurrentFrame), CorvidLogModuleKey.FrameControl);
+                }
+
+                return;
             }
 
             CallFixedUpdate();
             ticks++;
             m_currentFrameTime -= m_internalFrameTime;
+        }
+
+        m_spreading = false;
+    }
+
+    /// <summary>
+    /// How far behind the present a lockstep client's input can arrive and still be rolled in by its peers: half
+    /// their snapshot archive, the other half being the margin for their own lead. None outside lockstep play
+    /// with an archive.
+    /// </summary>
+    internal static int? PeerRollbackReach()
+    {
+        Params settings = Params.Instance;
+        if (settings.Config != Params.FConfig.Client || settings.RoutingMode != Params.FRouteType.Lockstep || !settings.EnableSnapshotMgr)
+        {
+            return null;
+        }
+
+        return Math.Max(1, settings.SnapshotDepth) / 2;
+    }
+
+    private void MarkFramesBeyondPeerReach()
+    {
+        if (PeerRollbackReach() is not int reach)
+        {
+            return;
+        }
+
+        int backlog = (int)(m_currentFrameTime / m_internalFrameTime);
+        int until = CurrentFrame + backlog - reach;
+        if (backlog > reach && until > CatchUpUntilFrame)
+        {
+            if (!IsCatchingUp)
+            {
+                DLog.LogWarning(string.Format(CultureInfo.InvariantCulture, "FrameController.MasterUpdate: {0} ticks behind at frame {1}, more than the peers can roll back; frames up to {2} are caught up from their inputs alone.", backlog, CurrentFrame, until), CorvidLogModuleKey.FrameControl);
+            }
+
+            CatchUpUntilFrame = until;
         }
     }
 

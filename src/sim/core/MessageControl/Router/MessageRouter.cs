@@ -219,7 +219,16 @@ public partial class MessageRouter
             return;
         }
 
-        message.Frame = m_deps!.FrameInfo.CurrentFrame + Params.Instance.InputBufferDepth;
+        if (m_deps!.FrameInfo is FrameControl.FrameController { IsCatchingUp: true } frames)
+        {
+            // The host stood still through these frames and its peers have passed them beyond rolling back: an
+            // input now would be refused by every one of them and split the worlds.
+            DLog.Log(string.Format(CultureInfo.InvariantCulture, "MessageRouter.RouteInputMessage: Input of type {0} posted at frame {1} while catching up to frame {2}.  Message dropped.", message.ObjectType, frames.CurrentFrame, frames.CatchUpUntilFrame));
+            message.Free();
+            return;
+        }
+
+        message.Frame = m_deps.FrameInfo.CurrentFrame + Params.Instance.InputBufferDepth;
         message.SeqNum = m_deps.FrameInfo.GetNextSeqNum();
         Params.FRouteType mode = Params.Instance.RoutingMode;
         bool batched = mode is Params.FRouteType.Predictive or Params.FRouteType.Lockstep || Params.Instance.EnableInputBatchingPerFrame;
