@@ -45,9 +45,11 @@ public sealed class LockstepTests : CoreTestBase
     [Theory]
     [InlineData(50)]
     [InlineData(100)]
+    [InlineData(170)]
     public void Two_clients_end_with_the_same_states_after_one_stood_still(int stalledTicks)
     {
-        // 1.5 s and 3 s at 30 ms: within the 50-frame archive of the peer, and beyond it.
+        // 1.5 s, 3 s and 5.1 s at 30 ms: within the 50-frame archive of the peer, beyond it, and beyond the lead
+        // of 130 frames the stalled client would otherwise take its peer's inputs for.
         var relay = new LockstepRelay();
         var a = new LockstepPeer(relay.Join(1), 1);
         var b = new LockstepPeer(relay.Join(2), 2);

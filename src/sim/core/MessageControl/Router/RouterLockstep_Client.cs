@@ -72,7 +72,8 @@ public class RouterLockstep_Client : RouterLockstep_Base
             return false;
         }
 
-        long newest = (long)current + Params.Instance.InputBufferDepth + Math.Max(0, MaxInputLeadFrames);
+        // After a stall the peers are ahead by the ticks this host has still to run: their inputs are not too early.
+        long newest = (long)current + PendingTicks() + Params.Instance.InputBufferDepth + Math.Max(0, MaxInputLeadFrames);
         if (frame < 0 || frame > newest)
         {
             RefusedInputs++;
@@ -91,5 +92,17 @@ public class RouterLockstep_Client : RouterLockstep_Base
         }
 
         return true;
+    }
+
+    // The ticks the time accumulated so far (this update's included) will run.
+    private int PendingTicks()
+    {
+        if (Deps.FrameInfo is not FrameControl.FrameController frames)
+        {
+            return 0;
+        }
+
+        float pending = frames.CurrentFrameTime + Math.Max(0f, DTime.DeltaTimeMs);
+        return (int)Math.Min(int.MaxValue / 2, pending / frames.FrameTimeMs);
     }
 }
