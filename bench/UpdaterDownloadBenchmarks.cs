@@ -58,8 +58,8 @@ public class UpdaterDownloadBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (m_nginx is { HasExited: false })
-            m_nginx.Kill();
+        if (m_nginx is not null)
+            Peers.StopNginx(m_nginx);
         m_nginx?.Dispose();
         m_server?.Dispose();
         m_loop?.Dispose();
@@ -234,6 +234,13 @@ internal static class Peers
         }
     }
 
+    public static void StopNginx(Process nginx)
+    {
+        if (!nginx.HasExited)
+            nginx.Kill(entireProcessTree: true);
+        nginx.WaitForExit(5000);
+    }
+
     /// <summary>nginx in the foreground on a free loopback port, serving <paramref name="served"/>; its files live under <paramref name="root"/>.</summary>
     public static (Process Process, int Port) StartNginx(string root, string served)
     {
@@ -246,7 +253,8 @@ internal static class Peers
         var conf = Path.Combine(dir, "nginx.conf");
         File.WriteAllText(conf, string.Join('\n',
             "daemon off;",
-            "worker_processes 2;",
+            // One process: nothing outlives the benchmark when it is stopped.
+            "master_process off;",
             "pid " + Path.Combine(dir, "nginx.pid") + ";",
             "error_log " + Path.Combine(dir, "error.log") + ";",
             "events { worker_connections 256; }",
