@@ -5,6 +5,7 @@ using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Filters;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.NoEmit;
@@ -15,11 +16,13 @@ using Quillmoor.AppUpdaterLib.Runtime.MTDownload;
 namespace Benchmarks;
 
 /// <summary>
-/// A segmented download of a 200 MB file from the development file server on loopback, against curl fetching the
-/// same file in the same run (the Ratio column). Custom columns: throughput, process CPU seconds per wall second
-/// during the download, and the growth of the process's resident memory while it runs. "Waiting" is a download
-/// from a server held to 20 MB/s, where the downloader mostly waits for the network: its CPU column shows what
-/// waiting costs. Runs in process so the columns can read the measurements; each run is bounded by its file size.
+/// A segmented download (MD5 checked) of a 200 MiB file from nginx on loopback, against curl fetching the same file
+/// in the same run (the baseline of the Ratio column) and curl followed by md5sum (a download that is checked
+/// too). Custom columns: throughput, process CPU seconds per wall second during the download (the curl rows count
+/// the child processes), and the growth of the process's resident memory while it runs. "Waiting" is a download
+/// from the development file server held to 20 MB/s, where the downloader mostly waits for the network: its CPU
+/// column shows what waiting costs. Runs in process so the columns can read the measurements. Needs nginx and curl
+/// (Debian packages nginx-light and curl); without them the class is skipped with a message.
 /// </summary>
 [Config(typeof(DownloadConfig))]
 public class UpdaterDownloadBenchmarks
@@ -31,6 +34,8 @@ public class UpdaterDownloadBenchmarks
 
     private string m_root = string.Empty;
     private FileServer? m_server;
+    private Process? m_nginx;
+    private int m_nginxPort;
     private EngineLoop? m_loop;
     private string m_name = string.Empty;
     private string m_md5 = string.Empty;
@@ -47,11 +52,15 @@ public class UpdaterDownloadBenchmarks
         m_loop = new EngineLoop(new EngineOptions { DataPath = Path.Combine(m_root, "data"), TargetFrameRate = 0, RunStartupHooks = false });
         m_server = new FileServer(served, port: 0);
         m_server.Start();
+        (m_nginx, m_nginxPort) = Peers.StartNginx(m_root, Path.Combine(served, "resource"));
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (m_nginx is not null)
+            Peers.StopNginx(m_nginx);
+        m_nginx?.Dispose();
         m_server?.Dispose();
         m_loop?.Dispose();
         try
@@ -75,32 +84,36 @@ public class UpdaterDownloadBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public void Curl() => Measure(nameof(Curl), Size, () =>
+    public void Curl() => Measure(nameof(Curl), Size, () => Peers.Run("curl", "-s", "-f", "-o", Path.Combine(m_root, "curl-big.bin"), NginxUrl(m_name)));
+
+    [Benchmark]
+    public void CurlThenMd5sum() => Measure(nameof(CurlThenMd5sum), Size, () =>
     {
-        using var curl = Process.Start(new ProcessStartInfo("curl", ["-s", "-f", "-o", Path.Combine(m_root, "curl-big.bin"), Url(m_name)]) { UseShellExecute = false })!;
-        curl.WaitForExit();
-        if (curl.ExitCode != 0)
-            throw new InvalidOperationException("curl failed with " + curl.ExitCode);
+        var path = Path.Combine(m_root, "curl-big.bin");
+        Peers.Run("curl", "-s", "-f", "-o", path, NginxUrl(m_name));
+        Peers.Run("md5sum", path);
     });
 
     [Benchmark]
-    public void Segmented() => Measure(nameof(Segmented), Size, () => Download(m_name, Size, m_md5));
+    public void Segmented() => Measure(nameof(Segmented), Size, () => Download(NginxUrl(m_name), m_name, Size, m_md5));
 
     [Benchmark]
     public void SegmentedWaiting()
     {
         m_server!.Faults.BytesPerSecond = 20 * 1024 * 1024 / 8;
-        Measure(nameof(SegmentedWaiting), WaitingSize, () => Download(m_waitingName, WaitingSize, m_waitingMd5));
+        Measure(nameof(SegmentedWaiting), WaitingSize, () => Download(Url(m_waitingName), m_waitingName, WaitingSize, m_waitingMd5));
     }
 
     private string Url(string name) => m_server!.CdnUrl + "/resource/" + Uri.EscapeDataString(name);
 
-    private void Download(string name, int size, string md5)
+    private string NginxUrl(string name) => "http://127.0.0.1:" + m_nginxPort.ToString(CultureInfo.InvariantCulture) + "/" + Uri.EscapeDataString(name);
+
+    private void Download(string url, string name, int size, string md5)
     {
         var component = new MTHttpDownloadComponent();
         component.SetTemporaryPath(name + "_tmp");
         bool? result = null;
-        component.Download(Url(name), Path.Combine(m_root, "data", "assets", "out-" + name), size, md5, r => result = r);
+        component.Download(url, Path.Combine(m_root, "data", "assets", "out-" + name), size, md5, r => result = r);
         while (result is null)
             component.Update();
         if (result != true)
@@ -112,6 +125,7 @@ public class UpdaterDownloadBenchmarks
         using var self = Process.GetCurrentProcess();
         var baseline = self.WorkingSet64;
         long peak = baseline;
+        Peers.ChildCpu = TimeSpan.Zero;
         using var stop = new CancellationTokenSource();
         var sampler = Task.Run(async () =>
         {
@@ -129,7 +143,7 @@ public class UpdaterDownloadBenchmarks
         run();
         var wall = clock.Elapsed.TotalSeconds;
         self.Refresh();
-        var used = (self.TotalProcessorTime - cpu).TotalSeconds;
+        var used = (self.TotalProcessorTime - cpu + Peers.ChildCpu).TotalSeconds;
         stop.Cancel();
         sampler.Wait();
         Results.GetOrAdd(name, _ => new List<(double, double, double)>()).Add((bytes / 1048576.0 / wall, used / wall, (peak - baseline) / 1048576.0));
@@ -160,6 +174,7 @@ public class UpdaterDownloadBenchmarks
     {
         public DownloadConfig()
         {
+            AddFilter(new SimpleFilter(_ => Peers.Available));
             AddJob(Job.Dry.WithToolchain(InProcessNoEmitToolchain.Instance).WithStrategy(RunStrategy.Monitoring)
                 .WithWarmupCount(1).WithIterationCount(3));
             AddColumn(new ResultColumn("MB/s", "Megabytes per second of wall time", r => r.MBps, "0.0"));
@@ -173,5 +188,104 @@ public class UpdaterDownloadBenchmarks
     {
         protected override IEnumerable<double>? Values(BenchmarkCase benchmarkCase) =>
             Results.TryGetValue(benchmarkCase.Descriptor.WorkloadMethod.Name, out var values) ? values.Select(pick) : null;
+    }
+}
+
+/// <summary>The peers of the download benchmark: nginx serving the file, curl and md5sum as child processes.</summary>
+internal static class Peers
+{
+    private static readonly Lazy<bool> s_available = new(() =>
+    {
+        var missing = new[] { "nginx", "curl", "md5sum" }.Where(tool => Find(tool) is null).ToList();
+        if (missing.Count == 0)
+            return true;
+        Console.WriteLine("UpdaterDownloadBenchmarks skipped: " + string.Join(", ", missing)
+            + " not found (install the Debian packages nginx-light and curl).");
+        return false;
+    });
+
+    public static bool Available => s_available.Value;
+
+    /// <summary>CPU time of the child processes run since the last reset.</summary>
+    public static TimeSpan ChildCpu { get; set; }
+
+    public static string? Find(string tool)
+    {
+        var path = Environment.GetEnvironmentVariable("PATH") ?? string.Empty;
+        return path.Split(Path.PathSeparator).Append("/usr/sbin").Append("/sbin")
+            .Select(dir => Path.Combine(dir, tool))
+            .FirstOrDefault(File.Exists);
+    }
+
+    public static void Run(string tool, params string[] args)
+    {
+        using var process = Process.Start(new ProcessStartInfo(Find(tool)!, args) { UseShellExecute = false, RedirectStandardOutput = true })!;
+        process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException(tool + " failed with " + process.ExitCode);
+        try
+        {
+            ChildCpu += process.TotalProcessorTime;
+        }
+        catch (InvalidOperationException)
+        {
+            // Already reaped where the platform keeps no figures of exited processes.
+        }
+    }
+
+    public static void StopNginx(Process nginx)
+    {
+        if (!nginx.HasExited)
+            nginx.Kill(entireProcessTree: true);
+        nginx.WaitForExit(5000);
+    }
+
+    /// <summary>nginx in the foreground on a free loopback port, serving <paramref name="served"/>; its files live under <paramref name="root"/>.</summary>
+    public static (Process Process, int Port) StartNginx(string root, string served)
+    {
+        var dir = Path.Combine(root, "nginx");
+        Directory.CreateDirectory(dir);
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var conf = Path.Combine(dir, "nginx.conf");
+        File.WriteAllText(conf, string.Join('\n',
+            "daemon off;",
+            // One process: nothing outlives the benchmark when it is stopped.
+            "master_process off;",
+            "pid " + Path.Combine(dir, "nginx.pid") + ";",
+            "error_log " + Path.Combine(dir, "error.log") + ";",
+            "events { worker_connections 256; }",
+            "http {",
+            "  access_log off;",
+            "  sendfile on;",
+            "  client_body_temp_path " + dir + "/body;",
+            "  proxy_temp_path " + dir + "/proxy;",
+            "  fastcgi_temp_path " + dir + "/fastcgi;",
+            "  uwsgi_temp_path " + dir + "/uwsgi;",
+            "  scgi_temp_path " + dir + "/scgi;",
+            "  server { listen 127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "; root " + served + "; }",
+            "}",
+            ""));
+        var process = Process.Start(new ProcessStartInfo(Find("nginx")!, ["-c", conf, "-p", dir]) { UseShellExecute = false })!;
+        // Ready once it accepts connections.
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            try
+            {
+                using var probe = new System.Net.Sockets.TcpClient();
+                probe.Connect(System.Net.IPAddress.Loopback, port);
+                return (process, port);
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                Thread.Sleep(50);
+            }
+        }
+        process.Kill();
+        throw new InvalidOperationException("nginx did not start; see " + Path.Combine(dir, "error.log"));
     }
 }

@@ -207,6 +207,131 @@ public sealed class DownloadTests : IDisposable
     }
 
     [Fact]
+    public void AnEntryListedWithSize0IsHashedOverItsWholeBody()
+    {
+        var file = Publish("sized-zero.bin", 5000);
+        var notice = Assert.Single(DownloadBatch(new FileDesc { N = file.N, S = 0, H = file.H, RN = file.RN }));
+        Assert.True(notice.Result);
+        Assert.Equal(file.H, Md5(Final(file)));
+        Assert.Single(_server.Endpoints.Requests, r => r.Method == "GET");
+    }
+
+    [Theory]
+    [InlineData(false, "stall")]
+    [InlineData(false, "trickle")]
+    [InlineData(true, "stall")]
+    [InlineData(true, "trickle")]
+    public void AStalledOrCrawlingServerIsGivenUpWithoutRetries(bool segmented, string fault)
+    {
+        _engine.WriteConfig(new AppUpdaterConfig
+        {
+            cdnUrl = _server.CdnUrl,
+            ossUrl = _server.OssUrl,
+            channel = "dev",
+            downloadStallSeconds = 2,
+            downloadMinBytesPerSecond = 200_000,
+            downloadSpeedWindowSeconds = 3,
+        });
+        var file = Publish("big.bin", 1_500_000);
+        if (fault == "stall")
+            _server.Faults.StallCount = -1;
+        else
+            _server.Faults.BytesPerSecond = 20_000;
+
+        var result = segmented ? Assert.Single(DownloadBatch(file)).Result : DownloadSingle(file);
+
+        Assert.False(result);
+        var gets = _server.Endpoints.Requests.Where(r => r.Method == "GET").ToList();
+        // One attempt per server: its ranges (fewer when the wait for the first answer already broke the limit).
+        var perServer = segmented ? 2 : 1;
+        Assert.InRange(gets.Count(r => r.Server == FileEndpoints.Cdn), 1, perServer);
+        Assert.InRange(gets.Count(r => r.Server == FileEndpoints.Oss), 1, perServer);
+        if (segmented && gets.Count(r => r.Server == FileEndpoints.Cdn && r.BytesSent > 0) == 2)
+        {
+            // What the first server sent stays: the second one is asked only for the rest.
+            var oss = gets.Where(r => r.Server == FileEndpoints.Oss).Select(r => long.Parse(r.Range!.Split('=', '-')[1], System.Globalization.CultureInfo.InvariantCulture)).Order().ToList();
+            Assert.All(oss, start => Assert.True(start is not 0 and not 750_000, string.Join(", ", oss)));
+        }
+    }
+
+    public static TheoryData<string> RecordCases => ["intact", "damaged", "complete", "wrong bytes on disk"];
+
+    [Theory]
+    [MemberData(nameof(RecordCases))]
+    public void ASegmentedDownloadResumesFromItsRangeRecordOnlyWhenTheRecordHolds(string state)
+    {
+        var file = Publish("big.bin", 2_500_000);
+        var content = File.ReadAllBytes(Path.Combine(_cdn, file.RN));
+        var temp = Temporary(file);
+        var record = temp + ".ranges";
+        Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
+        // As a killed run leaves it: the first 300,000 bytes of range 0 and 500,000 of range 1 are in place.
+        long[] positions = state == "complete" ? [1_250_000, 2_500_000] : [300_000, 1_750_000];
+        var disk = new byte[content.Length];
+        content.AsSpan(0, (int)positions[0]).CopyTo(disk);
+        content.AsSpan(1_250_000, (int)positions[1] - 1_250_000).CopyTo(disk.AsSpan(1_250_000));
+        if (state == "wrong bytes on disk")
+            disk[1000] ^= 0xFF;
+        File.WriteAllBytes(temp, disk);
+        SegmentRecord.Save(record, file.S, file.H, [new FileSegment(0, 0, 1_250_000, positions[0]), new FileSegment(1, 1_250_000, 2_500_000, positions[1])]);
+        if (state == "damaged")
+        {
+            var bytes = File.ReadAllBytes(record);
+            bytes[10] ^= 1;
+            File.WriteAllBytes(record, bytes);
+        }
+
+        Assert.True(Assert.Single(DownloadBatch(file)).Result);
+
+        Assert.Equal(file.H, Md5(Final(file)));
+        Assert.False(File.Exists(record));
+        // Ordered as text, attempt by attempt.
+        var ranges = _server.Endpoints.Requests.Where(r => r.Method == "GET").Select(r => r.Range).ToList();
+        string?[] resumed = ["bytes=1750000-2499999", "bytes=300000-1249999"];
+        string?[] fresh = ["bytes=0-1249999", "bytes=1250000-2499999"];
+        switch (state)
+        {
+            case "intact":
+                Assert.Equal(resumed, ranges.Order());
+                break;
+            case "damaged":
+                Assert.Equal(fresh, ranges.Order());
+                break;
+            case "complete":
+                Assert.Empty(ranges);
+                break;
+            default:
+                // The MD5 check refuses the resumed file; the next attempt starts over.
+                Assert.Equal(resumed, ranges.Take(2).Order());
+                Assert.Equal(fresh, ranges.Skip(2).Order());
+                break;
+        }
+    }
+
+    [Fact]
+    public void AnAbandonedSegmentedDownloadResumesInTheNextBatch()
+    {
+        var file = Publish("big.bin", 2_500_000);
+        var record = Temporary(file) + ".ranges";
+        _server.Faults.BytesPerSecond = 400_000;
+        var service = new SceneObject("RemoteFileDownloadService").AddComponent<MTRemoteFileDownloadService>();
+        service.StartDownload([file]);
+        // The record is kept up to date while the ranges run, as a killed run would leave it.
+        Assert.True(_engine.RunUntil(() => File.Exists(record), wallSeconds: 20));
+        service.ResetService();
+        _engine.RunUntil(() => false, wallSeconds: 0.5);
+        _server.Faults.Reset();
+        _server.Endpoints.ClearRequests();
+
+        var notice = Assert.Single(DownloadBatch(file));
+
+        Assert.True(notice.Result);
+        Assert.Equal(file.H, Md5(Final(file)));
+        var gets = _server.Endpoints.Requests.Where(r => r.Method == "GET").ToList();
+        Assert.True(gets.Sum(r => r.BytesSent) < file.S, "sent again: " + gets.Sum(r => r.BytesSent));
+    }
+
+    [Fact]
     public void AnAbandonedBatchReportsNothingIntoTheNextOne()
     {
         var slow = Publish("slow.bin", 400_000);

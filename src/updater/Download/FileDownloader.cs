@@ -110,6 +110,7 @@ public sealed class FileDownloader
     private void StartSeries(FileServerType type)
     {
         var file = mCurDownloadInfo!;
+        mDownloadCore.Limits = TransferLimits.From(AppUpdaterConfigManager.AppUpdaterConfig);
         mDownloadCore.Download(GetRemoteResFileUrl(file.GetRNUTF8(), type), mLocalPath!, file.H, OnDownloadCompleted);
     }
 

@@ -16,10 +16,6 @@ public sealed class HttpDownloadComponent : Behaviour
 {
     public const int MAX_RETRY_COUNT = 3;
 
-    /// <summary>Seconds a transfer may go without a new byte before the attempt is given up.</summary>
-    internal const float StallSeconds = 30f;
-
-    private const int HeadTimeoutSeconds = 30;
 
     private static readonly LazyLogger s_logger = new("HttpDownloadComponent");
 
@@ -43,6 +39,9 @@ public sealed class HttpDownloadComponent : Behaviour
     public DownloadState State => mState;
 
     public float Progress => mProgress;
+
+    /// <summary>When a transfer counts as stalled or too slow.</summary>
+    public TransferLimits Limits { get; set; } = TransferLimits.Default;
 
     public float RetryInterval
     {
@@ -160,8 +159,9 @@ public sealed class HttpDownloadComponent : Behaviour
         var md5 = mMd5!;
 
         long totalLength;
+        var limits = Limits;
         mHead = WebRequest.Head(url);
-        mHead.Timeout = HeadTimeoutSeconds;
+        mHead.Timeout = (int)Math.Ceiling(limits.StallSeconds);
         mHead.Send();
         yield return mHead;
         var head = mHead;
@@ -210,8 +210,8 @@ public sealed class HttpDownloadComponent : Behaviour
             }
             mGet = get;
             get.Send();
-            var lastBytes = -1L;
-            var stalled = 0f;
+            var monitor = new ProgressMonitor(limits, Time.RealtimeSinceStartup);
+            var verdict = TransferVerdict.Progressing;
             var checkedAnswer = false;
             while (!get.IsDone)
             {
@@ -228,20 +228,15 @@ public sealed class HttpDownloadComponent : Behaviour
                         break;
                     }
                 }
-                if (get.DownloadedBytes != lastBytes)
+                verdict = monitor.Observe(Time.RealtimeSinceStartup, Math.Max(0, get.DownloadedBytes));
+                if (verdict != TransferVerdict.Progressing)
                 {
-                    lastBytes = get.DownloadedBytes;
-                    stalled = 0;
-                }
-                else
-                {
-                    stalled += Time.UnscaledDeltaTime;
-                    if (stalled >= StallSeconds)
-                    {
-                        s_logger.Value?.Error("No data from " + url + " for " + StallSeconds + " s ; the attempt is given up .");
-                        get.Abort();
-                        break;
-                    }
+                    // Asking the same server again would wait as long once more: the series ends, the other server is next.
+                    s_logger.Value?.Error(verdict == TransferVerdict.Stalled
+                        ? "No data from " + url + " for " + limits.StallSeconds + " s ; this server is given up ."
+                        : "The download of " + url + " is slower than " + limits.MinBytesPerSecond + " B/s over " + limits.SpeedWindowSeconds + " s ; this server is given up .");
+                    get.Abort();
+                    break;
                 }
                 var have = resumeAt + Math.Max(0, get.DownloadedBytes);
                 mProgress = totalLength > 0 ? Math.Min(1f, (float)have / totalLength) : 0f;
@@ -251,6 +246,12 @@ public sealed class HttpDownloadComponent : Behaviour
             var error = get.Error;
             var code = get.ResponseCode;
             get.Dispose();
+            if (verdict != TransferVerdict.Progressing)
+            {
+                // The bytes received stay in the temporary file; the next series resumes after them.
+                mState = DownloadState.DownloadFailure;
+                yield break;
+            }
             if (failed)
             {
                 s_logger.Value?.FatalFormat("Network error , error message : {0} . ResponseCode : {1}", error ?? string.Empty, code);

@@ -14,9 +14,17 @@ public sealed class FileSegment
     private volatile SegmentState _state;
 
     public FileSegment(int index, long start, long end)
+        : this(index, start, end, start)
     {
+    }
+
+    /// <summary>A range whose bytes before <paramref name="position"/> are already in the file (an earlier run wrote them).</summary>
+    public FileSegment(int index, long start, long end, long position)
+    {
+        if (position < start || (end > 0 && position > end))
+            throw new ArgumentOutOfRangeException(nameof(position), "The position must lie within the range.");
         mIndex = index;
-        _start = start;
+        _start = position;
         mInitialStartPos = start;
         _end = end;
     }
@@ -53,6 +61,9 @@ public sealed class FileSegment
     public Stream? mInputStream { get; set; }
 
     public bool CanRetry => mRetriedCount < MaxRetryCount;
+
+    /// <summary>Every byte of a bounded range is written.</summary>
+    public bool IsComplete => _end >= 1 && mStartPos >= _end;
 
     public float Progress
     {

@@ -5,7 +5,7 @@ namespace Quillmoor.AppUpdaterLib.Runtime.MTDownload;
 /// <summary>The HTTP client of the segmented downloads, shared by every worker.</summary>
 internal static class MTHttp
 {
-    /// <summary>Time allowed for the answer's headers, and for each read of its body.</summary>
+    /// <summary>Time allowed to connect; an attempt's watch gives up a silent transfer sooner.</summary>
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromMilliseconds(30000);
 
     private static readonly Lazy<HttpClient> s_client = new(() => new HttpClient(new SocketsHttpHandler

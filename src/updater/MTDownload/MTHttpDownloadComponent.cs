@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
-using System.Security.Cryptography;
 using Microsoft.Win32.SafeHandles;
 using Quillmoor.AppUpdaterLib.Runtime.Download;
 using Quillmoor.LoggerModule.Runtime;
@@ -45,6 +44,9 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
 
     // Set once a server answered a range with the whole body; from then on the file comes in one range.
     private volatile bool mRangesIgnored;
+
+    /// <summary>When a transfer counts as stalled or too slow.</summary>
+    public TransferLimits Limits { get; set; } = TransferLimits.Default;
 
     /// <summary>Cancels every transfer of this component (the batch it belongs to was abandoned).</summary>
     public CancellationToken Cancellation { get; set; }
@@ -210,7 +212,7 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
         var temp = mTemporyPath!;
         var final = mFilePath!;
         var md5 = mMd5 ?? string.Empty;
-        var token = Cancellation;
+        var record = SegmentRecord.PathFor(temp);
         if (string.IsNullOrEmpty(md5))
         {
             // A file that cannot be verified is never reported as done.
@@ -218,25 +220,51 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
             return DownloadState.DownloadFailure;
         }
 
-        // Probe: its body feeds the first range. It asks for that range, so the answer tells at once whether the
-        // server honours ranges (206) or ignores them (200, the whole body): then the file comes in one range.
+        // Ranges an earlier run (or attempt) already wrote are taken from the record beside the temporary file;
+        // without a usable record every range starts at its beginning.
         var plan = SegmentCalculator.GetSegments(mRangesIgnored ? 1 : CalcThreadsCountByFileSize(mSize), mSize);
-        var probeEnd = plan.Length > 1 ? plan[0].EndPosition : 0;
-        HttpResponseMessage probe;
-        try
+        var resumed = mSize > 0 && !mRangesIgnored ? SegmentRecord.Load(record, temp, mSize, md5, plan, s_logger.Value) : null;
+        if (resumed is null)
+            SegmentRecord.Delete(record, s_logger.Value);
+        else
+            s_logger.Value?.Debug("Resume an interrupted file download , original file path is \"" + final + "\".");
+        var segments = BuildSegments(plan, resumed);
+
+        FileSegment[]? watched = null;
+        using var watch = new AttemptWatch(Limits, Cancellation, () => SaveRecord(record, md5, watched));
+        var token = watch.Token;
+
+        // Probe: the first range still missing bytes. Its body feeds that range, and its answer tells at once whether
+        // the server honours ranges (206) or ignores them (200, the whole body): then the file comes in one range.
+        var first = Array.Find(segments, s => !s.IsComplete);
+        HttpResponseMessage? probe = null;
+        if (first is not null)
         {
-            probe = Send(url, mSize > 0 ? 0 : -1, probeEnd, token);
-            EnsureStatus(probe, mSize > 0 ? 0 : -1);
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidDataException)
-        {
-            s_logger.Value?.Warn("Download failed. exception:" + e.Message);
-            return DownloadState.DownloadAgain;
-        }
-        if (probe.StatusCode == HttpStatusCode.OK && mSize > 0 && plan.Length > 1)
-        {
-            mRangesIgnored = true;
-            plan = SegmentCalculator.GetSegments(1, mSize);
+            var probeStart = mSize > 0 ? first.mStartPos : -1;
+            var probeEnd = segments.Length > 1 ? first.mEndPos : 0;
+            try
+            {
+                using (watch.Begin())
+                    probe = Send(url, probeStart, probeEnd, token);
+                if (probe.StatusCode == HttpStatusCode.OK && mSize > 0 && (segments.Length > 1 || probeStart > 0))
+                {
+                    mRangesIgnored = true;
+                    plan = SegmentCalculator.GetSegments(1, mSize);
+                    resumed = null;
+                    SegmentRecord.Delete(record, s_logger.Value);
+                    segments = BuildSegments(plan, null);
+                    first = segments[0];
+                }
+                else
+                {
+                    EnsureStatus(probe, probeStart);
+                }
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidDataException)
+            {
+                probe?.Dispose();
+                return Stopped(watch, url) ?? Again("Download failed. exception:" + e.Message);
+            }
         }
 
         lock (mSegmentThreads)
@@ -244,49 +272,58 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
         lock (mSegments)
         {
             mSegments.Clear();
-            for (var i = 0; i < plan.Length; i++)
-                mSegments.Add(new FileSegment(i, plan[i].StartPosition, plan[i].EndPosition));
+            mSegments.AddRange(segments);
         }
-        FileSegment[] segments;
-        lock (mSegments)
-            segments = mSegments.ToArray();
-        segments[0].mInputStream = probe.Content.ReadAsStream(token);
 
         SafeFileHandle output;
         try
         {
             // Exclusive: an attempt of an abandoned batch that still runs can never write into this one's file.
             output = File.OpenHandle(temp, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, FileOptions.Asynchronous);
-            RandomAccess.SetLength(output, mSize);
+            if (resumed is null)
+                RandomAccess.SetLength(output, mSize);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            s_logger.Value?.Warn("Download failed. exception:" + e.Message);
-            segments[0].mInputStream?.Dispose();
-            probe.Dispose();
-            return DownloadState.DownloadAgain;
+            probe?.Dispose();
+            return Again("Download failed. exception:" + e.Message);
         }
         using (probe)
         using (output)
+        using (var hasher = new PrefixHasher(output, segments))
         {
+            if (first is not null && probe is not null)
+                first.mInputStream = probe.Content.ReadAsStream(token);
+            watched = segments;
             foreach (var segment in segments)
-                StartDownloadSegement(segment, output, url, token);
+                StartDownloadSegement(segment, output, url, hasher, watch);
+            // Bytes resumed from the record are hashed here while the ranges run.
+            hasher.CatchUp();
             do
             {
                 while (!AllSegmentThreadDone(1000))
                 {
                 }
             }
-            while (RestartFailedSegments(output, url, token));
+            while (RestartFailedSegments(output, url, hasher, watch));
+            watch.Dispose();
 
-            if (token.IsCancellationRequested || segments.Any(s => s.mState == SegmentState.Error))
-                return DownloadState.DownloadAgain;
+            var stopped = Stopped(watch, url);
+            if (stopped is not null || token.IsCancellationRequested || segments.Any(s => s.mState == SegmentState.Error))
+            {
+                // What arrived stays for the next attempt or run.
+                SaveRecord(record, md5, segments);
+                return stopped ?? DownloadState.DownloadAgain;
+            }
 
-            var actual = HashFile(output, mSize);
+            // A listed size of 0 reads the whole body: the hash then covers the file as it arrived.
+            var length = mSize > 0 ? mSize : RandomAccess.GetLength(output);
+            var actual = hasher.Finish(length) ?? "(incomplete)";
             if (!string.Equals(actual, md5, StringComparison.OrdinalIgnoreCase))
             {
                 s_logger.Value?.Debug("Target md5 : " + md5 + " , temporary file md5 : " + actual + " .");
                 output.Dispose();
+                SegmentRecord.Delete(record, s_logger.Value);
                 DownloadPaths.TryDelete(temp, s_logger.Value);
                 s_logger.Value?.Debug("Download failure , delete it and retry download. Original file path is \"" + final + "\" .");
                 return DownloadState.DownloadAgain;
@@ -294,15 +331,64 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
             s_logger.Value?.Debug("Verify file that was downloaded successful! MD5 : " + actual);
         }
         DownloadPaths.MoveIntoPlace(temp, final);
+        SegmentRecord.Delete(record, s_logger.Value);
         s_logger.Value?.Info("Move File From " + temp + " to " + final);
         s_logger.Value?.Debug("Save file to local. Path is \"" + final + "\" . TemporyPath:" + temp);
         return DownloadState.DownloadSuccess;
     }
 
-    public void StartDownloadSegement(FileSegment segment, SafeFileHandle output, string url, CancellationToken token)
+    private static FileSegment[] BuildSegments(Segment[] plan, long[]? resumed)
+    {
+        var segments = new FileSegment[plan.Length];
+        for (var i = 0; i < plan.Length; i++)
+            segments[i] = new FileSegment(i, plan[i].StartPosition, plan[i].EndPosition, resumed?[i] ?? plan[i].StartPosition);
+        return segments;
+    }
+
+    private static DownloadState Again(string message)
+    {
+        s_logger.Value?.Warn(message);
+        return DownloadState.DownloadAgain;
+    }
+
+    /// <summary>
+    /// A server that let a transfer stall or crawl is given up for this file at once (the other server, then the
+    /// failure dialog, come next): asking it again would only wait as long once more.
+    /// </summary>
+    private DownloadState? Stopped(AttemptWatch watch, string url)
+    {
+        switch (watch.Verdict)
+        {
+            case TransferVerdict.Stalled:
+                s_logger.Value?.Error("No data from " + url + " for " + Limits.StallSeconds + " s ; this server is given up .");
+                return DownloadState.DownloadFailure;
+            case TransferVerdict.TooSlow:
+                s_logger.Value?.Error("The download of " + url + " is slower than " + Limits.MinBytesPerSecond + " B/s over " + Limits.SpeedWindowSeconds + " s ; this server is given up .");
+                return DownloadState.DownloadFailure;
+            default:
+                return null;
+        }
+    }
+
+    private void SaveRecord(string path, string md5, FileSegment[]? segments)
+    {
+        if (segments is null || mSize <= 0 || segments.Length == 0)
+            return;
+        try
+        {
+            SegmentRecord.Save(path, mSize, md5, segments);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without a record the next run only starts this file over.
+            s_logger.Value?.Warn("Save the range record " + path + " failure : " + e.Message);
+        }
+    }
+
+    internal void StartDownloadSegement(FileSegment segment, SafeFileHandle output, string url, PrefixHasher hasher, AttemptWatch watch)
     {
         ArgumentNullException.ThrowIfNull(segment);
-        var task = Task.Run(() => OnSegmentThreadStarted(segment, output, url, token), CancellationToken.None);
+        var task = Task.Run(() => OnSegmentThreadStarted(segment, output, url, hasher, watch), CancellationToken.None);
         lock (mSegmentThreads)
             mSegmentThreads.Add(task);
     }
@@ -320,8 +406,9 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
     }
 
     /// <summary>Restarts the failed ranges that may retry, each at least 1 s after its failure; true when any was (or will be) restarted.</summary>
-    public bool RestartFailedSegments(SafeFileHandle output, string url, CancellationToken token)
+    internal bool RestartFailedSegments(SafeFileHandle output, string url, PrefixHasher hasher, AttemptWatch watch)
     {
+        var token = watch.Token;
         if (token.IsCancellationRequested)
             return false;
         var wait = 0;
@@ -337,7 +424,7 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
             if (passed >= FileSegment.RetryDelay * 1000)
             {
                 segment.mRetriedCount++;
-                StartDownloadSegement(segment, output, url, token);
+                StartDownloadSegement(segment, output, url, hasher, watch);
             }
             else
             {
@@ -351,16 +438,18 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
     }
 
     /// <summary>One run of a range: reads its bytes and writes them at their offset, continuing from where it stopped.</summary>
-    internal async Task OnSegmentThreadStarted(FileSegment segment, SafeFileHandle output, string url, CancellationToken token)
+    internal async Task OnSegmentThreadStarted(FileSegment segment, SafeFileHandle output, string url, PrefixHasher hasher, AttemptWatch watch)
     {
         segment.SetError(null);
-        if (segment.mEndPos >= 1 && segment.mStartPos >= segment.mEndPos)
+        if (segment.IsComplete)
         {
             segment.mState = SegmentState.Finished;
             return;
         }
+        var token = watch.Token;
         HttpResponseMessage? response = null;
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        var transfer = watch.Begin();
         try
         {
             segment.mState = SegmentState.Connecting;
@@ -382,12 +471,8 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
             var input = segment.mInputStream;
             while (true)
             {
-                int n;
-                using (var read = CancellationTokenSource.CreateLinkedTokenSource(token))
-                {
-                    read.CancelAfter(MTHttp.RequestTimeout);
-                    n = await input.ReadAsync(buffer.AsMemory(0, BufferSize), read.Token).ConfigureAwait(false);
-                }
+                // No time-out per read: the attempt's watch cancels the token when the transfer stalls.
+                var n = await input.ReadAsync(buffer.AsMemory(0, BufferSize), token).ConfigureAwait(false);
                 var start = segment.mStartPos;
                 var end = segment.mEndPos;
                 if (n == 0)
@@ -402,7 +487,8 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
                 if (n < 1)
                     break;
                 await RandomAccess.WriteAsync(output, buffer.AsMemory(0, n), start, token).ConfigureAwait(false);
-                segment.IncreaseStartPos(n);
+                transfer.Add(n);
+                hasher.Written(segment, start, buffer.AsSpan(0, n));
                 if (end > 0 && segment.mStartPos >= end)
                     break;
             }
@@ -412,10 +498,12 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
         catch (Exception e)
         {
             segment.SetError(e);
-            s_logger.Value?.Warn(e.ToString());
+            if (watch.Verdict == TransferVerdict.Progressing)
+                s_logger.Value?.Warn(e.ToString());
         }
         finally
         {
+            transfer.Dispose();
             ArrayPool<byte>.Shared.Return(buffer);
             var input = segment.mInputStream;
             segment.mInputStream = null;
@@ -438,12 +526,11 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
     private static HttpResponseMessage Send(string url, long start, long endExclusive, CancellationToken token) =>
         SendAsync(url, start, endExclusive, token).GetAwaiter().GetResult();
 
+    /// <summary>Headers only; the body is read as it arrives. The attempt's watch bounds the wait.</summary>
     private static async Task<HttpResponseMessage> SendAsync(string url, long start, long endExclusive, CancellationToken token)
     {
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
-        timeout.CancelAfter(MTHttp.RequestTimeout);
         using var request = Request(url, start, endExclusive);
-        return await MTHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+        return await MTHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
     }
 
     /// <summary>A success status; for a range, a 206 whose Content-Range starts where it was asked (or a plain 200 for the probe).</summary>
@@ -462,29 +549,6 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
             response.Dispose();
             throw new InvalidDataException("The answer to a range from " + start + " does not start there.");
         }
-    }
-
-    private static string HashFile(SafeFileHandle handle, long length)
-    {
-        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        var buffer = ArrayPool<byte>.Shared.Rent(1 << 20);
-        try
-        {
-            long offset = 0;
-            while (offset < length)
-            {
-                var n = RandomAccess.Read(handle, buffer.AsSpan(0, (int)Math.Min(buffer.Length, length - offset)), offset);
-                if (n <= 0)
-                    break;
-                md5.AppendData(buffer, 0, n);
-                offset += n;
-            }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-        return Convert.ToHexStringLower(md5.GetHashAndReset());
     }
 
     public enum DownloadState

@@ -1,4 +1,5 @@
 using Quillmoor.AppUpdaterLib.Runtime.Download;
+using Quillmoor.AppUpdaterLib.Runtime.Managers;
 using Quillmoor.AppUpdaterLib.Runtime.Manifests;
 using Quillmoor.LoggerModule.Runtime;
 using Quillmoor.ThreadPool.Runtime;
@@ -19,7 +20,7 @@ public sealed class ResourceDownloadTask : ThreadTask
     {
         mFile = file ?? throw new ArgumentNullException(nameof(file));
         Batch = batch;
-        mComponent = new MTHttpDownloadComponent { Cancellation = cancellation };
+        mComponent = new MTHttpDownloadComponent { Cancellation = cancellation, Limits = TransferLimits.From(AppUpdaterConfigManager.AppUpdaterConfig) };
         mDownloader = new MTFileDownloader(mComponent);
         mDownloader.PreDownload(file);
         OnStartProcess += OnDownloadStarted;

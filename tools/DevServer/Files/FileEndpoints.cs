@@ -104,8 +104,9 @@ public sealed class FileEndpoints
                 return;
 
             var truncate = faulty && FileFaults.Take(ref Faults.TruncateCount);
+            var stall = !truncate && faulty && FileFaults.Take(ref Faults.StallCount);
             var corrupt = faulty && FileFaults.Take(ref Faults.WrongBytesCount);
-            var limit = truncate ? count / 2 : count;
+            var limit = truncate || stall ? count / 2 : count;
             var corruptAt = corrupt ? count / 2 : -1;
             var rate = faulty ? Faults.BytesPerSecond : 0;
             await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, ChunkSize, useAsync: true);
@@ -137,6 +138,11 @@ public sealed class FileEndpoints
             {
                 await response.Body.FlushAsync(token);
                 context.Abort();
+            }
+            if (stall)
+            {
+                await response.Body.FlushAsync(token);
+                await Task.Delay(Timeout.Infinite, token);
             }
         }
         catch (OperationCanceledException)

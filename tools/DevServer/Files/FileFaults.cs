@@ -16,6 +16,9 @@ public sealed class FileFaults
     /// <summary>Answers that send only half their body and then close the connection.</summary>
     public int TruncateCount;
 
+    /// <summary>Answers that send half their body and then go silent, holding the connection open until the client leaves.</summary>
+    public int StallCount;
+
     /// <summary>Answers with one byte changed in the middle of the body.</summary>
     public int WrongBytesCount;
 
@@ -33,6 +36,7 @@ public sealed class FileFaults
         CdnNotFound = false;
         IgnoreRanges = false;
         Volatile.Write(ref TruncateCount, 0);
+        Volatile.Write(ref StallCount, 0);
         Volatile.Write(ref WrongBytesCount, 0);
         BytesPerSecond = 0;
         PathFilter = null;

@@ -7,7 +7,7 @@ public static class FileServices
 {
     public static readonly string[] Flags = ["files-cdn-404", "files-ignore-ranges", "files-log"];
 
-    public static readonly string[] Valued = ["files", "files-oss", "files-port", "files-truncate", "files-wrong-bytes", "files-rate", "files-fault-path"];
+    public static readonly string[] Valued = ["files", "files-oss", "files-port", "files-truncate", "files-stall", "files-wrong-bytes", "files-rate", "files-fault-path"];
 
     public const string Usage = """
 
@@ -18,6 +18,7 @@ public static class FileServices
           --files-cdn-404       the CDN answers 404, so clients fall back to the OSS
           --files-ignore-ranges answer range requests with the whole body (200)
           --files-truncate N    cut the next N bodies in half (-1: all)
+          --files-stall N       send half of the next N bodies, then nothing (-1: all)
           --files-wrong-bytes N change one byte of the next N bodies (-1: all)
           --files-rate B        send bodies at B bytes per second
           --files-fault-path T  the faults hit only paths that contain T
@@ -38,6 +39,7 @@ public static class FileServices
         faults.CdnNotFound = line.Has("files-cdn-404");
         faults.IgnoreRanges = line.Has("files-ignore-ranges");
         faults.TruncateCount = line.Int("files-truncate", 0, -1, int.MaxValue);
+        faults.StallCount = line.Int("files-stall", 0, -1, int.MaxValue);
         faults.WrongBytesCount = line.Int("files-wrong-bytes", 0, -1, int.MaxValue);
         faults.BytesPerSecond = line.Int("files-rate", 0, 0, int.MaxValue);
         faults.PathFilter = line.Text("files-fault-path");
