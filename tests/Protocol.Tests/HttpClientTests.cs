@@ -246,6 +246,32 @@ public sealed class HttpClientTests : IDisposable
         Assert.Equal(HttpPipelineState.ExistSession, client.PipelineState);
     }
 
+    // The echo returns a login request, whose parser is not in the registry: its handler hears that it failed.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_reply_without_a_parser_answers_its_handler_with_an_error(bool unordered)
+    {
+        IMessage? reply = null;
+        var message = new gen.msg.LoginReq { AccessToken = "t" };
+        if (unordered)
+        {
+            m_engine.EachFrame(PlexWireHttpClientDisorder.Instance.Update);
+            PlexWireHttpClientDisorder.Instance.PostRequestMsg(Base + "echo", message, m => reply = m);
+        }
+        else
+        {
+            m_engine.EachFrame(PlexwireHttpClient.Instance.Update);
+            PlexwireHttpClient.Instance.Init(queueMode: false, autoRetry: false, batchLimit: 1);
+            PlexwireHttpClient.Instance.PostRequestMsg(Base + "echo", message, m => reply = m);
+        }
+
+        m_engine.PumpUntil(() => reply is not null, 10, "the handler's answer");
+
+        Assert.True(PlexwireClient.IsAbandonment(reply));
+        Assert.Equal((int)netutils.ErrorCode.MessageCastError, ((ErrorResponse)reply!).Code);
+    }
+
     [Fact]
     public void The_unordered_client_opens_a_fresh_session_after_a_reset()
     {

@@ -471,20 +471,8 @@ public class PlexWireHttpClientDisorder : Singleton<PlexWireHttpClientDisorder>
         AbandonCarried(sequenceId, ErrorCode.InternalRspEmpty, "the reply envelope did not answer this request");
     }
 
-    // A reply that cannot reach its handler as itself still tells the handler that it failed.
-    private IMessage DecodeForHandler(string uri, byte[] payload, int sequenceId, string passthrough)
-    {
-        try
-        {
-            return ReplyEnvelope.DecodeReply(uri, payload, sequenceId, passthrough, sb, Logger, NoParserFormat)
-                ?? Abandonment.Create(ErrorCode.MessageCastError, "no parser is registered for the reply " + uri);
-        }
-        catch (InvalidProtocolBufferException e)
-        {
-            Logger?.ErrorFormat(RecvFailureFormat, e.Message, sequenceId, passthrough, uri, e.StackTrace ?? string.Empty);
-            return Abandonment.Create(ErrorCode.PacketParsedError, "the reply " + uri + " could not be decoded: " + e.Message);
-        }
-    }
+    private IMessage DecodeForHandler(string uri, byte[] payload, int sequenceId, string passthrough) =>
+        ReplyDecoding.ForHandler(uri, payload, sequenceId, passthrough, sb, Logger, NoParserFormat);
 
     private void RecvMsg(int sequenceId, string passthrough, string uri, byte[] payload)
     {

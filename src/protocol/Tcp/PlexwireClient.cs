@@ -316,18 +316,8 @@ public class PlexwireClient : Singleton<PlexwireClient>
         }
     }
 
-    private IMessage DecodeForHandler(string uri, byte[] payload, int sequenceId, string passthrough)
-    {
-        try
-        {
-            return Decode(uri, payload, sequenceId, passthrough) ?? Unreadable(uri);
-        }
-        catch (InvalidProtocolBufferException e)
-        {
-            Logger?.ErrorFormat("the reply could not be decoded: uri={0}, sequenceId={1}, passthrough={2}: {3}", uri, sequenceId, passthrough, e.Message);
-            return Abandonment.Create(netutils.ErrorCode.PacketParsedError, "the reply " + uri + " could not be decoded: " + e.Message);
-        }
-    }
+    private IMessage DecodeForHandler(string uri, byte[] payload, int sequenceId, string passthrough) =>
+        ReplyDecoding.ForHandler(uri, payload, sequenceId, passthrough, sb, Logger, "can't find request parser, uri={0}, sequenceId={1}, passthrough={2}");
 
     private void Answer(Action call, int sequenceId, string passthrough, string uri)
     {
@@ -562,11 +552,6 @@ public class PlexwireClient : Singleton<PlexwireClient>
         404 => ErrorCode_Connect.Error_NotFound,
         _ => ErrorCode_Connect.Error_InternalServerError,
     };
-
-    private IMessage? Decode(string uri, byte[] payload, int sequenceId, string passthrough) =>
-        ReplyEnvelope.DecodeReply(uri, payload, sequenceId, passthrough, sb, Logger, "can't find request parser, uri={0}, sequenceId={1}, passthrough={2}");
-
-    private static ErrorResponse Unreadable(string uri) => Abandonment.Create(netutils.ErrorCode.MessageCastError, "no parser is registered for the reply " + uri);
 
     private void RecvCommonError(int sequenceId, string passthrough, ErrorResponse error)
     {
