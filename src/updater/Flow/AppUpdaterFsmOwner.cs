@@ -118,6 +118,19 @@ public sealed class AppUpdaterFsmOwner
         }
     }
 
+    /// <summary>Runs a completion that arrives from outside the frame step (a download service, a requester).</summary>
+    internal void Guarded(Action completion)
+    {
+        try
+        {
+            completion();
+        }
+        catch (Exception e)
+        {
+            Fault(e);
+        }
+    }
+
     /// <summary>
     /// An exception out of a state or a callback would otherwise stop the flow where it stands, with no outcome
     /// reported and the game waiting for ever: the run in progress ends as failed instead. A run that already

@@ -89,7 +89,7 @@ public sealed class AppUpdateGetWaymarkConfigState : BaseAppUpdaterFunctionalSta
         return value =>
         {
             if (run == entity.RunId && IsCurrent)
-                handler(value);
+                entity.Guarded(() => handler(value));
         };
     }
 
