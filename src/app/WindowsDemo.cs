@@ -4,7 +4,7 @@ using Quillmoor.Framework;
 using Quillmoor.Framework.UI;
 using Quillmoor.LuaModule.Runtime;
 using Quillmoor.LuaModule.Runtime.Lua54;
-using BundleManager = Quillmoor.AssetBundleManager.Runtime.AssetBundleManager;
+using BundleManager = Quillmoor.AssetBundleManager.Runtime.AssetBundleAccess;
 
 namespace App;
 

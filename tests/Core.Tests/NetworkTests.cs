@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Quillmoor.Framework.Network;
 using Quillmoor.LoggerModule.Runtime;
@@ -293,13 +294,71 @@ public sealed class NetworkTests : IDisposable
             Trace.Instance.debug("dropped");
             Trace.Instance.trace("dropped {0}", 1);
             Trace.Instance.warn("kept {0}", 1);
-            Trace.Instance.update((_, level, text, file, line) => seen.Add($"{level} {text} '{file}' {line}"));
+            Trace.Instance.update((_, level, text, _, _) => seen.Add($"{level} {text}"));
         }
         finally
         {
             Trace.Instance.Level = ETracerLevel.DEBUG;
         }
-        Assert.Equal(["WARN kept 1 '' 0"], seen);
+        Assert.Equal(["WARN kept 1"], seen);
+    }
+
+    private static int Here([CallerLineNumber] int line = 0) => line;
+
+    // Text arguments must never be taken for the caller's file, whatever the number of arguments.
+    [Fact]
+    public void Trace_lines_carry_the_callers_file_and_line()
+    {
+        var seen = new List<string>();
+        var lines = new List<int>();
+        lines.Add(Here()); Trace.Instance.debug("plain");
+        lines.Add(Here()); Trace.Instance.warn("one {0}", "a");
+        lines.Add(Here()); Trace.Instance.error("two {0} {1}", "a", "b");
+        lines.Add(Here()); Trace.Instance.fatal("three {0} {1} {2}", "a", "b", "c");
+        lines.Add(Here()); Trace.Instance.infor("four {0} {1} {2} {3}", new object?[] { "a", "b", "c", "d" });
+        Trace.Instance.update((_, _, text, file, line) => seen.Add($"{text} {file} {line}"));
+
+        Assert.Equal(
+            [$"plain NetworkTests.cs {lines[0]}", $"one a NetworkTests.cs {lines[1]}", $"two a b NetworkTests.cs {lines[2]}",
+                $"three a b c NetworkTests.cs {lines[3]}", $"four a b c d NetworkTests.cs {lines[4]}"],
+            seen);
+    }
+
+    [Fact]
+    public void A_connect_to_an_address_that_never_answers_fails_after_the_connect_time_out()
+    {
+        // A listener whose backlog is full drops further connection requests, so the next connect hangs.
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(0);
+        var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+        var fillers = new List<Socket>();
+        try
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { Blocking = false };
+                try
+                {
+                    filler.Connect(IPAddress.Loopback, port);
+                }
+                catch (SocketException)
+                {
+                }
+                fillers.Add(filler);
+            }
+            Thread.Sleep(200);
+            _net.TcpConnectTimeoutMs = 300;
+            _net.StartTcpConnect("127.0.0.1", port);
+
+            Assert.True(Pump(() => _events.Count > 0, 10000));
+            Assert.Equal(["connect failed"], _events);
+        }
+        finally
+        {
+            foreach (var filler in fillers)
+                filler.Dispose();
+        }
     }
 }
 

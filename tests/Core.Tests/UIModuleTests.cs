@@ -6,7 +6,7 @@ using Quillmoor.AssetBundleManager.Runtime;
 using Quillmoor.Framework.UI;
 using Quillmoor.LuaModule.Runtime;
 using Quillmoor.LuaModule.Runtime.Lua54;
-using BundleManager = Quillmoor.AssetBundleManager.Runtime.AssetBundleManager;
+using BundleManager = Quillmoor.AssetBundleManager.Runtime.AssetBundleAccess;
 
 namespace Core.Tests;
 

@@ -202,18 +202,74 @@ public sealed class HttpClientTests : IDisposable
         Assert.Equal(HttpPipelineState.CreateSession, client.PipelineState);
         client.PostRequestMsg(Base + "echo?delay=400", new HandshakeResp { Desc = "slow" }, m => replies.Add(((HandshakeResp)m).Desc));
         client.PostRequestMsg(Base + "echo?delay=10", new HandshakeResp { Desc = "fast" }, m => replies.Add(((HandshakeResp)m).Desc));
-        client.PostRequestMsg(Base + "echo?status=503", new HandshakeResp { Desc = "failing" }, m => replies.Add("failing"));
+        var failing = new List<IMessage>();
+        client.PostRequestMsg(Base + "echo?status=503", new HandshakeResp { Desc = "failing" }, failing.Add);
         var failed = new List<int>();
         client.Evt_RspFailed += (code, _) => failed.Add(code);
 
         m_engine.PumpUntil(() => replies.Count == 3, what: "three deliveries");
 
         Assert.Equal(["open", "slow", "fast"], replies);
+        Assert.True(PlexwireClient.IsAbandonment(Assert.Single(failing)));
         Assert.Equal([503], failed);
         Assert.Equal(HttpPipelineState.ExistSession, client.PipelineState);
         Assert.Equal(DevServer.Echo.EchoEndpoints.ServerKey, client.ServerKey);
         Assert.Matches("^dev-session=[0-9a-f]+$", client.Cookies);
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", client.SessionKey);
+    }
+
+    [Fact]
+    public void A_session_that_fails_to_open_ends_every_waiting_request_with_an_error_and_opens_again_later()
+    {
+        var client = PlexWireHttpClientDisorder.Instance;
+        client.SetTimeOut(300);
+        m_engine.EachFrame(client.Update);
+        var answers = new List<(string Name, IMessage Reply)>();
+        var failures = new List<(int Code, string Name)>();
+        client.Evt_RspFailed += (code, name) => failures.Add((code, name));
+        client.PostRequestMsg(Base + "echo?status=503", new HandshakeResp { Desc = "open" }, m => answers.Add(("open", m)));
+        client.PostRequestMsg(Base + "echo", new HandshakeResp { Desc = "second" }, m => answers.Add(("second", m)));
+        client.PostRequestMsg(Base + "echo", new HandshakeResp { Desc = "third" }, m => answers.Add(("third", m)));
+
+        m_engine.PumpUntil(() => answers.Count == 3, what: "every handler to be answered");
+
+        Assert.Equal(["open", "second", "third"], answers.Select(a => a.Name));
+        Assert.All(answers, a => Assert.True(PlexwireClient.IsAbandonment(a.Reply)));
+        Assert.Equal([(503, "ServiceUnavailable"), (408, "RequestTimeout"), (408, "RequestTimeout")], failures);
+        Assert.Equal(HttpPipelineState.NoSession, client.PipelineState);
+        Assert.Equal(0, client.PendingRequests);
+
+        IMessage? reply = null;
+        client.PostRequestMsg(Base + "echo", new HandshakeResp { Desc = "again" }, m => reply = m);
+        m_engine.PumpUntil(() => reply is not null, what: "the session to open");
+        Assert.Equal("again", Assert.IsType<HandshakeResp>(reply).Desc);
+        Assert.Equal(HttpPipelineState.ExistSession, client.PipelineState);
+    }
+
+    // The echo returns a login request, whose parser is not in the registry: its handler hears that it failed.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_reply_without_a_parser_answers_its_handler_with_an_error(bool unordered)
+    {
+        IMessage? reply = null;
+        var message = new gen.msg.LoginReq { AccessToken = "t" };
+        if (unordered)
+        {
+            m_engine.EachFrame(PlexWireHttpClientDisorder.Instance.Update);
+            PlexWireHttpClientDisorder.Instance.PostRequestMsg(Base + "echo", message, m => reply = m);
+        }
+        else
+        {
+            m_engine.EachFrame(PlexwireHttpClient.Instance.Update);
+            PlexwireHttpClient.Instance.Init(queueMode: false, autoRetry: false, batchLimit: 1);
+            PlexwireHttpClient.Instance.PostRequestMsg(Base + "echo", message, m => reply = m);
+        }
+
+        m_engine.PumpUntil(() => reply is not null, 10, "the handler's answer");
+
+        Assert.True(PlexwireClient.IsAbandonment(reply));
+        Assert.Equal((int)netutils.ErrorCode.MessageCastError, ((ErrorResponse)reply!).Code);
     }
 
     [Fact]

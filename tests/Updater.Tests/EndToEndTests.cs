@@ -59,7 +59,7 @@ public sealed class EndToEndTests : IDisposable
         return _engine = engine;
     }
 
-    private (string Outcome, AppUpdateCompleteInfo? Info) Update(UpdaterEngine engine, bool multiThread, Func<bool>? stopWhen = null)
+    private (string Outcome, AppUpdateCompleteInfo? Info) Update(UpdaterEngine engine, bool multiThread, Func<bool>? stopWhen = null, Action? beforeStart = null)
     {
         string? outcome = null;
         AppUpdateCompleteInfo? info = null;
@@ -78,6 +78,7 @@ public sealed class EndToEndTests : IDisposable
             info = i;
             outcome = "done";
         });
+        beforeStart?.Invoke();
         AppUpdaterManager.ManualStartAppUpdate();
         engine.RunUntil(() => outcome is not null || stopWhen?.Invoke() == true, wallSeconds: 60);
         return (outcome ?? "running", info);
@@ -147,5 +148,100 @@ public sealed class EndToEndTests : IDisposable
         Assert.StartsWith("bytes=", patchGets[1].Range, StringComparison.Ordinal);
         // The file the killed run had finished is not fetched again.
         Assert.Single(_server.Endpoints.Requests, r => r.Method == "GET" && r.Path.StartsWith("resource/Config/revision.json", StringComparison.Ordinal));
+    }
+
+    private JsonObject InstalledManifest(UpdaterEngine engine) =>
+        JsonNode.Parse(File.ReadAllText(Path.Combine(engine.WritableRoot, AssetsFileSystem.OndrelResManifestName)))!.AsObject();
+
+    // The whole download of the published revision is about 2.5 MB: 3 MB with the 10 MB margin makes 13.
+    [Theory]
+    [InlineData(12, "error 17")]
+    [InlineData(13, "done")]
+    public void TheDiskMustHoldTheDownloadAndTheMargin(int availableMegabytes, string expected)
+    {
+        var engine = NewProcess();
+        var (outcome, _) = Update(engine, multiThread: false,
+            beforeStart: () => AppUpdaterManager.AppUpdaterSetStorageInfoProvider(new FixedStorage(availableMegabytes, 64_000)));
+        Assert.Equal(expected, outcome);
+        if (expected != "done")
+            Assert.Empty(FileGets());
+    }
+
+    [Theory]
+    [InlineData(false, "error 20")]
+    [InlineData(true, "done")]
+    public void TheGamesJudgeDecidesWhetherTheDownloadStarts(bool consent, string expected)
+    {
+        var engine = NewProcess();
+        var asked = new List<ulong>();
+        var (outcome, _) = Update(engine, multiThread: false, beforeStart: () => AppUpdaterManager.AppUpdaterBindEnableDownloadJudger((size, download, stop) =>
+        {
+            asked.Add(size);
+            (consent ? download : stop)();
+        }));
+        Assert.Equal(expected, outcome);
+        // One question per round, each with that round's size; nothing is fetched without consent.
+        Assert.NotEmpty(asked);
+        Assert.All(asked, size => Assert.True(size > 0));
+        if (!consent)
+        {
+            Assert.Single(asked);
+            Assert.Empty(FileGets());
+        }
+    }
+
+    // A round in progress writes what it has finished into the installed manifest when the app loses focus or quits,
+    // so a later kill loses nothing already fetched.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LosingFocusOrQuittingSavesTheFilesFinishedSoFar(bool quit)
+    {
+        _server.Faults.BytesPerSecond = 200_000;
+        _server.Faults.PathFilter = "patch.bin";
+        var engine = NewProcess();
+        var published = JsonNode.Parse(File.ReadAllText(Path.Combine(_published, "cdn", AssetsFileSystem.OndrelResManifestName)))!.AsObject();
+        int Recorded() => InstalledManifest(engine).Count(e => (string?)published[e.Key] == (string?)e.Value && e.Key != "Media/patch.bin"
+            && (string?)JsonNode.Parse(File.ReadAllText(Path.Combine(engine.PackageRoot, AssetsFileSystem.OndrelResManifestName)))![e.Key] != (string?)e.Value);
+        var (outcome, _) = Update(engine, multiThread: false,
+            stopWhen: () => AppUpdaterManager.Service?.Context?.ProgressData.CurrentDownloadFileCount >= 2);
+        Assert.Equal("running", outcome);
+        Assert.Equal(0, Recorded());
+
+        if (quit)
+            engine.Loop.Dispose();
+        else
+            engine.Loop.SendFocus(false);
+
+        Assert.True(Recorded() >= 2);
+        _server.Faults.Reset();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APartialDownloadFetchesOnlyWhatTheGamesFilterLetsThrough(bool letPatchThrough)
+    {
+        var engine = NewProcess();
+        Assert.Equal("done", Update(engine, multiThread: false).Outcome);
+        // A group the game fetches later: its entry and file are not installed yet.
+        var manifest = InstalledManifest(engine);
+        manifest.Remove("Media/patch.bin");
+        File.WriteAllText(Path.Combine(engine.WritableRoot, AssetsFileSystem.OndrelResManifestName), manifest.ToJsonString());
+        File.Delete(Path.Combine(engine.WritableRoot, "Media", "patch.bin"));
+        _server.Endpoints.ClearRequests();
+        string? outcome = null;
+        AppUpdaterManager.AppUpdaterSetPerformCompletedCallback(_ => outcome = "done");
+        AppUpdaterManager.AppUpdaterSetErrorCallback((type, _) => outcome = "error " + (int)type);
+        // The filter says which entries to skip.
+        AppUpdaterManager.AppUpdaterBindFileUpdateRuleFilter((ref string name) => !letPatchThrough || !name.Contains("Media/patch.bin", StringComparison.Ordinal));
+
+        AppUpdaterManager.AppUpdaterStartDownloadPartialDataRes();
+        engine.RunUntil(() => outcome is not null, wallSeconds: 60);
+
+        Assert.Equal("done", outcome);
+        Assert.Equal(letPatchThrough ? ["resource/Media/patch.bin"] : [], FileGets());
+        Assert.Equal(letPatchThrough, File.Exists(Path.Combine(engine.WritableRoot, "Media", "patch.bin")));
+        Assert.Equal(letPatchThrough, InstalledManifest(engine).ContainsKey("Media/patch.bin"));
     }
 }

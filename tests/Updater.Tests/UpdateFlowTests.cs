@@ -83,6 +83,9 @@ public sealed class UpdateFlowTests : IDisposable
         { "older revision", "error 11" },
         { "revision not a number", "error 12" },
         { "revision past the grammar", "error 12" },
+        { "revision with leading zeros", "error 12" },
+        { "revision with a sign", "error 12" },
+        { "revision with a blank", "error 12" },
         { "no answer, server in maintenance", "maintenance" },
         { "entry point names another config", "error 7" },
     };
@@ -99,6 +102,9 @@ public sealed class UpdateFlowTests : IDisposable
             "older revision" => () => FakeRequester.Vms("d1", "r1", "0"),
             "revision not a number" => () => FakeRequester.Vms("d1", "r1", "x"),
             "revision past the grammar" => () => FakeRequester.Vms("d1", "r1", "10000"),
+            "revision with leading zeros" => () => FakeRequester.Vms("d1", "r1", "00007"),
+            "revision with a sign" => () => FakeRequester.Vms("d1", "r1", "+7"),
+            "revision with a blank" => () => FakeRequester.Vms("d1", "r1", " 7"),
             "no answer, server in maintenance" => () => null,
             "entry point names another config" => () => new GetVersionResponseInfo { url = "http://h/waymark", waymarkId = "w2", update_detail = new ResUpdateDetail { DataVersion = "d1", ResVersion = "r1", ResVersionNum = "1" } },
             _ => throw new ArgumentOutOfRangeException(nameof(answer)),
@@ -156,12 +162,45 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.Equal(AssetsFileSystem.PersistentDataPath + "/k_u", AssetsFileSystem.UserFolder);
     }
 
-    [Fact]
-    public void BadVersionTextsInAppInfoAreParseErrors()
+    public static TheoryData<string> UnreadableStoredAppInfos => new()
     {
-        _engine.WriteLocalFile("app_info.x", AppInfo("1.x.0"));
+        AppInfo("1.x.0"),
+        AppInfo("1.0.00007"),
+        AppInfo("1..5"),
+        """{"version":"1.0.""",
+    };
+
+    // A stored app info that does not parse must not fail every later start: the package's is taken and the
+    // stored one rewritten, and the run goes on to update from there.
+    [Theory]
+    [MemberData(nameof(UnreadableStoredAppInfos))]
+    public void AStoredAppInfoThatDoesNotParseFallsBackToThePackagesOwn(string stored)
+    {
+        _engine.WriteLocalFile("app_info.x", stored);
+        _requester.Answer = () => FakeRequester.Vms("d1", "r1", "1");
         Start();
-        Assert.Equal("error 3", Run());
+        Assert.Equal("done", Run());
+        Assert.Equal("1.0.1", _requester.LastAppVersion);
+        var rewritten = AppVersionManager.ParseAppInfo(File.ReadAllBytes(Path.Combine(_engine.WritableRoot, "app_info.x")));
+        Assert.Equal("1.0.1", rewritten.version);
+    }
+
+    [Fact]
+    public void APackageVersionWithAnEmptyPartIsRefusedAtTheCheck()
+    {
+        _engine.WritePackageFile("app_info.x", AppInfo("1..5"));
+        Start();
+        Assert.Equal("error 2", Run());
+    }
+
+    [Fact]
+    public void AnExceptionInAGameCallbackEndsTheRunWithAnError()
+    {
+        _requester.Answer = () => FakeRequester.Vms("d1", "r1", "1");
+        Start();
+        AppUpdaterManager.AppUpdaterSetOnTargetVersionObtainCallback(_ => throw new InvalidOperationException("a fault in the game's callback"));
+        Assert.Equal("error 21", Run());
+        Assert.Equal(AppUpdaterFsmOwner.AppUpdaterState.Error, AppUpdaterManager.Service!.Owner!.State);
     }
 
     [Fact]

@@ -25,17 +25,18 @@ public class VersionTests
     [InlineData("1.2", "Invalid version number : 1.2 !")]
     [InlineData("1,2,3", "Invalid version number : 1,2,3 !")]
     [InlineData("12345.1.1", "Invalid version number : 12345.1.1 !")]
+    [InlineData("1..5", "Invalid version number : 1..5 !")]
+    [InlineData(".1.2", "Invalid version number : .1.2 !")]
     [InlineData("", "Invalid version null number !")]
     [InlineData(null, "Invalid version null number !")]
     public void InvalidTextsAreRejectedWithTheirMessage(string? text, string message) =>
         Assert.Equal(message, Assert.Throws<InvalidVersionStringException>(() => new Version(text)).Message);
 
     [Fact]
-    public void PartsKeepTheirTextAndAnEmptyPartIsNoNumber()
+    public void PartsKeepTheirText()
     {
         Assert.Equal("01.2.3", new Version("01.2.3").GetVersionString());
-        var gap = new Version("1..3");
-        Assert.Throws<FormatException>(() => gap.MinorNum);
+        Assert.False(Version.IsValidText("1..3"));
         var v = new Version("1.0.9");
         v.IncrementOneForPatch();
         Assert.Equal("1.0.10", v.GetVersionString());

@@ -17,11 +17,13 @@ public static class GZipUtil
         return output.ToArray();
     }
 
-    public static byte[]? Decompress(byte[]? data)
+    public static byte[]? Decompress(byte[]? data) => Decompress(data, PlexwireLimits.MaxDecompressedLength);
+
+    /// <summary>The data decompressed; more than <paramref name="limit"/> bytes is refused.</summary>
+    public static byte[]? Decompress(byte[]? data, long limit)
     {
         if (data is null || data.Length == 0)
             return data;
-        var limit = PlexwireLimits.MaxDecompressedLength;
         using var input = new MemoryStream(data, writable: false);
         using var gzip = new GZipStream(input, CompressionMode.Decompress);
         using var output = new MemoryStream();

@@ -252,16 +252,18 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
         }
     }
 
-    public byte[]? GetDecompressBytes(byte[]? bytes)
+    /// <summary>Strips the compression flag and decompresses; with a budget, the result is taken from it.</summary>
+    public byte[]? GetDecompressBytes(byte[]? bytes, DecompressBudget? budget = null)
     {
         if (bytes is null || bytes.Length == 0)
             return bytes;
+        var limit = budget?.MessageLimit ?? PlexwireLimits.MaxDecompressedLength;
         switch (bytes[0])
         {
             case 2:
-                return SnappyUtil.Decompress(bytes[1..]);
+                return Spent(budget, SnappyUtil.Decompress(bytes[1..], limit));
             case 1:
-                return GZipUtil.Decompress(bytes[1..]);
+                return Spent(budget, GZipUtil.Decompress(bytes[1..], limit));
             case 0:
                 return bytes[1..];
             default:
@@ -270,13 +272,19 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
         }
     }
 
-    public byte[]? GetProtoData(byte[]? payload, bool encrypted, bool compressed)
+    public byte[]? GetProtoData(byte[]? payload, bool encrypted, bool compressed, DecompressBudget? budget = null)
     {
         if (encrypted)
             payload = GetDecryptBytes(payload);
         if (compressed)
-            payload = GetDecompressBytes(payload);
+            payload = GetDecompressBytes(payload, budget);
         return payload;
+    }
+
+    private static byte[]? Spent(DecompressBudget? budget, byte[]? data)
+    {
+        budget?.Spend(data?.Length ?? 0);
+        return data;
     }
 
     /// <summary>Appends the announcements of the current settings to a packet's metadata.</summary>

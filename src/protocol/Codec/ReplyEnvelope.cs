@@ -33,12 +33,13 @@ internal static class ReplyEnvelope
     public static void Deliver(RawPacket packet, bool encrypted, bool compressed, ILogger? logger, string failureFormat,
         Action<int, string, string, byte[]> recv)
     {
+        var budget = DecompressBudget.ForPacket();
         foreach (var any in packet.RawAny)
         {
             byte[] payload;
             try
             {
-                payload = PlexwireUtil.Instance.GetProtoData(any.Raw.ToByteArray(), encrypted, compressed) ?? [];
+                payload = PlexwireUtil.Instance.GetProtoData(any.Raw.ToByteArray(), encrypted, compressed, budget) ?? [];
             }
             catch (Exception e) when (e is InvalidDataException or CryptographicException or ArgumentException)
             {

@@ -28,6 +28,10 @@ public class PlexWireHttpClientDisorder : Singleton<PlexWireHttpClientDisorder>
     private readonly Dictionary<int, byte[]> ResponseDataMap = new();
     private readonly LinkedList<HttpProtoRequest> RequestQueue = new();
     private readonly Queue<HttpRawProto> ProtoQueue = new();
+
+    // The passthroughs each packed request carries, so a request that fails or whose answer leaves one out can
+    // answer its handlers with an error rather than leave them registered for ever.
+    private readonly Dictionary<int, RequestBatchRecord> m_carried = new();
     private readonly StringBuilder sb = new();
     private CancellationTokenSource m_stop = new();
 
@@ -115,7 +119,7 @@ public class PlexWireHttpClientDisorder : Singleton<PlexWireHttpClientDisorder>
             return;
         }
         var request = GetHttpProtoRequest(proto);
-        RequestQueue.AddLast(request);
+        Enqueue(request, [proto.RawProto.Passthrough]);
         LogSend(proto.RawProto);
         StartTransfer(request);
     }
@@ -125,7 +129,7 @@ public class PlexWireHttpClientDisorder : Singleton<PlexWireHttpClientDisorder>
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(body);
         var request = new HttpProtoRequest { Url = url, Method = HttpMethod.Post, SendData = body, SequenceId = sequenceId };
-        RequestQueue.AddLast(request);
+        Enqueue(request);
         if (PipelineState == HttpPipelineState.NoSession)
             StartTransfer(request);
     }
@@ -138,6 +142,7 @@ public class PlexWireHttpClientDisorder : Singleton<PlexWireHttpClientDisorder>
     {
         Evt_Update?.Invoke();
         UpdateSendRequest();
+        FailUnstartedPastTimeOut();
         // The snapshot guards the walk (a transfer that fails at once leaves the queue); it is only taken when
         // there is something to start, so a quiet frame allocates nothing.
         if (PipelineState == HttpPipelineState.ExistSession && HasUnsent())
@@ -149,7 +154,7 @@ public class PlexWireHttpClientDisorder : Singleton<PlexWireHttpClientDisorder>
         while (RequestQueue.First is { } head && ResponseDataMap.Remove(head.Value.SequenceId, out var body))
         {
             RequestQueue.RemoveFirst();
-            OnResponseSuccess(body);
+            OnResponseSuccess(head.Value.SequenceId, body);
         }
         foreach (var request in RequestQueue)
         {
@@ -170,6 +175,9 @@ public class PlexWireHttpClientDisorder : Singleton<PlexWireHttpClientDisorder>
         ResponseDataMap.Clear();
         RequestQueue.Clear();
         ProtoQueue.Clear();
+        foreach (var record in m_carried.Values)
+            PlexwireUtil.Instance.RecycleRequestBatch(record);
+        m_carried.Clear();
     }
 
     public bool IsRequestOutExpectTime(HttpProtoRequest request)
@@ -182,7 +190,10 @@ public class PlexWireHttpClientDisorder : Singleton<PlexWireHttpClientDisorder>
 
     public void OnRequestEnd() => Evt_ReqEnd?.Invoke();
 
-    /// <summary>A failed request leaves the queue wherever it stands, so the answers behind it are delivered.</summary>
+    /// <summary>
+    /// A failed request leaves the queue wherever it stands, so the answers behind it are delivered, and the
+    /// handlers of its messages are answered with an error reply (it is never sent again).
+    /// </summary>
     public void OnResponseFailed(int sequenceId, int code, string name)
     {
         for (var node = RequestQueue.First; node is not null; node = node.Next)
@@ -195,6 +206,7 @@ public class PlexWireHttpClientDisorder : Singleton<PlexWireHttpClientDisorder>
         }
         OnRequestEnd();
         Evt_RspFailed?.Invoke(code, name);
+        AbandonCarried(sequenceId, code == 408 ? ErrorCode.Timeout : ErrorCode.Unknown, "the request failed: " + code + " " + name);
     }
 
     public void RecvCommonError(int sequenceId, string passthrough, ErrorResponse error)
@@ -256,12 +268,81 @@ public class PlexWireHttpClientDisorder : Singleton<PlexWireHttpClientDisorder>
             while (ProtoQueue.TryDequeue(out var proto))
             {
                 LogSend(proto.RawProto);
-                RequestQueue.AddLast(GetHttpProtoRequest(proto));
+                Enqueue(GetHttpProtoRequest(proto), [proto.RawProto.Passthrough]);
             }
             return;
         }
         if (ProtoQueue.Count > 0)
-            RequestQueue.AddLast(HttpEnvelope.Pack(ProtoQueue, Math.Max(1, MaxBatchCount), LogSend));
+        {
+            var carried = new List<string>();
+            var request = HttpEnvelope.Pack(ProtoQueue, Math.Max(1, MaxBatchCount), proto =>
+            {
+                carried.Add(proto.Passthrough);
+                LogSend(proto);
+            });
+            Enqueue(request, carried);
+        }
+    }
+
+    // A request packed but not started keeps its packing time in StartTime, which the start overwrites.
+    private void Enqueue(HttpProtoRequest request, IEnumerable<string>? carried = null)
+    {
+        request.StartTime = RealTime();
+        RequestQueue.AddLast(request);
+        if (carried is null)
+            return;
+        var record = PlexwireUtil.Instance.GetRequestBatchRecord();
+        record.SequenceID = request.SequenceId;
+        foreach (var passthrough in carried)
+            record.Requests[passthrough] = string.Empty;
+        if (m_carried.Remove(request.SequenceId, out var stale))
+            PlexwireUtil.Instance.RecycleRequestBatch(stale);
+        m_carried[request.SequenceId] = record;
+    }
+
+    /// <summary>
+    /// A request that could not start within the time-out (its session never opened) fails as a timed-out
+    /// transfer does, so its caller hears of it.
+    /// </summary>
+    private void FailUnstartedPastTimeOut()
+    {
+        if (RequestQueue.First is null)
+            return;
+        var now = RealTime();
+        List<HttpProtoRequest>? expired = null;
+        foreach (var request in RequestQueue)
+        {
+            if (request.State == ProtoHttpRequestState.None && (now - request.StartTime) * 1000f >= timeOutms)
+                (expired ??= new()).Add(request);
+        }
+        if (expired is null)
+            return;
+        foreach (var request in expired)
+        {
+            request.State = ProtoHttpRequestState.Reqeusted;
+            OnResponseFailed(request.SequenceId, 408, "RequestTimeout");
+            HttpTransfer.LogFailure(Logger, request, 408, "RequestTimeout", "the request could not start within " + timeOutms + " ms", null);
+        }
+    }
+
+    private void AbandonCarried(int sequenceId, ErrorCode code, string reason)
+    {
+        if (!m_carried.Remove(sequenceId, out var record))
+            return;
+        foreach (var passthrough in record.Requests.Keys)
+        {
+            if (!ReqeustMsgHandlerMap.Remove(passthrough, out var handler))
+                continue;
+            try
+            {
+                handler(Abandonment.Create(code, reason));
+            }
+            catch (Exception e)
+            {
+                Logger?.ErrorFormat(RecvFailureFormat, e.Message, sequenceId, passthrough, string.Empty, e.StackTrace ?? string.Empty);
+            }
+        }
+        PlexwireUtil.Instance.RecycleRequestBatch(record);
     }
 
     private void LogSend(RawProto proto)
@@ -340,6 +421,13 @@ public class PlexWireHttpClientDisorder : Singleton<PlexWireHttpClientDisorder>
         if (!success)
         {
             request.State = ProtoHttpRequestState.Reqeusted;
+            // The transfer that was to open the session failed: without this the client would wait in
+            // CreateSession for ever and start nothing more. The next request opens a session again.
+            if (PipelineState == HttpPipelineState.CreateSession && !RequestQueue.Any(r => r != request && r.State is ProtoHttpRequestState.Reqeusting or ProtoHttpRequestState.Responsed))
+            {
+                PipelineState = HttpPipelineState.NoSession;
+                Logger?.Warn("the transfer that was to open the pipeline session failed; the next request opens it again");
+            }
             OnResponseFailed(request.SequenceId, code, name);
             HttpTransfer.LogFailure(Logger, request, code, name, error, stack);
             return;
@@ -362,7 +450,7 @@ public class PlexWireHttpClientDisorder : Singleton<PlexWireHttpClientDisorder>
         return (semicolon < 0 ? setCookie : setCookie[..semicolon]).Trim();
     }
 
-    private void OnResponseSuccess(byte[] bytes)
+    private void OnResponseSuccess(int sequenceId, byte[] bytes)
     {
         RawPacket packet;
         try
@@ -372,13 +460,19 @@ public class PlexWireHttpClientDisorder : Singleton<PlexWireHttpClientDisorder>
         catch (InvalidProtocolBufferException e)
         {
             Logger?.ErrorFormat("Exception throw :{0} on parsing data, stack:{1}", e.Message, e.StackTrace ?? string.Empty);
+            OnRequestEnd();
+            AbandonCarried(sequenceId, ErrorCode.PacketParsedError, "the reply envelope could not be read: " + e.Message);
             return;
         }
         ReplyEnvelope.ReadMetadata(packet, Logger, out var encrypted, out var compressed);
         ReplyEnvelope.Deliver(packet, encrypted, compressed, Logger, RecvFailureFormat, RecvMsg);
         OnRequestEnd();
         Evt_RecvPackFinish?.Invoke(packet.SequenceID);
+        AbandonCarried(sequenceId, ErrorCode.InternalRspEmpty, "the reply envelope did not answer this request");
     }
+
+    private IMessage DecodeForHandler(string uri, byte[] payload, int sequenceId, string passthrough) =>
+        ReplyDecoding.ForHandler(uri, payload, sequenceId, passthrough, sb, Logger, NoParserFormat);
 
     private void RecvMsg(int sequenceId, string passthrough, string uri, byte[] payload)
     {
@@ -387,9 +481,8 @@ public class PlexWireHttpClientDisorder : Singleton<PlexWireHttpClientDisorder>
         try
         {
             MessageHandlersMap.Push(uri, payload, sb, Logger);
-            if (ReqeustMsgHandlerMap.Remove(passthrough, out var handler)
-                && ReplyEnvelope.DecodeReply(uri, payload, sequenceId, passthrough, sb, Logger, NoParserFormat) is { } message)
-                handler(message);
+            if (ReqeustMsgHandlerMap.Remove(passthrough, out var handler))
+                handler(DecodeForHandler(uri, payload, sequenceId, passthrough));
             if (ReplyEnvelope.ReadError(uri, payload, sb) is { LogicException: false } error)
                 RecvCommonError(sequenceId, passthrough, error);
             sb.Append(", sequenceId:").Append(sequenceId).Append(", passthrough:").Append(passthrough);

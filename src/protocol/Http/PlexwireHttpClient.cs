@@ -441,18 +441,11 @@ public class PlexwireHttpClient : Singleton<PlexwireHttpClient>
         try
         {
             MessageHandlersMap.Push(uri, payload, sb, Logger);
+            // A reply that does not decode still answers its handlers, with an error reply.
             if (ReqeustMsgHandlerMap.Remove(passthrough, out var handler))
-            {
-                var message = Decode(uri, payload, sequenceId, passthrough);
-                if (message is not null)
-                    handler(message);
-            }
+                handler(Decode(uri, payload, sequenceId, passthrough));
             if (RequestResponseHandlerMap.Remove(passthrough, out var responseHandler))
-            {
-                var message = Decode(uri, payload, sequenceId, passthrough);
-                if (message is not null)
-                    responseHandler(message, ResponseHeaderMap.GetValueOrDefault(sequenceId), ResponseMetadataMap.GetValueOrDefault(sequenceId) ?? new Dictionary<string, string>());
-            }
+                responseHandler(Decode(uri, payload, sequenceId, passthrough), ResponseHeaderMap.GetValueOrDefault(sequenceId), ResponseMetadataMap.GetValueOrDefault(sequenceId) ?? new Dictionary<string, string>());
             if (ReplyEnvelope.ReadError(uri, payload, sb) is { LogicException: false } error)
                 RecvCommonError(sequenceId, passthrough, error);
             if (EnableProtoLog)
@@ -465,8 +458,8 @@ public class PlexwireHttpClient : Singleton<PlexwireHttpClient>
         }
     }
 
-    private IMessage? Decode(string uri, byte[] payload, int sequenceId, string passthrough) =>
-        ReplyEnvelope.DecodeReply(uri, payload, sequenceId, passthrough, sb, Logger, NoParserFormat);
+    private IMessage Decode(string uri, byte[] payload, int sequenceId, string passthrough) =>
+        ReplyDecoding.ForHandler(uri, payload, sequenceId, passthrough, sb, Logger, NoParserFormat);
 
     private void RecvCommonError(int sequenceId, string passthrough, ErrorResponse error)
     {

@@ -276,7 +276,10 @@ public class PlexwireClient : Singleton<PlexwireClient>
 
     public void RemoveResponseMetadata(int sequenceId) => ResponseMetadataMap.Remove(sequenceId);
 
-    /// <summary>One message of a reply packet, its flag bytes already stripped.</summary>
+    /// <summary>
+    /// One message of a reply packet, its flag bytes already stripped. Its one-shot handler is called exactly once:
+    /// with the reply, or with an error reply when the payload does not decode or no parser is registered.
+    /// </summary>
     public void RecvMsg(int sequenceId, string passthrough, string uri, byte[] payload)
     {
         sb.Clear();
@@ -284,11 +287,23 @@ public class PlexwireClient : Singleton<PlexwireClient>
         try
         {
             MessageHandlers.Push(uri, payload, sb, Logger);
-            // A reply without a parser cannot reach its handler as itself; the handler still hears that it failed.
-            if (RequestHandlers.Remove(passthrough, out var handler))
-                handler(Decode(uri, payload, sequenceId, passthrough) ?? Unreadable(uri));
-            if (RequestMetadataHandlers.Remove(passthrough, out var metaHandler))
-                metaHandler(Decode(uri, payload, sequenceId, passthrough) ?? Unreadable(uri), ResponseMetadataMap.GetValueOrDefault(sequenceId));
+        }
+        catch (Exception e)
+        {
+            LogRecvFailure(e, sequenceId, passthrough, uri);
+        }
+        // The handlers leave their tables before they run, so none can be called twice; a reply that does not
+        // decode answers them with an error instead of leaving their callers waiting for ever.
+        RequestHandlers.Remove(passthrough, out var handler);
+        RequestMetadataHandlers.Remove(passthrough, out var metaHandler);
+        if (handler is not null || metaHandler is not null)
+        {
+            var reply = DecodeForHandler(uri, payload, sequenceId, passthrough);
+            Answer(() => handler?.Invoke(reply), sequenceId, passthrough, uri);
+            Answer(() => metaHandler?.Invoke(reply, ResponseMetadataMap.GetValueOrDefault(sequenceId)), sequenceId, passthrough, uri);
+        }
+        try
+        {
             if (ReplyEnvelope.ReadError(uri, payload, sb) is { LogicException: false } error)
                 RecvCommonError(sequenceId, passthrough, error);
             if (EnableProtoLog)
@@ -297,10 +312,28 @@ public class PlexwireClient : Singleton<PlexwireClient>
         }
         catch (Exception e)
         {
-            Logger?.ErrorFormat("PlexwirClient RecvMsg catch exception : {0}, sequenceId={1}, passthrough={2}, uri={3}, stack:{4}",
-                e.Message, sequenceId, passthrough, uri, e.StackTrace ?? string.Empty);
+            LogRecvFailure(e, sequenceId, passthrough, uri);
         }
     }
+
+    private IMessage DecodeForHandler(string uri, byte[] payload, int sequenceId, string passthrough) =>
+        ReplyDecoding.ForHandler(uri, payload, sequenceId, passthrough, sb, Logger, "can't find request parser, uri={0}, sequenceId={1}, passthrough={2}");
+
+    private void Answer(Action call, int sequenceId, string passthrough, string uri)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            LogRecvFailure(e, sequenceId, passthrough, uri);
+        }
+    }
+
+    private static void LogRecvFailure(Exception e, int sequenceId, string passthrough, string uri) =>
+        Logger?.ErrorFormat("PlexwirClient RecvMsg catch exception : {0}, sequenceId={1}, passthrough={2}, uri={3}, stack:{4}",
+            e.Message, sequenceId, passthrough, uri, e.StackTrace ?? string.Empty);
 
     /// <summary>
     /// After the last message of a reply packet: the packet's requests that the reply left unanswered are given up,
@@ -519,11 +552,6 @@ public class PlexwireClient : Singleton<PlexwireClient>
         404 => ErrorCode_Connect.Error_NotFound,
         _ => ErrorCode_Connect.Error_InternalServerError,
     };
-
-    private IMessage? Decode(string uri, byte[] payload, int sequenceId, string passthrough) =>
-        ReplyEnvelope.DecodeReply(uri, payload, sequenceId, passthrough, sb, Logger, "can't find request parser, uri={0}, sequenceId={1}, passthrough={2}");
-
-    private static ErrorResponse Unreadable(string uri) => Abandonment.Create(netutils.ErrorCode.MessageCastError, "no parser is registered for the reply " + uri);
 
     private void RecvCommonError(int sequenceId, string passthrough, ErrorResponse error)
     {

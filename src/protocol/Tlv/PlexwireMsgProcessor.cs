@@ -18,8 +18,6 @@ public class PlexwireMsgProcessor : Singleton<PlexwireMsgProcessor>, IMsgProcess
 
     private static readonly LazyLogger s_logger = new("PlexwireMsgProcessor");
 
-    private readonly byte[] HeadBuff = new byte[4];
-
     protected PlexwireMsgProcessor()
     {
     }
@@ -28,12 +26,18 @@ public class PlexwireMsgProcessor : Singleton<PlexwireMsgProcessor>, IMsgProcess
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(stream);
+        // The processor is one process-wide instance used by the main thread (sends) and socket threads (receives)
+        // at once, so the head is built on the stack of each call, never in a shared buffer.
         stream.Position = 0;
         stream.SetLength(0);
-        BinaryPrimitives.WriteInt32LittleEndian(HeadBuff, data.Length);
-        stream.Write(HeadBuff, 0, 4);
+        Span<byte> head = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(head, data.Length);
+        stream.Write(head);
         stream.Write(data, 0, data.Length);
     }
+
+    /// <summary>The largest frame body this processor accepts; the network module sizes its receive stream by it.</summary>
+    public int MaxFrameLength => PlexwireLimits.MaxFrameLength;
 
     /// <summary>
     /// Cuts one frame at the stream's position; false until the head and the whole body are there (the head may be
@@ -61,8 +65,9 @@ public class PlexwireMsgProcessor : Singleton<PlexwireMsgProcessor>, IMsgProcess
         msgSize = 0;
         if (stream.Length - stream.Position < Head_Size)
             return false;
-        stream.ReadExactly(HeadBuff, 0, 4);
-        msgSize = BinaryPrimitives.ReadInt32LittleEndian(HeadBuff);
+        Span<byte> head = stackalloc byte[4];
+        stream.ReadExactly(head);
+        msgSize = BinaryPrimitives.ReadInt32LittleEndian(head);
         return true;
     }
 
@@ -104,8 +109,9 @@ public class PlexwireMsgProcessor : Singleton<PlexwireMsgProcessor>, IMsgProcess
         CheckVersion(metadata);
         var encrypted = TypeLengthValueUtils.Instance.CheckPacketEncrypt(packet);
         var compressed = TypeLengthValueUtils.Instance.CheckPacketCompress(packet);
+        var budget = DecompressBudget.ForPacket();
         foreach (var proto in packet.MessageList)
-            Deliver(client, sequence, proto.Passthrough, proto.MsgUri, proto.RawData, encrypted, compressed);
+            Deliver(client, sequence, proto.Passthrough, proto.MsgUri, proto.RawData, encrypted, compressed, budget);
         client.FinishRecvSequence(sequence);
         client.RemoveResponseMetadata(sequence);
     }
@@ -137,8 +143,9 @@ public class PlexwireMsgProcessor : Singleton<PlexwireMsgProcessor>, IMsgProcess
             client.AddResponseMetadata(packet.SequenceID, map);
             CheckVersion(map);
         }
+        var budget = DecompressBudget.ForPacket();
         foreach (var any in packet.RawAny)
-            Deliver(client, packet.SequenceID, any.PassThrough, any.Uri, any.Raw.ToByteArray(), encrypted, compressed);
+            Deliver(client, packet.SequenceID, any.PassThrough, any.Uri, any.Raw.ToByteArray(), encrypted, compressed, budget);
         client.FinishRecvSequence(packet.SequenceID);
         client.RemoveResponseMetadata(packet.SequenceID);
     }
@@ -156,11 +163,14 @@ public class PlexwireMsgProcessor : Singleton<PlexwireMsgProcessor>, IMsgProcess
         }
     }
 
-    private static void Deliver(PlexwireClient client, int sequence, string passthrough, string uri, byte[] payload, bool encrypted, bool compressed)
+    // A message that cannot be unpacked is dropped alone; its request, left unanswered by the packet, is then given
+    // up with an error when the packet finishes.
+    private static void Deliver(PlexwireClient client, int sequence, string passthrough, string uri, byte[] payload, bool encrypted, bool compressed,
+        DecompressBudget budget)
     {
         try
         {
-            payload = PlexwireUtil.Instance.GetProtoData(payload, encrypted, compressed) ?? [];
+            payload = PlexwireUtil.Instance.GetProtoData(payload, encrypted, compressed, budget) ?? [];
         }
         catch (Exception e) when (e is InvalidDataException or System.Security.Cryptography.CryptographicException or ArgumentException)
         {

@@ -200,9 +200,9 @@ public class PlexwireWebsocketClient : Singleton<PlexwireWebsocketClient>
         try
         {
             MessageHandlers.Push(uri, payload, sb, Logger);
-            if (RequestHandlers.Remove(passthrough, out var handler)
-                && ReplyEnvelope.DecodeReply(uri, payload, sequenceId, passthrough, sb, Logger, NoParserFormat) is { } message)
-                handler(message);
+            // A reply that does not decode still answers its handler, with an error reply.
+            if (RequestHandlers.Remove(passthrough, out var handler))
+                handler(ReplyDecoding.ForHandler(uri, payload, sequenceId, passthrough, sb, Logger, NoParserFormat));
             if (ReplyEnvelope.ReadError(uri, payload, sb) is { LogicException: false } error)
                 RecvCommonError(sequenceId, passthrough, error);
             if (EnableProtoLog)

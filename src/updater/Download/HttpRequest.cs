@@ -97,8 +97,16 @@ public sealed class HttpRequest
                     Release();
                     var callback = callBackHandle;
                     callBackHandle = null;
-                    callback?.Invoke(Data);
-                    Data = null;
+                    // The loader is idle again before the callback runs, so a callback that throws (its owner
+                    // reports that) cannot leave it stuck or keep the data.
+                    try
+                    {
+                        callback?.Invoke(Data);
+                    }
+                    finally
+                    {
+                        Data = null;
+                    }
                     break;
                 }
             case Failed:

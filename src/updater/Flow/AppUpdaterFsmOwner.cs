@@ -2,6 +2,7 @@ using Quillmoor.AppUpdaterLib.Runtime.Configs;
 using Quillmoor.AppUpdaterLib.Runtime.ResManifestParser;
 using Quillmoor.AppUpdaterLib.Runtime.States.Concretes;
 using Quillmoor.Core.FSM;
+using Quillmoor.LoggerModule.Runtime;
 
 namespace Quillmoor.AppUpdaterLib.Runtime;
 
@@ -11,6 +12,7 @@ namespace Quillmoor.AppUpdaterLib.Runtime;
 /// </summary>
 public sealed class AppUpdaterFsmOwner
 {
+    private static readonly LazyLogger s_logger = new("AppUpdaterFsmOwner");
     private static DataResManifestParser? s_dataParser;
     private static OndrelResManifestParser? s_ondrelParser;
 
@@ -87,14 +89,68 @@ public sealed class AppUpdaterFsmOwner
 
     public void ChangeState<T>() where T : State<AppUpdaterFsmOwner>, new() => mFSM.ChangeState<T>();
 
-    public bool HandleMessage(IRoutedEventArgs e) => mFSM.HandleMessage(e);
+    public bool HandleMessage(IRoutedEventArgs e)
+    {
+        try
+        {
+            return mFSM.HandleMessage(e);
+        }
+        catch (Exception ex)
+        {
+            Fault(ex);
+            return true;
+        }
+    }
 
     public bool HandleMessage(AppUpdaterInnerEventType type) => HandleMessage(new RoutedEventArgs<bool>((int)type, false));
 
+    /// <summary>The per-frame step: the loader (whose callbacks run here) and the machine.</summary>
     public void Update()
     {
-        Request.Update();
-        mFSM.Update();
+        try
+        {
+            Request.Update();
+            mFSM.Update();
+        }
+        catch (Exception e)
+        {
+            Fault(e);
+        }
+    }
+
+    /// <summary>Runs a completion that arrives from outside the frame step (a download service, a requester).</summary>
+    internal void Guarded(Action completion)
+    {
+        try
+        {
+            completion();
+        }
+        catch (Exception e)
+        {
+            Fault(e);
+        }
+    }
+
+    /// <summary>
+    /// An exception out of a state or a callback would otherwise stop the flow where it stands, with no outcome
+    /// reported and the game waiting for ever: the run in progress ends as failed instead. A run that already
+    /// ended keeps its outcome; the exception is only logged.
+    /// </summary>
+    internal void Fault(Exception e)
+    {
+        s_logger.Value?.Error("The update flow failed: " + e.Message + " , \n  stackTrace : \n " + e.StackTrace);
+        if (State is not (AppUpdaterState.Idle or AppUpdaterState.Runing) || mFSM.CurrentState is AppUpdateFailureState)
+            return;
+        if (_mContext.ErrorType == AppUpdaterErrorType.None)
+            _mContext.ErrorType = AppUpdaterErrorType.Unknow;
+        try
+        {
+            ChangeState<AppUpdateFailureState>();
+        }
+        catch (Exception again)
+        {
+            s_logger.Value?.Error("The update flow's failure report failed: " + again.Message);
+        }
     }
 
     public void StartUpdateOperationAgain()

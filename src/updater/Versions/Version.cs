@@ -4,7 +4,7 @@ using Quillmoor.AppUpdaterLib.Runtime.Exceptions;
 namespace Quillmoor.AppUpdaterLib.Runtime;
 
 /// <summary>
-/// A dotted version of three parts of zero to four digits. The parts keep their text as written; comparisons use
+/// A dotted version of three parts of one to four digits. The parts keep their text as written; comparisons use
 /// their numbers.
 /// </summary>
 public sealed class Version
@@ -36,13 +36,16 @@ public sealed class Version
 
     public int PatchNum => Number(Patch, nameof(Patch));
 
-    /// <summary>Three parts of zero to four decimal digits separated by two dots.</summary>
+    /// <summary>
+    /// Three parts of one to four decimal digits separated by two dots. An empty part ("1..5") is refused here:
+    /// it has no number, and a version that passed this check would only fail later, where nothing expects it.
+    /// </summary>
     public static bool IsValidText(string? text)
     {
         if (string.IsNullOrEmpty(text))
             return false;
         var parts = text.Split('.');
-        return parts.Length == 3 && parts.All(p => p.Length <= 4 && p.All(char.IsAsciiDigit));
+        return parts.Length == 3 && parts.All(p => p.Length is >= 1 and <= 4 && p.All(char.IsAsciiDigit));
     }
 
     public VersionCompareResult CompareTo(Version other)
@@ -97,7 +100,6 @@ public sealed class Version
     {
         if (!_valid)
             throw new InvalidVersionNumGetOperationException("Get versoin property failure , property name : " + name + "!");
-        // An empty part passes the syntax check but is no number.
         return int.Parse(part ?? string.Empty, NumberStyles.None, CultureInfo.InvariantCulture);
     }
 

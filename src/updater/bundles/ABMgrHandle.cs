@@ -5,14 +5,13 @@ using Engine;
 using Quillmoor.AppUpdaterLib.Runtime;
 using Quillmoor.AppUpdaterLib.Runtime.Managers;
 using Quillmoor.LoggerModule.Runtime;
-using Facade = Quillmoor.AssetBundleManager.Runtime.AssetBundleManager;
 
 namespace Quillmoor.AssetBundleManager.Runtime;
 
 /// <summary>
-/// The bundle manager's component and its static surface: start-up from "file_list.x", loads and releases by path,
-/// scenes in bundles, and the per-frame step. Once started it also serves the shell's static
-/// <see cref="Facade"/> (<c>Load&lt;T&gt;</c>, <c>Release</c>). Main thread only.
+/// The component behind the bundle manager's facade (<see cref="AssetBundleManager"/>): start-up from
+/// "file_list.x", loads and releases by path, scenes in bundles, and the per-frame step. Once started it also
+/// serves the shell's <see cref="AssetBundleAccess"/> (<c>Load&lt;T&gt;</c>, <c>Release</c>). Main thread only.
 /// </summary>
 public class ABMgrHandle : Behaviour
 {
@@ -28,11 +27,8 @@ public class ABMgrHandle : Behaviour
     public const string DefaultSceneFolderName = "abscene";
 
     private static readonly LazyLogger s_mLogger = new("ABMgrHandle");
-    private static readonly LazyLogger s_facadeLogger = new("AssetBundleManager");
     private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
-    private static readonly ABMgrBackend s_backend = new();
     private static string m_sSceneFolderName = DefaultSceneFolderName;
-    private static bool s_mInitialize;
     private static bool s_sceneListeners;
 
     private readonly HttpRequest mRequest = new();
@@ -40,13 +36,13 @@ public class ABMgrHandle : Behaviour
     public static ABMgrHandle? mInstance { get; private set; }
 
     /// <summary>The handle made by <see cref="Initialize"/>, none before and after the manager's life.</summary>
-    public static ABMgrHandle? Handle { get; private set; }
+    public static ABMgrHandle? Handle => AssetBundleManager.ABMgrHandle;
 
     public static ABConfigHandle? ABConfigOperate { get; private set; }
 
     public static string sceneFolderName => m_sSceneFolderName;
 
-    public static bool IsInitialize => s_mInitialize;
+    public static bool IsInitialize => AssetBundleManager.IsInitialize;
 
     public InitialState InitState { get; private set; }
 
@@ -55,30 +51,9 @@ public class ABMgrHandle : Behaviour
 
     protected override void Awake() => mInstance = this;
 
-    /// <summary>Starts the manager once: an object "AssetBundleManager" with the handle, then the table in later frames.</summary>
-    public static void Initialize(Action? onInitCompleted, Action<ResourceLoadInitError>? onInitError, bool EnableDestroy)
-    {
-        if (s_mInitialize)
-        {
-            s_facadeLogger.Value?.Error("AssetBundleManager is initialized!");
-            return;
-        }
-        var go = new SceneObject("AssetBundleManager");
-        if (!EnableDestroy)
-            go.MarkPersistent();
-        Handle = go.AddComponent<ABMgrHandle>();
-        Init(() =>
-        {
-            s_mInitialize = true;
-            Facade.Initialize(s_backend);
-            s_facadeLogger.Value?.Info("AssetBundleManager initialize completed !");
-            onInitCompleted?.Invoke();
-        }, err =>
-        {
-            s_facadeLogger.Value?.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "AssetBundleManager initialize fail! Error : {0} .", err));
-            onInitError?.Invoke(err);
-        });
-    }
+    /// <summary>The facade's start-up (<see cref="AssetBundleManager.Initialize"/>).</summary>
+    public static void Initialize(Action? onInitCompleted, Action<ResourceLoadInitError>? onInitError, bool EnableDestroy) =>
+        AssetBundleManager.Initialize(onInitCompleted, onInitError, EnableDestroy);
 
     public static void Init(Action? onInitCompleted, Action<ResourceLoadInitError>? onInitError)
     {
@@ -115,12 +90,9 @@ public class ABMgrHandle : Behaviour
     protected override void OnDestroy()
     {
         Reset();
+        // Without its handle the manager cannot serve anything, whichever component goes first.
         if (ReferenceEquals(Handle, this))
-        {
-            Handle = null;
-            s_mInitialize = false;
-            Facade.Uninstall(s_backend);
-        }
+            AssetBundleManager.Reset();
     }
 
     public static void Reset()
@@ -202,7 +174,7 @@ public class ABMgrHandle : Behaviour
     {
         // Callers of the manager have always seen this error, by type and text, before it is started.
 #pragma warning disable CA2201
-        if (!s_mInitialize || ABConfigOperate is null)
+        if (!IsInitialize || ABConfigOperate is null)
             throw new NullReferenceException("Your want to use \"AssetBuildManager\" that not initialized ! Call method :  \"" + name + "\" .");
 #pragma warning restore CA2201
         return ABConfigOperate;
@@ -273,10 +245,36 @@ public class ABMgrHandle : Behaviour
     public static T? LoadFromResourceFolder<T>(string path) where T : EngineObject
     {
         Check("LoadFromResourceFolder<T>(string path)");
+        return LoadFromResource<T>(path);
+    }
+
+    /// <summary>The built-in resource at the path as a T, without bundles or counting.</summary>
+    public static T? LoadFromResource<T>(string path) where T : EngineObject
+    {
         var asset = Resources.Load<T>(path);
         if (asset is null)
             s_mLogger.Value?.Error("ABMgrHandle Load Fail: " + path);
         return asset;
+    }
+
+    /// <summary>
+    /// Loads <paramref name="path"/> as <see cref="Load{T}(string)"/> does; when it resolves to no bundle,
+    /// <paramref name="exist"/> is false and the asset of <paramref name="defaultPath"/> stands in, when that one
+    /// resolves. Neither: the error is the path itself, and none.
+    /// </summary>
+    public static T? Load<T>(string path, string? defaultPath, out bool exist, out ABRequest? request) where T : EngineObject
+    {
+        var table = Check("Load<T>");
+        request = LoadAB(table, path);
+        exist = request is not null;
+        if (request is null && !string.IsNullOrEmpty(defaultPath))
+            request = LoadAB(table, defaultPath);
+        if (request is null)
+        {
+            s_mLogger.Value?.Error(path);
+            return null;
+        }
+        return request.Load(typeof(T)) as T;
     }
 
     public static ABRequest? LoadBundleOnly(string path)
@@ -376,7 +374,7 @@ public class ABMgrHandle : Behaviour
 
     public static void ReleaseBundle(string? path)
     {
-        if (s_mInitialize && ABConfigOperate is { } table)
+        if (IsInitialize && ABConfigOperate is { } table)
             ReleaseCore(table, path);
     }
 
@@ -482,6 +480,12 @@ public class ABMgrHandle : Behaviour
 
     public static ABItem? GetItem(string path) => ABConfigOperate?.GetItem(path);
 
+    /// <summary>Scenes are not looked up in the table here: every scene counts as present.</summary>
+    public static bool abExist(string sceneName) => true;
+
+    /// <summary>A stand-alone request for a scene: no bundle, ready at once, not stored in the table.</summary>
+    public static ABRequest getABRequest(string sceneName) => new(null, sceneName) { IsDone = true };
+
     /// <summary>Back to a never-started manager, for tests.</summary>
     internal static void ResetForTests()
     {
@@ -489,15 +493,14 @@ public class ABMgrHandle : Behaviour
             DestroyImmediate(Handle!.SceneObject);
         ABConfigOperate?.Dispose();
         ABConfigOperate = null;
-        Handle = null;
+        AssetBundleManager.Reset();
         mInstance = null;
-        s_mInitialize = false;
         onCompletedEvent = null;
         onInitErrorEvent = null;
         m_sSceneFolderName = DefaultSceneFolderName;
         AbHelp.AbConfig = null;
         ABItem.ClearLoadPathCache();
         ABRequest.ClearObjCache();
-        Facade.Uninstall(s_backend);
+        AbHelp.ResetForTests();
     }
 }

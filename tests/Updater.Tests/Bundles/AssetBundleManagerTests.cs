@@ -1,7 +1,7 @@
 using Engine;
 using Quillmoor.AppUpdaterLib.Runtime;
 using Quillmoor.AssetBundleManager.Runtime;
-using Facade = Quillmoor.AssetBundleManager.Runtime.AssetBundleManager;
+using Shell = Quillmoor.AssetBundleManager.Runtime.AssetBundleAccess;
 
 namespace Updater.Tests.Bundles;
 
@@ -19,12 +19,12 @@ public sealed class AssetBundleManagerTests : IDisposable
     {
         var e = Assert.Throws<NullReferenceException>(() => ABMgrHandle.Load("ui/a/panel"));
         Assert.Equal("Your want to use \"AssetBuildManager\" that not initialized ! Call method :  \"Load(string path)\" .", e.Message);
-        Assert.Throws<NullReferenceException>(() => Facade.Load<TextAsset>("ui/a/panel"));
+        Assert.Throws<NullReferenceException>(() => Shell.Load<TextAsset>("ui/a/panel"));
         ABMgrHandle.ReleaseBundle("ui/a/panel");
 
         Started();
-        Assert.True(Facade.IsInitialize());
-        Assert.Equal("panel a", Facade.Load<TextAsset>("ui/a/panel")!.Text);
+        Assert.True(Shell.IsInitialize());
+        Assert.Equal("panel a", Shell.Load<TextAsset>("ui/a/panel")!.Text);
     }
 
     [Theory]
@@ -51,26 +51,26 @@ public sealed class AssetBundleManagerTests : IDisposable
     public void TwoBundlesSharingADependencyCountUpAndDownAndTheDependencyGoesLast()
     {
         Started();
-        Assert.Equal("panel a", Facade.Load<TextAsset>("ui/a/panel")!.Text);
-        Assert.Equal("panel b", Facade.Load<TextAsset>("ui/b/panel")!.Text);
-        Assert.Equal("panel a", Facade.Load<TextAsset>("ui/a/panel")!.Text);
+        Assert.Equal("panel a", Shell.Load<TextAsset>("ui/a/panel")!.Text);
+        Assert.Equal("panel b", Shell.Load<TextAsset>("ui/b/panel")!.Text);
+        Assert.Equal("panel a", Shell.Load<TextAsset>("ui/a/panel")!.Text);
         Assert.Equal((2, 1, 3), (BundleWorld.Uses("ui/a"), BundleWorld.Uses("ui/b"), BundleWorld.Uses("shared")));
 
-        Facade.Release("ui/a/panel");
-        Facade.Release("ui/b/panel");
+        Shell.Release("ui/a/panel");
+        Shell.Release("ui/b/panel");
         Assert.True(BundleWorld.Loaded("ui/a"));
         Assert.False(BundleWorld.Loaded("ui/b"));
         Assert.True(BundleWorld.Loaded("shared"));
         Assert.Equal(1, BundleWorld.Uses("shared"));
 
-        Facade.Release("ui/a/panel");
+        Shell.Release("ui/a/panel");
         Assert.False(BundleWorld.Loaded("ui/a"));
         Assert.False(BundleWorld.Loaded("shared"));
         Assert.Equal(0, BundleWorld.Uses("shared"));
         Assert.DoesNotContain(AssetBundle.LoadedBundles, b => b.BundleName == "shared");
 
         // Loads again after everything went.
-        Assert.Equal("panel b", Facade.Load<TextAsset>("ui/b/panel")!.Text);
+        Assert.Equal("panel b", Shell.Load<TextAsset>("ui/b/panel")!.Text);
         Assert.Equal(1, BundleWorld.Uses("shared"));
     }
 
@@ -78,10 +78,10 @@ public sealed class AssetBundleManagerTests : IDisposable
     public void AnInvalidReleaseLeavesDependenciesThatOtherBundlesUse()
     {
         Started();
-        var a = Facade.Load<TextAsset>("ui/a/panel")!;
-        Facade.Load<TextAsset>("ui/b/panel");
-        Facade.Release("ui/b/panel");
-        Facade.Release("ui/b/panel");
+        var a = Shell.Load<TextAsset>("ui/a/panel")!;
+        Shell.Load<TextAsset>("ui/b/panel");
+        Shell.Release("ui/b/panel");
+        Shell.Release("ui/b/panel");
         // A path of a bundle that was never loaded, released as an unload of a scene that never loaded does.
         BundleWorld.Table.GetRequest("ui/b/never", false)!.Delete();
         BundleWorld.Table.GetRequest("ui/a/never", false)!.Delete();
@@ -119,7 +119,7 @@ public sealed class AssetBundleManagerTests : IDisposable
         Started();
         var answers = new List<EngineObject?>();
         ABMgrHandle.LoadAsync<TextAsset>("ui/a/panel", answers.Add);
-        Facade.Release("ui/a/panel");
+        Shell.Release("ui/a/panel");
         Assert.Equal([null], answers);
         Assert.Equal((0, 0), (BundleWorld.Uses("ui/a"), BundleWorld.Uses("shared")));
 
@@ -159,7 +159,7 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.True(_world.Engine.RunUntil(() => got is not null, 10));
         Assert.Equal("panel b", ((TextAsset)got!).Text);
         Assert.True(BundleWorld.Table.GetRequestFormLoaded("ui/b/panel")!.IsDone);
-        Facade.Release("ui/b/panel");
+        Shell.Release("ui/b/panel");
         Assert.False(BundleWorld.Loaded("ui/b"));
         Assert.False(BundleWorld.Loaded("shared"));
     }
@@ -169,12 +169,12 @@ public sealed class AssetBundleManagerTests : IDisposable
     {
         BundleWorld.WriteBundle(_world.WritablePath("ui/a"), "ui/a", ["shared"], ("assets/ui/a/panel.txt", "panel a v2"));
         Started();
-        Assert.Equal("panel a", Facade.Load<TextAsset>("ui/a/panel")!.Text);
-        Facade.Release("ui/a/panel");
+        Assert.Equal("panel a", Shell.Load<TextAsset>("ui/a/panel")!.Text);
+        Shell.Release("ui/a/panel");
 
         // An update round in this process installed the new copy.
         AssetsFileSystem.CacheUpdatePathDics["ui/a"] = true;
-        Assert.Equal("panel a v2", Facade.Load<TextAsset>("ui/a/panel")!.Text);
+        Assert.Equal("panel a v2", Shell.Load<TextAsset>("ui/a/panel")!.Text);
     }
 
     [Fact]
@@ -191,7 +191,7 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.Contains(scene!.GetRootObjects(), o => o.Name == "GlobalRoot");
         // A scene request gives no asset, though the load still holds a use.
         Assert.Null(ABMgrHandle.Load("scenes/terrain/global"));
-        Facade.Release("scenes/terrain/global");
+        Shell.Release("scenes/terrain/global");
 
         ABMgrHandle.UnLoadScene("Global");
         Assert.False(BundleWorld.Loaded("scenes/terrain/global"));

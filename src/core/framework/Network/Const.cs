@@ -12,7 +12,10 @@ public static class Const
     /// <summary>Size of a client's receive array, and the read position at which the receive stream is compacted.</summary>
     public static readonly int Recv_Buffer_Size = Max_Package_Size + Head_Size;
 
-    /// <summary>Largest unread receive stream a client keeps; a stream that outgrows it ends the connection.</summary>
+    /// <summary>
+    /// Largest unread receive stream the message layer is sized for. The bound a client enforces comes from its
+    /// processor's <see cref="IMsgProcesser.MaxFrameLength"/> (this figure for a processor that states none).
+    /// </summary>
     public static readonly int Stream_Max_Length = 2 * Recv_Buffer_Size;
 
     public static readonly int Max_OptionMsg_Capacity = 16;

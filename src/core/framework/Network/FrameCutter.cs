@@ -7,6 +7,9 @@ namespace Quillmoor.Framework.Network;
 /// </summary>
 internal static class FrameCutter
 {
+    /// <summary>The most unread bytes a client keeps for the processor: its largest frame body and the head.</summary>
+    public static long UnreadLimit(IMsgProcesser processer) => (long)Const.Head_Size + Math.Max(0, processer.MaxFrameLength);
+
     public static void Append(MemoryStream stream, ReadOnlySpan<byte> received, IMsgProcesser? processer, Action<byte[]> post)
     {
         if (processer is null)
@@ -38,7 +41,10 @@ internal static class FrameCutter
             stream.Position = 0;
             Trace.Instance.debug("bufferStream overflow");
         }
-        if (stream.Length - stream.Position > Const.Stream_Max_Length)
-            throw new InvalidDataException($"The receive stream holds {stream.Length - stream.Position} unread bytes, more than {Const.Stream_Max_Length}.");
+        // Whatever is left unread is the start of one frame, so it never exceeds the processor's largest frame and
+        // its head: a largest legal frame whose last bytes arrive late must not end the connection.
+        var limit = UnreadLimit(processer);
+        if (stream.Length - stream.Position > limit)
+            throw new InvalidDataException($"The receive stream holds {stream.Length - stream.Position} unread bytes, more than {limit}.");
     }
 }

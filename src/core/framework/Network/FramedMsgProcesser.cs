@@ -17,4 +17,7 @@ public class FramedMsgProcesser : IMsgProcesser
     public virtual bool ReadRecvBytes(Stream stream, out byte[] msgData) => MsgFraming.ReadFrame(stream, out msgData);
 
     public virtual void DispatchMsg(byte[] data) => Dispatch?.Invoke(data);
+
+    /// <summary>What <see cref="MsgFraming"/> accepts.</summary>
+    public virtual int MaxFrameLength => Const.Max_Package_Size;
 }

@@ -15,4 +15,11 @@ public interface IMsgProcesser
 
     /// <summary>Handles one received frame body; main thread.</summary>
     void DispatchMsg(byte[] data);
+
+    /// <summary>
+    /// The largest frame body this processor accepts. The client's receive stream may hold one such frame with its
+    /// head still arriving, so this figure, not a second constant, bounds the unread stream. A processor that does
+    /// not say gets the bound the message layer is sized for, <see cref="Const.Stream_Max_Length"/> with its head.
+    /// </summary>
+    int MaxFrameLength => Const.Stream_Max_Length - Const.Head_Size;
 }

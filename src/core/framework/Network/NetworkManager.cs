@@ -36,6 +36,9 @@ public class NetworkManager : FrameworkModule
     /// <summary>A switch for callers; the module does not read it.</summary>
     public bool EnableProtoLog { get; set; }
 
+    /// <summary>Connect time-out per address of the TCP clients started from now on, in milliseconds.</summary>
+    public int TcpConnectTimeoutMs { get; set; } = TcpClient.DefaultConnectTimeoutMs;
+
     /// <summary>Whether drained trace lines reach the "Network" logger.</summary>
     public bool OutputTrace { get; set; } = true;
 
@@ -85,7 +88,7 @@ public class NetworkManager : FrameworkModule
             old.Disconnect(DisconnectReason.Active);
             DropQueued(RecvQueue, EConnectType.TCP);
         }
-        var client = new TcpClient();
+        var client = new TcpClient { ConnectTimeoutMs = TcpConnectTimeoutMs };
         client.PostOptionMsgEvent += EnqueueOptionMsg;
         client.PostMsgEvent += EnqueueRecvMsg;
         Client = client;

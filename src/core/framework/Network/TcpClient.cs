@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 
 namespace Quillmoor.Framework.Network;
 
@@ -30,6 +31,15 @@ public class TcpClient : NetworkClient
     private CancellationTokenSource? m_connectCancel;
 
     public IMsgProcesser? MsgProcesser { get; private set; }
+
+    /// <summary>
+    /// How long one address may take to accept the connection, in milliseconds; 0 or less leaves it to the
+    /// operating system. Without it an unreachable address holds up the next one for the system's whole time-out.
+    /// </summary>
+    public int ConnectTimeoutMs { get; set; } = DefaultConnectTimeoutMs;
+
+    /// <summary>The default of <see cref="ConnectTimeoutMs"/>.</summary>
+    public const int DefaultConnectTimeoutMs = 5000;
 
     public event Action<OptionMsg>? PostOptionMsgEvent;
 
@@ -122,13 +132,19 @@ public class TcpClient : NetworkClient
                 }
                 socket = s;
             }
+            using var perAddress = CancellationTokenSource.CreateLinkedTokenSource(token);
+            if (ConnectTimeoutMs > 0)
+                perAddress.CancelAfter(ConnectTimeoutMs);
             try
             {
-                await s.ConnectAsync(address, port, token).ConfigureAwait(false);
+                await s.ConnectAsync(address, port, perAddress.Token).ConfigureAwait(false);
             }
             catch (Exception e)
             {
-                failure = e;
+                // Our own time-out moves on to the next address; a cancel of the whole attempt stops below.
+                failure = e is OperationCanceledException && !token.IsCancellationRequested
+                    ? new TimeoutException($"{address} did not accept the connection within {ConnectTimeoutMs} ms.")
+                    : e;
                 lock (m_lock)
                 {
                     if (ReferenceEquals(socket, s))
@@ -266,13 +282,13 @@ public class TcpClient : NetworkClient
     }
 
     // A completion that fails after this side closed the socket is the close itself, not news.
-    private void FailLocked(Socket s, string format, string message)
+    private void FailLocked(Socket s, string format, string message, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0)
     {
         lock (m_lock)
         {
             if (!ReferenceEquals(socket, s) || m_state != LinkState.Connected)
                 return;
-            Trace.Instance.warn(format, message);
+            Trace.Instance.warn(format, message, file: file, line: line);
             CloseSocketLocked();
             PostDisconnectLocked(DisconnectReason.Exception);
         }

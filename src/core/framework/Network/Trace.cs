@@ -1,12 +1,17 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Quillmoor.Framework.Base;
 
 namespace Quillmoor.Framework.Network;
 
 /// <summary>
 /// The network trace: socket code records lines from any thread, the module drains them once per late frame.
-/// Source file and line are not known on this platform and are recorded as empty and 0.
+/// Each line carries its caller's source file name and line, filled in by the compiler.
 /// </summary>
+/// <remarks>
+/// The caller's file and line follow the arguments as optional parameters, so a string argument could bind to the
+/// file parameter of a shorter form; the priorities make the form with the most arguments win.
+/// </remarks>
 public sealed class Trace : Singleton<Trace>
 {
     private readonly object m_lock = new();
@@ -21,42 +26,78 @@ public sealed class Trace : Singleton<Trace>
     /// <summary>The lowest level recorded.</summary>
     public ETracerLevel Level { get; set; } = ETracerLevel.DEBUG;
 
-    public void debug(string format, object? arg0) => Record(ETracerLevel.DEBUG, format, arg0);
-    public void debug(string format, object? arg0, object? arg1) => Record(ETracerLevel.DEBUG, format, arg0, arg1);
-    public void debug(string format, object? arg0, object? arg1, object? arg2) => Record(ETracerLevel.DEBUG, format, arg0, arg1, arg2);
-    public void debug(string format, params object?[] args) => Record(ETracerLevel.DEBUG, format, args);
+    [OverloadResolutionPriority(0)]
+    public void debug(string format, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => Record(ETracerLevel.DEBUG, file, line, format);
+    [OverloadResolutionPriority(1)]
+    public void debug(string format, object? arg0, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => Record(ETracerLevel.DEBUG, file, line, format, arg0);
+    [OverloadResolutionPriority(3)]
+    public void debug(string format, object? arg0, object? arg1, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => Record(ETracerLevel.DEBUG, file, line, format, arg0, arg1);
+    [OverloadResolutionPriority(4)]
+    public void debug(string format, object? arg0, object? arg1, object? arg2, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => Record(ETracerLevel.DEBUG, file, line, format, arg0, arg1, arg2);
+    [OverloadResolutionPriority(2)]
+    public void debug(string format, object?[] args, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => Record(ETracerLevel.DEBUG, file, line, format, args);
 
-    public void trace(string format, object? arg0) => Record(ETracerLevel.TRACE, format, arg0);
-    public void trace(string format, object? arg0, object? arg1) => Record(ETracerLevel.TRACE, format, arg0, arg1);
-    public void trace(string format, object? arg0, object? arg1, object? arg2) => Record(ETracerLevel.TRACE, format, arg0, arg1, arg2);
-    public void trace(string format, params object?[] args) => Record(ETracerLevel.TRACE, format, args);
+    [OverloadResolutionPriority(0)]
+    public void trace(string format, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => Record(ETracerLevel.TRACE, file, line, format);
+    [OverloadResolutionPriority(1)]
+    public void trace(string format, object? arg0, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => Record(ETracerLevel.TRACE, file, line, format, arg0);
+    [OverloadResolutionPriority(3)]
+    public void trace(string format, object? arg0, object? arg1, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => Record(ETracerLevel.TRACE, file, line, format, arg0, arg1);
+    [OverloadResolutionPriority(4)]
+    public void trace(string format, object? arg0, object? arg1, object? arg2, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => Record(ETracerLevel.TRACE, file, line, format, arg0, arg1, arg2);
+    [OverloadResolutionPriority(2)]
+    public void trace(string format, object?[] args, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => Record(ETracerLevel.TRACE, file, line, format, args);
 
-    public void warn(string format, object? arg0) => Record(ETracerLevel.WARN, format, arg0);
-    public void warn(string format, object? arg0, object? arg1) => Record(ETracerLevel.WARN, format, arg0, arg1);
-    public void warn(string format, object? arg0, object? arg1, object? arg2) => Record(ETracerLevel.WARN, format, arg0, arg1, arg2);
-    public void warn(string format, params object?[] args) => Record(ETracerLevel.WARN, format, args);
+    [OverloadResolutionPriority(0)]
+    public void warn(string format, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => Record(ETracerLevel.WARN, file, line, format);
+    [OverloadResolutionPriority(1)]
+    public void warn(string format, object? arg0, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => Record(ETracerLevel.WARN, file, line, format, arg0);
+    [OverloadResolutionPriority(3)]
+    public void warn(string format, object? arg0, object? arg1, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => Record(ETracerLevel.WARN, file, line, format, arg0, arg1);
+    [OverloadResolutionPriority(4)]
+    public void warn(string format, object? arg0, object? arg1, object? arg2, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => Record(ETracerLevel.WARN, file, line, format, arg0, arg1, arg2);
+    [OverloadResolutionPriority(2)]
+    public void warn(string format, object?[] args, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => Record(ETracerLevel.WARN, file, line, format, args);
 
-    public void infor(string format, object? arg0) => Record(ETracerLevel.INFOR, format, arg0);
-    public void infor(string format, object? arg0, object? arg1) => Record(ETracerLevel.INFOR, format, arg0, arg1);
-    public void infor(string format, object? arg0, object? arg1, object? arg2) => Record(ETracerLevel.INFOR, format, arg0, arg1, arg2);
-    public void infor(string format, params object?[] args) => Record(ETracerLevel.INFOR, format, args);
+    [OverloadResolutionPriority(0)]
+    public void infor(string format, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => Record(ETracerLevel.INFOR, file, line, format);
+    [OverloadResolutionPriority(1)]
+    public void infor(string format, object? arg0, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => Record(ETracerLevel.INFOR, file, line, format, arg0);
+    [OverloadResolutionPriority(3)]
+    public void infor(string format, object? arg0, object? arg1, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => Record(ETracerLevel.INFOR, file, line, format, arg0, arg1);
+    [OverloadResolutionPriority(4)]
+    public void infor(string format, object? arg0, object? arg1, object? arg2, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => Record(ETracerLevel.INFOR, file, line, format, arg0, arg1, arg2);
+    [OverloadResolutionPriority(2)]
+    public void infor(string format, object?[] args, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => Record(ETracerLevel.INFOR, file, line, format, args);
 
-    public void error(string format, object? arg0) => Record(ETracerLevel.ERROR, format, arg0);
-    public void error(string format, object? arg0, object? arg1) => Record(ETracerLevel.ERROR, format, arg0, arg1);
-    public void error(string format, object? arg0, object? arg1, object? arg2) => Record(ETracerLevel.ERROR, format, arg0, arg1, arg2);
-    public void error(string format, params object?[] args) => Record(ETracerLevel.ERROR, format, args);
+    [OverloadResolutionPriority(0)]
+    public void error(string format, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => Record(ETracerLevel.ERROR, file, line, format);
+    [OverloadResolutionPriority(1)]
+    public void error(string format, object? arg0, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => Record(ETracerLevel.ERROR, file, line, format, arg0);
+    [OverloadResolutionPriority(3)]
+    public void error(string format, object? arg0, object? arg1, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => Record(ETracerLevel.ERROR, file, line, format, arg0, arg1);
+    [OverloadResolutionPriority(4)]
+    public void error(string format, object? arg0, object? arg1, object? arg2, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => Record(ETracerLevel.ERROR, file, line, format, arg0, arg1, arg2);
+    [OverloadResolutionPriority(2)]
+    public void error(string format, object?[] args, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => Record(ETracerLevel.ERROR, file, line, format, args);
 
-    public void fatal(string format, object? arg0) => Record(ETracerLevel.FATAL, format, arg0);
-    public void fatal(string format, object? arg0, object? arg1) => Record(ETracerLevel.FATAL, format, arg0, arg1);
-    public void fatal(string format, object? arg0, object? arg1, object? arg2) => Record(ETracerLevel.FATAL, format, arg0, arg1, arg2);
-    public void fatal(string format, params object?[] args) => Record(ETracerLevel.FATAL, format, args);
+    [OverloadResolutionPriority(0)]
+    public void fatal(string format, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => Record(ETracerLevel.FATAL, file, line, format);
+    [OverloadResolutionPriority(1)]
+    public void fatal(string format, object? arg0, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => Record(ETracerLevel.FATAL, file, line, format, arg0);
+    [OverloadResolutionPriority(3)]
+    public void fatal(string format, object? arg0, object? arg1, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => Record(ETracerLevel.FATAL, file, line, format, arg0, arg1);
+    [OverloadResolutionPriority(4)]
+    public void fatal(string format, object? arg0, object? arg1, object? arg2, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => Record(ETracerLevel.FATAL, file, line, format, arg0, arg1, arg2);
+    [OverloadResolutionPriority(2)]
+    public void fatal(string format, object?[] args, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => Record(ETracerLevel.FATAL, file, line, format, args);
 
-    private void Record(ETracerLevel level, string format, params object?[] args)
+    private void Record(ETracerLevel level, string file, int line, string format, params object?[] args)
     {
         if (Level > level)
             return;
-        var text = string.Format(CultureInfo.InvariantCulture, format, args);
-        var item = new TracerItem(DateTime.UtcNow, level, string.Empty, 0, text);
+        var text = args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args);
+        var item = new TracerItem(DateTime.UtcNow, level, Path.GetFileName(file), line, text);
         lock (m_lock)
             m_traceQueue.Enqueue(item);
     }

@@ -1,6 +1,6 @@
 using Engine;
 using Engine.UI;
-using BundleManager = Quillmoor.AssetBundleManager.Runtime.AssetBundleManager;
+using BundleManager = Quillmoor.AssetBundleManager.Runtime.AssetBundleAccess;
 
 namespace Quillmoor.Framework.UI;
 

@@ -89,7 +89,7 @@ public sealed class AppUpdateGetWaymarkConfigState : BaseAppUpdaterFunctionalSta
         return value =>
         {
             if (run == entity.RunId && IsCurrent)
-                handler(value);
+                entity.Guarded(() => handler(value));
         };
     }
 
@@ -131,6 +131,13 @@ public sealed class AppUpdateGetWaymarkConfigState : BaseAppUpdaterFunctionalSta
             local = AppVersionManager.LoadLocalAppInfo();
             if (local is not null)
                 localVersion = new Version(local.version);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or DecoderFallbackException or Exceptions.InvalidVersionStringException)
+        {
+            // A stored app info that does not parse would fail every later start; the package's is a sound
+            // starting point, and the version check then updates the resources again.
+            Logger?.Warn("The local app info cannot be read (" + e.Message + "); the built app info is taken as current and the resources are updated again.");
+            local = null;
         }
         catch (Exception e)
         {

@@ -103,10 +103,8 @@ public sealed class AppVersionCheckState : BaseAppUpdaterFunctionalState
         int local;
         try
         {
-            revision = int.Parse(detail.ResVersionNum ?? string.Empty, NumberStyles.Integer, CultureInfo.InvariantCulture);
+            revision = ParseRevision(detail.ResVersionNum);
             local = new Version(AppVersionManager.AppInfo!.version).PatchNum;
-            if (revision < 0 || revision > MaxRevision)
-                throw new FormatException("The revision " + revision + " is outside 0 to " + MaxRevision + ".");
         }
         catch (Exception e) when (e is FormatException or OverflowException or Exceptions.InvalidVersionStringException)
         {
@@ -121,6 +119,20 @@ public sealed class AppVersionCheckState : BaseAppUpdaterFunctionalState
             return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// The revision in its one canonical form only: decimal digits without sign, blanks or leading zeros. It is
+    /// stored as sent, so "00007", "+7" or " 7" would be written into the app info and refused at every later start.
+    /// </summary>
+    internal static int ParseRevision(string? text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var revision)
+            || !string.Equals(text, revision.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal))
+            throw new FormatException("The revision \"" + text + "\" is not a canonical decimal number.");
+        if (revision > MaxRevision)
+            throw new FormatException("The revision " + revision + " is outside 0 to " + MaxRevision + ".");
+        return revision;
     }
 
     private void PlanRounds(AppUpdaterFsmOwner entity, Protocols.ResUpdateDetail detail)

@@ -95,24 +95,29 @@ public abstract class ResUpdateRoundState : BaseAppUpdaterFunctionalState
         ResetDownloads();
     }
 
-    /// <summary>Wraps a completion so that it runs only while this round, in this use, is current.</summary>
+    /// <summary>
+    /// Wraps a completion so that it runs only while this round, in this use, is current; download services call
+    /// it from their own routines, so an exception in it ends the run instead of vanishing there.
+    /// </summary>
     protected Action<T> ForThisRound<T>(Action<T> handler)
     {
         var round = mRoundId;
+        var owner = Owner;
         return value =>
         {
             if (round == mRoundId && IsCurrent)
-                handler(value);
+                owner.Guarded(() => handler(value));
         };
     }
 
     protected Action ForThisRound(Action handler)
     {
         var round = mRoundId;
+        var owner = Owner;
         return () =>
         {
             if (round == mRoundId && IsCurrent)
-                handler();
+                owner.Guarded(handler);
         };
     }
 

@@ -1,10 +1,11 @@
 namespace Quillmoor.AssetBundleManager.Runtime;
 
 /// <summary>
-/// The static facade of the asset-bundle manager as the shell uses it: synchronous loads by path and releases.
-/// Until a backend is installed with <see cref="Initialize"/> every call fails as an uninitialised manager does.
+/// The shell's way to the asset-bundle manager: synchronous loads by path and releases. The shell cannot see the
+/// manager itself (it lies above the shell), so the manager installs itself here once it has started. Until then
+/// every call fails as the uninitialised manager does.
 /// </summary>
-public static class AssetBundleManager
+public static class AssetBundleAccess
 {
     private static volatile IAssetBundleBackend? s_backend;
 
