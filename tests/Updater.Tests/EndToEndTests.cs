@@ -59,13 +59,14 @@ public sealed class EndToEndTests : IDisposable
         return _engine = engine;
     }
 
-    private (string Outcome, AppUpdateCompleteInfo? Info) Update(UpdaterEngine engine, bool multiThread, Func<bool>? stopWhen = null)
+    private (string Outcome, AppUpdateCompleteInfo? Info) Update(UpdaterEngine engine, bool multiThread, Func<bool>? stopWhen = null, JsonObject? answer = null)
     {
         string? outcome = null;
         AppUpdateCompleteInfo? info = null;
+        answer ??= _latest;
         var requester = new FakeRequester
         {
-            Answer = () => FakeRequester.Vms((string)_latest["dataVersion"]!, (string)_latest["resVersion"]!, (string)_latest["resVersionNum"]!),
+            Answer = () => FakeRequester.Vms((string)answer["dataVersion"]!, (string)answer["resVersion"]!, (string)answer["resVersionNum"]!),
         };
         AppUpdaterManager.AppUpdaterHint(AppUpdaterHintName.MANUAL_PERFORM_APP_UPDATE, 1);
         AppUpdaterManager.Init();
@@ -147,5 +148,58 @@ public sealed class EndToEndTests : IDisposable
         Assert.StartsWith("bytes=", patchGets[1].Range, StringComparison.Ordinal);
         // The file the killed run had finished is not fetched again.
         Assert.Single(_server.Endpoints.Requests, r => r.Method == "GET" && r.Path.StartsWith("resource/Config/revision.json", StringComparison.Ordinal));
+    }
+
+    private const string ModuleName = "Hotfix/Quillmoor.Hotfix.dll.bytes";
+
+    private string ModulePath(UpdaterEngine engine) => Path.Combine(engine.WritableRoot, "Hotfix", "Quillmoor.Hotfix.dll.bytes");
+
+    /// <summary>What the module loader does with an installed module that fails its check.</summary>
+    private void Refuse(UpdaterEngine engine)
+    {
+        File.Delete(ModulePath(engine));
+        AppVersionManager.ForgetInstalledFile(ModuleName);
+    }
+
+    [Fact]
+    public void AnInstalledFileRefusedAfterTheUpdateIsDownloadedAgainByTheNextRun()
+    {
+        var first = NewProcess();
+        Assert.Equal("done", Update(first, multiThread: false).Outcome);
+        var installed = File.ReadAllBytes(ModulePath(first));
+        Refuse(first);
+        Assert.True(AppVersionManager.HasUnverifiedFiles());
+
+        _server.Endpoints.ClearRequests();
+        var second = NewProcess();
+        Assert.Equal("done", Update(second, multiThread: false).Outcome);
+        Assert.Equal(["resource/" + ModuleName], FileGets());
+        Assert.Equal(installed, File.ReadAllBytes(ModulePath(second)));
+        Assert.False(AppVersionManager.HasUnverifiedFiles());
+        AssertLatestInstalled(second);
+    }
+
+    [Theory]
+    // A recorded revision whose files were withdrawn goes back to the server's; a verified one is defended.
+    [InlineData(true, "done")]
+    [InlineData(false, "error 11")]
+    public void ARevisionAheadOfTheServerGoesBackOnlyWhenItsFilesDoNotVerify(bool refused, string expected)
+    {
+        var first = NewProcess();
+        Assert.Equal("done", Update(first, multiThread: false).Outcome);
+        if (refused)
+            Refuse(first);
+        var versions = JsonNode.Parse(File.ReadAllText(Path.Combine(_published, "cdn", "versions.json")))!;
+        var rolledBack = versions["revisions"]!.AsArray().First()!.AsObject();
+
+        var second = NewProcess();
+        var (outcome, _) = Update(second, multiThread: false, answer: rolledBack);
+        Assert.Equal(expected, outcome);
+        if (!refused)
+            return;
+        Assert.Equal("1.0.1", AppVersionManager.LoadLocalAppInfo()!.version);
+        Assert.Equal((string)rolledBack["resVersion"]!, AppVersionManager.LoadLocalAppInfo()!.ondrelDataResVersion);
+        Assert.True(File.Exists(ModulePath(second)));
+        Assert.False(AppVersionManager.HasUnverifiedFiles());
     }
 }

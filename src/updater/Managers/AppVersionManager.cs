@@ -109,6 +109,65 @@ public static class AppVersionManager
         WriteAllBytes(AssetsFileSystem.GetWritePath(fileName, true)!, bytes);
     }
 
+    /// <summary>
+    /// Withdraws an installed engine resource that failed a check after its download (a refused module): its entry
+    /// in the installed manifest loses its MD5 and the app info loses the manifest's version, so the next run plans
+    /// a round that downloads it again, and the install no longer counts as verified (see
+    /// <see cref="HasUnverifiedFiles"/>). Nothing happens when the manifest does not list it.
+    /// </summary>
+    public static void ForgetInstalledFile(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var manifestName = AssetsFileSystem.OndrelResManifestName;
+        var manifest = LoadLocalResManifest(manifestName);
+        if (manifest is null)
+            return;
+        try
+        {
+            if (!manifest.TryGet(name, out var entry))
+                return;
+            var parts = entry.RN.Split('#');
+            parts[2] = string.Empty;
+            entry.RN = string.Join('#', parts);
+            entry.H = string.Empty;
+            SaveToLocalDataResManifest(VersionManifestParser.Serialize(manifest), manifestName);
+        }
+        finally
+        {
+            VersionManifestParser.Recycle(manifest.Datas);
+            manifest.ClearEntries();
+        }
+        var info = AppInfo ?? LoadLocalAppInfo();
+        if (info is null)
+            return;
+        info.ondrelDataResVersion = string.Empty;
+        s_logger.Value?.Warn("The installed file " + name + " failed its check ; it is downloaded again by the next update .");
+        WriteAllText(AssetsFileSystem.GetWritePath(AssetsFileSystem.AppInfoFileName, true)!, ToJson(info));
+    }
+
+    /// <summary>
+    /// Whether the installed engine resources hold a file withdrawn by <see cref="ForgetInstalledFile"/>, or the
+    /// installed manifest is missing or unreadable: then the recorded revision is not one the client verified.
+    /// </summary>
+    public static bool HasUnverifiedFiles()
+    {
+        VersionManifest? manifest;
+        try
+        {
+            manifest = LoadLocalResManifest(AssetsFileSystem.OndrelResManifestName);
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        {
+            return true;
+        }
+        if (manifest is null)
+            return true;
+        var unverified = manifest.Datas.Exists(static d => string.IsNullOrEmpty(d.H));
+        VersionManifestParser.Recycle(manifest.Datas);
+        manifest.ClearEntries();
+        return unverified;
+    }
+
     public static void SaveDeferredDownloadManifestToLocal()
     {
     }

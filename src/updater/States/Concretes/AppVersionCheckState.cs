@@ -114,6 +114,13 @@ public sealed class AppVersionCheckState : BaseAppUpdaterFunctionalState
             context.ErrorType = AppUpdaterErrorType.RequestAppRevisionNumFailure;
             return false;
         }
+        if (revision < local && AppVersionManager.HasUnverifiedFiles())
+        {
+            // The recorded revision never passed its checks (a refused module was withdrawn): it is not an install
+            // to defend, and refusing would leave the client stuck after the server rolled that revision back.
+            Logger?.WarnFormat("revision : {0} , local revision : {1} is not verified , going back to the server's revision .", revision, local);
+            return true;
+        }
         if (revision < local)
         {
             Logger?.ErrorFormat("revision : {0} , local revision : {1} .", revision, local);
