@@ -158,7 +158,8 @@ public sealed class EndToEndTests : IDisposable
     private void Refuse(UpdaterEngine engine)
     {
         File.Delete(ModulePath(engine));
-        AppVersionManager.ForgetInstalledFile(ModuleName);
+        File.Delete(ModulePath(engine) + ".sig");
+        AppVersionManager.ForgetInstalledFile(ModuleName, ModuleName + ".sig");
     }
 
     [Fact]
@@ -168,38 +169,49 @@ public sealed class EndToEndTests : IDisposable
         Assert.Equal("done", Update(first, multiThread: false).Outcome);
         var installed = File.ReadAllBytes(ModulePath(first));
         Refuse(first);
-        Assert.True(AppVersionManager.HasUnverifiedFiles());
+        Assert.False(AppVersionManager.VerifyInstalledFiles());
 
         _server.Endpoints.ClearRequests();
         var second = NewProcess();
         Assert.Equal("done", Update(second, multiThread: false).Outcome);
-        Assert.Equal(["resource/" + ModuleName], FileGets());
+        Assert.Equal(["resource/" + ModuleName, "resource/" + ModuleName + ".sig"], FileGets());
         Assert.Equal(installed, File.ReadAllBytes(ModulePath(second)));
-        Assert.False(AppVersionManager.HasUnverifiedFiles());
+        Assert.True(AppVersionManager.VerifyInstalledFiles());
         AssertLatestInstalled(second);
     }
 
     [Theory]
-    // A recorded revision whose files were withdrawn goes back to the server's; a verified one is defended.
-    [InlineData(true, "done")]
-    [InlineData(false, "error 11")]
-    public void ARevisionAheadOfTheServerGoesBackOnlyWhenItsFilesDoNotVerify(bool refused, string expected)
+    // A recorded revision whose files were withdrawn (a refused module) or are damaged goes back to the server's;
+    // a verified one is defended.
+    [InlineData("refused", "done")]
+    [InlineData("damaged", "done")]
+    [InlineData("verified", "error 11")]
+    public void ARevisionAheadOfTheServerGoesBackOnlyWhenItsFilesDoNotVerify(string install, string expected)
     {
         var first = NewProcess();
         Assert.Equal("done", Update(first, multiThread: false).Outcome);
-        if (refused)
+        var patch = Path.Combine(first.WritableRoot, "Media", "patch.bin");
+        if (install == "refused")
             Refuse(first);
+        else if (install == "damaged")
+        {
+            var bytes = File.ReadAllBytes(patch);
+            bytes[10] ^= 1;
+            File.WriteAllBytes(patch, bytes);
+        }
         var versions = JsonNode.Parse(File.ReadAllText(Path.Combine(_published, "cdn", "versions.json")))!;
         var rolledBack = versions["revisions"]!.AsArray().First()!.AsObject();
 
         var second = NewProcess();
         var (outcome, _) = Update(second, multiThread: false, answer: rolledBack);
         Assert.Equal(expected, outcome);
-        if (!refused)
+        if (install == "verified")
             return;
         Assert.Equal("1.0.1", AppVersionManager.LoadLocalAppInfo()!.version);
         Assert.Equal((string)rolledBack["resVersion"]!, AppVersionManager.LoadLocalAppInfo()!.ondrelDataResVersion);
         Assert.True(File.Exists(ModulePath(second)));
-        Assert.False(AppVersionManager.HasUnverifiedFiles());
+        // The damaged file is not part of the older revision: it stays withdrawn, so the install is fetched again
+        // when the server moves on, instead of passing for verified.
+        Assert.Equal(install == "refused", AppVersionManager.VerifyInstalledFiles());
     }
 }

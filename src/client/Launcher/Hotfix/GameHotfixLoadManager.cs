@@ -455,10 +455,10 @@ public class GameHotfixLoadManager : Behaviour
                 Refuse(batch, name, signature is null ? "it has no signature" : "its signature does not verify", downloaded);
                 return;
             }
-            var installed = ModuleIntegrity.InstalledVersion(name);
-            if (version < installed)
+            var minimum = ModuleIntegrity.MinimumVersion(name);
+            if (version < minimum)
             {
-                Refuse(batch, name, "its version " + version + " is older than the installed version " + installed, downloaded);
+                Refuse(batch, name, "its version " + version + " is older than the installed version " + minimum, downloaded);
                 return;
             }
         }

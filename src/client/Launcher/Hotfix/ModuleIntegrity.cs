@@ -102,8 +102,8 @@ public static class ModuleIntegrity
     }
 
     /// <summary>
-    /// The highest module version accepted so far for <paramref name="name"/> on this install (0 when none), kept
-    /// in the writable root beside the modules, so that clearing the root for a newer package also clears it.
+    /// The version of <paramref name="name"/> accepted last on this install (0 when none), kept in the writable root
+    /// beside the modules, so that clearing the root for a newer package also clears it.
     /// </summary>
     public static int InstalledVersion(string name)
     {
@@ -119,10 +119,30 @@ public static class ModuleIntegrity
         }
     }
 
-    /// <summary>Records <paramref name="version"/> as accepted for <paramref name="name"/> when it is higher than the record.</summary>
+    /// <summary>
+    /// The oldest version of <paramref name="name"/> that may still run: the one accepted last, but never above
+    /// the revision the update now records as installed, because the update goes back to an older revision on
+    /// purpose when the installed files do not verify, and that revision's module must then load.
+    /// </summary>
+    public static int MinimumVersion(string name)
+    {
+        var accepted = InstalledVersion(name);
+        if (AppVersionManager.AppInfo is not { } info)
+            return accepted;
+        try
+        {
+            return Math.Min(accepted, new Quillmoor.AppUpdaterLib.Runtime.Version(info.version).PatchNum);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException or Quillmoor.AppUpdaterLib.Runtime.Exceptions.InvalidVersionStringException)
+        {
+            return accepted;
+        }
+    }
+
+    /// <summary>Records <paramref name="version"/> as the accepted, installed version of <paramref name="name"/>.</summary>
     public static void RecordInstalledVersion(string name, int version)
     {
-        if (version <= InstalledVersion(name))
+        if (version == InstalledVersion(name))
             return;
         var path = VersionRecordPath(name);
         try
@@ -156,7 +176,8 @@ public static class ModuleIntegrity
         }
         try
         {
-            AppVersionManager.ForgetInstalledFile(manifestName);
+            // The signature goes with its module: fetching one without the other would refuse it again.
+            AppVersionManager.ForgetInstalledFile(manifestName, manifestName + SignatureExtension);
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or DecoderFallbackException or JsonException)
         {

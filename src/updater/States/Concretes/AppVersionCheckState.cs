@@ -114,10 +114,11 @@ public sealed class AppVersionCheckState : BaseAppUpdaterFunctionalState
             context.ErrorType = AppUpdaterErrorType.RequestAppRevisionNumFailure;
             return false;
         }
-        if (revision < local && AppVersionManager.HasUnverifiedFiles())
+        if (revision < local && !AppVersionManager.VerifyInstalledFiles())
         {
-            // The recorded revision never passed its checks (a refused module was withdrawn): it is not an install
-            // to defend, and refusing would leave the client stuck after the server rolled that revision back.
+            // The recorded revision's files do not verify (a refused module was withdrawn, or a copy is damaged): it
+            // is not an install to defend, and refusing would leave the client stuck after the server rolled that
+            // revision back.
             Logger?.WarnFormat("revision : {0} , local revision : {1} is not verified , going back to the server's revision .", revision, local);
             return true;
         }
