@@ -34,12 +34,21 @@ public sealed class PreferencesTests
         Directory.Delete(data, recursive: true);
     }
 
-    [Fact]
-    public void CorruptFileIsKeptAsideAndReported()
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    // A bit flip in a key can make two keys equal.
+    [InlineData("{\"k1\": {\"int\": 1}, \"k1\": {\"int\": 2}}")]
+    [InlineData("{\"k1\": {\"int\": \"seven\"}}")]
+    [InlineData("{\"k1\": {\"int\": 1.5}}")]
+    [InlineData("{\"k1\": {\"int\": 99999999999999999999999}}")]
+    [InlineData("{\"k1\": {\"string\": 3}}")]
+    [InlineData("{\"k1\": {\"float\": true}}")]
+    public void UnreadableFileIsKeptAsideAndReported(string text)
     {
         using var engine = new TestEngine();
         Directory.CreateDirectory(engine.DataPath);
-        File.WriteAllText(Path.Combine(engine.DataPath, Preferences.FileName), "{ not json");
+        File.WriteAllText(Path.Combine(engine.DataPath, Preferences.FileName), text);
         engine.Loop.Start();
         Assert.Equal(3, Preferences.GetInt("anything", 3));
         Assert.True(engine.Log.Has(LogType.Error, "could not be read"));

@@ -84,7 +84,7 @@ public sealed class SceneTests
     public void MalformedSceneDocumentsAreRefusedWithAClearMessage(string json, string fragment)
     {
         using var engine = new TestEngine();
-        var e = Assert.Throws<FormatException>(() => SceneLoader.RegisterDocument("Bad", json));
+        var e = Assert.ThrowsAny<FormatException>(() => SceneLoader.RegisterDocument("Bad", json));
         Assert.Contains(fragment, e.Message);
     }
 

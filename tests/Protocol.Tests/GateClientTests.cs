@@ -197,6 +197,25 @@ public sealed class GateClientTests : IDisposable
         Assert.Empty(m_client.WaitingRequests);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Without_a_reconnect_routine_each_dropped_answer_fails_one_request_and_asking_again_is_answered(int drops)
+    {
+        // The launcher's client has no reconnect routine: a timed-out packet is given up, not resent, so every
+        // dropped answer ends one request (the launcher's dialog), and the ask after the last drop is answered.
+        SetUpLikeTheLauncher();
+        m_client.RetryRequestInterval = 0.3;
+        var gate = m_engine.Gate!;
+        gate.Scenario.DropReplies = drops;
+        var requester = new AppUpdaterStreamRequester(useVms: true);
+        for (var i = 0; i < drops; i++)
+            Assert.Null(Ask(requester, Server(m_engine.GateAddress), out _));
+        Assert.NotNull(Ask(requester, Server(m_engine.GateAddress), out _));
+        Assert.Equal(drops + 1, gate.VersionRequests);
+        Assert.False(m_engine.Log.Has("DEBUG", "已重新发送"));
+    }
+
     [Fact]
     public void Abandoned_requests_end_in_a_failure_and_the_requester_moves_on()
     {

@@ -89,6 +89,25 @@ public sealed class TlvTests : IDisposable
         Assert.Throws<InvalidDataException>(() => TypeLengthValuePacket.ReadFrom(doubled));
     }
 
+    [Theory]
+    [InlineData(12)] // metadata key
+    [InlineData(16)] // metadata value
+    [InlineData(21)] // message uri
+    [InlineData(24)] // passthrough
+    public void Text_that_is_not_utf8_fails_as_malformed(int offset)
+    {
+        var packet = new TypeLengthValuePacket();
+        packet.SetMetaData("kk", "vv");
+        packet.AddProto(new RawProto { MsgUri = "uu", Passthrough = "pp", RawData = [1] });
+        using var stream = new MemoryStream();
+        packet.WriteTo(stream);
+        var bytes = stream.ToArray();
+        bytes[offset] = 0xFF;
+        bytes[offset + 1] = 0xFE;
+        var e = Assert.Throws<InvalidDataException>(() => TypeLengthValuePacket.ReadFrom(bytes));
+        Assert.Contains("byte " + offset, e.Message);
+    }
+
     [Fact]
     public void Frames_are_cut_only_when_whole_and_impossible_lengths_end_the_stream()
     {

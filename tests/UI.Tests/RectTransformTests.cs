@@ -120,7 +120,23 @@ public sealed class RectTransformTests
         Assert.IsType<RectTransform>(label.Transform);
         Assert.IsNotType<RectTransform>(panel.Transform.Find("Plain"));
         Assert.Empty(world.Log.Errors);
-        Assert.Throws<FormatException>(() => UiTemplate.FromJson("{ nope", "Bad"));
+        Assert.ThrowsAny<FormatException>(() => UiTemplate.FromJson("{ nope", "Bad"));
+    }
+
+    [Theory]
+    [InlineData("{ nope", "line 1")]
+    [InlineData("[1]", "root")]
+    // A repeated key only fails when the object is first read.
+    [InlineData("{\"root\": {\"name\": \"A\"}, \"root\": {\"name\": \"B\"}}", "root")]
+    [InlineData("{\"name\": \"A\", \"components\": [3]}", "root")]
+    [InlineData("{\"name\": \"A\", \"children\": [{\"name\": \"B\", \"components\": [\"x\"]}]}", "root.children[0]")]
+    [InlineData("{\"name\": \"A\", \"transform\": {\"fields\": {\"Color\": 1, \"Color\": 2}}}", "root")]
+    [InlineData("{\"name\": \"A\", \"active\": \"yes\"}", "root ('A')")]
+    public void Damaged_templates_throw_one_error_type_that_says_where(string json, string position)
+    {
+        var e = Assert.Throws<DocumentFormatException>(() => UiTemplate.FromJson(json, "Bad"));
+        Assert.Equal("Bad", e.Document);
+        Assert.StartsWith(position, e.Position, StringComparison.Ordinal);
     }
 
     [Fact]

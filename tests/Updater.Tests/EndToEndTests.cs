@@ -59,13 +59,14 @@ public sealed class EndToEndTests : IDisposable
         return _engine = engine;
     }
 
-    private (string Outcome, AppUpdateCompleteInfo? Info) Update(UpdaterEngine engine, bool multiThread, Func<bool>? stopWhen = null, Action? beforeStart = null)
+    private (string Outcome, AppUpdateCompleteInfo? Info) Update(UpdaterEngine engine, bool multiThread, Func<bool>? stopWhen = null, Action? beforeStart = null, JsonObject? answer = null)
     {
         string? outcome = null;
         AppUpdateCompleteInfo? info = null;
+        answer ??= _latest;
         var requester = new FakeRequester
         {
-            Answer = () => FakeRequester.Vms((string)_latest["dataVersion"]!, (string)_latest["resVersion"]!, (string)_latest["resVersionNum"]!),
+            Answer = () => FakeRequester.Vms((string)answer["dataVersion"]!, (string)answer["resVersion"]!, (string)answer["resVersionNum"]!),
         };
         AppUpdaterManager.AppUpdaterHint(AppUpdaterHintName.MANUAL_PERFORM_APP_UPDATE, 1);
         AppUpdaterManager.Init();
@@ -243,5 +244,70 @@ public sealed class EndToEndTests : IDisposable
         Assert.Equal(letPatchThrough ? ["resource/Media/patch.bin"] : [], FileGets());
         Assert.Equal(letPatchThrough, File.Exists(Path.Combine(engine.WritableRoot, "Media", "patch.bin")));
         Assert.Equal(letPatchThrough, InstalledManifest(engine).ContainsKey("Media/patch.bin"));
+    }
+
+    private const string ModuleName = "Hotfix/Quillmoor.Hotfix.dll.bytes";
+
+    private string ModulePath(UpdaterEngine engine) => Path.Combine(engine.WritableRoot, "Hotfix", "Quillmoor.Hotfix.dll.bytes");
+
+    /// <summary>What the module loader does with an installed module that fails its check.</summary>
+    private void Refuse(UpdaterEngine engine)
+    {
+        File.Delete(ModulePath(engine));
+        File.Delete(ModulePath(engine) + ".sig");
+        AppVersionManager.ForgetInstalledFile(ModuleName, ModuleName + ".sig");
+    }
+
+    [Fact]
+    public void AnInstalledFileRefusedAfterTheUpdateIsDownloadedAgainByTheNextRun()
+    {
+        var first = NewProcess();
+        Assert.Equal("done", Update(first, multiThread: false).Outcome);
+        var installed = File.ReadAllBytes(ModulePath(first));
+        Refuse(first);
+        Assert.False(AppVersionManager.VerifyInstalledFiles());
+
+        _server.Endpoints.ClearRequests();
+        var second = NewProcess();
+        Assert.Equal("done", Update(second, multiThread: false).Outcome);
+        Assert.Equal(["resource/" + ModuleName, "resource/" + ModuleName + ".sig"], FileGets());
+        Assert.Equal(installed, File.ReadAllBytes(ModulePath(second)));
+        Assert.True(AppVersionManager.VerifyInstalledFiles());
+        AssertLatestInstalled(second);
+    }
+
+    [Theory]
+    // A recorded revision whose files were withdrawn (a refused module) or are damaged goes back to the server's;
+    // a verified one is defended.
+    [InlineData("refused", "done")]
+    [InlineData("damaged", "done")]
+    [InlineData("verified", "error 11")]
+    public void ARevisionAheadOfTheServerGoesBackOnlyWhenItsFilesDoNotVerify(string install, string expected)
+    {
+        var first = NewProcess();
+        Assert.Equal("done", Update(first, multiThread: false).Outcome);
+        var patch = Path.Combine(first.WritableRoot, "Media", "patch.bin");
+        if (install == "refused")
+            Refuse(first);
+        else if (install == "damaged")
+        {
+            var bytes = File.ReadAllBytes(patch);
+            bytes[10] ^= 1;
+            File.WriteAllBytes(patch, bytes);
+        }
+        var versions = JsonNode.Parse(File.ReadAllText(Path.Combine(_published, "cdn", "versions.json")))!;
+        var rolledBack = versions["revisions"]!.AsArray().First()!.AsObject();
+
+        var second = NewProcess();
+        var (outcome, _) = Update(second, multiThread: false, answer: rolledBack);
+        Assert.Equal(expected, outcome);
+        if (install == "verified")
+            return;
+        Assert.Equal("1.0.1", AppVersionManager.LoadLocalAppInfo()!.version);
+        Assert.Equal((string)rolledBack["resVersion"]!, AppVersionManager.LoadLocalAppInfo()!.ondrelDataResVersion);
+        Assert.True(File.Exists(ModulePath(second)));
+        // The damaged file is not part of the older revision: it stays withdrawn, so the install is fetched again
+        // when the server moves on, instead of passing for verified.
+        Assert.Equal(install == "refused", AppVersionManager.VerifyInstalledFiles());
     }
 }

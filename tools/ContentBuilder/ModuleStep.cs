@@ -11,7 +11,8 @@ namespace ContentBuilder;
 /// The hot-update module: takes the built module dll (building src/hotfix when it is missing or older than its
 /// sources), enciphers it into the module file format (02 06 04 0F, then AES-128-CBC/PKCS#7 with the key
 /// SHA-256(instance text + password)[0..16] and the IV text, all from content/hotfix/GameCoreData.json) and signs the
-/// stored file (ECDSA P-256, SHA-256, IEEE P1363 r||s) into a detached ".sig". The package gets the launcher's key
+/// stored file with its version into a detached ".sig": the revision as 32-bit little-endian, then ECDSA P-256 with
+/// SHA-256 (IEEE P1363 r||s) over those four bytes followed by the stored file. The package gets the launcher's key
 /// settings with the signing public key filled in; publishing adds the module and its signature to the resources.
 /// </summary>
 public static class ModuleStep
@@ -43,7 +44,7 @@ public static class ModuleStep
                 Console.WriteLine("ContentBuilder: warning CB0100: the hot-update module is not built; the package has none.");
                 return true;
             }
-            foreach (var file in ModuleFiles(File.ReadAllBytes(dll), settings, key, encipher: false))
+            foreach (var file in ModuleFiles(File.ReadAllBytes(dll), settings, key, encipher: false, RevisionContent.PackageRevision))
                 Write(Path.Combine(package, file.Name.Replace('/', Path.DirectorySeparatorChar)), file.Bytes);
             if (!quiet)
                 Console.WriteLine("ContentBuilder: module " + ModuleName + " and key settings written to " + package + ".");
@@ -70,19 +71,30 @@ public static class ModuleStep
         }
         var settings = ReadSettings(Path.Combine(RepositoryRoot() ?? ".", "content"));
         using var key = SigningKey();
-        return ModuleFiles(File.ReadAllBytes(dll), settings, key, encipher: revision > RevisionContent.PackageRevision);
+        return ModuleFiles(File.ReadAllBytes(dll), settings, key, encipher: revision > RevisionContent.PackageRevision, revision);
     }
 
-    /// <summary>The module file and its signature, named as the launcher reads them.</summary>
-    public static List<PublishedFile> ModuleFiles(byte[] dll, KeySettings settings, ECDsa key, bool encipher)
+    /// <summary>The module file and its signature for <paramref name="revision"/>, named as the launcher reads them.</summary>
+    public static List<PublishedFile> ModuleFiles(byte[] dll, KeySettings settings, ECDsa key, bool encipher, int revision)
     {
         var stored = encipher ? Encipher(dll, settings) : dll;
         var name = ModuleFolder + "/" + ModuleName + ".bytes";
         return
         [
             new PublishedFile(name, stored),
-            new PublishedFile(name + ".sig", key.SignData(stored, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)),
+            new PublishedFile(name + ".sig", Sign(stored, revision, key)),
         ];
+    }
+
+    /// <summary>The signature file: the version, then the signature over the version and the stored module.</summary>
+    public static byte[] Sign(byte[] stored, int revision, ECDsa key)
+    {
+        var header = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(header, revision);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(header);
+        hash.AppendData(stored);
+        return [.. header, .. key.SignHash(hash.GetHashAndReset(), DSASignatureFormat.IeeeP1363FixedFieldConcatenation)];
     }
 
     public static byte[] Encipher(byte[] plain, KeySettings settings)

@@ -110,7 +110,8 @@ public class TypeLengthValuePacket
     /// <summary>
     /// Parses a packet. Magic and version are taken as they come. Every length is checked against the block it
     /// belongs to and against the data, so a truncated or inconsistent packet fails with
-    /// <see cref="InvalidDataException"/> instead of reading past its end; a repeated metadata key fails the same way.
+    /// <see cref="InvalidDataException"/> instead of reading past its end; a repeated metadata key or text that is not
+    /// UTF-8 fails the same way.
     /// </summary>
     public static TypeLengthValuePacket ReadFrom(byte[] bytes)
     {
@@ -183,7 +184,7 @@ public class TypeLengthValuePacket
         var length = ReadU16(data, ref p, end);
         if (p + length > end)
             throw new InvalidDataException($"A TLV text of {length} bytes runs past its block.");
-        var text = s_utf8.GetString(data.Slice(p, length));
+        var text = Text(data, p, length);
         p += length;
         return text;
     }
@@ -195,8 +196,21 @@ public class TypeLengthValuePacket
         int length = data[p++];
         if (p + length > end)
             throw new InvalidDataException($"A TLV text of {length} bytes runs past its block.");
-        var text = s_utf8.GetString(data.Slice(p, length));
+        var text = Text(data, p, length);
         p += length;
         return text;
+    }
+
+    // Bad text is a malformed packet like any other, not an argument error of the decoder.
+    private static string Text(ReadOnlySpan<byte> data, int p, int length)
+    {
+        try
+        {
+            return s_utf8.GetString(data.Slice(p, length));
+        }
+        catch (DecoderFallbackException e)
+        {
+            throw new InvalidDataException($"A TLV text at byte {p + Math.Max(0, e.Index)} is not UTF-8.", e);
+        }
     }
 }

@@ -109,6 +109,124 @@ public static class AppVersionManager
         WriteAllBytes(AssetsFileSystem.GetWritePath(fileName, true)!, bytes);
     }
 
+    /// <summary>
+    /// Withdraws installed engine resources that failed a check after their download (a refused module): their
+    /// entries in the installed manifest lose their MD5 and the app info loses the manifest's version, so the next
+    /// run plans a round that downloads them again, and the install no longer counts as verified (see
+    /// <see cref="VerifyInstalledFiles"/>). Names the manifest does not list are left alone.
+    /// </summary>
+    public static void ForgetInstalledFile(params string[] names)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        var manifestName = AssetsFileSystem.OndrelResManifestName;
+        var manifest = LoadLocalResManifest(manifestName);
+        if (manifest is null)
+            return;
+        var forgotten = false;
+        try
+        {
+            foreach (var name in names)
+            {
+                if (manifest.TryGet(name, out var entry))
+                {
+                    Withdraw(entry);
+                    forgotten = true;
+                }
+            }
+            if (forgotten)
+                SaveToLocalDataResManifest(VersionManifestParser.Serialize(manifest), manifestName);
+        }
+        finally
+        {
+            VersionManifestParser.Recycle(manifest.Datas);
+            manifest.ClearEntries();
+        }
+        if (forgotten)
+            ForgetResourceVersion(string.Join(", ", names));
+    }
+
+    /// <summary>
+    /// Whether the installed engine resources are what their manifest says: false when the manifest is missing or
+    /// unreadable, lists a file withdrawn by <see cref="ForgetInstalledFile"/>, or a copy in the writable root does
+    /// not hash to its entry; such copies are withdrawn on the way, so the next round fetches them again. Reads
+    /// every installed file: for the rare case of a recorded revision that the server no longer knows.
+    /// </summary>
+    public static bool VerifyInstalledFiles()
+    {
+        var manifestName = AssetsFileSystem.OndrelResManifestName;
+        VersionManifest? manifest;
+        try
+        {
+            manifest = LoadLocalResManifest(manifestName);
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        {
+            return false;
+        }
+        if (manifest is null)
+            return false;
+        var verified = true;
+        var damaged = new List<string>();
+        try
+        {
+            foreach (var entry in manifest.Datas)
+            {
+                if (string.IsNullOrEmpty(entry.H))
+                {
+                    verified = false;
+                    continue;
+                }
+                var path = AssetsFileSystem.GetWritePath(entry.N, false);
+                if (path is null || !File.Exists(path))
+                    continue;
+                string md5;
+                try
+                {
+                    md5 = Core.Utilities.CryptoUtility.GetHash(path, Core.Utilities.HashType.MD5);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    md5 = string.Empty;
+                }
+                if (!string.Equals(md5, entry.H, StringComparison.OrdinalIgnoreCase))
+                {
+                    Withdraw(entry);
+                    damaged.Add(entry.N);
+                }
+            }
+            if (damaged.Count > 0)
+                SaveToLocalDataResManifest(VersionManifestParser.Serialize(manifest), manifestName);
+        }
+        finally
+        {
+            VersionManifestParser.Recycle(manifest.Datas);
+            manifest.ClearEntries();
+        }
+        if (damaged.Count == 0)
+            return verified;
+        ForgetResourceVersion(string.Join(", ", damaged));
+        return false;
+    }
+
+    private static void Withdraw(FileDesc entry)
+    {
+        var parts = entry.RN.Split('#');
+        if (parts.Length >= 3)
+            parts[2] = string.Empty;
+        entry.RN = string.Join('#', parts);
+        entry.H = string.Empty;
+    }
+
+    private static void ForgetResourceVersion(string names)
+    {
+        var info = AppInfo ?? LoadLocalAppInfo();
+        if (info is null)
+            return;
+        info.ondrelDataResVersion = string.Empty;
+        s_logger.Value?.Warn("The installed files " + names + " failed their check ; the next update downloads them again .");
+        WriteAllText(AssetsFileSystem.GetWritePath(AssetsFileSystem.AppInfoFileName, true)!, ToJson(info));
+    }
+
     public static void SaveDeferredDownloadManifestToLocal()
     {
     }

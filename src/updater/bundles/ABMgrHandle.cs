@@ -27,7 +27,6 @@ public class ABMgrHandle : Behaviour
     public const string DefaultSceneFolderName = "abscene";
 
     private static readonly LazyLogger s_mLogger = new("ABMgrHandle");
-    private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
     private static string m_sSceneFolderName = DefaultSceneFolderName;
     private static bool s_sceneListeners;
 
@@ -145,10 +144,9 @@ public class ABMgrHandle : Behaviour
         ResManifest? conf;
         try
         {
-            var text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
-            conf = JsonSerializer.Deserialize<ResManifest>(text, s_json);
+            conf = ResManifest.Parse(bytes, AssetsFileSystem.OndrelABFileName);
         }
-        catch (Exception e) when (e is JsonException or DecoderFallbackException or NotSupportedException)
+        catch (BundleTableFormatException e)
         {
             // A damaged table is a failed read, not a start-up that waits for ever.
             s_mLogger.Value?.Error("Parse file list failure : " + e.Message);

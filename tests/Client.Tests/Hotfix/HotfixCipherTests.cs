@@ -132,19 +132,30 @@ public sealed class HotfixCipherTests : IDisposable
     }
 
     [Fact]
-    public void SignaturesVerifyOnlyForTheSignedBytesUnderTheirKey()
+    public void SignaturesVerifyOnlyForTheSignedBytesAndVersionUnderTheirKey()
     {
         var (publicPem, privatePem) = HotfixFixture.NewSigningKey();
         var (otherPublic, _) = HotfixFixture.NewSigningKey();
         var data = RandomNumberGenerator.GetBytes(300);
-        var signature = ModuleIntegrity.Sign(data, privatePem);
-        Assert.Equal(64, signature.Length);
-        Assert.True(ModuleIntegrity.VerifySignature(data, signature, publicPem));
-        Assert.False(ModuleIntegrity.VerifySignature(data, signature, otherPublic));
+        var signature = ModuleIntegrity.Sign(data, 7, privatePem);
+        Assert.Equal(ModuleIntegrity.SignatureFileLength, signature.Length);
+        Assert.True(ModuleIntegrity.VerifySignature(data, signature, publicPem, out var version));
+        Assert.Equal(7, version);
+        Assert.False(ModuleIntegrity.VerifySignature(data, signature, otherPublic, out _));
         var tampered = (byte[])data.Clone();
         tampered[^1] ^= 1;
-        Assert.False(ModuleIntegrity.VerifySignature(tampered, signature, publicPem));
-        Assert.False(ModuleIntegrity.VerifySignature(data, null, publicPem));
-        Assert.False(ModuleIntegrity.VerifySignature(data, signature, "not a key"));
+        Assert.False(ModuleIntegrity.VerifySignature(tampered, signature, publicPem, out _));
+        // The version is signed: an older module cannot be relabelled as a newer one.
+        var relabelled = (byte[])signature.Clone();
+        relabelled[0] = 9;
+        Assert.False(ModuleIntegrity.VerifySignature(data, relabelled, publicPem, out _));
+        // A signature of the bytes alone (no version) does not verify.
+        using (var key = ECDsa.Create())
+        {
+            key.ImportFromPem(privatePem);
+            Assert.False(ModuleIntegrity.VerifySignature(data, key.SignData(data, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation), publicPem, out _));
+        }
+        Assert.False(ModuleIntegrity.VerifySignature(data, null, publicPem, out _));
+        Assert.False(ModuleIntegrity.VerifySignature(data, signature, "not a key", out _));
     }
 }

@@ -121,6 +121,7 @@ public sealed class HotfixFixture : ClientTestEngine
         GameMainUtils.RelaunchOverride = null;
         GameAOTAssemblies.AOTMetaAssemblyNames.Clear();
         typeof(AssetsFileSystem).GetMethod("ResetForTests", BindingFlags.NonPublic | BindingFlags.Static)?.Invoke(null, null);
+        typeof(Quillmoor.AppUpdaterLib.Runtime.Managers.AppVersionManager).GetMethod("ResetForTests", BindingFlags.NonPublic | BindingFlags.Static)?.Invoke(null, null);
     }
 
     private static void Write(string path, byte[] bytes)

@@ -50,7 +50,7 @@ public sealed class HotfixLoaderTests
         if (case_ == "unlisted")
             f.WriteInstalledManifest(("Hotfix/Other.dll.bytes", s_moduleB));
         else if (case_ == "other digest")
-            f.WriteInstalledManifest((HotfixFixture.ModuleFile, s_moduleA));
+            f.WriteInstalledManifest((HotfixFixture.ModuleFile, s_moduleA), (HotfixFixture.ModuleFile + ModuleIntegrity.SignatureExtension, s_moduleA));
         f.Start();
         Assert.True(f.RunUntilSettled());
         var dialog = Assert.Single(f.Dialogs);
@@ -58,8 +58,56 @@ public sealed class HotfixLoaderTests
         Assert.Empty(f.LoadedModules);
         Assert.Equal(0, f.Completed);
         Assert.False(GameHotfixLoadManager.RecordedMD5.ContainsKey(GameHotfixLoadManager.MainModuleName));
+        // The refused copy is gone, and the installed manifest no longer vouches for it, so the update fetches it again.
+        Assert.False(File.Exists(Path.Combine(f.WritableRoot, HotfixFixture.ModuleFile)));
+        if (case_ == "other digest")
+        {
+            // The module and its signature are fetched again together.
+            var manifest = File.ReadAllText(Path.Combine(f.WritableRoot, Quillmoor.AppUpdaterLib.Runtime.AssetsFileSystem.OndrelResManifestName));
+            Assert.Contains("\"resource/" + HotfixFixture.ModuleFile + "#" + s_moduleA.Length + "#\"", manifest);
+            Assert.Contains("\"resource/" + HotfixFixture.ModuleFile + ModuleIntegrity.SignatureExtension + "#" + s_moduleA.Length + "#\"", manifest);
+        }
         dialog.Callbacks[0]!();
         Assert.Equal(1, f.Reloads);
+
+        // The reload's update installs a good copy: the game starts.
+        f.WriteWritable(HotfixFixture.ModuleFile, s_moduleB);
+        f.WriteInstalledManifest((HotfixFixture.ModuleFile, s_moduleB));
+        f.NewManager();
+        f.Start();
+        Assert.True(f.RunUntilSettled());
+        Assert.Single(f.Dialogs);
+        Assert.Equal(1, f.Completed);
+        Assert.Equal(s_moduleB, Assert.Single(f.LoadedModules));
+    }
+
+    [Theory]
+    [InlineData(0, 1, 0, true)]
+    [InlineData(2, 2, 0, true)]
+    [InlineData(2, 3, 0, true)]
+    [InlineData(3, 2, 0, false)]
+    [InlineData(3, 2, 3, false)]
+    // The update went back to revision 2 on purpose (the installed files did not verify): its module loads.
+    [InlineData(3, 2, 2, true)]
+    public void SignedModuleOlderThanTheInstalledOneIsRefused(int installed, int signed, int updateRevision, bool accepted)
+    {
+        using var f = new HotfixFixture();
+        var (publicPem, privatePem) = HotfixFixture.NewSigningKey();
+        GameCoreUtils.InitGameData(HotfixFixture.Settings(publicKey: publicPem));
+        if (installed > 0)
+            ModuleIntegrity.RecordInstalledVersion(GameHotfixLoadManager.MainModuleName, installed);
+        if (updateRevision > 0)
+            Quillmoor.AppUpdaterLib.Runtime.Managers.AppVersionManager.MakeCurrentAppInfo(new() { version = "1.0." + updateRevision });
+        // An older module whose signature and manifest entry are both valid.
+        f.WriteWritable(HotfixFixture.ModuleFile, s_moduleB);
+        f.WriteWritable(HotfixFixture.ModuleFile + ModuleIntegrity.SignatureExtension, ModuleIntegrity.Sign(s_moduleB, signed, privatePem));
+        f.WriteInstalledManifest((HotfixFixture.ModuleFile, s_moduleB));
+        f.Start();
+        Assert.True(f.RunUntilSettled());
+        Assert.Equal(accepted ? 1 : 0, f.Completed);
+        Assert.Equal(accepted ? 0 : 1, f.Dialogs.Count);
+        Assert.Equal(accepted ? signed : installed, ModuleIntegrity.InstalledVersion(GameHotfixLoadManager.MainModuleName));
+        Assert.Equal(accepted, File.Exists(Path.Combine(f.WritableRoot, HotfixFixture.ModuleFile)));
     }
 
     [Fact]
@@ -162,7 +210,7 @@ public sealed class HotfixLoaderTests
         var (_, otherPrivate) = HotfixFixture.NewSigningKey();
         GameCoreUtils.InitGameData(HotfixFixture.Settings(publicKey: publicPem));
         f.WritePackage(HotfixFixture.ModuleFile, s_moduleA);
-        f.WritePackage(HotfixFixture.ModuleFile + ModuleIntegrity.SignatureExtension, ModuleIntegrity.Sign(s_moduleA, otherPrivate));
+        f.WritePackage(HotfixFixture.ModuleFile + ModuleIntegrity.SignatureExtension, ModuleIntegrity.Sign(s_moduleA, 1, otherPrivate));
         f.Start();
         Assert.True(f.RunUntilSettled());
         Assert.Equal(GameHotfixLoadManager.VerifyFailedLabel, Assert.Single(f.Dialogs).Message);
@@ -175,7 +223,7 @@ public sealed class HotfixLoaderTests
         Assert.True(f.RunUntilSettled());
         Assert.Equal(GameHotfixLoadManager.VerifyFailedLabel, Assert.Single(f.Dialogs).Message);
 
-        f.WritePackage(HotfixFixture.ModuleFile + ModuleIntegrity.SignatureExtension, ModuleIntegrity.Sign(s_moduleA, privatePem));
+        f.WritePackage(HotfixFixture.ModuleFile + ModuleIntegrity.SignatureExtension, ModuleIntegrity.Sign(s_moduleA, 1, privatePem));
         f.Dialogs.Clear();
         f.NewManager();
         f.Start();

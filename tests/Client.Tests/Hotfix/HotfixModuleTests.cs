@@ -51,7 +51,7 @@ public sealed class HotfixModuleTests
         GameCoreUtils.InitGameData(HotfixFixture.Settings(publicKey: publicPem));
         var stored = GameCoreUtils.Encrypt(File.ReadAllBytes(SampleModulePath()));
         f.WriteWritable(HotfixFixture.ModuleFile, stored);
-        f.WriteWritable(HotfixFixture.ModuleFile + ModuleIntegrity.SignatureExtension, ModuleIntegrity.Sign(stored, privatePem));
+        f.WriteWritable(HotfixFixture.ModuleFile + ModuleIntegrity.SignatureExtension, ModuleIntegrity.Sign(stored, 2, privatePem));
         f.WriteInstalledManifest((HotfixFixture.ModuleFile, stored));
         f.Start();
         Assert.True(f.RunUntilSettled());

@@ -117,6 +117,26 @@ public class TreeJsonTests
         }
     }
 
+    // Damage a fuzzer finds: numbers out of range, members of the wrong kind, repeated members.
+    public static TheoryData<string> Damaged => new()
+    {
+        Tree(Decorator("Repeater", S, "\"lc\":99999999999")),
+        Tree(Decorator("Repeater", S, "\"lc\":1e400")),
+        Tree(Leaf("Wait", "\"tm\":5")),
+        Tree(Leaf("Wait", "\"or\":99999999999")),
+        Tree(Decorator("IsValueSet", S, "\"ky\":{}")),
+        Tree(Decorator("IsValueSet", S, "\"at\":1e10")),
+        "{\"bb\":{\"ks\":[\"a\"],\"ks\":[\"b\"]},\"des\":" + S + "}",
+        "{\"des\":{\"na\":\"Bonsai.Success\",\"no\":{\"or\":1,\"or\":2}}}",
+        "{\"des\":{\"na\":\"Bonsai.Sequence\",\"no\":{\"des\":[null]}}}",
+        "{\"des\":\"x\"}",
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void Read_DamagedText_FailsOnlyWithTheFormatError(string text) =>
+        Assert.Throws<BehaviourTreeFormatException>(() => BehaviourTreeJson.Read(text));
+
     [Theory]
     [InlineData(100, false)]
     [InlineData(400, true)]

@@ -47,6 +47,18 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.False(ABMgrHandle.IsInitialize);
     }
 
+    [Theory]
+    [InlineData(new byte[] { 0x7B, 0xFF, 0x7D }, "byte 1")]
+    [InlineData(new byte[] { 0x7B, 0x0A, 0x22, 0x54 }, "line 2")]
+    [InlineData(new byte[] { 0x5B, 0x5D }, "line 1")]
+    [InlineData(new byte[] { 0x7B, 0x22, 0x54, 0x61, 0x62, 0x6C, 0x65, 0x73, 0x22, 0x3A, 0x34, 0x7D }, "line 1")]
+    public void DamagedTablesFailWithOneErrorTypeThatSaysWhere(byte[] bytes, string position)
+    {
+        var e = Assert.Throws<BundleTableFormatException>(() => ResManifest.Parse(bytes, "file_list.x"));
+        Assert.Equal("file_list.x", e.File);
+        Assert.StartsWith(position, e.Position, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void TwoBundlesSharingADependencyCountUpAndDownAndTheDependencyGoesLast()
     {

@@ -17,7 +17,9 @@ namespace DevServer.Gate;
 /// they came in), the gate handshake with its "x-gate-" metadata, refusals by scenario, a stickiness cookie, and
 /// the version-service and entry-point requests. Each connection is served on its own task; a malformed packet is
 /// dropped with a log line, a frame that cannot be one closes that connection, and nothing a client sends stops
-/// the gate.
+/// the gate. A connection that does not deliver its next frame within the idle time-out is closed, connections past
+/// the limit are refused, and a frame body takes memory only as its bytes arrive (pooled, given back on close), so
+/// slow or hostile clients cannot hold the gate's memory.
 /// </summary>
 public sealed class GateServer : IDevService
 {
@@ -36,6 +38,9 @@ public sealed class GateServer : IDevService
     private int m_versionRequests;
     private int m_droppedPackets;
     private int m_closedForBadFrames;
+    private int m_closedIdle;
+    private int m_refusedConnections;
+    private long m_bufferedBytes;
 
     public GateServer(BackendSettings settings, TokenStore tokens, TextWriter? log = null)
     {
@@ -65,6 +70,16 @@ public sealed class GateServer : IDevService
     public int DroppedPackets => Volatile.Read(ref m_droppedPackets);
 
     public int ClosedForBadFrames => Volatile.Read(ref m_closedForBadFrames);
+
+    public int ClosedIdle => Volatile.Read(ref m_closedIdle);
+
+    public int RefusedConnections => Volatile.Read(ref m_refusedConnections);
+
+    /// <summary>Bytes of frame buffers the connections hold now.</summary>
+    public long BufferedBytes => Interlocked.Read(ref m_bufferedBytes);
+
+    /// <summary>Connections being served now.</summary>
+    public int OpenConnections => m_clients.Count;
 
     public IReadOnlyList<string> Start()
     {
@@ -106,6 +121,13 @@ public sealed class GateServer : IDevService
                 return;
             }
             var id = Interlocked.Increment(ref m_nextClient);
+            if (m_clients.Count >= Math.Max(1, m_settings.GateMaxConnections))
+            {
+                Interlocked.Increment(ref m_refusedConnections);
+                Log($"connection {id}: refused, the gate already holds {m_clients.Count} connections.");
+                client.Dispose();
+                continue;
+            }
             m_clients[id] = client;
             _ = Task.Run(() => ServeAsync(id, client));
         }
@@ -115,13 +137,21 @@ public sealed class GateServer : IDevService
     {
         client.NoDelay = true;
         var session = new Session();
+        var body = new FrameBuffer(this);
+        var idleSeconds = m_settings.GateIdleTimeoutSeconds;
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(m_stop.Token);
         try
         {
             var stream = client.GetStream();
             var head = new byte[4];
             while (!m_stop.IsCancellationRequested)
             {
-                if (!await ReadExactlyAsync(stream, head).ConfigureAwait(false))
+                // The next whole frame must arrive in time, however its bytes are spread.
+                if (idleSeconds > 0 && !idle.TryReset())
+                    break;
+                if (idleSeconds > 0)
+                    idle.CancelAfter(TimeSpan.FromSeconds(idleSeconds));
+                if (!await ReadExactlyAsync(stream, head, idle.Token).ConfigureAwait(false))
                     break;
                 var length = BinaryPrimitives.ReadInt32LittleEndian(head);
                 if (length < 0 || length > m_settings.MaxFrameLength)
@@ -130,19 +160,23 @@ public sealed class GateServer : IDevService
                     Log($"connection {id}: a frame of {length} bytes can never be a packet; closing the connection.");
                     break;
                 }
-                var frame = new byte[length];
-                if (!await ReadExactlyAsync(stream, frame).ConfigureAwait(false))
+                if (!await body.ReadAsync(stream, length, idle.Token).ConfigureAwait(false))
                     break;
                 WirePacket packet;
                 try
                 {
-                    packet = PacketFormat.Read(frame, m_codec);
+                    packet = PacketFormat.Read(body.Frame, m_codec);
                 }
                 catch (InvalidDataException e)
                 {
                     Interlocked.Increment(ref m_droppedPackets);
                     Log($"connection {id}: dropped a malformed packet: {e.Message}");
                     continue;
+                }
+                finally
+                {
+                    // The packet holds copies of what it needs: an idle connection keeps no frame buffer.
+                    body.Dispose();
                 }
                 var (reply, isHandshake) = Handle(id, session, packet);
                 if (reply is null)
@@ -155,6 +189,11 @@ public sealed class GateServer : IDevService
                 }
             }
         }
+        catch (OperationCanceledException) when (idle.IsCancellationRequested && !m_stop.IsCancellationRequested)
+        {
+            Interlocked.Increment(ref m_closedIdle);
+            Log($"connection {id}: no whole frame within {idleSeconds} s; closing the connection.");
+        }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
         {
         }
@@ -162,15 +201,16 @@ public sealed class GateServer : IDevService
         {
             m_clients.TryRemove(id, out _);
             client.Dispose();
+            body.Dispose();
         }
     }
 
-    private static async Task<bool> ReadExactlyAsync(NetworkStream stream, byte[] buffer)
+    private static async Task<bool> ReadExactlyAsync(NetworkStream stream, byte[] buffer, CancellationToken token)
     {
         var read = 0;
         while (read < buffer.Length)
         {
-            var n = await stream.ReadAsync(buffer.AsMemory(read)).ConfigureAwait(false);
+            var n = await stream.ReadAsync(buffer.AsMemory(read), token).ConfigureAwait(false);
             if (n == 0)
                 return false;
             read += n;
@@ -367,6 +407,59 @@ public sealed class GateServer : IDevService
 
     private static WireMessage Error(WireMessage request, int code, string text, bool logic = false) =>
         new(ErrorResponse.Descriptor.FullName, request.Passthrough, new ErrorResponse { Code = code, Message = text, LogicException = logic }.ToByteArray());
+
+    /// <summary>
+    /// A connection's frame body: grows from a small pooled buffer as bytes really arrive, so a frame announced at
+    /// the limit but never sent costs next to nothing; the buffer goes back to the pool once the frame is read and
+    /// when the connection closes.
+    /// </summary>
+    private sealed class FrameBuffer(GateServer owner) : IDisposable
+    {
+        private const int InitialSize = 4096;
+        private byte[] m_buffer = [];
+        private int m_length;
+
+        public ReadOnlySpan<byte> Frame => m_buffer.AsSpan(0, m_length);
+
+        public async Task<bool> ReadAsync(NetworkStream stream, int length, CancellationToken token)
+        {
+            m_length = 0;
+            while (m_length < length)
+            {
+                if (m_length == m_buffer.Length)
+                    Grow(Math.Min(length, Math.Max(InitialSize, m_buffer.Length * 2)));
+                var n = await stream.ReadAsync(m_buffer.AsMemory(m_length, Math.Min(length, m_buffer.Length) - m_length), token).ConfigureAwait(false);
+                if (n == 0)
+                    return false;
+                m_length += n;
+            }
+            return true;
+        }
+
+        public void Dispose()
+        {
+            Give();
+            m_buffer = [];
+            m_length = 0;
+        }
+
+        private void Grow(int size)
+        {
+            var bigger = System.Buffers.ArrayPool<byte>.Shared.Rent(size);
+            Interlocked.Add(ref owner.m_bufferedBytes, bigger.Length);
+            m_buffer.AsSpan(0, m_length).CopyTo(bigger);
+            Give();
+            m_buffer = bigger;
+        }
+
+        private void Give()
+        {
+            if (m_buffer.Length == 0)
+                return;
+            Interlocked.Add(ref owner.m_bufferedBytes, -m_buffer.Length);
+            System.Buffers.ArrayPool<byte>.Shared.Return(m_buffer);
+        }
+    }
 
     private sealed class Session
     {

@@ -100,6 +100,15 @@ public sealed class BackendSettings
     /// <summary>Largest frame body the gate reads; a longer or negative length closes that connection.</summary>
     public int MaxFrameLength { get; set; } = 12 + 65535 + 65535;
 
+    /// <summary>
+    /// Seconds a stream-gate connection may take to deliver its next whole frame (idle time between requests
+    /// included) before the gate closes it; 0: no limit. A connection that trickles bytes ends as one that is silent.
+    /// </summary>
+    public int GateIdleTimeoutSeconds { get; set; } = 300;
+
+    /// <summary>Connections the stream gate holds at once; one more is closed as soon as it is accepted.</summary>
+    public int GateMaxConnections { get; set; } = 1024;
+
     /// <summary>Largest request body the HTTP endpoints read.</summary>
     public int MaxRequestBody { get; set; } = 1024 * 1024;
 

@@ -20,9 +20,9 @@ public static class PacketFormat
 
     public static bool LooksLikeTlv(ReadOnlySpan<byte> frame) => frame.Length >= 2 && frame[0] == 0xCC && frame[1] == 1;
 
-    public static WirePacket Read(byte[] frame, PayloadCodec codec) => LooksLikeTlv(frame) ? ReadTlv(frame, codec) : ReadRaw(frame, codec);
+    public static WirePacket Read(ReadOnlySpan<byte> frame, PayloadCodec codec) => LooksLikeTlv(frame) ? ReadTlv(frame, codec) : ReadRaw(frame, codec);
 
-    public static WirePacket ReadRaw(byte[] frame, PayloadCodec codec)
+    public static WirePacket ReadRaw(ReadOnlySpan<byte> frame, PayloadCodec codec)
     {
         RawPacket packet;
         try
@@ -44,9 +44,9 @@ public static class PacketFormat
         return new WirePacket { Tlv = false, Sequence = packet.SequenceID, Metadata = metadata, Messages = messages };
     }
 
-    public static WirePacket ReadTlv(byte[] frame, PayloadCodec codec)
+    public static WirePacket ReadTlv(ReadOnlySpan<byte> frame, PayloadCodec codec)
     {
-        var data = frame.AsSpan();
+        var data = frame;
         if (data.Length < 12)
             throw new InvalidDataException($"A TLV packet of {data.Length} bytes is shorter than its header.");
         var mask = BinaryPrimitives.ReadUInt16LittleEndian(data[2..]);

@@ -29,7 +29,7 @@ public static class PlexwireServices
           --gate-refuse DESC    refuse handshakes with 503 and this description (NotFoundService, Forbidden ...)
           --gate-refuse-code N  refuse handshakes with code N (401, 403, 502 ...)
           --gate-silent-handshake  never answer the handshake
-          --gate-drop N         leave the next N answers unsent (the client times out and resends)
+          --gate-drop N         leave the next N answers unsent (each one fails its request after the client's time-out)
           --gate-delay MS       wait before every answer
           --gate-malformed      answer with frames that are not packets
           --gate-close-after-handshake  close every connection after its handshake

@@ -428,9 +428,11 @@ public class GameHotfixLoadManager : Behaviour
         CheckDownloadComplete(batch.Done);
     }
 
-    // Downloaded code runs only when it is the code the update verified, and, with a signing key, signed.
+    // Downloaded code runs only when it is the code the update verified, and, with a signing key, signed at a version
+    // no older than the one installed before.
     private void Accept(Batch batch, string name, byte[] bytes, byte[]? signature, bool downloaded)
     {
+        var manifestName = HotfixFolder + "/" + name + ModuleExtension;
         if (downloaded)
         {
             if (!m_InstalledManifestRead)
@@ -438,22 +440,45 @@ public class GameHotfixLoadManager : Behaviour
                 m_InstalledManifest = ModuleIntegrity.LoadInstalledManifest();
                 m_InstalledManifestRead = true;
             }
-            if (!ModuleIntegrity.MatchesManifest(m_InstalledManifest, HotfixFolder + "/" + name + ModuleExtension, bytes, out var reason))
+            if (!ModuleIntegrity.MatchesManifest(m_InstalledManifest, manifestName, bytes, out var reason))
             {
-                EngineLog.LogError("The module " + name + " is refused: " + reason + ".");
-                batch.Refused.Add(name);
+                Refuse(batch, name, reason, downloaded);
                 return;
             }
         }
         var publicKey = GameCoreData.ModuleSigningPublicKey;
-        if (!string.IsNullOrEmpty(publicKey) && !ModuleIntegrity.VerifySignature(bytes, signature, publicKey))
+        var version = 0;
+        if (!string.IsNullOrEmpty(publicKey))
         {
-            EngineLog.LogError("The module " + name + " is refused: " + (signature is null ? "it has no signature." : "its signature does not verify."));
-            batch.Refused.Add(name);
+            if (!ModuleIntegrity.VerifySignature(bytes, signature, publicKey, out version))
+            {
+                Refuse(batch, name, signature is null ? "it has no signature" : "its signature does not verify", downloaded);
+                return;
+            }
+            var minimum = ModuleIntegrity.MinimumVersion(name);
+            if (version < minimum)
+            {
+                Refuse(batch, name, "its version " + version + " is older than the installed version " + minimum, downloaded);
+                return;
+            }
+        }
+        if (!AddAssetData(name, bytes))
+        {
+            if (!dllChanged)
+                batch.Failed.Add(name);
             return;
         }
-        if (!AddAssetData(name, bytes) && !dllChanged)
-            batch.Failed.Add(name);
+        if (version > 0)
+            ModuleIntegrity.RecordInstalledVersion(name, version);
+    }
+
+    private void Refuse(Batch batch, string name, string reason, bool downloaded)
+    {
+        EngineLog.LogError("The module " + name + " is refused: " + reason + ".");
+        batch.Refused.Add(name);
+        // The package's copy cannot be repaired; an installed copy goes, so the update fetches it again.
+        if (downloaded)
+            ModuleIntegrity.Discard(HotfixFolder + "/" + name + ModuleExtension, AssetsFileSystem.GetWritePath(HotfixFolder + "/" + name, false, ModuleExtension)!);
     }
 
     private void Finish(Batch batch)

@@ -1,5 +1,8 @@
+using System.Buffers.Binary;
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 using Quillmoor.AppUpdaterLib.Runtime;
 using Quillmoor.AppUpdaterLib.Runtime.Managers;
 using Quillmoor.AppUpdaterLib.Runtime.Manifests;
@@ -9,9 +12,11 @@ namespace Client;
 /// <summary>
 /// The checks a module file passes before its code may run. A module taken from the writable root must carry the
 /// MD5 that the installed resource manifest (written by the update once the download was verified) records for it;
-/// when a signing public key is configured, every module must also carry a detached signature: ECDSA over P-256
-/// with SHA-256, in the IEEE P1363 form (r || s, 64 bytes), over the module file's bytes as stored, in a file of
-/// the module's name followed by ".sig".
+/// when a signing public key is configured, every module must also carry a detached signature in a file of the
+/// module's name followed by ".sig": the module's version (the resource revision it was published in, 32-bit
+/// little-endian), then ECDSA over P-256 with SHA-256, in the IEEE P1363 form (r || s, 64 bytes), over those four
+/// version bytes followed by the module file's bytes as stored. Binding the version means an older module cannot
+/// pass for a newer one, and a signed module older than the one installed before is refused.
 /// </summary>
 public static class ModuleIntegrity
 {
@@ -56,17 +61,27 @@ public static class ModuleIntegrity
         return true;
     }
 
-    /// <summary>Whether <paramref name="signature"/> is a valid signature of <paramref name="data"/> under the PEM public key.</summary>
-    public static bool VerifySignature(byte[] data, byte[]? signature, string publicKeyPem)
+    /// <summary>Length of a signature file: the version, then r || s.</summary>
+    public const int SignatureFileLength = 4 + 64;
+
+    /// <summary>
+    /// Whether <paramref name="signatureFile"/> is a valid signature of <paramref name="data"/> under the PEM public
+    /// key; <paramref name="version"/> is the signed version (0 when it does not verify).
+    /// </summary>
+    public static bool VerifySignature(byte[] data, byte[]? signatureFile, string publicKeyPem, out int version)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (signature is not { Length: > 0 } || string.IsNullOrWhiteSpace(publicKeyPem))
+        version = 0;
+        if (signatureFile is not { Length: SignatureFileLength } || string.IsNullOrWhiteSpace(publicKeyPem))
             return false;
         try
         {
             using var key = ECDsa.Create();
             key.ImportFromPem(publicKeyPem);
-            return key.VerifyData(data, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+            if (!key.VerifyHash(SignedHash(data, signatureFile.AsSpan(0, 4)), signatureFile.AsSpan(4), DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
+                return false;
+            version = BinaryPrimitives.ReadInt32LittleEndian(signatureFile);
+            return true;
         }
         catch (Exception e) when (e is CryptographicException or ArgumentException)
         {
@@ -75,12 +90,111 @@ public static class ModuleIntegrity
         }
     }
 
-    /// <summary>Signs the way the content tools do (for tests and tools that hold the private key).</summary>
-    public static byte[] Sign(byte[] data, string privateKeyPem)
+    /// <summary>Makes a signature file the way the content tools do (for tests and tools that hold the private key).</summary>
+    public static byte[] Sign(byte[] data, int version, string privateKeyPem)
     {
         ArgumentNullException.ThrowIfNull(data);
+        var header = new byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(header, version);
         using var key = ECDsa.Create();
         key.ImportFromPem(privateKeyPem);
-        return key.SignData(data, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        return [.. header, .. key.SignHash(SignedHash(data, header), DSASignatureFormat.IeeeP1363FixedFieldConcatenation)];
+    }
+
+    /// <summary>
+    /// The version of <paramref name="name"/> accepted last on this install (0 when none), kept in the writable root
+    /// beside the modules, so that clearing the root for a newer package also clears it.
+    /// </summary>
+    public static int InstalledVersion(string name)
+    {
+        var path = VersionRecordPath(name);
+        try
+        {
+            return path is not null && File.Exists(path) && int.TryParse(File.ReadAllText(path).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.EngineLog.LogError("The installed version of the module " + name + " cannot be read: " + e.Message);
+            return 0;
+        }
+    }
+
+    /// <summary>
+    /// The oldest version of <paramref name="name"/> that may still run: the one accepted last, but never above
+    /// the revision the update now records as installed, because the update goes back to an older revision on
+    /// purpose when the installed files do not verify, and that revision's module must then load.
+    /// </summary>
+    public static int MinimumVersion(string name)
+    {
+        var accepted = InstalledVersion(name);
+        if (AppVersionManager.AppInfo is not { } info)
+            return accepted;
+        try
+        {
+            return Math.Min(accepted, new Quillmoor.AppUpdaterLib.Runtime.Version(info.version).PatchNum);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException or Quillmoor.AppUpdaterLib.Runtime.Exceptions.InvalidVersionStringException)
+        {
+            return accepted;
+        }
+    }
+
+    /// <summary>Records <paramref name="version"/> as the accepted, installed version of <paramref name="name"/>.</summary>
+    public static void RecordInstalledVersion(string name, int version)
+    {
+        if (version == InstalledVersion(name))
+            return;
+        var path = VersionRecordPath(name);
+        try
+        {
+            if (path is not null)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllText(path, version.ToString(CultureInfo.InvariantCulture));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.EngineLog.LogError("The installed version of the module " + name + " cannot be recorded: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// An installed module that failed its check: its file and signature go, and the update is told, so that the
+    /// next update run downloads it again instead of the refusal coming back on every start.
+    /// </summary>
+    public static void Discard(string manifestName, string path)
+    {
+        try
+        {
+            File.Delete(path);
+            File.Delete(path + SignatureExtension);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.EngineLog.LogError("The refused module " + path + " cannot be removed: " + e.Message);
+        }
+        try
+        {
+            // The signature goes with its module: fetching one without the other would refuse it again.
+            AppVersionManager.ForgetInstalledFile(manifestName, manifestName + SignatureExtension);
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or DecoderFallbackException or JsonException)
+        {
+            Engine.EngineLog.LogError("The update cannot be told to fetch " + manifestName + " again: " + e.Message);
+        }
+    }
+
+    private static string? VersionRecordPath(string name) =>
+        AssetsFileSystem.GetWritePath(GameHotfixLoadManager.HotfixFolder + "/" + name, false, VersionRecordExtension);
+
+    private const string VersionRecordExtension = ".version";
+
+    private static byte[] SignedHash(byte[] data, ReadOnlySpan<byte> version)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(version);
+        hash.AppendData(data);
+        return hash.GetHashAndReset();
     }
 }

@@ -115,8 +115,16 @@ public static class Resources
             var file = FindFile(path + ".asset.json") ?? FindFile(path + ".json");
             if (file is null)
                 return null;
-            var asset = (DataAsset?)JsonSerializer.Deserialize(File.ReadAllText(file), type, s_json);
-            return asset;
+            try
+            {
+                return (DataAsset?)JsonSerializer.Deserialize(File.ReadAllText(file), type, s_json);
+            }
+            catch (Exception e) when (e is not IOException && DocumentFormatException.IsContentError(e))
+            {
+                // The serializer also throws invalid-operation and not-supported errors for values of the wrong
+                // kind: all of them are a bad file, reported as one.
+                throw DocumentFormatException.From(e, path, "root");
+            }
         }
         return null;
     }

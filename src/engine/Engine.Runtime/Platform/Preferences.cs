@@ -150,18 +150,22 @@ public static class Preferences
                     result[key] = new Entry('s', 0, 0, s.GetValue<string>());
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // Keep the unreadable file for inspection instead of overwriting it with an empty set.
+            // Any failure here is a damaged file (a repeated key throws ArgumentException only when the object is
+            // enumerated): the game must still start, so the file is kept aside for inspection and the set starts
+            // empty instead of being overwritten.
             var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            var where = $"it was moved to '{aside}'";
             try
             {
                 File.Move(path, aside, overwrite: true);
             }
-            catch (IOException)
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
+                where = $"it could not be moved aside ({moveError.Message})";
             }
-            EngineLog.LogError($"Preferences file '{path}' could not be read ({e.Message}); it was moved to '{aside}' and preferences start empty.");
+            EngineLog.LogError($"Preferences file '{path}' could not be read ({e.Message}); {where} and preferences start empty.");
             result.Clear();
         }
         return result;

@@ -44,11 +44,12 @@ public sealed class ObjectDocument
 
     private static EngineObject? DefaultResolver(string path, Type type) => Resources.Load(path, type);
 
+    /// <summary>Parses a scene document; a bad one throws <see cref="DocumentFormatException"/> and nothing else.</summary>
     public static ObjectDocument ParseScene(string json, string name)
     {
         using var doc = ParseJson(json, name);
         if (!doc.RootElement.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
-            throw new FormatException($"Scene document '{name}' needs an \"objects\" array.");
+            throw new DocumentFormatException(name, "objects", "a scene document needs an \"objects\" array.");
         var roots = new List<Node>();
         var i = 0;
         foreach (var o in objects.EnumerateArray())
@@ -56,6 +57,7 @@ public sealed class ObjectDocument
         return new ObjectDocument(name, roots, isTemplate: false);
     }
 
+    /// <summary>Parses a template document; a bad one throws <see cref="DocumentFormatException"/> and nothing else.</summary>
     public static ObjectDocument ParseTemplate(string json, string name)
     {
         using var doc = ParseJson(json, name);
@@ -69,12 +71,15 @@ public sealed class ObjectDocument
         {
             var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                throw new FormatException($"Document '{name}' must be a JSON object.");
+            {
+                doc.Dispose();
+                throw new DocumentFormatException(name, "root", "the document must be a JSON object.");
+            }
             return doc;
         }
         catch (JsonException e)
         {
-            throw new FormatException($"Document '{name}' is not valid JSON: {e.Message}", e);
+            throw DocumentFormatException.From(e, name, "root");
         }
     }
 
@@ -135,7 +140,17 @@ public sealed class ObjectDocument
                 EngineLog.LogError($"{Name}: the component type '{c.Type}' of '{node.Name}' was not found or is not a component; it is skipped.");
                 continue;
             }
-            var component = obj.AddComponent(type);
+            Component component;
+            try
+            {
+                component = obj.AddComponent(type);
+            }
+            catch (Exception e) when (DocumentFormatException.IsContentError(e))
+            {
+                var cause = e is TargetInvocationException { InnerException: { } inner } ? inner : e;
+                EngineLog.LogError($"{Name}: the component type '{c.Type}' of '{node.Name}' cannot be added ({cause.Message}); it is skipped.");
+                continue;
+            }
             if (component is Behaviour b && !c.Enabled)
                 b.SetEnabledSilently(false);
             if (c.Fields is { } fields)
@@ -157,9 +172,11 @@ public sealed class ObjectDocument
                 {
                     ctx.SetMember(component, prop.Name, prop.Value);
                 }
-                catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException or ArgumentException or NotSupportedException)
+                catch (Exception e) when (DocumentFormatException.IsContentError(e))
                 {
-                    EngineLog.LogError($"{Name}: field '{prop.Name}' of {component.GetType().Name} on '{objName}': {e.Message}");
+                    // A bad value (or a setter that rejects it) costs that field only; the rest of the document builds.
+                    var cause = e is TargetInvocationException { InnerException: { } inner } ? inner : e;
+                    EngineLog.LogError($"{Name}: field '{prop.Name}' of {component.GetType().Name} on '{objName}': {cause.Message}");
                 }
             }
         }
@@ -297,12 +314,25 @@ public sealed class ObjectDocument
         public static Node Parse(JsonElement e, string doc, string where)
         {
             if (e.ValueKind != JsonValueKind.Object)
-                throw new FormatException($"{doc}: {where} must be an object.");
-            var n = new Node();
+                throw new DocumentFormatException(doc, where, "an object must be a JSON object.");
             if (!e.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String)
-                throw new FormatException($"{doc}: {where} needs a \"name\".");
-            n.Name = name.GetString()!;
-            where = $"{where} ('{n.Name}')";
+                throw new DocumentFormatException(doc, where, "an object needs a \"name\".");
+            where = $"{where} ('{name.GetString()}')";
+            try
+            {
+                return ParseMembers(e, doc, where);
+            }
+            catch (Exception err) when (err is not DocumentFormatException && DocumentFormatException.IsContentError(err))
+            {
+                // Wrong value kinds (a number where a flag belongs, a list that is not an array) are faults of the
+                // document, reported at the object they are found in.
+                throw DocumentFormatException.From(err, doc, where);
+            }
+        }
+
+        private static Node ParseMembers(JsonElement e, string doc, string where)
+        {
+            var n = new Node { Name = e.GetProperty("name").GetString()! };
             if (e.TryGetProperty("active", out var active))
                 n.Active = active.GetBoolean();
             if (e.TryGetProperty("tag", out var tag))
@@ -313,7 +343,7 @@ public sealed class ObjectDocument
             {
                 n.Layer = layer.ValueKind == JsonValueKind.Number ? layer.GetInt32() : Layers.NameToLayer(layer.GetString() ?? string.Empty);
                 if (n.Layer is < 0 or >= Layers.Count)
-                    throw new FormatException($"{doc}: {where} has an unknown layer {layer}.");
+                    throw new DocumentFormatException(doc, where + ".layer", $"unknown layer {layer}.");
             }
             n.Position = ReadVector(e, "position", doc, where);
             n.Rotation = ReadVector(e, "rotation", doc, where);
@@ -331,14 +361,14 @@ public sealed class ObjectDocument
                 foreach (var c in comps.EnumerateArray())
                 {
                     if (!c.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String)
-                        throw new FormatException($"{doc}: component {i} of {where} needs a \"type\".");
+                        throw new DocumentFormatException(doc, $"{where}.components[{i}]", "a component needs a \"type\".");
                     var cn = new ComponentNode { Type = type.GetString()! };
                     if (c.TryGetProperty("enabled", out var en))
                         cn.Enabled = en.GetBoolean();
                     if (c.TryGetProperty("fields", out var f))
                     {
                         if (f.ValueKind != JsonValueKind.Object)
-                            throw new FormatException($"{doc}: the fields of component {i} of {where} must be an object.");
+                            throw new DocumentFormatException(doc, $"{where}.components[{i}].fields", "the fields must be an object.");
                         cn.Fields = f.Clone();
                     }
                     n.Components.Add(cn);
@@ -365,9 +395,9 @@ public sealed class ObjectDocument
             }
             catch (Exception err) when (err is FormatException or InvalidOperationException)
             {
-                throw new FormatException($"{doc}: \"{name}\" of {where} must be [x, y, z] ({err.Message}).", err);
+                throw new DocumentFormatException(doc, where + "." + name, $"must be [x, y, z] ({err.Message}).", err);
             }
-            throw new FormatException($"{doc}: \"{name}\" of {where} must be [x, y, z].");
+            throw new DocumentFormatException(doc, where + "." + name, "must be [x, y, z].");
         }
     }
 

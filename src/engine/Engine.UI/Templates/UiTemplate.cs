@@ -14,24 +14,27 @@ public static class UiTemplate
 
     private static readonly string s_rectType = typeof(RectTransform).FullName + ", " + typeof(RectTransform).Assembly.GetName().Name;
 
-    /// <summary>Parses a UI template; a bad document throws <see cref="FormatException"/> with what is wrong.</summary>
+    /// <summary>Parses a UI template; a bad document throws <see cref="DocumentFormatException"/> and nothing else.</summary>
     public static Template FromJson(string json, string name)
     {
         ArgumentNullException.ThrowIfNull(json);
-        JsonNode? doc;
+        string prepared;
         try
         {
-            doc = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var doc = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc is not JsonObject obj)
+                throw new DocumentFormatException(name, "root", "a UI template must be a JSON object.");
+            var root = obj["root"] as JsonObject ?? obj;
+            Prepare(root, name, "root");
+            prepared = obj.ToJsonString();
         }
-        catch (JsonException e)
+        catch (Exception e) when (DocumentFormatException.IsContentError(e))
         {
-            throw new FormatException($"UI template '{name}' is not valid JSON: {e.Message}", e);
+            // A repeated key surfaces as an argument error only when the object is first read, a member of the
+            // wrong kind as an invalid operation: both are faults of the document.
+            throw DocumentFormatException.From(e, name, "root");
         }
-        if (doc is not JsonObject obj)
-            throw new FormatException($"UI template '{name}' must be a JSON object.");
-        var root = obj["root"] as JsonObject ?? obj;
-        Prepare(root);
-        return Template.FromJson(obj.ToJsonString(), name);
+        return Template.FromJson(prepared, name);
     }
 
     /// <summary>Lets <see cref="Resources"/> load "*.ui.json" files as templates.</summary>
@@ -56,7 +59,19 @@ public static class UiTemplate
         }
     }
 
-    private static void Prepare(JsonObject node)
+    private static void Prepare(JsonObject node, string name, string where)
+    {
+        try
+        {
+            PrepareMembers(node, name, where);
+        }
+        catch (Exception e) when (e is not DocumentFormatException && DocumentFormatException.IsContentError(e))
+        {
+            throw new DocumentFormatException(name, where, e.Message, e);
+        }
+    }
+
+    private static void PrepareMembers(JsonObject node, string name, string where)
     {
         if (node["transform"] is not JsonObject transform)
         {
@@ -77,10 +92,10 @@ public static class UiTemplate
         }
         if (node["children"] is JsonArray children)
         {
-            foreach (var child in children)
+            for (var i = 0; i < children.Count; i++)
             {
-                if (child is JsonObject co)
-                    Prepare(co);
+                if (children[i] is JsonObject co)
+                    Prepare(co, name, $"{where}.children[{i}]");
             }
         }
     }

@@ -112,6 +112,14 @@ public sealed class AppVersionCheckState : BaseAppUpdaterFunctionalState
             context.ErrorType = AppUpdaterErrorType.RequestAppRevisionNumFailure;
             return false;
         }
+        if (revision < local && !AppVersionManager.VerifyInstalledFiles())
+        {
+            // The recorded revision's files do not verify (a refused module was withdrawn, or a copy is damaged): it
+            // is not an install to defend, and refusing would leave the client stuck after the server rolled that
+            // revision back.
+            Logger?.WarnFormat("revision : {0} , local revision : {1} is not verified , going back to the server's revision .", revision, local);
+            return true;
+        }
         if (revision < local)
         {
             Logger?.ErrorFormat("revision : {0} , local revision : {1} .", revision, local);
