@@ -361,6 +361,40 @@ public sealed class GraphicsDevice : IDisposable
             State.SetScissor(false);
     }
 
+    /// <summary>Clears one colour attachment of the bound target to its own colour (whole attachment).</summary>
+    public unsafe void ClearColorAttachment(int index, Color color)
+    {
+        CheckAlive();
+        State.PrepareClear();
+        State.SetScissor(false);
+        var fbo = State.DrawFramebuffer;
+        if (!CurrentTargetIsScreen && (uint)index < (uint)_boundColor.Length && _boundColor[index] is { } rt && GraphicsFormats.Get(rt.ColorFormat).IsInteger)
+        {
+            var u = stackalloc uint[] { (uint)color.R, (uint)color.G, (uint)color.B, (uint)color.A };
+            Gl.ClearNamedFramebuffer(fbo, GLEnum.Color, index, u);
+            return;
+        }
+        var f = stackalloc float[] { color.R, color.G, color.B, color.A };
+        Gl.ClearNamedFramebuffer(fbo, GLEnum.Color, index, f);
+    }
+
+    /// <summary>Tells the driver the contents of attachments are no longer needed (bits 0-7 colour, bit 8 depth-stencil).</summary>
+    internal void InvalidateAttachments(uint framebuffer, int mask)
+    {
+        if (framebuffer == 0 || mask == 0)
+            return;
+        Span<GLEnum> list = stackalloc GLEnum[9];
+        var n = 0;
+        for (var i = 0; i < 8; i++)
+        {
+            if ((mask & (1 << i)) != 0)
+                list[n++] = GLEnum.ColorAttachment0 + i;
+        }
+        if ((mask & (1 << 8)) != 0)
+            list[n++] = GLEnum.DepthStencilAttachment;
+        Gl.InvalidateNamedFramebufferData(framebuffer, (uint)n, list[..n]);
+    }
+
     // ---- drawing ----
 
     private Material? ErrorMaterial
