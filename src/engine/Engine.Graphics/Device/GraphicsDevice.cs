@@ -878,7 +878,16 @@ public sealed class GraphicsDevice : IDisposable
     }
 
     /// <summary>Names a span of GL work for frame captures.</summary>
-    public void PushDebugGroup(string name) => Gl.PushDebugGroup(GLEnum.DebugSourceApplication, 0, (uint)name.Length, name);
+    public unsafe void PushDebugGroup(string name)
+    {
+        // Names are cached as UTF-8 so that per-pass markers cost no garbage each frame.
+        if (!_debugNames.TryGetValue(name, out var utf8))
+            _debugNames[name] = utf8 = System.Text.Encoding.UTF8.GetBytes(name + "\0");
+        fixed (byte* p = utf8)
+            Gl.PushDebugGroup(GLEnum.DebugSourceApplication, 0, (uint)(utf8.Length - 1), p);
+    }
+
+    private readonly Dictionary<string, byte[]> _debugNames = new(StringComparer.Ordinal);
 
     public void PopDebugGroup() => Gl.PopDebugGroup();
 
