@@ -87,9 +87,9 @@ public sealed class CommandList
 
     public void SetGlobalTexture(string name, Texture? texture) => SetGlobalTexture(Shader.PropertyToId(name), texture);
 
-    /// <summary>Points a global texture at a temporary target of this list.</summary>
-    public void SetGlobalTexture(int id, RenderTargetIdentifier temporary) =>
-        Add(new Command { Kind = CommandKind.GlobalTexture, Id = id, Object = temporary.Texture, A = temporary.NameId });
+    /// <summary>Points a global texture at the temporary target got under <paramref name="temporaryNameId"/>.</summary>
+    public void SetGlobalTextureToTemporary(int id, int temporaryNameId) =>
+        Add(new Command { Kind = CommandKind.GlobalTexture, Id = id, A = temporaryNameId });
 
     public void SetGlobalBuffer(int id, GraphicsBuffer? buffer) => Add(new Command { Kind = CommandKind.GlobalBuffer, Id = id, Object = buffer });
 
@@ -145,8 +145,8 @@ public sealed class CommandList
         Add(new Command { Kind = CommandKind.ViewProjection, Matrix = view, A = at });
     }
 
-    /// <summary>The camera's target, viewport and built-in camera values.</summary>
-    public void SetupCameraProperties(Camera camera) => Add(new Command { Kind = CommandKind.CameraProperties, Object = camera ?? throw new ArgumentNullException(nameof(camera)) });
+    /// <summary>The camera's built-in values (matrices, position, time, screen and depth parameters) for the bound target.</summary>
+    public void ApplyBuiltinCameraUniforms(Camera camera) => Add(new Command { Kind = CommandKind.CameraProperties, Object = camera ?? throw new ArgumentNullException(nameof(camera)) });
 
     // ---- draws ----
 
@@ -198,9 +198,9 @@ public sealed class CommandList
     public void Blit(Texture? source, RenderTargetIdentifier destination, Material? material = null, int pass = 0) =>
         Add(new Command { Kind = CommandKind.Blit, Object = material, Object2 = source, A = pass, B = StoreTarget(new RenderTargetBinding(destination)) });
 
-    /// <summary>Blits from a temporary target of this list.</summary>
-    public void Blit(RenderTargetIdentifier source, RenderTargetIdentifier destination, Material? material = null, int pass = 0) =>
-        Add(new Command { Kind = CommandKind.Blit, Object = material, Object2 = source.Texture, A = pass, B = StoreTarget(new RenderTargetBinding(destination)), C = source.NameId });
+    /// <summary>Blits from the temporary target got under <paramref name="sourceNameId"/>.</summary>
+    public void BlitFromTemporary(int sourceNameId, RenderTargetIdentifier destination, Material? material = null, int pass = 0) =>
+        Add(new Command { Kind = CommandKind.Blit, Object = material, A = pass, B = StoreTarget(new RenderTargetBinding(destination)), C = sourceNameId });
 
     /// <summary>Resolves a multisampled colour target into a single-sample one of the same size.</summary>
     public void ResolveMsaa(RenderTexture source, RenderTexture destination)

@@ -73,6 +73,18 @@ public sealed class RenderContext
         var target = camera.TargetTexture is { } t && t.IsAlive() ? new RenderTargetIdentifier(t) : RenderTargetIdentifier.Screen;
         Device.SetRenderTarget(target);
         Device.SetViewport(camera.PixelRect);
+        ApplyBuiltinCameraUniforms(camera);
+    }
+
+    /// <summary>
+    /// The built-in camera values of <see cref="SetupCameraProperties"/> without binding a target: for passes whose
+    /// targets are already bound (render-graph passes). The sRGB keyword follows the target bound now.
+    /// </summary>
+    public void ApplyBuiltinCameraUniforms(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        CurrentCamera = camera;
+        Camera.Current = camera;
         var view = camera.WorldToCameraMatrix;
         var proj = camera.ProjectionMatrix;
         SetViewProjection(view, proj);
@@ -374,9 +386,6 @@ public sealed class RenderContext
     /// <summary>Sends what was issued so far to the GPU, in order.</summary>
     public void Submit() => Device.Gl.Flush();
 
-    /// <summary>The built-in camera values of <see cref="SetupCameraProperties"/>.</summary>
-    public void ApplyBuiltinCameraUniforms(Camera camera) => SetupCameraProperties(camera);
-
     /// <summary>Draws the sky material of the render settings (<see cref="DrawSkybox"/>).</summary>
     public void DrawSky(Camera camera) => DrawSkybox(camera);
 
@@ -529,7 +538,7 @@ public sealed class RenderContext
                     SetViewProjection(c.Matrix, list.Matrices(c.A, 1)[0]);
                     break;
                 case CommandList.CommandKind.CameraProperties:
-                    SetupCameraProperties((Camera)c.Object!);
+                    ApplyBuiltinCameraUniforms((Camera)c.Object!);
                     break;
                 case CommandList.CommandKind.Procedural:
                     device.DrawProcedural((Material)c.Object!, c.A, (MeshTopology)c.B, c.C, c.D, c.Matrix, (MaterialPropertyBlock?)c.Block);
@@ -630,9 +639,12 @@ public sealed class RenderContext
         }
         else
         {
-            for (var i = 0; i < colors.Length; i++)
+            // A depth-only set comes as one colour binding of none.
+            var n = colors.Length == 1 && colors[0].Target.IsNone ? 0 : colors.Length;
+            for (var i = 0; i < n; i++)
                 _colorScratch[i] = Resolve(colors[i].Target);
-            if (!device.SetRenderTargets(_colorScratch.AsSpan(0, colors.Length), Resolve(depth.Target)))
+            colors = colors[..n];
+            if (!device.SetRenderTargets(_colorScratch.AsSpan(0, n), Resolve(depth.Target)))
                 return;
         }
         var fbo = device.State.DrawFramebuffer;
