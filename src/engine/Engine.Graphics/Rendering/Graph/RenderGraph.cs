@@ -417,8 +417,9 @@ public sealed class RenderGraph
 
     private void ReturnLastPasses()
     {
-        foreach (var p in _lastPasses)
-            p.Return();
+        // Backwards, so that the same declarations next frame get the same pass objects and data back.
+        for (var i = _lastPasses.Count - 1; i >= 0; i--)
+            _lastPasses[i].Return();
         _lastPasses.Clear();
     }
 
