@@ -206,11 +206,35 @@ public sealed class RenderContext
             var d = Culling.Distance(cull.Parameters, b.Bounds.Center);
             AddItems(settings, filter, null, b, b.Mesh, b.SubMesh, b.Material, d, 0, 0, 0, seq++);
         }
-        if (_itemCount == 0)
-            return;
-        _comparer.Sorting = settings.Sorting;
-        Array.Sort(_items, 0, _itemCount, _comparer);
-        DrawItems(settings);
+        if (_itemCount > 0)
+        {
+            _comparer.Sorting = settings.Sorting;
+            Array.Sort(_items, 0, _itemCount, _comparer);
+            DrawItems(settings);
+        }
+        if (RenderPipelineManager.CanvasDrawer is { } canvases && cull.Parameters.Camera is { } camera
+            && filter.QueueRange.Contains(RenderQueue.Transparent) && HasTag(settings, ShaderTagId.SRPDefaultUnlit))
+        {
+            try
+            {
+                canvases.DrawCanvases(this, camera, filter.LayerMask);
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e);
+            }
+        }
+    }
+
+    private static bool HasTag(DrawSettings settings, ShaderTagId tag)
+    {
+        var tags = settings.Tags;
+        for (var i = 0; i < tags.Count; i++)
+        {
+            if (tags[i] == tag)
+                return true;
+        }
+        return false;
     }
 
     private void AddItems(DrawSettings settings, in FilterSettings filter, Renderer? renderer, InstancedDraws.Batch? batch, Mesh mesh, int sub,

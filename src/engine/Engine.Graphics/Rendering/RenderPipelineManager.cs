@@ -134,6 +134,9 @@ public static class RenderPipelineManager
 
     public static int FrameCount { get; private set; }
 
+    /// <summary>Draws the UI canvases of a camera inside its transparent renderer draws (set by the UI).</summary>
+    public static ICanvasDrawer? CanvasDrawer { get; set; }
+
     /// <summary>Adds something drawn over the finished frame (UI canvases).</summary>
     public static void AddOverlay(IOverlayDrawer drawer)
     {
@@ -232,6 +235,7 @@ public static class RenderPipelineManager
         s_context = null;
         s_overlays.Clear();
         s_cameras.Clear();
+        CanvasDrawer = null;
         BeginFrameRendering = null;
         EndFrameRendering = null;
         BeginCameraRendering = null;
