@@ -130,12 +130,14 @@ public sealed class CommandListTests
         References.AssertMatches(Read(target, 1), "commandlist-mip1", tolerance: 4);
     }
 
-    [GpuFact]
-    public void Draws_into_one_slice_of_an_array()
+    [GpuTheory]
+    [InlineData(TextureDimension.Tex2DArray)]
+    [InlineData(TextureDimension.Tex3D)]
+    public void Draws_into_one_slice_of_an_array_or_a_volume(TextureDimension dimension)
     {
         using var world = new GraphicsWorld(gpu: true);
         var device = world.Gpu;
-        var target = ColorTarget(device, 16, TextureDimension.Tex2DArray, slices: 3);
+        var target = ColorTarget(device, 16, dimension, slices: 3);
         var material = QuadMaterial();
         var block = new MaterialPropertyBlock();
         var cmd = new CommandList("slice");
@@ -148,6 +150,26 @@ public sealed class CommandListTests
         RenderContextFor(device).ExecuteCommandList(cmd);
 
         References.AssertMatches(SideBySide(Read(target, 0, 0), Read(target, 0, 1), Read(target, 0, 2)), "commandlist-array-slices", tolerance: 4);
+    }
+
+    [GpuFact]
+    public void Resolves_a_multisampled_target()
+    {
+        using var world = new GraphicsWorld(gpu: true);
+        var device = world.Gpu;
+        var msaa = new RenderTexture(new RenderTextureDescriptor(16, 16, GraphicsFormat.R8G8B8A8_UNorm) { MsaaSamples = 4 }, device);
+        var resolved = ColorTarget(device, 16);
+        var cmd = new CommandList("resolve");
+
+        cmd.SetRenderTargets([new RenderTargetBinding(msaa, RenderBufferLoadAction.Clear, ClearColor: new Color(0f, 0f, 1f, 1f))], RenderTargetBinding.None);
+        Quad(cmd, QuadMaterial(), new MaterialPropertyBlock(), new Vector4(0f, 0f, 0.5f, 1f), new Vector4(0f, 0f, 0f, 1f));
+        cmd.ResolveMsaa(msaa, resolved);
+        RenderContextFor(device).ExecuteCommandList(cmd);
+
+        Assert.True(msaa.IsMultisampled);
+        var picture = Read(resolved);
+        Assert.Equal((0, 0, 0, 255), picture[3, 8]);
+        Assert.Equal((0, 0, 255, 255), picture[12, 8]);
     }
 
     [GpuTheory]
@@ -181,6 +203,48 @@ public sealed class CommandListTests
         values.GetPixelData<float>(depth);
         Assert.Equal(0.25f, depth[8 * 16 + 3], 3);
         Assert.Equal(1f, depth[8 * 16 + 12], 3);
+    }
+
+    [GpuTheory]
+    [InlineData(0x00010101u)] // a rendering-layer mask: a denormal as a float
+    [InlineData(0xFFFFFFFFu)] // a NaN as a float
+    [InlineData(0x80000001u)]
+    public void Bit_patterns_set_as_float_globals_reach_the_shader_unchanged(uint bits)
+    {
+        using var world = new GraphicsWorld(gpu: true);
+        var device = world.Gpu;
+        var shader = Shader.FromSource("""
+            @shader "Tests/Bits"
+            @pass "Bits"
+            @ztest off
+            @zwrite off
+            @cull off
+            @vertex
+            void main()
+            {
+                vec2 p = vec2((gl_VertexID << 1) & 2, gl_VertexID & 2);
+                gl_Position = vec4(p * 2.0 - 1.0, 0.0, 1.0);
+            }
+            @fragment
+            uniform float _Bits;
+            layout(location = 0) out uvec4 o_Bits;
+            void main()
+            {
+                o_Bits = uvec4(floatBitsToUint(_Bits));
+            }
+            """, "bits.shader");
+        var target = new RenderTexture(new RenderTextureDescriptor(4, 4, GraphicsFormat.R32_UInt), device);
+        var cmd = new CommandList("bits");
+
+        cmd.SetGlobalFloat("_Bits", BitConverter.UInt32BitsToSingle(bits));
+        cmd.SetRenderTarget(target);
+        cmd.DrawProcedural(Matrix4x4.Identity, new Material(shader), 0, MeshTopology.Triangles, 3);
+        RenderContextFor(device).ExecuteCommandList(cmd);
+
+        Assert.Empty(world.Log.Errors);
+        var read = new uint[16];
+        target.GetPixelData<uint>(read);
+        Assert.All(read, v => Assert.Equal(bits, v));
     }
 
     [GpuFact]
