@@ -248,6 +248,65 @@ public sealed class CommandListTests
     }
 
     [GpuFact]
+    public void Uploads_then_a_dispatch_then_a_draw_see_each_others_writes_in_order()
+    {
+        using var world = new GraphicsWorld(gpu: true);
+        var device = world.Gpu;
+        var cs = ComputeShader.FromSource("""
+            @shader "Tests/Add"
+            @kernel Add
+            layout(local_size_x = 4) in;
+            uniform uint _Offset;
+            layout(std430) buffer Values { uint values[]; };
+            void main()
+            {
+                values[gl_GlobalInvocationID.x] += _Offset;
+            }
+            """, "add.shader");
+        var show = new Material(Shader.FromSource("""
+            @shader "Tests/ShowValues"
+            @pass "Show"
+            @ztest off
+            @zwrite off
+            @cull off
+            @vertex
+            void main()
+            {
+                vec2 p = vec2((gl_VertexID << 1) & 2, gl_VertexID & 2);
+                gl_Position = vec4(p * 2.0 - 1.0, 0.0, 1.0);
+            }
+            @fragment
+            layout(std430) readonly buffer Values { uint values[]; };
+            layout(location = 0) out uvec4 o_Value;
+            void main()
+            {
+                o_Value = uvec4(values[int(gl_FragCoord.x)]);
+            }
+            """, "show.shader"));
+        using var buffer = new GraphicsBuffer(GraphicsBufferTarget.Structured, 8, 4, device);
+        var target = new RenderTexture(new RenderTextureDescriptor(8, 1, GraphicsFormat.R32_UInt), device);
+        var start = new uint[] { 9, 9, 1, 2, 3, 4, 5, 6, 7, 8 };
+        var kernel = cs.FindKernel("Add");
+        var cmd = new CommandList("compute");
+
+        cmd.SetBufferData(buffer, start, 2, 0, 8);
+        cmd.SetComputeBuffer(cs, kernel, "Values", buffer);
+        cmd.SetComputeInt(cs, "_Offset", 100);
+        cmd.DispatchCompute(cs, kernel, 2, 1, 1);
+        cmd.SetComputeInt(cs, "_Offset", 1000);
+        cmd.DispatchCompute(cs, kernel, 2, 1, 1);
+        cmd.SetGlobalBuffer("Values", buffer);
+        cmd.SetRenderTarget(target);
+        cmd.DrawProcedural(Matrix4x4.Identity, show, 0, MeshTopology.Triangles, 3);
+        RenderContextFor(device).ExecuteCommandList(cmd);
+
+        Assert.Empty(world.Log.Errors);
+        var shown = new uint[8];
+        target.GetPixelData<uint>(shown);
+        Assert.Equal([1101u, 1102, 1103, 1104, 1105, 1106, 1107, 1108], shown);
+    }
+
+    [GpuFact]
     public void Recording_and_running_allocates_nothing_once_warm()
     {
         using var world = new GraphicsWorld(gpu: true);
