@@ -62,6 +62,7 @@ public static class Culling
                 brightest = color.MaxColorComponent;
             }
         }
+        results.CullLighting();
     }
 
     internal static float Distance(in CullParams p, Vector3 point)
