@@ -47,6 +47,7 @@ public sealed class GraphicsWorld : IDisposable
         Shader.ResetGlobals();
         RenderSettings.Reset();
         GraphicsSettings.Reset();
+        LightmapSettings.Reset();
     }
 
     public void Dispose()
