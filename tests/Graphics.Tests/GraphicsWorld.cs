@@ -48,6 +48,7 @@ public sealed class GraphicsWorld : IDisposable
         RenderSettings.Reset();
         GraphicsSettings.Reset();
         LightmapSettings.Reset();
+        VolumeSystem.Reset();
     }
 
     public void Dispose()
