@@ -41,10 +41,11 @@ public sealed class LightListTests
     }
 
     [Theory]
-    [InlineData(1, 12, 30)]
-    [InlineData(2, 40, 25)]
-    [InlineData(3, 3, 60)]
-    public void Per_object_lists_are_repacked_through_the_light_index_map(int seed, int lightCount, int rendererCount)
+    [InlineData(1, 12, 30, 10f)]
+    [InlineData(2, 40, 25, 10f)]
+    [InlineData(3, 3, 60, 10f)]
+    [InlineData(4, 128, 400, 60f)] // spread over many cells of the light grid
+    public void Per_object_lists_are_repacked_through_the_light_index_map(int seed, int lightCount, int rendererCount, float spread)
     {
         using var world = new GraphicsWorld();
         var rng = new Random(seed);
@@ -55,7 +56,7 @@ public sealed class LightListTests
             l.Type = i % 7 == 0 ? LightType.Directional : i % 3 == 0 ? LightType.Spot : LightType.Point;
             l.Range = 3f + (float)rng.NextDouble() * 8f;
             l.Intensity = 0.2f + (float)rng.NextDouble() * 3f;
-            l.Transform.Position = new Vector3(Next(10), Next(10), Next(10));
+            l.Transform.Position = new Vector3(Next(spread), Next(10), Next(spread));
             if (i % 5 == 4)
                 l.CullingMask = ~(1 << 2);
         }
@@ -64,7 +65,7 @@ public sealed class LightListTests
             var obj = new SceneObject("R" + i) { Layer = i % 4 == 0 ? 2 : 0 };
             obj.AddComponent<MeshFilter>().SharedMesh = Primitives.Cube();
             obj.AddComponent<MeshRenderer>().SharedMaterial = new Material((Shader?)null);
-            obj.Transform.Position = new Vector3(Next(10), Next(10), Next(10));
+            obj.Transform.Position = new Vector3(Next(spread), Next(10), Next(spread));
         }
         var cull = Cull();
         var n = cull.VisibleLights.Count;

@@ -25,6 +25,22 @@ public sealed partial class CullResults
     private int[] _packedLength = [];
     private int[] _objectProbe = [];
     private bool _packedDirty = true;
+    private LightFacts[] _lightFacts = [];
+    private float[] _scores = [];
+    private int[] _stamp = [];
+    private int[] _directional = [];
+    private int _directionalCount;
+    private int _gridLights;
+    private int _gridX;
+    private int _gridZ;
+    private Vector2 _gridMin;
+    private Vector2 _gridMax;
+    private Vector2 _gridCell;
+    private int[] _cellStart = [];
+    private int[] _cellFill = [];
+    private int[] _cellLights = [];
+
+    private readonly record struct LightFacts(Vector3 Position, float RangeSquared, float Brightness, int CullingMask, bool Directional);
 
     public IReadOnlyList<VisibleReflectionProbe> VisibleReflectionProbes => _probeList;
 
@@ -118,56 +134,179 @@ public sealed partial class CullResults
             _packedLength = new int[n];
             _objectProbe = new int[n];
         }
-        foreach (var probe in ReflectionProbe.AllProbes)
+        var probes = ReflectionProbe.AllProbes;
+        for (var pi = 0; pi < probes.Count; pi++)
         {
+            var probe = probes[pi];
             if (!probe.IsActiveAndEnabled)
                 continue;
             var b = probe.Bounds;
             if (Parameters.Frustum.Intersects(b))
                 _probeList.Add(new VisibleReflectionProbe(probe, b, probe.Texture, probe.Importance, probe.BlendDistance, probe.BoxProjection, probe.TextureHdrDecode));
         }
-        Span<float> scores = stackalloc float[lights <= 256 ? lights : 0];
-        if (lights > 256)
-            scores = new float[lights];
+        // Per-light facts once, not once per object.
+        if (_lightFacts.Length < lights)
+            _lightFacts = new LightFacts[Math.Max(lights, _lightFacts.Length * 2)];
+        for (var j = 0; j < lights; j++)
+        {
+            var l = LightList[j];
+            _lightFacts[j] = new LightFacts(
+                new Vector3(l.LocalToWorld.M41, l.LocalToWorld.M42, l.LocalToWorld.M43),
+                l.Range * l.Range,
+                l.FinalColor.MaxColorComponent,
+                l.Light.IsAlive() ? l.Light.CullingMask : -1,
+                l.Type == LightType.Directional);
+        }
+        if (_scores.Length < lights)
+        {
+            _scores = new float[_lightFacts.Length];
+            _stamp = new int[_lightFacts.Length];
+        }
+        Array.Clear(_stamp);
+        BuildLightGrid(lights);
         for (var i = 0; i < renderers; i++)
         {
             var v = RendererList[i];
-            _objectProbe[i] = PickProbe(v.Bounds.Center);
+            _objectProbe[i] = _probeList.Count > 0 ? PickProbe(v.Bounds.Center) : -1;
             _rawOffset[i] = _rawCount;
-            var start = _rawCount;
             var layerBit = 1 << (v.Renderer.Layer & 31);
-            for (var j = 0; j < lights; j++)
+            foreach (var j in _directional.AsSpan(0, _directionalCount))
             {
-                var l = LightList[j];
-                if (l.Light.IsAlive() && (l.Light.CullingMask & layerBit) == 0)
-                    continue;
-                float score;
-                if (l.Type == LightType.Directional)
-                    score = float.PositiveInfinity;
-                else
-                {
-                    var pos = new Vector3(l.LocalToWorld.M41, l.LocalToWorld.M42, l.LocalToWorld.M43);
-                    var d2 = v.Bounds.SqrDistance(pos);
-                    var r2 = l.Range * l.Range;
-                    if (d2 > r2)
-                        continue;
-                    score = l.FinalColor.MaxColorComponent * (1f - d2 / MathF.Max(r2, 1e-4f));
-                }
-                // Insertion keeps the list strongest first; equal scores keep visible order.
-                if (_rawCount == _rawIndices.Length)
-                    Array.Resize(ref _rawIndices, _rawIndices.Length * 2);
-                var k = _rawCount++;
-                while (k > start && scores[_rawIndices[k - 1]] < score)
-                {
-                    _rawIndices[k] = _rawIndices[k - 1];
-                    k--;
-                }
-                _rawIndices[k] = j;
-                scores[j] = score;
+                if ((_lightFacts[j].CullingMask & layerBit) != 0)
+                    Insert(i, j, float.PositiveInfinity);
             }
-            _rawLength[i] = _rawCount - start;
+            if (_gridLights > 0)
+                GatherPointLights(i, v.Bounds, layerBit);
+            _rawLength[i] = _rawCount - _rawOffset[i];
         }
         _packedDirty = true;
+    }
+
+    // Lights with a position go into a grid over x and z, so each object only tests the lights near it.
+    private void BuildLightGrid(int lights)
+    {
+        _directionalCount = 0;
+        _gridLights = 0;
+        if (_directional.Length < lights)
+            _directional = new int[_lightFacts.Length];
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        var cell = 1e-3f;
+        for (var j = 0; j < lights; j++)
+        {
+            ref readonly var l = ref _lightFacts[j];
+            if (l.Directional)
+            {
+                _directional[_directionalCount++] = j;
+                continue;
+            }
+            var r = MathF.Sqrt(l.RangeSquared);
+            min = Vector2.Min(min, new Vector2(l.Position.X - r, l.Position.Z - r));
+            max = Vector2.Max(max, new Vector2(l.Position.X + r, l.Position.Z + r));
+            cell = MathF.Max(cell, r);
+            _gridLights++;
+        }
+        if (_gridLights == 0)
+            return;
+        var size = Vector2.Max(max - min, new Vector2(1e-3f));
+        _gridX = Math.Clamp((int)MathF.Ceiling(size.X / cell), 1, 64);
+        _gridZ = Math.Clamp((int)MathF.Ceiling(size.Y / cell), 1, 64);
+        _gridMin = min;
+        _gridMax = max;
+        _gridCell = new Vector2(size.X / _gridX, size.Y / _gridZ);
+        var cells = _gridX * _gridZ;
+        if (_cellStart.Length < cells + 1)
+            _cellStart = new int[cells + 1];
+        Array.Clear(_cellStart, 0, cells + 1);
+        for (var pass = 0; pass < 2; pass++)
+        {
+            for (var j = 0; j < lights; j++)
+            {
+                ref readonly var l = ref _lightFacts[j];
+                if (l.Directional)
+                    continue;
+                var r = MathF.Sqrt(l.RangeSquared);
+                CellRange(new Vector2(l.Position.X - r, l.Position.Z - r), new Vector2(l.Position.X + r, l.Position.Z + r), out var x0, out var x1, out var z0, out var z1);
+                for (var z = z0; z <= z1; z++)
+                {
+                    for (var x = x0; x <= x1; x++)
+                    {
+                        var c = z * _gridX + x;
+                        if (pass == 0)
+                            _cellStart[c + 1]++;
+                        else
+                            _cellLights[_cellFill[c]++] = j;
+                    }
+                }
+            }
+            if (pass == 1)
+                break;
+            for (var c = 0; c < cells; c++)
+                _cellStart[c + 1] += _cellStart[c];
+            if (_cellLights.Length < _cellStart[cells])
+                _cellLights = new int[Math.Max(_cellStart[cells], _cellLights.Length * 2)];
+            if (_cellFill.Length < cells)
+                _cellFill = new int[cells];
+            Array.Copy(_cellStart, _cellFill, cells);
+        }
+    }
+
+    private void CellRange(Vector2 min, Vector2 max, out int x0, out int x1, out int z0, out int z1)
+    {
+        x0 = Math.Clamp((int)MathF.Floor((min.X - _gridMin.X) / _gridCell.X), 0, _gridX - 1);
+        x1 = Math.Clamp((int)MathF.Floor((max.X - _gridMin.X) / _gridCell.X), 0, _gridX - 1);
+        z0 = Math.Clamp((int)MathF.Floor((min.Y - _gridMin.Y) / _gridCell.Y), 0, _gridZ - 1);
+        z1 = Math.Clamp((int)MathF.Floor((max.Y - _gridMin.Y) / _gridCell.Y), 0, _gridZ - 1);
+    }
+
+    private void GatherPointLights(int renderer, in Bounds bounds, int layerBit)
+    {
+        var bmin = bounds.Min;
+        var bmax = bounds.Max;
+        if (bmax.X < _gridMin.X || bmin.X > _gridMax.X || bmax.Z < _gridMin.Y || bmin.Z > _gridMax.Y)
+            return;
+        CellRange(new Vector2(bmin.X, bmin.Z), new Vector2(bmax.X, bmax.Z), out var x0, out var x1, out var z0, out var z1);
+        var stamp = renderer + 1;
+        for (var z = z0; z <= z1; z++)
+        {
+            for (var x = x0; x <= x1; x++)
+            {
+                var c = z * _gridX + x;
+                for (var k = _cellStart[c]; k < _cellStart[c + 1]; k++)
+                {
+                    var j = _cellLights[k];
+                    if (_stamp[j] == stamp)
+                        continue;
+                    _stamp[j] = stamp;
+                    ref readonly var l = ref _lightFacts[j];
+                    if ((l.CullingMask & layerBit) == 0)
+                        continue;
+                    var d2 = bounds.SqrDistance(l.Position);
+                    if (d2 <= l.RangeSquared)
+                        Insert(renderer, j, l.Brightness * (1f - d2 / MathF.Max(l.RangeSquared, 1e-4f)));
+                }
+            }
+        }
+    }
+
+    // Keeps an object's list strongest first; equal scores in visible order.
+    private void Insert(int renderer, int light, float score)
+    {
+        if (_rawCount == _rawIndices.Length)
+            Array.Resize(ref _rawIndices, _rawIndices.Length * 2);
+        var start = _rawOffset[renderer];
+        var k = _rawCount++;
+        while (k > start)
+        {
+            var prev = _rawIndices[k - 1];
+            var ps = _scores[prev];
+            if (ps > score || (ps == score && prev < light))
+                break;
+            _rawIndices[k] = prev;
+            k--;
+        }
+        _rawIndices[k] = light;
+        _scores[light] = score;
     }
 
     private int PickProbe(Vector3 point)
