@@ -32,7 +32,7 @@ public sealed class GraphicsDevice : IDisposable
     public GraphicsDevice(GL gl)
     {
         Gl = gl ?? throw new ArgumentNullException(nameof(gl));
-        Caps = new DeviceCaps(gl);
+        Caps = new DeviceCaps(gl) { Owner = this };
         State = new StateCache(gl);
         TemporaryTargets = new TemporaryTargetPool(this);
         gl.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
