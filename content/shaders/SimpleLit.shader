@@ -66,6 +66,8 @@ void main()
 @pass "ShadowCaster"
 @tag ShadowCaster
 @colormask 0
+// Slope-scaled bias: surfaces facing the light at a grazing angle do not shadow themselves.
+@offset 2 2
 @vertex
 void main()
 {

@@ -45,7 +45,7 @@ public sealed class ShadowDemoPipeline : RenderPipelineBase
         public int Light;
         public Matrix4x4 View;
         public Matrix4x4 Projection;
-        public Vector4 Sphere;
+        public ShadowSplitData Split;
     }
 
     private sealed class ForwardPassData
@@ -100,9 +100,10 @@ public sealed class ShadowDemoPipeline : RenderPipelineBase
 
     private void RenderCamera(RenderContext context, Camera camera, CommandList cmd)
     {
-        var cull = context.Cull(camera);
-        if (cull is null)
+        if (!camera.TryGetCullParams(out var cullParams))
             return;
+        cullParams.ShadowDistance = Math.Min(_asset.ShadowDistance, camera.FarClipPlane);
+        var cull = context.Cull(cullParams);
         var rect = camera.PixelRect;
         var width = Math.Max(1, (int)rect.Width);
         var height = Math.Max(1, (int)rect.Height);
@@ -127,8 +128,9 @@ public sealed class ShadowDemoPipeline : RenderPipelineBase
             using var b = _graph.AddPass<ShadowPassData>("Main Light Shadow", out var data);
             data.Cull = cull;
             data.Light = light;
-            FitDirectionalShadow(camera, sun.Transform.Rotation, Math.Min(_asset.ShadowDistance, camera.FarClipPlane), size,
-                out data.View, out data.Projection, out data.Sphere);
+            if (!cull.ComputeDirectionalShadowMatricesAndCullingPrimitives(light, 0, 1, Vector3.Zero, size, sun.ShadowNearPlane,
+                    out data.View, out data.Projection, out data.Split))
+                data.Split = default;
             worldToShadow = data.View * data.Projection * TextureSpace;
             b.UseDepthBuffer(shadowMap, DepthAccess.Write);
             b.SetRenderFunc(static (d, ctx) =>
@@ -136,7 +138,7 @@ public sealed class ShadowDemoPipeline : RenderPipelineBase
                 var c = ctx.Commands;
                 c.ClearRenderTarget(true, false, default);
                 c.SetViewProjectionMatrices(d.View, d.Projection);
-                c.DrawShadowCasters(new ShadowDrawSettings(d.Cull, d.Light, new ShadowSplitData(d.Sphere)));
+                c.DrawShadowCasters(new ShadowDrawSettings(d.Cull, d.Light, d.Split));
             });
         }
 
@@ -196,59 +198,4 @@ public sealed class ShadowDemoPipeline : RenderPipelineBase
 
     // Clip space (-1..1) to texture space (0..1), depth included.
     private static readonly Matrix4x4 TextureSpace = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
-
-    /// <summary>
-    /// A stable fit: a sphere around the camera's view out to the shadow distance, seen along the light, with its
-    /// centre snapped to whole shadow-map texels so that the shadows do not shimmer when the camera moves.
-    /// </summary>
-    internal static void FitDirectionalShadow(Camera camera, Quaternion lightRotation, float distance, int resolution,
-        out Matrix4x4 view, out Matrix4x4 projection, out Vector4 sphere)
-    {
-        var near = camera.NearClipPlane;
-        var far = Math.Max(near + 0.01f, distance);
-        var toWorld = camera.CameraToWorldMatrix;
-        float halfH, halfW;
-        Span<Vector3> corners = stackalloc Vector3[8];
-        for (var i = 0; i < 2; i++)
-        {
-            var z = i == 0 ? near : far;
-            if (camera.Orthographic)
-            {
-                halfH = camera.OrthographicSize;
-                halfW = halfH * camera.Aspect;
-            }
-            else
-            {
-                halfH = z * MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
-                halfW = halfH * camera.Aspect;
-            }
-            corners[i * 4] = Vector3.Transform(new Vector3(-halfW, -halfH, z), toWorld);
-            corners[i * 4 + 1] = Vector3.Transform(new Vector3(halfW, -halfH, z), toWorld);
-            corners[i * 4 + 2] = Vector3.Transform(new Vector3(-halfW, halfH, z), toWorld);
-            corners[i * 4 + 3] = Vector3.Transform(new Vector3(halfW, halfH, z), toWorld);
-        }
-        var center = Vector3.Zero;
-        foreach (var c in corners)
-            center += c;
-        center /= 8f;
-        var radius = 0f;
-        foreach (var c in corners)
-            radius = MathF.Max(radius, Vector3.Distance(c, center));
-        // Whole centimetres keep the texel size, and so the snapping, steady while the camera turns.
-        radius = MathF.Ceiling(radius * 100f) / 100f;
-        var toLight = Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(lightRotation));
-        var local = Vector3.Transform(center, toLight);
-        var texel = 2f * radius / resolution;
-        local.X = MathF.Floor(local.X / texel) * texel;
-        local.Y = MathF.Floor(local.Y / texel) * texel;
-        var fromLight = Matrix4x4.CreateFromQuaternion(lightRotation);
-        center = Vector3.Transform(local, fromLight);
-        sphere = new Vector4(center, radius);
-        // The eye backs off along the light so that casters between the light and the sphere still cast.
-        var back = radius + 50f;
-        var forward = Vector3.Transform(Vector3.UnitZ, lightRotation);
-        var eye = center - forward * back;
-        view = Matrix4x4.CreateTranslation(-eye) * toLight;
-        projection = Camera.OrthographicMatrix(radius, 1f, 0f, back + radius);
-    }
 }

@@ -183,9 +183,15 @@ public sealed class CommandList
     /// <summary>Draws a list made with <see cref="RenderContext.CreateRendererList"/> this frame.</summary>
     public void DrawRendererList(RendererList list) => Add(new Command { Kind = CommandKind.RendererList, A = list.Index, B = list.Frame });
 
-    public void DrawShadowCasters(in ShadowDrawSettings settings) =>
-        Add(new Command { Kind = CommandKind.ShadowCasters, Object = settings.CullResults, A = settings.LightIndex, Vector = settings.SplitData.CullingSphere,
-            B = settings.UseRenderingLayerMaskTest ? 1 : 0 });
+    public void DrawShadowCasters(in ShadowDrawSettings settings)
+    {
+        var split = settings.SplitData;
+        Add(new Command
+        {
+            Kind = CommandKind.ShadowCasters, Object = settings.CullResults, A = settings.LightIndex, B = settings.UseRenderingLayerMaskTest ? 1 : 0,
+            C = split.Directional ? 1 : 0, Vector = split.CullingSphere, Matrix = new Matrix4x4 { M11 = split.LightForward.X, M12 = split.LightForward.Y, M13 = split.LightForward.Z },
+        });
+    }
 
     public void DrawSky(Camera camera) => Add(new Command { Kind = CommandKind.Sky, Object = camera ?? throw new ArgumentNullException(nameof(camera)) });
 

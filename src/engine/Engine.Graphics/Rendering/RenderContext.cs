@@ -449,8 +449,8 @@ public sealed class RenderContext
     }
 
     /// <summary>
-    /// Draws the shadow casters of one visible light: every renderer and queued instanced draw with shadows on whose
-    /// bounds touch the split's culling sphere (all of them when it has no radius), in the culling mask, through the
+    /// Draws the shadow casters of one visible light: every renderer and queued instanced draw with shadows on that
+    /// may cast into the split's culling sphere (all of them when it has no radius), in the culling mask, through the
     /// "ShadowCaster" pass of its shader. Casters outside the camera's view still cast.
     /// </summary>
     public void DrawShadowCasters(in ShadowDrawSettings settings)
@@ -459,8 +459,8 @@ public sealed class RenderContext
         if ((uint)settings.LightIndex >= (uint)cull.LightList.Count)
             throw new ArgumentOutOfRangeException(nameof(settings), $"Light {settings.LightIndex} is not one of the {cull.LightList.Count} visible lights.");
         var light = cull.LightList[settings.LightIndex].Light;
-        var sphere = settings.SplitData.CullingSphere;
-        var center = new Vector3(sphere.X, sphere.Y, sphere.Z);
+        var split = settings.SplitData;
+        var all = !(split.CullingSphere.W > 0f);
         var mask = cull.Parameters.CullingMask;
         var layers = settings.UseRenderingLayerMaskTest && light is not null ? light.RenderingLayerMask : uint.MaxValue;
         var filter = new FilterSettings(RenderQueueRange.All, mask, layers);
@@ -472,7 +472,7 @@ public sealed class RenderContext
                 || (layers & r.RenderingLayerMask) == 0 || r.DrawnMesh is not { } mesh || !mesh.IsAlive())
                 continue;
             var bounds = mesh.Bounds.Transformed(r.LocalToWorldMatrix);
-            if (sphere.W > 0f && !SphereTouches(bounds, center, sphere.W))
+            if (!all && !split.MayCastInto(bounds))
                 continue;
             var subMeshes = mesh.SubMeshCount;
             for (var i = 0; i < r.MaterialCount; i++)
@@ -488,7 +488,7 @@ public sealed class RenderContext
         {
             if (b.Shadows == ShadowCastingMode.Off || (mask & (1 << (b.Layer & 31))) == 0 || !b.Mesh.IsAlive() || !b.Material.IsAlive())
                 continue;
-            if (sphere.W > 0f && !SphereTouches(b.Bounds, center, sphere.W))
+            if (!all && !split.MayCastInto(b.Bounds))
                 continue;
             if (b.Material.Shader is not { } sh || sh.FindPass(ShaderTagId.ShadowCaster) < 0)
                 continue;
@@ -497,12 +497,6 @@ public sealed class RenderContext
         if (_itemCount == 0)
             return;
         DrawItems(_shadowSettings);
-    }
-
-    private static bool SphereTouches(in Bounds b, Vector3 center, float radius)
-    {
-        var closest = Vector3.Clamp(center, b.Min, b.Max);
-        return Vector3.DistanceSquared(closest, center) <= radius * radius;
     }
 
     // ---- command lists ----
@@ -577,7 +571,9 @@ public sealed class RenderContext
                     DrawRendererList(new RendererList(c.A, c.B));
                     break;
                 case CommandList.CommandKind.ShadowCasters:
-                    DrawShadowCasters(new ShadowDrawSettings((CullResults)c.Object!, c.A, new ShadowSplitData(c.Vector), c.B != 0));
+                    DrawShadowCasters(new ShadowDrawSettings((CullResults)c.Object!, c.A,
+                        new ShadowSplitData { CullingSphere = c.Vector, LightForward = new Vector3(c.Matrix.M11, c.Matrix.M12, c.Matrix.M13), Directional = c.C != 0 },
+                        c.B != 0));
                     break;
                 case CommandList.CommandKind.Sky:
                     DrawSkybox((Camera)c.Object!);
