@@ -157,7 +157,13 @@ public sealed class CommandList
         ArgumentNullException.ThrowIfNull(material);
         Add(new Command
         {
-            Kind = CommandKind.Procedural, Matrix = matrix, Object = material, A = pass, B = (int)topology, C = vertexCount, D = instanceCount,
+            Kind = CommandKind.Procedural,
+            Matrix = matrix,
+            Object = material,
+            A = pass,
+            B = (int)topology,
+            C = vertexCount,
+            D = instanceCount,
             Block = CopyBlock(block),
         });
     }
@@ -188,8 +194,13 @@ public sealed class CommandList
         var split = settings.SplitData;
         Add(new Command
         {
-            Kind = CommandKind.ShadowCasters, Object = settings.CullResults, A = settings.LightIndex, B = settings.UseRenderingLayerMaskTest ? 1 : 0,
-            C = split.Directional ? 1 : 0, Vector = split.CullingSphere, Matrix = new Matrix4x4 { M11 = split.LightForward.X, M12 = split.LightForward.Y, M13 = split.LightForward.Z },
+            Kind = CommandKind.ShadowCasters,
+            Object = settings.CullResults,
+            A = settings.LightIndex,
+            B = settings.UseRenderingLayerMaskTest ? 1 : 0,
+            C = split.Directional ? 1 : 0,
+            Vector = split.CullingSphere,
+            Matrix = new Matrix4x4 { M11 = split.LightForward.X, M12 = split.LightForward.Y, M13 = split.LightForward.Z },
         });
     }
 

@@ -579,25 +579,25 @@ public sealed class RenderContext
                     DrawSkybox((Camera)c.Object!);
                     break;
                 case CommandList.CommandKind.Blit:
-                {
-                    var source = c.C != 0 ? Temporary(c.C) : (Texture?)c.Object2;
-                    var dest = Resolve(list.Targets(c.B, 1)[0].Target);
-                    if (source is not null)
-                        device.Blit(source, dest, (Material?)c.Object, c.A);
-                    break;
-                }
+                    {
+                        var source = c.C != 0 ? Temporary(c.C) : (Texture?)c.Object2;
+                        var dest = Resolve(list.Targets(c.B, 1)[0].Target);
+                        if (source is not null)
+                            device.Blit(source, dest, (Material?)c.Object, c.A);
+                        break;
+                    }
                 case CommandList.CommandKind.Resolve:
                     ((RenderTexture)c.Object!).ResolveTo((RenderTexture)c.Object2!);
                     break;
                 case CommandList.CommandKind.GetTemporary:
-                {
-                    if (_temporaries.Remove(c.Id, out var old))
-                        RenderTexture.ReleaseTemporary(old);
-                    var rt = RenderTexture.GetTemporary(c.Descriptor, device);
-                    _temporaries[c.Id] = rt;
-                    Shader.SetGlobalTexture(c.Id, rt);
-                    break;
-                }
+                    {
+                        if (_temporaries.Remove(c.Id, out var old))
+                            RenderTexture.ReleaseTemporary(old);
+                        var rt = RenderTexture.GetTemporary(c.Descriptor, device);
+                        _temporaries[c.Id] = rt;
+                        Shader.SetGlobalTexture(c.Id, rt);
+                        break;
+                    }
                 case CommandList.CommandKind.ReleaseTemporary:
                     if (_temporaries.Remove(c.Id, out var released))
                         RenderTexture.ReleaseTemporary(released);
