@@ -126,6 +126,65 @@ public sealed class RenderGraphTests
         CommandListPool.Release(cmd);
     }
 
+    private sealed class BufferPassData
+    {
+        public TextureHandle Transient;
+        public TextureHandle Output;
+        public BufferHandle Buffer;
+        public RenderTexture? SeenTexture;
+        public GraphicsBuffer? SeenBuffer;
+        public uint[] Read = new uint[4];
+    }
+
+    [GpuFact]
+    public void Transient_textures_live_for_one_pass_and_graph_buffers_carry_data_between_passes()
+    {
+        using var world = new GraphicsWorld(gpu: true);
+        var device = world.Gpu;
+        var output = new RenderTexture(new RenderTextureDescriptor(8, 8), device);
+        var graph = new RenderGraph("buffers");
+        graph.BeginRecording(0, new RenderContext(device), new CommandList());
+        var back = graph.ImportTexture(output);
+        var buffer = graph.CreateBuffer(4, 4, name: "Counts");
+        var unusedBuffer = graph.CreateBuffer(4, 4, name: "Unused");
+        BufferPassData first, second;
+        using (var b = graph.AddPass<BufferPassData>("Fill", out first))
+        {
+            first.Transient = b.CreateTransientTexture(new TextureDescription(8, 8) { Name = "Scratch" });
+            first.Buffer = b.WriteBuffer(buffer);
+            b.SetRenderFunc(static (d, ctx) =>
+            {
+                d.SeenTexture = ctx.Texture(d.Transient);
+                d.SeenBuffer = ctx.Buffer(d.Buffer);
+                ctx.Commands.SetBufferData(d.SeenBuffer!, new uint[] { 4, 3, 2, 1 }, 0, 0, 4);
+            });
+        }
+        using (var b = graph.AddPass<BufferPassData>("Use", out second))
+        {
+            second.Transient = b.CreateTransientTexture(new TextureDescription(8, 8) { Name = "Scratch" });
+            second.Buffer = b.ReadBuffer(buffer);
+            second.Output = b.UseColorBuffer(back, 0);
+            b.SetRenderFunc(static (d, ctx) =>
+            {
+                d.SeenTexture = ctx.Texture(d.Transient);
+                d.SeenBuffer = ctx.Buffer(d.Buffer);
+                d.SeenBuffer!.GetData<uint>(d.Read);
+            });
+        }
+
+        graph.ExecuteRecorded();
+
+        Assert.Empty(world.Log.Errors);
+        Assert.NotNull(first.SeenTexture);
+        // The first pass's scratch texture went back to the pool when it ended; the second got it again.
+        Assert.Same(first.SeenTexture, second.SeenTexture);
+        Assert.Same(first.SeenBuffer, second.SeenBuffer);
+        Assert.Equal([4u, 3, 2, 1], second.Read);
+        // Two takes of the scratch texture and the buffer; the unused buffer never.
+        Assert.Equal(3, graph.AllocatedResourceCount);
+        _ = unusedBuffer;
+    }
+
     public static TheoryData<string> ScreenMisuses => new() { "read", "screen then depth", "depth then screen", "screen beside a texture" };
 
     [GpuTheory]
