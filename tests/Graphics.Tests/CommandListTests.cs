@@ -173,13 +173,18 @@ public sealed class CommandListTests
     }
 
     [GpuTheory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Copies_depth_as_values_into_a_float_target(bool copyDepthShader)
+    [InlineData("built-in blit", 1)]
+    [InlineData("depth copy shader", 1)]
+    [InlineData("depth copy shader", 4)]
+    public void Copies_depth_as_values_into_a_float_target(string how, int samples)
     {
         using var world = new GraphicsWorld(gpu: true);
         var device = world.Gpu;
-        var scene = new RenderTexture(new RenderTextureDescriptor(16, 16, GraphicsFormat.R8G8B8A8_UNorm, GraphicsFormat.D24_UNorm_S8_UInt), device);
+        var scene = new RenderTexture(new RenderTextureDescriptor(16, 16, GraphicsFormat.R8G8B8A8_UNorm, GraphicsFormat.D24_UNorm_S8_UInt)
+        {
+            MsaaSamples = samples,
+            BindMS = samples > 1,
+        }, device);
         var values = new RenderTexture(new RenderTextureDescriptor(16, 16, GraphicsFormat.R32_SFloat), device);
         var material = QuadMaterial();
         var block = new MaterialPropertyBlock();
@@ -189,13 +194,20 @@ public sealed class CommandListTests
         cmd.ClearRenderTarget(true, true, Color.Black);
         // Clip depth -0.5 is window depth 0.25.
         Quad(cmd, material, block, new Vector4(0f, 0f, 0.5f, 1f), Vector4.One, depth: -0.5f);
-        if (copyDepthShader)
-        {
-            cmd.SetGlobalTexture("_DepthBuffer", scene.DepthBuffer);
-            cmd.Blit(scene.DepthBuffer, values, new Material(Shader.Find("Engine/CopyDepth")!));
-        }
-        else
+        if (how == "built-in blit")
             cmd.Blit(scene.DepthBuffer, values);
+        else
+        {
+            var copy = new Material(Shader.Find("Engine/CopyDepth")!);
+            if (samples > 1)
+            {
+                copy.EnableKeyword("_DEPTH_MSAA_4");
+                cmd.SetGlobalTexture("_DepthBufferMS", scene.DepthBuffer);
+            }
+            else
+                cmd.SetGlobalTexture("_DepthBuffer", scene.DepthBuffer);
+            cmd.Blit(scene.DepthBuffer, values, copy);
+        }
         RenderContextFor(device).ExecuteCommandList(cmd);
 
         Assert.Empty(world.Log.Errors);
