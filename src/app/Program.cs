@@ -49,6 +49,8 @@ public static class Program
         // Both stage logs are off unless asked for; they are process-wide and survive reloads.
         Client.MemoryLog.UseLog = options.StageLog;
         Client.TimerLogger.UseTimerLogger = options.StageLog;
+        // A development build starts on the development start screen, as the game does inside the editor.
+        Client.PreShowLogin.ShowDevelopmentScreen = options.Development;
         var scene = options.Scene ?? DefaultFirstScene;
         // Only the game's own start-up talks to servers; demos and other scenes run without them.
         using var backend = options.Demo is null && scene == DefaultFirstScene ? Backend.Start(options, Console.Out) : null;
@@ -68,8 +70,19 @@ public static class Program
         if (SceneLoader.GetSceneByName(scene) is null)
             return 1;
         ReloadSwitch.Install(options.ReloadAt, hotkey: options.Development);
+        if (options.UntilFirstModuleFrame)
+            Client.GameMainEntry.FirstModuleFrame += QuitAtFirstModuleFrame;
         DialogAutoPress.Install(options.AutoPressDialogs);
         loop.Run(options.Frames, stop.Token);
         return hostSwitches.ScreenshotMissing(host) ? 1 : 0;
+    }
+
+    // Tools and benchmarks stop on the event, not on a frame count that a slow machine may not reach in time.
+    private static void QuitAtFirstModuleFrame()
+    {
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"first module frame: frame {Time.FrameCount}, {since.TotalSeconds:0.000} s after the process started; quitting."));
+        Application.Quit();
     }
 }

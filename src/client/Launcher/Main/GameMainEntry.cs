@@ -42,6 +42,11 @@ public class GameMainEntry : IGameEntry
     // Every login success enters the game again; the update starts once per start-up chain.
     private bool _updateStarted;
 
+    private bool _moduleFrameSeen;
+
+    /// <summary>Raised once per start-up chain, right after the module's entry has run its first frame.</summary>
+    public static event Action? FirstModuleFrame;
+
     public IGameHotfixEntry? HotfixEntry => m_HotfixEntry;
 
     public SceneObject? RootGo => m_RootGo;
@@ -58,7 +63,16 @@ public class GameMainEntry : IGameEntry
             EngineObject.Destroy(uiRoot);
     }
 
-    public virtual void Update() => m_HotfixEntry?.Update();
+    public virtual void Update()
+    {
+        if (m_HotfixEntry is null)
+            return;
+        m_HotfixEntry.Update();
+        if (_moduleFrameSeen)
+            return;
+        _moduleFrameSeen = true;
+        FirstModuleFrame?.Invoke();
+    }
 
     public virtual void LateUpdate() => m_HotfixEntry?.LateUpdate();
 
