@@ -104,10 +104,11 @@ public class ABMgrHandle : Behaviour
 
     protected override void Update()
     {
+        // A table read at once from the writable root is set up in the same frame, not one later.
+        if (InitState == InitialState.StartInit)
+            LoadAbConfig();
         if (InitState == InitialState.BeforeInitialized)
             initConfig();
-        else if (InitState == InitialState.StartInit)
-            LoadAbConfig();
         mRequest.Update();
         ABConfigOperate?.UpdateItem();
     }
