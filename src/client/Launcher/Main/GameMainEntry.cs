@@ -124,9 +124,14 @@ public class GameMainEntry : IGameEntry
             EngineLog.LogError("GameMainEntry: no component to run the SDK start on; start-up stops.");
     }
 
+    /// <summary>
+    /// Starts the SDK and the login on the next frame: the text table may have loaded inside the first scene's
+    /// start, before the login screen's own start has subscribed to the SDK's events. A fixed 0.06 s wait that
+    /// served nothing else is gone; it only delayed every start.
+    /// </summary>
     public IEnumerator InitGameSDK()
     {
-        yield return new WaitSeconds(0.06f);
+        yield return null;
         InitGameLogin();
     }
 
