@@ -25,6 +25,18 @@ public sealed class Backend : IDisposable
     {
     }
 
+    /// <summary>
+    /// <see cref="Start"/> on another thread, so the engine loads its first scenes while the servers come up; the
+    /// client's first read of an address waits for it. <see cref="Task{T}.Result"/> is the backend, or null (with
+    /// the reason printed) when it could not start.
+    /// </summary>
+    public static Task<Backend?> StartInBackground(AppOptions options, TextWriter log)
+    {
+        var starting = Task.Run(() => Start(options, log));
+        Client.BackendEndpoints.UseWhenStarted(starting);
+        return starting;
+    }
+
     /// <summary>Chooses and starts the backend and points the client at it; null (with the reason printed) when it can't.</summary>
     public static Backend? Start(AppOptions options, TextWriter log)
     {

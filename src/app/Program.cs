@@ -52,10 +52,9 @@ public static class Program
         // A development build starts on the development start screen, as the game does inside the editor.
         Client.PreShowLogin.ShowDevelopmentScreen = options.Development;
         var scene = options.Scene ?? DefaultFirstScene;
-        // Only the game's own start-up talks to servers; demos and other scenes run without them.
-        using var backend = options.Demo is null && scene == DefaultFirstScene ? Backend.Start(options, Console.Out) : null;
-        if (options.Demo is null && scene == DefaultFirstScene && backend is null)
-            return 2;
+        // Only the game's own start-up talks to servers; demos and other scenes run without them. The servers start
+        // while the engine loads the first scene.
+        var starting = options.Demo is null && scene == DefaultFirstScene ? Backend.StartInBackground(options, Console.Out) : null;
         if (options.Demo is not null)
         {
             var demoScene = Demos.Register(options.Demo);
@@ -67,6 +66,9 @@ public static class Program
             scene = demoScene;
         }
         loop.Start(scene);
+        using var backend = starting?.GetAwaiter().GetResult();
+        if (starting is not null && backend is null)
+            return 2;
         if (SceneLoader.GetSceneByName(scene) is null)
             return 1;
         ReloadSwitch.Install(options.ReloadAt, hotkey: options.Development);

@@ -186,6 +186,30 @@ public sealed class GateLoginTests : IDisposable
     }
 
     [Fact]
+    public void TheLoginGoesToTheAddressOfABackendThatWasStillStarting()
+    {
+        m_server.Answer("/pending-login", 200, Reply(GoodResp()));
+        var starting = Task.Run(async () =>
+        {
+            await Task.Delay(50);
+            BackendEndpoints.Use(m_server.BaseUrl + "/pending-login", null, null);
+        });
+        BackendEndpoints.UseWhenStarted(starting);
+        try
+        {
+            Request();
+            RunUntilAnswered();
+
+            Assert.Equal(1, m_done);
+            Assert.Equal("/pending-login", Assert.Single(m_server.Requests).Path);
+        }
+        finally
+        {
+            BackendEndpoints.Use(null, null, null);
+        }
+    }
+
+    [Fact]
     public void RegionZeroIsAcceptedWithCountryCodeZero()
     {
         m_server.Answer("/login", 200, Reply(new LoginResp { LoginAccessToken = GateToken, WayMark = "127.0.0.1:7100", Region = 0 }));
