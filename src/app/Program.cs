@@ -66,17 +66,30 @@ public static class Program
             scene = demoScene;
         }
         loop.Start(scene);
-        using var backend = starting?.GetAwaiter().GetResult();
-        if (starting is not null && backend is null)
-            return 2;
-        if (SceneLoader.GetSceneByName(scene) is null)
-            return 1;
-        ReloadSwitch.Install(options.ReloadAt, hotkey: options.Development);
-        if (options.UntilFirstModuleFrame)
-            Client.GameMainEntry.FirstModuleFrame += QuitAtFirstModuleFrame;
-        DialogAutoPress.Install(options.AutoPressDialogs);
-        loop.Run(options.Frames, stop.Token);
-        return hostSwitches.ScreenshotMissing(host) ? 1 : 0;
+        // The frames run while the backend may still be starting (the client's first read of an address waits for
+        // it); one that cannot start ends the run at the end of a frame, its reason printed.
+        starting?.ContinueWith(t =>
+        {
+            if (t.Result is null)
+                loop.RequestQuit();
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        try
+        {
+            if (SceneLoader.GetSceneByName(scene) is null)
+                return 1;
+            ReloadSwitch.Install(options.ReloadAt, hotkey: options.Development);
+            if (options.UntilFirstModuleFrame)
+                Client.GameMainEntry.FirstModuleFrame += QuitAtFirstModuleFrame;
+            DialogAutoPress.Install(options.AutoPressDialogs);
+            loop.Run(options.Frames, stop.Token);
+            if (starting is not null && starting.GetAwaiter().GetResult() is null)
+                return 2;
+            return hostSwitches.ScreenshotMissing(host) ? 1 : 0;
+        }
+        finally
+        {
+            starting?.GetAwaiter().GetResult()?.Dispose();
+        }
     }
 
     // Tools and benchmarks stop on the event, not on a frame count that a slow machine may not reach in time.
