@@ -13,16 +13,19 @@ namespace Benchmarks;
 
 /// <summary>
 /// The client start-up spine on one machine: the app (headless, stage logs on) with its embedded backend, from
-/// the first scene to the hot-update module's StartGame. Cold is a new player (a fresh writable folder: the
-/// update downloads the resources and the module); warm is the second start on a folder that has them. The
-/// baseline is a bare start of the same program that only opens the "Lifecycle" scene. The custom columns break
-/// the start-up down by stage from the timer log ("=======> label: seconds"). Build src/app first (the newest
-/// build below src/app/bin is run).
+/// the process start to the end of the hot-update module's first frame (the app stops itself there with
+/// --until-first-module-frame). Cold is a new player (a fresh writable folder: the update downloads the resources
+/// and the module); warm is the second start on a folder that has them. The baseline is a bare start of the same
+/// program that only opens the "Lifecycle" scene. The custom columns break the start-up down by stage from the
+/// timer log ("=======> label: seconds"; "Update s" is the update check) and give the app's own time from the
+/// process start to the module's first frame. Goals, warm: the first module frame within 1.0 s, the update check
+/// within 0.15 s. Build src/app first (the newest build below src/app/bin is run).
 /// </summary>
 [Config(typeof(StartupConfig))]
 public partial class StartupBenchmarks
 {
-    private const string StartGameLine = "Client.GameEntry.StartGame";
+    private const string FirstModuleFrameLine = "first module frame: ";
+    private const string FirstFrameLabel = "first module frame";
     private const string AnyPorts = "--gate-port 0 --http-port 0 --files-port 0 --port 0";
     private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(120);
 
@@ -36,6 +39,9 @@ public partial class StartupBenchmarks
 
     [GeneratedRegex(@"=======> (?<label>.+): (?<seconds>[-0-9.Ee]+)\s*$")]
     private static partial Regex TimerLine();
+
+    [GeneratedRegex(@"^first module frame: frame \d+, (?<seconds>[0-9.]+) s after the process started")]
+    private static partial Regex FirstFrame();
 
     [GlobalSetup]
     public void Setup()
@@ -73,7 +79,7 @@ public partial class StartupBenchmarks
     public void WarmStart() => Record(nameof(WarmStart), StartToGame(m_warmData));
 
     private List<string> StartToGame(string data) =>
-        RunApp(["--headless", "--stage-log", "--data", data, "--backend-args", AnyPorts], waitFor: StartGameLine);
+        RunApp(["--headless", "--stage-log", "--until-first-module-frame", "--data", data, "--backend-args", AnyPorts], waitFor: FirstModuleFrameLine);
 
     private static void Record(string benchmark, List<string> lines)
     {
@@ -82,6 +88,9 @@ public partial class StartupBenchmarks
             var m = TimerLine().Match(line);
             if (m.Success && double.TryParse(m.Groups["seconds"].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s))
                 Stages.GetOrAdd((benchmark, m.Groups["label"].Value.Trim()), _ => new List<double>()).Add(s);
+            var first = FirstFrame().Match(line);
+            if (first.Success && double.TryParse(first.Groups["seconds"].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f))
+                Stages.GetOrAdd((benchmark, FirstFrameLabel), _ => new List<double>()).Add(f);
         }
     }
 
@@ -129,7 +138,7 @@ public partial class StartupBenchmarks
             if (!reached)
             {
                 lock (lines)
-                    throw new InvalidOperationException("The start-up stopped before the module's StartGame. Last lines:\n" + string.Join('\n', lines.TakeLast(15)));
+                    throw new InvalidOperationException("The start-up stopped before the module's first frame. Last lines:\n" + string.Join('\n', lines.TakeLast(15)));
             }
         }
         lock (lines)
@@ -158,6 +167,7 @@ public partial class StartupBenchmarks
             AddColumn(new StageColumn("Update s", "4. 热更检查用时", "App and resource update and the asset-bundle manager"));
             AddColumn(new StageColumn("Module s", "5. 加载dll用时", "Module load and the scene \"Global\""));
             AddColumn(new StageColumn("Entry→StartGame s", "一:主工程Init总用时", "Game entry start to the module's StartGame"));
+            AddColumn(new StageColumn("First frame s", FirstFrameLabel, "Process start to the end of the module's first frame, as the app measured it"));
         }
     }
 

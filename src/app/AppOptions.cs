@@ -36,6 +36,9 @@ public sealed class AppOptions
     /// <summary>--auto-press-dialogs S: every S seconds press the first button of the topmost launcher dialog (0: never).</summary>
     public double AutoPressDialogs { get; private set; }
 
+    /// <summary>--until-first-module-frame: quit at the end of the hot-update module's first frame.</summary>
+    public bool UntilFirstModuleFrame { get; private set; }
+
     public List<string> Rest { get; } = new();
 
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -66,6 +69,9 @@ public sealed class AppOptions
                     break;
                 case "--stage-log":
                     o.StageLog = true;
+                    break;
+                case "--until-first-module-frame":
+                    o.UntilFirstModuleFrame = true;
                     break;
                 case "--reload-at":
                     o.ReloadAt = Whole(args, ref i, a);

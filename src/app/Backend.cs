@@ -27,6 +27,18 @@ public sealed class Backend : IDisposable
     {
     }
 
+    /// <summary>
+    /// <see cref="Start"/> on another thread, so the engine loads its first scenes while the servers come up; the
+    /// client's first read of an address waits for it. <see cref="Task{T}.Result"/> is the backend, or null (with
+    /// the reason printed) when it could not start.
+    /// </summary>
+    public static Task<Backend?> StartInBackground(AppOptions options, TextWriter log)
+    {
+        var starting = Task.Run(() => Start(options, log));
+        Client.BackendEndpoints.UseWhenStarted(starting);
+        return starting;
+    }
+
     /// <summary>Chooses and starts the backend and points the client at it; null (with the reason printed) when it can't.</summary>
     public static Backend? Start(AppOptions options, TextWriter log)
     {
@@ -106,9 +118,34 @@ public sealed class Backend : IDisposable
             log.WriteLine("backend: warning: nothing published to serve (build the app, or set QUILLMOOR_PUBLISHED); the update will fail");
         var port = new Uri(m_server.HttpUrl).Port;
         UseEmbeddedAddresses(port, m_server.CdnUrl, m_server.OssUrl);
+        WarmUp(m_server.HttpUrl + DevServer.Echo.EchoEndpoints.HttpPath, m_server.ServesFiles ? m_server.CdnUrl + "/release-global-login.bytes" : null);
         log.WriteLine("backend: embedded on " + m_server.HttpUrl + ", gate tcp://127.0.0.1:" + Text(m_server.GatePort)
                       + (m_server.ServesFiles ? ", files " + m_server.CdnUrl : string.Empty));
     }
+
+    // The embedded servers start cold, unlike a backend that has been running: one request, off the main thread
+    // while the engine starts, makes their first answer (and this process's first HTTP request) as quick as later ones.
+    private static void WarmUp(string echoUrl, string? fileUrl) => _ = Task.Run(async () =>
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            using var body = new ByteArrayContent([0]);
+            using (await http.PostAsync(new Uri(echoUrl), body).ConfigureAwait(false))
+            {
+            }
+            if (fileUrl is not null)
+            {
+                using (await http.GetAsync(new Uri(fileUrl)).ConfigureAwait(false))
+                {
+                }
+            }
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            // Only a warm-up: the client's own requests report their failures.
+        }
+    });
 
     private static void UseEmbeddedAddresses(int httpPort, string cdn, string oss) =>
         Client.BackendEndpoints.Use("http://127.0.0.1:" + Text(httpPort) + DevServer.Login.LoginEndpoint.Path, cdn, oss);

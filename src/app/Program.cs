@@ -49,11 +49,12 @@ public static class Program
         // Both stage logs are off unless asked for; they are process-wide and survive reloads.
         Client.MemoryLog.UseLog = options.StageLog;
         Client.TimerLogger.UseTimerLogger = options.StageLog;
+        // A development build starts on the development start screen, as the game does inside the editor.
+        Client.PreShowLogin.ShowDevelopmentScreen = options.Development;
         var scene = options.Scene ?? DefaultFirstScene;
-        // Only the game's own start-up talks to servers; demos and other scenes run without them.
-        using var backend = options.Demo is null && scene == DefaultFirstScene ? Backend.Start(options, Console.Out) : null;
-        if (options.Demo is null && scene == DefaultFirstScene && backend is null)
-            return 2;
+        // Only the game's own start-up talks to servers; demos and other scenes run without them. The servers start
+        // while the engine loads the first scene.
+        var starting = options.Demo is null && scene == DefaultFirstScene ? Backend.StartInBackground(options, Console.Out) : null;
         if (options.Demo is not null)
         {
             var demoScene = Demos.Register(options.Demo);
@@ -65,11 +66,38 @@ public static class Program
             scene = demoScene;
         }
         loop.Start(scene);
-        if (SceneLoader.GetSceneByName(scene) is null)
-            return 1;
-        ReloadSwitch.Install(options.ReloadAt, hotkey: options.Development);
-        DialogAutoPress.Install(options.AutoPressDialogs);
-        loop.Run(options.Frames, stop.Token);
-        return hostSwitches.ScreenshotMissing(host) ? 1 : 0;
+        // The frames run while the backend may still be starting (the client's first read of an address waits for
+        // it); one that cannot start ends the run at the end of a frame, its reason printed.
+        starting?.ContinueWith(t =>
+        {
+            if (t.Result is null)
+                loop.RequestQuit();
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        try
+        {
+            if (SceneLoader.GetSceneByName(scene) is null)
+                return 1;
+            ReloadSwitch.Install(options.ReloadAt, hotkey: options.Development);
+            if (options.UntilFirstModuleFrame)
+                Client.GameMainEntry.FirstModuleFrame += QuitAtFirstModuleFrame;
+            DialogAutoPress.Install(options.AutoPressDialogs);
+            loop.Run(options.Frames, stop.Token);
+            if (starting is not null && starting.GetAwaiter().GetResult() is null)
+                return 2;
+            return hostSwitches.ScreenshotMissing(host) ? 1 : 0;
+        }
+        finally
+        {
+            starting?.GetAwaiter().GetResult()?.Dispose();
+        }
+    }
+
+    // Tools and benchmarks stop on the event, not on a frame count that a slow machine may not reach in time.
+    private static void QuitAtFirstModuleFrame()
+    {
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"first module frame: frame {Time.FrameCount}, {since.TotalSeconds:0.000} s after the process started; quitting."));
+        Application.Quit();
     }
 }

@@ -164,7 +164,6 @@ public sealed class GateLoginTests : IDisposable
         { "no message", 200, new RawPacket { Version = 1 }.ToByteArray(), "data has no message" },
         { "broken error reply", 200, new RawPacket { RawAny = { new RawAny { Uri = "netutils.ErrorResponse", Raw = ByteString.CopyFrom(0xFF, 0xFF) } } }.ToByteArray(), "error reply is malformed" },
         { "no waymark", 200, Reply(new LoginResp { LoginAccessToken = GateToken, Region = 86 }), "No WM or CC" },
-        { "no region", 200, Reply(new LoginResp { LoginAccessToken = GateToken, WayMark = "127.0.0.1:7100" }), "No WM or CC" },
     };
 
     [Theory]
@@ -184,6 +183,44 @@ public sealed class GateLoginTests : IDisposable
         Assert.Equal(string.Empty, m_manager.WayMark);
         Assert.Equal(string.Empty, m_manager.CountryCode);
         Assert.False(string.IsNullOrEmpty(name));
+    }
+
+    [Fact]
+    public void TheLoginGoesToTheAddressOfABackendThatWasStillStarting()
+    {
+        m_server.Answer("/pending-login", 200, Reply(GoodResp()));
+        var starting = Task.Run(async () =>
+        {
+            await Task.Delay(50);
+            BackendEndpoints.Use(m_server.BaseUrl + "/pending-login", null, null);
+        });
+        BackendEndpoints.UseWhenStarted(starting);
+        try
+        {
+            Request();
+            RunUntilAnswered();
+
+            Assert.Equal(1, m_done);
+            Assert.Equal("/pending-login", Assert.Single(m_server.Requests).Path);
+        }
+        finally
+        {
+            BackendEndpoints.Use(null, null, null);
+        }
+    }
+
+    [Fact]
+    public void RegionZeroIsAcceptedWithCountryCodeZero()
+    {
+        m_server.Answer("/login", 200, Reply(new LoginResp { LoginAccessToken = GateToken, WayMark = "127.0.0.1:7100", Region = 0 }));
+
+        Request();
+        RunUntilAnswered();
+
+        Assert.Equal(1, m_done);
+        Assert.Empty(m_dialogs);
+        Assert.Equal(("0", "0", "0", 0), (m_manager.CountryCode, GameServerManager.CountryCodeForTGA, GameConstants.CountryCode, GameConstants.Region));
+        Assert.Equal(GateToken, GameConstants.SDKToken);
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public sealed class GuestTokenTests : IDisposable
     }
 
     [Fact]
-    public void TokensUseOaepSoTwoForTheSameSecondDifferAndPkcs1DecryptionRefusesThem()
+    public void TokensUsePkcs1PaddingSoTheGateCanReadThemAndTwoForTheSameSecondDiffer()
     {
         GuestRSA.UnixNow = () => 1_700_000_000;
         var a = GuestRSA.GenTokenForGuest("42");
@@ -37,19 +37,21 @@ public sealed class GuestTokenTests : IDisposable
 
         using var rsa = System.Security.Cryptography.RSA.Create();
         rsa.FromXmlString(DevPrivateKeyXml);
-        Assert.ThrowsAny<CryptographicException>(() => _ = rsa.Decrypt(Convert.FromBase64String(a["guest:".Length..]), RSAEncryptionPadding.Pkcs1));
+        var cipher = Convert.FromBase64String(a["guest:".Length..]);
+        Assert.Equal(256, cipher.Length);
+        Assert.Equal("42.1700003600", Encoding.UTF8.GetString(rsa.Decrypt(cipher, RSAEncryptionPadding.Pkcs1)));
+        Assert.ThrowsAny<CryptographicException>(() => _ = rsa.Decrypt(cipher, RSAEncryptionPadding.OaepSHA256));
     }
 
     [Theory]
-    [InlineData(179)]
-    [InlineData(180)]
-    public void AnIdThatFitsTheBlockEncryptsAndALongerOneIsRefused(int idLength)
+    [InlineData(234, true)]
+    [InlineData(235, false)]
+    public void AnIdThatFitsTheBlockEncryptsAndALongerOneIsRefused(int idLength, bool fits)
     {
         GuestRSA.UnixNow = () => 1_700_000_000;
         var id = new string('7', idLength);
-        var textLength = idLength + ".1700003600".Length;
-        if (textLength <= GuestRSA.MaxPlainBytes)
-            Assert.StartsWith("guest:", GuestRSA.GenTokenForGuest(id), StringComparison.Ordinal);
+        if (fits)
+            Assert.Equal(350, GuestRSA.GenTokenForGuest(id).Length);
         else
             Assert.Throws<ArgumentException>(() => GuestRSA.GenTokenForGuest(id));
     }

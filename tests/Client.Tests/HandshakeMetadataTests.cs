@@ -12,6 +12,7 @@ namespace Client.Tests;
 public sealed class HandshakeMetadataTests : IDisposable
 {
     private const string Token = "gate-issued-token-7f3a";
+    private const string Prefix = "F0f1F2f3F4f5F6f7F8f9F0f1F2f3F4f5F6f7F8f9F0f1F2f3F4f5F6f7F8f9ABCD";
 
     private readonly UpdateTestEngine m_engine = new();
 
@@ -39,7 +40,7 @@ public sealed class HandshakeMetadataTests : IDisposable
         var meta = AppNetworkMetaConf.GetShakeMetaData();
 
         Assert.Equal(["x-gate-client-ver", "x-gate-channel", "x-gate-user-id", "x-extra"], AppNetworkMetaConf.Metadata.Keys);
-        Assert.Equal(["x-gate-user-id", "x-extra", "x-gate-server-type", "auth"], meta.Keys);
+        Assert.Equal(["x-extra", "x-gate-user-id", "x-gate-server-type", "auth"], meta.Keys);
         Assert.Equal(("42", "sunhollow-m-game-server"), (meta["x-gate-user-id"], meta["x-gate-server-type"]));
     }
 
@@ -60,15 +61,33 @@ public sealed class HandshakeMetadataTests : IDisposable
         Assert.Equal(Token, Authorize.Parser.ParseFrom(any.Raw).AccessToken);
     }
 
-    [Fact]
-    public void Without_a_login_token_no_credential_is_made_up_and_no_auth_is_sent()
+    [Theory]
+    [InlineData("", "42", Prefix + "42")]
+    [InlineData(Token, "42", Token)]
+    [InlineData("", "", Prefix)]
+    public void Auth_is_always_sent_last_and_without_a_login_token_carries_the_configured_prefix_and_the_user_id(string sdkToken, string userId, string expected)
     {
+        GameConstants.TestUserId = userId;
+        GameConstants.SDKToken = sdkToken;
+        AppNetworkMetaConf.FallbackTokenPrefix = Prefix;
         AppNetworkMetaConf.Init();
+        AppNetworkMetaConf.AddMeta("auth", "stale");
 
-        Assert.Equal(string.Empty, AppNetworkMetaConf.AuthStr("42"));
         var meta = AppNetworkMetaConf.GetShakeMetaData();
-        Assert.Equal(["x-gate-user-id", "x-gate-server-type"], meta.Keys);
-        Assert.DoesNotContain(meta.Values, v => v.Contains("42", StringComparison.Ordinal) && v != "42");
+
+        Assert.Equal(["x-gate-user-id", "x-gate-server-type", "auth"], meta.Keys.TakeLast(3));
+        Assert.Equal(userId, meta["x-gate-user-id"]);
+        var packet = RawPacket.Parser.ParseFrom(Convert.FromBase64String(meta["auth"]));
+        Assert.Equal(expected, Authorize.Parser.ParseFrom(Assert.Single(packet.RawAny).Raw).AccessToken);
+    }
+
+    [Fact]
+    public void The_fallback_prefix_is_the_deployment_setting_of_the_Plexwire_settings()
+    {
+        Directory.CreateDirectory(Path.Combine(m_engine.PackageRoot, "Resources", "Configs"));
+        File.WriteAllText(Path.Combine(m_engine.PackageRoot, "Resources", "Configs", "plexwire.json"), "{\"fallbackTokenPrefix\": \"" + Prefix + "\"}");
+
+        Assert.Equal(Prefix, AppNetworkMetaConf.FallbackTokenPrefix);
     }
 
     [Theory]

@@ -149,6 +149,33 @@ public sealed class SdkProxyTests
     }
 
     [Fact]
+    public void AnAttributionEventTheSdkDidNotTakeIsNotRecordedAsSentAndGoesOutOnceItCan()
+    {
+        using var world = new LoginTestWorld();
+        SDKProxy.AdjustTrackHook = null;
+
+        // Attribution switched off: the SDK drops the event, so it stays unsent.
+        world.Proxy.TrackAdjustRegistration();
+        Assert.False(world.Proxy.IsAdjustTracked(SDKProxy.AdjustRegistrationToken));
+
+        // Switched on but the SDK not installed yet: dropped again.
+        com.quillmoor.clientsdk.QMSDKConfig.UseAdjust = true;
+        world.Proxy.TrackAdjustRegistration();
+        Assert.False(world.Proxy.IsAdjustTracked(SDKProxy.AdjustRegistrationToken));
+        Assert.Equal(0, world.SdkCalls("adjustTrackEvent"));
+        Assert.Empty(world.FireBase);
+
+        world.Proxy.StartInitSDK();
+        Assert.True(world.RunUntil(() => com.quillmoor.clientsdk.QMSdkAccount.Instance.IsInitOk), "the SDK did not install");
+        world.Proxy.TrackAdjustRegistration();
+        world.Proxy.TrackAdjustRegistration();
+
+        Assert.Equal(1, world.SdkCalls("adjustTrackEvent"));
+        Assert.True(world.Proxy.IsAdjustTracked(SDKProxy.AdjustRegistrationToken));
+        Assert.Equal("registration", Assert.Single(world.FireBase).Name);
+    }
+
+    [Fact]
     public void AStoredAttributionPreferenceWithAnotherTextCountsAsNotTracked()
     {
         using var world = new LoginTestWorld();

@@ -34,7 +34,7 @@ public sealed class GuestTokenAndNoticeTests
     [InlineData("nodot", false)]
     public void AGuestTokenIsAcceptedOnlyWithinItsHour(string text, bool accepted)
     {
-        var ok = GuestTokenCheck.Accepts(Token(text, RSAEncryptionPadding.OaepSHA256), 1_700_000_000, out var id);
+        var ok = GuestTokenCheck.Accepts(Token(text, RSAEncryptionPadding.Pkcs1), 1_700_000_000, out var id);
 
         Assert.Equal(accepted, ok);
         Assert.Equal(accepted ? "42" : null, id);
@@ -47,9 +47,9 @@ public sealed class GuestTokenAndNoticeTests
         Assert.False(GuestTokenCheck.Accepts(token, 1_700_000_000, out _));
 
     [Fact]
-    public void OldPaddingIsRefusedAndOtherTokenFormsPass()
+    public void OaepPaddingIsRefusedAndOtherTokenFormsPass()
     {
-        Assert.False(GuestTokenCheck.Accepts(Token("42.1700003600", RSAEncryptionPadding.Pkcs1), 1_700_000_000, out _));
+        Assert.False(GuestTokenCheck.Accepts(Token("42.1700003600", RSAEncryptionPadding.OaepSHA256), 1_700_000_000, out _));
         Assert.True(GuestTokenCheck.Accepts("qm:session", 1_700_000_000, out _));
     }
 

@@ -24,8 +24,8 @@ public sealed class ColdStart : IDisposable
             ExitCode = cold.WaitForExit();
             Cold = cold.Lines;
         }
-        using var warm = AppRun.Start(Data, ["--headless", "--stage-log"], "--files-log " + Backends.AnyPorts);
-        warm.WaitFor(AppRun.FirstFrameLine);
+        using var warm = AppRun.Start(Data, ["--headless", "--stage-log", "--until-first-module-frame"], "--files-log " + Backends.AnyPorts);
+        WarmExitCode = warm.WaitForExit();
         Warm = warm.Lines;
     }
 
@@ -36,6 +36,9 @@ public sealed class ColdStart : IDisposable
     public string Screenshot { get; }
 
     public int ExitCode { get; }
+
+    /// <summary>The warm run's exit code; it quits by itself at the module's first frame.</summary>
+    public int WarmExitCode { get; }
 
     public List<string> Cold { get; }
 

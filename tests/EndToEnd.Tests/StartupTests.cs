@@ -82,8 +82,39 @@ public sealed partial class StartupTests(ColdStart start)
     public void SecondStartDownloadsNothingAndStillReachesTheGame()
     {
         AssertChain(start.Warm);
+        // It quit by itself at the end of the module's first frame.
+        Assert.Equal(0, start.WarmExitCode);
+        var first = start.Warm.FindIndex(l => l.Contains(AppRun.FirstFrameLine, StringComparison.Ordinal));
+        Assert.Contains(start.Warm.Skip(first), l => l.StartsWith("first module frame: frame ", StringComparison.Ordinal));
+        Assert.Single(start.Warm, l => l.Contains(AppRun.QuitGameLine + "1 frames", StringComparison.Ordinal));
         Assert.DoesNotContain(start.Warm, l => l.Contains("Files: GET /cdn/resource/", StringComparison.Ordinal));
         Assert.Contains(start.Warm, l => l.Contains("Files: GET /cdn/version_list/", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheStartUpFunnelReachesTheSdkStandInAndAttributionGoesOutOncePerInstall()
+    {
+        string[] funnel =
+        [
+            "event_inituser_sdk", "event_inituser_start_game", "event_inituser_get_waymark", "event_inituser_waymark_end",
+            "event_inituser_load_hotfix_complete",
+        ];
+        foreach (var lines in new[] { start.Cold, start.Warm })
+        {
+            var at = 0;
+            foreach (var name in funnel)
+            {
+                var found = lines.FindIndex(at, l => l.StartsWith("SDK stand-in: QMThinkinggameWrapper.traceEvent " + name + " ", StringComparison.Ordinal));
+                Assert.True(found >= 0, $"the funnel event {name} did not reach the SDK stand-in in order");
+                at = found + 1;
+            }
+        }
+        // A new install sends each attribution event once; the second start sends none.
+        foreach (var token in new[] { "k3w9pd", "q5vn8c" })
+        {
+            Assert.Single(start.Cold, l => l == "SDK stand-in: QMAdjustWrapper.adjustTrackEvent " + token);
+            Assert.DoesNotContain(start.Warm, l => l.Contains("adjustTrackEvent", StringComparison.Ordinal));
+        }
     }
 
     internal static string Md5(string path)

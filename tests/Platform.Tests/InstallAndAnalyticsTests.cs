@@ -83,19 +83,29 @@ public sealed class InstallAndAnalyticsTests
         using var w = new SdkWorld();
         w.WriteResource(QMSDKConfig.ASSET_NAME, """{"useTGA":true,"useAdjust":false}""");
         var adids = new List<string>();
+        var standInLog = new StringWriter();
+        w.Native!.EventLog = standInLog;
 
         w.Manager.TrackTGA("event_app_use", null);
-        Assert.Empty(w.Native!.CallsTo("traceEvent"));
+        Assert.Empty(w.Native.CallsTo("traceEvent"));
         w.Init();
         w.Manager.TrackTGA("event_account_login", new Dictionary<string, object?> { ["account_id"] = "7", ["time"] = 1700000000000L });
         w.Manager.GetAdjustADID(adids.Add);
-        w.Manager.TrackAdjust("k3w9pd", null);
+        Assert.False(w.Manager.TrackAdjust("k3w9pd", null));
 
         var trace = Assert.Single(w.Native.CallsTo("traceEvent"));
         Assert.Equal(new object?[] { "event_account_login", """{"account_id":"7","time":1700000000000}""" }, trace.Args);
         Assert.Equal([""], adids);
         Assert.Empty(w.Native.CallsTo("adjustTrackEvent"));
         Assert.Equal("desktop-distinct-id", w.Manager.GetDistinctId());
+
+        QMSDKConfig.UseAdjust = true;
+        Assert.True(w.Manager.TrackAdjust("k3w9pd", null));
+        Assert.Single(w.Native.CallsTo("adjustTrackEvent"));
+        // The stand-in's own log shows what reached it.
+        Assert.Equal(
+            ["SDK stand-in: QMThinkinggameWrapper.traceEvent event_account_login {\"account_id\":\"7\",\"time\":1700000000000}", "SDK stand-in: QMAdjustWrapper.adjustTrackEvent k3w9pd"],
+            standInLog.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
     }
 
     [Fact]

@@ -75,6 +75,29 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_engine.WritableRoot, "app_info.x")));
     }
 
+    [Fact]
+    public void StepsThatFinishAtOnceRunOnInTheSameFrame()
+    {
+        var answeredAt = -1;
+        _requester.Answer = () =>
+        {
+            answeredAt = Engine.Time.FrameCount;
+            return FakeRequester.Vms("d1", "r1", "1");
+        };
+        var doneAt = -1;
+        Start();
+        AppUpdaterManager.AppUpdaterSetPerformCompletedCallback(_ =>
+        {
+            doneAt = Engine.Time.FrameCount;
+            _outcomes.Add("done");
+        });
+
+        Assert.Equal("done", Run());
+        // The answer's checks, the completed state and the final state wait for nothing: no frame between them.
+        Assert.True(answeredAt > 0);
+        Assert.Equal(answeredAt, doneAt);
+    }
+
     public static TheoryData<string, string> Answers => new()
     {
         { "maintenance", "maintenance" },

@@ -128,11 +128,14 @@ public sealed partial class DesktopBinding
         Send(AndroidClasses.AdvertisingWrapper, AdEvent("onAdvertisingClose", type, duty, unit));
     }
 
-    private object? Adjust(string method)
+    private object? Adjust(string method, object?[] args)
     {
         switch (method)
         {
-            case "setDelegate" or "adjustTrackEvent":
+            case "adjustTrackEvent":
+                WriteEvent(AndroidClasses.AdjustWrapper, method, args);
+                return null;
+            case "setDelegate":
                 return null;
             case "getAdjustId":
                 return Scenario.Attribution.Adid;

@@ -38,6 +38,13 @@ public sealed partial class DesktopBinding : INativeBinding, IDisposable
 
     public SdkScenario Scenario { get; }
 
+    /// <summary>
+    /// Where the stand-in writes the analytics and attribution events it receives, one line each, as the native
+    /// SDK's own log would show them; standard output by default (the engine log may be limited to errors), none
+    /// for silence.
+    /// </summary>
+    public TextWriter? EventLog { get; set; } = Console.Out;
+
     /// <summary>Every call so far, in order.</summary>
     public IReadOnlyList<NativeCall> Calls
     {
@@ -92,11 +99,11 @@ public sealed partial class DesktopBinding : INativeBinding, IDisposable
                 AndroidClasses.PushWrapper => Push(method),
                 AndroidClasses.HelpshiftWrapper => Helpshift(method),
                 AndroidClasses.AdvertisingWrapper => Advertising(method, args),
-                AndroidClasses.AdjustWrapper => Adjust(method),
+                AndroidClasses.AdjustWrapper => Adjust(method, args),
                 AndroidClasses.FacebookWrapper => Facebook(method),
-                AndroidClasses.ThinkingGameWrapper => method == "getDistinctId" ? Scenario.Attribution.DistinctId : Quiet(className, method, "traceEvent", "userSet", "setDelegate"),
+                AndroidClasses.ThinkingGameWrapper => method == "getDistinctId" ? Scenario.Attribution.DistinctId : Analytics(className, method, args, "traceEvent", "userSet", "setDelegate"),
                 AndroidClasses.SurveyWrapper => Survey(method),
-                AndroidClasses.GoogleAnalyticsWrapper => Quiet(className, method, "traceEvent", "setUserProperties", "initCrashlytics"),
+                AndroidClasses.GoogleAnalyticsWrapper => Analytics(className, method, args, "traceEvent", "setUserProperties", "initCrashlytics"),
                 AndroidClasses.AppRateWrapper => Quiet(className, method, "gotoAppStore", "inAppReview"),
                 AndroidClasses.SdkUtilsWrapper => Quiet(className, method, "setDelegate"),
                 AndroidClasses.FacebookShareWrapper => ShareWrapper(method),
@@ -162,6 +169,20 @@ public sealed partial class DesktopBinding : INativeBinding, IDisposable
     // Methods the native side takes without answering anything.
     private object? Quiet(string className, string method, params string[] known) =>
         known.Contains(method) ? null : Unknown(className, method);
+
+    // An analytics call answers nothing; the events themselves go to the event log.
+    private object? Analytics(string className, string method, object?[] args, params string[] known)
+    {
+        if (method is "traceEvent" or "userSet" or "adjustTrackEvent")
+            WriteEvent(className, method, args);
+        return Quiet(className, method, known);
+    }
+
+    private void WriteEvent(string className, string method, object?[] args)
+    {
+        var service = className[(className.LastIndexOf('.') + 1)..];
+        EventLog?.WriteLine("SDK stand-in: " + service + "." + method + " " + string.Join(' ', args.Select(a => Convert.ToString(a, System.Globalization.CultureInfo.InvariantCulture))));
+    }
 
     private object? Unknown(string className, string member)
     {

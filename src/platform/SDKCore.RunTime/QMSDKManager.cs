@@ -173,11 +173,17 @@ public sealed class QMSDKManager : Behaviour, IDelegate, QMSurvey.IDelegate
     {
     }
 
-    /// <summary>Tracks an attribution event; the dictionary is not sent.</summary>
-    public void TrackAdjust(string adjust_token, Dictionary<string, string>? jdict)
+    /// <summary>
+    /// Tracks an attribution event; the dictionary is not sent. True when the event was handed to the SDK, false
+    /// when attribution is off or the SDK is not installed yet (the event is then dropped, and a caller that sends
+    /// it once per installation must not count it as sent).
+    /// </summary>
+    public bool TrackAdjust(string adjust_token, Dictionary<string, string>? jdict)
     {
-        if (AdjustReady)
-            QMAdjust.Instance.trackEvent(adjust_token);
+        if (!AdjustReady)
+            return false;
+        QMAdjust.Instance.trackEvent(adjust_token);
+        return true;
     }
 
     public void GetAdjustADID(Action<string>? callback)

@@ -1,5 +1,6 @@
 using Quillmoor.AppUpdaterLib.Runtime.Configs;
 using Quillmoor.AppUpdaterLib.Runtime.ResManifestParser;
+using Quillmoor.AppUpdaterLib.Runtime.States;
 using Quillmoor.AppUpdaterLib.Runtime.States.Concretes;
 using Quillmoor.Core.FSM;
 using Quillmoor.LoggerModule.Runtime;
@@ -104,13 +105,27 @@ public sealed class AppUpdaterFsmOwner
 
     public bool HandleMessage(AppUpdaterInnerEventType type) => HandleMessage(new RoutedEventArgs<bool>((int)type, false));
 
+    /// <summary>Most state steps one frame runs; a start with nothing to download needs about a dozen.</summary>
+    public const int MaxStepsPerFrame = 32;
+
     /// <summary>The per-frame step: the loader (whose callbacks run here) and the machine.</summary>
     public void Update()
     {
         try
         {
             Request.Update();
-            mFSM.Update();
+            // A state does one step per call. A step that did not wait (a check that passed, a hand-over to the next
+            // state) lets the next one run in the same frame instead of costing a frame each, which on a start with
+            // nothing to download was most of the update's time; a step that waits (a request in flight) ends the
+            // frame's work. The cap keeps one frame's work bounded.
+            for (var i = 0; i < MaxStepsPerFrame; i++)
+            {
+                var state = mFSM.CurrentState;
+                var step = StepOf(state);
+                mFSM.Update();
+                if (ReferenceEquals(state, mFSM.CurrentState) && step == StepOf(state))
+                    break;
+            }
         }
         catch (Exception e)
         {
@@ -152,6 +167,8 @@ public sealed class AppUpdaterFsmOwner
             s_logger.Value?.Error("The update flow's failure report failed: " + again.Message);
         }
     }
+
+    private static int StepOf(State<AppUpdaterFsmOwner>? state) => state is BaseAppUpdaterFunctionalState functional ? functional.Step : 0;
 
     public void StartUpdateOperationAgain()
     {

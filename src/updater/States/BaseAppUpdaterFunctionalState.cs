@@ -26,6 +26,12 @@ public abstract class BaseAppUpdaterFunctionalState : State<AppUpdaterFsmOwner>
 
     protected AppUpdaterFsmOwner Owner => Target!;
 
+    /// <summary>
+    /// The state's inner step. When a call moves it on (or hands over to another state) without waiting, the
+    /// machine runs the next step in the same frame.
+    /// </summary>
+    protected internal virtual int Step => 0;
+
     /// <summary>Whether this object is still the machine's current state, for completions that arrive later.</summary>
     protected bool IsCurrent => Target is { } owner && ReferenceEquals(owner.FSM.CurrentState, this);
 }

@@ -78,11 +78,13 @@ public class ABMgrHandle : Behaviour
 
     protected override void Update()
     {
-        if (InitState == InitialState.BeforeInitialized)
-            initConfig();
-        else if (InitState == InitialState.StartInit)
+        // A table that was read (at once from the writable root, or by a request that finished just now) is set
+        // up in the same frame, not one later.
+        if (InitState == InitialState.StartInit)
             LoadAbConfig();
         mRequest.Update();
+        if (InitState == InitialState.BeforeInitialized)
+            initConfig();
         ABConfigOperate?.UpdateItem();
     }
 

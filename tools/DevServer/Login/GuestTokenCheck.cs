@@ -5,7 +5,7 @@ using System.Text;
 namespace DevServer.Login;
 
 /// <summary>
-/// Checks a "guest:" gate token: Base64 of RSA-OAEP-SHA-256 over "id.expiry" under the gate's key, with an
+/// Checks a "guest:" gate token: Base64 of RSA with PKCS#1 v1.5 padding over "id.expiry" under the gate's key, with an
 /// expiry at most an hour (plus clock skew) ahead and not past. Every failure gives the same answer, so the check
 /// tells a caller nothing about why a forged token failed. Other token forms pass through unchanged.
 /// </summary>
@@ -34,7 +34,7 @@ public static class GuestTokenCheck
             var cipher = Convert.FromBase64String(token[Prefix.Length..]);
             using var rsa = RSA.Create();
             rsa.FromXmlString(PrivateKeyXml);
-            var text = Encoding.UTF8.GetString(rsa.Decrypt(cipher, RSAEncryptionPadding.OaepSHA256));
+            var text = Encoding.UTF8.GetString(rsa.Decrypt(cipher, RSAEncryptionPadding.Pkcs1));
             var dot = text.LastIndexOf('.');
             if (dot <= 0 || !long.TryParse(text.AsSpan(dot + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var expiry))
                 return false;

@@ -18,6 +18,7 @@ public class PreShowLogin : Behaviour
         GameMainManager.TipLayer = TipLayer;
         if (ShowDevelopmentScreen)
         {
+            EngineLog.Log("PreShowLogin: the development start screen replaces the login screen.");
             GameInitScreen.Show();
             return;
         }

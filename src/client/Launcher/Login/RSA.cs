@@ -7,8 +7,9 @@ namespace Client.Security;
 
 /// <summary>
 /// The guest token for the gate: "guest:" + Base64 of the RSA encryption of "id.expiry" under the gate's public
-/// key. OAEP with SHA-256 replaces PKCS#1 v1.5 so the gate's decryption gives no padding oracle; the gate decrypts
-/// with its private key and checks the expiry (tools/DevServer does the same). The token's text form is unchanged.
+/// key. The gate reads PKCS#1 v1.5 padding, so that is what goes out (OAEP would be the stronger padding, but a
+/// gate could not read it); the gate decrypts with its private key, checks the expiry and answers every failure
+/// alike (tools/DevServer does the same).
 /// </summary>
 public static class RSA
 {
@@ -17,8 +18,8 @@ public static class RSA
     /// <summary>Seconds a guest token stays valid.</summary>
     public const uint GuestTokenLifetime = 3600;
 
-    /// <summary>The largest text that fits one 2048-bit OAEP-SHA-256 block.</summary>
-    public const int MaxPlainBytes = 256 - 2 * 32 - 2;
+    /// <summary>The largest text that fits one 2048-bit PKCS#1 v1.5 block (11 bytes of padding).</summary>
+    public const int MaxPlainBytes = 256 - 11;
 
     /// <summary>
     /// The gate's 2048-bit public key in the standard XML form, a deployment setting; the default is the
@@ -51,7 +52,7 @@ public static class RSA
             throw new ArgumentException($"The guest token text is {plain.Length} bytes; at most {MaxPlainBytes} fit.", nameof(text));
         using var rsa = System.Security.Cryptography.RSA.Create();
         rsa.FromXmlString(PublicKeyXml);
-        return Convert.ToBase64String(rsa.Encrypt(plain, RSAEncryptionPadding.OaepSHA256));
+        return Convert.ToBase64String(rsa.Encrypt(plain, RSAEncryptionPadding.Pkcs1));
     }
 
     /// <summary>The matching decryption with a private key in the same XML form; the launcher never calls it.</summary>
@@ -61,6 +62,6 @@ public static class RSA
         ArgumentNullException.ThrowIfNull(privateKeyXml);
         using var rsa = System.Security.Cryptography.RSA.Create();
         rsa.FromXmlString(privateKeyXml);
-        return rsa.Decrypt(data, RSAEncryptionPadding.OaepSHA256);
+        return rsa.Decrypt(data, RSAEncryptionPadding.Pkcs1);
     }
 }

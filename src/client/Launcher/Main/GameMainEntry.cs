@@ -42,6 +42,11 @@ public class GameMainEntry : IGameEntry
     // Every login success enters the game again; the update starts once per start-up chain.
     private bool _updateStarted;
 
+    private bool _moduleFrameSeen;
+
+    /// <summary>Raised once per start-up chain, right after the module's entry has run its first frame.</summary>
+    public static event Action? FirstModuleFrame;
+
     public IGameHotfixEntry? HotfixEntry => m_HotfixEntry;
 
     public SceneObject? RootGo => m_RootGo;
@@ -58,7 +63,16 @@ public class GameMainEntry : IGameEntry
             EngineObject.Destroy(uiRoot);
     }
 
-    public virtual void Update() => m_HotfixEntry?.Update();
+    public virtual void Update()
+    {
+        if (m_HotfixEntry is null)
+            return;
+        m_HotfixEntry.Update();
+        if (_moduleFrameSeen)
+            return;
+        _moduleFrameSeen = true;
+        FirstModuleFrame?.Invoke();
+    }
 
     public virtual void LateUpdate() => m_HotfixEntry?.LateUpdate();
 
@@ -110,9 +124,14 @@ public class GameMainEntry : IGameEntry
             EngineLog.LogError("GameMainEntry: no component to run the SDK start on; start-up stops.");
     }
 
+    /// <summary>
+    /// Starts the SDK and the login on the next frame: the text table may have loaded inside the first scene's
+    /// start, before the login screen's own start has subscribed to the SDK's events. A fixed 0.06 s wait that
+    /// served nothing else is gone; it only delayed every start.
+    /// </summary>
     public IEnumerator InitGameSDK()
     {
-        yield return new WaitSeconds(0.06f);
+        yield return null;
         InitGameLogin();
     }
 

@@ -260,13 +260,21 @@ public class SDKProxy : Behaviour
     {
         if (IsAdjustTracked(token))
             return;
-        if (AdjustTrackHook is { } hook)
-            hook(token);
-        else
-            QMSDKManager.Instance.TrackAdjust(token, null);
+        // Only an event the SDK took is recorded as sent: with attribution off or the SDK not installed yet the
+        // event was dropped, and recording it would keep it from ever being sent on this installation.
+        if (!HandToAdjust(token))
+            return;
         SaveAdjustTrack(token);
         if (AdjustToFireBase.TryGetValue(token, out var eventName))
             TrackMainFireBaseData(eventName);
+    }
+
+    private static bool HandToAdjust(string token)
+    {
+        if (AdjustTrackHook is not { } hook)
+            return QMSDKManager.Instance.TrackAdjust(token, null);
+        hook(token);
+        return true;
     }
 
     public bool IsAdjustTracked(string token)

@@ -360,8 +360,9 @@ public class GameServerManager : Behaviour
             FailWithNetworkAnomaly("login reply is malformed: " + e.Message);
             return;
         }
-        // Without the Waymark address or the region the update cannot start; a retry is the only way on.
-        if (string.IsNullOrWhiteSpace(resp.WayMark) || resp.Region == 0)
+        // Without the Waymark address the update cannot start; a retry is the only way on. Region 0 is a region
+        // like any other (country code "0"), not a missing one.
+        if (string.IsNullOrWhiteSpace(resp.WayMark))
         {
             FailWithNetworkAnomaly("No WM or CC");
             return;

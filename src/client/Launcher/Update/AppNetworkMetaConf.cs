@@ -24,6 +24,18 @@ public static class AppNetworkMetaConf
     /// <summary>Version-management metadata for the hot-update module; the launcher only writes it.</summary>
     public static OrderedDictionary<string, string> VmsMetadata { get; } = new(StringComparer.Ordinal);
 
+    private static string? s_fallbackTokenPrefix;
+
+    /// <summary>
+    /// The access-token prefix sent (followed by the user id) when no login token exists: a deployment setting
+    /// shared with the gate ("fallbackTokenPrefix" of the Plexwire settings), never a value in code.
+    /// </summary>
+    public static string FallbackTokenPrefix
+    {
+        get => s_fallbackTokenPrefix ??= PlexwireSettings.LoadBuiltin()?.FallbackTokenPrefix ?? string.Empty;
+        set => s_fallbackTokenPrefix = value ?? string.Empty;
+    }
+
     public static void Init()
     {
         Metadata.Clear();
@@ -46,34 +58,33 @@ public static class AppNetworkMetaConf
 
     /// <summary>
     /// The handshake metadata: the gate metadata without version and channel (the Plexwire client sends those
-    /// first itself), then the server type, then "auth" when a login token exists. Without a token no "auth" is
-    /// sent: a credential made up on the client would let anyone speak for any user id.
+    /// first itself), in order, and then always the user id, the server type and "auth", in that order. "auth" is
+    /// sent even without a login token; whether the fallback token is good enough is the gate's decision.
     /// </summary>
     public static Dictionary<string, string> GetShakeMetaData()
     {
         var meta = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (key, value) in Metadata)
         {
-            if (key is KeyChannel or KeyClientVer)
+            if (key is KeyChannel or KeyClientVer or KeyUserId or KeyServerType or KeyAuth)
                 continue;
             meta[key] = value;
         }
+        meta[KeyUserId] = Metadata.TryGetValue(KeyUserId, out var userId) ? userId : GameConstants.TestUserId ?? string.Empty;
         meta[KeyServerType] = ServerType;
-        var auth = AuthStr(GameConstants.TestUserId);
-        if (auth.Length > 0)
-            meta[KeyAuth] = auth;
+        meta[KeyAuth] = AuthStr(GameConstants.TestUserId);
         return meta;
     }
 
     /// <summary>
-    /// The Base64 text of a packet holding <see cref="Authorize"/> with the login token; empty when no token exists
-    /// (<paramref name="userId"/> is then not turned into a credential).
+    /// The Base64 text of a packet holding <see cref="Authorize"/> with the login token, or, without one, with
+    /// <see cref="FallbackTokenPrefix"/> followed directly by <paramref name="userId"/>.
     /// </summary>
     public static string AuthStr(string? userId)
     {
         var token = GameConstants.SDKToken;
         if (string.IsNullOrEmpty(token))
-            return string.Empty;
+            token = FallbackTokenPrefix + userId;
         var packet = MarshalRawPacket(new Authorize { AccessToken = token });
         return Convert.ToBase64String(packet.ToByteArray());
     }
@@ -112,5 +123,6 @@ public static class AppNetworkMetaConf
     {
         Metadata.Clear();
         VmsMetadata.Clear();
+        s_fallbackTokenPrefix = null;
     }
 }

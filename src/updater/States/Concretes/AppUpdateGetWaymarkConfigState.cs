@@ -34,6 +34,8 @@ public sealed class AppUpdateGetWaymarkConfigState : BaseAppUpdaterFunctionalSta
         mCurWaymarkFromTo = FileServerType.CDN;
     }
 
+    protected internal override int Step => (int)mState;
+
     public override void Execute(AppUpdaterFsmOwner entity)
     {
         var context = entity.Context;

@@ -21,6 +21,8 @@ public sealed class AppVersionCheckState : BaseAppUpdaterFunctionalState
         mState = InnerState.CheckMaintence;
     }
 
+    protected internal override int Step => (int)mState;
+
     public override void Execute(AppUpdaterFsmOwner entity)
     {
         switch (mState)

@@ -30,6 +30,8 @@ public abstract class ResUpdateRoundState : BaseAppUpdaterFunctionalState
 
     public InnerState CurrentStep => mCurState;
 
+    protected internal override int Step => (int)mCurState;
+
     public override void Execute(AppUpdaterFsmOwner entity)
     {
         switch (mCurState)
