@@ -272,7 +272,7 @@ public sealed class WorldGenerator
         var n = _plan.Normal(x, z);
         var rock = MathF.Max(WorldPlan.Smooth(0.22f, 0.42f, 1 - n.Y), 0.7f * WorldPlan.Smooth(0.6f, 0.95f, _plan.Rim(x, z)));
         var sand = _plan.LakeDistance(x, z) < 1.7f ? WorldPlan.Smooth(WorldPlan.WaterLevel + 1.8f, WorldPlan.WaterLevel + 0.5f, h) : 0;
-        var dirt = MathF.Max(WorldPlan.Smooth(3.4f, 1.6f, _plan.PathDistance(x, z)), 0.8f * WorldPlan.Smooth(0.32f, 0.18f, _plan.VillageDistance(x, z)));
+        var dirt = MathF.Max(WorldPlan.Smooth(3.4f, 1.6f, _plan.PathDistance(x, z)), 0.7f * WorldPlan.Smooth(0.2f, 0.1f, _plan.VillageDistance(x, z)));
         sand *= 1 - rock;
         dirt *= 1 - rock;
         var grass = MathF.Max(0, 1 - rock - sand - dirt);
@@ -526,7 +526,8 @@ public sealed class WorldGenerator
         Static(TerrainStaticObjectType.Building, "Well", Ground3(v.X, v.Y, 0.05f), 15, 1, -1, WorldModels.LodInfo());
         var pathAngles = _plan.Paths.Select(p => MathF.Atan2(p[1].Y - v.Y, p[1].X - v.X)).ToArray();
         var index = 0;
-        foreach (var ring in new[] { (R: 0.42f, N: 7, Offset: 0.2f), (R: 0.75f, N: 10, Offset: 0.5f) })
+        var placed = new List<Vector2>();
+        foreach (var ring in new[] { (R: 0.4f, N: 7, Offset: 0.2f), (R: 0.72f, N: 11, Offset: 0.5f) })
         {
             for (var i = 0; i < ring.N; i++)
             {
@@ -535,8 +536,9 @@ public sealed class WorldGenerator
                     continue;
                 var radius = ring.R * _plan.VillageRadius * _random.Range(0.92f, 1.08f);
                 var p = v + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
-                if (!Dry(p.X, p.Y))
+                if (!Dry(p.X, p.Y) || placed.Any(q => Vector2.Distance(q, p) < 12))
                     continue;
+                placed.Add(p);
                 var look = index++ % WorldModels.HouseNames.Length;
                 var (_, _, w, d, h) = WorldModels.HouseLooks[look];
                 var toCentre = Vector2.Normalize(v - p);
