@@ -1,6 +1,6 @@
 namespace ZK_Terrain;
 
-// Settings of the scene lighting that the engine does not model yet; the world configuration carries them with
+// Settings of the scene lighting that the engine does not model yet (the ambient mode is the engine's own); the world configuration carries them with
 // the values an authored world stores, so a later lighting system can read them back.
 
 public enum FogMode
@@ -8,14 +8,6 @@ public enum FogMode
     Linear = 1,
     Exponential = 2,
     ExponentialSquared = 3,
-}
-
-public enum AmbientMode
-{
-    Skybox = 0,
-    Trilight = 1,
-    Flat = 3,
-    Custom = 4,
 }
 
 public enum DefaultReflectionMode
