@@ -4,7 +4,7 @@ namespace ContentBuilder;
 
 public static class Program
 {
-    private const string Usage = "usage: ContentBuilder --content DIR --out DIR [--audio-out DIR] [--file-list-out DIR] [--quiet]";
+    private const string Usage = "usage: ContentBuilder --content DIR --out DIR [--audio-out DIR] [--file-list-out DIR] [--quiet] | --list-world PACKAGE";
 
     // ContentBuilder --content content --out src/app/bin/Debug/net10.0/package/Bundles
     public static int Main(string[] args)
@@ -12,6 +12,9 @@ public static class Program
         // "publish" writes updater versions (package and CDN folders) instead of building bundles.
         if (args.Length > 0 && args[0] == "publish")
             return Publishing.Publisher.Run(args[1..]);
+        // "--list-world PACKAGE" prints the terrain bundles of a built package.
+        if (args.Length == 2 && args[0] == "--list-world")
+            return World.WorldStep.List(args[1]);
         string? content = null, output = null, audioOutput = null, fileListOutput = null;
         var quiet = false;
         for (var i = 0; i < args.Length; i++)
@@ -70,6 +73,8 @@ public static class Program
         if (!AudioBankStep.Run(content, audioOutput ?? AudioBankStep.DefaultOutput(output), quiet))
             return 1;
         if (!LangTableStep.Run(content, fileListOutput ?? Path.GetDirectoryName(Path.GetFullPath(output))!, quiet))
+            return 1;
+        if (!World.WorldStep.Run(content, fileListOutput ?? Path.GetDirectoryName(Path.GetFullPath(output))!, quiet))
             return 1;
         return 0;
     }

@@ -1,0 +1,605 @@
+using System.Numerics;
+using Engine;
+using Engine.Graphics;
+using ZK_Terrain;
+
+namespace ContentBuilder.World;
+
+/// <summary>
+/// Builds the whole world into a <see cref="WorldPackage"/>: the world configuration, and per scene its chunk
+/// configuration, terrain template and mesh, heightmap, baked lightmap and reflection probe, plus the shared
+/// models, the terrain layer textures and texture arrays, and the sky material.
+/// </summary>
+public sealed class WorldGenerator
+{
+    private static readonly Color SunColor = new(1f, 0.94f, 0.82f);
+    private static readonly Color SkyAmbient = new(0.42f, 0.5f, 0.62f);
+    private static readonly Color FogColor = new(0.74f, 0.82f, 0.9f);
+    private static readonly Vector2 FogRange = new(220, 1100);
+    private static readonly string[] LayerNames = ["Grass", "Dirt", "Rock", "Sand"];
+
+    private readonly WorldSettings _s;
+    private readonly WorldPlan _plan;
+    private readonly WorldPackage _package = new();
+    private readonly WorldRandom _random;
+    private readonly string _name;
+    private readonly TerrainConfig _config = new();
+    private readonly TerrainChunkConfig[,] _chunks;
+
+    private readonly string _shaderSource;
+
+    public WorldGenerator(WorldSettings settings, string shaderSource)
+    {
+        _shaderSource = shaderSource;
+        _s = settings;
+        _plan = new WorldPlan(settings);
+        _random = new WorldRandom((ulong)settings.Seed * 0x9E3779B1UL + 17);
+        _name = settings.Name;
+        _chunks = new TerrainChunkConfig[settings.ScenesX, settings.ScenesZ];
+        for (var x = 0; x < settings.ScenesX; x++)
+        {
+            for (var z = 0; z < settings.ScenesZ; z++)
+                _chunks[x, z] = new TerrainChunkConfig();
+        }
+    }
+
+    public WorldPlan Plan => _plan;
+
+    public static string ChunkAssetBase(string world, int x, int z) =>
+        TerrainSettings.s_pathPrefabBase + TerrainSettings.s_nameTerrain + "/" + world + "/" + TerrainSettings.s_nameTerrainChunk + "/" + TerrainSettings.GetNameChunk(x, z) + "/";
+
+    public static string ChunkFile(string world, int x, int z) =>
+        WorldPackage.FileOf(TerrainSettings.s_pathPrefabTerrain + world + "/" + TerrainSettings.s_nameTerrainChunk + "/" + TerrainSettings.GetNameChunk(x, z));
+
+    public static string WorldConfigFile(string world) => WorldPackage.FileOf(TerrainSettings.s_pathPrefabConfigTerrain + world);
+
+    public static string LightmapName(string world, int x, int z) => ChunkAssetBase(world, x, z) + "LightMap/Lightmap-0_comp_light";
+
+    public WorldPackage Build()
+    {
+        _ = new WorldModels(_package, _s, _shaderSource, FogColor, FogRange);
+        BuildConfig();
+        BuildSurfaceTextures();
+        BuildSky();
+        PlaceMasses();
+        PlaceStatics();
+        PlaceVillage();
+        PlaceWater();
+        for (var x = 0; x < _s.ScenesX; x++)
+        {
+            for (var z = 0; z < _s.ScenesZ; z++)
+                BuildScene(x, z);
+        }
+        var worldAsset = TerrainSettings.s_pathPrefabConfigTerrain + _name;
+        _config.Name = _name;
+        _package.Add(WorldConfigFile(_name), WorldPackage.EntryOf(worldAsset, TerrainSettings.s_nameAssetSuffix), AssetTypes.Record, WorldPackage.Record(_config));
+        return _package;
+    }
+
+    private void BuildConfig()
+    {
+        var c = _config;
+        c.Init(_name, _s.SceneSize, _s.ScenesX, _s.ScenesZ);
+        var r = Math.Max(1, Math.Min(_s.ScenesX, _s.ScenesZ) / 2);
+        c.sizeHoudini = _s.SceneSize * r;
+        c.countHoudiniMaxX = (_s.ScenesX + r - 1) / r;
+        c.countHoudiniMaxZ = (_s.ScenesZ + r - 1) / r;
+        c.vtOrigin = Vector2.Zero;
+        c.vtBound = new Vector3(_plan.SizeX, 160, _plan.SizeZ);
+        c.chunkCount_Load = 1;
+        c.chunkCount_Unload = 2;
+        c.chunkCount_Unloaded = 3;
+        var (vx, vz) = SceneOf(_plan.Village.X, _plan.Village.Y);
+        c.listUnloadChunks = [new TerrainUnloadConfig { chunkX = vx, chunkZ = vz }];
+        c.typeLoader = TerrainLoaderType.ThirdPersionFree;
+        var start = _plan.Village + new Vector2(-0.4f, 0.5f) * _plan.VillageRadius;
+        c.vPlayerPos = new Vector3(start.X, _plan.Height(start.X, start.Y), start.Y);
+        c.vPlayerRot = new Vector3(0, -60, 0);
+        c.vCameraPos = c.vPlayerPos + new Vector3(18, 14, -12);
+        c.vCameraAngle = new Vector3(28, -55, 0);
+        c.fCameraFOV = 55;
+        c.fCameraNear = 0.3f;
+        c.fCameraFar = 1500;
+        c.fCameraPerf = 1;
+        c.fCamera2PlayerDis = 12;
+        c.isTerrainData = false;
+        c.isChunkMode = true;
+        c.isMaterialLoad = true;
+        c.isMaterialTex2DArray = false;
+        c.isLightMapMode = true;
+        c.MassesConfig.listLodDistance = [70, 180];
+        c.staticObjectConfig.listLodDistance = [90, 260];
+        c.houseObjectConfig.listLodDistance = [120, 420];
+        c.movableObjectConfig.listLodDistance = [60, 140, 240];
+        for (var x = 0; x < _s.ScenesX; x++)
+        {
+            for (var z = 0; z < _s.ScenesZ; z++)
+                c.listSceneCfgs.Add(new TerrainSceneConfig { sceneX = x, sceneZ = z, vBound = new Vector3(x * _s.SceneSize, 0, z * _s.SceneSize) });
+        }
+        c.listLightingCfgs.Add(new TerrainLightingConfig
+        {
+            isEnable = true,
+            lightPos = new Vector3(_plan.SizeX / 2, 200, _plan.SizeZ / 2),
+            lightAngle = WorldPlan.SunAngles,
+            lightType = LightType.Directional,
+            lightColor = SunColor,
+            lightIntensity = 1.15f,
+            lightIndirectMultiplier = 1,
+            configSky = new TerrainSkyConfig { isEnable = true, nameMaterial = "Sky_" + _name, subtractiveShadowColor = new Color(0.42f, 0.48f, 0.63f), haloStrength = 0.5f, flareFadeSpeed = 3, flareStrength = 1 },
+            configFog = new TerrainFogConfig { isEnable = true, fogIsUsed = true, fogColor = FogColor, fogMode = FogMode.Linear, fogDensity = 0.002f, fogStart = FogRange.X, fogEnd = FogRange.Y },
+            configEnvironmentLighting = new TerrainEnvironmentLightingConfig
+            {
+                ambientMode = AmbientMode.Trilight,
+                ambientSkyColor = new Color(0.55f, 0.65f, 0.8f),
+                ambientEquatorColor = new Color(0.5f, 0.55f, 0.55f),
+                ambientGroundColor = new Color(0.3f, 0.28f, 0.22f),
+                ambientIntensity = 1,
+                ambientLight = SkyAmbient,
+            },
+            configTerrainReflection = new TerrainEnvironmentReflectionConfig { isEnable = true, defaultReflectionMode = DefaultReflectionMode.Skybox, reflectionIntensity = 1, reflectionBounces = 1 },
+            configTerrainReflectionPfobes = [],
+            configEnvironment = new TerrainEnvironmentConfig { ambientIntensity = 1 },
+        });
+    }
+
+    /// <summary>Terrain layers per texturing cell (layer mode) and the texture arrays with a control map per cell (array mode).</summary>
+    private void BuildSurfaceTextures()
+    {
+        Color[][] tints =
+        [
+            [MeshKit.Paint(0x4F7A30), MeshKit.Paint(0x79A046)],
+            [MeshKit.Paint(0x6E5438), MeshKit.Paint(0x9A7C56)],
+            [MeshKit.Paint(0x6F6C66), MeshKit.Paint(0x9E9A92)],
+            [MeshKit.Paint(0xB8A878), MeshKit.Paint(0xD8CCA0)],
+        ];
+        var layers = new List<TextureData>();
+        var size = _s.TextureSize;
+        for (var i = 0; i < LayerNames.Length; i++)
+        {
+            var t = WorldTextures.Layer(size, _s.Seed + 200 + i, Srgb(tints[i][0]), Srgb(tints[i][1]));
+            layers.Add(t);
+            var name = TerrainLayerConfig.GetPathTextureBase("Terrain_" + LayerNames[i] + ".png");
+            _package.Add(WorldPackage.FileOf(name), WorldPackage.EntryOf(name, ".png"), AssetTypes.Texture2D, t.ToBytes());
+        }
+        var normal = WorldTextures.FlatNormal(size, _s.Seed + 210);
+        var normalName = TerrainLayerConfig.GetPathTextureBase("Terrain_Normal.png");
+        _package.Add(WorldPackage.FileOf(normalName), WorldPackage.EntryOf(normalName, ".png"), AssetTypes.Texture2D, normal.ToBytes());
+
+        var diffuseArray = "Terrain_" + _name + "_Diffuse";
+        var normalArray = "Terrain_" + _name + "_Normal";
+        var controlArray = "Terrain_" + _name + "_Control";
+        AddArray(diffuseArray, WorldTextures.Array(layers, false));
+        AddArray(normalArray, WorldTextures.Array(Enumerable.Repeat(normal, LayerNames.Length).ToList(), true));
+        var controls = new List<TextureData>();
+        var cellSize = _config.sizeHoudini;
+        for (var hz = 0; hz < _config.countHoudiniMaxZ; hz++)
+        {
+            for (var hx = 0; hx < _config.countHoudiniMaxX; hx++)
+            {
+                var h = _config.AddHoudiniConfig(hx, hz);
+                foreach (var n in LayerNames)
+                    h.AddLayer(new Vector2(8, 8), Vector2.Zero, "Terrain_" + n + ".png", "Terrain_Normal.png");
+                h.tex2DArrayConfig = ArrayConfig(diffuseArray, normalArray, controlArray, hx, hz, cellSize);
+            }
+        }
+        // Control slices in the order of the cells above (x fastest), each the layer weights of its cell.
+        for (var hz = 0; hz < _config.countHoudiniMaxZ; hz++)
+        {
+            for (var hx = 0; hx < _config.countHoudiniMaxX; hx++)
+            {
+                var ox = hx * cellSize;
+                var oz = hz * cellSize;
+                controls.Add(WorldTextures.Paint(64, true, (u, v) =>
+                {
+                    var (g, d, r, s) = Weights(ox + u * cellSize, oz + v * cellSize);
+                    return new Color(g, d, r, s);
+                }, mips: false, wrap: WrapMode.Clamp));
+            }
+        }
+        AddArray(controlArray, WorldTextures.Array(controls, true));
+    }
+
+    private TerrainTexture2DArrayConfig ArrayConfig(string diffuse, string normal, string control, int hx, int hz, int cellSize)
+    {
+        var sources = LayerNames.Select(n => "Terrain_" + n).ToArray();
+        var splats = new Vector4[16];
+        var normals = new float[16];
+        var metallics = new float[16];
+        var smooth = new float[16];
+        var occlusion = new float[16];
+        for (var i = 0; i < 16; i++)
+        {
+            splats[i] = i < LayerNames.Length ? new Vector4(1f / 8, 1f / 8, 0, 0) : Vector4.Zero;
+            normals[i] = 1;
+            smooth[i] = i == 2 ? 0.35f : 0.15f;
+            occlusion[i] = 1;
+        }
+        var controlTs = new Vector4[4];
+        controlTs[0] = new Vector4(1f / cellSize, 1f / cellSize, -hx, -hz);
+        return new TerrainTexture2DArrayConfig
+        {
+            nameTex2DArray_Diffuse = diffuse,
+            nameTex_Diffuse = sources,
+            nameTex2DArray_Normal = normal,
+            nameTex_Normal = Enumerable.Repeat("Terrain_Normal", LayerNames.Length).ToArray(),
+            nameTex2DArray_Control = control,
+            nameTex_Control = [TerrainSettings.GetNameTerrainSplit("Control", hx, hz)],
+            nameTex2DArray_Metallic = "",
+            nameTex_Metallic = [],
+            nameTex2DArray_Smoothness = "",
+            nameTex_Smoothness = [],
+            keywordLayer = "_TERRAIN_LAYER_4",
+            blendWeight = 1,
+            roughWeight = 1,
+            splats_STs = splats,
+            conotrol_TSs = controlTs,
+            normalScales = normals,
+            metallics = metallics,
+            smoothness = smooth,
+            occlusions = occlusion,
+        };
+    }
+
+    private void AddArray(string name, TextureData data)
+    {
+        var asset = TerrainTexture2DArrayConfig.GetPathTexture2DArrayBase(name);
+        _package.Add(WorldPackage.FileOf(asset), WorldPackage.EntryOf(asset, TerrainSettings.s_nameTexture2dArraySuffix), AssetTypes.Texture2DArray, data.ToBytes());
+    }
+
+    private void BuildSky()
+    {
+        var asset = TerrainSettings.s_pathPrefabMaterial + "Sky_" + _name;
+        var doc = new System.Text.Json.Nodes.JsonObject
+        {
+            ["name"] = "Sky_" + _name,
+            ["shader"] = "Engine/Skybox/Gradient",
+            ["properties"] = new System.Text.Json.Nodes.JsonObject
+            {
+                ["_SkyColor"] = new System.Text.Json.Nodes.JsonArray(0.36f, 0.56f, 0.86f, 1f),
+                ["_HorizonColor"] = new System.Text.Json.Nodes.JsonArray(FogColor.R, FogColor.G, FogColor.B, 1f),
+                ["_GroundColor"] = new System.Text.Json.Nodes.JsonArray(0.42f, 0.45f, 0.4f, 1f),
+            },
+        };
+        _package.Add(WorldPackage.FileOf(asset), WorldPackage.EntryOf(asset, TerrainSettings.s_nameMaterialSuffix), AssetTypes.Material, TemplateDoc.Bytes(doc));
+    }
+
+    // ---- the ground ----
+
+    /// <summary>Layer weights (grass, dirt, rock, sand) at a position, summing to 1.</summary>
+    private (float Grass, float Dirt, float Rock, float Sand) Weights(float x, float z)
+    {
+        var h = _plan.Height(x, z);
+        var n = _plan.Normal(x, z);
+        var rock = MathF.Max(WorldPlan.Smooth(0.22f, 0.42f, 1 - n.Y), 0.7f * WorldPlan.Smooth(0.6f, 0.95f, _plan.Rim(x, z)));
+        var sand = _plan.LakeDistance(x, z) < 1.7f ? WorldPlan.Smooth(WorldPlan.WaterLevel + 1.8f, WorldPlan.WaterLevel + 0.5f, h) : 0;
+        var dirt = MathF.Max(WorldPlan.Smooth(3.4f, 1.6f, _plan.PathDistance(x, z)), 0.8f * WorldPlan.Smooth(0.32f, 0.18f, _plan.VillageDistance(x, z)));
+        sand *= 1 - rock;
+        dirt *= 1 - rock;
+        var grass = MathF.Max(0, 1 - rock - sand - dirt);
+        var sum = grass + dirt + rock + sand;
+        return (grass / sum, dirt / sum, rock / sum, sand / sum);
+    }
+
+    private Color Ground(float x, float z)
+    {
+        var (g, d, r, s) = Weights(x, z);
+        var dry = WorldRandom.Fbm(x / 70f, z / 70f, _s.Seed + 60);
+        var grass = Mix(MeshKit.Paint(0x4F7F2E), MeshKit.Paint(0x86A847), WorldPlan.Smooth(0.35f, 0.75f, dry));
+        grass = Mix(grass, MeshKit.Paint(0x355426), 0.75f * _plan.Forest(x, z));
+        var c = Add(Add(Add(MeshKit.Scale(grass, g), MeshKit.Scale(MeshKit.Paint(0x8A6C48), d)), MeshKit.Scale(MeshKit.Paint(0x858078), r)), MeshKit.Scale(MeshKit.Paint(0xC9BA8A), s));
+        var h = _plan.Height(x, z);
+        if (h < WorldPlan.WaterLevel - 0.3f)
+            c = Mix(c, MeshKit.Paint(0x4E5A3E), WorldPlan.Smooth(WorldPlan.WaterLevel - 0.3f, WorldPlan.WaterLevel - 3f, h));
+        return c;
+    }
+
+    /// <summary>Sun visibility, with the canopy's shade over the forest floor.</summary>
+    private float Visibility(float x, float z) => _plan.SunVisibility(x, z) * (1 - 0.45f * _plan.Forest(x, z));
+
+    private void BuildScene(int sx, int sz)
+    {
+        var cells = _s.SceneCells;
+        var size = _s.SceneSize;
+        var ox = sx * size;
+        var oz = sz * size;
+        var count = cells + 1;
+        var positions = new Vector3[count * count];
+        var normals = new Vector3[count * count];
+        var colors = new Color[count * count];
+        var uv0 = new Vector2[count * count];
+        var uv1 = new Vector2[count * count];
+        for (var j = 0; j < count; j++)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var k = j * count + i;
+                var x = ox + i * _plan.Step;
+                var z = oz + j * _plan.Step;
+                var h = _plan.GridHeight(sx * cells + i, sz * cells + j);
+                positions[k] = new Vector3(i * _plan.Step, h, j * _plan.Step);
+                normals[k] = _plan.Normal(x, z);
+                var g = Ground(x, z);
+                colors[k] = new Color(g.R, g.G, g.B, Visibility(x, z));
+                uv0[k] = new Vector2(x / 6f, z / 6f);
+                uv1[k] = new Vector2((float)i / cells, (float)j / cells);
+            }
+        }
+        var tris = new int[cells * cells * 6];
+        var t = 0;
+        for (var j = 0; j < cells; j++)
+        {
+            for (var i = 0; i < cells; i++)
+            {
+                int bl = j * count + i, tl = (j + 1) * count + i, tr = (j + 1) * count + i + 1, br = j * count + i + 1;
+                tris[t++] = bl;
+                tris[t++] = tl;
+                tris[t++] = tr;
+                tris[t++] = bl;
+                tris[t++] = tr;
+                tris[t++] = br;
+            }
+        }
+        var nameTerrain = TerrainSettings.GetNameTerrain(sx, sz);
+        var mesh = new Mesh(nameTerrain);
+        mesh.SetVertices(positions);
+        mesh.SetNormals(normals);
+        mesh.SetColors(colors);
+        mesh.SetUVs(0, uv0);
+        mesh.SetUVs(1, uv1);
+        mesh.Triangles = tris;
+
+        var file = ChunkFile(_name, sx, sz);
+        var assetBase = ChunkAssetBase(_name, sx, sz);
+        var meshPath = WorldPackage.EntryOf(assetBase + nameTerrain, ".mesh");
+        _package.Add(file, meshPath, AssetTypes.Mesh, MeshSerializer.Encode(mesh));
+        _package.Depend(file, WorldModels.CommonFile);
+
+        var nameScene = nameTerrain + "_" + TerrainSettings.GetNameTerrainSort(TerrainLoaderLayerType.Scene, sx, sz);
+        var template = TemplateDoc.Node(nameScene, children: [TemplateDoc.Node("Mesh", meshPath, WorldModels.TerrainMaterial)]);
+        _package.Add(file, WorldPackage.EntryOf(assetBase + nameScene, TerrainSettings.s_nameAssetSuffix), AssetTypes.Template, TemplateDoc.Template(template));
+
+        var heightName = assetBase + TerrainSettings.GetNameHeightMap(sx, sz);
+        var heightMap = WorldTextures.HeightMap(count, (i, j) => _plan.GridHeight(sx * cells + i, sz * cells + j), -10, 150);
+        _package.Add(file, WorldPackage.EntryOf(heightName, TerrainSettings.s_namePngSuffix), AssetTypes.Texture2D, heightMap.ToBytes());
+
+        var chunk = _chunks[sx, sz];
+        var lightmapName = LightmapName(_name, sx, sz);
+        var lm = _s.LightmapSize;
+        var lightmap = WorldTextures.Paint(lm, false, (u, v) =>
+        {
+            var x = ox + u * size;
+            var z = oz + v * size;
+            var n = _plan.Normal(x, z);
+            var sun = MathF.Max(0, Vector3.Dot(n, _plan.ToSun)) * Visibility(x, z);
+            var sky = 0.65f + 0.35f * n.Y;
+            // Stored at half strength so that a lit texel up to twice the sun's colour fits.
+            return new Color(Srgb1((SunColor.R * sun + SkyAmbient.R * sky) / 2), Srgb1((SunColor.G * sun + SkyAmbient.G * sky) / 2), Srgb1((SunColor.B * sun + SkyAmbient.B * sky) / 2), 1);
+        }, mips: false, wrap: WrapMode.Clamp);
+        _package.Add(WorldPackage.FileOf(lightmapName), WorldPackage.EntryOf(lightmapName, TerrainSettings.s_namePngSuffix), AssetTypes.Texture2D, lightmap.ToBytes());
+        chunk.AddLightMap(new LightMapTexturePath { lightmapColorPath = lightmapName, lightmapDirPath = "", shadowmaskPath = "" });
+        chunk.listLightMap.Add(new TerrainMeshLightMap { meshName = "/Mesh", lightmapIndex = 0, lightmapScaleOffset = new Vector4(1, 1, 0, 0) });
+
+        // A probe where there is something to reflect: the village and the lake.
+        var holdsVillage = SceneOf(_plan.Village.X, _plan.Village.Y) == (sx, sz);
+        var holdsLake = SceneOf(_plan.Lake.X, _plan.Lake.Y) == (sx, sz);
+        if (holdsVillage || holdsLake)
+        {
+            var at = holdsVillage ? _plan.Village : _plan.Lake;
+            var probe = new TerrainReflectProbeConfig
+            {
+                sceneName = _name, name = "probe0", sceneX = sx, sceneZ = sz, type = TerrainReflectObjectType.Reflect,
+                vPos = new Vector3(at.X, _plan.Height(at.X, at.Y) + 6, at.Y), boxsize = new Vector3(160, 40, 160), boxoffset = Vector3.Zero,
+            };
+            (probe.blockX, probe.blockZ) = BlockOf(at.X, at.Y);
+            chunk.AddReflectProbe(probe);
+            var probeTexture = WorldTextures.Paint(32, false, (u, v) =>
+            {
+                var sky = Mix(new Color(0.36f, 0.56f, 0.86f), FogColor, WorldPlan.Smooth(1f, 0.5f, v));
+                return v < 0.5f ? Mix(new Color(0.35f, 0.45f, 0.3f), FogColor, WorldPlan.Smooth(0.2f, 0.5f, v)) : sky;
+            }, mips: false);
+            var probeName = probe.GetBaseName();
+            _package.Add(WorldPackage.FileOf(probeName), WorldPackage.EntryOf(probeName, TerrainSettings.s_namePngSuffix), AssetTypes.Texture2D, probeTexture.ToBytes());
+        }
+
+        _package.Add(file, WorldPackage.EntryOf(assetBase + TerrainSettings.GetNameChunkConfig(sx, sz), TerrainSettings.s_nameAssetSuffix), AssetTypes.Record, WorldPackage.Record(chunk));
+    }
+
+    // ---- placements ----
+
+    private (int X, int Z) SceneOf(float x, float z) =>
+        (Math.Clamp((int)(x / _s.SceneSize), 0, _s.ScenesX - 1), Math.Clamp((int)(z / _s.SceneSize), 0, _s.ScenesZ - 1));
+
+    private (int X, int Z) BlockOf(float x, float z) =>
+        (Math.Clamp((int)(x / _config.sizeBlock), 0, _config.countBlockMaxX - 1), Math.Clamp((int)(z / _config.sizeBlock), 0, _config.countBlockMaxZ - 1));
+
+    private TerrainChunkConfig ChunkAt(float x, float z)
+    {
+        var (sx, sz) = SceneOf(x, z);
+        return _chunks[sx, sz];
+    }
+
+    private Vector3 Ground3(float x, float z, float sink = 0) => new(x, _plan.Height(x, z) - sink, z);
+
+    private bool Dry(float x, float z) => _plan.Height(x, z) > WorldPlan.WaterLevel + 0.8f;
+
+    /// <summary>Points on a jittered grid over the world, in a fixed order.</summary>
+    private IEnumerable<Vector2> Scatter(float spacing)
+    {
+        for (var z = spacing / 2; z < _plan.SizeZ; z += spacing)
+        {
+            for (var x = spacing / 2; x < _plan.SizeX; x += spacing)
+                yield return new Vector2(x + _random.Range(-0.45f, 0.45f) * spacing, z + _random.Range(-0.45f, 0.45f) * spacing);
+        }
+    }
+
+    private void Masses(string name, Vector2 p, float scale, int tag, ItemInfoConfig iicf, float sink = 0)
+    {
+        var (sx, sz) = SceneOf(p.X, p.Y);
+        var (bx, bz) = BlockOf(p.X, p.Y);
+        var chunk = _chunks[sx, sz];
+        chunk.AddMassesNamePrefab(name);
+        chunk.AddMassesUnit(name, sx, sz, bx, bz, tag, Ground3(p.X, p.Y, sink), new Vector3(0, _random.Range(0f, 360f), 0), new Vector3(scale), iicf, new List<TerrainMeshLightMap>());
+    }
+
+    private void PlaceMasses()
+    {
+        foreach (var p in Scatter(7.5f))
+        {
+            var f = _plan.Forest(p.X, p.Y);
+            var roll = _random.Next();
+            if (f > 0.05f && roll < f * 0.85f && Dry(p.X, p.Y) && _plan.Normal(p.X, p.Y).Y > 0.8f)
+            {
+                var pine = WorldRandom.Fbm(p.X / 120f, p.Y / 120f, _s.Seed + 70) + p.Y / _plan.SizeZ * 0.4f > 0.72f;
+                Masses(pine ? "Tree_Pine" : "Tree_Oak", p, _random.Range(0.8f, 1.35f), -1, WorldModels.LodInfo(), 0.2f);
+            }
+        }
+        // Lone trees in the meadows, so the open land is not bare.
+        foreach (var p in Scatter(40f))
+        {
+            if (_random.Next() < 0.35f && _plan.Forest(p.X, p.Y) < 0.05f && Dry(p.X, p.Y) && _plan.VillageDistance(p.X, p.Y) > 1.1f
+                && _plan.PathDistance(p.X, p.Y) > 6 && _plan.Rim(p.X, p.Y) < 0.8f)
+                Masses("Tree_Oak", p, _random.Range(0.9f, 1.4f), -1, WorldModels.LodInfo(), 0.2f);
+        }
+        foreach (var p in Scatter(11f))
+        {
+            var chance = 0.03f + 0.25f * _plan.Rim(p.X, p.Y) + (_plan.LakeDistance(p.X, p.Y) is > 0.95f and < 1.3f ? 0.25f : 0);
+            if (_random.Next() < chance && _plan.PathDistance(p.X, p.Y) > 3 && _plan.VillageDistance(p.X, p.Y) > 0.5f)
+                Masses("Rock_Small", p, _random.Range(0.6f, 1.6f), -1, WorldModels.NoLod(), 0.1f);
+        }
+        foreach (var p in Scatter(6.5f))
+        {
+            var meadow = 1 - _plan.Forest(p.X, p.Y);
+            if (_random.Next() < 0.3f * meadow && Dry(p.X, p.Y) && _plan.PathDistance(p.X, p.Y) > 2.5f && _plan.VillageDistance(p.X, p.Y) > 0.3f
+                && _plan.Rim(p.X, p.Y) < 0.7f && WorldRandom.Fbm(p.X / 40f, p.Y / 40f, _s.Seed + 80) > 0.45f)
+                Masses("Grass_Tuft", p, _random.Range(0.8f, 1.4f), 1, WorldModels.NoLod());
+        }
+    }
+
+    private void Static(TerrainStaticObjectType type, string name, Vector3 pos, float yaw, float scale, int tag, ItemInfoConfig iicf)
+    {
+        var (sx, sz) = SceneOf(pos.X, pos.Z);
+        var (bx, bz) = BlockOf(pos.X, pos.Z);
+        _chunks[sx, sz].AddStaticObjectConfig(type, name, sx, sz, bx, bz, tag, pos, new Vector3(0, yaw, 0), new Vector3(scale), iicf, new List<TerrainMeshLightMap>());
+    }
+
+    private void PlaceStatics()
+    {
+        foreach (var p in Scatter(34f))
+        {
+            var chance = 0.08f + 0.35f * _plan.Rim(p.X, p.Y) + 0.1f * _plan.Forest(p.X, p.Y);
+            if (_random.Next() < chance && Dry(p.X, p.Y) && _plan.PathDistance(p.X, p.Y) > 6 && _plan.VillageDistance(p.X, p.Y) > 1.2f)
+                Static(TerrainStaticObjectType.Stone, "Rock_Large", Ground3(p.X, p.Y, 0.4f), _random.Range(0f, 360f), _random.Range(0.8f, 2.2f), -1, WorldModels.LodInfo());
+        }
+        // Stepping stones along every path, and a fence along the way down to the lake.
+        foreach (var path in _plan.Paths)
+        {
+            for (var k = 0; k + 1 < path.Length; k++)
+            {
+                var a = path[k];
+                var b = path[k + 1];
+                var len = Vector2.Distance(a, b);
+                var dir = (b - a) / len;
+                var side = new Vector2(-dir.Y, dir.X);
+                for (var d = 0f; d < len; d += 3.2f)
+                {
+                    var p = a + dir * d + side * _random.Range(-0.8f, 0.8f);
+                    if (_plan.VillageDistance(p.X, p.Y) > 0.35f && Dry(p.X, p.Y))
+                        Static(TerrainStaticObjectType.Road, "PathStone", Ground3(p.X, p.Y), _random.Range(0f, 360f), _random.Range(0.8f, 1.2f), 1, WorldModels.NoLod());
+                }
+                if (path == _plan.Paths[0])
+                {
+                    var yaw = MathF.Atan2(dir.X, dir.Y) * 180 / MathF.PI + 90;
+                    for (var d = 6f; d < len * 0.8f; d += 4.2f)
+                    {
+                        var p = a + dir * d + side * 4.2f;
+                        if (_plan.VillageDistance(p.X, p.Y) > 0.9f && Dry(p.X, p.Y))
+                            Static(TerrainStaticObjectType.Building, "Fence", Ground3(p.X, p.Y, 0.05f), yaw, 1, -1, WorldModels.NoLod());
+                    }
+                }
+            }
+        }
+    }
+
+    private void PlaceVillage()
+    {
+        var v = _plan.Village;
+        Static(TerrainStaticObjectType.Building, "Well", Ground3(v.X, v.Y, 0.05f), 15, 1, -1, WorldModels.LodInfo());
+        var pathAngles = _plan.Paths.Select(p => MathF.Atan2(p[1].Y - v.Y, p[1].X - v.X)).ToArray();
+        var index = 0;
+        foreach (var ring in new[] { (R: 0.42f, N: 7, Offset: 0.2f), (R: 0.75f, N: 10, Offset: 0.5f) })
+        {
+            for (var i = 0; i < ring.N; i++)
+            {
+                var angle = MathF.Tau * (i + ring.Offset) / ring.N;
+                if (pathAngles.Any(a => MathF.Abs(MathF.IEEERemainder(angle - a, MathF.Tau)) < 0.32f))
+                    continue;
+                var radius = ring.R * _plan.VillageRadius * _random.Range(0.92f, 1.08f);
+                var p = v + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
+                if (!Dry(p.X, p.Y))
+                    continue;
+                var look = index++ % WorldModels.HouseNames.Length;
+                var (_, _, w, d, h) = WorldModels.HouseLooks[look];
+                var toCentre = Vector2.Normalize(v - p);
+                // The door side (-z) faces the square.
+                var yaw = MathF.Atan2(-toCentre.X, -toCentre.Y) * 180 / MathF.PI;
+                var pos = Ground3(p.X, p.Y, 0.1f);
+                var (sx, sz) = SceneOf(p.X, p.Y);
+                var (bx, bz) = BlockOf(p.X, p.Y);
+                var house = _chunks[sx, sz].AddHouseObjectConfig(TerrainHouseObjectType.Building, WorldModels.HouseNames[look], sx, sz, bx, bz, pos,
+                    new Vector3(0, yaw, 0), Vector3.One, MathF.Max(w, d) / 2 + 0.5f, WorldModels.LodInfo(), new List<TerrainMeshLightMap>());
+                house.detailRadius = 30;
+                var none = new List<TerrainMeshLightMap>();
+                house.AddStaticObjectConfig(TerrainStaticObjectType.Building, "Door", new Vector3(0, 0, -d / 2 - 0.06f), Vector3.Zero, Vector3.One, -1, WorldModels.NoLod(), none);
+                house.AddStaticObjectConfig(TerrainStaticObjectType.Building, "Chimney", new Vector3(w / 4, h + h * 0.2f, d / 5), Vector3.Zero, Vector3.One, -1, WorldModels.NoLod(), none);
+                house.AddStaticObjectDetailConfig(TerrainStaticObjectType.Building, "FlowerBox", new Vector3(-w / 4, h * 0.25f, -d / 2 - 0.2f), Vector3.Zero, Vector3.One, 1, WorldModels.NoLod(), none);
+                house.AddStaticObjectDetailConfig(TerrainStaticObjectType.Building, "Barrel", new Vector3(w / 2 + 0.6f, 0, -d / 2 + 0.5f), Vector3.Zero, Vector3.One, 1, WorldModels.NoLod(), none);
+                if (index % 2 == 0)
+                    house.AddStaticObjectDetailConfig(TerrainStaticObjectType.Building, "Crate", new Vector3(w / 2 + 0.7f, 0, d / 2 - 0.6f), new Vector3(0, 20, 0), Vector3.One, 2, WorldModels.NoLod(), none);
+            }
+        }
+        // Villagers about the square and on the way to the lake.
+        for (var i = 0; i < 8; i++)
+        {
+            var angle = _random.Range(0f, MathF.Tau);
+            var p = i < 6 ? v + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * _plan.VillageRadius * _random.Range(0.12f, 0.3f)
+                : Vector2.Lerp(_plan.Paths[0][0], _plan.Paths[0][^1], 0.3f + 0.3f * i / 8f);
+            var (bx, bz) = BlockOf(p.X, p.Y);
+            ChunkAt(p.X, p.Y).AddMovableObjectConfig(TerrainMovableObjectType.Entity, WorldModels.VillagerNames[i % 2], bx, bz, Ground3(p.X, p.Y), new Vector3(0, _random.Range(0f, 360f), 0), Vector3.One);
+        }
+    }
+
+    /// <summary>The lake's surface: in every scene it overlaps, one unit over that scene's part of its square.</summary>
+    private void PlaceWater()
+    {
+        var r = _plan.LakeRadius * 1.35f;
+        var min = _plan.Lake - new Vector2(r);
+        var max = _plan.Lake + new Vector2(r);
+        for (var sx = 0; sx < _s.ScenesX; sx++)
+        {
+            for (var sz = 0; sz < _s.ScenesZ; sz++)
+            {
+                var lo = Vector2.Max(min, new Vector2(sx * _s.SceneSize, sz * _s.SceneSize));
+                var hi = Vector2.Min(max, new Vector2((sx + 1) * _s.SceneSize, (sz + 1) * _s.SceneSize));
+                if (hi.X <= lo.X || hi.Y <= lo.Y)
+                    continue;
+                var chunk = _chunks[sx, sz];
+                chunk.AddWaterUnit(WorldModels.LakeWater, new Vector3(lo.X, WorldPlan.WaterLevel, lo.Y), Vector3.Zero, new Vector3(hi.X - lo.X, 1, hi.Y - lo.Y));
+                var water = chunk.GetWaterConfig(WorldModels.LakeWater)!;
+                water.idWater = _config.GetNextWaterID();
+                (water.blockX, water.blockZ) = BlockOf(lo.X, lo.Y);
+            }
+        }
+    }
+
+    private static Color Mix(Color a, Color b, float t) => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+
+    private static Color Add(Color a, Color b) => new(a.R + b.R, a.G + b.G, a.B + b.B, 1);
+
+    private static float Srgb1(float c)
+    {
+        c = Math.Clamp(c, 0, 1);
+        return c <= 0.0031308f ? c * 12.92f : 1.055f * MathF.Pow(c, 1 / 2.4f) - 0.055f;
+    }
+
+    private static Color Srgb(Color c) => new(Srgb1(c.R), Srgb1(c.G), Srgb1(c.B), c.A);
+}

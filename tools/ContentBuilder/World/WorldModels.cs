@@ -1,0 +1,307 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Engine;
+using Engine.Graphics;
+using ZK_Terrain;
+
+namespace ContentBuilder.World;
+
+/// <summary>
+/// The world's shared look and its templates, all made here: the lit vertex-colour shader with its materials and
+/// detail texture in one common bundle, and one bundle per template (trees, rocks and grass for the masses, rocks,
+/// a well, fences and path stones as static objects, houses and their items, the lake water, villagers with
+/// their equipment parts). Templates with levels of detail hold one child per level, named as their item
+/// information lists them.
+/// </summary>
+public sealed class WorldModels
+{
+    public static readonly string CommonFile = WorldPackage.FileOf("ResourcesAB/Map/Common/World_Common");
+    public static readonly string ObjectMaterial = "assets/resourcesab/map/common/materials/world_objects.mat";
+    public static readonly string TerrainMaterial = "assets/resourcesab/map/common/materials/world_terrain.mat";
+    public static readonly string WaterMaterial = "assets/resourcesab/map/common/materials/world_water.mat";
+    public static readonly string[] Lods = ["LOD0", "LOD1"];
+
+    /// <summary>Names of the equipment children a movable template carries (the shoes child is spelt "Sheos").</summary>
+    public static readonly string[] EquipParts = ["Model", "Hair", "Hat", "Coat", "Trousers", "Sheos", "Bag"];
+
+    public static readonly string[] MassesNames = ["Tree_Pine", "Tree_Oak", "Rock_Small", "Grass_Tuft"];
+    public static readonly string[] HouseNames = ["House_A", "House_B", "House_C"];
+    public static readonly string[] HouseItemNames = ["Chimney", "Door", "Barrel", "FlowerBox", "Crate"];
+    public static readonly string[] VillagerNames = ["Villager_A", "Villager_B"];
+    public const string LakeWater = "Lake";
+
+    /// <summary>Wall and roof colours and the size (width along x, depth along z, wall height) of each house.</summary>
+    public static readonly (uint Wall, uint Roof, float W, float D, float H)[] HouseLooks =
+    [
+        (0xE8DCC0, 0xA4432E, 7f, 5.5f, 3.2f),
+        (0xD9C9A3, 0x5B4E6E, 8.5f, 6f, 3.6f),
+        (0xC9B79A, 0x7A5A2E, 6f, 5f, 4.4f),
+    ];
+
+    private readonly WorldPackage _package;
+    private readonly int _seed;
+
+    public WorldModels(WorldPackage package, WorldSettings settings, string shaderText, Color fogColor, Vector2 fogRange)
+    {
+        _package = package;
+        _seed = settings.Seed;
+        var shaderSource = shaderText.TrimStart('\uFEFF').Replace("\r\n", "\n");
+        var shader = Shader.FromSource(shaderSource, "VertexLit.shader");
+        if (shader.Errors.Count > 0)
+            throw new FormatException("VertexLit.shader has errors: " + string.Join("; ", shader.Errors));
+        const string shaderPath = "assets/resourcesab/map/common/shaders/vertexlit.shader";
+        package.Add(CommonFile, shaderPath, AssetTypes.Shader, System.Text.Encoding.UTF8.GetBytes(shaderSource));
+        const string detail = "assets/resourcesab/map/common/textures/ground_detail.png";
+        package.Add(CommonFile, detail, AssetTypes.Texture2D, WorldTextures.Detail(settings.TextureSize, _seed).ToBytes());
+        JsonArray Fog() => new(fogColor.R, fogColor.G, fogColor.B, 1f);
+        JsonArray Range() => new(fogRange.X, fogRange.Y, 0f, 0f);
+        Material(ObjectMaterial, new JsonObject { ["name"] = "World_Objects", ["shader"] = TemplateDoc.Ref(shaderPath), ["properties"] = new JsonObject { ["_FogColor"] = Fog(), ["_FogRange"] = Range() } });
+        Material(TerrainMaterial, new JsonObject
+        {
+            ["name"] = "World_Terrain",
+            ["shader"] = TemplateDoc.Ref(shaderPath),
+            ["properties"] = new JsonObject { ["_MainTex"] = TemplateDoc.Ref(detail), ["_FogColor"] = Fog(), ["_FogRange"] = Range() },
+        });
+        Material(WaterMaterial, new JsonObject
+        {
+            ["name"] = "World_Water",
+            ["shader"] = "Engine/UnlitTransparent",
+            ["properties"] = new JsonObject { ["_Color"] = new JsonArray(0.16f, 0.38f, 0.52f, 0.78f) },
+        });
+        BuildMasses();
+        BuildStatics();
+        BuildHouses();
+        BuildWater();
+        BuildVillagers();
+    }
+
+    public static ItemInfoConfig LodInfo() => new() { isHaveLod = true, listLods = Lods.ToList() };
+
+    public static ItemInfoConfig NoLod() => new();
+
+    /// <summary>The template asset name of a static object of a kind.</summary>
+    public static string StaticName(TerrainStaticObjectType type, string name) => TerrainSettings.s_pathPrefabStaticObject + type + "/" + name;
+
+    /// <summary>A mesh of the common bundle; returns its asset path.</summary>
+    public string Mesh(string name, MeshKit kit)
+    {
+        var path = "assets/resourcesab/map/common/meshes/" + name.ToLowerInvariant() + ".mesh";
+        _package.Add(CommonFile, path, AssetTypes.Mesh, MeshSerializer.Encode(kit.Build(name)));
+        return path;
+    }
+
+    /// <summary>A template in its own bundle, needing the common bundle.</summary>
+    public void Template(string assetName, JsonObject root)
+    {
+        var file = WorldPackage.FileOf(assetName);
+        _package.Add(file, WorldPackage.EntryOf(assetName, TerrainSettings.s_namePrefabSuffix), AssetTypes.Template, TemplateDoc.Template(root));
+        _package.Depend(file, CommonFile);
+    }
+
+    private void Material(string path, JsonObject doc) => _package.Add(CommonFile, path, AssetTypes.Material, TemplateDoc.Bytes(doc));
+
+    private JsonObject Part(string name, MeshKit kit, string? material = null) => TemplateDoc.Node(name, Mesh(name, kit), material ?? ObjectMaterial);
+
+    private JsonObject LodTemplate(string name, MeshKit lod0, MeshKit lod1) =>
+        TemplateDoc.Node(name, children: [Rename(Part(name + "_" + Lods[0], lod0), Lods[0]), Rename(Part(name + "_" + Lods[1], lod1), Lods[1])]);
+
+    private static JsonObject Rename(JsonObject node, string name)
+    {
+        node["name"] = name;
+        return node;
+    }
+
+    private void BuildMasses()
+    {
+        var bark = MeshKit.Paint(0x6B4A2F);
+        var pine = MeshKit.Paint(0x2F5A2E);
+        var oak = MeshKit.Paint(0x4E7D32);
+        var stone = MeshKit.Paint(0x8A8780);
+
+        MeshKit Pine(int segs, int tiers)
+        {
+            var k = new MeshKit();
+            k.Frustum(Vector3.Zero, 0.35f, 0.22f, 2.4f, Math.Max(4, segs - 2), bark);
+            for (var t = 0; t < tiers; t++)
+            {
+                var y = 1.6f + t * (5.2f / tiers);
+                var r = 2.6f - t * (1.9f / tiers);
+                k.Frustum(new Vector3(0, y, 0), r, 0, 3.6f - t * 0.5f, segs, MeshKit.Scale(pine, 1f + t * 0.08f));
+            }
+            return k;
+        }
+        Template(TerrainSettings.s_pathPrefabMasses + "Tree_Pine", LodTemplate("Tree_Pine", Pine(8, 3), Pine(5, 1)));
+
+        MeshKit Oak(int segs, int rings)
+        {
+            var k = new MeshKit();
+            k.Frustum(Vector3.Zero, 0.45f, 0.3f, 3.2f, Math.Max(4, segs - 2), bark);
+            k.Blob(new Vector3(0, 4.6f, 0), new Vector3(2.8f, 2.3f, 2.8f), segs, rings, oak, _seed + 1, 0.2f, MeshKit.Scale(oak, 0.7f));
+            if (rings > 3)
+                k.Blob(new Vector3(1.2f, 5.6f, 0.6f), new Vector3(1.6f, 1.4f, 1.6f), segs - 2, rings - 1, MeshKit.Scale(oak, 1.1f), _seed + 2, 0.2f);
+            return k;
+        }
+        Template(TerrainSettings.s_pathPrefabMasses + "Tree_Oak", LodTemplate("Tree_Oak", Oak(8, 5), Oak(5, 3)));
+
+        var rock = new MeshKit();
+        rock.Blob(new Vector3(0, 0.25f, 0), new Vector3(0.8f, 0.55f, 0.7f), 6, 4, stone, _seed + 3, 0.25f);
+        Template(TerrainSettings.s_pathPrefabMasses + "Rock_Small", TemplateDoc.Node("Rock_Small", children: [Part("Rock_Small", rock)]));
+
+        var grass = new MeshKit();
+        var blade = MeshKit.Paint(0x6E9A3A);
+        for (var i = 0; i < 7; i++)
+        {
+            var a = MathF.Tau * i / 7 + WorldRandom.Hash(i, 0, _seed) * 0.6f;
+            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            var side = new Vector3(-d.Z, 0, d.X) * 0.09f;
+            var root = d * 0.15f;
+            var tip = d * 0.45f + new Vector3(0, 0.55f + 0.3f * WorldRandom.Hash(i, 1, _seed), 0);
+            var c = MeshKit.Scale(blade, 0.85f + 0.3f * WorldRandom.Hash(i, 2, _seed));
+            grass.Triangle(root - side, tip, root + side, c);
+            grass.Triangle(root - side, root + side, tip, c);
+        }
+        Template(TerrainSettings.s_pathPrefabMasses + "Grass_Tuft", TemplateDoc.Node("Grass_Tuft", children: [Part("Grass_Tuft", grass)]));
+    }
+
+    private void BuildStatics()
+    {
+        var stone = MeshKit.Paint(0x7F7C76);
+        MeshKit Boulder(int segs, int rings)
+        {
+            var k = new MeshKit();
+            k.Blob(new Vector3(0, 0.6f, 0), new Vector3(2.2f, 1.5f, 1.8f), segs, rings, stone, _seed + 5, 0.22f);
+            return k;
+        }
+        Template(StaticName(TerrainStaticObjectType.Stone, "Rock_Large"), LodTemplate("Rock_Large", Boulder(9, 6), Boulder(5, 3)));
+
+        var wood = MeshKit.Paint(0x7A5634);
+        var wellStone = MeshKit.Paint(0x9C968A);
+        MeshKit Well(bool detailed)
+        {
+            var k = new MeshKit();
+            k.Frustum(Vector3.Zero, 1.3f, 1.2f, 0.9f, detailed ? 12 : 6, wellStone, MeshKit.Paint(0x2A4A66));
+            if (detailed)
+            {
+                k.Box(new Vector3(-1.1f, 0.9f, 0), new Vector3(0.18f, 1.9f, 0.18f), wood);
+                k.Box(new Vector3(1.1f, 0.9f, 0), new Vector3(0.18f, 1.9f, 0.18f), wood);
+                k.GableRoof(new Vector3(0, 2.7f, 0), 2.8f, 2.2f, 0.9f, MeshKit.Paint(0x8E3B2A), wood);
+            }
+            return k;
+        }
+        Template(StaticName(TerrainStaticObjectType.Building, "Well"), LodTemplate("Well", Well(true), Well(false)));
+
+        var fence = new MeshKit();
+        for (var i = 0; i < 3; i++)
+            fence.Box(new Vector3(-2 + 2 * i, 0, 0), new Vector3(0.16f, 1.1f, 0.16f), wood);
+        fence.Box(new Vector3(0, 0.45f, 0), new Vector3(4.2f, 0.12f, 0.08f), MeshKit.Scale(wood, 1.15f));
+        fence.Box(new Vector3(0, 0.8f, 0), new Vector3(4.2f, 0.12f, 0.08f), MeshKit.Scale(wood, 1.15f));
+        Template(StaticName(TerrainStaticObjectType.Building, "Fence"), TemplateDoc.Node("Fence", children: [Part("Fence", fence)]));
+
+        var pathStone = new MeshKit();
+        pathStone.Blob(new Vector3(0, -0.05f, 0), new Vector3(0.7f, 0.15f, 0.55f), 6, 3, MeshKit.Paint(0xA39A88), _seed + 9, 0.15f);
+        Template(StaticName(TerrainStaticObjectType.Road, "PathStone"), TemplateDoc.Node("PathStone", children: [Part("PathStone", pathStone)]));
+    }
+
+    private void BuildHouses()
+    {
+        var looks = HouseLooks;
+        var timber = MeshKit.Paint(0x5E4127);
+        for (var i = 0; i < HouseNames.Length; i++)
+        {
+            var (wall, roof, w, d, h) = looks[i];
+            MeshKit House(bool detailed)
+            {
+                var k = new MeshKit();
+                k.Box(Vector3.Zero, new Vector3(w, h, d), MeshKit.Paint(wall));
+                k.GableRoof(new Vector3(0, h, 0), w + 0.8f, d + 0.9f, h * 0.55f, MeshKit.Paint(roof), MeshKit.Paint(wall));
+                if (detailed)
+                {
+                    k.Box(new Vector3(0, -0.05f, 0), new Vector3(w + 0.3f, 0.35f, d + 0.3f), MeshKit.Paint(0x8C857A));
+                    foreach (var x in new[] { -w / 2 + 0.1f, w / 2 - 0.1f })
+                    {
+                        foreach (var z in new[] { -d / 2 + 0.1f, d / 2 - 0.1f })
+                            k.Box(new Vector3(x, 0, z), new Vector3(0.28f, h, 0.28f), timber);
+                    }
+                    foreach (var x in new[] { -w / 4, w / 4 })
+                    {
+                        k.Box(new Vector3(x, h * 0.45f, -d / 2 - 0.02f), new Vector3(1f, 0.9f, 0.06f), MeshKit.Paint(0x3E5F7A));
+                        k.Box(new Vector3(x, h * 0.45f, d / 2 + 0.02f), new Vector3(1f, 0.9f, 0.06f), MeshKit.Paint(0x3E5F7A));
+                    }
+                }
+                return k;
+            }
+            Template(TerrainSettings.s_pathPrefabHuseObject + "Building/" + HouseNames[i], LodTemplate(HouseNames[i], House(true), House(false)));
+        }
+
+        var brick = MeshKit.Paint(0x8E5A48);
+        var chimney = new MeshKit();
+        chimney.Box(Vector3.Zero, new Vector3(0.7f, 2.2f, 0.7f), brick);
+        chimney.Box(new Vector3(0, 2.2f, 0), new Vector3(0.85f, 0.2f, 0.85f), MeshKit.Scale(brick, 0.8f));
+        Item("Chimney", chimney);
+        var door = new MeshKit();
+        door.Box(Vector3.Zero, new Vector3(1.1f, 2f, 0.12f), MeshKit.Paint(0x6A4326));
+        door.Box(new Vector3(0.35f, 1f, -0.08f), new Vector3(0.1f, 0.1f, 0.06f), MeshKit.Paint(0xC9A640));
+        Item("Door", door);
+        var barrel = new MeshKit();
+        barrel.Frustum(Vector3.Zero, 0.42f, 0.48f, 0.5f, 10, MeshKit.Paint(0x8A6238));
+        barrel.Frustum(new Vector3(0, 0.5f, 0), 0.48f, 0.42f, 0.5f, 10, MeshKit.Paint(0x8A6238), MeshKit.Paint(0x6B4A2F));
+        Item("Barrel", barrel);
+        var flowers = new MeshKit();
+        flowers.Box(Vector3.Zero, new Vector3(1.2f, 0.3f, 0.35f), MeshKit.Paint(0x7A5634));
+        for (var f = 0; f < 5; f++)
+        {
+            var c = f % 2 == 0 ? MeshKit.Paint(0xD94F6A) : MeshKit.Paint(0xF2D04B);
+            flowers.Blob(new Vector3(-0.48f + f * 0.24f, 0.4f, 0), new Vector3(0.13f, 0.12f, 0.13f), 5, 3, c, _seed + 20 + f, 0.1f);
+        }
+        Item("FlowerBox", flowers);
+        var crate = new MeshKit();
+        crate.Box(Vector3.Zero, new Vector3(0.8f, 0.8f, 0.8f), MeshKit.Paint(0xA47A48), MeshKit.Paint(0xB88C58));
+        Item("Crate", crate);
+    }
+
+    private void Item(string name, MeshKit kit) =>
+        Template(TerrainSettings.s_pathPrefabHuseObject + "Building/" + name, TemplateDoc.Node(name, children: [Part(name, kit)]));
+
+    private void BuildWater()
+    {
+        // A unit square from (0, 0) to (1, 1): each water unit scales it over its part of the lake.
+        var k = new MeshKit();
+        k.Quad(new Vector3(0, 0, 0), new Vector3(0, 0, 1), new Vector3(1, 0, 1), new Vector3(1, 0, 0), new Color(1, 1, 1, 1), Vector3.UnitY);
+        Template(TerrainSettings.s_pathPrefabWater + LakeWater, TemplateDoc.Node(LakeWater, children: [Part("Lake_Surface", k, WaterMaterial)]));
+    }
+
+    private void BuildVillagers()
+    {
+        (uint Coat, uint Trousers, uint Hat, uint Hair)[] looks = [(0x3F6FA8, 0x4A3A2A, 0xC9A640, 0x5A3A1E), (0xA8443F, 0x2F3F4F, 0x4E7D32, 0x2A1E14)];
+        var skin = MeshKit.Paint(0xE0B48E);
+        for (var i = 0; i < VillagerNames.Length; i++)
+        {
+            var (coat, trousers, hat, hair) = looks[i];
+            var name = VillagerNames[i];
+            var body = new MeshKit();
+            body.Blob(new Vector3(0, 1.62f, 0), new Vector3(0.2f, 0.24f, 0.2f), 8, 5, skin, _seed + 30, 0.03f);
+            body.Box(new Vector3(-0.3f, 0.95f, 0), new Vector3(0.12f, 0.5f, 0.12f), skin);
+            body.Box(new Vector3(0.3f, 0.95f, 0), new Vector3(0.12f, 0.5f, 0.12f), skin);
+            var coatKit = new MeshKit();
+            coatKit.Box(new Vector3(0, 0.85f, 0), new Vector3(0.5f, 0.62f, 0.3f), MeshKit.Paint(coat));
+            var trousersKit = new MeshKit();
+            trousersKit.Box(new Vector3(-0.12f, 0.1f, 0), new Vector3(0.18f, 0.78f, 0.2f), MeshKit.Paint(trousers));
+            trousersKit.Box(new Vector3(0.12f, 0.1f, 0), new Vector3(0.18f, 0.78f, 0.2f), MeshKit.Paint(trousers));
+            var shoes = new MeshKit();
+            shoes.Box(new Vector3(-0.12f, 0, 0.03f), new Vector3(0.2f, 0.1f, 0.3f), MeshKit.Paint(0x2A2018));
+            shoes.Box(new Vector3(0.12f, 0, 0.03f), new Vector3(0.2f, 0.1f, 0.3f), MeshKit.Paint(0x2A2018));
+            var hairKit = new MeshKit();
+            hairKit.Blob(new Vector3(0, 1.72f, -0.03f), new Vector3(0.22f, 0.18f, 0.22f), 7, 4, MeshKit.Paint(hair), _seed + 31, 0.05f);
+            var hatKit = new MeshKit();
+            hatKit.Frustum(new Vector3(0, 1.8f, 0), 0.34f, 0.34f, 0.04f, 10, MeshKit.Paint(hat));
+            hatKit.Frustum(new Vector3(0, 1.84f, 0), 0.2f, 0.17f, 0.2f, 10, MeshKit.Paint(hat));
+            var bag = new MeshKit();
+            bag.Box(new Vector3(0, 0.85f, -0.22f), new Vector3(0.34f, 0.4f, 0.16f), MeshKit.Paint(0x7A5634));
+            var kits = new[] { body, hairKit, hatKit, coatKit, trousersKit, shoes, bag };
+            var children = new List<JsonObject>();
+            for (var p = 0; p < EquipParts.Length; p++)
+                children.Add(Rename(Part(name + "_" + EquipParts[p], kits[p]), EquipParts[p]));
+            Template(TerrainSettings.s_pathPrefabEntity + name, TemplateDoc.Node(name, children: children));
+        }
+    }
+}
