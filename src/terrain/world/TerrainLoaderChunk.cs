@@ -272,9 +272,11 @@ public class TerrainLoaderChunk
             {
                 m = new TerrainMaterial { idMaterial = mid };
                 TerrainUtil.ParseHoudini(tc, chunk.SceneX, chunk.SceneZ, out m.houdiniX, out m.houdiniZ);
-                m.Preload();
                 mapMaterialToLoad[mid] = m;
             }
+            // A shared material whose last holder let go is loaded again by the next one.
+            if (m.IsStateUnloaded())
+                m.Preload();
             chunk.material = m;
             m.AddRef();
         }
