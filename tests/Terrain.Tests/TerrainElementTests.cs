@@ -271,4 +271,22 @@ public sealed class TerrainElementTests : IDisposable
         Assert.Equal("map/terrain/w/chunk/chunk_0_0/chunk_config_0_0.asset", chunk.pathChunkAssetConfig.ToLowerInvariant());
         Assert.Equal("Map/Terrain/W/Chunk/Chunk_0_0/Terrain_0_0_Scene_0_0.asset", tm.listScenes[0].res.pathTerrainRes);
     }
+
+    [Fact]
+    public void AssetNamesTakeTheLowVariantAndKeepKindsApart()
+    {
+        static TerrainStaticObjectConfig R(TerrainStaticObjectType t) => new() { type = (byte)t, name = "rock01" };
+        TerrainUtil.ClearLowConfigs();
+        Assert.Equal("ResourcesAB/Map/StaticObject/Stone/rock01", R(TerrainStaticObjectType.Stone).AssetName);
+        // Another kind with the same name gets its own template, not the first one computed.
+        Assert.Equal("ResourcesAB/Map/StaticObject/Building/rock01", R(TerrainStaticObjectType.Building).AssetName);
+
+        // Flags and table set after a first lookup still count.
+        TerrainUtil.SetLowConfigs(new Dictionary<string, int> { ["map/staticobject/stone/rock01_low"] = 1 });
+        TerrainUtil.SetDeviceClasses(true, false, false);
+        Assert.Equal("ResourcesAB/Map/StaticObject/Stone/rock01_low", R(TerrainStaticObjectType.Stone).AssetName);
+        Assert.EndsWith("rock01_low.prefab", R(TerrainStaticObjectType.Stone).GetPathAssets(), StringComparison.Ordinal);
+        Assert.Equal("ResourcesAB/Map/StaticObject/Building/rock01", R(TerrainStaticObjectType.Building).AssetName);
+        TerrainUtil.ClearLowConfigs();
+    }
 }
