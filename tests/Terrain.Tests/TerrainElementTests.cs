@@ -289,4 +289,40 @@ public sealed class TerrainElementTests : IDisposable
         Assert.Equal("ResourcesAB/Map/StaticObject/Building/rock01", R(TerrainStaticObjectType.Building).AssetName);
         TerrainUtil.ClearLowConfigs();
     }
+
+    [Theory]
+    [InlineData(false, "/H/wall", "wall")]
+    [InlineData(true, "/H/wall", "wall")] // a low device binds the baked plain path under the _low object
+    [InlineData(false, "/H/none", null)]
+    public void LightmapRecordsBindRenderersByNamePathAndTheObjectKeepsItsParent(bool low, string meshName, string? bound)
+    {
+        using var loop = new EngineLoop(new EngineOptions { Clock = new TestClock(), TargetFrameRate = 0, RunStartupHooks = false });
+        loop.Start();
+        TerrainUtil.SetDeviceClasses(low, false, false);
+        var houseName = low ? "H_low" : "H";
+        var parent = new SceneObject("Parent");
+        var root = new SceneObject(houseName);
+        root.Transform.SetParent(parent.Transform, false);
+        var wall = new SceneObject("wall");
+        wall.Transform.SetParent(root.Transform, false);
+        var r = wall.AddComponent<MeshRenderer>();
+        var twin = new SceneObject("wall"); // a second renderer on the same path: the first one keeps the record
+        twin.Transform.SetParent(root.Transform, false);
+        var r2 = twin.AddComponent<MeshRenderer>();
+        TerrainLoaderState.s_lightmapStartIndex = (x, z) => x == 3 && z == 4 ? 10 : null;
+        try
+        {
+            var e = new Element();
+            e.UpdateRenderLightMap(root.Transform, [new TerrainMeshLightMap { meshName = meshName, lightmapIndex = 2, lightmapScaleOffset = new System.Numerics.Vector4(0.5f, 0.5f, 0, 0) }], 3, 4, houseName);
+            Assert.Same(parent.Transform, root.Transform.Parent);
+            Assert.Equal(bound is null ? -1 : 12, r.LightmapIndex);
+            Assert.Equal(-1, r2.LightmapIndex);
+            e.UpdateRenderLightMap(root.Transform, [new TerrainMeshLightMap { meshName = meshName, lightmapIndex = 5 }], 9, 9, houseName);
+            Assert.Equal(bound is null ? -1 : 12, r.LightmapIndex); // no lightmap entry for that cell: unchanged
+        }
+        finally
+        {
+            TerrainLoaderState.s_lightmapStartIndex = null;
+        }
+    }
 }
