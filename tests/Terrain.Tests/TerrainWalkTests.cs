@@ -305,10 +305,48 @@ public sealed class TerrainWalkTests : IClassFixture<GeneratedWorld>, IDisposabl
         Assert.Equal(_d.Ring().Union(_d.Protected().Where(_d.Tm.mapChunkLoaded.ContainsKey)).ToHashSet(), _d.Tm.mapChunkLoaded.Keys.ToHashSet());
     }
 
+    [Fact]
+    public void TearingDownWhileLoadsAreInFlightLeavesNothingOpen()
+    {
+        Start(1, 1);
+        _d.MoveToScene(4, 4);
+        _d.Frame();
+        _d.Frame(); // the new ring's requests are on their way
+        _d.Loader.DestroyTerrain();
+        Assert.True(TerrainManager.isDelete);
+        _d.Frames(10);
+        Assert.Empty(_d.Tm.mapChunkLoaded);
+        Assert.Empty(_d.Tm.mapSceneLoaded);
+        Assert.Empty(TerrainResourceManager.Instance().resLoader.mapAssets_Loaded);
+        _d.FramesUntil(() => _d.Process.listBundle_Loaded.Count == 0 && _d.Process.listBundle_Loading.Count == 0);
+    }
+
+    [Fact]
+    public void PositionEventsCompareTheSquaredDistanceWithTheThreshold()
+    {
+        var moves = new List<(float, float)>();
+        var listener = new Recorder([]) { Moves = moves };
+        _d.Loader.AddTerrainLoaderListener(listener);
+        Start(1, 1);
+        var p0 = _d.Track.Transform.Position;
+        Assert.Equal((p0.X, p0.Z), moves.Last()); // the first tick moved from (0, 0)
+        moves.Clear();
+        _d.Track.Transform.Position = p0 + new Vector3(MathF.Sqrt(9.9f), 0, 0);
+        _d.Frame();
+        Assert.Empty(moves);
+        _d.Track.Transform.Position = p0 + new Vector3(MathF.Sqrt(9.9f), 0, 1.2f); // measured from p0: 11.34
+        _d.Frame();
+        Assert.Single(moves);
+    }
+
     private sealed class Recorder(List<(int, int, int, int)> scenes) : TerrainLoaderListener
     {
         public int ConfigLoaded;
         public int LoadedAll;
+        public List<(float, float)>? Moves;
+
+        public override void TerrainPosChanged(float oldPosX, float oldPosZ, float newPosX, float newPosZ, int newBlockX, int newBlockZ) =>
+            Moves?.Add((newPosX, newPosZ));
 
         public override void TerrainConfigLoaded(TerrainConfig tc, TerrainLoaderType type) => ConfigLoaded++;
 
