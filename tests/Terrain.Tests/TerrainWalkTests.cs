@@ -339,6 +339,20 @@ public sealed class TerrainWalkTests : IClassFixture<GeneratedWorld>, IDisposabl
         Assert.Single(moves);
     }
 
+    [Fact]
+    public void WithoutANeverUnloadListEveryCellUnloadsCornerIncluded()
+    {
+        Start(0, 0);
+        _d.Tm.terrainConfig!.listUnloadChunks = null;
+        _d.Loader.ChangeTerrainLoaderStratgyType(TerrainLoaderStratgyType.MMO); // the new strategy reads the list again
+        _d.MoveToScene(4, 4);
+        _d.Frame();
+        _d.FramesUntil(_d.Settled);
+        _d.Frames(TerrainLoaderChunk.s_framePreunload);
+        Assert.Null(_d.Tm.GetChunkLoaded(TerrainIDGenerator.GenerateSceneID(0, 0)));
+        Assert.Equal(_d.Ring(), _d.Tm.mapChunkLoaded.Keys.ToHashSet());
+    }
+
     private sealed class Recorder(List<(int, int, int, int)> scenes) : TerrainLoaderListener
     {
         public int ConfigLoaded;
