@@ -353,6 +353,22 @@ public sealed class TerrainWalkTests : IClassFixture<GeneratedWorld>, IDisposabl
         Assert.Equal(_d.Ring(), _d.Tm.mapChunkLoaded.Keys.ToHashSet());
     }
 
+    [Fact]
+    public void TheWorldsHideSwitchHoldsForNewCellsAndShowsThemAgain()
+    {
+        TerrainManager.s_isTerrain_Show = false;
+        Start(1, 1);
+        var loaded = _d.Tm.mapSceneLoaded.Values.ToList();
+        Assert.NotEmpty(loaded);
+        Assert.All(loaded, tb => Assert.True(tb.goTerrain.IsAlive() && !tb.IsSelfShow()));
+        _d.Tm.SetIsTerrainShow(true);
+        Assert.All(loaded, tb => Assert.True(tb.IsSelfShow()));
+        var root = TerrainManager.GetGoRoot(TerrainLoaderLayerType.Scene)!;
+        Assert.All(loaded, tb => Assert.Same(root.Transform, tb.goTerrain!.Transform.Parent));
+        var cell = (TerrainScene)loaded[0];
+        Assert.Equal(new Vector3(cell.config.sceneX * 256, 0, cell.config.sceneZ * 256), cell.goTerrain!.Transform.Position);
+    }
+
     private sealed class Recorder(List<(int, int, int, int)> scenes) : TerrainLoaderListener
     {
         public int ConfigLoaded;
