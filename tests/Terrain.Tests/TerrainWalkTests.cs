@@ -369,6 +369,30 @@ public sealed class TerrainWalkTests : IClassFixture<GeneratedWorld>, IDisposabl
         Assert.Equal(new Vector3(cell.config.sceneX * 256, 0, cell.config.sceneZ * 256), cell.goTerrain!.Transform.Position);
     }
 
+    [Fact]
+    public void ACellWhoseTerrainFailsLeavesThePassAndIsAskedForAgainLater()
+    {
+        // The terrain template of scene (2, 1) is missing from its bundle's index record.
+        var all = ResourceManager.s_FileIndex.AssetList;
+        foreach (var info in all)
+            info.AssetNames.RemoveAll(a => a.Contains("terrain_2_1_scene_2_1", StringComparison.Ordinal));
+        ResourceManager.ResetForTests();
+        ResourceManager.InitGlobal();
+        ResourceManager.Init(all);
+        var listener = new Recorder([]);
+        _d.Loader.AddTerrainLoaderListener(listener);
+        _d.MoveToScene(1, 1);
+        _d.Frame();
+        _d.FramesUntil(() => _d.Loader.isInit);
+        _d.Loader.isTrackReady = true;
+        _d.FramesUntil(() => listener.LoadedAll > 0 && _d.Chunks.loaderScene.setToLoad.Count == 0);
+        Assert.Contains(_d.Log.Errors, e => e.StartsWith("TerrainResource.load_failed: Load res: Map/Terrain/World/Chunk/Chunk_2_1/Terrain_2_1_Scene_2_1.asset failed !", StringComparison.Ordinal));
+        var failed = _d.Tm.GetScene(TerrainIDGenerator.GenerateSceneID(2, 1))!;
+        Assert.Equal(8, _d.Ring().Count(id => _d.Tm.GetSceneLoaded(id)?.IsStateLoaded() == true));
+        _d.Frames(5);
+        Assert.True(failed.IsStateUnloaded() || failed.IsStateLoading()); // not stepped every tick, asked again after the next scene change
+    }
+
     private sealed class Recorder(List<(int, int, int, int)> scenes) : TerrainLoaderListener
     {
         public int ConfigLoaded;
