@@ -393,6 +393,30 @@ public sealed class TerrainWalkTests : IClassFixture<GeneratedWorld>, IDisposabl
         Assert.True(failed.IsStateUnloaded() || failed.IsStateLoading()); // not stepped every tick, asked again after the next scene change
     }
 
+    [Fact]
+    public void PauseHidesTheSevenRootsAndASecondLoaderStaysIdle()
+    {
+        Start(1, 1);
+        var second = new SceneObject("Second").AddComponent<TerrainLoader>();
+        _d.Frame();
+        Assert.Contains("TerrainLoader is not null, it must be exist only one !", _d.Log.Errors);
+        Assert.Same(_d.Loader, TerrainLoader.s_terrainLoader);
+
+        _d.Loader.SetPause(true);
+        _d.MoveToScene(4, 4);
+        _d.Frame();
+        Assert.False(_d.Loader.goTerrainRoot!.ActiveSelf);
+        Assert.False(_d.Loader.GohouseObjectRoot!.ActiveSelf);
+        Assert.True(_d.Loader.GoReflectObjectRoot!.ActiveSelf);
+        Assert.Equal((1, 1), (_d.Loader.sceneX, _d.Loader.sceneZ)); // nothing streams while paused
+        _d.Loader.SetPause(false);
+        _d.Frame();
+        Assert.True(_d.Loader.goTerrainRoot.ActiveSelf);
+        Assert.Equal((4, 4), (_d.Loader.sceneX, _d.Loader.sceneZ));
+        EngineObject.DestroyImmediate(second.SceneObject);
+        Assert.Same(_d.Loader, TerrainLoader.s_terrainLoader);
+    }
+
     private sealed class Recorder(List<(int, int, int, int)> scenes) : TerrainLoaderListener
     {
         public int ConfigLoaded;
