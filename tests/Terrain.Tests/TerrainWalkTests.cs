@@ -15,22 +15,29 @@ public sealed class GeneratedWorld : IDisposable
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "content", "world", "world.json")))
             dir = dir.Parent;
         Source = Path.Combine(dir?.FullName ?? throw new InvalidOperationException("content/world not found above the test folder"), "content", "world");
-        PackageRoot = Path.Combine(Path.GetTempPath(), "terrain-walk", Guid.NewGuid().ToString("N"));
+        Root = Path.Combine(Path.GetTempPath(), "terrain-walk-" + Guid.NewGuid().ToString("N"));
+        PackageRoot = Path.Combine(Root, "package");
         WorldStep.Build(Source, Path.Combine(PackageRoot, WorldStep.ProjectFolder));
     }
 
     public string Source { get; }
 
+    public string Root { get; }
+
     public string PackageRoot { get; }
 
     public void Dispose()
     {
-        try
+        for (var i = 0; i < 3 && Directory.Exists(Root); i++)
         {
-            Directory.Delete(PackageRoot, recursive: true);
-        }
-        catch (IOException)
-        {
+            try
+            {
+                Directory.Delete(Root, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Thread.Sleep(50);
+            }
         }
     }
 }
@@ -40,10 +47,11 @@ public sealed class WalkDriver : IDisposable
 {
     public WalkDriver(string packageRoot)
     {
+        _dataPath = Path.Combine(packageRoot, "..", "data-" + Guid.NewGuid().ToString("N"));
         Loop = new EngineLoop(new EngineOptions
         {
             Clock = Clock,
-            DataPath = Path.Combine(packageRoot, "..", "data-" + Guid.NewGuid().ToString("N")),
+            DataPath = _dataPath,
             PackageRoot = packageRoot,
             TargetFrameRate = 0,
             RunStartupHooks = false,
@@ -68,6 +76,8 @@ public sealed class WalkDriver : IDisposable
         Loader = new SceneObject("Loader").AddComponent<TerrainLoader>();
         Loader.Init("World", null, Track.Transform);
     }
+
+    private readonly string _dataPath;
 
     public TestClock Clock { get; } = new();
 
@@ -167,6 +177,8 @@ public sealed class WalkDriver : IDisposable
         ResourceLoader.s_resProcess = null;
         ResourceBundle.s_ResProcessAB = null;
         EngineLog.Handler = new ConsoleLogHandler();
+        if (Directory.Exists(_dataPath))
+            Directory.Delete(_dataPath, recursive: true);
     }
 }
 
