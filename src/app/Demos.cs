@@ -16,6 +16,7 @@ public static class Demos
         ["audio"] = (AudioDemo.SceneName, () => SceneLoader.RegisterBuiltIn(AudioDemo.SceneName, AudioDemo.Build)),
         ["global"] = (GlobalDemo.SceneName, GlobalDemo.Register),
         ["world"] = (WorldDemo.SceneName, () => SceneLoader.RegisterBuiltIn(WorldDemo.SceneName, WorldDemo.Build)),
+        ["terrain"] = (TerrainDemo.SceneName, () => SceneLoader.RegisterBuiltIn(TerrainDemo.SceneName, TerrainDemo.Build)),
         ["launcher-ui"] = (Client.LauncherUiDemo.SceneName, () => SceneLoader.RegisterBuiltIn(Client.LauncherUiDemo.SceneName, Client.LauncherUiDemo.Build)),
     };
 

@@ -8,7 +8,7 @@ namespace ZK_Terrain;
 /// The world configuration: the grid, streaming counts, start pose, mode switches, lighting, texturing cells, scenes,
 /// level-of-detail tables, the sub-scene and the global waters. Field names, order and types are the stored format.
 /// </summary>
-public sealed class TerrainConfig : DataAsset
+public sealed partial class TerrainConfig : DataAsset
 {
     public string? nameConfig;
     public Vector2 vtOrigin;

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Engine;
+
+namespace ZK_Terrain;
+
+/// <summary>The grid terrain element of one scene cell.</summary>
+public class TerrainScene : TerrainBase
+{
+    public static readonly int s_indexType = (int)TerrainLoaderLayerType.Scene;
+    public static int s_unloadingFrame = 10;
+
+    public readonly TerrainSceneConfig config;
+    public readonly string nameScene;
+    public readonly string nameChunk;
+    public readonly string nameHeightMap;
+
+    public TerrainScene(ulong id, TerrainSceneConfig config)
+    {
+        typeLoaderLayer = TerrainLoaderLayerType.Scene;
+        this.config = config;
+        var x = config.sceneX;
+        var z = config.sceneZ;
+        var b = TerrainSettings.GetNameTerrain(x, z);
+        nameScene = b + "_" + TerrainSettings.GetNameTerrainSort(TerrainLoaderLayerType.Scene, x, z);
+        nameChunk = TerrainSettings.GetNameChunk(x, z);
+        nameHeightMap = TerrainSettings.GetNameHeightMap(x, z);
+        init(id, b, config, null);
+        res.chunk = new TerrainResourceChunk(this);
+    }
+
+    protected override void init(ulong id, string nameBase, TerrainBaseConfig cfg, TerrainBase? parent)
+    {
+        base.init(id, nameBase, cfg, parent);
+        var nameConfig = TerrainManager.Instance().terrainConfig?.nameConfig ?? "";
+        var n = TerrainUtil.IsLowDevice ? nameScene + "_low" : nameScene;
+        res.pathTerrainRes = TerrainSettings.s_nameTerrain + "/" + nameConfig + "/" + TerrainSettings.s_nameTerrainChunk + "/" + nameChunk + "/" + n + TerrainSettings.s_nameAssetSuffix;
+        res.InsertPath(res.pathTerrainRes);
+    }
+
+    public override int GetUnloadingFrameThreshold() => s_unloadingFrame;
+
+    public override bool IsScene() => true;
+
+    public override bool IsParentShow() => false;
+
+    public override SceneObject? GetGOParent() => TerrainManager.GetGoRoot(TerrainLoaderLayerType.Scene);
+
+    public override Vector3 GetGOPosition(Transform tr)
+    {
+        var tc = TerrainManager.Instance().terrainConfig;
+        return tr.LocalPosition + new Vector3(tc?.offsetSceneX ?? 0, 0, tc?.offsetSceneZ ?? 0);
+    }
+
+    protected override void prePreloaded() => TerrainManager.Instance().InsertToScenePreloaded(s_indexType, res.key, this);
+
+    protected override void postPreloaded()
+    {
+        if (TerrainLog.s_isLog_Scene_Preloaded)
+            EngineLog.Log("$$$$$$$$$$ TerrainScene: " + res.nameBase + ", Preloaded success, frame: " + TerrainEngine.s_frameCurrent);
+    }
+
+    protected override void preLoaded()
+    {
+        var tm = TerrainManager.Instance();
+        tm.RemoveFromScenePreloaded(s_indexType, res.key);
+        tm.InsertToSceneLoaded(s_indexType, res.key, this);
+    }
+
+    protected override void postLoaded()
+    {
+        if (TerrainLog.s_isLog_Scene_Loaded)
+            EngineLog.Log("++++++++++ TerrainScene: " + res.nameBase + ", Loaded success, frame: " + TerrainEngine.s_frameCurrent);
+    }
+
+    protected override void init()
+    {
+        base.init();
+        if (state != TerrainStateType.Loaded)
+            return;
+        var tc = TerrainManager.Instance().terrainConfig;
+        if (tc?.isLightMapMode == true && goTerrain is not null)
+            UpdateRenderLightMap(goTerrain.Transform, res.chunk.tcc?.listLightMap, config.sceneX, config.sceneZ, "");
+        // The world's show switch holds for new cells too.
+        SetSelfIsShow(TerrainManager.s_isTerrain_Show);
+        SetChildrenIsShow(false);
+        if (TerrainLog.s_isLog_Scene_Init)
+            EngineLog.Log("@@@@@@@@@@ TerrainScene: " + res.nameBase + ", Init success, frame: " + TerrainEngine.s_frameCurrent);
+    }
+
+    protected override void initObjects()
+    {
+        foreach (var k in TerrainManager.s_kinds)
+            k.InitScene(this);
+        if (res.chunk.isMassesLoadReady)
+            isMassesStartLoad = true;
+    }
+
+    /// <summary>Masses are taken over once the chunk's batch is ready (tested every tick while current, so no waiting routine outlives the cell).</summary>
+    public override void Tick(TerrainManager tm)
+    {
+        if (!isMassesStartLoad && res.chunk.isMassesLoadReady)
+            isMassesStartLoad = true;
+        foreach (var k in TerrainManager.s_kinds)
+            k.TickScene(this);
+    }
+
+    protected override void destroy()
+    {
+        foreach (var k in TerrainManager.s_kinds)
+            k.DestroyScene(this);
+        base.destroy();
+    }
+
+    protected override void preUnloaded() => TerrainManager.Instance().RemoveFromSceneLoaded(s_indexType, res.key);
+
+    protected override void postUnloaded()
+    {
+        if (TerrainLog.s_isLog_Scene_Unloaded)
+            EngineLog.Log("---------- TerrainScene: " + res.nameBase + ", Unloaded success, frame: " + TerrainEngine.s_frameCurrent);
+    }
+
+    protected override void preUnpreload() => TerrainManager.Instance().RemoveFromScenePreloaded(s_indexType, res.key);
+
+    protected override void postUnpreload()
+    {
+        if (TerrainLog.s_isLog_Scene_Unpreload)
+            EngineLog.Log("********** TerrainScene: " + res.nameBase + ", Unpreloaded success, frame: " + TerrainEngine.s_frameCurrent);
+    }
+}
