@@ -28,10 +28,10 @@ public class SceneUnloadBenchmarks
             RunStartupHooks = false,
         });
         _loop.Start();
-        SceneLoader.RegisterBuiltIn("Unload", _ =>
+        SceneLoader.RegisterBuiltIn("Unload", scene =>
         {
             for (var i = 0; i < Roots; i++)
-                _ = new SceneObject("R");
+                new SceneObject("R");
         });
     }
 
