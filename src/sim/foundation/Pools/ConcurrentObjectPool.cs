@@ -1,20 +1,20 @@
-using System.Collections.Concurrent;
-
 namespace Corvid.Utility.ObjectPool;
 
 /// <summary>
-/// A capped pool that any thread may rent from and return to. The size check and the push are separate steps,
-/// so concurrent returns can leave a few more than <see cref="MaxSize"/> objects in it.
+/// A capped pool that any thread may rent from and return to, without locks and without allocating once warm:
+/// idle objects sit in a fixed array of slots, each taken and filled with one atomic exchange. The size check and
+/// the store are separate steps, so a rent racing a return may allocate although an object is on its way in.
 /// </summary>
 public class ConcurrentObjectPool<T> : IStatsProvider, IObjectPool<T>
     where T : class, IPoolable, new()
 {
     public const int DefaultMaxSize = 256;
 
-    private readonly ConcurrentStack<T> m_objects = new();
     private readonly ObjectPoolStats m_poolStats = new();
+    private T?[] m_slots;
+    private int m_maxSize;
 
-    // ConcurrentStack counts by walking its list; a counter keeps Return constant-time.
+    // Idle objects; the slots are scanned only while this says there is something (or room) to find.
     private int m_count;
 
     public ConcurrentObjectPool()
@@ -24,10 +24,24 @@ public class ConcurrentObjectPool<T> : IStatsProvider, IObjectPool<T>
 
     public ConcurrentObjectPool(int size)
     {
-        MaxSize = size;
+        m_maxSize = size;
+        m_slots = new T?[Math.Max(size, 0)];
     }
 
-    public int MaxSize { get; set; }
+    public int MaxSize
+    {
+        get => m_maxSize;
+        set
+        {
+            m_maxSize = value;
+            if (value > m_slots.Length)
+            {
+                // Rare: a larger cap gets a larger array; objects idle in the old one are left to the collector.
+                Interlocked.Exchange(ref m_slots, new T?[value]);
+                Volatile.Write(ref m_count, 0);
+            }
+        }
+    }
 
     public int Count => Volatile.Read(ref m_count);
 
@@ -35,22 +49,27 @@ public class ConcurrentObjectPool<T> : IStatsProvider, IObjectPool<T>
 
     public T Rent()
     {
-        if (m_objects.TryPop(out T? obj))
+        if (Volatile.Read(ref m_count) > 0)
         {
-            Interlocked.Decrement(ref m_count);
-            lock (m_poolStats)
+            T?[] slots = Volatile.Read(ref m_slots);
+            for (int i = 0; i < slots.Length; i++)
             {
-                m_poolStats.PostRent();
+                if (Volatile.Read(ref slots[i]) is null)
+                {
+                    continue;
+                }
+
+                T? obj = Interlocked.Exchange(ref slots[i], null);
+                if (obj is not null)
+                {
+                    Interlocked.Decrement(ref m_count);
+                    m_poolStats.PostRentShared();
+                    return obj;
+                }
             }
-
-            return obj;
         }
 
-        lock (m_poolStats)
-        {
-            m_poolStats.PostAllocation();
-        }
-
+        m_poolStats.PostAllocationShared();
         return new T();
     }
 
@@ -63,26 +82,27 @@ public class ConcurrentObjectPool<T> : IStatsProvider, IObjectPool<T>
         }
 
         int count = Volatile.Read(ref m_count);
-        if (count >= MaxSize)
+        if (count >= m_maxSize)
         {
             return;
         }
 
-        lock (m_poolStats)
-        {
-            m_poolStats.PostReturn(count);
-        }
-
         obj.Reset();
-        Interlocked.Increment(ref m_count);
-        m_objects.Push(obj);
+        T?[] slots = Volatile.Read(ref m_slots);
+        int limit = Math.Min(m_maxSize, slots.Length);
+        for (int i = 0; i < limit; i++)
+        {
+            if (Volatile.Read(ref slots[i]) is null && Interlocked.CompareExchange(ref slots[i], obj, null) is null)
+            {
+                Interlocked.Increment(ref m_count);
+                m_poolStats.PostReturnShared(count);
+                return;
+            }
+        }
     }
 
     public void PrintStats()
     {
-        lock (m_poolStats)
-        {
-            m_poolStats.Print(typeof(T).Name, MaxSize);
-        }
+        m_poolStats.Print(typeof(T).Name, MaxSize);
     }
 }
