@@ -194,16 +194,19 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
         proto.IsEncrypt = m_AesKey is not null && !(_EncryptFilter is not null && _EncryptFilter(uri));
         proto.RawData = GetEncryptBytes(inner, proto.IsEncrypt)!;
         if (metadata is { Count: > 0 })
-        {
             proto.Metadata = metadata;
-            proto.ProtoLog = string.Format(CultureInfo.InvariantCulture, "name:{0}, body:{1}, metadata content:{2}", uri, SecretMask.Body(message), GetMetadataString(metadata));
-        }
-        else
-        {
-            proto.ProtoLog = string.Format(CultureInfo.InvariantCulture, "name:{0}, body:{1}", uri, SecretMask.Body(message));
-        }
+        proto.DescribeLater(message);
         return proto;
     }
+
+    /// <summary>The send log line of a message: its name, its masked body and its metadata.</summary>
+    internal static string ProtoLogText(string uri, IMessage message, Dictionary<string, string>? metadata) =>
+        metadata is { Count: > 0 }
+            ? string.Format(CultureInfo.InvariantCulture, "name:{0}, body:{1}, metadata content:{2}", uri, SecretMask.Body(message), Instance.GetMetadataString(metadata))
+            : string.Format(CultureInfo.InvariantCulture, "name:{0}, body:{1}", uri, SecretMask.Body(message));
+
+    /// <summary>Whether a debug line of <paramref name="logger"/> would be written.</summary>
+    internal static bool Logs(ILogger? logger) => logger is not null && logger.IsDebugEnabled;
 
     /// <summary>Adds the compression flag while compression is on (the codec-wide setting decides whether, the argument how).</summary>
     public byte[]? GetCompressBytes(byte[]? data, CompressType type)
