@@ -4,8 +4,9 @@ using Corvid.Utility;
 namespace Benchmarks;
 
 /// <summary>
-/// Cost of one framework log call on the calling thread: the plain file sink (open, append, close per line)
-/// is the baseline; the threaded sinks should only stamp the line and enqueue it.
+/// Cost of one framework log call on the calling thread, against the bare operation of writing a line to a file:
+/// a buffered <see cref="StreamWriter"/> kept open. The threaded sink should only stamp the line and enqueue it,
+/// which should cost about the bare write; the plain file sink opens, appends and closes per line.
 /// </summary>
 [MemoryDiagnoser]
 public class SimLogBenchmarks
@@ -14,6 +15,7 @@ public class SimLogBenchmarks
     private LoggerFile? m_file;
     private LoggerFileThreaded? m_fileThreaded;
     private LoggerNull? m_null;
+    private StreamWriter? m_writer;
 
     [GlobalSetup]
     public void Setup()
@@ -22,16 +24,21 @@ public class SimLogBenchmarks
         m_file = new LoggerFile(Path.Combine(m_folder, "plain.log"));
         m_fileThreaded = new LoggerFileThreaded(Path.Combine(m_folder, "threaded.log"));
         m_null = new LoggerNull();
+        m_writer = new StreamWriter(Path.Combine(m_folder, "bare.log"));
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         m_fileThreaded?.Dispose();
+        m_writer?.Dispose();
         Directory.Delete(m_folder, recursive: true);
     }
 
     [Benchmark(Baseline = true)]
+    public void BareStreamWriter() => m_writer!.WriteLine("frame 1234 routed 3 inputs");
+
+    [Benchmark]
     public void FileSink() => m_file!.Log("frame 1234 routed 3 inputs");
 
     [Benchmark]
