@@ -22,12 +22,23 @@ public static class AesUtil
     [ThreadStatic]
     private static byte[]? t_key;
 
+    // The same cipher on the processor's AES instructions, for 32-byte keys where they exist.
+    [ThreadStatic]
+    private static AesNiCbc? t_fast;
+
     public static byte[] Encrypt(byte[] plain, byte[] key)
     {
         ArgumentNullException.ThrowIfNull(plain);
         if (plain.Length == 0)
             return plain;
         var aes = For(key);
+        if (t_fast is { } fast)
+        {
+            var ciphered = new byte[IvLength + AesNiCbc.CiphertextLength(plain.Length)];
+            RandomNumberGenerator.Fill(ciphered.AsSpan(0, IvLength));
+            fast.Encrypt(plain, ciphered.AsSpan(0, IvLength), ciphered.AsSpan(IvLength));
+            return ciphered;
+        }
         var output = new byte[IvLength + aes.GetCiphertextLengthCbc(plain.Length)];
         RandomNumberGenerator.Fill(output.AsSpan(0, IvLength));
         aes.EncryptCbc(plain, output.AsSpan(0, IvLength), output.AsSpan(IvLength));
@@ -44,7 +55,7 @@ public static class AesUtil
             s_logger.Value?.ErrorFormat("the cipherText's length is {0}, less than 16", cipher.Length);
             return cipher;
         }
-        return For(key).DecryptCbc(cipher.AsSpan(IvLength), cipher.AsSpan(0, IvLength));
+        return DecryptCbc(For(key), cipher.AsSpan(IvLength), cipher.AsSpan(0, IvLength));
     }
 
     /// <summary>The flag byte (1 encrypted, 0 plain) followed by the cipher output or the plain bytes.</summary>
@@ -72,7 +83,7 @@ public static class AesUtil
                 s_logger.Value?.ErrorFormat("the cipherText's length is {0}, less than 17", cipher.Length);
                 return cipher;
             }
-            return For(key).DecryptCbc(cipher.AsSpan(IvLength + 1), cipher.AsSpan(1, IvLength));
+            return DecryptCbc(For(key), cipher.AsSpan(IvLength + 1), cipher.AsSpan(1, IvLength));
         }
         if (cipher.Length == 1)
             s_logger.Value?.Warn("the cipherText's length is less than 2, send an empty cipherText is better.");
@@ -91,6 +102,9 @@ public static class AesUtil
         EngineLog.Log(sb.ToString());
     }
 
+    private static byte[] DecryptCbc(Aes aes, ReadOnlySpan<byte> cipher, ReadOnlySpan<byte> iv) =>
+        t_fast is { } fast ? fast.Decrypt(cipher, iv) : aes.DecryptCbc(cipher, iv);
+
     private static Aes For(byte[] key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -100,6 +114,7 @@ public static class AesUtil
             t_aes = Aes.Create();
             t_aes.Key = key;
             t_key = (byte[])key.Clone();
+            t_fast = key.Length == 32 && AesNiCbc.IsSupported ? new AesNiCbc(key) : null;
         }
         return t_aes;
     }
