@@ -26,23 +26,60 @@ public static class AesUtil
     [ThreadStatic]
     private static AesNiCbc? t_fast;
 
+    // IVs are drawn from the system's random source in batches: one call per message cost as much as the cipher.
+    [ThreadStatic]
+    private static byte[]? t_ivPool;
+
+    [ThreadStatic]
+    private static int t_ivUsed;
+
     public static byte[] Encrypt(byte[] plain, byte[] key)
     {
         ArgumentNullException.ThrowIfNull(plain);
         if (plain.Length == 0)
             return plain;
+        return Encrypt(plain, key, headBytes: 0);
+    }
+
+    /// <summary>As <see cref="Encrypt(byte[], byte[])"/>, with <paramref name="headBytes"/> zero bytes left in front for the caller.</summary>
+    internal static byte[] Encrypt(ReadOnlySpan<byte> plain, byte[] key, int headBytes)
+    {
         var aes = For(key);
-        if (t_fast is { } fast)
-        {
-            var ciphered = new byte[IvLength + AesNiCbc.CiphertextLength(plain.Length)];
-            RandomNumberGenerator.Fill(ciphered.AsSpan(0, IvLength));
-            fast.Encrypt(plain, ciphered.AsSpan(0, IvLength), ciphered.AsSpan(IvLength));
-            return ciphered;
-        }
-        var output = new byte[IvLength + aes.GetCiphertextLengthCbc(plain.Length)];
-        RandomNumberGenerator.Fill(output.AsSpan(0, IvLength));
-        aes.EncryptCbc(plain, output.AsSpan(0, IvLength), output.AsSpan(IvLength));
+        var fast = t_fast;
+        var length = fast is not null ? AesNiCbc.CiphertextLength(plain.Length) : aes.GetCiphertextLengthCbc(plain.Length);
+        var output = new byte[headBytes + IvLength + length];
+        var iv = output.AsSpan(headBytes, IvLength);
+        NextIv(iv);
+        if (fast is not null)
+            fast.Encrypt(plain, iv, output.AsSpan(headBytes + IvLength));
+        else
+            aes.EncryptCbc(plain, iv, output.AsSpan(headBytes + IvLength));
         return output;
+    }
+
+    /// <summary>The plain bytes of an IV followed by its ciphertext.</summary>
+    internal static byte[] Decrypt(ReadOnlySpan<byte> cipher, byte[] key)
+    {
+        if (cipher.Length < IvLength)
+        {
+            s_logger.Value?.ErrorFormat("the cipherText's length is {0}, less than 16", cipher.Length);
+            return cipher.ToArray();
+        }
+        return DecryptCbc(For(key), cipher[IvLength..], cipher[..IvLength]);
+    }
+
+    private static void NextIv(Span<byte> iv)
+    {
+        var pool = t_ivPool ??= new byte[IvLength * 256];
+        if (t_ivUsed == 0 || t_ivUsed == pool.Length)
+        {
+            RandomNumberGenerator.Fill(pool);
+            t_ivUsed = 0;
+        }
+        pool.AsSpan(t_ivUsed, IvLength).CopyTo(iv);
+        // Each IV is handed out once.
+        pool.AsSpan(t_ivUsed, IvLength).Clear();
+        t_ivUsed += IvLength;
     }
 
     public static byte[] Decrypt(byte[] cipher, byte[] key)

@@ -230,7 +230,12 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
             return null;
         if (data.Length == 0 || m_AesKey is null)
             return data;
-        return encrypt ? Prefix(1, AesUtil.Encrypt(data, m_AesKey)) : Prefix(0, data);
+        if (!encrypt)
+            return Prefix(0, data);
+        // The cipher leaves room for the flag, so the ciphertext is not copied again.
+        var flagged = AesUtil.Encrypt(data, m_AesKey, headBytes: 1);
+        flagged[0] = 1;
+        return flagged;
     }
 
     /// <summary>
@@ -246,7 +251,7 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
             case 1:
                 if (m_AesKey is null)
                     throw new InvalidDataException("A payload arrived encrypted while no payload key is set.");
-                return AesUtil.Decrypt(payload[1..], m_AesKey);
+                return AesUtil.Decrypt(payload.AsSpan(1), m_AesKey);
             case 0:
                 return payload[1..];
             default:
