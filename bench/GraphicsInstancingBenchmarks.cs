@@ -10,7 +10,8 @@ namespace Benchmarks;
 /// The main thread's time to submit one frame of 10,000 cube renderers through the renderer's own path (cameras,
 /// culling, sorting, the draw list): with instancing off on their material, one draw each (the baseline); with it
 /// on, the renderer batches the run into instanced draws. The GPU's previous work is finished before each measured
-/// frame and not waited for inside it, so the time is the submission, not the software rasteriser.
+/// frame and not waited for inside it, so the time is the submission, not the rasteriser; Mesa's software
+/// renderer still shades vertices inside the draw call, which a hardware driver does not.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
@@ -23,6 +24,11 @@ public class GraphicsInstancingBenchmarks
     private GraphicsDevice _device = null!;
     private Material _material = null!;
 
+    /// <summary>Under the software renderer the vertex work of a draw runs on the calling thread: the quad has a
+    /// sixth of the cube's vertices, so its figures are closer to the submission alone.</summary>
+    [Params("Cube", "Quad")]
+    public string Shape { get; set; } = "Cube";
+
     [GlobalSetup]
     public void Setup()
     {
@@ -31,7 +37,7 @@ public class GraphicsInstancingBenchmarks
         _loop = new EngineLoop(new EngineOptions { Clock = new TestClock(), RunStartupHooks = false, TargetFrameRate = 0 });
         _loop.Start();
         _device = new GraphicsDevice(_context.Gl);
-        var mesh = Primitives.Cube(0.05f);
+        var mesh = Shape == "Quad" ? Primitives.Quad(0.05f) : Primitives.Cube(0.05f);
         _material = new Material(Shader.Find(ShaderLibrary.SimpleLitShaderName));
         var camera = new SceneObject("Camera").AddComponent<Camera>();
         camera.TargetTexture = new RenderTexture(32, 32, GraphicsFormat.R8G8B8A8_UNorm, GraphicsFormat.D24_UNorm_S8_UInt, 1, _device);

@@ -8,7 +8,10 @@ namespace Benchmarks;
 /// a buffered <see cref="StreamWriter"/> kept open. The threaded sink should only stamp the line and enqueue it,
 /// which should cost about the bare write; the plain file sink opens, appends and closes per line.
 /// </summary>
+// A bounded number of lines per iteration, and the bare file emptied between iterations: the fast sinks would
+// otherwise write gigabytes over a run.
 [MemoryDiagnoser]
+[InvocationCount(100_000)]
 public class SimLogBenchmarks
 {
     private string m_folder = string.Empty;
@@ -25,6 +28,13 @@ public class SimLogBenchmarks
         m_fileThreaded = new LoggerFileThreaded(Path.Combine(m_folder, "threaded.log"));
         m_null = new LoggerNull();
         m_writer = new StreamWriter(Path.Combine(m_folder, "bare.log"));
+    }
+
+    [IterationCleanup]
+    public void EmptyBareFile()
+    {
+        m_writer!.Flush();
+        m_writer.BaseStream.SetLength(0);
     }
 
     [GlobalCleanup]
