@@ -376,8 +376,9 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
         return FormatPassthrough(timeSpan, NextRequestId());
     }
 
+    // Formatted in one go: every outgoing message gets one, and the pieces were three strings more each.
     internal static string FormatPassthrough(TimeSpan span, int counter) =>
-        span.ToString("c", CultureInfo.InvariantCulture) + "_" + counter.ToString(CultureInfo.InvariantCulture);
+        string.Create(CultureInfo.InvariantCulture, $"{span:c}_{counter}");
 
     public RequestBatchRecord GetRequestBatchRecord() => ReqBatchPool.Obtain();
 
