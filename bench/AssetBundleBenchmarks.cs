@@ -1,17 +1,22 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Engine;
+using K4os.Compression.LZ4;
 
 namespace Benchmarks;
 
 /// <summary>
-/// A 64 MB bundle (64 LZ4-compressed entries of 1 MB) loaded whole. The baseline loads it synchronously: the
-/// main thread is blocked for all of it, one long frame. The asynchronous load reads and decompresses on workers;
-/// what is measured is one frame of the main thread while that load is in flight (finished requests are made into
-/// assets in it), which should be a tiny fraction of the synchronous hitch. One call per iteration, as the
-/// asynchronous case needs a fresh load in flight each time.
+/// A 64 MB bundle (64 LZ4-compressed entries of 1 MB) loaded whole, synchronously, against the bare operation:
+/// reading each entry's stored bytes at its offset into one reused buffer and decompressing it into a new array,
+/// with no table, checksum or asset. The ratio is what the bundle layer adds; its allocations should be the
+/// decompressed size plus a small constant. The asynchronous load is measured by the main thread's frame while
+/// it is in flight, against an idle frame of the same loop. One call per iteration, as the asynchronous case needs
+/// a fresh load in flight each time.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class AssetBundleBenchmarks
 {
     private const int Entries = 64;
@@ -21,6 +26,7 @@ public class AssetBundleBenchmarks
     private EngineLoop _loop = null!;
     private AssetBundleCreateRequest? _open;
     private readonly List<AssetBundleRequest> _requests = new();
+    private byte[]? _scratch;
 
     [GlobalSetup]
     public void Setup()
@@ -60,7 +66,25 @@ public class AssetBundleBenchmarks
         File.Delete(_path);
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true), BenchmarkCategory("synchronous load")]
+    public int ReadAndDecompressOnly()
+    {
+        using var file = BundleFile.Open(_path);
+        var entries = file.Entries;
+        using var handle = File.OpenHandle(_path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
+        var scratch = _scratch ??= new byte[EntrySize];
+        var n = 0;
+        foreach (var entry in entries)
+        {
+            var stored = scratch.AsSpan(0, entry.StoredSize);
+            RandomAccess.Read(handle, stored, entry.Offset);
+            var data = GC.AllocateUninitializedArray<byte>(entry.Size);
+            n += LZ4Codec.Decode(stored, data) > 0 ? 1 : 0;
+        }
+        return n;
+    }
+
+    [Benchmark, BenchmarkCategory("synchronous load")]
     public int SynchronousLoad()
     {
         var bundle = AssetBundle.LoadFromFile(_path)!;
@@ -68,6 +92,9 @@ public class AssetBundleBenchmarks
         bundle.Unload(true);
         return n;
     }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("frame")]
+    public bool IdleFrame() => _loop.Step();
 
     [IterationSetup(Target = nameof(FrameDuringAsynchronousLoad))]
     public void StartAsynchronousLoad()
@@ -82,7 +109,7 @@ public class AssetBundleBenchmarks
         Thread.Sleep(5);
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("frame")]
     public bool FrameDuringAsynchronousLoad() => _loop.Step();
 
     [IterationCleanup(Target = nameof(FrameDuringAsynchronousLoad))]

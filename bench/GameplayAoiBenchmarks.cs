@@ -29,7 +29,7 @@ public class GameplayAoiBenchmarks
     /// <summary>Callbacks made by the engine so far; read so the callbacks cannot be optimised away.</summary>
     public long Reported => m_reported;
 
-    [Params(1000, 10_000)]
+    [Params(1250, 5000, 10_000, 20_000)]
     public int Entities { get; set; }
 
     [Params(0.5f, 5f)]

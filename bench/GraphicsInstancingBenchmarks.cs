@@ -7,11 +7,14 @@ using Engine.Host;
 namespace Benchmarks;
 
 /// <summary>
-/// 10,000 copies of one mesh per frame: one draw call each against one instanced call. Each frame ends with
-/// glFinish so the time covers the whole frame; the target is tiny so that rasterising (done on the CPU under
-/// Mesa's software renderer) stays small next to submission.
+/// The main thread's time to submit one frame of 10,000 cube renderers through the renderer's own path (cameras,
+/// culling, sorting, the draw list): with instancing off on their material, one draw each (the baseline); with it
+/// on, the renderer batches the run into instanced draws. The GPU's previous work is finished before each measured
+/// frame and not waited for inside it, so the time is the submission, not the rasteriser; Mesa's software
+/// renderer still shades vertices inside the draw call, which a hardware driver does not.
 /// </summary>
 [MemoryDiagnoser]
+[InvocationCount(1)]
 public class GraphicsInstancingBenchmarks
 {
     private const int Copies = 10_000;
@@ -19,10 +22,12 @@ public class GraphicsInstancingBenchmarks
     private GlContext _context = null!;
     private EngineLoop _loop = null!;
     private GraphicsDevice _device = null!;
-    private Mesh _mesh = null!;
     private Material _material = null!;
-    private RenderTexture _target = null!;
-    private Matrix4x4[] _matrices = null!;
+
+    /// <summary>Under the software renderer the vertex work of a draw runs on the calling thread: the quad has a
+    /// sixth of the cube's vertices, so its figures are closer to the submission alone.</summary>
+    [Params("Cube", "Quad")]
+    public string Shape { get; set; } = "Cube";
 
     [GlobalSetup]
     public void Setup()
@@ -30,44 +35,50 @@ public class GraphicsInstancingBenchmarks
         _context = GlContext.CreateOffscreen(32, 32);
         _context.MakeCurrent();
         _loop = new EngineLoop(new EngineOptions { Clock = new TestClock(), RunStartupHooks = false, TargetFrameRate = 0 });
+        _loop.Start();
         _device = new GraphicsDevice(_context.Gl);
-        _mesh = Primitives.Cube(0.05f);
+        var mesh = Shape == "Quad" ? Primitives.Quad(0.05f) : Primitives.Cube(0.05f);
         _material = new Material(Shader.Find(ShaderLibrary.SimpleLitShaderName));
-        _target = new RenderTexture(32, 32, GraphicsFormat.R8G8B8A8_UNorm, GraphicsFormat.D24_UNorm_S8_UInt, 1, _device);
-        _matrices = new Matrix4x4[Copies];
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.TargetTexture = new RenderTexture(32, 32, GraphicsFormat.R8G8B8A8_UNorm, GraphicsFormat.D24_UNorm_S8_UInt, 1, _device);
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.Transform.Position = new Vector3(0, 0, -4);
         var side = (int)Math.Ceiling(Math.Sqrt(Copies));
         for (var i = 0; i < Copies; i++)
-            _matrices[i] = Matrix4x4.CreateTranslation((i % side - side / 2) * 0.02f, (i / side - side / 2) * 0.02f, 0f);
-        Shader.SetGlobalMatrix("_MatrixVP", Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0, 0, 0.5f));
-        // Compile both variants before measuring.
+        {
+            var o = new SceneObject("Cube");
+            o.AddComponent<MeshFilter>().SharedMesh = mesh;
+            o.AddComponent<MeshRenderer>().SharedMaterial = _material;
+            o.Transform.Position = new Vector3((i % side - side / 2) * 0.03f, (i / side - side / 2) * 0.03f, 0f);
+        }
+        // Compile both variants and warm the draw lists before measuring.
         _material.Shader!.Passes[0].Compile(_device);
         _material.Shader!.Passes[0].Compile(_device, instanced: true);
+        foreach (var instanced in new[] { false, true })
+        {
+            _material.EnableInstancing = instanced;
+            RenderPipelineManager.RenderFrame(_device);
+        }
+        _device.Gl.Finish();
     }
 
-    private void BeginFrame()
-    {
-        _device.BeginFrame();
-        _device.SetRenderTarget(_target);
-        _device.ClearRenderTarget(true, true, Color.Black);
-    }
+    [IterationSetup]
+    public void FinishGpuWork() => _device.Gl.Finish();
 
     [Benchmark(Baseline = true)]
-    public int OneByOne()
+    public int OneDrawEach()
     {
-        BeginFrame();
-        for (var i = 0; i < _matrices.Length; i++)
-            _device.DrawMesh(_mesh, 0, _material, 0, _matrices[i]);
-        _device.Gl.Finish();
+        _material.EnableInstancing = false;
+        RenderPipelineManager.RenderFrame(_device);
         return _device.Stats.DrawCalls;
     }
 
     [Benchmark]
     public int Instanced()
     {
-        BeginFrame();
-        _device.DrawMeshInstanced(_mesh, 0, _material, 0, _matrices);
-        _device.Gl.Finish();
-        return _device.Stats.DrawCalls;
+        _material.EnableInstancing = true;
+        RenderPipelineManager.RenderFrame(_device);
+        return _device.Stats.InstancedDrawCalls;
     }
 
     [GlobalCleanup]

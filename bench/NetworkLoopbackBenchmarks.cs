@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
@@ -164,8 +165,10 @@ public class NetworkLoopbackBenchmarks
 
     /// <summary>
     /// Frame cutting of the network module's receive path: 64 KiB reads of 100-byte frames, and 60 KiB frames
-    /// arriving in 1460-byte pieces. The baseline copies the unread tail into a new array after every frame, as a
-    /// plain port would; the cutter appends and compacts only past the receive-buffer size.
+    /// arriving in 1460-byte pieces. The baseline is the platform's stream-framing library doing the same job
+    /// (System.IO.Pipelines: a pipe written with each piece and read back as length-prefixed frames, one array per
+    /// frame as the receive path hands out); copying the unread tail into a new array after every frame, as a plain
+    /// port would, is shown beside it. The cutter appends and compacts only past the receive-buffer size.
     /// </summary>
     [MemoryDiagnoser]
     [Config(typeof(CuttingColumnsConfig))]
@@ -206,7 +209,41 @@ public class NetworkLoopbackBenchmarks
             _pieces = pieces.ToArray();
         }
 
+        private readonly System.IO.Pipelines.Pipe _pipe = new(new System.IO.Pipelines.PipeOptions(
+            pauseWriterThreshold: 0, resumeWriterThreshold: 0, useSynchronizationContext: false));
+
         [Benchmark(Baseline = true)]
+        public int Pipelines()
+        {
+            _frames = 0;
+            var writer = _pipe.Writer;
+            var reader = _pipe.Reader;
+            Span<byte> head = stackalloc byte[Const.Head_Size];
+            foreach (var piece in _pieces)
+            {
+                writer.Write(piece);
+                writer.FlushAsync().GetAwaiter().GetResult();
+                if (!reader.TryRead(out var result))
+                    continue;
+                var buffer = result.Buffer;
+                while (buffer.Length >= Const.Head_Size)
+                {
+                    buffer.Slice(0, Const.Head_Size).CopyTo(head);
+                    var length = BinaryPrimitives.ReadInt32LittleEndian(head);
+                    if (buffer.Length - Const.Head_Size < length)
+                        break;
+                    _post(buffer.Slice(Const.Head_Size, length).ToArray());
+                    buffer = buffer.Slice(Const.Head_Size + length);
+                }
+                reader.AdvanceTo(buffer.Start, buffer.End);
+            }
+            writer.Complete();
+            reader.Complete();
+            _pipe.Reset();
+            return _frames;
+        }
+
+        [Benchmark]
         public int CopyTailPerFrame()
         {
             _frames = 0;

@@ -7,10 +7,11 @@ using PlexwireHelper;
 namespace Benchmarks;
 
 /// <summary>
-/// A TLV packet of ten version answers through the Plexwire payload layers (encode: codec, packet write; decode:
-/// packet read, flag stripping, protobuf parse), as a ratio to plain protobuf serialization and parsing of the same
-/// ten messages. The layers: none, the compression flag alone (the launcher's setting), gzip, Snappy, AES, AES with
-/// gzip.
+/// A TLV packet of ten version answers through the Plexwire payload layers and back: encode (codec, packet write)
+/// then decode (packet read, flag stripping, protobuf parse) of the packet just written, as a ratio to plain
+/// protobuf serializing and parsing the same ten messages. No logger is configured, as in a release run: no log
+/// text may be built. The layers: none, the compression flag alone (the launcher's setting), gzip, Snappy, AES,
+/// AES with gzip.
 /// </summary>
 [MemoryDiagnoser]
 public class ProtocolCodecBenchmarks
@@ -24,7 +25,6 @@ public class ProtocolCodecBenchmarks
         .ToArray();
 
     private readonly MemoryStream m_stream = new();
-    private byte[] m_packet = [];
     private bool m_encrypted;
     private bool m_compressed;
 
@@ -63,8 +63,6 @@ public class ProtocolCodecBenchmarks
         }
         m_encrypted = codec.HasAesKey;
         m_compressed = codec.Compress != CompressType.NoCompress;
-        Encode();
-        m_packet = m_stream.ToArray();
     }
 
     [Benchmark(Baseline = true)]
@@ -80,21 +78,16 @@ public class ProtocolCodecBenchmarks
     }
 
     [Benchmark]
-    public long Encode()
+    public int RoundTrip()
     {
+        m_stream.SetLength(0);
         var packet = TypeLengthValueUtils.Instance.GenTypeLengthValuePacket();
         foreach (var message in m_messages)
             packet.AddProto(PlexwireUtil.Instance.GetRawPorto(message, null));
         packet.WriteTo(m_stream);
-        return m_stream.Length;
-    }
-
-    [Benchmark]
-    public int Decode()
-    {
-        var packet = TypeLengthValuePacket.ReadFrom(m_packet);
+        var read = TypeLengthValuePacket.ReadFrom(m_stream.ToArray());
         var total = 0;
-        foreach (var proto in packet.MessageList)
+        foreach (var proto in read.MessageList)
         {
             var body = PlexwireUtil.Instance.GetProtoData(proto.RawData, m_encrypted, m_compressed)!;
             total += GetResourceVersionResponse.Parser.ParseFrom(body).DataVersion.Length;

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Google.Protobuf;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Corvid.Core;
@@ -15,9 +16,11 @@ using Corvid.Utility.Snapshot;
 namespace Benchmarks;
 
 /// <summary>
-/// Per-message cost of the envelope codec and per-tick cost of the snapshot capture, each against a
-/// straightforward transcription measured in the same run: a name-keyed presence tracker and a new array per
-/// envelope, a byte-queue keystream, and a capture over a sorted dictionary that copies every object every tick.
+/// Per-message cost of the envelope codec and per-tick cost of the snapshot capture, each against a peer doing
+/// the same job in the same run: the protocol-buffers runtime writing and reading the same eleven header fields
+/// (tagged varints, defaults left out) and the payload as a bytes field into a reused buffer; for the enciphered
+/// forms, the same keystream made by the platform's AES in one batched call and XORed in; for the capture, the
+/// bare copy of every object's state into one reused buffer each tick.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -33,7 +36,12 @@ public class SimMessageBenchmarks
     private static readonly byte[] s_iv = Convert.FromHexString("f0f1f2f3f4f5f6f7f8f9fafbfcfdfeff");
 
     private readonly byte[] m_transmit = new byte[1024];
-    private readonly SerializationTracker m_baselineTracker = NewTracker();
+    private readonly byte[] m_peerBuffer = new byte[1024];
+    private readonly byte[] m_counters = new byte[16 * 64];
+    private readonly byte[] m_keystream = new byte[16 * 64];
+    private readonly ByteBufferWriter<byte> m_captureWriter = new(64 * 1024);
+    private byte[] m_peerInput = null!;
+    private byte[] m_peerEnciphered = null!;
     private readonly MessageData m_received = new();
     private MessageData m_control = null!;
     private MessageData m_input = null!;
@@ -44,8 +52,6 @@ public class SimMessageBenchmarks
 
     private ObjectMgr m_store = null!;
     private SnapshotMgr m_snapshots = null!;
-    private SortedDictionary<int, ObjectBase> m_baselineStore = null!;
-    private LinkedList<List<SnapshotEntry>> m_baselineArchive = null!;
     private BenchObject[] m_objects = null!;
     private int m_frame;
 
@@ -77,17 +83,22 @@ public class SimMessageBenchmarks
         m_store = new ObjectMgr();
         m_store.RegisterObjectType(new BenchObject(), NetworkType.TCP);
         m_snapshots = new SnapshotMgr(m_store);
-        m_baselineStore = [];
-        m_baselineArchive = new LinkedList<List<SnapshotEntry>>();
         m_objects = new BenchObject[ObjectCount];
         for (int i = 0; i < ObjectCount; i++)
         {
             var obj = (BenchObject)m_store.CreateObject(BenchObject.TypeId, GameId.NullId, 0, null)!;
             obj.State[0] = (byte)i;
             m_store.AddObject(obj);
-            m_baselineStore.Add(obj.ObjectId.Value, obj);
             m_objects[i] = obj;
         }
+    }
+
+    [GlobalSetup(Targets = [nameof(PeerDecodeInput), nameof(PeerDecodeEnciphered)])]
+    public void SetupPeerDecode()
+    {
+        Setup();
+        m_peerInput = m_peerBuffer.AsSpan(0, PeerSerialize(m_input, enciphered: false)).ToArray();
+        m_peerEnciphered = m_peerBuffer.AsSpan(0, PeerSerialize(m_input, enciphered: true)).ToArray();
     }
 
     [GlobalCleanup]
@@ -99,7 +110,7 @@ public class SimMessageBenchmarks
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("Encode control head")]
-    public int BaselineEncodeControl() => BaselineSerialize(m_control, enciphered: false).Length;
+    public int PeerEncodeControl() => PeerSerialize(m_control, enciphered: false);
 
     [Benchmark]
     [BenchmarkCategory("Encode control head")]
@@ -107,7 +118,7 @@ public class SimMessageBenchmarks
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("Encode input, 64-byte payload")]
-    public int BaselineEncodeInput() => BaselineSerialize(m_input, enciphered: false).Length;
+    public int PeerEncodeInput() => PeerSerialize(m_input, enciphered: false);
 
     [Benchmark]
     [BenchmarkCategory("Encode input, 64-byte payload")]
@@ -115,7 +126,7 @@ public class SimMessageBenchmarks
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("Encode input, enciphered")]
-    public int BaselineEncodeEnciphered() => BaselineSerialize(m_input, enciphered: true).Length;
+    public int PeerEncodeEnciphered() => PeerSerialize(m_input, enciphered: true);
 
     [Benchmark]
     [BenchmarkCategory("Encode input, enciphered")]
@@ -129,7 +140,7 @@ public class SimMessageBenchmarks
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("Decode input, 64-byte payload")]
-    public int BaselineDecodeInput() => BaselineDeserialize(m_inputBytes, enciphered: false);
+    public int PeerDecodeInput() => PeerDeserialize(m_peerInput, enciphered: false);
 
     [Benchmark]
     [BenchmarkCategory("Decode input, 64-byte payload")]
@@ -137,7 +148,7 @@ public class SimMessageBenchmarks
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("Decode input, enciphered")]
-    public int BaselineDecodeEnciphered() => BaselineDeserialize(m_encipheredBytes, enciphered: true);
+    public int PeerDecodeEnciphered() => PeerDeserialize(m_peerEnciphered, enciphered: true);
 
     [Benchmark]
     [BenchmarkCategory("Decode input, enciphered")]
@@ -151,26 +162,16 @@ public class SimMessageBenchmarks
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("Snapshot capture per tick, 1000 objects, 10% changing")]
-    public int BaselineCapture()
+    public int CopyEveryState()
     {
         ChangeSome();
-        var entries = new List<SnapshotEntry>();
-        var writer = new ByteBufferWriter<byte>(256);
-        foreach (KeyValuePair<int, ObjectBase> pair in m_baselineStore)
+        m_captureWriter.Clear();
+        foreach (BenchObject obj in m_objects)
         {
-            ObjectBase obj = pair.Value;
-            obj.Serialize(writer);
-            entries.Add(new SnapshotEntry(obj.Type, obj.ObjectId, obj.GameId, obj.InputFrame, writer.WrittenSpan.ToArray(), 0));
-            writer.Clear();
+            obj.Serialize(m_captureWriter);
         }
 
-        m_baselineArchive.AddLast(entries);
-        if (m_baselineArchive.Count > Params.Instance.SnapshotDepth)
-        {
-            m_baselineArchive.RemoveFirst();
-        }
-
-        return entries.Count;
+        return m_captureWriter.WrittenCount;
     }
 
     [Benchmark]
@@ -182,92 +183,91 @@ public class SimMessageBenchmarks
         return m_frame;
     }
 
-    private static SerializationTracker NewTracker()
-    {
-        var tracker = new SerializationTracker();
-        for (int i = 0; i < s_fields.Length; i++)
-        {
-            tracker.Register(s_fields[i], s_defaults[i]);
-        }
-
-        return tracker;
-    }
-
     private static int[] Values(MessageData m) =>
         [m.ObjectType, (int)m.MsgType, m.ObjectId.Value, m.GameId.HostId, m.GameId.InstanceId, m.Frame, m.SeqNum, m.HostId, m.DualKcpTcp, m.InputFrame, m.ErrorCode];
 
-    // The keystream as first described: one fresh unit array per counter step, fed through a byte queue.
-    private void QueueKeystream(byte[] buffer, int offset, int count)
+    // The envelope's keystream: unit i of 32 bytes starts with AES(IV + i) and has zeros after its 16 bytes; all
+    // the counter blocks a payload needs are enciphered in one call.
+    private void XorKeystream(Span<byte> data)
     {
-        int unit = s_key.Length;
-        byte[] counter = (byte[])s_iv.Clone();
-        var queue = new Queue<byte>();
-        for (int i = 0; i < count; i++)
+        int units = (data.Length + 31) / 32;
+        Span<byte> counters = m_counters.AsSpan(0, units * 16);
+        for (int u = 0; u < units; u++)
         {
-            if (queue.Count == 0)
+            Span<byte> counter = counters.Slice(u * 16, 16);
+            s_iv.CopyTo(counter);
+            int carry = u;
+            for (int j = 15; j >= 0 && carry != 0; j--)
             {
-                byte[] block = new byte[unit];
-                m_cryptor.TransformBlock(counter, 0, 16, block, 0);
-                for (int j = 15; j >= 0 && ++counter[j] == 0; j--)
-                {
-                }
-
-                foreach (byte b in block)
-                {
-                    queue.Enqueue(b);
-                }
+                int sum = counter[j] + (carry & 0xFF);
+                counter[j] = (byte)sum;
+                carry = (carry >> 8) + (sum >> 8);
             }
+        }
 
-            buffer[offset + i] ^= queue.Dequeue();
+        Span<byte> keystream = m_keystream.AsSpan(0, units * 16);
+        m_aes.EncryptEcb(counters, keystream, PaddingMode.None);
+        for (int i = 0; i < data.Length; i++)
+        {
+            if ((i & 31) < 16)
+            {
+                data[i] ^= keystream[((i >> 5) * 16) + (i & 15)];
+            }
         }
     }
 
-    private byte[] BaselineSerialize(MessageData m, bool enciphered)
+    private int PeerSerialize(MessageData m, bool enciphered)
     {
         int[] values = Values(m);
-        SerializationTracker tracker = m_baselineTracker;
-        int size = tracker.MaxMapSize + 1 + m.Data!.WrittenCount;
-        for (int i = 0; i < s_fields.Length; i++)
+        var output = new CodedOutputStream(m_peerBuffer);
+        for (int i = 0; i < values.Length; i++)
         {
-            if (tracker.ShouldSerialize(s_fields[i], values[i]))
+            if (values[i] != s_defaults[i])
             {
-                size += Varint.Size(values[i]);
+                output.WriteTag(i + 1, WireFormat.WireType.Varint);
+                output.WriteInt32(values[i]);
             }
         }
 
-        byte[] buffer = new byte[size];
-        buffer[0] = MessageData.magic;
-        tracker.ClearMap();
-        int offset = 1 + tracker.MaxMapSize;
-        for (int i = 0; i < s_fields.Length; i++)
-        {
-            if (tracker.MarkSerialized(s_fields[i], values[i]))
-            {
-                Varint.Write(buffer, offset, out offset, values[i]);
-            }
-        }
-
-        m.Data.WrittenSpan.CopyTo(buffer.AsSpan(offset));
+        int length = m.Data!.WrittenCount;
+        output.WriteTag(12, WireFormat.WireType.LengthDelimited);
+        output.WriteLength(length);
+        int at = (int)output.Position;
+        output.Flush();
+        m.Data.WrittenSpan.CopyTo(m_peerBuffer.AsSpan(at));
         if (enciphered)
         {
-            QueueKeystream(buffer, offset, m.Data.WrittenCount);
+            XorKeystream(m_peerBuffer.AsSpan(at, length));
         }
 
-        tracker.SerializeMap(buffer, 1, out _);
-        return buffer;
+        return at + length;
     }
 
-    private int BaselineDeserialize(byte[] bytes, bool enciphered)
+    private int PeerDeserialize(byte[] bytes, bool enciphered)
     {
-        SerializationTracker tracker = m_baselineTracker;
-        tracker.LoadMap(bytes, 1, out int offset);
-        int[] values = new int[s_fields.Length];
-        for (int i = 0; i < s_fields.Length; i++)
+        var input = new CodedInputStream(bytes);
+        MessageData m = m_received;
+        Span<int> values = stackalloc int[s_fields.Length];
+        s_defaults.CopyTo(values);
+        int length = 0;
+        uint tag;
+        while ((tag = input.ReadTag()) != 0)
         {
-            values[i] = tracker.Deserialize(s_fields[i], bytes, offset, out offset);
+            int field = WireFormat.GetTagFieldNumber(tag);
+            if (field == 12)
+            {
+                length = input.ReadLength();
+                m.Data!.Clear();
+                int at = (int)input.Position;
+                bytes.AsSpan(at, length).CopyTo(m.Data.GetSpan(length));
+                m.Data.Advance(length);
+                // The payload is written last.
+                break;
+            }
+
+            values[field - 1] = input.ReadInt32();
         }
 
-        MessageData m = m_received;
         m.ObjectType = values[0];
         m.MsgType = (MessageType)values[1];
         m.ObjectId = ObjectId.CreateRaw(values[2]);
@@ -278,13 +278,9 @@ public class SimMessageBenchmarks
         m.DualKcpTcp = values[8];
         m.InputFrame = values[9];
         m.ErrorCode = values[10];
-        m.Data!.Clear();
-        int length = bytes.Length - offset;
-        bytes.AsSpan(offset).CopyTo(m.Data.GetSpan(length));
-        m.Data.Advance(length);
         if (enciphered)
         {
-            QueueKeystream(m.Data.GetBuffer(), 0, length);
+            XorKeystream(m.Data!.GetBuffer().AsSpan(0, length));
         }
 
         return length;

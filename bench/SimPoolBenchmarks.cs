@@ -1,30 +1,45 @@
 using BenchmarkDotNet.Attributes;
 using Corvid.Utility.ObjectPool;
+using Microsoft.Extensions.ObjectPool;
 
 namespace Benchmarks;
 
 /// <summary>
-/// One rent and one return against allocating a fresh object each time, which is what the pools exist to avoid:
-/// a warm pool should allocate nothing.
+/// One rent and one return. The baseline is the shared framework's thread-safe pool doing the same job
+/// (Microsoft.Extensions.ObjectPool's default pool); a plain allocation is shown beside it, kept alive through a
+/// field so the JIT cannot remove it. A warm pool should allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class SimPoolBenchmarks
 {
-    private readonly ObjectPool<PooledItem> m_pool = new();
+    private readonly Corvid.Utility.ObjectPool.ObjectPool<PooledItem> m_pool = new();
     private readonly ConcurrentObjectPool<PooledItem> m_concurrentPool = new();
+    private readonly DefaultObjectPool<PooledItem> m_frameworkPool = new(new ResettingPolicy(), 256);
+    private PooledItem? m_sink;
 
     [GlobalSetup]
     public void Setup()
     {
         m_pool.Return(new PooledItem());
         m_concurrentPool.Return(new PooledItem());
+        m_frameworkPool.Return(new PooledItem());
         ObjectPoolMgr.Instance.GetPool<PooledItem>().Return(new PooledItem());
     }
 
     [Benchmark(Baseline = true)]
+    public int FrameworkPoolRentReturn()
+    {
+        PooledItem item = m_frameworkPool.Get();
+        item.Value = 1;
+        m_frameworkPool.Return(item);
+        return item.Value;
+    }
+
+    [Benchmark]
     public int Allocate()
     {
         var item = new PooledItem { Value = 1 };
+        m_sink = item;
         return item.Value;
     }
 
@@ -49,7 +64,7 @@ public class SimPoolBenchmarks
     [Benchmark]
     public int RegistryPoolRentReturn()
     {
-        ObjectPool<PooledItem> pool = ObjectPoolMgr.Instance.GetPool<PooledItem>();
+        Corvid.Utility.ObjectPool.ObjectPool<PooledItem> pool = ObjectPoolMgr.Instance.GetPool<PooledItem>();
         PooledItem item = pool.Rent();
         item.Value = 1;
         pool.Return(item);
@@ -65,5 +80,16 @@ public class SimPoolBenchmarks
         public long Padding1 { get; set; }
 
         public void Reset() => Value = 0;
+    }
+
+    private sealed class ResettingPolicy : PooledObjectPolicy<PooledItem>
+    {
+        public override PooledItem Create() => new();
+
+        public override bool Return(PooledItem obj)
+        {
+            obj.Reset();
+            return true;
+        }
     }
 }

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
+using Corvid.MessageControl;
 using Corvid.Utility.Serialization;
 using Google.Protobuf;
 
@@ -7,8 +8,9 @@ namespace Benchmarks;
 
 /// <summary>
 /// Per-message cost of the envelope header codecs. Varints are measured against the protocol-buffers runtime's
-/// own uint32 writer and reader on the same values; the presence bitmap is measured against writing and reading
-/// all eleven header fields as plain varints, which is what the bitmap saves bytes over.
+/// own uint32 writer and reader on the same values. The envelope's head (its presence bitmap and the fields that
+/// differ from their defaults) is written and read by the envelope itself, against the protocol-buffers runtime
+/// writing and reading the same eleven fields as tagged varints with the defaults left out.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -24,15 +26,24 @@ public class SimSerializationBenchmarks
     private readonly byte[] m_buffer = new byte[64];
     private readonly byte[] m_plainBytes = new byte[64];
     private readonly byte[] m_bitmapBytes = new byte[64];
-    private readonly SerializationTracker m_writer = NewTracker();
-    private readonly SerializationTracker m_reader = NewTracker();
+    private readonly byte[] m_taggedBytes = new byte[64];
+    private readonly MessageData m_head = new()
+    {
+        ObjectType = s_header[0], MsgType = (MessageType)s_header[1], Frame = s_header[5], SeqNum = s_header[6], HostId = s_header[7],
+        InputFrame = s_header[9],
+    };
+
+    private readonly MessageData m_received = new();
     private int m_plainLength;
+    private int m_bitmapLength;
+    private int m_taggedLength;
 
     [GlobalSetup]
     public void Setup()
     {
         m_plainLength = WritePlain(m_plainBytes);
-        WriteBitmap(m_writer, m_bitmapBytes);
+        m_bitmapLength = m_head.Serialize(m_bitmapBytes);
+        m_taggedLength = WriteTagged(m_taggedBytes);
     }
 
     [Benchmark(Baseline = true)]
@@ -82,39 +93,45 @@ public class SimSerializationBenchmarks
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("Header write")]
-    public int AllFieldsPlainWrite() => WritePlain(m_buffer);
+    public int ProtobufTaggedWrite() => WriteTagged(m_buffer);
 
     [Benchmark]
     [BenchmarkCategory("Header write")]
-    public int PresenceBitmapWrite() => WriteBitmap(m_writer, m_buffer);
+    public int EnvelopeHeadWrite() => m_head.Serialize(m_buffer);
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("Header read")]
-    public int AllFieldsPlainRead() => VarintRead();
-
-    [Benchmark]
-    [BenchmarkCategory("Header read")]
-    public int PresenceBitmapRead()
+    public int ProtobufTaggedRead()
     {
-        m_reader.LoadMap(m_bitmapBytes, 0, out int offset);
+        var input = new CodedInputStream(m_taggedBytes, 0, m_taggedLength);
         int sum = 0;
-        foreach (string name in s_fields)
+        uint tag;
+        while ((tag = input.ReadTag()) != 0)
         {
-            sum += m_reader.Deserialize(name, m_bitmapBytes, offset, out offset);
+            sum += WireFormat.GetTagFieldNumber(tag) + input.ReadInt32();
         }
 
         return sum;
     }
 
-    private static SerializationTracker NewTracker()
+    [Benchmark]
+    [BenchmarkCategory("Header read")]
+    public int EnvelopeHeadRead() => m_received.Deserialize(m_bitmapBytes, m_bitmapLength) ? m_received.Frame : -1;
+
+    private static int WriteTagged(byte[] buffer)
     {
-        var tracker = new SerializationTracker();
-        for (int i = 0; i < s_fields.Length; i++)
+        var output = new CodedOutputStream(buffer);
+        for (int i = 0; i < s_header.Length; i++)
         {
-            tracker.Register(s_fields[i], s_defaults[i]);
+            if (s_header[i] != s_defaults[i])
+            {
+                output.WriteTag(i + 1, WireFormat.WireType.Varint);
+                output.WriteInt32(s_header[i]);
+            }
         }
 
-        return tracker;
+        output.Flush();
+        return (int)output.Position;
     }
 
     private static int WritePlain(byte[] buffer)
@@ -125,22 +142,6 @@ public class SimSerializationBenchmarks
             Varint.Write(buffer, offset, out offset, value);
         }
 
-        return offset;
-    }
-
-    private static int WriteBitmap(SerializationTracker tracker, byte[] buffer)
-    {
-        tracker.ClearMap();
-        int offset = tracker.MaxMapSize;
-        for (int i = 0; i < s_fields.Length; i++)
-        {
-            if (tracker.MarkSerialized(s_fields[i], s_header[i]))
-            {
-                Varint.Write(buffer, offset, out offset, s_header[i]);
-            }
-        }
-
-        tracker.SerializeMap(buffer, 0, out _);
         return offset;
     }
 }

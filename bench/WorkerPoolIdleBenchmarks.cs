@@ -15,9 +15,10 @@ namespace Benchmarks;
 
 /// <summary>
 /// CPU the process burns while eight started workers have nothing to do, over a fixed idle interval, reported in
-/// the "CPU s / idle s" column. The baseline is eight workers that poll the queue in a loop, the way an idle
-/// worker waited before it blocked on the queue: about eight cores' worth. Runs in process so the column can read
-/// the measurements.
+/// the "CPU s / idle s" column. The baseline is eight threads blocked on the framework's own blocking queue
+/// (<see cref="BlockingCollection{T}"/>), the standard way for a worker to wait; eight workers that poll the
+/// queue in a loop, the way an idle worker waited before it blocked, are shown beside it. Runs in process so the
+/// column can read the measurements.
 /// </summary>
 [Config(typeof(IdleConfig))]
 public class WorkerPoolIdleBenchmarks
@@ -30,6 +31,31 @@ public class WorkerPoolIdleBenchmarks
     private readonly Queue<object> m_pollQueue = new();
     private volatile bool m_polling;
     private Thread[] m_pollers = [];
+    private BlockingCollection<Action>? m_queue;
+    private Thread[] m_takers = [];
+
+    [GlobalSetup(Target = nameof(FrameworkBlockingQueue))]
+    public void StartTakers()
+    {
+        var queue = m_queue = new BlockingCollection<Action>();
+        m_takers = Enumerable.Range(0, Workers).Select(_ => new Thread(() =>
+        {
+            foreach (var work in queue.GetConsumingEnumerable())
+                work();
+        }) { IsBackground = true }).ToArray();
+        foreach (var t in m_takers)
+            t.Start();
+        Thread.Sleep(50);
+    }
+
+    [GlobalCleanup(Target = nameof(FrameworkBlockingQueue))]
+    public void StopTakers()
+    {
+        m_queue!.CompleteAdding();
+        foreach (var t in m_takers)
+            t.Join();
+        m_queue.Dispose();
+    }
 
     [GlobalSetup(Target = nameof(BlockingWorkers))]
     public void StartPool()
@@ -72,6 +98,9 @@ public class WorkerPoolIdleBenchmarks
     }
 
     [Benchmark(Baseline = true)]
+    public void FrameworkBlockingQueue() => MeasureIdle(nameof(FrameworkBlockingQueue));
+
+    [Benchmark]
     public void PollingWorkers() => MeasureIdle(nameof(PollingWorkers));
 
     [Benchmark]

@@ -278,6 +278,73 @@ public sealed class BundleTests : IDisposable
         Assert.True(_engine.Log.HasError("refers to itself"));
     }
 
+    // A one-entry bundle whose LZ4 entry states another decompressed size: the table is patched and its checksum
+    // made right again, so only the size is wrong.
+    private string WriteWithStatedSize(uint statedSize)
+    {
+        var w = new AssetBundleWriter("tiny");
+        w.Add("a.bytes", AssetTypes.Bytes, new byte[4096]);
+        var path = _engine.PathOf($"size-{statedSize:X}.bundle");
+        w.Write(path);
+        var bytes = File.ReadAllBytes(path);
+        var table = bytes.AsSpan(16, (int)BitConverter.ToUInt32(bytes, 8));
+        var pos = 2 + BitConverter.ToUInt16(table) + 4 + 4;
+        pos += 2 + BitConverter.ToUInt16(table[pos..]);
+        pos += 2 + BitConverter.ToUInt16(table[pos..]);
+        pos += 8 + 4;
+        Assert.Equal(1, table[pos + 4]);
+        BitConverter.TryWriteBytes(table[pos..], statedSize);
+        BitConverter.TryWriteBytes(bytes.AsSpan(12), Crc32.Compute(table));
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    [Theory]
+    [InlineData(0x7FFFFFFFu)]
+    [InlineData(0x7FFF0000u)]
+    [InlineData(0x20000000u)]
+    [InlineData(4096u * 200)]
+    public void AnLz4EntryLargerThanItsBytesCanExpandToIsRefusedBeforeAnythingIsAllocated(uint statedSize)
+    {
+        var path = WriteWithStatedSize(statedSize);
+        Assert.Null(AssetBundle.LoadFromFile(path));
+        Assert.True(_engine.Log.HasError("is damaged"), string.Join("\n", _engine.Log.Errors));
+        var request = AssetBundle.LoadFromFileAsync(path);
+        _engine.FramesUntil(() => request.IsDone);
+        Assert.Null(request.Bundle);
+        Assert.Empty(AssetBundle.LoadedBundles);
+    }
+
+    [Fact]
+    public void AnLz4EntryOfAWrongButPossibleSizeFailsItsLoadWithAnError()
+    {
+        var bundle = AssetBundle.LoadFromFile(WriteWithStatedSize(4097))!;
+        var request = bundle.LoadAssetAsync<TextAsset>("a");
+        _engine.FramesUntil(() => request.IsDone);
+        Assert.Null(request.Asset);
+        Assert.Contains("does not decompress to its 4097 bytes", request.Error);
+    }
+
+    // Whatever a worker's read throws, out of memory included, the request completes with an error: a routine
+    // waiting on it must not wait for ever.
+    [Theory]
+    [InlineData(typeof(OutOfMemoryException))]
+    [InlineData(typeof(InvalidOperationException))]
+    [InlineData(typeof(InvalidDataException))]
+    public void AFailedAsynchronousReadCompletesItsRequestWithAnError(Type thrown)
+    {
+        var bundle = AssetBundle.LoadFromFile(WriteMain())!;
+        var failure = (Exception)Activator.CreateInstance(thrown, "the read went wrong")!;
+        var request = new AssetBundleRequest(bundle, "notes", typeof(TextAsset), 0, Task.FromException<byte[]>(failure));
+        var completed = false;
+        request.Completed += _ => completed = true;
+
+        Assert.Null(request.Asset);
+        Assert.True(request.IsDone && completed);
+        Assert.Contains("the read went wrong", request.Error);
+        Assert.True(_engine.Log.HasError("couldn't be read"));
+    }
+
     [Fact]
     public void Crc32MatchesTheStandardCheckValue()
     {

@@ -161,4 +161,63 @@ public sealed class SceneTests
         a.SceneObject.Tag = "MainPlayer";
         Assert.Same(a.SceneObject, SceneObject.FindWithTag("MainPlayer"));
     }
+    // Root removal leaves holes that are closed up later: the order seen through every view, and the order of the
+    // unload's destroys, must stay that of a plain list given the same moves.
+    [Fact]
+    public void RootOrderSurvivesRemovalsReparentingAndSiblingMovesUpToTheUnload()
+    {
+        using var engine = new TestEngine();
+        var model = new List<SceneObject>();
+        SceneLoader.RegisterBuiltIn("Many", _ =>
+        {
+            for (var i = 0; i < 200; i++)
+                model.Add(new SceneObject("R" + i));
+        });
+        SceneLoader.RegisterBuiltIn("Empty", _ => { });
+        engine.Loop.Start("Many");
+        var scene = SceneLoader.ActiveScene;
+        var random = new Random(7);
+        for (var step = 0; step < 400; step++)
+        {
+            var pick = model[random.Next(model.Count)];
+            switch (random.Next(4))
+            {
+                case 0 when model.Count > 1:
+                    var parent = model[random.Next(model.Count)];
+                    if (ReferenceEquals(parent, pick))
+                        break;
+                    pick.Transform.SetParent(parent.Transform);
+                    model.Remove(pick);
+                    break;
+                case 1 when model.Count > 1:
+                    SceneObject.DestroyImmediate(pick);
+                    model.Remove(pick);
+                    break;
+                case 2:
+                    var index = random.Next(model.Count + 2);
+                    pick.Transform.SiblingIndex = index;
+                    model.Remove(pick);
+                    model.Insert(Math.Min(index, model.Count), pick);
+                    break;
+                default:
+                    var added = new SceneObject("N" + step);
+                    model.Add(added);
+                    break;
+            }
+            if (step % 50 == 0)
+                Assert.Equal(model, scene.GetRootObjects());
+        }
+        Assert.Equal(model.Count, scene.RootCount);
+        Assert.Equal(model.Select((_, i) => i), model.Select(o => o.Transform.SiblingIndex));
+        foreach (var root in model)
+            root.AddComponent<Probe>();
+        Probe.Journal.Clear();
+
+        SceneLoader.LoadScene("Empty");
+        engine.Frame();
+
+        Assert.Equal(model.SelectMany(o => new[] { o.Name + ".OnDisable", o.Name + ".OnDestroy" }),
+            Probe.Journal.Where(e => e.EndsWith(".OnDisable") || e.EndsWith(".OnDestroy")));
+        Probe.Journal.Clear();
+    }
 }

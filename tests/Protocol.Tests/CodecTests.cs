@@ -101,6 +101,46 @@ public sealed class CodecTests : IDisposable
         Assert.Equal(plain, AesUtil.Decrypt(two, m_key));
     }
 
+    // The payload cipher runs on the processor's AES instructions where it can: its bytes must be the platform's,
+    // both ways, at every length around the block size, and bad padding must fail the same way.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(15)]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(31)]
+    [InlineData(32)]
+    [InlineData(1000)]
+    public void The_instruction_cipher_matches_the_platform_cbc(int length)
+    {
+        if (!AesNiCbc.IsSupported)
+            return;
+        var plain = RandomNumberGenerator.GetBytes(length);
+        var iv = RandomNumberGenerator.GetBytes(16);
+        using var platform = System.Security.Cryptography.Aes.Create();
+        platform.Key = m_key;
+        var fast = new AesNiCbc(m_key);
+
+        var expected = platform.EncryptCbc(plain, iv);
+        var actual = new byte[AesNiCbc.CiphertextLength(length)];
+        fast.Encrypt(plain, iv, actual);
+        Assert.Equal(expected, actual);
+        Assert.Equal(plain, fast.Decrypt(expected, iv));
+        Assert.Equal(plain, AesUtil.Decrypt([.. iv, .. expected], m_key));
+
+        using var other = System.Security.Cryptography.Aes.Create();
+        other.Key = RandomNumberGenerator.GetBytes(32);
+        var garbled = other.EncryptCbc(plain, iv);
+        var platformFails = Record.Exception(() => platform.DecryptCbc(garbled, iv));
+        var fastFails = Record.Exception(() => fast.Decrypt(garbled, iv));
+        Assert.Equal(platformFails is null, fastFails is null);
+        if (platformFails is null)
+            Assert.Equal(platform.DecryptCbc(garbled, iv), fast.Decrypt(garbled, iv));
+        else
+            Assert.IsAssignableFrom<CryptographicException>(fastFails);
+        Assert.Throws<CryptographicException>(() => fast.Decrypt(expected.AsSpan(0, expected.Length - 1), iv));
+    }
+
     [Fact]
     public void Unreadable_payloads_are_refused_and_undefined_flags_pass_through_logged()
     {

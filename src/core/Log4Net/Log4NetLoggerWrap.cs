@@ -14,6 +14,8 @@ public sealed class Log4NetLoggerWrap : ILogger
         m_Logger = logger;
     }
 
+    public bool IsDebugEnabled => m_Logger.IsDebugEnabled;
+
     public void Debug(object message) => m_Logger.Debug(message);
 
     public void DebugFormat(string format, params object[] args) => m_Logger.DebugFormat(format, args);

@@ -3,6 +3,9 @@ namespace Quillmoor.LoggerModule.Runtime;
 /// <summary>A named logger. Level filtering is the backing framework's.</summary>
 public interface ILogger
 {
+    /// <summary>Whether debug lines are written; callers skip building costly debug texts when not.</summary>
+    bool IsDebugEnabled => true;
+
     void Debug(object message);
 
     void DebugFormat(string format, params object[] args);

@@ -22,16 +22,64 @@ public static class AesUtil
     [ThreadStatic]
     private static byte[]? t_key;
 
+    // The same cipher on the processor's AES instructions, for 32-byte keys where they exist.
+    [ThreadStatic]
+    private static AesNiCbc? t_fast;
+
+    // IVs are drawn from the system's random source in batches: one call per message cost as much as the cipher.
+    [ThreadStatic]
+    private static byte[]? t_ivPool;
+
+    [ThreadStatic]
+    private static int t_ivUsed;
+
     public static byte[] Encrypt(byte[] plain, byte[] key)
     {
         ArgumentNullException.ThrowIfNull(plain);
         if (plain.Length == 0)
             return plain;
+        return Encrypt(plain, key, headBytes: 0);
+    }
+
+    /// <summary>As <see cref="Encrypt(byte[], byte[])"/>, with <paramref name="headBytes"/> zero bytes left in front for the caller.</summary>
+    internal static byte[] Encrypt(ReadOnlySpan<byte> plain, byte[] key, int headBytes)
+    {
         var aes = For(key);
-        var output = new byte[IvLength + aes.GetCiphertextLengthCbc(plain.Length)];
-        RandomNumberGenerator.Fill(output.AsSpan(0, IvLength));
-        aes.EncryptCbc(plain, output.AsSpan(0, IvLength), output.AsSpan(IvLength));
+        var fast = t_fast;
+        var length = fast is not null ? AesNiCbc.CiphertextLength(plain.Length) : aes.GetCiphertextLengthCbc(plain.Length);
+        var output = new byte[headBytes + IvLength + length];
+        var iv = output.AsSpan(headBytes, IvLength);
+        NextIv(iv);
+        if (fast is not null)
+            fast.Encrypt(plain, iv, output.AsSpan(headBytes + IvLength));
+        else
+            aes.EncryptCbc(plain, iv, output.AsSpan(headBytes + IvLength));
         return output;
+    }
+
+    /// <summary>The plain bytes of an IV followed by its ciphertext.</summary>
+    internal static byte[] Decrypt(ReadOnlySpan<byte> cipher, byte[] key)
+    {
+        if (cipher.Length < IvLength)
+        {
+            s_logger.Value?.ErrorFormat("the cipherText's length is {0}, less than 16", cipher.Length);
+            return cipher.ToArray();
+        }
+        return DecryptCbc(For(key), cipher[IvLength..], cipher[..IvLength]);
+    }
+
+    private static void NextIv(Span<byte> iv)
+    {
+        var pool = t_ivPool ??= new byte[IvLength * 256];
+        if (t_ivUsed == 0 || t_ivUsed == pool.Length)
+        {
+            RandomNumberGenerator.Fill(pool);
+            t_ivUsed = 0;
+        }
+        pool.AsSpan(t_ivUsed, IvLength).CopyTo(iv);
+        // Each IV is handed out once.
+        pool.AsSpan(t_ivUsed, IvLength).Clear();
+        t_ivUsed += IvLength;
     }
 
     public static byte[] Decrypt(byte[] cipher, byte[] key)
@@ -44,7 +92,7 @@ public static class AesUtil
             s_logger.Value?.ErrorFormat("the cipherText's length is {0}, less than 16", cipher.Length);
             return cipher;
         }
-        return For(key).DecryptCbc(cipher.AsSpan(IvLength), cipher.AsSpan(0, IvLength));
+        return DecryptCbc(For(key), cipher.AsSpan(IvLength), cipher.AsSpan(0, IvLength));
     }
 
     /// <summary>The flag byte (1 encrypted, 0 plain) followed by the cipher output or the plain bytes.</summary>
@@ -72,7 +120,7 @@ public static class AesUtil
                 s_logger.Value?.ErrorFormat("the cipherText's length is {0}, less than 17", cipher.Length);
                 return cipher;
             }
-            return For(key).DecryptCbc(cipher.AsSpan(IvLength + 1), cipher.AsSpan(1, IvLength));
+            return DecryptCbc(For(key), cipher.AsSpan(IvLength + 1), cipher.AsSpan(1, IvLength));
         }
         if (cipher.Length == 1)
             s_logger.Value?.Warn("the cipherText's length is less than 2, send an empty cipherText is better.");
@@ -91,6 +139,9 @@ public static class AesUtil
         EngineLog.Log(sb.ToString());
     }
 
+    private static byte[] DecryptCbc(Aes aes, ReadOnlySpan<byte> cipher, ReadOnlySpan<byte> iv) =>
+        t_fast is { } fast ? fast.Decrypt(cipher, iv) : aes.DecryptCbc(cipher, iv);
+
     private static Aes For(byte[] key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -100,6 +151,7 @@ public static class AesUtil
             t_aes = Aes.Create();
             t_aes.Key = key;
             t_key = (byte[])key.Clone();
+            t_fast = key.Length == 32 && AesNiCbc.IsSupported ? new AesNiCbc(key) : null;
         }
         return t_aes;
     }

@@ -31,7 +31,7 @@ internal sealed class MessageHandlerMap
 
     public void Clear() => m_handlers.Clear();
 
-    /// <summary>Decodes the message for the handlers of its URI, if any, adds its body to the receive log line and pushes it.</summary>
+    /// <summary>Decodes the message for the handlers of its URI, if any, adds its body to the receive log line (when the logger writes debug lines) and pushes it.</summary>
     public void Push(string uri, byte[] payload, StringBuilder log, ILogger? logger)
     {
         if (!m_handlers.TryGetValue(uri, out var push))
@@ -43,7 +43,8 @@ internal sealed class MessageHandlerMap
             return;
         }
         var message = parser.ParseFrom(payload);
-        log.Append(", body:").Append(SecretMask.Body(message));
+        if (PlexwireUtil.Logs(logger))
+            log.Append(", body:").Append(SecretMask.Body(message));
         push(message);
     }
 }

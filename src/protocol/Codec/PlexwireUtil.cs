@@ -194,16 +194,19 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
         proto.IsEncrypt = m_AesKey is not null && !(_EncryptFilter is not null && _EncryptFilter(uri));
         proto.RawData = GetEncryptBytes(inner, proto.IsEncrypt)!;
         if (metadata is { Count: > 0 })
-        {
             proto.Metadata = metadata;
-            proto.ProtoLog = string.Format(CultureInfo.InvariantCulture, "name:{0}, body:{1}, metadata content:{2}", uri, SecretMask.Body(message), GetMetadataString(metadata));
-        }
-        else
-        {
-            proto.ProtoLog = string.Format(CultureInfo.InvariantCulture, "name:{0}, body:{1}", uri, SecretMask.Body(message));
-        }
+        proto.DescribeLater(message);
         return proto;
     }
+
+    /// <summary>The send log line of a message: its name, its masked body and its metadata.</summary>
+    internal static string ProtoLogText(string uri, IMessage message, Dictionary<string, string>? metadata) =>
+        metadata is { Count: > 0 }
+            ? string.Format(CultureInfo.InvariantCulture, "name:{0}, body:{1}, metadata content:{2}", uri, SecretMask.Body(message), Instance.GetMetadataString(metadata))
+            : string.Format(CultureInfo.InvariantCulture, "name:{0}, body:{1}", uri, SecretMask.Body(message));
+
+    /// <summary>Whether a debug line of <paramref name="logger"/> would be written.</summary>
+    internal static bool Logs(ILogger? logger) => logger is not null && logger.IsDebugEnabled;
 
     /// <summary>Adds the compression flag while compression is on (the codec-wide setting decides whether, the argument how).</summary>
     public byte[]? GetCompressBytes(byte[]? data, CompressType type)
@@ -227,7 +230,12 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
             return null;
         if (data.Length == 0 || m_AesKey is null)
             return data;
-        return encrypt ? Prefix(1, AesUtil.Encrypt(data, m_AesKey)) : Prefix(0, data);
+        if (!encrypt)
+            return Prefix(0, data);
+        // The cipher leaves room for the flag, so the ciphertext is not copied again.
+        var flagged = AesUtil.Encrypt(data, m_AesKey, headBytes: 1);
+        flagged[0] = 1;
+        return flagged;
     }
 
     /// <summary>
@@ -243,7 +251,7 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
             case 1:
                 if (m_AesKey is null)
                     throw new InvalidDataException("A payload arrived encrypted while no payload key is set.");
-                return AesUtil.Decrypt(payload[1..], m_AesKey);
+                return AesUtil.Decrypt(payload.AsSpan(1), m_AesKey);
             case 0:
                 return payload[1..];
             default:
@@ -376,8 +384,9 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
         return FormatPassthrough(timeSpan, NextRequestId());
     }
 
+    // Formatted in one go: every outgoing message gets one, and the pieces were three strings more each.
     internal static string FormatPassthrough(TimeSpan span, int counter) =>
-        span.ToString("c", CultureInfo.InvariantCulture) + "_" + counter.ToString(CultureInfo.InvariantCulture);
+        string.Create(CultureInfo.InvariantCulture, $"{span:c}_{counter}");
 
     public RequestBatchRecord GetRequestBatchRecord() => ReqBatchPool.Obtain();
 

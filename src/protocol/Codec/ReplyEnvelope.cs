@@ -50,7 +50,7 @@ internal static class ReplyEnvelope
         }
     }
 
-    /// <summary>Decodes a reply for its request handler and adds its body to the receive log line; none without a parser.</summary>
+    /// <summary>Decodes a reply for its request handler and adds its body to the receive log line when the logger writes debug lines; none without a parser.</summary>
     public static IMessage? DecodeReply(string uri, byte[] payload, int sequenceId, string passthrough, StringBuilder log, ILogger? logger, string noParserFormat)
     {
         var parser = PlexwireUtil.Instance.GetParser(uri);
@@ -60,7 +60,8 @@ internal static class ReplyEnvelope
             return null;
         }
         var message = parser.ParseFrom(payload);
-        log.Append(", body:").Append(SecretMask.Body(message));
+        if (PlexwireUtil.Logs(logger))
+            log.Append(", body:").Append(SecretMask.Body(message));
         return message;
     }
 

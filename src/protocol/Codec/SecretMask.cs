@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 
@@ -10,6 +11,9 @@ namespace PlexwireHelper;
 internal static class SecretMask
 {
     public const string Mask = "***";
+
+    // Whether a message type has secret fields never changes: the walk of its descriptor is done once per type.
+    private static readonly ConcurrentDictionary<MessageDescriptor, bool> s_hasSecrets = new();
 
     public static bool IsSecretKey(string? key)
     {
@@ -29,7 +33,7 @@ internal static class SecretMask
     {
         if (message is null)
             return string.Empty;
-        if (!HasSecrets(message.Descriptor, 0))
+        if (!s_hasSecrets.GetOrAdd(message.Descriptor, static d => HasSecrets(d, 0)))
             return message.ToString() ?? string.Empty;
         var copy = message.Descriptor.Parser.ParseFrom(message.ToByteString());
         MaskFields(copy, 0);

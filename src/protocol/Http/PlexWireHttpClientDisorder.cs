@@ -347,7 +347,7 @@ public class PlexWireHttpClientDisorder : Singleton<PlexWireHttpClientDisorder>
 
     private void LogSend(RawProto proto)
     {
-        if (EnableProtoLog)
+        if (EnableProtoLog && PlexwireUtil.Logs(Logger))
             Logger?.DebugFormat("[HTTP][Send] {0}", proto.ProtoLog);
     }
 

@@ -311,7 +311,8 @@ public class PlexwireHttpClient : Singleton<PlexwireHttpClient>
         var request = HttpEnvelope.Pack(SequentialRawProtos, limit, proto =>
         {
             record.Requests[proto.Passthrough] = proto.MsgUri;
-            record.SendLog.Enqueue("[HTTP][Send] " + proto.ProtoLog);
+            if (EnableProtoLog && PlexwireUtil.Logs(Logger))
+                record.SendLog.Enqueue("[HTTP][Send] " + proto.ProtoLog);
         });
         record.SequenceID = request.SequenceId;
         RequestBatchRecordMap[request.SequenceId] = record;

@@ -583,7 +583,7 @@ public class PlexwireClient : Singleton<PlexwireClient>
             }
             if (!SendPacket(batch, tlv))
                 return;
-            if (EnableProtoLog)
+            if (EnableProtoLog && PlexwireUtil.Logs(Logger))
             {
                 sb.Clear();
                 foreach (var proto in batch)
@@ -595,7 +595,7 @@ public class PlexwireClient : Singleton<PlexwireClient>
         while (queue.Count > 0)
         {
             var proto = queue.Dequeue();
-            if (SendPacket([proto], tlv) && EnableProtoLog)
+            if (SendPacket([proto], tlv) && EnableProtoLog && PlexwireUtil.Logs(Logger))
                 Logger?.DebugFormat("[TCP][Send] {0}", proto.ProtoLog);
         }
     }

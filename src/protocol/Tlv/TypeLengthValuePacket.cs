@@ -82,28 +82,34 @@ public class TypeLengthValuePacket
             return false;
         }
         WriteU16(stream, (int)n);
+        // Both texts of a message are at most 255 bytes once encoded, so they are encoded on the stack.
+        Span<byte> text = stackalloc byte[byte.MaxValue];
         foreach (var proto in MessageList)
         {
-            var uri = s_utf8.GetBytes(proto.MsgUri ?? string.Empty);
-            if (uri.Length > byte.MaxValue)
+            if (!TryWriteText8(stream, proto.MsgUri ?? string.Empty, text))
             {
                 s_logger.Value?.Error("TypeLengthValuePacket write error: proto uri overflow, uri=" + proto.MsgUri);
                 return false;
             }
-            var passthrough = s_utf8.GetBytes(proto.Passthrough ?? string.Empty);
-            if (passthrough.Length > byte.MaxValue)
+            if (!TryWriteText8(stream, proto.Passthrough ?? string.Empty, text))
             {
                 s_logger.Value?.Error("TypeLengthValuePacket write error: proto passthrough overflow, passthrough=" + proto.Passthrough);
                 return false;
             }
-            stream.WriteByte((byte)uri.Length);
-            stream.Write(uri);
-            stream.WriteByte((byte)passthrough.Length);
-            stream.Write(passthrough);
             var payload = proto.RawData ?? [];
             WriteU16(stream, payload.Length);
             stream.Write(payload);
         }
+        return true;
+    }
+
+    private static bool TryWriteText8(Stream stream, string value, Span<byte> scratch)
+    {
+        if (s_utf8.GetByteCount(value) > byte.MaxValue)
+            return false;
+        var n = s_utf8.GetBytes(value, scratch);
+        stream.WriteByte((byte)n);
+        stream.Write(scratch[..n]);
         return true;
     }
 

@@ -164,7 +164,8 @@ public class PlexwireWebsocketClient : Singleton<PlexwireWebsocketClient>
         {
             packet.RawAny.Add(proto.ToRawAny());
             record.Requests[proto.Passthrough] = proto.MsgUri;
-            lines.Add("[WebSocket][Send] " + proto.ProtoLog);
+            if (EnableProtoLog && PlexwireUtil.Logs(Logger))
+                lines.Add("[WebSocket][Send] " + proto.ProtoLog);
         }
         codec.SetRawPacketProtoMetadata(packet);
         RequestBatchRecordMap[sequence] = record;

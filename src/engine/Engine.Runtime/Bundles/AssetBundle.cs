@@ -147,8 +147,9 @@ public sealed class AssetBundle : EngineObject
         {
             file = request.Work.GetAwaiter().GetResult();
         }
-        catch (Exception e) when (IsOpenFailure(e))
+        catch (Exception e)
         {
+            // Whatever the worker met, the request completes: a routine may be waiting on it.
             EngineLog.LogError(OpenError(request.Path, e));
             return null;
         }
@@ -327,25 +328,46 @@ public sealed class AssetBundle : EngineObject
         return request;
     }
 
-    /// <summary>Makes the asset of an asynchronous request from the bytes its worker read.</summary>
-    internal EngineObject? CompleteAssetLoad(AssetBundleRequest request)
+    /// <summary>
+    /// Makes the asset of an asynchronous request from the bytes its worker read. Never throws: whatever went wrong
+    /// (a damaged entry, a read error, no memory for the entry) is logged and given back as <paramref name="error"/>,
+    /// so the request always completes.
+    /// </summary>
+    internal EngineObject? CompleteAssetLoad(AssetBundleRequest request, out string? error)
     {
+        error = null;
         if (request.Work is null || request.EntryIndex < 0)
             return null;
-        if (!CheckLoaded(request.AssetName))
+        if (!CheckLoaded(request.AssetName, out error))
             return null;
-        byte[]? data = null;
+        byte[]? data;
         try
         {
             data = request.Work.GetAwaiter().GetResult();
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or ObjectDisposedException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            EngineLog.LogError($"Asset '{request.AssetName}' of bundle '{BundleName}' couldn't be read: {e.Message}");
+            error = $"Asset '{request.AssetName}' of bundle '{BundleName}' couldn't be read: {e.Message}";
+            EngineLog.LogError(error);
             return null;
         }
         // Another entry of the same name may still serve when this one gives nothing of the type.
-        return LoadEntry(request.EntryIndex, request.AssetType, data) ?? LoadAsset(request.AssetName, request.AssetType);
+        var asset = LoadEntry(request.EntryIndex, request.AssetType, data, out error);
+        if (asset is not null)
+            return asset;
+        foreach (var i in Candidates(request.AssetName))
+        {
+            if (i == request.EntryIndex)
+                continue;
+            asset = LoadEntry(i, request.AssetType, null, out var other);
+            if (asset is not null)
+            {
+                error = null;
+                return asset;
+            }
+            error ??= other;
+        }
+        return null;
     }
 
     public EngineObject[] LoadAllAssets() => LoadAllAssets(typeof(EngineObject));
@@ -367,13 +389,17 @@ public sealed class AssetBundle : EngineObject
         return list.ToArray();
     }
 
-    private bool CheckLoaded(string? name)
+    private bool CheckLoaded(string? name) => CheckLoaded(name, out _);
+
+    private bool CheckLoaded(string? name, out string? error)
     {
+        error = null;
         if (_loaded)
             return true;
-        EngineLog.LogError(name is null
+        error = name is null
             ? $"Asset bundle '{BundleName}' has been unloaded; its assets can't be loaded."
-            : $"Asset '{name}' can't be loaded: asset bundle '{BundleName}' has been unloaded.");
+            : $"Asset '{name}' can't be loaded: asset bundle '{BundleName}' has been unloaded.";
+        EngineLog.LogError(error);
         return false;
     }
 
@@ -392,8 +418,11 @@ public sealed class AssetBundle : EngineObject
     private bool Decodable(int index, Type type) =>
         CodecFor(index) is { } codec && (type.IsAssignableFrom(codec.AssetType) || codec.AssetType.IsAssignableFrom(type));
 
-    private EngineObject? LoadEntry(int index, Type type, byte[]? data)
+    private EngineObject? LoadEntry(int index, Type type, byte[]? data) => LoadEntry(index, type, data, out _);
+
+    private EngineObject? LoadEntry(int index, Type type, byte[]? data, out string? error)
     {
+        error = null;
         if (!Decodable(index, type))
             return null;
         var cached = _objects[index];
@@ -409,7 +438,8 @@ public sealed class AssetBundle : EngineObject
         var entry = _file.Entries[index];
         if (!_decoding.Add(index))
         {
-            EngineLog.LogError($"Asset '{entry.Name}' of bundle '{BundleName}' refers to itself through its references; the inner reference is left empty.");
+            error = $"Asset '{entry.Name}' of bundle '{BundleName}' refers to itself through its references; the inner reference is left empty.";
+            EngineLog.LogError(error);
             return null;
         }
         EngineObject? asset;
@@ -422,7 +452,8 @@ public sealed class AssetBundle : EngineObject
         catch (Exception e)
         {
             // Bad data in a bundle must not take the caller down: it is reported and the asset is none.
-            EngineLog.LogError($"Asset '{entry.Name}' of bundle '{BundleName}' couldn't be loaded: {e.Message}");
+            error = $"Asset '{entry.Name}' of bundle '{BundleName}' couldn't be loaded: {e.Message}";
+            EngineLog.LogError(error);
             return null;
         }
         finally

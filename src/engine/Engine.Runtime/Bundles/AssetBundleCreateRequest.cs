@@ -39,7 +39,13 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
     {
         if (IsDone)
             return;
-        _bundle = AssetBundle.CompleteLoad(this);
-        Complete();
+        try
+        {
+            _bundle = AssetBundle.CompleteLoad(this);
+        }
+        finally
+        {
+            Complete();
+        }
     }
 }

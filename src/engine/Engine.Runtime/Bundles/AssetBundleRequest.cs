@@ -35,11 +35,21 @@ public sealed class AssetBundleRequest : AsyncOperation
         }
     }
 
+    /// <summary>Why the load failed (also logged); none when it succeeded or the bundle has no such asset.</summary>
+    public string? Error { get; private set; }
+
     internal void Finish()
     {
         if (IsDone)
             return;
-        _asset = _bundle.CompleteAssetLoad(this);
-        Complete();
+        try
+        {
+            _asset = _bundle.CompleteAssetLoad(this, out var error);
+            Error = error;
+        }
+        finally
+        {
+            Complete();
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Text;
 using K4os.Compression.LZ4;
@@ -96,6 +97,10 @@ internal sealed class BundleFile : IDisposable
                 throw Damaged($"entry '{entryName}' uses the unknown compression {compression}");
             if (compression == BundleFormat.CompressionNone && stored != size)
                 throw Damaged($"entry '{entryName}' is stored uncompressed but its sizes differ ({stored} and {size})");
+            if (size > BundleFormat.MaxEntrySize)
+                throw Damaged($"entry '{entryName}' says it is {size} bytes, more than the {BundleFormat.MaxEntrySize} bytes an entry may have");
+            if (compression == BundleFormat.CompressionLz4 && size > (long)stored * BundleFormat.MaxLz4Ratio)
+                throw Damaged($"entry '{entryName}' says its {stored} stored bytes decompress to {size}, more than LZ4 can expand them");
             if (offset < dataStart || offset + stored > fileLength)
                 throw Damaged($"entry '{entryName}' lies at bytes {offset} to {offset + stored}, outside the data of the file ({dataStart} to {fileLength}); the file is truncated");
             entries[i] = new BundleEntry
@@ -118,18 +123,37 @@ internal sealed class BundleFile : IDisposable
     public byte[] Read(BundleEntry entry)
     {
         ObjectDisposedException.ThrowIf(_handle.IsClosed, this);
-        var stored = GC.AllocateUninitializedArray<byte>(entry.StoredSize);
-        if (ReadFully(_handle, stored, entry.Offset) < stored.Length)
-            throw Damaged($"entry '{entry.Name}' is cut short; the file changed or was truncated after it was opened");
-        if (Crc32.Compute(stored) != entry.Crc)
-            throw Damaged($"entry '{entry.Name}' fails its checksum");
         if (entry.Compression == BundleFormat.CompressionNone)
-            return stored;
-        var data = GC.AllocateUninitializedArray<byte>(entry.Size);
-        var n = entry.Size == 0 ? 0 : LZ4Codec.Decode(stored, data);
-        if (n != entry.Size)
-            throw Damaged($"entry '{entry.Name}' does not decompress to its {entry.Size} bytes");
-        return data;
+        {
+            var plain = GC.AllocateUninitializedArray<byte>(entry.StoredSize);
+            ReadStored(entry, plain);
+            return plain;
+        }
+        // The compressed bytes only pass through on their way to the result: a pooled buffer holds them, so a load
+        // allocates the decompressed size and no more.
+        var stored = ArrayPool<byte>.Shared.Rent(entry.StoredSize);
+        try
+        {
+            var span = stored.AsSpan(0, entry.StoredSize);
+            ReadStored(entry, span);
+            var data = GC.AllocateUninitializedArray<byte>(entry.Size);
+            var n = entry.Size == 0 ? 0 : LZ4Codec.Decode(span, data);
+            if (n != entry.Size)
+                throw Damaged($"entry '{entry.Name}' does not decompress to its {entry.Size} bytes");
+            return data;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(stored);
+        }
+    }
+
+    private void ReadStored(BundleEntry entry, Span<byte> into)
+    {
+        if (ReadFully(_handle, into, entry.Offset) < into.Length)
+            throw Damaged($"entry '{entry.Name}' is cut short; the file changed or was truncated after it was opened");
+        if (Crc32.Compute(into) != entry.Crc)
+            throw Damaged($"entry '{entry.Name}' fails its checksum");
     }
 
     public void Dispose() => _handle.Dispose();

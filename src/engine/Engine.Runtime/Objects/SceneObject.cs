@@ -48,6 +48,9 @@ public sealed class SceneObject : EngineObject
 
     internal Scene? OwnerScene { get; set; }
 
+    /// <summary>Where this root sits in its scene's root list, so removing it needs no search.</summary>
+    internal int RootSlot { get; set; } = -1;
+
     public bool ActiveSelf => _activeSelf;
 
     public bool ActiveInHierarchy

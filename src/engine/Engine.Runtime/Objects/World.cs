@@ -96,7 +96,7 @@ internal sealed class World
         if (roots is null)
             return;
         roots.Remove(obj);
-        roots.Insert(Math.Clamp(index, 0, roots.Count), obj);
+        roots.Insert(index, obj);
     }
 
     public void MarkPersistent(SceneObject obj)

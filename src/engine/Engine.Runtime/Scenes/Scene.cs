@@ -5,7 +5,7 @@ public sealed class Scene
 {
     private static int s_nextHandle;
 
-    internal readonly List<SceneObject> Roots = new();
+    internal readonly SceneRootList Roots = new();
 
     internal Scene(string name, bool persistent = false)
     {

@@ -970,11 +970,20 @@ public partial class MessageRouter
         }
     }
 
+    // One writer serves every copy: a rollback copies each object it restores, and a buffer per copy was most of
+    // what a rollback allocated.
     private ObjectBase? Copy(ObjectBase obj)
     {
-        var writer = new ByteBufferWriter<byte>(WriterCapacity);
-        obj.Serialize(writer);
-        return m_objectManager!.CreateObject(obj.Type, obj.ObjectId, obj.GameId, obj.InputFrame, writer);
+        m_writer.Clear();
+        try
+        {
+            obj.Serialize(m_writer);
+            return m_objectManager!.CreateObject(obj.Type, obj.ObjectId, obj.GameId, obj.InputFrame, m_writer);
+        }
+        finally
+        {
+            m_writer.Clear();
+        }
     }
 
     private void HandleStartRollback() => OnStartRollback?.Invoke();

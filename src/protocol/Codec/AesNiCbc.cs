@@ -1,0 +1,130 @@
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+using System.Security.Cryptography;
+using X86Aes = System.Runtime.Intrinsics.X86.Aes;
+
+namespace PlexwireHelper;
+
+/// <summary>
+/// AES-256-CBC with PKCS#7 padding on the processor's AES instructions, for the payload cipher's small messages:
+/// the platform's one-shot calls set a native cipher context up on every call, which costs more than ciphering a
+/// message of a few hundred bytes. The round keys are expanded once per key. Gives the same bytes as the platform.
+/// </summary>
+internal sealed class AesNiCbc
+{
+    private const int Rounds = 14;
+    private readonly Vector128<byte>[] _enc = new Vector128<byte>[Rounds + 1];
+    private readonly Vector128<byte>[] _dec = new Vector128<byte>[Rounds + 1];
+
+    public AesNiCbc(ReadOnlySpan<byte> key)
+    {
+        if (key.Length != 32)
+            throw new ArgumentException("The key must be 32 bytes.", nameof(key));
+        var k0 = Vector128.Create(key[..16]);
+        var k1 = Vector128.Create(key[16..]);
+        _enc[0] = k0;
+        _enc[1] = k1;
+        for (var i = 2; i <= Rounds; i += 2)
+        {
+            k0 = Expand(k0, Sse2.Shuffle(KeygenAssist(k1, i / 2).AsUInt32(), 0xFF).AsByte());
+            _enc[i] = k0;
+            if (i + 1 > Rounds)
+                break;
+            k1 = Expand(k1, Sse2.Shuffle(X86Aes.KeygenAssist(k0, 0).AsUInt32(), 0xAA).AsByte());
+            _enc[i + 1] = k1;
+        }
+        _dec[0] = _enc[Rounds];
+        for (var i = 1; i < Rounds; i++)
+            _dec[i] = X86Aes.InverseMixColumns(_enc[Rounds - i]);
+        _dec[Rounds] = _enc[0];
+    }
+
+    public static bool IsSupported => X86Aes.IsSupported && Sse2.IsSupported;
+
+    public static int CiphertextLength(int plainLength) => (plainLength / 16 + 1) * 16;
+
+    /// <summary>Enciphers <paramref name="plain"/> into <paramref name="output"/>, which holds <see cref="CiphertextLength"/> bytes.</summary>
+    public void Encrypt(ReadOnlySpan<byte> plain, ReadOnlySpan<byte> iv, Span<byte> output)
+    {
+        var chain = Vector128.Create(iv);
+        var full = plain.Length / 16;
+        for (var b = 0; b < full; b++)
+        {
+            chain = EncryptBlock(Vector128.Create(plain.Slice(b * 16, 16)) ^ chain);
+            chain.CopyTo(output.Slice(b * 16, 16));
+        }
+        Span<byte> last = stackalloc byte[16];
+        var rest = plain.Length - full * 16;
+        plain[(full * 16)..].CopyTo(last);
+        last[rest..].Fill((byte)(16 - rest));
+        EncryptBlock(Vector128.Create((ReadOnlySpan<byte>)last) ^ chain).CopyTo(output.Slice(full * 16, 16));
+    }
+
+    /// <summary>The plain bytes; <see cref="CryptographicException"/> when the length or the padding is wrong.</summary>
+    public byte[] Decrypt(ReadOnlySpan<byte> cipher, ReadOnlySpan<byte> iv)
+    {
+        if (cipher.Length == 0 || cipher.Length % 16 != 0)
+            throw new CryptographicException("The input data is not a complete block.");
+        var chain = Vector128.Create(iv);
+        var blocks = cipher.Length / 16;
+        Span<byte> last = stackalloc byte[16];
+        var lastIn = Vector128.Create(cipher.Slice((blocks - 1) * 16, 16));
+        var lastChain = blocks > 1 ? Vector128.Create(cipher.Slice((blocks - 2) * 16, 16)) : chain;
+        (DecryptBlock(lastIn) ^ lastChain).CopyTo(last);
+        int pad = last[15];
+        if (pad is 0 or > 16)
+            throw new CryptographicException("Padding is invalid and cannot be removed.");
+        for (var i = 16 - pad; i < 16; i++)
+        {
+            if (last[i] != pad)
+                throw new CryptographicException("Padding is invalid and cannot be removed.");
+        }
+        var output = new byte[cipher.Length - pad];
+        for (var b = 0; b < blocks - 1; b++)
+        {
+            var c = Vector128.Create(cipher.Slice(b * 16, 16));
+            (DecryptBlock(c) ^ chain).CopyTo(output.AsSpan(b * 16, 16));
+            chain = c;
+        }
+        last[..(16 - pad)].CopyTo(output.AsSpan((blocks - 1) * 16));
+        return output;
+    }
+
+    private Vector128<byte> EncryptBlock(Vector128<byte> x)
+    {
+        var k = _enc;
+        x ^= k[0];
+        for (var r = 1; r < Rounds; r++)
+            x = X86Aes.Encrypt(x, k[r]);
+        return X86Aes.EncryptLast(x, k[Rounds]);
+    }
+
+    private Vector128<byte> DecryptBlock(Vector128<byte> x)
+    {
+        var k = _dec;
+        x ^= k[0];
+        for (var r = 1; r < Rounds; r++)
+            x = X86Aes.Decrypt(x, k[r]);
+        return X86Aes.DecryptLast(x, k[Rounds]);
+    }
+
+    private static Vector128<byte> Expand(Vector128<byte> k, Vector128<byte> t)
+    {
+        k ^= Sse2.ShiftLeftLogical128BitLane(k, 4);
+        k ^= Sse2.ShiftLeftLogical128BitLane(k, 4);
+        k ^= Sse2.ShiftLeftLogical128BitLane(k, 4);
+        return k ^ t;
+    }
+
+    // The round constant must be an immediate of the instruction.
+    private static Vector128<byte> KeygenAssist(Vector128<byte> k, int step) => step switch
+    {
+        1 => X86Aes.KeygenAssist(k, 0x01),
+        2 => X86Aes.KeygenAssist(k, 0x02),
+        3 => X86Aes.KeygenAssist(k, 0x04),
+        4 => X86Aes.KeygenAssist(k, 0x08),
+        5 => X86Aes.KeygenAssist(k, 0x10),
+        6 => X86Aes.KeygenAssist(k, 0x20),
+        _ => X86Aes.KeygenAssist(k, 0x40),
+    };
+}
