@@ -1,25 +1,34 @@
-// Diffuse lighting from the main directional light plus the ambient colour.
+// Diffuse lighting from the main directional light plus the ambient colour. With _MAIN_LIGHT_SHADOWS the main
+// light is shadowed by _MainLightShadowmapTexture (a depth map compared through _MainLightWorldToShadow, which maps
+// world space to its [0, 1] texture space; _MainLightShadowParams x: strength, y: depth bias).
 @shader "Engine/SimpleLit"
 @queue Geometry
 @property _Color color (1, 1, 1, 1)
 @property _MainTex texture2d white
-@keywords _EMISSION
+@keywords _EMISSION _MAIN_LIGHT_SHADOWS
 
 @common
 uniform vec4 _Color;
 uniform vec4 _MainTex_ST;
 uniform vec4 _EmissionColor;
 uniform sampler2D _MainTex;
+#ifdef _MAIN_LIGHT_SHADOWS
+uniform sampler2DShadow _MainLightShadowmapTexture;
+uniform mat4 _MainLightWorldToShadow;
+uniform vec4 _MainLightShadowParams;
+#endif
 
 @pass "Forward"
 @tag Forward
 @vertex
 out vec3 v_Normal;
 out vec2 v_UV;
+out vec3 v_World;
 
 void main()
 {
     v_Normal = ObjectToWorldNormal(in_Normal);
+    v_World = ObjectToWorldPos(in_Position);
     v_UV = in_TexCoord0 * _MainTex_ST.xy + _MainTex_ST.zw;
     gl_Position = ObjectToClipPos(in_Position);
 }
@@ -27,12 +36,26 @@ void main()
 @fragment
 in vec3 v_Normal;
 in vec2 v_UV;
+in vec3 v_World;
 layout(location = 0) out vec4 o_Color;
 
 void main()
 {
     vec4 albedo = texture(_MainTex, v_UV) * _Color;
     float ndotl = max(dot(normalize(v_Normal), _MainLightPosition.xyz), 0.0);
+#ifdef _MAIN_LIGHT_SHADOWS
+    vec4 s = _MainLightWorldToShadow * vec4(v_World, 1.0);
+    s.xyz /= s.w;
+    if (all(greaterThan(s.xyz, vec3(0.0))) && all(lessThan(s.xyz, vec3(1.0))))
+    {
+        vec2 texel = 1.0 / vec2(textureSize(_MainLightShadowmapTexture, 0));
+        float lit = 0.0;
+        for (int y = -1; y <= 1; y++)
+            for (int x = -1; x <= 1; x++)
+                lit += texture(_MainLightShadowmapTexture, vec3(s.xy + vec2(x, y) * texel, s.z - _MainLightShadowParams.y));
+        ndotl *= mix(1.0, lit / 9.0, _MainLightShadowParams.x);
+    }
+#endif
     vec3 color = albedo.rgb * (_MainLightColor.rgb * ndotl + _AmbientColor.rgb);
 #ifdef _EMISSION
     color += _EmissionColor.rgb;
@@ -43,6 +66,8 @@ void main()
 @pass "ShadowCaster"
 @tag ShadowCaster
 @colormask 0
+// Slope-scaled bias: surfaces facing the light at a grazing angle do not shadow themselves.
+@offset 2 2
 @vertex
 void main()
 {

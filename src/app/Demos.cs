@@ -8,7 +8,7 @@ public static class Demos
 {
     private static readonly Dictionary<string, (string Scene, Action Register)> s_demos = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["shapes"] = (ShapesDemo.SceneName, () => SceneLoader.RegisterBuiltIn(ShapesDemo.SceneName, ShapesDemo.Build)),
+        ["shapes"] = (ShapesDemo.SceneName, () => SceneLoader.RegisterBuiltIn(ShapesDemo.SceneName, ShapesDemo.BuildWithShadows)),
         ["sdk"] = (SdkLoginDemo.SceneName, () => SceneLoader.RegisterBuiltIn(SdkLoginDemo.SceneName, SdkLoginDemo.Build)),
         ["bundle"] = (Engine.Bundles.Demo.BundleDemo.BootSceneName, () => Engine.Bundles.Demo.BundleDemo.Prepare()),
         ["dialog"] = (Engine.UI.Demo.DialogDemo.SceneName, () => SceneLoader.RegisterBuiltIn(Engine.UI.Demo.DialogDemo.SceneName, Engine.UI.Demo.DialogDemo.Build)),

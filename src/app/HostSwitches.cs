@@ -6,7 +6,8 @@ namespace App;
 
 /// <summary>
 /// The command-line switches that choose the host: --window, --offscreen, --headless, --width N, --height N,
-/// --screenshot FILE (the last frame of --frames N, or the first frame). Without a mode the game opens a window
+/// --screenshot FILE (the last frame of --frames N, or the first frame), --gl-debug (a GL debug context that logs
+/// driver errors and warnings). Without a mode the game opens a window
 /// when there is a display and runs headless otherwise.
 /// </summary>
 public sealed class HostSwitches
@@ -18,6 +19,8 @@ public sealed class HostSwitches
     public int Height { get; private set; } = 720;
 
     public string? ScreenshotPath { get; private set; }
+
+    public bool GlDebug { get; private set; }
 
     /// <summary>Arguments that are not host switches.</summary>
     public List<string> Rest { get; } = new();
@@ -44,6 +47,9 @@ public sealed class HostSwitches
                     break;
                 case "--height":
                     s.Height = Size(args, ref i, a);
+                    break;
+                case "--gl-debug":
+                    s.GlDebug = true;
                     break;
                 case "--screenshot":
                     s.ScreenshotPath = SwitchReader.Value(args, ref i, a);
@@ -72,7 +78,7 @@ public sealed class HostSwitches
         GameHost host;
         try
         {
-            host = new GameHost(new GameHostOptions { Mode = mode, Width = Width, Height = Height, Title = Application.ProductName });
+            host = new GameHost(new GameHostOptions { Mode = mode, Width = Width, Height = Height, Title = Application.ProductName, DebugContext = GlDebug });
         }
         catch (GlContextException e) when (Mode is null && ScreenshotPath is null && mode == HostMode.Windowed)
         {

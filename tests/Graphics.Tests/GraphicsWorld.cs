@@ -47,6 +47,8 @@ public sealed class GraphicsWorld : IDisposable
         Shader.ResetGlobals();
         RenderSettings.Reset();
         GraphicsSettings.Reset();
+        LightmapSettings.Reset();
+        VolumeSystem.Reset();
     }
 
     public void Dispose()

@@ -29,6 +29,37 @@ public sealed class RenderTests
     }
 
     [GpuFact]
+    public void Shapes_scene_with_sun_shadows_through_the_demo_pipeline_matches_its_reference_picture()
+    {
+        using var world = new GraphicsWorld(gpu: true);
+        SceneLoader.RegisterBuiltIn(ShapesDemo.SceneName, s => ShapesDemo.Build(s, animate: false));
+        world.Loop.Start(ShapesDemo.SceneName);
+        RenderPipelineManager.CurrentAsset = new ShadowDemoPipelineAsset();
+        var target = Target(world.Gpu, 160, 120);
+        Camera.Main!.TargetTexture = target;
+
+        RenderPipelineManager.RenderFrame(world.Gpu);
+
+        Assert.Empty(world.Log.Errors);
+        Assert.IsType<ShadowDemoPipeline>(RenderPipelineManager.Active);
+        var picture = Picture.Read(target);
+        References.AssertMatches(picture, "shapes-shadows");
+        // The same scene without shadows: the shadowed picture is darker where the casters shade the ground.
+        var unshadowed = Picture.Load(Path.Combine(AppContext.BaseDirectory, "reference", "shapes.png"));
+        var shaded = 0;
+        for (var y = 0; y < picture.Height; y++)
+        {
+            for (var x = 0; x < picture.Width; x++)
+            {
+                var (r, g, b, _) = picture[x, y];
+                var (r0, g0, b0, _) = unshadowed[x, y];
+                shaded += r + g + b + 30 < r0 + g0 + b0 ? 1 : 0;
+            }
+        }
+        Assert.InRange(shaded, 60, 400);
+    }
+
+    [GpuFact]
     public void Instanced_drawing_gives_the_same_picture_as_single_draws()
     {
         using var world = new GraphicsWorld(gpu: true);

@@ -30,4 +30,28 @@ public sealed class GlContextTests
         gl.DeleteShader(shader);
         Assert.Equal(GLEnum.NoError, gl.GetError());
     }
+
+    [SkippableGpuFact]
+    public void A_debug_context_sends_driver_errors_to_the_engine_log()
+    {
+        var log = new RecordingLogHandler();
+        Engine.EngineLog.Handler = log;
+        try
+        {
+            using var ctx = GlContext.CreateOffscreen(16, 16, debug: true);
+            ctx.MakeCurrent();
+            var gl = ctx.Gl;
+            Assert.NotEqual(0, gl.GetInteger(GetPName.ContextFlags) & (int)ContextFlagMask.DebugBit);
+            using var device = new Engine.Graphics.GraphicsDevice(gl);
+            device.EnableDebugOutput();
+
+            gl.Enable((EnableCap)0x1234);
+
+            Assert.Contains(log.Errors, e => e.StartsWith("GL: ", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Engine.EngineLog.Handler = new Engine.ConsoleLogHandler();
+        }
+    }
 }

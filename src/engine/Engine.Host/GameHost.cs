@@ -36,12 +36,12 @@ public sealed unsafe class GameHost : IEnginePlatform, IDisposable
         switch (Mode)
         {
             case HostMode.Windowed:
-                _context = GlContext.CreateForWindow(options.Title, options.Width, options.Height, options.VSync, options.Resizable);
+                _context = GlContext.CreateForWindow(options.Title, options.Width, options.Height, options.VSync, options.Resizable, debug: options.DebugContext);
                 int interval;
                 _vsync = options.VSync && SDL_GL_GetSwapInterval(&interval) && interval != 0;
                 break;
             case HostMode.Offscreen:
-                _context = GlContext.CreateOffscreen(options.Width, options.Height);
+                _context = GlContext.CreateOffscreen(options.Width, options.Height, options.DebugContext);
                 break;
             case HostMode.Headless:
                 break;
@@ -50,7 +50,10 @@ public sealed unsafe class GameHost : IEnginePlatform, IDisposable
         }
         if (_context is not null)
         {
-            _renderer = new PipelineFrameRenderer(_context.Gl);
+            var pipeline = new PipelineFrameRenderer(_context.Gl);
+            if (options.DebugContext)
+                pipeline.Device?.EnableDebugOutput();
+            _renderer = pipeline;
             SDL_StartTextInput(_context.Window);
             Screen.Driver = _screenDriver;
             DeviceInfo.SetSystemMemory(SDL_GetSystemRAM());

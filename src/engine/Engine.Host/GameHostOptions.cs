@@ -15,6 +15,9 @@ public sealed class GameHostOptions
 
     public bool VSync { get; init; } = true;
 
+    /// <summary>A GL debug context whose errors and warnings go to the engine log (development; it costs time).</summary>
+    public bool DebugContext { get; init; }
+
     public bool Resizable { get; init; } = true;
 
     /// <summary>What the default renderer clears to: RGBA in 0..1.</summary>

@@ -63,15 +63,16 @@ public sealed unsafe class GlContext : IDisposable
     internal SDL_WindowID WindowId { get; private set; }
 
     /// <summary>A context on SDL's offscreen driver: no display needed. Throws <see cref="GlContextException"/> when EGL or GL 4.5 is missing.</summary>
-    public static GlContext CreateOffscreen(int width, int height)
+    public static GlContext CreateOffscreen(int width, int height, bool debug = false)
     {
         CheckSize(width, height);
         PrepareSoftwareEnvironment();
-        return Create(SdlVideo.OffscreenDriver, "offscreen", width, height, SDL_WindowFlags.SDL_WINDOW_HIDDEN, vsync: false, offscreen: true);
+        return Create(SdlVideo.OffscreenDriver, "offscreen", width, height, SDL_WindowFlags.SDL_WINDOW_HIDDEN, vsync: false, offscreen: true, debug);
     }
 
     /// <summary>A visible, resizable window on the desktop's video driver with a GL 4.5 core context.</summary>
-    public static GlContext CreateForWindow(string title, int width, int height, bool vsync = true, bool resizable = true, bool highPixelDensity = true)
+    /// <remarks>A debug context (<paramref name="debug"/>) reports driver errors and warnings; slower, for development.</remarks>
+    public static GlContext CreateForWindow(string title, int width, int height, bool vsync = true, bool resizable = true, bool highPixelDensity = true, bool debug = false)
     {
         ArgumentNullException.ThrowIfNull(title);
         CheckSize(width, height);
@@ -80,7 +81,7 @@ public sealed unsafe class GlContext : IDisposable
             flags |= SDL_WindowFlags.SDL_WINDOW_RESIZABLE;
         if (highPixelDensity)
             flags |= SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
-        return Create(null, title, width, height, flags, vsync, offscreen: false);
+        return Create(null, title, width, height, flags, vsync, offscreen: false, debug);
     }
 
     /// <summary>Tells whether an offscreen context can be made here, with the reason when not. Never throws.</summary>
@@ -168,7 +169,7 @@ public sealed unsafe class GlContext : IDisposable
         SdlVideo.Release();
     }
 
-    private static GlContext Create(string? driver, string title, int width, int height, SDL_WindowFlags flags, bool vsync, bool offscreen)
+    private static GlContext Create(string? driver, string title, int width, int height, SDL_WindowFlags flags, bool vsync, bool offscreen, bool debug = false)
     {
         SdlVideo.Acquire(driver);
         var videoHeld = true;
@@ -180,7 +181,8 @@ public sealed unsafe class GlContext : IDisposable
             SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, MajorVersion);
             SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MINOR_VERSION, MinorVersion);
             SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_PROFILE_MASK, (int)SDL_GLProfile.SDL_GL_CONTEXT_PROFILE_CORE);
-            SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_FLAGS, (int)SDL_GLContextFlag.SDL_GL_CONTEXT_FORWARD_COMPATIBLE_FLAG);
+            var contextFlags = SDL_GLContextFlag.SDL_GL_CONTEXT_FORWARD_COMPATIBLE_FLAG | (debug ? SDL_GLContextFlag.SDL_GL_CONTEXT_DEBUG_FLAG : 0);
+            SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_FLAGS, (int)contextFlags);
             SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_RED_SIZE, 8);
             SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_GREEN_SIZE, 8);
             SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_BLUE_SIZE, 8);

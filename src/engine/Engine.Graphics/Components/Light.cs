@@ -37,6 +37,8 @@ public sealed class Light : Behaviour
 
     public uint RenderingLayerMask = 1;
 
+    public LightBakingOutput BakingOutput = LightBakingOutput.Realtime;
+
     /// <summary>Enabled lights, in the order they were enabled.</summary>
     public static IReadOnlyList<Light> AllLights => s_lights.Items;
 

@@ -14,6 +14,13 @@ public static class ShapesDemo
     /// <summary>Builds the scene into <paramref name="scene"/> (the scene being loaded). Set <paramref name="animate"/> off for still pictures.</summary>
     public static void Build(Scene scene) => Build(scene, animate: true);
 
+    /// <summary>The scene drawn by <see cref="ShadowDemoPipeline"/>: the sun casts shadows.</summary>
+    public static void BuildWithShadows(Scene scene)
+    {
+        Build(scene, animate: true);
+        RenderPipelineManager.CurrentAsset = new ShadowDemoPipelineAsset { Name = "Shapes demo" };
+    }
+
     public static void Build(Scene scene, bool animate)
     {
         ArgumentNullException.ThrowIfNull(scene);

@@ -41,8 +41,30 @@ public sealed class DeviceCaps
         MaxAnisotropy = gl.GetError() == GLEnum.NoError ? Math.Max(1f, aniso) : 1f;
     }
 
+    internal GraphicsDevice? Owner { get; init; }
+
     /// <summary>Always desktop OpenGL core for a real device.</summary>
     public GraphicsApi Api { get; }
+
+    /// <summary>The API's name as logs and device checks print it: "OpenGLCore", or "Null" without a GPU.</summary>
+    public string ApiName => Api.ToString();
+
+    /// <summary>The lowest OpenGL ES version a build would target; fixed, and above 3.1 so no mobile limits apply.</summary>
+    public static Version MinimumOpenGLESVersion { get; } = new(3, 2);
+
+    /// <summary>
+    /// Whether the pipeline must encode sRGB itself when it copies to the screen: linear shading into a default
+    /// framebuffer that GL does not encode.
+    /// </summary>
+    public bool MainDisplayRequiresSrgbBlit => Owner?.RequiresSrgbEncodeForScreen ?? GraphicsSettings.ColorSpace == ColorSpace.Linear;
+
+    /// <summary>8-bit colour targets: sRGB-encoded when shading is linear, so blending and sampling happen in linear light.</summary>
+    public GraphicsFormat DefaultLdrFormat => GraphicsSettings.ColorSpace == ColorSpace.Linear ? GraphicsFormat.R8G8B8A8_SRGB : GraphicsFormat.R8G8B8A8_UNorm;
+
+    /// <summary>High-range colour targets: packed 11/11/10-bit floats where they can be rendered to, else half floats.</summary>
+    public GraphicsFormat DefaultHdrFormat => _gl is null || IsRenderable(GraphicsFormat.B10G11R11_UFloatPack32)
+        ? GraphicsFormat.B10G11R11_UFloatPack32
+        : GraphicsFormat.R16G16B16A16_SFloat;
 
     public string DeviceName { get; } = string.Empty;
 

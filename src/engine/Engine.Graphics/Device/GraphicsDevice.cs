@@ -32,7 +32,7 @@ public sealed class GraphicsDevice : IDisposable
     public GraphicsDevice(GL gl)
     {
         Gl = gl ?? throw new ArgumentNullException(nameof(gl));
-        Caps = new DeviceCaps(gl);
+        Caps = new DeviceCaps(gl) { Owner = this };
         State = new StateCache(gl);
         TemporaryTargets = new TemporaryTargetPool(this);
         gl.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
@@ -359,6 +359,40 @@ public sealed class GraphicsDevice : IDisposable
             Gl.ClearNamedFramebuffer(fbo, GLEnum.DepthStencil, 0, depth, stencil);
         if (!full)
             State.SetScissor(false);
+    }
+
+    /// <summary>Clears one colour attachment of the bound target to its own colour (whole attachment).</summary>
+    public unsafe void ClearColorAttachment(int index, Color color)
+    {
+        CheckAlive();
+        State.PrepareClear();
+        State.SetScissor(false);
+        var fbo = State.DrawFramebuffer;
+        if (!CurrentTargetIsScreen && (uint)index < (uint)_boundColor.Length && _boundColor[index] is { } rt && GraphicsFormats.Get(rt.ColorFormat).IsInteger)
+        {
+            var u = stackalloc uint[] { (uint)color.R, (uint)color.G, (uint)color.B, (uint)color.A };
+            Gl.ClearNamedFramebuffer(fbo, GLEnum.Color, index, u);
+            return;
+        }
+        var f = stackalloc float[] { color.R, color.G, color.B, color.A };
+        Gl.ClearNamedFramebuffer(fbo, GLEnum.Color, index, f);
+    }
+
+    /// <summary>Tells the driver the contents of attachments are no longer needed (bits 0-7 colour, bit 8 depth-stencil).</summary>
+    internal void InvalidateAttachments(uint framebuffer, int mask)
+    {
+        if (framebuffer == 0 || mask == 0)
+            return;
+        Span<GLEnum> list = stackalloc GLEnum[9];
+        var n = 0;
+        for (var i = 0; i < 8; i++)
+        {
+            if ((mask & (1 << i)) != 0)
+                list[n++] = GLEnum.ColorAttachment0 + i;
+        }
+        if ((mask & (1 << 8)) != 0)
+            list[n++] = GLEnum.DepthStencilAttachment;
+        Gl.InvalidateNamedFramebufferData(framebuffer, (uint)n, list[..n]);
     }
 
     // ---- drawing ----
@@ -844,7 +878,16 @@ public sealed class GraphicsDevice : IDisposable
     }
 
     /// <summary>Names a span of GL work for frame captures.</summary>
-    public void PushDebugGroup(string name) => Gl.PushDebugGroup(GLEnum.DebugSourceApplication, 0, (uint)name.Length, name);
+    public unsafe void PushDebugGroup(string name)
+    {
+        // Names are cached as UTF-8 so that per-pass markers cost no garbage each frame.
+        if (!_debugNames.TryGetValue(name, out var utf8))
+            _debugNames[name] = utf8 = System.Text.Encoding.UTF8.GetBytes(name + "\0");
+        fixed (byte* p = utf8)
+            Gl.PushDebugGroup(GLEnum.DebugSourceApplication, 0, (uint)(utf8.Length - 1), p);
+    }
+
+    private readonly Dictionary<string, byte[]> _debugNames = new(StringComparer.Ordinal);
 
     public void PopDebugGroup() => Gl.PopDebugGroup();
 

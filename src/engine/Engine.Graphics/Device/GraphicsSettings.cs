@@ -20,6 +20,17 @@ public static class GraphicsSettings
 
     public static uint DefaultRenderingLayerMask { get; set; } = 1;
 
+    /// <summary>The pipeline's batching switch; our draws batch the same way either way, so it is only kept.</summary>
+    public static bool UseScriptableRenderPipelineBatching { get; set; }
+
+    public static ShadowmaskMode ShadowmaskMode { get; set; } = ShadowmaskMode.DistanceShadowmask;
+
+    /// <summary>
+    /// What a pipeline would tell a light baker about its lights. Nothing here bakes, so the hook is only kept for
+    /// the pipeline that sets it.
+    /// </summary>
+    public static Delegate? LightmapperLightRequest { get; set; }
+
     internal static void Reset()
     {
         ColorSpace = ColorSpace.Linear;
@@ -27,5 +38,8 @@ public static class GraphicsSettings
         RenderPipelineTag = string.Empty;
         GlobalMaximumLod = int.MaxValue;
         DefaultRenderingLayerMask = 1;
+        UseScriptableRenderPipelineBatching = false;
+        ShadowmaskMode = ShadowmaskMode.DistanceShadowmask;
+        LightmapperLightRequest = null;
     }
 }

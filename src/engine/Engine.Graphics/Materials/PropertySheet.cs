@@ -47,6 +47,48 @@ internal sealed class PropertySheet
         Touch();
     }
 
+    /// <summary>Like <see cref="CopyFrom"/>, but keeps this sheet's arrays where they are big enough (no garbage once warm).</summary>
+    public void CopyFromReusing(PropertySheet other)
+    {
+        foreach (var kv in _values)
+            _spare.Add(kv);
+        _values.Clear();
+        foreach (var kv in other._values)
+        {
+            var v = kv.Value;
+            switch (v.Object)
+            {
+                case float[] f:
+                    v.Object = Reuse(kv.Key, f, v.Count);
+                    break;
+                case Vector4[] vs:
+                    v.Object = Reuse(kv.Key, vs, v.Count);
+                    break;
+                case Matrix4x4[] ms:
+                    v.Object = Reuse(kv.Key, ms, v.Count);
+                    break;
+            }
+            _values[kv.Key] = v;
+        }
+        _spare.Clear();
+        Touch();
+    }
+
+    private readonly List<KeyValuePair<int, PropertyValue>> _spare = new();
+
+    private T[] Reuse<T>(int id, T[] source, int count)
+    {
+        T[]? store = null;
+        foreach (var kv in _spare)
+        {
+            if (kv.Key == id && kv.Value.Object is T[] old && old.Length >= count)
+                store = old;
+        }
+        store ??= new T[Math.Max(count, 1)];
+        Array.Copy(source, store, count);
+        return store;
+    }
+
     public void SetFloat(int id, float value) => Set(id, new PropertyValue { Kind = PropertyKind.Float, Vector = new Vector4(value, 0, 0, 0) });
 
     public void SetInt(int id, int value) => Set(id, new PropertyValue { Kind = PropertyKind.Int, Vector = new Vector4(value, 0, 0, 0), Count = value });

@@ -1,7 +1,7 @@
 namespace Engine.Graphics;
 
 /// <summary>What one cull found. The context reuses these objects: read them during the frame they were made.</summary>
-public sealed class CullResults
+public sealed partial class CullResults
 {
     internal readonly List<VisibleRenderer> RendererList = new();
     internal readonly List<VisibleLight> LightList = new();
@@ -24,5 +24,7 @@ public sealed class CullResults
         LightList.Clear();
         InstancedList.Clear();
         MainLightIndex = -1;
+        ClearShadows();
+        ClearLighting();
     }
 }

@@ -38,8 +38,11 @@ public static class Culling
             results.InstancedList.Add(b);
         }
         var brightest = -1f;
-        foreach (var l in Light.AllLights)
+        // Indexed: a foreach over the read-only list would allocate an enumerator every cull.
+        var lights = Light.AllLights;
+        for (var li = 0; li < lights.Count; li++)
         {
+            var l = lights[li];
             if (!l.IsActiveAndEnabled || l.Intensity <= 0f)
                 continue;
             var m = l.Transform.LocalToWorldMatrix;
@@ -62,6 +65,7 @@ public static class Culling
                 brightest = color.MaxColorComponent;
             }
         }
+        results.CullLighting();
     }
 
     internal static float Distance(in CullParams p, Vector3 point)

@@ -31,6 +31,14 @@ public sealed class RenderContext
     private int _itemCount;
     private Matrix4x4[] _batchMatrices = new Matrix4x4[256];
     private readonly ItemComparer _comparer = new();
+    private readonly DrawSettings _shadowSettings = new(ShaderTagId.ShadowCaster, SortingCriteria.None);
+    private readonly List<RendererListDescription> _rendererLists = new();
+    private readonly Dictionary<int, RenderTexture> _temporaries = new();
+    private readonly RenderTargetIdentifier[] _colorScratch = new RenderTargetIdentifier[8];
+    private readonly List<KeyValuePair<int, RenderTexture>> _temporaryScratch = new();
+    private int _frame;
+    private uint _discardFramebuffer;
+    private int _discardMask;
 
     internal RenderContext(GraphicsDevice device)
     {
@@ -43,6 +51,9 @@ public sealed class RenderContext
 
     internal void BeginFrame()
     {
+        _frame++;
+        _rendererLists.Clear();
+        ReleaseTemporaries();
         _cullUsed = 0;
         CurrentCamera = null;
         foreach (var r in Renderer.All)
@@ -62,6 +73,18 @@ public sealed class RenderContext
         var target = camera.TargetTexture is { } t && t.IsAlive() ? new RenderTargetIdentifier(t) : RenderTargetIdentifier.Screen;
         Device.SetRenderTarget(target);
         Device.SetViewport(camera.PixelRect);
+        ApplyBuiltinCameraUniforms(camera);
+    }
+
+    /// <summary>
+    /// The built-in camera values of <see cref="SetupCameraProperties"/> without binding a target: for passes whose
+    /// targets are already bound (render-graph passes). The sRGB keyword follows the target bound now.
+    /// </summary>
+    public void ApplyBuiltinCameraUniforms(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        CurrentCamera = camera;
+        Camera.Current = camera;
         var view = camera.WorldToCameraMatrix;
         var proj = camera.ProjectionMatrix;
         SetViewProjection(view, proj);
@@ -183,11 +206,35 @@ public sealed class RenderContext
             var d = Culling.Distance(cull.Parameters, b.Bounds.Center);
             AddItems(settings, filter, null, b, b.Mesh, b.SubMesh, b.Material, d, 0, 0, 0, seq++);
         }
-        if (_itemCount == 0)
-            return;
-        _comparer.Sorting = settings.Sorting;
-        Array.Sort(_items, 0, _itemCount, _comparer);
-        DrawItems(settings);
+        if (_itemCount > 0)
+        {
+            _comparer.Sorting = settings.Sorting;
+            Array.Sort(_items, 0, _itemCount, _comparer);
+            DrawItems(settings);
+        }
+        if (RenderPipelineManager.CanvasDrawer is { } canvases && cull.Parameters.Camera is { } camera
+            && filter.QueueRange.Contains(RenderQueue.Transparent) && HasTag(settings, ShaderTagId.SRPDefaultUnlit))
+        {
+            try
+            {
+                canvases.DrawCanvases(this, camera, filter.LayerMask);
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e);
+            }
+        }
+    }
+
+    private static bool HasTag(DrawSettings settings, ShaderTagId tag)
+    {
+        var tags = settings.Tags;
+        for (var i = 0; i < tags.Count; i++)
+        {
+            if (tags[i] == tag)
+                return true;
+        }
+        return false;
     }
 
     private void AddItems(DrawSettings settings, in FilterSettings filter, Renderer? renderer, InstancedDraws.Batch? batch, Mesh mesh, int sub,
@@ -362,5 +409,304 @@ public sealed class RenderContext
 
     /// <summary>Sends what was issued so far to the GPU, in order.</summary>
     public void Submit() => Device.Gl.Flush();
+
+    /// <summary>Draws the sky material of the render settings (<see cref="DrawSkybox"/>).</summary>
+    public void DrawSky(Camera camera) => DrawSkybox(camera);
+
+    /// <summary>Draws renderers with a state override that replaces every pass's fixed-function state.</summary>
+    public void DrawRenderers(CullResults cull, DrawSettings settings, in FilterSettings filter, RenderState? stateOverride)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var saved = settings.StateOverride;
+        settings.StateOverride = stateOverride ?? saved;
+        try
+        {
+            DrawRenderers(cull, settings, filter);
+        }
+        finally
+        {
+            settings.StateOverride = saved;
+        }
+    }
+
+    /// <summary>A list of renderers to draw later this frame, in a pass or a command list.</summary>
+    public RendererList CreateRendererList(in RendererListDescription description)
+    {
+        ArgumentNullException.ThrowIfNull(description.CullResults);
+        ArgumentNullException.ThrowIfNull(description.DrawSettings);
+        _rendererLists.Add(description);
+        return new RendererList(_rendererLists.Count - 1, _frame);
+    }
+
+    public void DrawRendererList(RendererList list)
+    {
+        if (!list.IsValid)
+            return;
+        if (list.Frame != _frame || list.Index >= _rendererLists.Count)
+            throw new InvalidOperationException("A renderer list is only good for the frame it was made in.");
+        var d = _rendererLists[list.Index];
+        DrawRenderers(d.CullResults, d.DrawSettings, d.FilterSettings, d.StateOverride);
+    }
+
+    /// <summary>
+    /// Draws the shadow casters of one visible light: every renderer and queued instanced draw with shadows on that
+    /// may cast into the split's culling sphere (all of them when it has no radius), in the culling mask, through the
+    /// "ShadowCaster" pass of its shader. Casters outside the camera's view still cast.
+    /// </summary>
+    public void DrawShadowCasters(in ShadowDrawSettings settings)
+    {
+        var cull = settings.CullResults ?? throw new ArgumentNullException(nameof(settings), "Shadow settings need cull results.");
+        if ((uint)settings.LightIndex >= (uint)cull.LightList.Count)
+            throw new ArgumentOutOfRangeException(nameof(settings), $"Light {settings.LightIndex} is not one of the {cull.LightList.Count} visible lights.");
+        var light = cull.LightList[settings.LightIndex].Light;
+        var split = settings.SplitData;
+        var all = !(split.CullingSphere.W > 0f);
+        var mask = cull.Parameters.CullingMask;
+        var layers = settings.UseRenderingLayerMaskTest && light is not null ? light.RenderingLayerMask : uint.MaxValue;
+        var filter = new FilterSettings(RenderQueueRange.All, mask, layers);
+        _itemCount = 0;
+        var seq = 0;
+        foreach (var r in Renderer.All)
+        {
+            if (!r.IsActiveAndEnabled || r.ShadowCastingMode == ShadowCastingMode.Off || (mask & (1 << (r.Layer & 31))) == 0
+                || (layers & r.RenderingLayerMask) == 0 || r.DrawnMesh is not { } mesh || !mesh.IsAlive())
+                continue;
+            var bounds = mesh.Bounds.Transformed(r.LocalToWorldMatrix);
+            if (!all && !split.MayCastInto(bounds))
+                continue;
+            var subMeshes = mesh.SubMeshCount;
+            for (var i = 0; i < r.MaterialCount; i++)
+            {
+                var mat = r.MaterialAt(i);
+                var sub = Math.Min(i, subMeshes - 1);
+                if (mat is null || !mat.IsAlive() || sub < 0 || mat.Shader is not { } sh || !sh.IsAlive() || sh.FindPass(ShaderTagId.ShadowCaster) < 0)
+                    continue;
+                AddItems(_shadowSettings, filter, r, null, mesh, sub, mat, 0f, 0, 0, 0, seq++);
+            }
+        }
+        foreach (var b in InstancedDraws.Pending)
+        {
+            if (b.Shadows == ShadowCastingMode.Off || (mask & (1 << (b.Layer & 31))) == 0 || !b.Mesh.IsAlive() || !b.Material.IsAlive())
+                continue;
+            if (!all && !split.MayCastInto(b.Bounds))
+                continue;
+            if (b.Material.Shader is not { } sh || sh.FindPass(ShaderTagId.ShadowCaster) < 0)
+                continue;
+            AddItems(_shadowSettings, filter, null, b, b.Mesh, b.SubMesh, b.Material, 0f, 0, 0, 0, seq++);
+        }
+        if (_itemCount == 0)
+            return;
+        DrawItems(_shadowSettings);
+    }
+
+    // ---- command lists ----
+
+    /// <summary>Runs a command list's commands now, in recorded order. The list keeps them (clear it to reuse).</summary>
+    public void ExecuteCommandList(CommandList list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        var device = Device;
+        foreach (ref readonly var c in list.Commands)
+        {
+            switch (c.Kind)
+            {
+                case CommandList.CommandKind.GlobalFloat:
+                    Shader.SetGlobalFloat(c.Id, c.Vector.X);
+                    break;
+                case CommandList.CommandKind.GlobalInt:
+                    Shader.SetGlobalInt(c.Id, c.A);
+                    break;
+                case CommandList.CommandKind.GlobalVector:
+                    Shader.SetGlobalVector(c.Id, c.Vector);
+                    break;
+                case CommandList.CommandKind.GlobalColor:
+                    Shader.SetGlobalColor(c.Id, new Color(c.Vector.X, c.Vector.Y, c.Vector.Z, c.Vector.W));
+                    break;
+                case CommandList.CommandKind.GlobalMatrix:
+                    Shader.SetGlobalMatrix(c.Id, c.Matrix);
+                    break;
+                case CommandList.CommandKind.GlobalFloatArray:
+                    Shader.SetGlobalFloatArray(c.Id, list.Floats(c.A, c.B));
+                    break;
+                case CommandList.CommandKind.GlobalVectorArray:
+                    Shader.SetGlobalVectorArray(c.Id, list.Vectors(c.A, c.B));
+                    break;
+                case CommandList.CommandKind.GlobalMatrixArray:
+                    Shader.SetGlobalMatrixArray(c.Id, list.Matrices(c.A, c.B));
+                    break;
+                case CommandList.CommandKind.GlobalTexture:
+                    Shader.SetGlobalTexture(c.Id, c.A != 0 ? Temporary(c.A) : (Texture?)c.Object);
+                    break;
+                case CommandList.CommandKind.GlobalBuffer:
+                    Shader.SetGlobalBuffer(c.Id, (GraphicsBuffer?)c.Object);
+                    break;
+                case CommandList.CommandKind.Keyword:
+                    Shader.SetKeyword((string)c.Object!, c.A != 0);
+                    break;
+                case CommandList.CommandKind.RenderTarget:
+                    BindTargets(list.Targets(c.A, c.B), c.C < 0 ? RenderTargetBinding.None : list.Targets(c.C, 1)[0], c.C < 0);
+                    break;
+                case CommandList.CommandKind.Clear:
+                    device.ClearRenderTarget(c.A != 0, c.B != 0, new Color(c.Vector.X, c.Vector.Y, c.Vector.Z, c.Vector.W), c.Float);
+                    break;
+                case CommandList.CommandKind.Viewport:
+                    device.SetViewport(new Rect(c.Vector.X, c.Vector.Y, c.Vector.Z, c.Vector.W));
+                    break;
+                case CommandList.CommandKind.ViewProjection:
+                    SetViewProjection(c.Matrix, list.Matrices(c.A, 1)[0]);
+                    break;
+                case CommandList.CommandKind.CameraProperties:
+                    ApplyBuiltinCameraUniforms((Camera)c.Object!);
+                    break;
+                case CommandList.CommandKind.Procedural:
+                    device.DrawProcedural((Material)c.Object!, c.A, (MeshTopology)c.B, c.C, c.D, c.Matrix, (MaterialPropertyBlock?)c.Block);
+                    break;
+                case CommandList.CommandKind.Mesh:
+                    device.DrawMesh((Mesh)c.Object2!, c.B, (Material)c.Object!, c.A, c.Matrix, (MaterialPropertyBlock?)c.Block);
+                    break;
+                case CommandList.CommandKind.MeshInstanced:
+                    device.DrawMeshInstanced((Mesh)c.Object2!, c.B, (Material)c.Object!, c.A, list.Matrices(c.C, c.D), (MaterialPropertyBlock?)c.Block);
+                    break;
+                case CommandList.CommandKind.RendererList:
+                    DrawRendererList(new RendererList(c.A, c.B));
+                    break;
+                case CommandList.CommandKind.ShadowCasters:
+                    DrawShadowCasters(new ShadowDrawSettings((CullResults)c.Object!, c.A,
+                        new ShadowSplitData { CullingSphere = c.Vector, LightForward = new Vector3(c.Matrix.M11, c.Matrix.M12, c.Matrix.M13), Directional = c.C != 0 },
+                        c.B != 0));
+                    break;
+                case CommandList.CommandKind.Sky:
+                    DrawSkybox((Camera)c.Object!);
+                    break;
+                case CommandList.CommandKind.Blit:
+                    {
+                        var source = c.C != 0 ? Temporary(c.C) : (Texture?)c.Object2;
+                        var dest = Resolve(list.Targets(c.B, 1)[0].Target);
+                        if (source is not null)
+                            device.Blit(source, dest, (Material?)c.Object, c.A);
+                        break;
+                    }
+                case CommandList.CommandKind.Resolve:
+                    ((RenderTexture)c.Object!).ResolveTo((RenderTexture)c.Object2!);
+                    break;
+                case CommandList.CommandKind.GetTemporary:
+                    {
+                        if (_temporaries.Remove(c.Id, out var old))
+                            RenderTexture.ReleaseTemporary(old);
+                        var rt = RenderTexture.GetTemporary(c.Descriptor, device);
+                        _temporaries[c.Id] = rt;
+                        Shader.SetGlobalTexture(c.Id, rt);
+                        break;
+                    }
+                case CommandList.CommandKind.ReleaseTemporary:
+                    if (_temporaries.Remove(c.Id, out var released))
+                        RenderTexture.ReleaseTemporary(released);
+                    break;
+                case CommandList.CommandKind.BufferData:
+                    ((GraphicsBuffer)c.Object!).SetData(list.Bytes(c.A, c.B), c.C);
+                    break;
+                case CommandList.CommandKind.ComputeFloat:
+                    ((ComputeShader)c.Object!).SetFloat((string)c.Object2!, c.Vector.X);
+                    break;
+                case CommandList.CommandKind.ComputeInt:
+                    ((ComputeShader)c.Object!).SetInt((string)c.Object2!, c.A);
+                    break;
+                case CommandList.CommandKind.ComputeVector:
+                    ((ComputeShader)c.Object!).SetVector((string)c.Object2!, c.Vector);
+                    break;
+                case CommandList.CommandKind.ComputeMatrix:
+                    ((ComputeShader)c.Object!).SetMatrix((string)c.Object2!, c.Matrix);
+                    break;
+                case CommandList.CommandKind.ComputeTexture:
+                    ((ComputeShader)c.Object!).SetTexture(c.A, (string)c.Object2!, (Texture)c.Block!, c.B);
+                    break;
+                case CommandList.CommandKind.ComputeBuffer:
+                    ((ComputeShader)c.Object!).SetBuffer(c.A, (string)c.Object2!, (GraphicsBuffer)c.Block!);
+                    break;
+                case CommandList.CommandKind.Dispatch:
+                    ((ComputeShader)c.Object!).Dispatch(c.A, c.B, c.C, c.D, device);
+                    break;
+                case CommandList.CommandKind.BeginSample:
+                    device.PushDebugGroup((string)c.Object!);
+                    break;
+                case CommandList.CommandKind.EndSample:
+                    device.PopDebugGroup();
+                    break;
+            }
+        }
+        DiscardPending();
+    }
+
+    private RenderTexture? Temporary(int id) => _temporaries.TryGetValue(id, out var rt) ? rt : null;
+
+    private RenderTargetIdentifier Resolve(RenderTargetIdentifier id)
+    {
+        if (!id.IsTemporary)
+            return id;
+        if (Temporary(id.NameId) is not { } rt)
+            throw new InvalidOperationException($"No temporary target with id {id.NameId} was got in this frame.");
+        return new RenderTargetIdentifier(rt, id.MipLevel, id.Slice);
+    }
+
+    private void BindTargets(ReadOnlySpan<RenderTargetBinding> colors, RenderTargetBinding depth, bool ownDepth)
+    {
+        DiscardPending();
+        var device = Device;
+        if (ownDepth && colors.Length == 1)
+        {
+            if (!device.SetRenderTarget(Resolve(colors[0].Target)))
+                return;
+        }
+        else
+        {
+            // A depth-only set comes as one colour binding of none.
+            var n = colors.Length == 1 && colors[0].Target.IsNone ? 0 : colors.Length;
+            for (var i = 0; i < n; i++)
+                _colorScratch[i] = Resolve(colors[i].Target);
+            colors = colors[..n];
+            if (!device.SetRenderTargets(_colorScratch.AsSpan(0, n), Resolve(depth.Target)))
+                return;
+        }
+        var fbo = device.State.DrawFramebuffer;
+        var hasDepth = ownDepth ? colors[0].Target is { Texture.HasDepth: true } : !depth.Target.IsNone;
+        for (var i = 0; i < colors.Length; i++)
+        {
+            var b = colors[i];
+            if (b.Load == RenderBufferLoadAction.Clear)
+                device.ClearColorAttachment(i, b.ClearColor);
+            else if (b.Load == RenderBufferLoadAction.DontCare && fbo != 0)
+                device.InvalidateAttachments(fbo, 1 << i);
+            if (b.Store == RenderBufferStoreAction.DontCare && fbo != 0)
+                _discardMask |= 1 << i;
+        }
+        if (hasDepth)
+        {
+            var d = ownDepth ? colors[0] : depth;
+            if (d.Load == RenderBufferLoadAction.Clear)
+                device.ClearRenderTarget(true, false, default);
+            if (!ownDepth && d.Store == RenderBufferStoreAction.DontCare && fbo != 0)
+                _discardMask |= 1 << 8;
+        }
+        _discardFramebuffer = _discardMask != 0 ? fbo : 0;
+    }
+
+    private void DiscardPending()
+    {
+        if (_discardFramebuffer != 0 && _discardMask != 0)
+            Device.InvalidateAttachments(_discardFramebuffer, _discardMask);
+        _discardFramebuffer = 0;
+        _discardMask = 0;
+    }
+
+    private void ReleaseTemporaries()
+    {
+        // Temporary targets a list forgot to release go back at the end of the frame.
+        foreach (var kv in _temporaries)
+            _temporaryScratch.Add(kv);
+        _temporaries.Clear();
+        foreach (var kv in _temporaryScratch)
+            RenderTexture.ReleaseTemporary(kv.Value);
+        _temporaryScratch.Clear();
+    }
 
 }

@@ -10,6 +10,10 @@ public static class RenderPipelineManager
     private static readonly List<IOverlayDrawer> s_overlays = new();
     private static readonly List<IOverlayDrawer> s_overlaySnapshot = new();
     private static IRenderPipeline? s_current;
+    private static RenderPipelineAssetBase? s_currentAsset;
+    private static RenderPipelineAssetBase? s_defaultAsset;
+    private static RenderPipelineAssetBase? s_activeAsset;
+    private static IRenderPipeline? s_assetPipeline;
     private static DefaultRenderPipeline? s_default;
     private static RenderContext? s_context;
 
@@ -37,10 +41,101 @@ public static class RenderPipelineManager
         }
     }
 
-    /// <summary>The pipeline that draws the next frame.</summary>
-    public static IRenderPipeline Active => s_current ?? (s_default ??= new DefaultRenderPipeline());
+    /// <summary>The pipeline asset of the current quality level; when none, <see cref="DefaultAsset"/> is used.</summary>
+    public static RenderPipelineAssetBase? CurrentAsset
+    {
+        get => s_currentAsset;
+        set
+        {
+            s_currentAsset = value;
+            SwitchAsset();
+        }
+    }
+
+    /// <summary>The asset used while no current asset is set; with neither, the built-in pipeline draws.</summary>
+    public static RenderPipelineAssetBase? DefaultAsset
+    {
+        get => s_defaultAsset;
+        set
+        {
+            s_defaultAsset = value;
+            SwitchAsset();
+        }
+    }
+
+    /// <summary>The asset whose pipeline draws (current, else default).</summary>
+    public static RenderPipelineAssetBase? ActiveAsset => s_currentAsset ?? s_defaultAsset;
+
+    /// <summary>
+    /// The pipeline that draws the next frame: one installed directly, else the active asset's (made on first use),
+    /// else the built-in one. An asset whose <c>CreatePipeline</c> throws or gives none leaves the built-in one drawing.
+    /// </summary>
+    public static IRenderPipeline Active
+    {
+        get
+        {
+            if (s_current is not null)
+                return s_current;
+            if (s_activeAsset is { } asset)
+            {
+                if (s_assetPipeline is null)
+                {
+                    try
+                    {
+                        s_assetPipeline = asset.CreatePipeline();
+                    }
+                    catch (Exception e)
+                    {
+                        EngineLog.LogException(e);
+                    }
+                }
+                if (s_assetPipeline is not null)
+                    return s_assetPipeline;
+            }
+            return s_default ??= new DefaultRenderPipeline();
+        }
+    }
+
+    private static void SwitchAsset()
+    {
+        var next = ActiveAsset;
+        if (ReferenceEquals(next, s_activeAsset))
+            return;
+        var old = s_activeAsset;
+        DisposeQuietly(s_assetPipeline);
+        s_assetPipeline = null;
+        s_activeAsset = next;
+        if (old is not null)
+            Notify(old.OnDisabled);
+        if (next is not null)
+            Notify(next.OnEnabled);
+    }
+
+    internal static void OnAssetEdited(RenderPipelineAssetBase asset)
+    {
+        Notify(asset.OnContentEdited);
+        if (!ReferenceEquals(asset, s_activeAsset))
+            return;
+        DisposeQuietly(s_assetPipeline);
+        s_assetPipeline = null;
+    }
+
+    private static void Notify(Action notification)
+    {
+        try
+        {
+            notification();
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogException(e);
+        }
+    }
 
     public static int FrameCount { get; private set; }
+
+    /// <summary>Draws the UI canvases of a camera inside its transparent renderer draws (set by the UI).</summary>
+    public static ICanvasDrawer? CanvasDrawer { get; set; }
 
     /// <summary>Adds something drawn over the finished frame (UI canvases).</summary>
     public static void AddOverlay(IOverlayDrawer drawer)
@@ -129,11 +224,18 @@ public static class RenderPipelineManager
         var current = s_current;
         s_current = null;
         DisposeQuietly(current);
+        DisposeQuietly(s_assetPipeline);
+        s_assetPipeline = null;
+        var asset = s_activeAsset;
+        s_activeAsset = s_currentAsset = s_defaultAsset = null;
+        if (asset is not null)
+            Notify(asset.OnDisabled);
         DisposeQuietly(s_default);
         s_default = null;
         s_context = null;
         s_overlays.Clear();
         s_cameras.Clear();
+        CanvasDrawer = null;
         BeginFrameRendering = null;
         EndFrameRendering = null;
         BeginCameraRendering = null;

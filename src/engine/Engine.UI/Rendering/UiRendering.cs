@@ -13,6 +13,8 @@ internal static class UiRendering
     private static readonly CanvasOverlay s_overlay = new();
     private static readonly List<CanvasDrawUnit> s_units = new();
     private static readonly Dictionary<Camera, int> s_cameraDrawn = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<Camera, int> s_drawnAsRenderers = new(ReferenceEqualityComparer.Instance);
+    private static readonly CanvasRenderers s_canvasRenderers = new();
     private static readonly Action<RenderContext, Camera> s_onCameraEnd = OnCameraEnd;
 
     public static UiRenderer Renderer => s_renderer;
@@ -20,6 +22,7 @@ internal static class UiRendering
     public static void EnsureInstalled()
     {
         RenderPipelineManager.AddOverlay(s_overlay);
+        RenderPipelineManager.CanvasDrawer = s_canvasRenderers;
         GuiRunner.EnsureOverlay();
     }
 
@@ -27,14 +30,42 @@ internal static class UiRendering
     {
         RenderPipelineManager.RemoveOverlay(s_overlay);
         RenderPipelineManager.EndCameraRendering -= s_onCameraEnd;
+        if (ReferenceEquals(RenderPipelineManager.CanvasDrawer, s_canvasRenderers))
+            RenderPipelineManager.CanvasDrawer = null;
         s_cameraDrawn.Clear();
+        s_drawnAsRenderers.Clear();
         s_units.Clear();
     }
 
     private static void OnCameraEnd(RenderContext context, Camera camera)
     {
         s_cameraDrawn[camera] = RenderPipelineManager.FrameCount;
+        // Canvases the pipeline drew with its transparent renderers are not drawn again over the finished camera.
+        if (s_drawnAsRenderers.TryGetValue(camera, out var f) && f == RenderPipelineManager.FrameCount)
+            return;
         DrawCameraCanvases(context, camera);
+    }
+
+    /// <summary>A camera's canvases drawn inside its transparent pass, into whatever that pass draws into.</summary>
+    private sealed class CanvasRenderers : ICanvasDrawer
+    {
+        public void DrawCanvases(RenderContext context, Camera camera, int layerMask)
+        {
+            Canvas.CollectUnits(s_units, CanvasRenderMode.ScreenSpaceCamera, camera);
+            s_drawnAsRenderers[camera] = RenderPipelineManager.FrameCount;
+            if (s_units.Count == 0)
+                return;
+            var device = context.Device;
+            if (!s_renderer.Prepare(device))
+                return;
+            context.SetViewProjection(camera.WorldToCameraMatrix, camera.ProjectionMatrix);
+            SetSrgbKeyword(device);
+            foreach (var unit in s_units)
+            {
+                if ((layerMask & (1 << (unit.Root.SceneObject.Layer & 31))) != 0)
+                    s_renderer.Draw(device, unit, unit.Root.Transform.LocalToWorldMatrix);
+            }
+        }
     }
 
     private static void DrawCameraCanvases(RenderContext context, Camera camera)
