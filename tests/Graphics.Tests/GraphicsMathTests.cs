@@ -90,6 +90,27 @@ public sealed class GraphicsMathTests
     }
 
     [Fact]
+    public void Neutral_grading_controls_prepare_to_no_change_and_tints_keep_their_brightness()
+    {
+        var neutral = new Vector4(1, 1, 1, 0);
+        var (lift, gamma, gain) = ColorGradingMath.PrepareLiftGammaGain(neutral, neutral, neutral);
+        Assert.True(lift.Length() < 1e-5f && Vector3.Distance(gamma, Vector3.One) < 1e-4f && Vector3.Distance(gain, Vector3.One) < 1e-4f);
+        var (sh, mid, hi) = ColorGradingMath.PrepareShadowsMidtonesHighlights(neutral, neutral, neutral);
+        Assert.All(new[] { sh, mid, hi }, f => Assert.True(Vector3.Distance(f, Vector3.One) < 1e-4f));
+        // A red gain at any brightness is the same hue: its luma stays 1, red above the others.
+        var (_, _, red) = ColorGradingMath.PrepareLiftGammaGain(neutral, neutral, new Vector4(2f, 1f, 1f, 0f));
+        var (_, _, dimRed) = ColorGradingMath.PrepareLiftGammaGain(neutral, neutral, new Vector4(1f, 0.5f, 0.5f, 0f));
+        Assert.True(Vector3.Distance(red, dimRed) < 1e-5f && red.X > red.Y);
+        Assert.Equal(1f, Vector3.Dot(red, new Vector3(0.2126729f, 0.7151522f, 0.0721750f)), 4);
+        // A stronger gamma w lowers the exponent (brighter mid-tones); lift's w raises the darks.
+        var (up, brighter, _) = ColorGradingMath.PrepareLiftGammaGain(new Vector4(1, 1, 1, 0.1f), new Vector4(1, 1, 1, 0.5f), neutral);
+        Assert.True(brighter.X < 1f && up.X > 0f);
+        var (splitShadows, splitHighlights) = ColorGradingMath.PrepareSplitToning(Color.Gray, Color.Gray, 150f);
+        Assert.Equal(1f, splitShadows.W);
+        Assert.Equal(new Vector3(0.5f), splitHighlights);
+    }
+
+    [Fact]
     public void A_gradient_blends_its_keys_and_holds_beyond_the_ends()
     {
         var g = new Gradient();

@@ -225,9 +225,9 @@ public sealed class ShadowCullingTests
     private static IEnumerable<Vector3> SliceCorners(Camera cam, float near, float far)
     {
         foreach (var z in new[] { near, far })
-        foreach (var x in new[] { 0f, 1f })
-        foreach (var y in new[] { 0f, 1f })
-            yield return cam.ViewportToWorldPoint(new Vector3(x, y, z));
+            foreach (var x in new[] { 0f, 1f })
+                foreach (var y in new[] { 0f, 1f })
+                    yield return cam.ViewportToWorldPoint(new Vector3(x, y, z));
     }
 
     private static void AssertWholeTexels(float texels) =>

@@ -22,6 +22,7 @@ public sealed class VolumeTests
         public ColorParameter Tint = new(Color.White, hdr: true);
         public BoolParameter On = new(false);
         public ModeParameter Mode = new(VolumeTests.Mode.None);
+        public TextureCurveParameter Curve = new(new TextureCurve([new CurveKey(0f, 0f, 1f, 1f), new CurveKey(1f, 1f, 1f, 1f)], 0f, false));
     }
 
     private static Volume Make(string name, VolumeProfile profile, float priority, Action<Volume>? setUp = null, int layer = 0)
@@ -101,17 +102,23 @@ public sealed class VolumeTests
         {
             l.Intensity.Override(9f);
             l.Mode.Override(Mode.Hard);
+            l.Curve.Override(new TextureCurve([new CurveKey(0f, 1f), new CurveKey(1f, 1f)], 0f, false));
         }), 0f, v => v.IsGlobal = false, layer: 5);
         var trigger = new SceneObject("trigger").Transform;
+        var stackCurve = stack.Get<Look>().Curve.Value;
 
         VolumeSystem.Update(stack, trigger, 1 << 5);
         Assert.Equal(9f, stack.Get<Look>().Intensity.Value);
+        // The stack's curve takes the volume's keys in place (so its texture is kept), and goes back after.
+        Assert.Same(stackCurve, stack.Get<Look>().Curve.Value);
+        Assert.Equal(1f, stackCurve.Evaluate(0.2f), 4);
         Assert.Equal(Mode.Hard, stack.Get<Look>().Mode.Value);
         Assert.True(stack.Get<Look>().Intensity.OverrideState);
         VolumeSystem.Update(stack, trigger, 1);
         Assert.Equal(2f, stack.Get<Look>().Intensity.Value);
         Assert.Equal(Mode.None, stack.Get<Look>().Mode.Value);
         Assert.False(stack.Get<Look>().Intensity.OverrideState);
+        Assert.Equal(0.2f, stackCurve.Evaluate(0.2f), 4);
         // A local volume needs a trigger; an inactive component or a zero weight takes no part.
         VolumeSystem.Update(stack, null, -1);
         Assert.Equal(2f, stack.Get<Look>().Intensity.Value);
@@ -138,12 +145,13 @@ public sealed class VolumeTests
         var clampedInt = new ClampedIntParameter(5, 3, 8) { Value = 2 };
         Assert.Equal(3, clampedInt.Value);
         Assert.Equal(5, clampedInt.Interpolate(3, 8, 0.4f));
-        Assert.Equal(["Intensity", "Tint", "On", "Mode"], look.Parameters.Select(p => p switch
+        Assert.Equal(["Intensity", "Tint", "On", "Mode", "Curve"], look.Parameters.Select(p => p switch
         {
             ClampedFloatParameter => "Intensity",
             ColorParameter => "Tint",
             BoolParameter => "On",
-            _ => "Mode",
+            ModeParameter => "Mode",
+            _ => "Curve",
         }));
     }
 
@@ -168,5 +176,21 @@ public sealed class VolumeTests
         var three = new TextureCurve([new CurveKey(0f, 0f), new CurveKey(0.5f, 1f), new CurveKey(1f, 0f)], 0f, false);
         Assert.Same(three, TextureCurve.Lerp(flat, three, 0.2f));
         Assert.Throws<ArgumentOutOfRangeException>(() => new TextureCurve([], 0f, false, 1f, 1f));
+    }
+
+    [GpuFact]
+    [Trait("Category", "Gpu")]
+    public void A_curve_texture_holds_the_rasterised_row()
+    {
+        using var world = new GraphicsWorld(gpu: true);
+        var curve = new TextureCurve([new CurveKey(0f, 0f, 1f, 1f), new CurveKey(1f, 2f, 3f, 3f)], 0f, false);
+        var tex = curve.GetTexture(world.Gpu);
+        Assert.Equal((TextureCurve.Resolution, 1), (tex.Width, tex.Height));
+        var back = new float[TextureCurve.Resolution];
+        tex.GetPixelData<float>(back);
+        var want = new float[TextureCurve.Resolution];
+        curve.Rasterise(want);
+        Assert.Equal(want, back);
+        Assert.Same(tex, curve.GetTexture(world.Gpu));
     }
 }

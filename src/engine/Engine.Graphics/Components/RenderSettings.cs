@@ -22,7 +22,7 @@ public static class RenderSettings
     public static AmbientMode AmbientMode { get; set; } = AmbientMode.Trilight;
 
     private static SphericalHarmonicsL2? s_ambientProbe;
-    private static (AmbientMode, Color, Color, Color, Color, float, ColorSpace) s_derivedKey;
+    private static (AmbientMode, Color, Color, Color, Color, float, ColorSpace)? s_derivedKey;
     private static SphericalHarmonicsL2 s_derived;
 
     /// <summary>
@@ -36,7 +36,7 @@ public static class RenderSettings
             if (s_ambientProbe is { } set)
                 return set;
             var key = (AmbientMode, AmbientLight, AmbientSkyColor, AmbientEquatorColor, AmbientGroundColor, AmbientIntensity, GraphicsSettings.ColorSpace);
-            if (key != s_derivedKey || s_derived == default)
+            if (key != s_derivedKey)
             {
                 s_derivedKey = key;
                 s_derived = DeriveAmbientProbe();
@@ -90,6 +90,7 @@ public static class RenderSettings
         ReflectionIntensity = 1f;
         AmbientMode = AmbientMode.Trilight;
         s_ambientProbe = null;
+        s_derivedKey = null;
         Sun = null;
         Skybox = null;
         Fog = false;

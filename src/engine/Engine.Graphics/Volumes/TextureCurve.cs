@@ -10,7 +10,7 @@ public sealed class TextureCurve
     /// <summary>Texels a curve is rasterised into.</summary>
     public const int Resolution = 128;
 
-    private readonly CurveKey[] _keys;
+    private CurveKey[] _keys;
     private Texture2D? _texture;
     private bool _textureDirty = true;
 
@@ -31,13 +31,13 @@ public sealed class TextureCurve
 
     public int Length => _keys.Length;
 
-    public float ZeroValue { get; }
+    public float ZeroValue { get; private set; }
 
-    public bool Loop { get; }
+    public bool Loop { get; private set; }
 
-    public float RangeStart { get; }
+    public float RangeStart { get; private set; }
 
-    public float RangeEnd { get; }
+    public float RangeEnd { get; private set; }
 
     public TextureCurve Clone() => new(_keys, ZeroValue, Loop, RangeStart, RangeEnd);
 
@@ -90,7 +90,10 @@ public sealed class TextureCurve
             values[i] = Evaluate(RangeStart + (i + 0.5f) / n * (RangeEnd - RangeStart));
     }
 
-    /// <summary>The curve as a <see cref="Resolution"/>×1 single-channel float texture, rebuilt after changes.</summary>
+    /// <summary>
+    /// The curve as a <see cref="Resolution"/>×1 single-channel float texture, made on first use and rewritten when a
+    /// volume stack has blended new values into the curve.
+    /// </summary>
     public Texture2D GetTexture(GraphicsDevice? device = null)
     {
         if (_texture is null || !_texture.IsAlive())
@@ -107,6 +110,46 @@ public sealed class TextureCurve
             _textureDirty = false;
         }
         return _texture;
+    }
+
+    /// <summary>Takes another curve's keys and settings (in place, so a stack's curve keeps its texture).</summary>
+    internal void CopyFrom(TextureCurve other)
+    {
+        if (ReferenceEquals(other, this))
+            return;
+        if (_keys.Length != other._keys.Length)
+            _keys = new CurveKey[other._keys.Length];
+        other._keys.CopyTo(_keys, 0);
+        ZeroValue = other.ZeroValue;
+        Loop = other.Loop;
+        RangeStart = other.RangeStart;
+        RangeEnd = other.RangeEnd;
+        _textureDirty = true;
+    }
+
+    /// <summary><see cref="Lerp"/> into this curve in place.</summary>
+    internal void BlendToward(TextureCurve target, float t)
+    {
+        if (t <= 0f)
+            return;
+        if (t >= 1f || _keys.Length != target._keys.Length)
+        {
+            CopyFrom(target);
+            return;
+        }
+        for (var i = 0; i < _keys.Length; i++)
+        {
+            var x = _keys[i];
+            var y = target._keys[i];
+            _keys[i] = new CurveKey(L(x.Time, y.Time), L(x.Value, y.Value), L(x.InTangent, y.InTangent), L(x.OutTangent, y.OutTangent));
+        }
+        ZeroValue = L(ZeroValue, target.ZeroValue);
+        Loop = target.Loop;
+        RangeStart = target.RangeStart;
+        RangeEnd = target.RangeEnd;
+        _textureDirty = true;
+
+        float L(float p, float q) => p + (q - p) * t;
     }
 
     /// <summary>Key by key when both curves have as many keys; otherwise <paramref name="b"/> once <paramref name="t"/> is above 0.</summary>

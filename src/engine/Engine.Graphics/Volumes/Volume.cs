@@ -34,19 +34,11 @@ public sealed class Volume : Behaviour
 
     public VolumeProfile? Profile;
 
-    internal int Order { get; private set; }
-
-    private static int s_order;
-
     internal static List<Volume> All => s_volumes.Items;
 
     public static IReadOnlyList<Volume> AllVolumes => s_volumes.Items;
 
-    protected override void OnEnable()
-    {
-        Order = s_order++;
-        s_volumes.Add(this);
-    }
+    protected override void OnEnable() => s_volumes.Add(this);
 
     protected override void OnDisable() => s_volumes.Remove(this);
 

@@ -89,5 +89,8 @@ public class TextureCurveParameter(TextureCurve value, bool overrideState = fals
 {
     public override TextureCurve Interpolate(TextureCurve from, TextureCurve to, float t) => TextureCurve.Lerp(from, to, t);
 
-    internal override void CopyValueFrom(VolumeParameter other) => Value = ((TextureCurveParameter)other).Value.Clone();
+    // Stack curves change in place, so each keeps one texture however often the stack is blended.
+    internal override void CopyValueFrom(VolumeParameter other) => Value.CopyFrom(((TextureCurveParameter)other).Value);
+
+    internal override void BlendToward(VolumeParameter target, float factor) => Value.BlendToward(((TextureCurveParameter)target).Value, factor);
 }
