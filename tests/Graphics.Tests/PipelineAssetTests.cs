@@ -66,13 +66,20 @@ public sealed class PipelineAssetTests
     }
 
     [Fact]
-    public void An_asset_that_cannot_make_a_pipeline_leaves_the_built_in_one_drawing()
+    public void An_asset_that_cannot_make_a_pipeline_leaves_the_built_in_one_drawing_and_is_asked_again_after_an_edit()
     {
         using var world = new GraphicsWorld();
-        RenderPipelineManager.CurrentAsset = new Asset("broken", new List<string>()) { Throws = true };
+        var log = new List<string>();
+        var broken = new Asset("broken", log) { Throws = true };
+        RenderPipelineManager.CurrentAsset = broken;
 
         Assert.IsType<DefaultRenderPipeline>(RenderPipelineManager.Active);
-        Assert.Contains(world.Log.Errors, e => e.Contains("no pipeline today"));
+        Assert.IsType<DefaultRenderPipeline>(RenderPipelineManager.Active);
+        Assert.Single(world.Log.Errors, e => e.Contains("no pipeline today"));
+
+        broken.Throws = false;
+        broken.NotifyContentEdited();
+        Assert.IsType<Pipeline>(RenderPipelineManager.Active);
     }
 
     [Fact]

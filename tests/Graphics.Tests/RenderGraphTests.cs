@@ -185,11 +185,21 @@ public sealed class RenderGraphTests
         _ = unusedBuffer;
     }
 
-    public static TheoryData<string> ScreenMisuses => new() { "read", "screen then depth", "depth then screen", "screen beside a texture" };
+    public static TheoryData<string, string> Misuses => new()
+    {
+        { "read", "screen" },
+        { "screen then depth", "screen" },
+        { "depth then screen", "screen" },
+        { "screen beside a texture", "screen" },
+        { "sample then draw into", "feedback loop" },
+        { "draw into then sample", "feedback loop" },
+        { "sample then write depth", "feedback loop" },
+        { "write depth then sample", "feedback loop" },
+    };
 
     [GpuTheory]
-    [MemberData(nameof(ScreenMisuses))]
-    public void The_screen_is_only_ever_a_lone_colour_attachment(string misuse)
+    [MemberData(nameof(Misuses))]
+    public void The_screen_is_only_ever_a_lone_colour_attachment_and_no_pass_samples_what_it_draws_into(string misuse, string message)
     {
         using var world = new GraphicsWorld(gpu: true);
         var graph = new RenderGraph("screen");
@@ -214,13 +224,43 @@ public sealed class RenderGraphTests
                     b.UseDepthBuffer(depth, DepthAccess.Write);
                     b.UseColorBuffer(screen, 0);
                     break;
-                default:
+                case "screen beside a texture":
                     b.UseColorBuffer(texture, 0);
                     b.UseColorBuffer(screen, 1);
                     break;
+                case "sample then draw into":
+                    b.ReadTexture(texture);
+                    b.UseColorBuffer(texture, 0);
+                    break;
+                case "draw into then sample":
+                    b.UseColorBuffer(texture, 0);
+                    b.ReadTexture(texture);
+                    break;
+                case "sample then write depth":
+                    b.ReadTexture(depth);
+                    b.UseDepthBuffer(depth, DepthAccess.ReadWrite);
+                    break;
+                default:
+                    b.UseDepthBuffer(depth, DepthAccess.Write);
+                    b.ReadTexture(depth);
+                    break;
             }
         });
-        Assert.Contains("screen", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [GpuFact]
+    public void A_depth_attachment_the_pass_only_reads_may_be_sampled()
+    {
+        using var world = new GraphicsWorld(gpu: true);
+        var graph = new RenderGraph("depth read");
+        graph.BeginRecording(0, new RenderContext(world.Gpu), new CommandList());
+        var depth = graph.CreateTexture(new TextureDescription(8, 8) { DepthBits = 24 });
+        using var b = graph.AddPass<PassData>("Reads depth", out _);
+
+        b.UseDepthBuffer(depth, DepthAccess.Read);
+        b.ReadTexture(depth);
+        graph.ExecuteRecorded();
     }
 
     [GpuFact]

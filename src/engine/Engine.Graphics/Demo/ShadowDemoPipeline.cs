@@ -196,6 +196,14 @@ public sealed class ShadowDemoPipeline : RenderPipelineBase
         _graph.ExecuteRecorded();
     }
 
+    protected override void Dispose(bool disposing)
+    {
+        _graph.Cleanup();
+        if (_blit.IsAlive())
+            EngineObject.DestroyImmediate(_blit);
+        _blit = null;
+    }
+
     // Clip space (-1..1) to texture space (0..1), depth included.
     private static readonly Matrix4x4 TextureSpace = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
 }

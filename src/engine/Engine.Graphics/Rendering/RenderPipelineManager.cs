@@ -14,6 +14,7 @@ public static class RenderPipelineManager
     private static RenderPipelineAssetBase? s_defaultAsset;
     private static RenderPipelineAssetBase? s_activeAsset;
     private static IRenderPipeline? s_assetPipeline;
+    private static bool s_assetFailed;
     private static DefaultRenderPipeline? s_default;
     private static RenderContext? s_context;
 
@@ -78,16 +79,20 @@ public static class RenderPipelineManager
                 return s_current;
             if (s_activeAsset is { } asset)
             {
-                if (s_assetPipeline is null)
+                // One failure is logged once, not every frame: the asset is asked again after it changes or is edited.
+                if (s_assetPipeline is null && !s_assetFailed)
                 {
                     try
                     {
                         s_assetPipeline = asset.CreatePipeline();
+                        if (s_assetPipeline is null)
+                            EngineLog.LogError($"Render pipeline asset '{asset.Name}' made no pipeline; the built-in pipeline draws.");
                     }
                     catch (Exception e)
                     {
                         EngineLog.LogException(e);
                     }
+                    s_assetFailed = s_assetPipeline is null;
                 }
                 if (s_assetPipeline is not null)
                     return s_assetPipeline;
@@ -104,6 +109,7 @@ public static class RenderPipelineManager
         var old = s_activeAsset;
         DisposeQuietly(s_assetPipeline);
         s_assetPipeline = null;
+        s_assetFailed = false;
         s_activeAsset = next;
         if (old is not null)
             Notify(old.OnDisabled);
@@ -118,6 +124,7 @@ public static class RenderPipelineManager
             return;
         DisposeQuietly(s_assetPipeline);
         s_assetPipeline = null;
+        s_assetFailed = false;
     }
 
     private static void Notify(Action notification)
@@ -226,6 +233,7 @@ public static class RenderPipelineManager
         DisposeQuietly(current);
         DisposeQuietly(s_assetPipeline);
         s_assetPipeline = null;
+        s_assetFailed = false;
         var asset = s_activeAsset;
         s_activeAsset = s_currentAsset = s_defaultAsset = null;
         if (asset is not null)

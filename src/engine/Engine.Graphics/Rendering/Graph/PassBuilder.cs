@@ -3,7 +3,8 @@ namespace Engine.Graphics;
 /// <summary>
 /// Declares what one render-graph pass uses. The screen (an imported back buffer that is the default framebuffer)
 /// can only be written as the single colour attachment of a pass without a texture depth: it cannot be sampled,
-/// and GL cannot combine it with texture attachments.
+/// and GL cannot combine it with texture attachments. A pass never samples what it draws into (a depth attachment it
+/// only reads may be sampled).
 /// </summary>
 public readonly struct PassBuilder<TData> : IDisposable where TData : class, new()
 {
@@ -21,9 +22,27 @@ public readonly struct PassBuilder<TData> : IDisposable where TData : class, new
         ref var r = ref _graph.Get(texture.Index, false);
         if (r.IsBackBuffer)
             throw new InvalidOperationException($"Pass '{_pass.Name}': the screen cannot be read; draw into a texture and copy it to the screen.");
+        if (IsDrawnInto(texture.Index))
+            throw FeedbackLoop(texture);
         _pass.AddRead(texture.Index);
+        if (!_pass.Sampled.Contains(texture.Index))
+            _pass.Sampled.Add(texture.Index);
         return texture;
     }
+
+    // A texture sampled while it is attached and written is a GL feedback loop: what the pass reads is undefined.
+    private bool IsDrawnInto(int index)
+    {
+        for (var i = 0; i < 8; i++)
+        {
+            if (_pass.ColorAttachments[i] == index)
+                return true;
+        }
+        return _pass.DepthAttachment == index && _pass.Writes.Contains(index);
+    }
+
+    private InvalidOperationException FeedbackLoop(TextureHandle texture) =>
+        new($"Pass '{_pass.Name}': texture {texture.Index} would be sampled while the pass draws into it; copy it first (a GL feedback loop).");
 
     public TextureHandle WriteTexture(TextureHandle texture)
     {
@@ -50,6 +69,8 @@ public readonly struct PassBuilder<TData> : IDisposable where TData : class, new
         }
         else
             CheckNoScreen();
+        if (_pass.Sampled.Contains(texture.Index))
+            throw FeedbackLoop(texture);
         _pass.ColorAttachments[index] = texture.Index;
         _pass.AddRead(texture.Index);
         _pass.AddWrite(texture.Index);
@@ -60,6 +81,8 @@ public readonly struct PassBuilder<TData> : IDisposable where TData : class, new
     {
         _graph.Get(texture.Index, false);
         CheckNoScreen();
+        if ((access & DepthAccess.Write) != 0 && _pass.Sampled.Contains(texture.Index))
+            throw FeedbackLoop(texture);
         _pass.DepthAttachment = texture.Index;
         if ((access & DepthAccess.Write) != 0)
             _pass.AddWrite(texture.Index);

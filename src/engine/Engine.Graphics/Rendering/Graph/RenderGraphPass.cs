@@ -9,6 +9,9 @@ internal abstract class RenderGraphPass
     public bool Culled;
     public readonly List<int> Reads = new();
     public readonly List<int> Writes = new();
+
+    /// <summary>Textures the pass samples (not its attachments).</summary>
+    public readonly List<int> Sampled = new();
     public readonly int[] ColorAttachments = new int[8];
     public int DepthAttachment = -1;
 
@@ -20,6 +23,7 @@ internal abstract class RenderGraphPass
         Culled = false;
         Reads.Clear();
         Writes.Clear();
+        Sampled.Clear();
         Array.Fill(ColorAttachments, -1);
         DepthAttachment = -1;
         ClearFunction();
