@@ -78,11 +78,12 @@ void main()
     for (int i = 0; i < count; i++)
     {
         LightData l = _AdditionalLights[i];
-        vec3 toLight = l.position.xyz - v_World * l.position.w;
+        // w is the light's range, 0 for a directional light whose xyz is then the direction toward it.
+        bool directional = l.position.w == 0.0;
+        vec3 toLight = directional ? l.position.xyz : l.position.xyz - v_World;
         float d2 = max(dot(toLight, toLight), 0.0001);
         vec3 dir = toLight * inversesqrt(d2);
-        float range2 = l.position.w * l.position.w;
-        float atten = d2 > range2 && l.position.w > 0.0 ? 0.0 : DistanceAttenuation(d2, l.attenuation) * SpotAttenuation(l.direction.xyz, dir, l.attenuation);
+        float atten = directional ? 1.0 : DistanceAttenuation(d2, l.attenuation) * SpotAttenuation(l.direction.xyz, dir, l.attenuation);
         light += l.color.rgb * atten * max(dot(n, dir), 0.0);
     }
 #endif
