@@ -17,6 +17,7 @@ public static class Demos
         ["global"] = (GlobalDemo.SceneName, GlobalDemo.Register),
         ["world"] = (WorldDemo.SceneName, () => SceneLoader.RegisterBuiltIn(WorldDemo.SceneName, WorldDemo.Build)),
         ["terrain"] = (TerrainDemo.SceneName, () => SceneLoader.RegisterBuiltIn(TerrainDemo.SceneName, TerrainDemo.Build)),
+        ["render"] = (RenderDemo.SceneName, () => SceneLoader.RegisterBuiltIn(RenderDemo.SceneName, RenderDemo.Build)),
         ["launcher-ui"] = (Client.LauncherUiDemo.SceneName, () => SceneLoader.RegisterBuiltIn(Client.LauncherUiDemo.SceneName, Client.LauncherUiDemo.Build)),
     };
 

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Engine;
+using Engine.Graphics;
+
+namespace Quillmoor.Rendering;
+
+/// <summary>
+/// The pipeline's renderer for 3D scene cameras: for one camera it declares, in order, shader time, the light
+/// set-up, shadows, camera globals, the opaque forward pass with the sky, the depth texture, the opaque grab, the
+/// transparent forward pass, screen distortion and the final blit (or hands its colour to the next camera).
+/// Shadows, decals, clusters and post-processing are not built yet: their handles stay null.
+/// </summary>
+public class CommonSceneRenderer : VLScriptableRenderer
+{
+    protected readonly DepthSetupMode depthSetupMode;
+    protected readonly CommonSceneRendererData data;
+    protected ForwardPass m_opaquePass = null!;
+    protected ForwardPass m_transparentPass = null!;
+
+    public CommonSceneRenderer(CommonSceneRendererData data) : base(data)
+    {
+        this.data = data ?? throw new ArgumentNullException(nameof(data));
+        depthSetupMode = DepthSetupModeHelper.GetDepthSetupMode();
+        CreatePasses();
+    }
+
+    public DepthSetupMode DepthMode => depthSetupMode;
+
+    private void CreatePasses()
+    {
+        var materials = VLRenderPipeline.currentAsset?.Materials;
+        // Both variants light per object until the clustered lights exist.
+        var perObject = PredefinedRenderSettings.CPUPipelinePerObjectData;
+        m_opaquePass = new ForwardPass("Forward Opaque");
+        m_opaquePass
+            .AddSection(new RGClearSection(materials?.rtClear))
+            .AddSection(new RGRenderersSection
+            {
+                passNames = PredefinedRenderSettings.DepthOnlyShaderIds,
+                renderQueueRange = PredefinedRenderSettings.OpaqueRenderQueueRange,
+                sortingCriteria = PredefinedRenderSettings.DepthOnlySortingCriteria,
+                rendererConfiguration = PerObjectData.None,
+            })
+            .AddSection(new RGRenderersSection
+            {
+                passNames = PredefinedRenderSettings.OpaqueShaderIds,
+                renderQueueRange = PredefinedRenderSettings.OpaqueRenderQueueRange,
+                sortingCriteria = PredefinedRenderSettings.OpaqueSortingCriteria,
+                rendererConfiguration = perObject,
+            })
+            .AddSection(new MaterialErrorSection(materials?.materialError, PredefinedRenderSettings.OpaqueRenderQueueRange))
+            .AddSection(new RGSkySection());
+        m_transparentPass = new ForwardPass("Forward Transparent");
+        m_transparentPass
+            .AddSection(new RGRenderersSection
+            {
+                passNames = PredefinedRenderSettings.TransparentShaderIds,
+                renderQueueRange = PredefinedRenderSettings.TransparentRenderQueueRange,
+                sortingCriteria = PredefinedRenderSettings.TransparentSortingCriteria,
+                rendererConfiguration = perObject,
+            })
+            .AddSection(new MaterialErrorSection(materials?.materialError, PredefinedRenderSettings.TransparentRenderQueueRange));
+    }
+
+    public override int MSAA(VLAdditionalCameraData? additionData) => data.opaquePassMSAA;
+
+    public override bool AttemptReduceSwitchRT(VLAdditionalCameraData? additionData)
+    {
+        if (PostProcessRuns(additionData))
+            return false;
+        return ShadowsOff(additionData);
+    }
+
+    // Post-processing is not part of the pipeline yet; the camera switch alone never turns it on.
+    private static bool PostProcessRuns(VLAdditionalCameraData? additionData) => false;
+
+    private bool ShadowsOff(VLAdditionalCameraData? additionData) =>
+        !data.shadowQualitySetting.shadowCastEnabled || (additionData is not null && !additionData.ShadowCastEnabled);
+
+    public override ScriptableRendererOutput SetupRenderGraph(RenderGraph renderGraph, RenderContext context, in SetupRenderGraphParameters parameters)
+    {
+        var camera = parameters.camera;
+        var cameraData = parameters.additionData;
+        if (!camera.TryGetCullParams(out var cullParams))
+            return ScriptableRendererOutput.None;
+        var postProcess = PostProcessRuns(cameraData);
+        var shadowsOff = ShadowsOff(cameraData);
+        var asset = VLRenderPipeline.currentAsset;
+        var materials = asset?.Materials;
+        var msaa = VLRenderPipeline.GetMSAA(camera, cameraData, data.opaquePassMSAA);
+        var (w, h) = VLRenderPipeline.GetRenderSize(asset is null ? 1f : VLRenderPipeline.GetResolutionScale(asset, camera, cameraData), parameters.baseViewport);
+        var format = VLRenderPipeline.GetColorBufferFormat(true, cameraData?.NeedAlphaChannel ?? false);
+
+        var (color, reused) = VLRenderPipeline.CreateOrCopyColorBuffer(parameters.colorBuffer, "Camera Color", renderGraph, w, h, format, msaa, false, default);
+        var opaqueTexture = VLRenderPipeline.CreateColorBuffer("Camera Opaque Texture", renderGraph, Math.Max(1, w / 2), Math.Max(1, h / 2), format, false, default);
+        var depth = VLRenderPipeline.CreateOrReuseDepthBuffer(parameters.depthBuffer, "Camera Depth", renderGraph, w, h, 24, msaa, false);
+        var normal = PassUtilities.NeedNormalBuffer(postProcess && VLRenderPipeline.HBAOBufferValid, parameters.stack, data.postProcessQuality)
+            ? VLRenderPipeline.CreateNormalBuffer("Camera Normal", renderGraph, w, h, msaa, false)
+            : TextureHandle.Null;
+
+        var shadowDistance = MathF.Min(cameraData?.MaxShadowDistance ?? ShadowSetting.Default.maxShadowDistance, camera.FarClipPlane);
+        cullParams.ShadowDistance = shadowDistance;
+        var cull = context.Cull(cullParams);
+
+        ShaderTimeValuesSetupPass.Add(renderGraph);
+        var mainLight = LightUtil.GetMainLightIndex(cull, camera.CullingMask);
+        var environment = ForwardEnvironment.Add(renderGraph, camera, ref cull, mainLight, camera.CullingMask, data.enableDecal, data.decalImportance, data.decalDistance);
+
+        // Colour grading, shadows: not built yet, so their handles are null and the forward passes turn their keywords off.
+        var mainShadowmap = TextureHandle.Null;
+        var additionalShadowmap = TextureHandle.Null;
+        _ = shadowsOff;
+
+        var isBase = cameraData is null || cameraData.renderType == CameraRenderType.Base;
+        CameraPropertiesSetupPass.Add(renderGraph, camera, isBase, parameters.baseViewport.Width, parameters.baseViewport.Height, w, h, true);
+
+        PassRequiredTexture[]? opaqueTextures = null;
+        if (!reused)
+        {
+            var binder = new PassRequiredTextureBinder();
+            binder.SetCount(1);
+            binder.Place(parameters.colorBuffer, RGClearSection.LastCameraColorBuffer);
+            opaqueTextures = binder.RequiredTextures;
+        }
+        var opaque = m_opaquePass.Add(renderGraph, camera, cull, color, depth, normal, mainShadowmap, additionalShadowmap, environment, msaa, true,
+            materials?.copyDepth, opaqueTextures);
+
+        var depthTexture = DepthTextureSetupPass.AddPass(renderGraph, opaque.depthBuffer, depthSetupMode);
+        color = opaque.colorBuffer;
+        if (data.requireOpaqueTexture)
+            BlitPass.AddPass("Grab Opaque Texture", renderGraph, color, opaqueTexture, materials?.blit);
+
+        var transparentBinder = new PassRequiredTextureBinder();
+        transparentBinder.NumberOffIf(depthTexture.IsValid);
+        transparentBinder.NumberOffIf(data.requireOpaqueTexture);
+        if (depthTexture.IsValid)
+            transparentBinder.Place(depthTexture, "_CameraDepthTexture");
+        if (data.requireOpaqueTexture)
+            transparentBinder.Place(opaqueTexture, "_CameraOpaqueTexture");
+        var transparent = m_transparentPass.Add(renderGraph, camera, cull, color, opaque.depthBuffer, TextureHandle.Null, mainShadowmap, additionalShadowmap,
+            environment, transparentBinder.RequiredTextures);
+        color = transparent.colorBuffer;
+        depth = transparent.depthBuffer;
+
+        if (data.enableScreenDistortion)
+            color = ScreenDistortionPass.Add(renderGraph, camera, cull, materials?.distortionBlit, color, depth);
+
+        if (!parameters.isFinal)
+            return new ScriptableRendererOutput(color, TextureHandle.Null);
+        BlitPass.AddPass("Final Blit", renderGraph, camera, parameters.baseViewport, color, parameters.backBuffer, materials?.blit, true);
+        return ScriptableRendererOutput.None;
+    }
+}

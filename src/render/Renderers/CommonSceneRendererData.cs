@@ -1,0 +1,45 @@
+namespace Quillmoor.Rendering;
+
+/// <summary>Shadow quality of a scene renderer.</summary>
+[Serializable]
+public struct ShadowQualitySetting
+{
+    public bool shadowCastEnabled;
+    public int mainLightShadowmapResolution;
+    public CascadeCount cascadeCount;
+    public int additionalLightsShadowmapResolution;
+
+    public static ShadowQualitySetting Default => new()
+    {
+        shadowCastEnabled = true,
+        mainLightShadowmapResolution = 1024,
+        cascadeCount = CascadeCount._1,
+        additionalLightsShadowmapResolution = 512,
+    };
+}
+
+/// <summary>The authored settings of the common scene renderer; picks the clustered variant where the device allows.</summary>
+public sealed class CommonSceneRendererData : VLScriptableRendererData
+{
+    public object? postProcessData;
+    public object? postProcessQuality;
+    public bool requireOpaqueTexture;
+    public float clusterZStart = 1f;
+    public float clusterZEnd = 256f;
+    public bool useGPUPipeline = true;
+    public bool enableScreenDistortion = true;
+    public bool enableDecal = true;
+    public int decalImportance;
+    public float decalDistance = 128f;
+    public ShadowQualitySetting shadowQualitySetting = ShadowQualitySetting.Default;
+    public int opaquePassMSAA = 1;
+
+    public int MainLightShadowmapResolution => shadowQualitySetting.mainLightShadowmapResolution;
+
+    public int AdditionalLightsShadowmapResolution => shadowQualitySetting.additionalLightsShadowmapResolution;
+
+    public override CascadeCount CascadeCount => shadowQualitySetting.cascadeCount;
+
+    public override VLScriptableRenderer Create() =>
+        PassUtilities.IsGPUPipelineDisabled() || !useGPUPipeline ? new CommonSceneRenderer(this) : new CommonSceneRendererGPU(this);
+}

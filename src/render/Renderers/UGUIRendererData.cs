@@ -1,0 +1,6 @@
+namespace Quillmoor.Rendering;
+
+public sealed class UGUIRendererData : VLScriptableRendererData
+{
+    public override VLScriptableRenderer Create() => new UGUIRenderer(this);
+}

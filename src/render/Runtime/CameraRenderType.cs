@@ -1,0 +1,7 @@
+namespace Quillmoor.Rendering;
+
+public enum CameraRenderType
+{
+    Base = 0,
+    Overlay = 1,
+}

@@ -1,0 +1,64 @@
+namespace Render.Tests;
+
+[Collection(RenderCollection.Name)]
+public sealed class ArrayPoolTests
+{
+    private struct Marker
+    {
+    }
+
+    [Fact]
+    public void Arrays_come_back_by_exact_type_and_length()
+    {
+        var a = ArrayPool.Get<Marker>(3);
+        var b = ArrayPool.Get<Marker>(3);
+        Assert.NotSame(a, b);
+
+        ArrayPool.Release(a);
+        Assert.Same(a, ArrayPool.Get<Marker>(3));
+
+        ArrayPool.Release(b);
+        Assert.NotSame(b, ArrayPool.Get<Marker>(2));
+        Assert.NotSame(b, ArrayPool.Get<long>(3));
+
+        var empty = ArrayPool.Get<Marker>(0);
+        Assert.Empty(empty);
+        ArrayPool.Release(empty);
+        Assert.Same(empty, ArrayPool.Get<Marker>(0));
+    }
+
+    [Fact]
+    public void The_binder_places_textures_in_order_into_an_array_of_the_counted_length()
+    {
+        var binder = new PassRequiredTextureBinder();
+        binder.NumberOffIf(true);
+        binder.NumberOffIf(false);
+        binder.NumberOffIf(true);
+        binder.Place(new TextureHandle(4), "_A");
+        binder.Place(new TextureHandle(7), "_B");
+
+        var textures = binder.RequiredTextures!;
+        Assert.Equal(2, textures.Length);
+        Assert.Equal(("_A", 4), (textures[0].globalName, textures[0].texture.Index));
+        Assert.Equal(("_B", 7), (textures[1].globalName, textures[1].texture.Index));
+        Assert.Null(textures[1].keyword);
+        Assert.Throws<InvalidOperationException>(() => binder.Place(new TextureHandle(1), "_C"));
+        ArrayPool.Release(textures);
+
+        var counted = new PassRequiredTextureBinder();
+        counted.SetCount(2);
+        Assert.Null(counted.RequiredTextures);
+    }
+
+    [Fact]
+    public void Growing_a_managed_array_keeps_its_first_values()
+    {
+        int[]? values = [1, 2, 3, 4];
+        ArrayExtensions.ResizeArray(ref values, 8);
+        Assert.Equal([1, 2, 3, 4, 0, 0, 0, 0], values!);
+
+        int[]? none = null;
+        ArrayExtensions.ResizeArray(ref none, 3);
+        Assert.Equal(3, none!.Length);
+    }
+}
