@@ -48,13 +48,13 @@ public sealed class DownloadTests : IDisposable
 
     private string Temporary(FileDesc file) => Path.Combine(_engine.WritableRoot, "g_caches", Path.GetFileNameWithoutExtension(file.N) + "_" + file.H + "_tmp");
 
-    private bool? DownloadSingle(FileDesc file)
+    private bool? DownloadSingle(FileDesc file, bool realTime = false)
     {
         var service = new SceneObject("RemoteFileDownloadService").AddComponent<RemoteFileDownloadService>();
         bool? result = null;
         service.SetDownloadCallBack(r => result = r);
         service.StartDownload(file);
-        _engine.RunUntil(() => result is not null, wallSeconds: 30, frameSeconds: 0.25);
+        _engine.RunUntil(() => result is not null, wallSeconds: 30, frameSeconds: 0.25, realTime);
         return result;
     }
 
@@ -238,7 +238,9 @@ public sealed class DownloadTests : IDisposable
         else
             _server.Faults.BytesPerSecond = 20_000;
 
-        var result = segmented ? Assert.Single(DownloadBatch(file)).Result : DownloadSingle(file);
+        // The limits are judged on the engine's clock: it follows the wall clock here, so a loaded machine can't
+        // make a server look stalled before its answer could arrive.
+        var result = segmented ? Assert.Single(DownloadBatch(file)).Result : DownloadSingle(file, realTime: true);
 
         Assert.False(result);
         var gets = _server.Endpoints.Requests.Where(r => r.Method == "GET").ToList();

@@ -71,14 +71,27 @@ public sealed class UpdaterEngine : IDisposable
         return Loop.Step();
     }
 
-    /// <summary>Steps frames until the condition holds; network work runs on real threads, so each frame also yields a little.</summary>
-    public bool RunUntil(Func<bool> done, double wallSeconds = 30, double frameSeconds = 0.05)
+    /// <summary>
+    /// Steps frames until the condition holds; network work runs on real threads, so each frame also yields a
+    /// little. With <paramref name="realTime"/> the engine's clock follows the wall clock instead of a fixed step,
+    /// for tests whose outcome depends on how fast a server really sends.
+    /// </summary>
+    public bool RunUntil(Func<bool> done, double wallSeconds = 30, double frameSeconds = 0.05, bool realTime = false)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        var last = 0.0;
         while (clock.Elapsed.TotalSeconds < wallSeconds)
         {
             if (done())
                 return true;
+            if (realTime)
+            {
+                Thread.Sleep(5);
+                var now = clock.Elapsed.TotalSeconds;
+                Frame(now - last);
+                last = now;
+                continue;
+            }
             Frame(frameSeconds);
             Thread.Sleep(1);
         }
