@@ -155,7 +155,7 @@ public sealed class PipelineFrameTests
     {
         using var world = new RenderWorld(gpu: true, Size, Size);
         Install(Scene(), new UGUIRendererData());
-        RenderSettings.AmbientLight = Color.Black;
+        RenderSettings.AmbientSkyColor = RenderSettings.AmbientEquatorColor = RenderSettings.AmbientGroundColor = Color.Black;
         var camera = SolidCamera("Main", new Color(0.42f, 0.6f, 0.78f));
         MeshShapes.Make(Primitives.Quad(1f), new Vector3(-0.6f, 0f, 3f), "Vellora RP/LegacyForwardBase");
         MeshShapes.Make(Primitives.Quad(1f), new Vector3(0.6f, 0f, 3f), "Vellora RP/Lit", Color.White);
