@@ -38,7 +38,7 @@ public static class RenderDemo
         labelRect.AnchorMax = Vector2.One;
         labelRect.SizeDelta = Vector2.Zero;
         var text = label.AddComponent<Text>();
-        text.Value = "Game pipeline: sky, opaque, transparent, 50 point lights, error material, UI overlay";
+        text.Value = "Game pipeline: sun cascades, 3 shadowed spots, 200 clustered lights, decals, UI overlay";
         text.FontSize = 36;
         text.Alignment = TextAnchor.MiddleCenter;
         text.Color = Color.White;

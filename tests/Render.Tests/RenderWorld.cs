@@ -99,6 +99,7 @@ public sealed class RenderWorld : IDisposable
         LightUtil.ResetForTests();
         VLRenderPipeline.ResetForTests();
         PassNames.Log = null;
+        DecalManager.ResetForTests();
         PassUtilities.MainDisplayRequiresSrgbBlit = false;
     }
 

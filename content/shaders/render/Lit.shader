@@ -1,11 +1,15 @@
 // The pipeline's development lit shader: Lambert from the main light plus the additional lights of
 // _AdditionalLightsBuffer (96-byte records: position, colour, attenuation, direction, occlusion, layer mask) with the
 // pipeline's distance and spot attenuation, plus the sky, equator and ground ambient. Passes: VLForward, DepthOnly, ShadowCaster.
+// GPU_PIPELINE reads the lights of the pixel's cluster from _clusterGrid (x: first entry of _clusterIndexList, y:
+// light count, z: bits of the decals touching the cluster) instead of looping over every light; directional
+// additional lights are not clustered and are looped over apart. Shadows: the main light's cascades and one slice
+// per shadowed spot light, both compared in depth arrays. CLUSTER_DECAL projects the camera's decals.
 @shader "Vellora RP/Lit"
 @queue Geometry
 @property _Color color (1, 1, 1, 1)
 @property _MainTex texture2d white
-@keywords _ADDITIONAL_LIGHTS _EMISSION
+@keywords _ADDITIONAL_LIGHTS _EMISSION _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE _ADDITIONAL_LIGHT_SHADOWS GPU_PIPELINE CLUSTER_DECAL
 
 @common
 uniform vec4 _Color;
@@ -30,12 +34,65 @@ struct LightData
     uint padding3;
 };
 
-#ifdef _ADDITIONAL_LIGHTS
+#if defined(_ADDITIONAL_LIGHTS) && !defined(GPU_PIPELINE)
 layout(std430) readonly buffer _AdditionalLightsBuffer
 {
     LightData _AdditionalLights[];
 };
 #endif
+
+#ifdef GPU_PIPELINE
+uniform vec4 Cluster_Z_S;
+uniform vec4 Cluster_Screen_Params;
+uniform vec4 lightCounts;
+uniform usampler3D _clusterGrid;
+#ifdef _ADDITIONAL_LIGHTS
+layout(std430) readonly buffer _allLights
+{
+    LightData _ClusterLights[];
+};
+layout(std430) readonly buffer _clusterIndexList
+{
+    uint _ClusterIndices[];
+};
+#endif
+#endif
+
+#ifdef _MAIN_LIGHT_SHADOWS
+uniform mat4 _MainLightWorldToShadow[5];
+uniform vec4 _MainLightShadowParams;
+uniform sampler2DArrayShadow _MainLightShadowmapTextureArray;
+uniform vec4 _CascadeShadowSplitSpheres0;
+uniform vec4 _CascadeShadowSplitSpheres1;
+uniform vec4 _CascadeShadowSplitSphereRadii;
+#endif
+
+#ifdef _ADDITIONAL_LIGHT_SHADOWS
+// The shader reads the first 32 shadow entries; lights past them are lit unshadowed.
+uniform mat4 _AdditionalLightsWorldToShadow[32];
+uniform vec4 _AdditionalShadowParams[32];
+uniform sampler2DArrayShadow _AdditionalLightsShadowmapTextureArray;
+#endif
+
+#ifdef CLUSTER_DECAL
+uniform vec4 _DecalBaseColors[32];
+uniform float _DecalAlbedoIndexes[32];
+uniform mat4 _DecalWorldToDecals[32];
+uniform vec4 _DecalUVTillingOffsets[32];
+uniform vec4 _DecalParams[32];
+uniform int _DecalProjectorCount;
+uniform sampler2DArray _DecalAtlas;
+#endif
+
+float ShadowPcf(sampler2DArrayShadow map, vec3 s, float slice)
+{
+    vec2 texel = 1.0 / vec2(textureSize(map, 0).xy);
+    float lit = 0.0;
+    for (int y = -1; y <= 1; y++)
+        for (int x = -1; x <= 1; x++)
+            lit += texture(map, vec4(s.xy + vec2(x, y) * texel, slice, s.z));
+    return lit / 9.0;
+}
 
 float DistanceAttenuation(float distanceSqr, vec4 atten)
 {
@@ -71,24 +128,122 @@ in vec2 v_UV;
 in vec3 v_World;
 layout(location = 0) out vec4 o_Color;
 
+float MainLightShadow(vec3 world)
+{
+#ifdef _MAIN_LIGHT_SHADOWS
+    int cascade = 0;
+#ifdef _MAIN_LIGHT_SHADOWS_CASCADE
+    vec3 d0 = world - _CascadeShadowSplitSpheres0.xyz;
+    cascade = dot(d0, d0) < _CascadeShadowSplitSphereRadii.x ? 0 : 1;
+#endif
+    vec4 s = _MainLightWorldToShadow[cascade] * vec4(world, 1.0);
+    if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0)
+        return 1.0;
+    float lit = ShadowPcf(_MainLightShadowmapTextureArray, s.xyz, float(cascade));
+    vec3 toCamera = world - _WorldSpaceCameraPos.xyz;
+    float fade = clamp(dot(toCamera, toCamera) * _MainLightShadowParams.z + _MainLightShadowParams.w, 0.0, 1.0);
+    return mix(1.0, lit, _MainLightShadowParams.x * (1.0 - fade));
+#else
+    return 1.0;
+#endif
+}
+
+float AdditionalLightShadow(int index, vec3 world)
+{
+#ifdef _ADDITIONAL_LIGHT_SHADOWS
+    if (index >= 32)
+        return 1.0;
+    vec4 params = _AdditionalShadowParams[index];
+    if (params.z < 0.0)
+        return 1.0;
+    vec4 s = _AdditionalLightsWorldToShadow[index] * vec4(world, 1.0);
+    s.xyz /= s.w;
+    if (s.w <= 0.0 || s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0)
+        return 1.0;
+    return mix(1.0, ShadowPcf(_AdditionalLightsShadowmapTextureArray, s.xyz, params.z), params.x);
+#else
+    return 1.0;
+#endif
+}
+
+vec3 ShadeLight(LightData l, int index, vec3 world, vec3 n)
+{
+    // w is the light's range, 0 for a directional light whose xyz is then the direction toward it.
+    bool directional = l.position.w == 0.0;
+    vec3 toLight = directional ? l.position.xyz : l.position.xyz - world;
+    float d2 = max(dot(toLight, toLight), 0.0001);
+    vec3 dir = toLight * inversesqrt(d2);
+    float atten = directional ? 1.0 : DistanceAttenuation(d2, l.attenuation) * SpotAttenuation(l.direction.xyz, dir, l.attenuation);
+    float ndotl = max(dot(n, dir), 0.0);
+    if (ndotl <= 0.0 || atten <= 0.0)
+        return vec3(0.0);
+    return l.color.rgb * atten * ndotl * AdditionalLightShadow(index, world);
+}
+
+#ifdef GPU_PIPELINE
+uvec4 ClusterCell(vec3 world)
+{
+    float viewZ = (_MatrixV * vec4(world, 1.0)).z;
+    int z = int(clamp(floor(log(max(viewZ, 1e-4)) * Cluster_Z_S.x + Cluster_Z_S.y), 0.0, 63.0));
+    ivec2 tile = ivec2(clamp(floor(gl_FragCoord.xy / Cluster_Screen_Params.xy), vec2(0.0), vec2(31.0, 15.0)));
+    return texelFetch(_clusterGrid, ivec3(tile, z), 0);
+}
+#endif
+
+vec4 ApplyDecals(vec4 albedo, vec3 world, uint bits)
+{
+#ifdef CLUSTER_DECAL
+    for (int i = 0; i < _DecalProjectorCount; i++)
+    {
+        if ((bits & (1u << uint(i))) == 0u)
+            continue;
+        vec3 local = (_DecalWorldToDecals[i] * vec4(world, 1.0)).xyz;
+        if (any(greaterThan(abs(local), vec3(0.5))))
+            continue;
+        int material = int(_DecalParams[i].y);
+        vec2 uv = (local.xz + 0.5) * _DecalUVTillingOffsets[i].xy + _DecalUVTillingOffsets[i].zw;
+        vec4 decal = _DecalBaseColors[material];
+        float slice = _DecalAlbedoIndexes[material];
+        if (slice >= 0.0)
+            decal *= texture(_DecalAtlas, vec3(uv, slice));
+        albedo.rgb = mix(albedo.rgb, decal.rgb, clamp(decal.a * _DecalParams[i].z, 0.0, 1.0));
+    }
+#endif
+    return albedo;
+}
+
 void main()
 {
     vec4 albedo = texture(_MainTex, v_UV) * _Color;
     vec3 n = normalize(v_Normal);
-    vec3 light = _MainLightColor.rgb * max(dot(n, _MainLightPosition.xyz), 0.0);
+#ifdef GPU_PIPELINE
+    uvec4 cell = ClusterCell(v_World);
+    albedo = ApplyDecals(albedo, v_World, cell.z);
+#else
+    albedo = ApplyDecals(albedo, v_World, 0xffffffffu);
+#endif
+    vec3 light = _MainLightColor.rgb * max(dot(n, _MainLightPosition.xyz), 0.0) * MainLightShadow(v_World);
 #ifdef _ADDITIONAL_LIGHTS
+#ifdef GPU_PIPELINE
+    for (uint k = 0u; k < cell.y; k++)
+    {
+        uint index = _ClusterIndices[cell.x + k];
+        light += ShadeLight(_ClusterLights[index], int(index), v_World, n);
+    }
+    if (lightCounts.y > 0.0)
+    {
+        int count = int(lightCounts.x);
+        for (int i = 0; i < count; i++)
+        {
+            if (_ClusterLights[i].position.w == 0.0)
+                light += ShadeLight(_ClusterLights[i], i, v_World, n);
+        }
+    }
+#else
     int count = int(_AdditionalLightsCount.x);
     for (int i = 0; i < count; i++)
-    {
-        LightData l = _AdditionalLights[i];
-        // w is the light's range, 0 for a directional light whose xyz is then the direction toward it.
-        bool directional = l.position.w == 0.0;
-        vec3 toLight = directional ? l.position.xyz : l.position.xyz - v_World;
-        float d2 = max(dot(toLight, toLight), 0.0001);
-        vec3 dir = toLight * inversesqrt(d2);
-        float atten = directional ? 1.0 : DistanceAttenuation(d2, l.attenuation) * SpotAttenuation(l.direction.xyz, dir, l.attenuation);
-        light += l.color.rgb * atten * max(dot(n, dir), 0.0);
-    }
+        light += ShadeLight(_AdditionalLights[i], i, v_World, n);
+#endif
 #endif
     // Three-colour ambient: sky above, ground below, the equator colour at the horizon.
     vec3 ambient = n.y >= 0.0 ? mix(ondrel_AmbientEquator.rgb, ondrel_AmbientSky.rgb, n.y) : mix(ondrel_AmbientEquator.rgb, ondrel_AmbientGround.rgb, -n.y);
@@ -118,9 +273,18 @@ void main()
 @colormask 0
 @offset 2 2
 @vertex
+uniform vec4 _ShadowBias;
+uniform vec4 _LightDirection;
+
 void main()
 {
-    gl_Position = ObjectToClipPos(in_Position);
+    // Depth bias along the light and normal bias into the surface, both in world units of one shadow texel.
+    vec3 world = ObjectToWorldPos(in_Position);
+    vec3 n = normalize(ObjectToWorldNormal(in_Normal));
+    vec3 toLight = _LightDirection.xyz;
+    float invNdotL = 1.0 - clamp(dot(toLight, n), 0.0, 1.0);
+    world += toLight * _ShadowBias.x + n * (_ShadowBias.y * invNdotL);
+    gl_Position = WorldToClipPos(world);
 }
 
 @fragment

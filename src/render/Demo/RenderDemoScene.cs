@@ -72,6 +72,8 @@ public static class RenderDemoScene
             l.Color = Hue(i / 50f);
         }
 
+        RenderDemoShadowsAndDecals.Add(asset, sun, 50);
+
         var uiObject = new SceneObject("UI Camera") { Layer = UILayer };
         var ui = uiObject.AddComponent<Camera>();
         ui.ClearFlags = CameraClearFlags.Depth;

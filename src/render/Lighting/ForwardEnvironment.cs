@@ -206,6 +206,8 @@ public static class ForwardEnvironment
             ArrayPool.Release(used);
             d.additionalLightDatas = null;
         }
+        // Decals: also completes the decal job when decals are off.
+        DecalManager.Instance.UpdateDecalDatas(d.enableDecal, cmd, d.camera, d.decalImportance, d.decalDrawDistance);
         var mode = d.mixedLightingMode;
         cmd.SetKeyword(ShaderKeywordNames.LightmapShadowMixing,
             mode == MixedLightingMode.Subtractive || (mode == MixedLightingMode.Shadowmask && GraphicsSettings.ShadowmaskMode == ShadowmaskMode.Shadowmask));

@@ -8,7 +8,7 @@ namespace Quillmoor.Rendering;
 /// The pipeline's renderer for 3D scene cameras: for one camera it declares, in order, shader time, the light
 /// set-up, shadows, camera globals, the opaque forward pass with the sky, the depth texture, the opaque grab, the
 /// transparent forward pass, screen distortion and the final blit (or hands its colour to the next camera).
-/// Shadows, decals, clusters and post-processing are not built yet: their handles stay null.
+/// Post-processing is not built yet: its handles stay null.
 /// </summary>
 public class CommonSceneRenderer : VLScriptableRenderer
 {
@@ -29,8 +29,7 @@ public class CommonSceneRenderer : VLScriptableRenderer
     private void CreatePasses()
     {
         var materials = VLRenderPipeline.currentAsset?.Materials;
-        // Both variants light per object until the clustered lights exist.
-        var perObject = PredefinedRenderSettings.CPUPipelinePerObjectData;
+        var perObject = PerObjectLightData;
         m_opaquePass = new ForwardPass("Forward Opaque");
         m_opaquePass
             .AddSection(new RGClearSection(materials?.rtClear))
@@ -61,6 +60,13 @@ public class CommonSceneRenderer : VLScriptableRenderer
             })
             .AddSection(new MaterialErrorSection(materials?.materialError, PredefinedRenderSettings.TransparentRenderQueueRange));
     }
+
+    /// <summary>Per-object data of the opaque and transparent sections: light lists for the CPU variant.</summary>
+    protected virtual PerObjectData PerObjectLightData => PredefinedRenderSettings.CPUPipelinePerObjectData;
+
+    /// <summary>The light environment of a camera: per-object CPU light lists here, clusters in the GPU twin.</summary>
+    protected virtual IEnvironmentInfo AddLightEnvironment(RenderGraph renderGraph, Camera camera, ref CullResults cull, int mainLight, int width, int height) =>
+        ForwardEnvironment.Add(renderGraph, camera, ref cull, mainLight, camera.CullingMask, data.enableDecal, data.decalImportance, data.decalDistance);
 
     public override int MSAA(VLAdditionalCameraData? additionData) => data.opaquePassMSAA;
 
@@ -104,12 +110,21 @@ public class CommonSceneRenderer : VLScriptableRenderer
 
         ShaderTimeValuesSetupPass.Add(renderGraph);
         var mainLight = LightUtil.GetMainLightIndex(cull, camera.CullingMask);
-        var environment = ForwardEnvironment.Add(renderGraph, camera, ref cull, mainLight, camera.CullingMask, data.enableDecal, data.decalImportance, data.decalDistance);
+        var environment = AddLightEnvironment(renderGraph, camera, ref cull, mainLight, w, h);
 
-        // Colour grading, shadows: not built yet, so their handles are null and the forward passes turn their keywords off.
+        // Colour grading: not built yet. Shadows: the main light's cascades, then the spot and extra directional lights.
         var mainShadowmap = TextureHandle.Null;
         var additionalShadowmap = TextureHandle.Null;
-        _ = shadowsOff;
+        if (!shadowsOff)
+        {
+            var split = cameraData?.CalcSplitData(data.CascadeCount) ?? new Vector3(1f, 0f, 0f);
+            var depthBias = asset?.shadowDepthBias ?? 1f;
+            var normalBias = asset?.shadowNormalBias ?? 1f;
+            mainShadowmap = DirectionalStandardShadowPass.Add(renderGraph, camera, ref cull, mainLight, shadowDistance, depthBias, normalBias, camera.CullingMask,
+                data.MainLightShadowmapResolution, data.CascadeCount, split);
+            additionalShadowmap = AdditionalLightsShadowPass.Add(renderGraph, camera, ref cull, mainLight, depthBias, normalBias, camera.CullingMask,
+                data.AdditionalLightsShadowmapResolution);
+        }
 
         var isBase = cameraData is null || cameraData.renderType == CameraRenderType.Base;
         CameraPropertiesSetupPass.Add(renderGraph, camera, isBase, parameters.baseViewport.Width, parameters.baseViewport.Height, w, h, true);

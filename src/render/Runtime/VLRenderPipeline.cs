@@ -205,6 +205,7 @@ public sealed class VLRenderPipeline : RenderPipelineBase
         for (var i = 0; i < cameras.Count; i++)
             _cameras.Add(cameras[i]);
         SortCameras(_cameras);
+        StartDecalFrame(context);
         try
         {
             foreach (var camera in _cameras)
@@ -461,9 +462,29 @@ public sealed class VLRenderPipeline : RenderPipelineBase
         VolumeSystem.Update(trigger, mask);
     }
 
+    /// <summary>Frame start, before any camera: the decal boxes update on the workers while the atlas is filled.</summary>
+    private static void StartDecalFrame(RenderContext context)
+    {
+        var decals = DecalManager.Instance;
+        decals.StartUpdateDecalJob();
+        if (decals.MaterialCount == 0)
+            return;
+        var cmd = CommandListPool.Get("Decal Materials");
+        try
+        {
+            decals.UpdateDecalMaterials(cmd);
+            context.ExecuteCommandList(cmd);
+        }
+        finally
+        {
+            CommandListPool.Release(cmd);
+        }
+    }
+
     protected override void Dispose(bool disposing)
     {
         base.Dispose(disposing);
+        DecalManager.Instance.Cleanup();
         m_renderGraph?.Cleanup();
         m_renderGraph = null;
         Blitter.Cleanup();

@@ -52,7 +52,7 @@ public sealed class VLRenderPipelineResources
         var assembly = typeof(VLRenderPipelineResources).Assembly;
         foreach (var name in assembly.GetManifestResourceNames())
         {
-            if (!name.StartsWith("RenderShaders/", StringComparison.Ordinal))
+            if (!name.StartsWith("RenderShaders/", StringComparison.Ordinal) || !name.EndsWith(".shader", StringComparison.Ordinal))
                 continue;
             using var stream = assembly.GetManifestResourceStream(name)!;
             using var reader = new StreamReader(stream);
@@ -72,7 +72,20 @@ public sealed class VLRenderPipelineResources
         r.shaders.copyDepthPS = ShaderLibrary.Find(CopyDepthShaderName);
         r.shaders.distortionPS = ShaderLibrary.Find(DistortionShaderName);
         r.shaders.materialErrorPS = ShaderLibrary.Find(MaterialErrorShaderName);
+        r.shaders.clusterCullCS = LoadClusterCull();
         return r;
+    }
+
+    private static ComputeShader? s_clusterCull;
+
+    /// <summary>The cluster-culling kernels, parsed once per process.</summary>
+    public static ComputeShader LoadClusterCull()
+    {
+        if (s_clusterCull.IsAlive())
+            return s_clusterCull;
+        using var stream = Assembly.GetManifestResourceStream("RenderShaders/ClusterCull.compute")!;
+        using var reader = new StreamReader(stream);
+        return s_clusterCull = ComputeShader.FromSource(reader.ReadToEnd(), "ClusterCull.compute");
     }
 
     internal static Assembly Assembly => typeof(VLRenderPipelineResources).Assembly;
