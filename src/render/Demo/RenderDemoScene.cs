@@ -73,6 +73,7 @@ public static class RenderDemoScene
         }
 
         RenderDemoShadowsAndDecals.Add(asset, sun, 50);
+        RenderDemoWaterAndGrass.Add();
 
         var uiObject = new SceneObject("UI Camera") { Layer = UILayer };
         var ui = uiObject.AddComponent<Camera>();

@@ -16,6 +16,8 @@ public static class RenderDemoShadowsAndDecals
         {
             if (data is CommonSceneRendererData scene)
                 scene.shadowQualitySetting.cascadeCount = CascadeCount._2;
+            else if (data is Sunhollow.Rendering.SunhollowSceneRendererData game)
+                game.shadowQualitySetting.cascadeCount = CascadeCount._2;
         }
         sun.Shadows = LightShadows.Soft;
         sun.ShadowStrength = 0.85f;

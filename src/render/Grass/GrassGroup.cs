@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillmoor.Rendering;
 
 namespace Quillmoor;
 
@@ -42,8 +43,8 @@ public sealed class GrassGroup : Behaviour
     public bool dirty = true;
     public List<Matrix4x4[]> grassMatrix = new();
 
-    // Our devices are desktop GL only; a mobile one would be GLES 3, where the instancing limit is lower.
-    protected override void Awake() => instancingBatchCount = BatchCountFor(GraphicsDevice.Current?.Caps.IsMobilePlatform == true);
+    protected override void Awake() =>
+        instancingBatchCount = BatchCountFor(GraphicUtil.IsMobile && GraphicUtil.Device.Api == RenderDeviceApi.OpenGLES3);
 
     /// <summary>128 on mobile GLES 3, else 511.</summary>
     public static int BatchCountFor(bool mobileGles3) => mobileGles3 ? 128 : 511;

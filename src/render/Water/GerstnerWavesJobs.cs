@@ -29,6 +29,9 @@ public static class GerstnerWavesJobs
 
     public static int PositionCount => _positionCount;
 
+    /// <summary>Height of the water plane the waves ride on (0 unless the driver's surface sits elsewhere).</summary>
+    public static float WaterLevel { get; set; }
+
     public static int WaveCount => _waveCount;
 
     public static void Init(ReadOnlySpan<Wave> waves, float waveSpeed)
@@ -61,6 +64,7 @@ public static class GerstnerWavesJobs
         Registry.Clear();
         s_freeRanges.Clear();
         _positionCount = 0;
+        WaterLevel = 0f;
         Initialized = false;
     }
 
@@ -134,6 +138,7 @@ public static class GerstnerWavesJobs
             OutNormal = _waveNormal!,
             Time = time * _waveSpeed,
             OffsetLength = (0, Capacity),
+            Level = WaterLevel,
         };
         _waterHeightHandle = Jobs.ScheduleParallelFor(job, _positionCount, BatchSize);
         Jobs.ScheduleBatchedJobs();
@@ -158,6 +163,7 @@ public struct HeightJob : IJobParallelFor
     public NativeBuffer<Vector3> OutNormal;
     public float Time;
     public (int x, int y) OffsetLength;
+    public float Level;
 
     public void Execute(int i)
     {
@@ -165,7 +171,7 @@ public struct HeightJob : IJobParallelFor
             return;
         var p = Position[i];
         Sample(WaveData.AsSpan(), new Vector2(p.X, p.Z), Time, out var pos, out var normal);
-        OutPosition[i] = pos;
+        OutPosition[i] = new Vector3(pos.X, pos.Y + Level, pos.Z);
         OutNormal[i] = normal;
     }
 
