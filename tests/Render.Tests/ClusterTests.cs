@@ -40,20 +40,9 @@ public sealed class ClusterTests
     public void Only_directional_lights_without_decals_just_clear_the_grid(bool hasDecal, int lights, int directional, string kernel) =>
         Assert.Equal(kernel, ClusterEnvironment.KernelFor(hasDecal, lights, directional));
 
-    private sealed class ProbeAsset(Action<RenderContext, Camera> run) : RenderPipelineAssetBase
-    {
-        protected override IRenderPipeline CreatePipeline() => new ProbePipeline(run);
-    }
-
-    private sealed class ProbePipeline(Action<RenderContext, Camera> run) : RenderPipelineBase
-    {
-        public override void Render(RenderContext context, IReadOnlyList<Camera> cameras)
-        {
-            foreach (var c in cameras)
-                run(context, c);
-            context.Submit();
-        }
-    }
+    /// <summary>Reads level 0 of a depth texture as 32-bit floats (their bits).</summary>
+    internal static void ReadDepth(RenderWorld world, Engine.Graphics.Texture t, uint[] destination) =>
+        world.Context!.Gl.GetTextureImage<uint>(t.Handle, 0, PixelFormat.DepthComponent, PixelType.Float, (uint)(destination.Length * 4), destination.AsSpan());
 
     private sealed class ProbeData
     {
@@ -70,7 +59,7 @@ public sealed class ClusterTests
     private static Readback RunClusters(RenderWorld world, Camera camera, bool enableDecal = false)
     {
         Readback? result = null;
-        RenderPipelineManager.CurrentAsset = new ProbeAsset((context, cam) =>
+        RenderPipelineManager.CurrentAsset = new GraphProbeAsset((context, cam) =>
         {
             Assert.True(cam.TryGetCullParams(out var p));
             var cull = context.Cull(p);

@@ -261,3 +261,60 @@ internal sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vecto
 
     public int GetHashCode(Vector3 v) => 0;
 }
+
+[Collection(RenderCollection.Name)]
+[Trait("Category", "GPU")]
+public sealed class ShadowMapTests
+{
+    private sealed class ProbeData
+    {
+        public Action<PassContext>? read;
+    }
+
+    [GpuFact]
+    public void The_cascade_slice_holds_the_casters_depth_and_is_cleared_elsewhere()
+    {
+        using var world = new RenderWorld(gpu: true, 64, 64);
+        var camera = RenderWorld.MakeCamera();
+        camera.FarClipPlane = 30f;
+        camera.SceneObject.Transform.Position = new Vector3(0f, 6f, -6f);
+        camera.SceneObject.Transform.LookAt(Vector3.Zero);
+        MeshShapes.Make(Primitives.Cube(2f), Vector3.Zero);
+        var sun = RenderWorld.MakeLight(LightType.Directional, Vector3.Zero);
+        sun.SceneObject.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+        sun.Shadows = LightShadows.Hard;
+        float[]? depth = null;
+        const int resolution = 256;
+        RenderPipelineManager.CurrentAsset = new GraphProbeAsset((context, cam) =>
+        {
+            Assert.True(cam.TryGetCullParams(out var p));
+            p.ShadowDistance = 30f;
+            var cull = context.Cull(p);
+            var graph = new RenderGraph("Shadow probe");
+            graph.BeginRecording(1, context, new CommandList());
+            var map = DirectionalStandardShadowPass.Add(graph, cam, ref cull, LightUtil.GetMainLightIndex(cull, -1), 30f, 1f, 1f, -1, resolution);
+            Assert.True(map.IsValid);
+            using (var b = graph.AddPass<ProbeData>("Probe", out var data))
+            {
+                b.ReadTexture(map);
+                b.NeverCull();
+                data.read = ctx =>
+                {
+                    var raw = new uint[resolution * resolution];
+                    ClusterTests.ReadDepth(world, ctx.Texture(map)!, raw);
+                    depth = raw.Select(BitConverter.UInt32BitsToSingle).ToArray();
+                };
+                b.SetRenderFunc(static (d, ctx) => d.read!(ctx));
+            }
+            graph.ExecuteRecorded();
+            graph.EndFrame();
+            graph.Cleanup();
+        });
+        RenderPipelineManager.RenderFrame(world.Gpu);
+        Assert.Empty(world.Log.Errors);
+        Assert.NotNull(depth);
+        var drawn = depth!.Count(v => v < 0.999f);
+        Assert.True(drawn > 0, "no caster was drawn into the slice");
+        Assert.True(depth.Count(v => v >= 0.999f) > drawn, "the slice was not cleared around the caster");
+    }
+}

@@ -163,6 +163,8 @@ public static class AdditionalLightsShadowPass
             if (settings.CullResults.ComputeSpotShadowMatricesAndCullingPrimitives(settings.LightIndex, out _, out _, out var split))
                 settings = settings with { SplitData = split };
             cmd.DrawShadowCasters(settings);
+            // The draw must run before the list is cleared for the next slice.
+            ctx.RenderContext.ExecuteCommandList(cmd);
         }
         cmd.Clear();
         cmd.SetGlobalMatrixArray(s_worldToShadow, d.worldToShadows);
