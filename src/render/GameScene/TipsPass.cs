@@ -54,8 +54,8 @@ public static class TipsPass
         TextureHandle color;
         if ((desc.Width == p.nextWidth && desc.Height == p.nextHeight) || p.isFinal)
         {
+            // Drawn on top of what is there: the attachment keeps its contents (sampling it too would be a feedback loop).
             color = builder.UseColorBuffer(p.colorBuffer, 0);
-            builder.ReadTexture(p.colorBuffer);
             data.needCopyColor = false;
             data.lastColorBuffer = TextureHandle.Null;
         }
@@ -66,7 +66,6 @@ public static class TipsPass
                 Name = "Camera Color", ColorFormat = desc.ColorFormat, DepthBits = 0, Filter = FilterMode.Bilinear, Wrap = WrapMode.Clamp, MsaaSamples = 1,
             });
             color = builder.UseColorBuffer(created, 0);
-            builder.ReadTexture(created);
             data.lastColorBuffer = builder.ReadTexture(p.colorBuffer);
             data.needCopyColor = true;
         }
