@@ -66,6 +66,28 @@ public sealed class GrassTests
     }
 
     [Fact]
+    public void Frames_keep_the_matrices_until_the_group_is_marked_dirty()
+    {
+        using var world = new RenderWorld();
+        world.Loop.Start();
+        VLRenderPipelineResources.RegisterShaders();
+        var g = new SceneObject("Grass").AddComponent<GrassGroup>();
+        g.mesh = new Mesh("Blade") { Vertices = [Vector3.Zero, Vector3.UnitY, Vector3.UnitX], Triangles = [0, 1, 2] };
+        g.material = new Material(Shader.Find("Vellora RP/Lit")!) { EnableInstancing = true };
+        g.grassPositions.Add(new GrassInfo(new Vector3(1f, 0f, 0f), 0f, 0f));
+        world.Loop.Step();
+        var first = g.grassMatrix[0][0];
+
+        g.grassPositions[0] = new GrassInfo(new Vector3(5f, 0f, 0f), 0f, 0f);
+        world.Loop.Step();
+        Assert.Equal(first, g.grassMatrix[0][0]);
+
+        g.SetDirty();
+        world.Loop.Step();
+        Assert.Equal(5f, g.grassMatrix[0][0].M41);
+    }
+
+    [Fact]
     public void Seeded_placement_repeats_and_puts_the_global_random_state_back()
     {
         using var world = new RenderWorld();
