@@ -13,6 +13,8 @@ public static class RenderDemo
     public static void Build(Scene scene)
     {
         var parts = RenderDemoScene.Build();
+        // Beside the reference scene (its pictures stay as they are): the pond with floating boxes and the grass field.
+        RenderDemoWaterAndGrass.Add();
         var canvasObject = new SceneObject("Demo Canvas", typeof(RectTransform)) { Layer = RenderDemoScene.UILayer };
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;

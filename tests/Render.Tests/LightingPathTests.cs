@@ -32,7 +32,7 @@ public sealed class LightingPathTests
         sun.SceneObject.Transform.EulerAngles = new Vector3(45f, 30f, 0f);
         sun.Shadows = LightShadows.Hard;
         RenderSettings.Sun = sun;
-        var spot = RenderWorld.MakeLight(LightType.Spot, new Vector3(-3f, 4f, -2f), 3f, 12f);
+        var spot = RenderWorld.MakeLight(LightType.Spot, new Vector3(-3f, 4f, -2f), 8f, 12f);
         spot.SceneObject.Transform.LookAt(new Vector3(0f, 0.5f, 0f));
         spot.SpotAngle = 50f;
         spot.Shadows = LightShadows.Soft;
@@ -76,6 +76,32 @@ public sealed class LightingPathTests
         Assert.True(bad < 0.002, $"{bad:P2} of the pixels differ, by up to {max}");
         // Not a blank frame: the point lights add colour to the plane.
         Assert.InRange(Brightness(gpu), 30.0, 250.0);
+    }
+
+    [GpuFact]
+    public void Sun_and_spot_shadows_darken_the_picture_and_are_gone_when_the_renderer_turns_them_off()
+    {
+        using var world = new RenderWorld(gpu: true, Size, Size);
+        var camera = Scene();
+        var log = PassNames.Log = new List<string>();
+        var shadowed = Render(world, camera, new CommonSceneRendererData { enableScreenDistortion = false });
+        Assert.Contains(DirectionalStandardShadowPass.PassName, log);
+        Assert.Contains(AdditionalLightsShadowPass.PassName, log);
+        Assert.True(log.IndexOf(AdditionalLightsShadowPass.PassName) < log.IndexOf("Camera Setup"));
+        log.Clear();
+        var off = new CommonSceneRendererData { enableScreenDistortion = false };
+        off.shadowQualitySetting.shadowCastEnabled = false;
+        var lit = Render(world, camera, off);
+        Assert.DoesNotContain(DirectionalStandardShadowPass.PassName, log);
+        Assert.DoesNotContain(AdditionalLightsShadowPass.PassName, log);
+
+        var (bad, _) = shadowed.Compare(lit, 8);
+        // The cube's shadows cover a few hundred of the 9216 pixels.
+        Assert.True(bad > 0.004, $"only {bad:P2} of the pixels changed with shadows");
+        Assert.True(Brightness(shadowed) < Brightness(lit) - 0.2);
+        // Shadows only take light away.
+        for (var i = 0; i < shadowed.Rgba.Length; i++)
+            Assert.True(shadowed.Rgba[i] <= lit.Rgba[i] + 3, $"byte {i}: {shadowed.Rgba[i]} > {lit.Rgba[i]}");
     }
 
     [GpuFact]

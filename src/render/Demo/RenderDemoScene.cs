@@ -73,7 +73,6 @@ public static class RenderDemoScene
         }
 
         RenderDemoShadowsAndDecals.Add(asset, sun, 50);
-        RenderDemoWaterAndGrass.Add();
 
         var uiObject = new SceneObject("UI Camera") { Layer = UILayer };
         var ui = uiObject.AddComponent<Camera>();

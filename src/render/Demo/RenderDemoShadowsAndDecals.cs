@@ -4,7 +4,7 @@ namespace Quillmoor.Rendering.Demo;
 
 /// <summary>
 /// The demo's shadows, clustered lights and decals: two sun cascades, three shadowed spot lights, enough extra
-/// point lights for 200 in all, and a few decals projected onto the ground and the cube.
+/// point lights for 200 in all on the clustered path, and a few decals projected onto the ground.
 /// </summary>
 public static class RenderDemoShadowsAndDecals
 {
@@ -15,14 +15,21 @@ public static class RenderDemoShadowsAndDecals
         foreach (var data in asset.rendererDataList)
         {
             if (data is CommonSceneRendererData scene)
+            {
                 scene.shadowQualitySetting.cascadeCount = CascadeCount._2;
+                scene.useGPUPipeline = true;
+            }
             else if (data is Sunhollow.Rendering.SunhollowSceneRendererData game)
+            {
                 game.shadowQualitySetting.cascadeCount = CascadeCount._2;
+                game.useGPUPipeline = true;
+            }
         }
         sun.Shadows = LightShadows.Soft;
         sun.ShadowStrength = 0.85f;
-        // Bright enough that its cascaded shadows read against the point lights.
-        sun.Intensity = 0.9f;
+        // Low and from behind the objects, bright enough that the cascaded shadows read against the point lights.
+        sun.Intensity = 1.2f;
+        sun.SceneObject.Transform.EulerAngles = new Vector3(35f, 160f, 0f);
 
         // Three shadowed spot lights from above, aimed at the objects.
         Spot(new Vector3(-3.5f, 4f, -1.5f), new Vector3(-2f, 0.5f, 0.5f), new Color(1f, 0.85f, 0.6f));
@@ -58,10 +65,10 @@ public static class RenderDemoShadowsAndDecals
         o.Transform.LookAt(target);
         var l = o.AddComponent<Light>();
         l.Type = LightType.Spot;
-        l.Range = 7f;
-        l.SpotAngle = 36f;
-        l.InnerSpotAngle = 26f;
-        l.Intensity = 2.2f;
+        l.Range = 9f;
+        l.SpotAngle = 45f;
+        l.InnerSpotAngle = 32f;
+        l.Intensity = 60f;
         l.Color = color;
         l.Shadows = LightShadows.Soft;
         l.ShadowStrength = 0.9f;

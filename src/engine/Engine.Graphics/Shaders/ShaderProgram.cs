@@ -314,10 +314,11 @@ internal sealed class ShaderProgram
         switch (slot.Type)
         {
             case GLEnum.Float:
-                if (slot.ArraySize > 1 && v.Object is float[] fa)
+                // The compiler trims an array indexed only at 0 to one element: it still takes the array's first value.
+                if (v.Object is float[] fa && fa.Length > 0)
                 {
                     fixed (float* p = fa)
-                        gl.ProgramUniform1(h, loc, (uint)Math.Min(slot.ArraySize, v.Count), p);
+                        gl.ProgramUniform1(h, loc, (uint)Math.Clamp(v.Count, 1, Math.Max(1, slot.ArraySize)), p);
                 }
                 else
                     gl.ProgramUniform1(h, loc, vec.X);
@@ -329,10 +330,10 @@ internal sealed class ShaderProgram
                 gl.ProgramUniform3(h, loc, vec.X, vec.Y, vec.Z);
                 break;
             case GLEnum.FloatVec4:
-                if (slot.ArraySize > 1 && v.Object is Vector4[] va)
+                if (v.Object is Vector4[] va && va.Length > 0)
                 {
                     fixed (Vector4* p = va)
-                        gl.ProgramUniform4(h, loc, (uint)Math.Min(slot.ArraySize, v.Count), (float*)p);
+                        gl.ProgramUniform4(h, loc, (uint)Math.Clamp(v.Count, 1, Math.Max(1, slot.ArraySize)), (float*)p);
                 }
                 else
                     gl.ProgramUniform4(h, loc, vec.X, vec.Y, vec.Z, vec.W);
@@ -354,10 +355,10 @@ internal sealed class ShaderProgram
                 gl.ProgramUniform1(h, loc, v.Kind == PropertyKind.Int ? (uint)v.Count : (uint)Math.Max(0f, vec.X));
                 break;
             case GLEnum.FloatMat4:
-                if (slot.ArraySize > 1 && v.Object is Matrix4x4[] ma)
+                if (v.Object is Matrix4x4[] ma && ma.Length > 0)
                 {
                     fixed (Matrix4x4* p = ma)
-                        gl.ProgramUniformMatrix4(h, loc, (uint)Math.Min(slot.ArraySize, v.Count), false, (float*)p);
+                        gl.ProgramUniformMatrix4(h, loc, (uint)Math.Clamp(v.Count, 1, Math.Max(1, slot.ArraySize)), false, (float*)p);
                 }
                 else
                 {
