@@ -381,5 +381,51 @@ public sealed class CommandListTests
         CommandListPool.Release(cmd);
     }
 
+    [GpuFact]
+    public void A_global_array_read_only_at_index_0_still_reaches_the_shader()
+    {
+        // The compiler trims such arrays to one element; the upload must still give element 0, not a default.
+        using var world = new GraphicsWorld(gpu: true);
+        var device = world.Gpu;
+        var show = new Material(Shader.FromSource("""
+            @shader "Tests/FirstOfArrays"
+            @pass "Show"
+            @ztest off
+            @zwrite off
+            @cull off
+            @vertex
+            void main()
+            {
+                vec2 p = vec2((gl_VertexID << 1) & 2, gl_VertexID & 2);
+                gl_Position = vec4(p * 2.0 - 1.0, 0.0, 1.0);
+            }
+            @fragment
+            uniform mat4 _TrimmedM[5];
+            uniform vec4 _TrimmedV[4];
+            uniform float _TrimmedF[3];
+            layout(location = 0) out vec4 o_Color;
+            void main()
+            {
+                o_Color = vec4((_TrimmedM[0] * vec4(1.0, 0.0, 0.0, 1.0)).x, _TrimmedV[0].y, _TrimmedF[0], 1.0);
+            }
+            """, "first.shader"));
+        var target = ColorTarget(device, 4);
+        var cmd = new CommandList("arrays");
+        var m = Matrix4x4.CreateScale(0.25f);
+        m.M44 = 1f;
+        cmd.SetGlobalMatrixArray("_TrimmedM", [m, Matrix4x4.Identity]);
+        cmd.SetGlobalVectorArray("_TrimmedV", [new Vector4(0f, 0.5f, 0f, 0f), Vector4.One]);
+        cmd.SetGlobalFloatArray("_TrimmedF", [0.75f, 1f]);
+        cmd.SetRenderTarget(target);
+        cmd.DrawProcedural(Matrix4x4.Identity, show, 0, MeshTopology.Triangles, 3);
+        RenderContextFor(device).ExecuteCommandList(cmd);
+
+        Assert.Empty(world.Log.Errors);
+        var c = target.GetPixels()[0];
+        Assert.Equal(0.25f, c.R, 0.01f);
+        Assert.Equal(0.5f, c.G, 0.01f);
+        Assert.Equal(0.75f, c.B, 0.01f);
+    }
+
     internal static RenderContext RenderContextFor(GraphicsDevice device) => new(device);
 }
