@@ -13,6 +13,8 @@ public static class RenderDemo
     public static void Build(Scene scene)
     {
         var parts = RenderDemoScene.Build();
+        // Beside the reference scene (its pictures stay as they are): the pond with floating boxes and the grass field.
+        RenderDemoWaterAndGrass.Add();
         var canvasObject = new SceneObject("Demo Canvas", typeof(RectTransform)) { Layer = RenderDemoScene.UILayer };
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
@@ -38,9 +40,22 @@ public static class RenderDemo
         labelRect.AnchorMax = Vector2.One;
         labelRect.SizeDelta = Vector2.Zero;
         var text = label.AddComponent<Text>();
-        text.Value = "Game pipeline: sun cascades, 3 shadowed spots, 200 clustered lights, decals, UI overlay";
+        text.Value = "Game pipeline: cascades, shadowed spots, 200 lights, decals, water, grass (F6/F7: scale 0.1/1)";
         text.FontSize = 36;
         text.Alignment = TextAnchor.MiddleCenter;
         text.Color = Color.White;
+        canvasObject.AddComponent<ResolutionKeys>();
+    }
+
+    /// <summary>Switches the 3D view's resolution scale live, through the launcher's render settings.</summary>
+    private sealed class ResolutionKeys : Behaviour
+    {
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(KeyCode.F6))
+                Client.RendererSettings.SetGameScreenResolution(0.1f);
+            else if (Input.GetKeyDown(KeyCode.F7))
+                Client.RendererSettings.SetGameScreenResolution(1f);
+        }
     }
 }

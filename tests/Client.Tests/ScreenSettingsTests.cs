@@ -35,7 +35,7 @@ public sealed class ScreenSettingsTests : IDisposable
         Assert.Equal("High", asset.Name);
         Assert.Same(asset, RenderPipelineManager.DefaultAsset);
         Assert.Equal(0.1f, asset.cameraQualityTypeSettings[0].resolutionScale);
-        Assert.Equal((int)MSAA.None, ((CommonSceneRendererData)asset.rendererDataList[0]!).opaquePassMSAA);
+        Assert.Equal((int)MSAA.None, ((Sunhollow.Rendering.SunhollowSceneRendererData)asset.rendererDataList[0]!).opaquePassMSAA);
         Assert.Equal(GameMainManager.UIScale(GameMainManager.IsDeviceTabletType()), asset.cameraQualityTypeSettings[1].resolutionScale);
     }
 
@@ -75,11 +75,11 @@ public sealed class ScreenSettingsTests : IDisposable
         RendererSettings.SetResolutionScale(-1, 0.3f);
         RendererSettings.SetMSAA(1, MSAA._8x);
         Assert.All(asset.cameraQualityTypeSettings, s => Assert.Equal(1f, s.resolutionScale));
-        Assert.Equal((int)MSAA._4x, ((CommonSceneRendererData)asset.rendererDataList[0]!).opaquePassMSAA);
+        Assert.Equal((int)MSAA._4x, ((Sunhollow.Rendering.SunhollowSceneRendererData)asset.rendererDataList[0]!).opaquePassMSAA);
         RendererSettings.SetUIResolution(0.8f);
         RendererSettings.SetGameScreenResolution(0.2f);
         RendererSettings.SetMSAA(MSAA._2x);
         Assert.Equal([0.2f, 0.8f], asset.cameraQualityTypeSettings.Select(s => s.resolutionScale));
-        Assert.Equal((int)MSAA._2x, ((CommonSceneRendererData)asset.rendererDataList[0]!).opaquePassMSAA);
+        Assert.Equal((int)MSAA._2x, ((Sunhollow.Rendering.SunhollowSceneRendererData)asset.rendererDataList[0]!).opaquePassMSAA);
     }
 }

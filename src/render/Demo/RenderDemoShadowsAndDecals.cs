@@ -19,6 +19,11 @@ public static class RenderDemoShadowsAndDecals
                 scene.shadowQualitySetting.cascadeCount = CascadeCount._2;
                 scene.useGPUPipeline = true;
             }
+            else if (data is Sunhollow.Rendering.SunhollowSceneRendererData game)
+            {
+                game.shadowQualitySetting.cascadeCount = CascadeCount._2;
+                game.useGPUPipeline = true;
+            }
         }
         sun.Shadows = LightShadows.Soft;
         sun.ShadowStrength = 0.85f;

@@ -16,7 +16,7 @@ public static class GamePipelineAssets
         rendererDataList =
         [
             // Clustered lights are not built yet: the per-object CPU lights draw every quality level.
-            new CommonSceneRendererData { useGPUPipeline = false, opaquePassMSAA = opaquePassMSAA },
+            new Sunhollow.Rendering.SunhollowSceneRendererData { useGPUPipeline = false, opaquePassMSAA = opaquePassMSAA },
             new UGUIRendererData(),
         ],
         cameraQualityTypeSettings = [new(1f), new(1f)],

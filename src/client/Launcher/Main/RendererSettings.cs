@@ -27,6 +27,8 @@ public static class RendererSettings
             return;
         if (asset.rendererDataList[renderIndex] is CommonSceneRendererData data)
             data.opaquePassMSAA = (int)samples;
+        else if (asset.rendererDataList[renderIndex] is Sunhollow.Rendering.SunhollowSceneRendererData game)
+            game.opaquePassMSAA = (int)samples;
     }
 
     public static void SetGameScreenResolution(float scale) => SetResolutionScale(0, scale);

@@ -1,0 +1,75 @@
+// The water surface: the vertices move by the sum of _WaveCount Gerstner waves (_WaveData: amplitude, direction in
+// degrees, wavelength, circular flag; then the origins), the same model the CPU sampler floats objects on. The
+// colour comes from the 128 x 1 ramp _DiffuseByFresnelTex by the fresnel term, plus the sun's highlight.
+@shader "Vellora RP/Water"
+@queue Geometry
+
+@common
+uniform vec4 _WaveData[8];
+uniform int _WaveCount;
+uniform float _WaveSpeed;
+uniform float _MaxWaveHeight;
+uniform sampler2D _DiffuseByFresnelTex;
+
+@pass "VLForward"
+@tag VLForward
+@cull off
+@vertex
+out vec3 v_World;
+out vec3 v_Normal;
+
+void main()
+{
+    vec3 world = ObjectToWorldPos(in_Position);
+    vec2 xz = world.xz;
+    int n = clamp(_WaveCount, 0, 4);
+    float m = n > 0 ? 1.0 / float(n) : 0.0;
+    float t = _Time.y * _WaveSpeed;
+    vec3 offset = vec3(0.0);
+    vec3 acc = vec3(0.0);
+    for (int i = 0; i < n; i++)
+    {
+        vec4 w = _WaveData[i];
+        vec2 origin = _WaveData[n + i].xy;
+        float a = w.x;
+        if (a <= 0.0 || w.z <= 0.0)
+            continue;
+        float d = w.y * 0.017453292;
+        float k = w.w;
+        float f = 6.28318 / w.z;
+        float speed = sqrt(9.8 * f);
+        float q = 0.8 / (a * f * float(n));
+        vec2 wind = vec2(sin(d), cos(d)) * (1.0 - k) + (xz - origin) * k;
+        wind = length(wind) > 0.0 ? normalize(wind) : vec2(0.0);
+        float phase = dot(wind, xz - origin * k) * f - t * speed;
+        float c = cos(phase);
+        float s = sin(phase);
+        offset.x += q * a * wind.x * c;
+        offset.z += q * a * wind.y * c;
+        offset.y += s * a * m;
+        acc.x -= a * m * f * a * wind.x * c;
+        acc.y -= a * m * f * a * wind.y * c;
+        acc.z += a * m * (1.0 - q * f * a * s);
+    }
+    world += offset;
+    v_World = world;
+    v_Normal = length(acc) > 0.0 ? normalize(acc.xzy) : vec3(0.0, 1.0, 0.0);
+    gl_Position = WorldToClipPos(world);
+}
+
+@fragment
+in vec3 v_World;
+in vec3 v_Normal;
+layout(location = 0) out vec4 o_Color;
+
+void main()
+{
+    vec3 n = normalize(v_Normal);
+    vec3 view = normalize(_WorldSpaceCameraPos.xyz - v_World);
+    float fresnel = pow(1.0 - clamp(dot(n, view), 0.0, 1.0), 2.0);
+    vec3 ramp = texture(_DiffuseByFresnelTex, vec2(clamp(fresnel, 0.004, 0.996), 0.5)).rgb;
+    vec3 sun = normalize(_MainLightPosition.xyz);
+    float spec = pow(max(dot(reflect(-sun, n), view), 0.0), 64.0);
+    vec3 color = ramp * (0.55 + 0.45 * max(dot(n, sun), 0.0)) + _MainLightColor.rgb * spec * 0.6;
+    o_Color = OutputColor(vec4(color, 1.0));
+}
