@@ -1,0 +1,28 @@
+using Engine;
+
+namespace ZK_Terrain;
+
+/// <summary>Sets up the placed kinds' pools and managers and plugs the kinds into the world.</summary>
+public static class TerrainObjects
+{
+    public static TerrainStaticObjectKind? StaticObjects { get; private set; }
+
+    /// <summary>Pools filled, managers given the component that runs their routines, kinds registered in order.</summary>
+    public static void InitGlobal(Behaviour behaviour)
+    {
+        TerrainStaticObjectPool.InitGlobal();
+        TerrainStaticObjectManager.InitGlobal(behaviour);
+        StaticObjects ??= new TerrainStaticObjectKind();
+        TerrainManager.RegisterKind(StaticObjects);
+    }
+
+    /// <summary>Forgets every kind's class-wide state (tests and a fresh world).</summary>
+    public static void ResetForTests()
+    {
+        if (StaticObjects is not null)
+            TerrainManager.UnregisterKind(StaticObjects);
+        StaticObjects = null;
+        TerrainStaticObjectManager.ResetForTests();
+        TerrainStaticManager.ResetForTests();
+    }
+}
