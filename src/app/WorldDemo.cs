@@ -56,14 +56,14 @@ public sealed class WorldDemo : Behaviour
         var lake = new Vector2(0.40f, 0.58f) * new Vector2(tc.countSceneMaxX * tc.sizeScene, tc.countSceneMaxZ * tc.sizeScene);
         var look = Vector2.Lerp(village, lake, 0.55f);
         var away = Vector2.Normalize(village - lake);
-        var eye2 = village + away * 95 + new Vector2(away.Y, -away.X) * 35;
+        var eye2 = village + away * 70 + new Vector2(away.Y, -away.X) * 30;
         for (var x = 0; x < tc.countSceneMaxX; x++)
         {
             for (var z = 0; z < tc.countSceneMaxZ; z++)
                 LoadScene(tc, project, x, z, eye2);
         }
         // The player's start lies in the village, on the ground: the eye hovers above that height.
-        var eye = new Vector3(eye2.X, tc.vPlayerPos.Y + 38, eye2.Y);
+        var eye = new Vector3(eye2.X, tc.vPlayerPos.Y + 24, eye2.Y);
         var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = tc.fCameraFOV;

@@ -271,4 +271,58 @@ public sealed class TerrainElementTests : IDisposable
         Assert.Equal("map/terrain/w/chunk/chunk_0_0/chunk_config_0_0.asset", chunk.pathChunkAssetConfig.ToLowerInvariant());
         Assert.Equal("Map/Terrain/W/Chunk/Chunk_0_0/Terrain_0_0_Scene_0_0.asset", tm.listScenes[0].res.pathTerrainRes);
     }
+
+    [Fact]
+    public void AssetNamesTakeTheLowVariantAndKeepKindsApart()
+    {
+        static TerrainStaticObjectConfig R(TerrainStaticObjectType t) => new() { type = (byte)t, name = "rock01" };
+        TerrainUtil.ClearLowConfigs();
+        Assert.Equal("ResourcesAB/Map/StaticObject/Stone/rock01", R(TerrainStaticObjectType.Stone).AssetName);
+        // Another kind with the same name gets its own template, not the first one computed.
+        Assert.Equal("ResourcesAB/Map/StaticObject/Building/rock01", R(TerrainStaticObjectType.Building).AssetName);
+
+        // Flags and table set after a first lookup still count.
+        TerrainUtil.SetLowConfigs(new Dictionary<string, int> { ["map/staticobject/stone/rock01_low"] = 1 });
+        TerrainUtil.SetDeviceClasses(true, false, false);
+        Assert.Equal("ResourcesAB/Map/StaticObject/Stone/rock01_low", R(TerrainStaticObjectType.Stone).AssetName);
+        Assert.EndsWith("rock01_low.prefab", R(TerrainStaticObjectType.Stone).GetPathAssets(), StringComparison.Ordinal);
+        Assert.Equal("ResourcesAB/Map/StaticObject/Building/rock01", R(TerrainStaticObjectType.Building).AssetName);
+        TerrainUtil.ClearLowConfigs();
+    }
+
+    [Theory]
+    [InlineData(false, "/H/wall", "wall")]
+    [InlineData(true, "/H/wall", "wall")] // a low device binds the baked plain path under the _low object
+    [InlineData(false, "/H/none", null)]
+    public void LightmapRecordsBindRenderersByNamePathAndTheObjectKeepsItsParent(bool low, string meshName, string? bound)
+    {
+        using var loop = new EngineLoop(new EngineOptions { Clock = new TestClock(), TargetFrameRate = 0, RunStartupHooks = false });
+        loop.Start();
+        TerrainUtil.SetDeviceClasses(low, false, false);
+        var houseName = low ? "H_low" : "H";
+        var parent = new SceneObject("Parent");
+        var root = new SceneObject(houseName);
+        root.Transform.SetParent(parent.Transform, false);
+        var wall = new SceneObject("wall");
+        wall.Transform.SetParent(root.Transform, false);
+        var r = wall.AddComponent<MeshRenderer>();
+        var twin = new SceneObject("wall"); // a second renderer on the same path: the first one keeps the record
+        twin.Transform.SetParent(root.Transform, false);
+        var r2 = twin.AddComponent<MeshRenderer>();
+        TerrainLoaderState.s_lightmapStartIndex = (x, z) => x == 3 && z == 4 ? 10 : null;
+        try
+        {
+            var e = new Element();
+            e.UpdateRenderLightMap(root.Transform, [new TerrainMeshLightMap { meshName = meshName, lightmapIndex = 2, lightmapScaleOffset = new System.Numerics.Vector4(0.5f, 0.5f, 0, 0) }], 3, 4, houseName);
+            Assert.Same(parent.Transform, root.Transform.Parent);
+            Assert.Equal(bound is null ? -1 : 12, r.LightmapIndex);
+            Assert.Equal(-1, r2.LightmapIndex);
+            e.UpdateRenderLightMap(root.Transform, [new TerrainMeshLightMap { meshName = meshName, lightmapIndex = 5 }], 9, 9, houseName);
+            Assert.Equal(bound is null ? -1 : 12, r.LightmapIndex); // no lightmap entry for that cell: unchanged
+        }
+        finally
+        {
+            TerrainLoaderState.s_lightmapStartIndex = null;
+        }
+    }
 }

@@ -249,10 +249,118 @@ public sealed class TerrainWalkTests : IClassFixture<GeneratedWorld>, IDisposabl
         _d.FramesUntil(() => _d.Process.listBundle_Loaded.Count == 0 && _d.Process.listBundle_Loading.Count == 0);
     }
 
+    private void Start(int x, int z)
+    {
+        _d.MoveToScene(x, z);
+        _d.Frame();
+        _d.FramesUntil(() => _d.Loader.isInit);
+        _d.Loader.isTrackReady = true;
+        _d.FramesUntil(_d.Settled);
+    }
+
+    [Fact]
+    public void ALoadThatCompletesAfterItsChunkWasUnloadedIsGivenBack()
+    {
+        Start(1, 1);
+        var far = _d.Tm.GetScene(TerrainIDGenerator.GenerateSceneID(5, 5))!.res.chunk;
+        far.Load();
+        far.Unload(); // before the asynchronous request completes
+        _d.Frames(30);
+        Assert.Equal(TerrainStateType.Unloaded, far.state);
+        Assert.Null(far.assetInfo);
+        Assert.Null(_d.Tm.GetChunkLoaded(far.SceneID));
+        Assert.DoesNotContain(TerrainResourceManager.Instance().resLoader.mapAssets_Loaded.Keys, k => k.Contains("chunk_5_5", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AChunkThatFailsToLoadLeavesThePassSoItFinishes()
+    {
+        // The configuration of scene (2, 1) is missing from the package's index.
+        var all = ResourceManager.s_FileIndex.AssetList;
+        ResourceManager.ResetForTests();
+        ResourceManager.InitGlobal();
+        ResourceManager.Init(all.Where(i => !(i.FileName ?? "").Contains("chunk_2_1", StringComparison.Ordinal)).ToList());
+        var listener = new Recorder([]);
+        _d.Loader.AddTerrainLoaderListener(listener);
+        _d.MoveToScene(1, 1);
+        _d.Frame();
+        _d.FramesUntil(() => _d.Loader.isInit);
+        _d.Loader.isTrackReady = true;
+        _d.FramesUntil(() => listener.LoadedAll > 0);
+        Assert.Contains(_d.Log.Errors, e => e.StartsWith("TerrainResourceChunk.load_failed: Load res: map/terrain/world/chunk/chunk_2_1/chunk_config_2_1.asset failed !", StringComparison.Ordinal));
+        Assert.Equal(8, _d.Tm.mapChunkLoaded.Count);
+        _d.FramesUntil(() => _d.Chunks.listChunkMassesToLoad.Count == 0); // the masses queue does not wait on it
+    }
+
+    [Fact]
+    public void ChangingTheStrategyKeepsWhatTheOldOneStreamed()
+    {
+        Start(1, 1);
+        _d.Loader.ChangeTerrainLoaderStratgyType(TerrainLoaderStratgyType.MMO);
+        Assert.IsType<TerrainLoaderStrategy_MMO>(_d.Loader.terrainLoadStrategy);
+        _d.MoveToScene(4, 4);
+        _d.Frame();
+        _d.FramesUntil(_d.Settled);
+        _d.Frames(TerrainLoaderChunk.s_framePreunload);
+        Assert.Equal(_d.Ring().Union(_d.Protected().Where(_d.Tm.mapChunkLoaded.ContainsKey)).ToHashSet(), _d.Tm.mapChunkLoaded.Keys.ToHashSet());
+    }
+
+    [Fact]
+    public void TearingDownWhileLoadsAreInFlightLeavesNothingOpen()
+    {
+        Start(1, 1);
+        _d.MoveToScene(4, 4);
+        _d.Frame();
+        _d.Frame(); // the new ring's requests are on their way
+        _d.Loader.DestroyTerrain();
+        Assert.True(TerrainManager.isDelete);
+        _d.Frames(10);
+        Assert.Empty(_d.Tm.mapChunkLoaded);
+        Assert.Empty(_d.Tm.mapSceneLoaded);
+        Assert.Empty(TerrainResourceManager.Instance().resLoader.mapAssets_Loaded);
+        _d.FramesUntil(() => _d.Process.listBundle_Loaded.Count == 0 && _d.Process.listBundle_Loading.Count == 0);
+    }
+
+    [Fact]
+    public void PositionEventsCompareTheSquaredDistanceWithTheThreshold()
+    {
+        var moves = new List<(float, float)>();
+        var listener = new Recorder([]) { Moves = moves };
+        _d.Loader.AddTerrainLoaderListener(listener);
+        Start(1, 1);
+        var p0 = _d.Track.Transform.Position;
+        Assert.Equal((p0.X, p0.Z), moves.Last()); // the first tick moved from (0, 0)
+        moves.Clear();
+        _d.Track.Transform.Position = p0 + new Vector3(MathF.Sqrt(9.9f), 0, 0);
+        _d.Frame();
+        Assert.Empty(moves);
+        _d.Track.Transform.Position = p0 + new Vector3(MathF.Sqrt(9.9f), 0, 1.2f); // measured from p0: 11.34
+        _d.Frame();
+        Assert.Single(moves);
+    }
+
+    [Fact]
+    public void WithoutANeverUnloadListEveryCellUnloadsCornerIncluded()
+    {
+        Start(0, 0);
+        _d.Tm.terrainConfig!.listUnloadChunks = null;
+        _d.Loader.ChangeTerrainLoaderStratgyType(TerrainLoaderStratgyType.MMO); // the new strategy reads the list again
+        _d.MoveToScene(4, 4);
+        _d.Frame();
+        _d.FramesUntil(_d.Settled);
+        _d.Frames(TerrainLoaderChunk.s_framePreunload);
+        Assert.Null(_d.Tm.GetChunkLoaded(TerrainIDGenerator.GenerateSceneID(0, 0)));
+        Assert.Equal(_d.Ring(), _d.Tm.mapChunkLoaded.Keys.ToHashSet());
+    }
+
     private sealed class Recorder(List<(int, int, int, int)> scenes) : TerrainLoaderListener
     {
         public int ConfigLoaded;
         public int LoadedAll;
+        public List<(float, float)>? Moves;
+
+        public override void TerrainPosChanged(float oldPosX, float oldPosZ, float newPosX, float newPosZ, int newBlockX, int newBlockZ) =>
+            Moves?.Add((newPosX, newPosZ));
 
         public override void TerrainConfigLoaded(TerrainConfig tc, TerrainLoaderType type) => ConfigLoaded++;
 

@@ -253,10 +253,13 @@ public abstract class TerrainBase : TerrainLoaderState
     {
         if (!isMassesStartLoad)
             return false;
-        foreach (var k in TerrainManager.Kinds)
+        if (this is TerrainScene s)
         {
-            if (this is TerrainScene s && !k.IsSceneMassesLoaded(s))
-                return false;
+            foreach (var k in TerrainManager.s_kinds)
+            {
+                if (!k.IsSceneMassesLoaded(s))
+                    return false;
+            }
         }
         return true;
     }

@@ -476,7 +476,8 @@ public class TerrainLoaderChunk
 
     protected virtual void tick_UnloadChunk(TerrainManager tm, TerrainSPTB tsptb)
     {
-        if (tm.mapChunkLoaded.Count == 0)
+        // Only chunks counting down can leave here: with none, the walk over the loaded chunks is skipped.
+        if (tm.mapChunkLoaded.Count == 0 || mapToUnload.Count == 0)
             return;
         listTemp_TCs.Clear();
         foreach (var (id, chunk) in tm.mapChunkLoaded)

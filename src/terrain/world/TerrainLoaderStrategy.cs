@@ -103,7 +103,7 @@ public abstract class TerrainLoaderStrategy
 
     public virtual void Render()
     {
-        foreach (var k in TerrainManager.Kinds)
+        foreach (var k in TerrainManager.s_kinds)
             (k as ITerrainRenderedKind)?.Render();
     }
 }

@@ -28,7 +28,7 @@ public sealed partial class TerrainManager
     /// <summary>Bumped at every teardown and every new world: completions of an older world are dropped.</summary>
     public static int s_worldEpoch;
 
-    private static readonly List<ITerrainPlacedKind> s_kinds = new();
+    internal static readonly List<ITerrainPlacedKind> s_kinds = new();
 
     public TerrainConfig? terrainConfig;
     public string pathTerrainPrefabFolder = "";

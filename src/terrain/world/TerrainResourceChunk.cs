@@ -167,7 +167,7 @@ public class TerrainResourceChunk : TerrainLoaderState
         if (tcc is null)
             return;
         initChunkMasses();
-        foreach (var k in TerrainManager.Kinds)
+        foreach (var k in TerrainManager.s_kinds)
             k.InitChunk(this);
     }
 
@@ -237,7 +237,7 @@ public class TerrainResourceChunk : TerrainLoaderState
         assetInfoList_Masses = list;
         if (!AysnLoadDoComplete())
             return;
-        foreach (var k in TerrainManager.Kinds)
+        foreach (var k in TerrainManager.s_kinds)
             k.InitChunkMasses(this);
         isMassesLoadReady = true;
     }
@@ -334,7 +334,7 @@ public class TerrainResourceChunk : TerrainLoaderState
         assetInfoList_Masses = null;
         isMassesLoadStart = false;
         isMassesLoadReady = false;
-        foreach (var k in TerrainManager.Kinds)
+        foreach (var k in TerrainManager.s_kinds)
             k.DestroyChunk(this);
         if (TerrainManager.Instance().terrainConfig?.isLightMapMode == true)
             DeleteLightMap();

@@ -89,7 +89,7 @@ public class TerrainScene : TerrainBase
 
     protected override void initObjects()
     {
-        foreach (var k in TerrainManager.Kinds)
+        foreach (var k in TerrainManager.s_kinds)
             k.InitScene(this);
         if (res.chunk.isMassesLoadReady)
             isMassesStartLoad = true;
@@ -100,13 +100,13 @@ public class TerrainScene : TerrainBase
     {
         if (!isMassesStartLoad && res.chunk.isMassesLoadReady)
             isMassesStartLoad = true;
-        foreach (var k in TerrainManager.Kinds)
+        foreach (var k in TerrainManager.s_kinds)
             k.TickScene(this);
     }
 
     protected override void destroy()
     {
-        foreach (var k in TerrainManager.Kinds)
+        foreach (var k in TerrainManager.s_kinds)
             k.DestroyScene(this);
         base.destroy();
     }

@@ -129,15 +129,39 @@ public static class TerrainSettings
     public static string KindName<T>(T value) where T : struct, Enum =>
         Enum.IsDefined(value) ? value.ToString() : Convert.ToInt64(value, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
 
-    // The cache is keyed by the record's name alone and never emptied: the first name computed for a name stays.
+    private static readonly List<Dictionary<string, string>> s_assetNameCaches = new();
+
+    /// <summary>
+    /// A record's asset name: its base name, or base + "_low" on a low device whose low-asset table lists that.
+    /// Cached under the base name, not the record's name alone: records of two kinds with one name (a Stone and a
+    /// Building "rock01") would otherwise share whichever was asked first and place the wrong template.
+    /// </summary>
     internal static string CachedAssetName(Dictionary<string, string> cache, string? name, Func<string> compute)
     {
-        var key = name ?? "";
+        var key = compute();
         if (cache.TryGetValue(key, out var hit))
             return hit;
-        var result = compute();
+        var result = key;
+        if (TerrainUtil.IsLowDevice)
+        {
+            var candidate = key + "_low";
+            if (TerrainResourceManager.ContainsLowAsset(candidate))
+                result = candidate;
+        }
+        if (cache.Count == 0 && !s_assetNameCaches.Contains(cache))
+            s_assetNameCaches.Add(cache);
         cache[key] = result;
         return result;
+    }
+
+    /// <summary>
+    /// Forgets every computed asset name. The device switches and the low-asset table change through
+    /// <see cref="TerrainUtil"/>, which calls this: a name asked for before they were set must not keep the wrong variant.
+    /// </summary>
+    public static void ClearAssetNameCaches()
+    {
+        foreach (var c in s_assetNameCaches)
+            c.Clear();
     }
 
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);

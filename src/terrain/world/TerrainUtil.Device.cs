@@ -18,9 +18,6 @@ public static partial class TerrainUtil
     private static readonly int FrameTick = 2;
     private static readonly Dictionary<string, int> LowConfigs = new(StringComparer.Ordinal);
 
-    /// <summary>Raised when the device switches or the low-asset table change, so cached asset names can be recomputed.</summary>
-    public static event Action? DeviceClassChanged;
-
     public static bool IsLowMemoryDevice => DeviceInfo.SystemMemorySize < 3097;
 
     public static bool IsInitTerrain() => IsInitSceneFlag;
@@ -33,7 +30,7 @@ public static partial class TerrainUtil
         IsLowDevice = low;
         IsHighDevice = high;
         IsLowestDevice = lowest;
-        DeviceClassChanged?.Invoke();
+        TerrainSettings.ClearAssetNameCaches();
     }
 
     /// <summary>How many elements a scene tick finishes this frame: all up to 60 (or on a low device), else half, rounded up.</summary>
@@ -122,13 +119,13 @@ public static partial class TerrainUtil
             if (!LowConfigs.TryAdd(k, v))
                 EngineLog.LogWarning("TerrainUtil.SetLowConfigs: duplicate key: " + k);
         }
-        DeviceClassChanged?.Invoke();
+        TerrainSettings.ClearAssetNameCaches();
     }
 
     public static void ClearLowConfigs()
     {
         LowConfigs.Clear();
-        DeviceClassChanged?.Invoke();
+        TerrainSettings.ClearAssetNameCaches();
     }
 
     public static bool IsLowConfigEmpty() => LowConfigs.Count == 0;

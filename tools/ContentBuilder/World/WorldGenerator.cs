@@ -272,7 +272,7 @@ public sealed class WorldGenerator
         var n = _plan.Normal(x, z);
         var rock = MathF.Max(WorldPlan.Smooth(0.22f, 0.42f, 1 - n.Y), 0.7f * WorldPlan.Smooth(0.6f, 0.95f, _plan.Rim(x, z)));
         var sand = _plan.LakeDistance(x, z) < 1.7f ? WorldPlan.Smooth(WorldPlan.WaterLevel + 1.8f, WorldPlan.WaterLevel + 0.5f, h) : 0;
-        var dirt = MathF.Max(WorldPlan.Smooth(3.4f, 1.6f, _plan.PathDistance(x, z)), 0.8f * WorldPlan.Smooth(0.32f, 0.18f, _plan.VillageDistance(x, z)));
+        var dirt = MathF.Max(WorldPlan.Smooth(3.4f, 1.6f, _plan.PathDistance(x, z)), 0.7f * WorldPlan.Smooth(0.2f, 0.1f, _plan.VillageDistance(x, z)));
         sand *= 1 - rock;
         dirt *= 1 - rock;
         var grass = MathF.Max(0, 1 - rock - sand - dirt);
@@ -293,8 +293,42 @@ public sealed class WorldGenerator
         return c;
     }
 
-    /// <summary>Sun visibility, with the canopy's shade over the forest floor.</summary>
-    private float Visibility(float x, float z) => _plan.SunVisibility(x, z) * (1 - 0.45f * _plan.Forest(x, z));
+    /// <summary>Sun visibility: the hills' shadows, the canopy's shade over the forest floor and the shadows of what stands on the ground.</summary>
+    private float Visibility(float x, float z)
+    {
+        var v = _plan.SunVisibility(x, z) * (1 - 0.45f * _plan.Forest(x, z));
+        var cell = ((int)MathF.Floor(x / CasterCell), (int)MathF.Floor(z / CasterCell));
+        for (var i = -1; i <= 1; i++)
+        {
+            for (var k = -1; k <= 1; k++)
+            {
+                if (!_casters.TryGetValue((cell.Item1 + i, cell.Item2 + k), out var list))
+                    continue;
+                foreach (var (centre, radius) in list)
+                {
+                    var d = Vector2.Distance(new Vector2(x, z), centre) / radius;
+                    if (d < 1)
+                        v *= 0.45f + 0.55f * WorldPlan.Smooth(0.55f, 1f, d);
+                }
+            }
+        }
+        return v;
+    }
+
+    private const float CasterCell = 16;
+    private readonly Dictionary<(int, int), List<(Vector2 Centre, float Radius)>> _casters = new();
+
+    /// <summary>Something at a spot of the ground that throws a shadow: a disc moved away from the sun by its height.</summary>
+    private void Caster(Vector3 at, float radius, float height)
+    {
+        var away = new Vector2(-_plan.ToSun.X, -_plan.ToSun.Z) / MathF.Max(_plan.ToSun.Y, 0.2f) * height * 0.5f;
+        var centre = new Vector2(at.X, at.Z) + away;
+        radius += away.Length() * 0.35f;
+        var cell = ((int)MathF.Floor(centre.X / CasterCell), (int)MathF.Floor(centre.Y / CasterCell));
+        if (!_casters.TryGetValue(cell, out var list))
+            _casters[cell] = list = new List<(Vector2, float)>();
+        list.Add((centre, MathF.Min(radius, CasterCell)));
+    }
 
     private void BuildScene(int sx, int sz)
     {
@@ -435,6 +469,8 @@ public sealed class WorldGenerator
 
     private void Masses(string name, Vector2 p, float scale, int tag, ItemInfoConfig iicf, float sink = 0)
     {
+        if (name.StartsWith("Tree", StringComparison.Ordinal))
+            Caster(new Vector3(p.X, 0, p.Y), 2.6f * scale, 6f * scale);
         var (sx, sz) = SceneOf(p.X, p.Y);
         var (bx, bz) = BlockOf(p.X, p.Y);
         var chunk = _chunks[sx, sz];
@@ -525,9 +561,11 @@ public sealed class WorldGenerator
     {
         var v = _plan.Village;
         Static(TerrainStaticObjectType.Building, "Well", Ground3(v.X, v.Y, 0.05f), 15, 1, -1, WorldModels.LodInfo());
+        Caster(Ground3(v.X, v.Y), 1.6f, 2.5f);
         var pathAngles = _plan.Paths.Select(p => MathF.Atan2(p[1].Y - v.Y, p[1].X - v.X)).ToArray();
         var index = 0;
-        foreach (var ring in new[] { (R: 0.42f, N: 7, Offset: 0.2f), (R: 0.75f, N: 10, Offset: 0.5f) })
+        var placed = new List<Vector2>();
+        foreach (var ring in new[] { (R: 0.4f, N: 7, Offset: 0.2f), (R: 0.72f, N: 11, Offset: 0.5f) })
         {
             for (var i = 0; i < ring.N; i++)
             {
@@ -536,8 +574,9 @@ public sealed class WorldGenerator
                     continue;
                 var radius = ring.R * _plan.VillageRadius * _random.Range(0.92f, 1.08f);
                 var p = v + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
-                if (!Dry(p.X, p.Y))
+                if (!Dry(p.X, p.Y) || placed.Any(q => Vector2.Distance(q, p) < 12))
                     continue;
+                placed.Add(p);
                 var look = index++ % WorldModels.HouseNames.Length;
                 var (_, _, w, d, h) = WorldModels.HouseLooks[look];
                 var toCentre = Vector2.Normalize(v - p);
@@ -546,6 +585,7 @@ public sealed class WorldGenerator
                 var pos = Ground3(p.X, p.Y, 0.1f);
                 var (sx, sz) = SceneOf(p.X, p.Y);
                 var (bx, bz) = BlockOf(p.X, p.Y);
+                Caster(pos, MathF.Max(w, d) * 0.6f, h * 1.2f);
                 var house = _chunks[sx, sz].AddHouseObjectConfig(TerrainHouseObjectType.Building, WorldModels.HouseNames[look], sx, sz, bx, bz, pos,
                     new Vector3(0, yaw, 0), Vector3.One, MathF.Max(w, d) / 2 + 0.5f, WorldModels.LodInfo(), new List<TerrainMeshLightMap>());
                 house.detailRadius = 30;

@@ -42,8 +42,6 @@ public sealed class WorldPackage
         Get(dependency);
     }
 
-    public bool Contains(string file) => _bundles.ContainsKey(file);
-
     /// <summary>Every bundle's bytes and its index record, in file order.</summary>
     public List<(string File, byte[] Bytes, BundleFileInfo Info)> Build()
     {

@@ -23,7 +23,7 @@ public sealed class WorldPlan
         Lake = new Vector2(0.40f * SizeX, 0.58f * SizeZ);
         LakeRadius = 0.085f * w;
         Village = new Vector2(0.60f * SizeX, 0.42f * SizeZ);
-        VillageRadius = 0.075f * w;
+        VillageRadius = 0.05f * w;
         VillageHeight = 7f;
         var shore = Lake + Vector2.Normalize(Village - Lake) * LakeRadius * 0.95f;
         Paths =
@@ -127,9 +127,9 @@ public sealed class WorldPlan
     {
         var nx = x / SizeX;
         var nz = z / SizeZ;
-        var region = MathF.Max(Smooth(0.42f, 0.22f, nx), Smooth(0.66f, 0.82f, nz));
+        var region = MathF.Max(MathF.Max(Smooth(0.45f, 0.3f, nx), Smooth(0.62f, 0.75f, nz)), 0.55f * Smooth(0.6f, 0.9f, WorldRandom.Fbm(x / 160f, z / 160f, Seed + 41)));
         var patch = WorldRandom.Fbm(x / 90f, z / 90f, Seed + 40);
-        var f = region * Smooth(0.35f, 0.6f, patch + 0.15f * region);
+        var f = region * Smooth(0.32f, 0.52f, patch + 0.2f * region);
         f *= Smooth(1.25f, 1.6f, LakeDistance(x, z)) * Smooth(1.3f, 1.8f, VillageDistance(x, z)) * Smooth(5f, 12f, PathDistance(x, z));
         f *= 1 - Smooth(0.75f, 0.9f, Rim(x, z));
         return f;
@@ -166,12 +166,16 @@ public sealed class WorldPlan
 
     private float ShapeHeight(float x, float z)
     {
-        var h = 5f + 16f * WorldRandom.Fbm(x / 260f, z / 260f, Seed) + 3f * WorldRandom.Fbm(x / 60f, z / 60f, Seed + 11);
+        var hills = WorldRandom.Fbm(x / 210f, z / 210f, Seed);
+        var h = 4f + 34f * hills * hills + 4f * WorldRandom.Fbm(x / 55f, z / 55f, Seed + 11);
         var rim = Rim(x, z);
         h += 85f * rim * rim * (0.55f + 0.9f * WorldRandom.Fbm(x / 140f, z / 140f, Seed + 23));
         var dl = LakeDistance(x, z);
         var bowl = dl < 1 ? WaterLevel - 7f * (1 - dl * dl) : WaterLevel + (dl - 1) * 9f;
         h += (bowl - h) * Smooth(1.8f, 0.9f, dl);
+        // A valley runs from the village down to the lake, so one sees and walks from one to the other.
+        var valley = Smooth(90f, 25f, SegmentDistance(new Vector2(x, z), Village, Lake));
+        h += (MathF.Min(h, VillageHeight - 1 + 3f * WorldRandom.Fbm(x / 50f, z / 50f, Seed + 13)) - h) * 0.85f * valley;
         var dv = VillageDistance(x, z);
         h += (VillageHeight + 0.6f * WorldRandom.Fbm(x / 30f, z / 30f, Seed + 3) - h) * Smooth(1.35f, 0.75f, dv);
         // Paths are worn a little into the ground and smoothed toward the valley floor.

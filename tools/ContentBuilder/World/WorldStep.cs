@@ -93,7 +93,7 @@ public static class WorldStep
         {
             foreach (var old in File.ReadAllLines(listPath))
             {
-                if (!now.Contains(old) && ResourceManagerPaths.IsSafe(old) && File.Exists(Path.Combine(project, old)))
+                if (!now.Contains(old) && IsInside(old) && File.Exists(Path.Combine(project, old)))
                     File.Delete(Path.Combine(project, old));
             }
         }
@@ -134,6 +134,10 @@ public static class WorldStep
             File.Delete(temp);
         }
     }
+
+    // A name read back from the step's own file list is deleted only when it stays inside the project folder.
+    private static bool IsInside(string path) =>
+        path.Length > 0 && !Path.IsPathRooted(path) && !path.Contains(':') && path.Split('/', '\\').All(s => s != "..");
 
     private static string Stamp(byte[] settings, byte[] shader)
     {
@@ -188,11 +192,4 @@ public static class WorldStep
                 inner.Write(type, message, stackTrace);
         }
     }
-}
-
-/// <summary>Paths read back from the step's own file list stay inside the project folder.</summary>
-internal static class ResourceManagerPaths
-{
-    public static bool IsSafe(string path) =>
-        path.Length > 0 && !Path.IsPathRooted(path) && !path.Contains(':') && path.Split('/', '\\').All(s => s != "..");
 }

@@ -1,0 +1,195 @@
+using Engine;
+using ContentBuilder.World;
+using ZK_Resource;
+using ZK_Terrain;
+
+namespace Terrain.Tests;
+
+/// <summary>The content build's world, read back the way the terrain reads it: index, version, bundles, records.</summary>
+[Collection(TerrainCollection.Name)]
+public sealed class GeneratedWorldTests : IDisposable
+{
+    private const string SmallWorld = """
+        { "name": "Test", "seed": 7, "scenesX": 3, "scenesZ": 2, "sceneSize": 64, "sceneCells": 8, "textureSize": 16, "lightmapSize": 8, "version": "2.3.4" }
+        """;
+
+    private readonly TerrainEngine _engine = new();
+
+    public void Dispose() => _engine.Dispose();
+
+    private string Source()
+    {
+        var dir = Path.Combine(_engine.Root, "content", "world");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, WorldSettings.FileName), SmallWorld);
+        File.Copy(Path.Combine(RepoRoot(), "content", "world", WorldStep.ShaderFile), Path.Combine(dir, WorldStep.ShaderFile));
+        return dir;
+    }
+
+    private static string RepoRoot()
+    {
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        while (d is not null && !File.Exists(Path.Combine(d.FullName, "Quillmoor.slnx")))
+            d = d.Parent;
+        return d?.FullName ?? throw new DirectoryNotFoundException("The repository root was not found above " + AppContext.BaseDirectory);
+    }
+
+    private ResourceBundleFileIndex BuildAndIndex()
+    {
+        WorldStep.Build(Source(), _engine.Project);
+        var index = new ResourceBundleFileIndex();
+        Assert.True(index.LoadBinary(_engine.Project + ResourceBundleFileIndex.s_pathBase));
+        ResourceManager.Init(index.AssetList);
+        return index;
+    }
+
+    private T Load<T>(string path) where T : EngineObject
+    {
+        var info = _engine.Loader.LoadRes(path);
+        Assert.NotNull(info);
+        return Assert.IsType<T>(info!.asset!.obj, exactMatch: false);
+    }
+
+    /// <summary>The bundle an asset name or path resolves to exists, is indexed, lists the asset (when named by asset) and has its whole chain indexed.</summary>
+    private void AssertResolves(ResourceBundleFileIndex index, string requestPath, bool byAsset)
+    {
+        var file = ResourceManager.ResolveBundlePath(requestPath, out var asset);
+        Assert.True(File.Exists(file), requestPath + " -> " + file);
+        var record = index.AssetMap[file[_engine.Project.Length..]];
+        if (byAsset)
+            Assert.Contains(asset, record.AssetNames);
+        else
+            Assert.Single(record.AssetNames);
+        foreach (var dep in record.DependenceFiles)
+        {
+            Assert.True(index.AssetMap.ContainsKey(dep), dep);
+            Assert.True(File.Exists(_engine.Project + dep), dep);
+            Assert.All(index.AssetMap[dep].DependenceFiles, d => Assert.Contains(d, record.DependenceFiles));
+        }
+    }
+
+    private static IEnumerable<string> Children(SceneObject o) =>
+        Enumerable.Range(0, o.Transform.ChildCount).Select(i => o.Transform.GetChild(i).SceneObject.Name);
+
+    private string Bundle(string assetName) => _engine.Project + assetName.ToLowerInvariant() + TerrainSettings.s_nameAssetBundleSuffix;
+
+    [Fact]
+    public void EveryBundleTheWorldAndItsChunksNameIsIndexedAndLoads()
+    {
+        var index = BuildAndIndex();
+        var version = new ResourceBundleFileVersion();
+        version.Load(_engine.Project + ResourceBundleFileVersion.s_pathBase);
+        Assert.Equal("2.3.4", version.Version);
+        Assert.Equal(index.AssetList.Sum(b => b.FileSize), index.TotalSize);
+
+        var tc = Load<TerrainConfig>(Bundle(TerrainSettings.s_pathPrefabConfigTerrain + "Test"));
+        Assert.Equal("Test", tc.nameConfig);
+        Assert.Equal((64, 3, 2, 8, 24, 16), (tc.sizeScene, tc.countSceneMaxX, tc.countSceneMaxZ, tc.sizeBlock, tc.countBlockMaxX, tc.countBlockMaxZ));
+        Assert.Equal(6, tc.listSceneCfgs.Count);
+        Assert.True(tc.isChunkMode && tc.isLightMapMode && !tc.isTerrainData);
+        var lighting = Assert.Single(tc.listLightingCfgs);
+        Assert.Equal(FogMode.Linear, lighting.configFog!.fogMode);
+        Assert.True(lighting.lightColor.R > 0.9f && lighting.lightAngle.X > 0);
+        AssertResolves(index, Bundle(TerrainSettings.s_pathPrefabMaterial + lighting.configSky!.nameMaterial), false);
+        Assert.NotEmpty(tc.listHoudiniCfgs);
+        foreach (var h in tc.listHoudiniCfgs)
+        {
+            Assert.Equal(4, h.listLayers.Count);
+            foreach (var l in h.listLayers)
+            {
+                AssertResolves(index, Bundle(l.GetPathTextureBase_Diffuse()), false);
+                AssertResolves(index, Bundle(l.GetPathTextureBase_Normal()), false);
+            }
+            var a = h.tex2DArrayConfig!;
+            foreach (var p in new[] { a.GetPathTexture2DArray_Diffuse(), a.GetPathTexture2DArray_Normal(), a.GetPathTexture2DArray_Control() })
+                AssertResolves(index, Bundle(p), false);
+            Assert.Equal(16, a.splats_STs!.Length);
+        }
+
+        var kinds = new HashSet<string>();
+        foreach (var scene in tc.listSceneCfgs)
+        {
+            int x = scene.sceneX, z = scene.sceneZ;
+            var chunkBase = TerrainSettings.s_nameTerrain + "/" + tc.nameConfig + "/" + TerrainSettings.s_nameTerrainChunk + "/" + TerrainSettings.GetNameChunk(x, z) + "/";
+            var chunkPath = (chunkBase + TerrainSettings.GetNameChunkConfig(x, z) + TerrainSettings.s_nameAssetSuffix).ToLowerInvariant();
+            var terrainPath = chunkBase + TerrainSettings.GetNameTerrain(x, z) + "_" + TerrainSettings.GetNameTerrainSort(TerrainLoaderLayerType.Scene, x, z) + TerrainSettings.s_nameAssetSuffix;
+            AssertResolves(index, chunkPath, true);
+            AssertResolves(index, terrainPath, true);
+            var cc = Load<TerrainChunkConfig>(chunkPath);
+            Assert.IsType<Template>(_engine.Loader.LoadRes(terrainPath)!.asset!.obj);
+            var lightmap = Assert.Single(cc.listLightMapTexturePath);
+            AssertResolves(index, Bundle(lightmap.lightmapColorPath!), false);
+            Assert.Equal("/Mesh", Assert.Single(cc.listLightMap).meshName);
+            foreach (var s in cc.listStaticObjects)
+                AssertResolves(index, Bundle(s.AssetName), false);
+            foreach (var house in cc.listHouseObjects)
+            {
+                AssertResolves(index, Bundle(house.AssetName), false);
+                foreach (var item in house.listStaticObject.Concat(house.listStaticObjectDetail))
+                    AssertResolves(index, Bundle(item.AssetName), false);
+            }
+            foreach (var name in cc.listMassesPrefabs)
+                AssertResolves(index, Bundle(TerrainMassesConfig.GetPathMassesPrefabBase(name)), false);
+            Assert.All(cc.listMasseses, m => Assert.Contains(m.name, cc.listMassesPrefabs));
+            foreach (var m in cc.listMovableObjects)
+                AssertResolves(index, Bundle(m.GetPathPrefabBase()), false);
+            foreach (var w in cc.listWaters)
+                AssertResolves(index, Bundle(w.GetPathPrefabBase()), false);
+            foreach (var p in cc.listReflectProbe)
+                AssertResolves(index, Bundle(p.GetBaseName()), false);
+            if (cc.listStaticObjects.Count > 0) kinds.Add("static");
+            if (cc.listHouseObjects.Count > 0) kinds.Add("house");
+            if (cc.listMovableObjects.Count > 0) kinds.Add("movable");
+            if (cc.listMasseses.Count > 0) kinds.Add("masses");
+            if (cc.listWaters.Count > 0) kinds.Add("water");
+            if (cc.listReflectProbe.Count > 0) kinds.Add("probe");
+        }
+        Assert.Equal(["house", "masses", "movable", "probe", "static", "water"], kinds.Order());
+        // Meshes, materials and textures need the graphics codecs and a device, which a headless test has not.
+        var errors = _engine.Log.Errors.Where(e => !e.Contains("no codec reads", StringComparison.Ordinal)).ToList();
+        Assert.True(errors.Count == 0, string.Join("\n", errors.Take(5)));
+    }
+
+    [Fact]
+    public void OneSceneLoadsThroughTheLoaderAndItsTemplatesCarryTheirLevelAndEquipmentChildren()
+    {
+        BuildAndIndex();
+        var terrainPath = "Map/Terrain/Test/Chunk/Chunk_1_1/Terrain_1_1_Scene_1_1.asset";
+        var batch = new List<ResourceAssetInfo>();
+        _engine.Loader.LoadRes([terrainPath, "map/terrain/test/chunk/chunk_1_1/chunk_config_1_1.asset"], batch);
+        Assert.Equal(2, batch.Count);
+        var terrain = Assert.IsType<Template>(batch[0].asset!.obj);
+        var cc = Assert.IsType<TerrainChunkConfig>(batch[1].asset!.obj);
+        Assert.Equal("Terrain_1_1_Scene_1_1", terrain.Root.Name);
+        Assert.Equal(["Mesh"], Children(terrain.Root));
+        Assert.Same(batch[0].bundle, batch[1].bundle);
+
+        // Level-of-detail children are named as the item information lists them; movables carry the equipment children.
+        var pine = Load<Template>(Bundle(TerrainMassesConfig.GetPathMassesPrefabBase("Tree_Pine")));
+        Assert.Equal(WorldModels.Lods, Children(pine.Root));
+        var villager = Load<Template>(Bundle(TerrainSettings.s_pathPrefabEntity + "Villager_A"));
+        Assert.Equal(["Model", "Hair", "Hat", "Coat", "Trousers", "Sheos", "Bag"], Children(villager.Root));
+        Assert.All(cc.listMasseses.Where(m => m.name!.StartsWith("Tree", StringComparison.Ordinal)), m => Assert.Equal(WorldModels.Lods, m.iicf.listLods));
+    }
+
+    [Fact]
+    public void TheSameSettingsGiveTheSameBytesAndAnUnchangedWorldIsSkipped()
+    {
+        var source = Source();
+        var first = Path.Combine(_engine.Root, "one") + "/";
+        var second = Path.Combine(_engine.Root, "two") + "/";
+        Assert.False(WorldStep.Build(source, first).Skipped);
+        Assert.False(WorldStep.Build(source, second).Skipped);
+        var files = Directory.EnumerateFiles(first, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(first, f)).Order().ToList();
+        Assert.Equal(files, Directory.EnumerateFiles(second, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(second, f)).Order());
+        Assert.Contains("version/fileindex.bytes", files);
+        Assert.All(files, f => Assert.True(File.ReadAllBytes(first + f).AsSpan().SequenceEqual(File.ReadAllBytes(second + f)), f));
+
+        Assert.True(WorldStep.Build(source, first).Skipped);
+        // A deleted output makes the step build again, and only what is missing is written.
+        File.Delete(first + "version/fileindex.bytes");
+        var again = WorldStep.Build(source, first);
+        Assert.Equal((1, false), (again.Written, again.Skipped));
+        Assert.True(File.ReadAllBytes(first + "version/fileindex.bytes").AsSpan().SequenceEqual(File.ReadAllBytes(second + "version/fileindex.bytes")));
+    }
+}
