@@ -7,6 +7,8 @@ public static class TerrainObjects
 {
     public static TerrainStaticObjectKind? StaticObjects { get; private set; }
 
+    public static TerrainWaterKind? Waters { get; private set; }
+
     /// <summary>Pools filled, managers given the component that runs their routines, kinds registered in order.</summary>
     public static void InitGlobal(Behaviour behaviour)
     {
@@ -14,6 +16,10 @@ public static class TerrainObjects
         TerrainStaticObjectManager.InitGlobal(behaviour);
         StaticObjects ??= new TerrainStaticObjectKind();
         TerrainManager.RegisterKind(StaticObjects);
+        TerrainWaterPool.InitGlobal();
+        TerrainWaterManager.InitGlobal(behaviour);
+        Waters ??= new TerrainWaterKind();
+        TerrainManager.RegisterKind(Waters);
     }
 
     /// <summary>Forgets every kind's class-wide state (tests and a fresh world).</summary>
@@ -22,6 +28,10 @@ public static class TerrainObjects
         if (StaticObjects is not null)
             TerrainManager.UnregisterKind(StaticObjects);
         StaticObjects = null;
+        if (Waters is not null)
+            TerrainManager.UnregisterKind(Waters);
+        Waters = null;
+        TerrainWaterManager.ResetForTests();
         TerrainStaticObjectManager.ResetForTests();
         TerrainStaticManager.ResetForTests();
     }
