@@ -159,6 +159,33 @@ public sealed class PlacedObjectTests : IDisposable
     }
 
     [Fact]
+    public void AQueuedBuildOfAnObjectUnloadedMeanwhileIsDropped()
+    {
+        var queue = new SceneObject("Q").AddComponent<BatchUpdateExecute>();
+        queue.Enabled = false;
+        TerrainResourceManager.Instance().ObjectInstanceQueueInvoker = queue;
+        var gone = Bound(Record("Rock"), write: true);
+        var kept = Bound(Record("Rock", blockX: 1), write: false, index: 1);
+        gone.Load();
+        kept.Load();
+        _w.Engine.FramesUntil(() => gone.IsStateLoaded() && kept.IsStateLoaded());
+        Assert.Equal((TerrainStateType.Loaded, TerrainStateType.Loaded), (gone.state, kept.state));
+        Assert.Null(gone.Go);
+        Assert.Equal(2, queue.Count);
+        gone.Unload();
+        // The pooled element is handed out again before the queue reaches it (put first in line for that).
+        var free = TerrainElementPool<TerrainStaticObject>.s_listFree;
+        free.Remove(gone);
+        free.Insert(0, gone);
+        var reused = Bound(Record("Rock", blockX: 3), write: false, index: 2);
+        Assert.Same(gone, reused);
+        queue.Step();
+        Assert.Empty(_w.Log.Errors);
+        Assert.Null(reused.Go);
+        Assert.True(kept.Go.IsAlive());
+    }
+
+    [Fact]
     public void RegistriesAndThePoolKeepTheirInvariants()
     {
         var rnd = new Random(38);

@@ -27,6 +27,7 @@ public class TerrainStaticObject : TerrainLoaderState, IBatchExecuteItem, IBatch
     public Transform? m_CurrentLodTransform;
     public int m_InitAsyncLoadId = -1;
     public bool staticBacthObject;
+    private int queuedGeneration = -1;
 
     private static string F => TerrainEngine.s_frameCurrent.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -132,6 +133,10 @@ public class TerrainStaticObject : TerrainLoaderState, IBatchExecuteItem, IBatch
 
     public virtual void ExecuteUpdate()
     {
+        // Unloaded (and perhaps reused) since it was queued: the build belongs to a life that is over.
+        if (queuedGeneration != generation)
+            return;
+        queuedGeneration = -1;
         init();
         postLoaded();
         SetVisible();
@@ -183,7 +188,10 @@ public class TerrainStaticObject : TerrainLoaderState, IBatchExecuteItem, IBatch
         }
         var queue = TerrainResourceManager.Instance().ObjectInstanceQueueInvoker;
         if (queue.IsAlive())
+        {
+            queuedGeneration = generation;
             queue.Add(this);
+        }
         else
         {
             // No instantiation queue installed: build now rather than never.
