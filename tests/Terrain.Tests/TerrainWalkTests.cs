@@ -67,6 +67,8 @@ public sealed class WalkDriver : IDisposable
         Track = new SceneObject("Track");
         Loader = new SceneObject("Loader").AddComponent<TerrainLoader>();
         Loader.Init("World", null, Track.Transform);
+        // Headless, the world's lightmap textures have no device to be read into: the walk streams unlit.
+        Loader.AddTerrainLoaderListener(new Unlit());
     }
 
     public TestClock Clock { get; } = new();
@@ -84,6 +86,11 @@ public sealed class WalkDriver : IDisposable
     public TerrainManager Tm => TerrainManager.Instance();
 
     public TerrainLoaderChunk Chunks => Loader.terrainLoadStrategy!.terrainLoaderChunk;
+
+    private sealed class Unlit : TerrainLoaderListener
+    {
+        public override void TerrainConfigLoaded(TerrainConfig tc, TerrainLoaderType type) => tc.isLightMapMode = false;
+    }
 
     public static void ResetStatics()
     {
