@@ -20,6 +20,18 @@ public static class TerrainObjects
         TerrainWaterManager.InitGlobal(behaviour);
         Waters ??= new TerrainWaterKind();
         TerrainManager.RegisterKind(Waters);
+        offer("Is StaticObject Show", () => TerrainStaticObjectManager.s_isStaticObject_Show, v => TerrainStaticObjectManager.Instance().SetIsStaticObjectShow(v));
+        offer("Is Water Show", () => TerrainWaterManager.s_isWater_Show, v => TerrainWaterManager.Instance().SetIsWaterShow(v));
+        var listener = TerrainStaticManager.Instance().tgRenderer;
+        if (!TerrainEngine.s_kindListeners.Contains(listener))
+            TerrainEngine.s_kindListeners.Add(listener);
+    }
+
+    // The driver's map page shows each kind's switch once.
+    private static void offer(string label, Func<bool> get, Action<bool> set)
+    {
+        if (!TerrainEngine.s_showSwitches.Exists(s => s.Label == label))
+            TerrainEngine.s_showSwitches.Add((label, get, set));
     }
 
     /// <summary>Forgets every kind's class-wide state (tests and a fresh world).</summary>
@@ -32,6 +44,8 @@ public static class TerrainObjects
             TerrainManager.UnregisterKind(Waters);
         Waters = null;
         TerrainWaterManager.ResetForTests();
+        TerrainEngine.s_showSwitches.Clear();
+        TerrainEngine.s_kindListeners.Clear();
         TerrainStaticObjectManager.ResetForTests();
         TerrainStaticManager.ResetForTests();
     }
