@@ -82,8 +82,8 @@ public sealed class DevDriverTests : IClassFixture<GeneratedWorld>, IDisposable
         Assert.Equal(tc.vPlayerPos, player.Transform.Position);
         Assert.Contains(TerrainStaticManager.Instance().tgRenderer, engine.terrainLoader.listListeners);
         Assert.StartsWith("Center: [", engine.SceneReport(), StringComparison.Ordinal);
-        // Headless, lightmap textures have no codec to be read with; everything else must load cleanly.
-        Assert.DoesNotContain(_log.Errors, e => e.StartsWith("Terrain", StringComparison.Ordinal) && !e.StartsWith("TerrainLightMap.", StringComparison.Ordinal));
+        // Headless, lightmap and probe textures have no codec to be read with; everything else must load cleanly.
+        Assert.DoesNotContain(_log.Errors, e => e.StartsWith("Terrain", StringComparison.Ordinal) && !e.StartsWith("TerrainLightMap.", StringComparison.Ordinal) && !e.StartsWith("TerrainReflectProbe.", StringComparison.Ordinal));
 
         // Switching to the current mode changes nothing.
         var listeners = engine.terrainLoader.listListeners.Count;

@@ -9,6 +9,8 @@ public static class TerrainObjects
 
     public static TerrainWaterKind? Waters { get; private set; }
 
+    public static TerrainReflectProbeKind? ReflectProbes { get; private set; }
+
     /// <summary>Pools filled, managers given the component that runs their routines, kinds registered in order.</summary>
     public static void InitGlobal(Behaviour behaviour)
     {
@@ -20,6 +22,10 @@ public static class TerrainObjects
         TerrainWaterManager.InitGlobal(behaviour);
         Waters ??= new TerrainWaterKind();
         TerrainManager.RegisterKind(Waters);
+        TerrainElementPool<TerrainReflectProbe>.InitGlobal();
+        TerrainReflectProbeManager.InitGlobal(behaviour);
+        ReflectProbes ??= new TerrainReflectProbeKind();
+        TerrainManager.RegisterKind(ReflectProbes);
         offer("Is StaticObject Show", () => TerrainStaticObjectManager.s_isStaticObject_Show, v => TerrainStaticObjectManager.Instance().SetIsStaticObjectShow(v));
         offer("Is Water Show", () => TerrainWaterManager.s_isWater_Show, v => TerrainWaterManager.Instance().SetIsWaterShow(v));
         var listener = TerrainStaticManager.Instance().tgRenderer;
@@ -44,6 +50,10 @@ public static class TerrainObjects
             TerrainManager.UnregisterKind(Waters);
         Waters = null;
         TerrainWaterManager.ResetForTests();
+        if (ReflectProbes is not null)
+            TerrainManager.UnregisterKind(ReflectProbes);
+        ReflectProbes = null;
+        TerrainReflectProbeManager.ResetForTests();
         TerrainEngine.s_showSwitches.Clear();
         TerrainEngine.s_kindListeners.Clear();
         TerrainStaticObjectManager.ResetForTests();
