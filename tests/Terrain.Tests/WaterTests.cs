@@ -157,6 +157,24 @@ public sealed class ReflectProbeTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     [Fact]
+    public void MissingTexturesLeaveAProbeLoadingAndALightmapMarkedFailed()
+    {
+        _w.Engine.Index();
+        var p = TerrainReflectProbeManager.Instance().NewReflectObject(new TerrainReflectProbeConfig { sceneName = "World", name = "Gone" }, 0);
+        p.Load();
+        var cfg = new TerrainChunkConfig();
+        cfg.listLightMapTexturePath.Add(new LightMapTexturePath { lightmapColorPath = "Map/Missing" });
+        var tl = TerrainLightmapManager.Instance().NewTerrainLightmap(new TerrainConfig { sizeScene = 256, sizeHoudini = 1024, countHoudiniMaxX = 2 }, cfg, 1, 1)!;
+        tl.Preload();
+        _w.Engine.FramesUntil(() => _w.Log.Has("TerrainReflectProbe.load_failed") && tl.isFailed);
+        Assert.True(p.state == TerrainStateType.Loading, p.state + " " + string.Join(" | ", _w.Log.Errors));
+        Assert.Null(p.Go);
+        Assert.Contains("TerrainLightMap.preload_Failed: Load res: " + tl.listPath[0] + " failed !", _w.Log.Errors);
+        Assert.Equal(TerrainStateType.Preloading, tl.state);
+        Assert.Null(TerrainLightmapManager.Instance().GetChunkLightMapInfo(1, 1));
+    }
+
+    [Fact]
     public void AProbeLoadsIntoItsRootAndTeardownTakesTheRoots()
     {
         var root = new SceneObject(TerrainLoader.s_nameReflectRoot);
