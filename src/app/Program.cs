@@ -65,6 +65,8 @@ public static class Program
             }
             scene = demoScene;
         }
+        if (scene == TerrainDevScene.SceneName && options.Demo is null)
+            TerrainDevScene.Register();
         loop.Start(scene);
         // The frames run while the backend may still be starting (the client's first read of an address waits for
         // it); one that cannot start ends the run at the end of a frame, its reason printed.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Graphics;
+using Client;
 using ZK_Resource;
 using ZK_Terrain;
 
@@ -34,6 +35,11 @@ public sealed class TerrainDemo : Behaviour
         TerrainResourceManager.InitGlobal();
         TerrainLog.InitGlobal();
         ResourceLoader.InitGlobal(this, new ResourceProcessAB());
+        // Static objects and waters stream with their chunks; their queues spread the builds over frames.
+        TerrainObjects.InitGlobal(this);
+        var facade = TerrainResourceManager.Instance();
+        facade.ObjectVisiableQueueInvoker = SceneObject.AddComponent<BatchExecute>();
+        facade.ObjectInstanceQueueInvoker = SceneObject.AddComponent<BatchUpdateExecute>();
         var project = ResourceManager.s_pathProject!;
         var index = new ResourceBundleFileIndex();
         if (!File.Exists(project + ResourceBundleFileIndex.s_pathBase) || !index.LoadBinary(project + ResourceBundleFileIndex.s_pathBase))
@@ -61,6 +67,7 @@ public sealed class TerrainDemo : Behaviour
 
         _terrain = new SceneObject("Terrain Loader").AddComponent<TerrainLoader>();
         _terrain.Init(WorldName, _camera.Transform, _track.Transform);
+        _terrain.AddTerrainLoaderListener(TerrainStaticManager.Instance().tgRenderer);
     }
 
     protected override void Update()

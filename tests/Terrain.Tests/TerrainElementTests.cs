@@ -120,7 +120,7 @@ public sealed class TerrainElementTests : IDisposable
         TerrainResourceManager.Instance().HouseVisiableQueueInvoker = q;
         TerrainLog.s_isLog_BlockChanged = true;
         loader.TerrainPosChanged(0, 0, 1.5f, 2, 0, 0);
-        Assert.Equal((1, 5), (q.Cleared, q.executeFrames));
+        Assert.Equal((1, 5), (q.Cleared, (int)q.ExecuteFrames));
         Assert.Contains(_log.Lines, l => l.Message.StartsWith("%%%%%%%%%% TerrainPosChanged: terrain block change from [0,0] to [1.5,2], frame: 120", StringComparison.Ordinal));
 
         TerrainLog.InitGlobal();

@@ -67,7 +67,8 @@ public sealed class WalkDriver : IDisposable
         TerrainResourceManager.InitGlobal();
         var host = new SceneObject("TerrainHost");
         Process = new ResourceProcessAB();
-        ResourceLoader.InitGlobal(host.AddComponent<ZK_Terrain.TerrainEngine>(), Process);
+        // A plain host: the development driver would boot a whole stack of its own.
+        ResourceLoader.InitGlobal(host.AddComponent<TerrainEngine.HostBehaviour>(), Process);
         var index = new ResourceBundleFileIndex();
         Assert.True(index.LoadBinary(ResourceManager.s_pathProject + ResourceBundleFileIndex.s_pathBase));
         ResourceManager.s_FileIndex = index;
@@ -75,6 +76,8 @@ public sealed class WalkDriver : IDisposable
         Track = new SceneObject("Track");
         Loader = new SceneObject("Loader").AddComponent<TerrainLoader>();
         Loader.Init("World", null, Track.Transform);
+        // Headless, the world's lightmap textures have no device to be read into: the walk streams unlit.
+        Loader.AddTerrainLoaderListener(new Unlit());
     }
 
     private readonly string _dataPath;
@@ -94,6 +97,11 @@ public sealed class WalkDriver : IDisposable
     public TerrainManager Tm => TerrainManager.Instance();
 
     public TerrainLoaderChunk Chunks => Loader.terrainLoadStrategy!.terrainLoaderChunk;
+
+    private sealed class Unlit : TerrainLoaderListener
+    {
+        public override void TerrainConfigLoaded(TerrainConfig tc, TerrainLoaderType type) => tc.isLightMapMode = false;
+    }
 
     public static void ResetStatics()
     {

@@ -1,0 +1,62 @@
+using Engine;
+
+namespace ZK_Terrain;
+
+/// <summary>Sets up the placed kinds' pools and managers and plugs the kinds into the world.</summary>
+public static class TerrainObjects
+{
+    public static TerrainStaticObjectKind? StaticObjects { get; private set; }
+
+    public static TerrainWaterKind? Waters { get; private set; }
+
+    public static TerrainReflectProbeKind? ReflectProbes { get; private set; }
+
+    /// <summary>Pools filled, managers given the component that runs their routines, kinds registered in order.</summary>
+    public static void InitGlobal(Behaviour behaviour)
+    {
+        TerrainStaticObjectPool.InitGlobal();
+        TerrainStaticObjectManager.InitGlobal(behaviour);
+        StaticObjects ??= new TerrainStaticObjectKind();
+        TerrainManager.RegisterKind(StaticObjects);
+        TerrainWaterPool.InitGlobal();
+        TerrainWaterManager.InitGlobal(behaviour);
+        Waters ??= new TerrainWaterKind();
+        TerrainManager.RegisterKind(Waters);
+        TerrainElementPool<TerrainReflectProbe>.InitGlobal();
+        TerrainReflectProbeManager.InitGlobal(behaviour);
+        ReflectProbes ??= new TerrainReflectProbeKind();
+        TerrainManager.RegisterKind(ReflectProbes);
+        offer("Is StaticObject Show", () => TerrainStaticObjectManager.s_isStaticObject_Show, v => TerrainStaticObjectManager.Instance().SetIsStaticObjectShow(v));
+        offer("Is Water Show", () => TerrainWaterManager.s_isWater_Show, v => TerrainWaterManager.Instance().SetIsWaterShow(v));
+        var listener = TerrainStaticManager.Instance().tgRenderer;
+        if (!TerrainEngine.s_kindListeners.Contains(listener))
+            TerrainEngine.s_kindListeners.Add(listener);
+    }
+
+    // The driver's map page shows each kind's switch once.
+    private static void offer(string label, Func<bool> get, Action<bool> set)
+    {
+        if (!TerrainEngine.s_showSwitches.Exists(s => s.Label == label))
+            TerrainEngine.s_showSwitches.Add((label, get, set));
+    }
+
+    /// <summary>Forgets every kind's class-wide state (tests and a fresh world).</summary>
+    public static void ResetForTests()
+    {
+        if (StaticObjects is not null)
+            TerrainManager.UnregisterKind(StaticObjects);
+        StaticObjects = null;
+        if (Waters is not null)
+            TerrainManager.UnregisterKind(Waters);
+        Waters = null;
+        TerrainWaterManager.ResetForTests();
+        if (ReflectProbes is not null)
+            TerrainManager.UnregisterKind(ReflectProbes);
+        ReflectProbes = null;
+        TerrainReflectProbeManager.ResetForTests();
+        TerrainEngine.s_showSwitches.Clear();
+        TerrainEngine.s_kindListeners.Clear();
+        TerrainStaticObjectManager.ResetForTests();
+        TerrainStaticManager.ResetForTests();
+    }
+}

@@ -1,0 +1,233 @@
+using Engine;
+
+namespace ZK_Terrain;
+
+/// <summary>The pool of static objects.</summary>
+public static class TerrainStaticObjectPool
+{
+    public static void InitGlobal() => TerrainElementPool<TerrainStaticObject>.InitGlobal();
+
+    public static TerrainStaticObject Get() => TerrainElementPool<TerrainStaticObject>.Get();
+
+    public static void Back(TerrainStaticObject tso) => TerrainElementPool<TerrainStaticObject>.Back(tso);
+}
+
+/// <summary>The registry of static objects: preloaded and loaded by id, the per-type roots and the kind's show flag.</summary>
+public sealed class TerrainStaticObjectManager
+{
+    public static bool s_isStaticObject_Show;
+    public static Behaviour? s_Behavior;
+    public static SceneObject? s_goStaticObjectRoot;
+    public static SceneObject? s_goStaticBatchObjectRoot;
+    public static readonly SceneObject?[] s_aGOs = new SceneObject?[(int)TerrainStaticObjectType.Count];
+    public static SceneObject? BuildingGo;
+    public static SceneObject? StoneGo;
+    private static TerrainStaticObjectManager? s_Instance;
+
+    private readonly TerrainElementRegistry<TerrainStaticObject> loaded = new();
+    private readonly TerrainElementRegistry<TerrainStaticObject> preloaded = new();
+    public readonly List<TerrainStaticObject> listTemp_TSOs = new();
+
+    public List<TerrainStaticObject> listStaticObjectLoaded => loaded.list;
+
+    public Dictionary<ulong, TerrainStaticObject> mapStaticObjectLoaded => loaded.map;
+
+    public List<TerrainStaticObject> listStaticObjectPreloaded => preloaded.list;
+
+    public Dictionary<ulong, TerrainStaticObject> mapStaticObjectPreloaded => preloaded.map;
+
+    public static TerrainStaticObjectManager Instance() => s_Instance ??= new TerrainStaticObjectManager();
+
+    public static void InitGlobal(Behaviour behaviour) => s_Behavior = behaviour;
+
+    public TerrainStaticObject NewStaticObject(TerrainStaticObjectConfig tsocfg, int index)
+    {
+        var id = TerrainIDGenerator.GenerateStaticObjectID(tsocfg.blockX, tsocfg.blockZ, index);
+        var tso = loaded.Get(id);
+        if (tso is not null)
+            return tso;
+        tso = TerrainStaticObjectPool.Get();
+        tso.Init(tsocfg, TerrainIDGenerator.GenerateBlockID(tsocfg.blockX, tsocfg.blockZ), id, index);
+        return tso;
+    }
+
+    public void InsertToStaticObjectPreloaded(TerrainStaticObject tso) => preloaded.Insert(tso.GetID(), tso);
+
+    public void InsertToStaticObjectLoaded(TerrainStaticObject tso) => loaded.Insert(tso.GetID(), tso);
+
+    public void RemoveFromStaticObjectPreloaded(TerrainStaticObject tso) => preloaded.Remove(tso.GetID(), tso);
+
+    public void RemoveFromStaticObjectLoaded(TerrainStaticObject tso) => loaded.Remove(tso.GetID(), tso);
+
+    public TerrainStaticObject? GetStaticObjectLoaded(ulong id) => loaded.Get(id);
+
+    public void RemoveStaticObject(TerrainStaticObject tso)
+    {
+        RemoveFromStaticObjectLoaded(tso);
+        RemoveFromStaticObjectPreloaded(tso);
+        TerrainStaticObjectPool.Back(tso);
+    }
+
+    public void SetIsStaticObjectShow(bool show)
+    {
+        s_isStaticObject_Show = show;
+        foreach (var tso in loaded.list)
+            tso.SetSelfIsShow(show);
+    }
+
+    /// <summary>The static-object root the loader made (picked up on first use, as the loader knows no kinds).</summary>
+    public static SceneObject? ObjectRoot()
+    {
+        if (!s_goStaticObjectRoot.IsAlive() && TerrainLoader.s_roots.TryGetValue(TerrainLoader.s_nameStaticObjectRoot, out var r) && r.IsAlive())
+            s_goStaticObjectRoot = r;
+        return s_goStaticObjectRoot.IsAlive() ? s_goStaticObjectRoot : null;
+    }
+
+    public static SceneObject? BatchRoot()
+    {
+        if (!s_goStaticBatchObjectRoot.IsAlive() && TerrainLoader.s_roots.TryGetValue(TerrainLoader.s_nameStaticBatchObjectRoot, out var r) && r.IsAlive())
+            s_goStaticBatchObjectRoot = r;
+        return s_goStaticBatchObjectRoot.IsAlive() ? s_goStaticBatchObjectRoot : null;
+    }
+
+    public SceneObject? GetGoRoot(byte type) => GetGoRoot((int)type);
+
+    public SceneObject? GetGoRoot(int type)
+    {
+        if (type < 0 || type >= s_aGOs.Length)
+            return null;
+        if (!s_aGOs[type].IsAlive())
+        {
+            var root = ObjectRoot();
+            s_aGOs[type] = root is null ? null : TerrainUtil.FindorCreateGO(root, TerrainSettings.KindName((TerrainStaticObjectType)type));
+        }
+        switch (type)
+        {
+            case 0:
+                if (!BuildingGo.IsAlive())
+                    BuildingGo = s_aGOs[0];
+                return BuildingGo;
+            case 1:
+                if (!StoneGo.IsAlive())
+                    StoneGo = s_aGOs[1];
+                return StoneGo;
+            default:
+                return s_aGOs[type];
+        }
+    }
+
+    public void DisposeGoRoot()
+    {
+        for (var i = s_aGOs.Length - 1; i >= 0; i--)
+        {
+            if (s_aGOs[i] is not null)
+                EngineObject.Destroy(s_aGOs[i]);
+            s_aGOs[i] = null;
+        }
+        if (s_goStaticObjectRoot is not null)
+            EngineObject.Destroy(s_goStaticObjectRoot);
+        s_goStaticObjectRoot = null;
+        if (s_goStaticBatchObjectRoot.IsAlive())
+        {
+            var bm = s_goStaticBatchObjectRoot.GetComponent<TerrainStaticObjectBatchManager>();
+            if (bm.IsAlive())
+                bm.ClearBatchObjectGroupMaps();
+            EngineObject.Destroy(s_goStaticBatchObjectRoot);
+        }
+        s_goStaticBatchObjectRoot = null;
+        BuildingGo = null;
+        StoneGo = null;
+    }
+
+    public void Clear()
+    {
+        loaded.Clear();
+        preloaded.Clear();
+        listTemp_TSOs.Clear();
+    }
+
+    public void Destroy()
+    {
+        listTemp_TSOs.Clear();
+        listTemp_TSOs.AddRange(loaded.list);
+        listTemp_TSOs.AddRange(preloaded.list);
+        foreach (var tso in listTemp_TSOs.ToArray())
+            tso.Unload();
+        Clear();
+        DisposeGoRoot();
+    }
+
+    /// <summary>Forgets the singleton and the class-wide state (tests and a fresh world).</summary>
+    public static void ResetForTests()
+    {
+        s_Instance = null;
+        s_isStaticObject_Show = false;
+        s_Behavior = null;
+        s_goStaticObjectRoot = null;
+        s_goStaticBatchObjectRoot = null;
+        Array.Clear(s_aGOs);
+        BuildingGo = null;
+        StoneGo = null;
+    }
+}
+
+/// <summary>The loaded static objects that re-evaluate their level of detail when the tracked position moves.</summary>
+public sealed class TerrainStaticManager
+{
+    private static TerrainStaticManager? s_Instance;
+
+    public readonly TerrainStaticRender tgRenderer;
+    public readonly List<TerrainStaticObject> loadedStaticObjectLists = new();
+
+    private TerrainStaticManager() => tgRenderer = new TerrainStaticRender(this);
+
+    public static TerrainStaticManager Instance() => s_Instance ??= new TerrainStaticManager();
+
+    public static void ResetForTests() => s_Instance = null;
+
+    public void InsertLoadedStaticObject(TerrainStaticObject tso) => loadedStaticObjectLists.Add(tso);
+
+    public void RefreshStaticObject()
+    {
+        var t = TerrainLoader.s_terrainLoader?.terrainLoadStrategy?.tsptb;
+        if (t is null)
+            return;
+        var (bx, bz) = (t.BlockX(), t.BlockZ());
+        var queue = TerrainResourceManager.Instance().ObjectVisiableQueueInvoker;
+        for (var i = loadedStaticObjectLists.Count - 1; i >= 0; i--)
+        {
+            var tso = loadedStaticObjectLists[i];
+            if (tso is null || tso.state != TerrainStateType.Loaded || tso.tsocfg is null)
+            {
+                loadedStaticObjectLists.RemoveAt(i);
+                continue;
+            }
+            if (Math.Abs(tso.tsocfg.blockX - bx) <= 4 && Math.Abs(tso.tsocfg.blockZ - bz) <= 4)
+                BatchExecute.AddItem(queue, tso);
+        }
+    }
+}
+
+/// <summary>The static objects' terrain listener: a position change re-evaluates the nearby objects.</summary>
+public sealed class TerrainStaticRender(TerrainStaticManager tgm) : TerrainLoaderListener
+{
+    public readonly TerrainStaticManager tgm = tgm;
+
+    public override void TerrainConfigLoaded(TerrainConfig tc, TerrainLoaderType type)
+    {
+    }
+
+    public override void TerrainChunkConfigUnloaded(TerrainResourceChunk chunk)
+    {
+    }
+
+    public override void TerrainChunkMassesLoadedAll()
+    {
+    }
+
+    public override void TerrainBlockChanged(int oldBlockX, int oldBlockZ, int newBlockX, int newBlockZ)
+    {
+    }
+
+    public override void TerrainPosChanged(float oldPosX, float oldPosZ, float newPosX, float newPosZ, int newBlockX, int newBlockZ) => tgm.RefreshStaticObject();
+}

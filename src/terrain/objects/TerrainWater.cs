@@ -1,0 +1,385 @@
+using Engine;
+using ZK_Resource;
+
+namespace ZK_Terrain;
+
+/// <summary>
+/// One water record of a chunk: one template, one copy per unit under the template's shared group node. A global
+/// water is keyed by its own number and shared, counted, by every chunk that lists it.
+/// </summary>
+public class TerrainWater : TerrainLoaderState, ITerrainPooledElement
+{
+    public static int s_unloadingFrame = 10;
+
+    public string pathWaterRes = "";
+    public string pathWaterAsset = "";
+    public ulong idBlock;
+    public ulong idWater;
+    public int refCount;
+    public TerrainWaterConfig? twccfg;
+    public ResourceAssetInfo? assetInfo;
+    public readonly List<SceneObject> listWaters = new();
+
+    private static string F => TerrainEngine.s_frameCurrent.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public void Init(TerrainWaterConfig record, ulong idBlock, ulong idWater)
+    {
+        twccfg = record;
+        pathWaterRes = TerrainResourceManager.GetPathPrefab(record.GetPathPrefabBase());
+        pathWaterAsset = record.GetPathAssets().ToLowerInvariant();
+        this.idBlock = idBlock;
+        this.idWater = idWater;
+        refCount++;
+    }
+
+    public void AddRef() => refCount++;
+
+    public void DelRef() => refCount--;
+
+    public bool CanDelete() => refCount <= 0;
+
+    public ulong GetID() => idWater;
+
+    public ulong GetIDBlock() => idBlock;
+
+    public override int GetUnloadingFrameThreshold() => s_unloadingFrame;
+
+    public override void Preload()
+    {
+        state = TerrainStateType.Preloading;
+        request(ok: () => Preloaded(), failText: "TerrainWater.preload_Failed: Load res: ");
+    }
+
+    public override void Load()
+    {
+        state = TerrainStateType.Loading;
+        if (assetInfo is not null)
+        {
+            if (AysnLoadDoComplete())
+                Loaded();
+            return;
+        }
+        request(ok: () => Loaded(), failText: "TerrainWater.load_failed: Load res: ");
+    }
+
+    private void request(Action ok, string failText)
+    {
+        var gen = generation;
+        var facade = TerrainResourceManager.Instance();
+        facade.LoadRes_Async(pathWaterRes, pathWaterAsset, info =>
+        {
+            if (gen != generation)
+            {
+                // Meant for an earlier life of this pooled water.
+                facade.UnloadRes(info);
+                return;
+            }
+            assetInfo = info;
+            if (AysnLoadDoComplete())
+                ok();
+        }, info =>
+        {
+            if (gen != generation)
+                return;
+            // A later answer to the failed request is not a success.
+            generation++;
+            EngineLog.LogError(failText + (info?.path ?? pathWaterRes) + " failed !");
+        });
+    }
+
+    public override bool AysnLoadDoComplete()
+    {
+        if (!TerrainManager.isDelete)
+            return true;
+        TerrainResourceManager.Instance().UnloadRes(assetInfo);
+        assetInfo = null;
+        state = TerrainStateType.Unloaded;
+        return false;
+    }
+
+    public virtual bool IsSelfShow() => listWaters.Count > 0 && listWaters[0].IsAlive() && listWaters[0].ActiveSelf;
+
+    public virtual void SetSelfIsShow(bool show)
+    {
+        foreach (var go in listWaters)
+        {
+            if (go.IsAlive())
+                go.SetActive(show);
+        }
+    }
+
+    public virtual void Preloaded()
+    {
+        state = TerrainStateType.Preloaded;
+        prePreloaded();
+        postPreloaded();
+    }
+
+    protected virtual void prePreloaded()
+    {
+    }
+
+    protected virtual void postPreloaded() => TerrainWaterManager.Instance().InsertToWaterPreloaded(this);
+
+    public virtual void Loaded()
+    {
+        state = TerrainStateType.Loaded;
+        unloadingFrame = 0;
+        preLoaded();
+        init();
+        postLoaded();
+    }
+
+    protected virtual void preLoaded()
+    {
+        var m = TerrainWaterManager.Instance();
+        m.RemoveFromWaterPreloaded(this);
+        m.InsertToWaterLoaded(this);
+    }
+
+    protected virtual void postLoaded()
+    {
+        if (TerrainLog.s_isLog_Water_Loaded)
+            EngineLog.Log("++++++++++ TerrainWater: " + pathWaterAsset + ", Loaded success, frame: " + F);
+    }
+
+    protected virtual void init()
+    {
+        if (state != TerrainStateType.Loaded)
+        {
+            EngineLog.Log("TerrainWater.init: Terrain water state is not loaded, " + pathWaterAsset);
+            return;
+        }
+        if (assetInfo?.asset?.obj is not Template template || !template.IsAlive())
+        {
+            EngineLog.Log("TerrainWater.init: Terrain asset, obj is null, " + pathWaterAsset);
+            return;
+        }
+        // Built once per life: a second load of a shared water must not place its copies twice.
+        if (listWaters.Count > 0)
+            return;
+        var group = TerrainWaterManager.Instance().GetGoRoot(twccfg!.name ?? "");
+        foreach (var u in twccfg.listWaterUnit)
+        {
+            var go = EngineObject.Instantiate(template);
+            go.Transform.SetParent(group?.Transform, false);
+            go.Transform.LocalPosition = u.vPos;
+            go.Transform.LocalEulerAngles = u.vRot;
+            go.Transform.LocalScale = u.vScale;
+            listWaters.Add(go);
+        }
+        SetSelfIsShow(TerrainWaterManager.s_isWater_Show);
+        if (TerrainLog.s_isLog_Water_Init)
+            EngineLog.Log("@@@@@@@@@@ TerrainWater: " + pathWaterAsset + ", init success, frame: " + F);
+    }
+
+    public virtual void Unloading()
+    {
+        state = TerrainStateType.Unloading;
+        unloadingFrame++;
+    }
+
+    public virtual void CancelUnloading()
+    {
+        if (state != TerrainStateType.Unloading)
+            return;
+        state = TerrainStateType.Loaded;
+        unloadingFrame = 0;
+    }
+
+    public override void Unload()
+    {
+        destroy();
+        TerrainResourceManager.Instance().UnloadRes(assetInfo);
+        assetInfo = null;
+        generation++;
+        Unloaded();
+    }
+
+    public void Unpreload()
+    {
+        var path = pathWaterAsset;
+        Unload();
+        preUnpreload();
+        postUnpreload(path);
+    }
+
+    protected virtual void preUnpreload() => TerrainWaterManager.Instance().RemoveFromWaterPreloaded(this);
+
+    protected virtual void postUnpreload(string path)
+    {
+        if (TerrainLog.s_isLog_Water_Unpreload)
+            EngineLog.Log("********** TerrainWater: " + path + ", Unpreloaded success, frame: " + F);
+    }
+
+    public virtual void Unloaded()
+    {
+        state = TerrainStateType.Unloaded;
+        preUnloaded();
+        postUnloaded();
+    }
+
+    protected virtual void preUnloaded()
+    {
+    }
+
+    protected virtual void postUnloaded()
+    {
+        if (TerrainLog.s_isLog_Water_Unloaded)
+            EngineLog.Log("---------- TerrainWater: " + pathWaterAsset + ", Unloaded success, frame: " + F);
+        TerrainWaterManager.Instance().RemoveWater(this);
+    }
+
+    protected virtual void destroy()
+    {
+        foreach (var go in listWaters)
+        {
+            if (go.IsAlive())
+                EngineObject.DestroyImmediate(go);
+        }
+        listWaters.Clear();
+    }
+
+    public void Clear()
+    {
+        idWater = 0;
+        twccfg = null;
+        assetInfo = null;
+        pathWaterRes = "";
+        pathWaterAsset = "";
+        listWaters.Clear();
+        refCount = 0;
+        state = TerrainStateType.Unloaded;
+        unloadingFrame = 0;
+    }
+}
+
+/// <summary>The pool of waters.</summary>
+public static class TerrainWaterPool
+{
+    public static void InitGlobal() => TerrainElementPool<TerrainWater>.InitGlobal();
+
+    public static TerrainWater Get() => TerrainElementPool<TerrainWater>.Get();
+
+    public static void Back(TerrainWater w) => TerrainElementPool<TerrainWater>.Back(w);
+}
+
+/// <summary>The registry of waters, their group nodes under the water root and the kind's show flag.</summary>
+public sealed class TerrainWaterManager
+{
+    public static bool s_isWater_Show;
+    public static Behaviour? s_Behavior;
+    public static SceneObject? s_goWaterRoot;
+    public static readonly Dictionary<string, SceneObject> s_mapWaterGOs = new(StringComparer.Ordinal);
+    private static TerrainWaterManager? s_Instance;
+
+    private readonly TerrainElementRegistry<TerrainWater> loaded = new();
+    private readonly TerrainElementRegistry<TerrainWater> preloaded = new();
+    public readonly List<TerrainWater> listTemp_TWs = new();
+
+    public List<TerrainWater> listWaterLoaded => loaded.list;
+
+    public Dictionary<ulong, TerrainWater> mapWaterLoaded => loaded.map;
+
+    public List<TerrainWater> listWaterPreloaded => preloaded.list;
+
+    public Dictionary<ulong, TerrainWater> mapWaterPreloaded => preloaded.map;
+
+    public static TerrainWaterManager Instance() => s_Instance ??= new TerrainWaterManager();
+
+    public static void InitGlobal(Behaviour behaviour) => s_Behavior = behaviour;
+
+    public static ulong KeyOf(TerrainWaterConfig record, int index) =>
+        record.isGlobal ? (ulong)record.idWater : TerrainIDGenerator.GenerateWaterID(record.blockX, record.blockZ, index);
+
+    public TerrainWater NewWater(TerrainWaterConfig record, int index)
+    {
+        var key = KeyOf(record, index);
+        var w = loaded.Get(key);
+        if (w is not null)
+        {
+            w.AddRef();
+            return w;
+        }
+        w = TerrainWaterPool.Get();
+        w.Init(record, TerrainIDGenerator.GenerateBlockID(record.blockX, record.blockZ), key);
+        return w;
+    }
+
+    public SceneObject? GetGoRoot(string name)
+    {
+        if (s_mapWaterGOs.TryGetValue(name, out var go) && go.IsAlive())
+            return go;
+        if (!s_goWaterRoot.IsAlive() && TerrainLoader.s_roots.TryGetValue(TerrainLoader.s_nameWaterRoot, out var r) && r.IsAlive())
+            s_goWaterRoot = r;
+        go = TerrainUtil.NewGO(name, s_goWaterRoot.IsAlive() ? s_goWaterRoot : null);
+        s_mapWaterGOs[name] = go;
+        return go;
+    }
+
+    public void ClearGOs() => s_mapWaterGOs.Clear();
+
+    public void DisposeGoRoot()
+    {
+        foreach (var go in s_mapWaterGOs.Values)
+        {
+            if (go.IsAlive())
+                EngineObject.Destroy(go);
+        }
+        s_mapWaterGOs.Clear();
+        if (s_goWaterRoot.IsAlive())
+            EngineObject.Destroy(s_goWaterRoot);
+        s_goWaterRoot = null;
+    }
+
+    public void SetIsWaterShow(bool show)
+    {
+        s_isWater_Show = show;
+        foreach (var w in loaded.list)
+            w.SetSelfIsShow(show);
+    }
+
+    public TerrainWater? GetWaterLoaded(ulong id) => loaded.Get(id);
+
+    public void InsertToWaterPreloaded(TerrainWater w) => preloaded.Insert(w.GetID(), w);
+
+    public void RemoveFromWaterPreloaded(TerrainWater w) => preloaded.Remove(w.GetID(), w);
+
+    public void InsertToWaterLoaded(TerrainWater w) => loaded.Insert(w.GetID(), w);
+
+    public void RemoveFromWaterLoaded(TerrainWater w) => loaded.Remove(w.GetID(), w);
+
+    public void RemoveWater(TerrainWater w)
+    {
+        RemoveFromWaterLoaded(w);
+        RemoveFromWaterPreloaded(w);
+        TerrainWaterPool.Back(w);
+    }
+
+    public void Clear()
+    {
+        loaded.Clear();
+        preloaded.Clear();
+        listTemp_TWs.Clear();
+    }
+
+    public void Destroy()
+    {
+        listTemp_TWs.Clear();
+        listTemp_TWs.AddRange(loaded.list);
+        listTemp_TWs.AddRange(preloaded.list);
+        foreach (var w in listTemp_TWs.ToArray())
+            w.Unload();
+        Clear();
+        DisposeGoRoot();
+    }
+
+    public static void ResetForTests()
+    {
+        s_Instance = null;
+        s_isWater_Show = false;
+        s_Behavior = null;
+        s_goWaterRoot = null;
+        s_mapWaterGOs.Clear();
+    }
+}

@@ -1,0 +1,130 @@
+namespace ZK_Terrain;
+
+/// <summary>
+/// Plugs waters into the chunk and scene elements: a chunk's own waters and its global waters (loaded at once and
+/// shared with a count), shown by the scene's tick, hidden with the scene and let go by the chunk.
+/// </summary>
+public sealed class TerrainWaterKind : ITerrainPlacedKind
+{
+    private readonly Dictionary<TerrainResourceChunk, List<TerrainWater>> byChunk = new();
+    private readonly Dictionary<TerrainScene, List<TerrainWater>> toLoad = new();
+
+    public IReadOnlyList<TerrainWater> Of(TerrainResourceChunk chunk) => byChunk.TryGetValue(chunk, out var l) ? l : [];
+
+    public void InitChunk(TerrainResourceChunk chunk)
+    {
+        if (chunk.tcc is null || byChunk.ContainsKey(chunk))
+            return;
+        var m = TerrainWaterManager.Instance();
+        var list = new List<TerrainWater>();
+        for (var i = 0; i < chunk.tcc.listWaters.Count; i++)
+        {
+            var w = m.NewWater(chunk.tcc.listWaters[i], i);
+            list.Add(w);
+            if (TerrainResourceChunk.s_isPreload_Water && w.CanPreload())
+                w.Preload();
+        }
+        if (chunk.listWaterGlobal is not null)
+        {
+            for (var i = 0; i < chunk.listWaterGlobal.Count; i++)
+            {
+                var w = m.NewWater(chunk.listWaterGlobal[i], i);
+                list.Add(w);
+                if (w.state == TerrainStateType.Unloaded)
+                    w.Load();
+            }
+        }
+        byChunk[chunk] = list;
+    }
+
+    public void InitChunkMasses(TerrainResourceChunk chunk)
+    {
+    }
+
+    public void InitScene(TerrainScene scene)
+    {
+        if (!byChunk.TryGetValue(scene.res.chunk, out var list))
+            return;
+        toLoad[scene] = list.Where(w => w.twccfg is not null && w.twccfg.typeLoad > TerrainLoaderLayerType.Page).ToList();
+    }
+
+    public void TickScene(TerrainScene scene)
+    {
+        if (!toLoad.TryGetValue(scene, out var list) || list.Count == 0)
+            return;
+        var n = TerrainUtil.GetFrameTickCount(list.Count);
+        var m = TerrainWaterManager.Instance();
+        for (var i = 0; i < list.Count && n > 0; n--)
+        {
+            var w = list[i];
+            switch (w.state)
+            {
+                case TerrainStateType.Unloading:
+                    w.CancelUnloading();
+                    break;
+                case TerrainStateType.Preloaded:
+                    w.Loaded();
+                    break;
+                case TerrainStateType.Unloaded:
+                    w.Load();
+                    break;
+            }
+            if (w.state == TerrainStateType.Loaded)
+            {
+                w.SetSelfIsShow(true);
+                m.InsertToWaterLoaded(w);
+                list.RemoveAt(i);
+                continue;
+            }
+            i++;
+        }
+    }
+
+    public void DestroyScene(TerrainScene scene)
+    {
+        toLoad.Remove(scene);
+        if (!byChunk.TryGetValue(scene.res.chunk, out var list))
+            return;
+        foreach (var w in list)
+        {
+            if (w.twccfg is not null && w.twccfg.typeUnload >= TerrainLoaderLayerType.Scene)
+                w.SetSelfIsShow(false);
+        }
+    }
+
+    public void DestroyChunk(TerrainResourceChunk chunk)
+    {
+        if (!byChunk.Remove(chunk, out var list))
+            return;
+        toLoad.Remove(chunk.scene);
+        foreach (var w in list)
+            Release(w);
+    }
+
+    /// <summary>
+    /// A chunk lets go of a water: a global one loses a holder and unloads with its last; an own water unloads.
+    /// Waters still on their way are unloaded too, so that a chunk leaving mid-load leaves nothing behind.
+    /// </summary>
+    public static void Release(TerrainWater w)
+    {
+        if (w.twccfg?.isGlobal == true)
+        {
+            w.DelRef();
+            if (!w.CanDelete())
+                return;
+        }
+        if (w.state == TerrainStateType.Preloaded)
+            w.Unpreload();
+        else
+            w.Unload();
+    }
+
+    public bool IsSceneMassesLoaded(TerrainScene scene) => true;
+
+    public void Destroy()
+    {
+        byChunk.Clear();
+        toLoad.Clear();
+        TerrainWaterManager.Instance().Destroy();
+    }
+}
