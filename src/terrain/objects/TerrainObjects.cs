@@ -9,6 +9,8 @@ public static class TerrainObjects
 
     public static TerrainWaterKind? Waters { get; private set; }
 
+    public static TerrainMassesKind? Masses { get; private set; }
+
     /// <summary>Pools filled, managers given the component that runs their routines, kinds registered in order.</summary>
     public static void InitGlobal(Behaviour behaviour)
     {
@@ -20,6 +22,10 @@ public static class TerrainObjects
         TerrainWaterManager.InitGlobal(behaviour);
         Waters ??= new TerrainWaterKind();
         TerrainManager.RegisterKind(Waters);
+        TerrainMassesPool.InitGlobal();
+        TerrainMassesManager.InitGlobal(behaviour);
+        Masses ??= new TerrainMassesKind();
+        TerrainManager.RegisterKind(Masses);
     }
 
     /// <summary>Forgets every kind's class-wide state (tests and a fresh world).</summary>
@@ -31,6 +37,10 @@ public static class TerrainObjects
         if (Waters is not null)
             TerrainManager.UnregisterKind(Waters);
         Waters = null;
+        if (Masses is not null)
+            TerrainManager.UnregisterKind(Masses);
+        Masses = null;
+        TerrainMassesManager.ResetForTests();
         TerrainWaterManager.ResetForTests();
         TerrainStaticObjectManager.ResetForTests();
         TerrainStaticManager.ResetForTests();
