@@ -192,4 +192,20 @@ public sealed class GeneratedWorldTests : IDisposable
         Assert.Equal((1, false), (again.Written, again.Skipped));
         Assert.True(File.ReadAllBytes(first + "version/fileindex.bytes").AsSpan().SequenceEqual(File.ReadAllBytes(second + "version/fileindex.bytes")));
     }
+
+    [Theory]
+    [InlineData("""{ "name": "Test", "scenesX": 0 }""")]
+    [InlineData("""{ "name": "../up", "scenesX": 2 }""")]
+    [InlineData("""{ "name": "Test", "sceneSize": 60 }""")]
+    [InlineData("""{ "name": """)]
+    public void BadSettingsFailTheStepAndWriteNothing(string settings)
+    {
+        var content = Path.Combine(_engine.Root, "bad");
+        Directory.CreateDirectory(Path.Combine(content, WorldStep.SourceFolder));
+        File.WriteAllText(Path.Combine(content, WorldStep.SourceFolder, WorldSettings.FileName), settings);
+        File.Copy(Path.Combine(RepoRoot(), "content", "world", WorldStep.ShaderFile), Path.Combine(content, WorldStep.SourceFolder, WorldStep.ShaderFile));
+        var package = Path.Combine(_engine.Root, "bad-package");
+        Assert.False(WorldStep.Run(content, package, quiet: true));
+        Assert.False(Directory.Exists(Path.Combine(package, WorldStep.ProjectFolder, "resourcesab")));
+    }
 }

@@ -15,22 +15,29 @@ public sealed class GeneratedWorld : IDisposable
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "content", "world", "world.json")))
             dir = dir.Parent;
         Source = Path.Combine(dir?.FullName ?? throw new InvalidOperationException("content/world not found above the test folder"), "content", "world");
-        PackageRoot = Path.Combine(Path.GetTempPath(), "terrain-walk", Guid.NewGuid().ToString("N"));
+        Root = Path.Combine(Path.GetTempPath(), "terrain-walk-" + Guid.NewGuid().ToString("N"));
+        PackageRoot = Path.Combine(Root, "package");
         WorldStep.Build(Source, Path.Combine(PackageRoot, WorldStep.ProjectFolder));
     }
 
     public string Source { get; }
 
+    public string Root { get; }
+
     public string PackageRoot { get; }
 
     public void Dispose()
     {
-        try
+        for (var i = 0; i < 3 && Directory.Exists(Root); i++)
         {
-            Directory.Delete(PackageRoot, recursive: true);
-        }
-        catch (IOException)
-        {
+            try
+            {
+                Directory.Delete(Root, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Thread.Sleep(50);
+            }
         }
     }
 }
@@ -40,10 +47,11 @@ public sealed class WalkDriver : IDisposable
 {
     public WalkDriver(string packageRoot)
     {
+        _dataPath = Path.Combine(packageRoot, "..", "data-" + Guid.NewGuid().ToString("N"));
         Loop = new EngineLoop(new EngineOptions
         {
             Clock = Clock,
-            DataPath = Path.Combine(packageRoot, "..", "data-" + Guid.NewGuid().ToString("N")),
+            DataPath = _dataPath,
             PackageRoot = packageRoot,
             TargetFrameRate = 0,
             RunStartupHooks = false,
@@ -67,7 +75,11 @@ public sealed class WalkDriver : IDisposable
         Track = new SceneObject("Track");
         Loader = new SceneObject("Loader").AddComponent<TerrainLoader>();
         Loader.Init("World", null, Track.Transform);
+        // Headless, the world's lightmap textures have no device to be read into: the walk streams unlit.
+        Loader.AddTerrainLoaderListener(new Unlit());
     }
+
+    private readonly string _dataPath;
 
     public TestClock Clock { get; } = new();
 
@@ -84,6 +96,11 @@ public sealed class WalkDriver : IDisposable
     public TerrainManager Tm => TerrainManager.Instance();
 
     public TerrainLoaderChunk Chunks => Loader.terrainLoadStrategy!.terrainLoaderChunk;
+
+    private sealed class Unlit : TerrainLoaderListener
+    {
+        public override void TerrainConfigLoaded(TerrainConfig tc, TerrainLoaderType type) => tc.isLightMapMode = false;
+    }
 
     public static void ResetStatics()
     {
@@ -167,6 +184,8 @@ public sealed class WalkDriver : IDisposable
         ResourceLoader.s_resProcess = null;
         ResourceBundle.s_ResProcessAB = null;
         EngineLog.Handler = new ConsoleLogHandler();
+        if (Directory.Exists(_dataPath))
+            Directory.Delete(_dataPath, recursive: true);
     }
 }
 
@@ -351,6 +370,70 @@ public sealed class TerrainWalkTests : IClassFixture<GeneratedWorld>, IDisposabl
         _d.Frames(TerrainLoaderChunk.s_framePreunload);
         Assert.Null(_d.Tm.GetChunkLoaded(TerrainIDGenerator.GenerateSceneID(0, 0)));
         Assert.Equal(_d.Ring(), _d.Tm.mapChunkLoaded.Keys.ToHashSet());
+    }
+
+    [Fact]
+    public void TheWorldsHideSwitchHoldsForNewCellsAndShowsThemAgain()
+    {
+        TerrainManager.s_isTerrain_Show = false;
+        Start(1, 1);
+        var loaded = _d.Tm.mapSceneLoaded.Values.ToList();
+        Assert.NotEmpty(loaded);
+        Assert.All(loaded, tb => Assert.True(tb.goTerrain.IsAlive() && !tb.IsSelfShow()));
+        _d.Tm.SetIsTerrainShow(true);
+        Assert.All(loaded, tb => Assert.True(tb.IsSelfShow()));
+        var root = TerrainManager.GetGoRoot(TerrainLoaderLayerType.Scene)!;
+        Assert.All(loaded, tb => Assert.Same(root.Transform, tb.goTerrain!.Transform.Parent));
+        var cell = (TerrainScene)loaded[0];
+        Assert.Equal(new Vector3(cell.config.sceneX * 256, 0, cell.config.sceneZ * 256), cell.goTerrain!.Transform.Position);
+    }
+
+    [Fact]
+    public void ACellWhoseTerrainFailsLeavesThePassAndIsAskedForAgainLater()
+    {
+        // The terrain template of scene (2, 1) is missing from its bundle's index record.
+        var all = ResourceManager.s_FileIndex.AssetList;
+        foreach (var info in all)
+            info.AssetNames.RemoveAll(a => a.Contains("terrain_2_1_scene_2_1", StringComparison.Ordinal));
+        ResourceManager.ResetForTests();
+        ResourceManager.InitGlobal();
+        ResourceManager.Init(all);
+        var listener = new Recorder([]);
+        _d.Loader.AddTerrainLoaderListener(listener);
+        _d.MoveToScene(1, 1);
+        _d.Frame();
+        _d.FramesUntil(() => _d.Loader.isInit);
+        _d.Loader.isTrackReady = true;
+        _d.FramesUntil(() => listener.LoadedAll > 0 && _d.Chunks.loaderScene.setToLoad.Count == 0);
+        Assert.Contains(_d.Log.Errors, e => e.StartsWith("TerrainResource.load_failed: Load res: Map/Terrain/World/Chunk/Chunk_2_1/Terrain_2_1_Scene_2_1.asset failed !", StringComparison.Ordinal));
+        var failed = _d.Tm.GetScene(TerrainIDGenerator.GenerateSceneID(2, 1))!;
+        Assert.Equal(8, _d.Ring().Count(id => _d.Tm.GetSceneLoaded(id)?.IsStateLoaded() == true));
+        _d.Frames(5);
+        Assert.True(failed.IsStateUnloaded() || failed.IsStateLoading()); // not stepped every tick, asked again after the next scene change
+    }
+
+    [Fact]
+    public void PauseHidesTheSevenRootsAndASecondLoaderStaysIdle()
+    {
+        Start(1, 1);
+        var second = new SceneObject("Second").AddComponent<TerrainLoader>();
+        _d.Frame();
+        Assert.Contains("TerrainLoader is not null, it must be exist only one !", _d.Log.Errors);
+        Assert.Same(_d.Loader, TerrainLoader.s_terrainLoader);
+
+        _d.Loader.SetPause(true);
+        _d.MoveToScene(4, 4);
+        _d.Frame();
+        Assert.False(_d.Loader.goTerrainRoot!.ActiveSelf);
+        Assert.False(_d.Loader.GohouseObjectRoot!.ActiveSelf);
+        Assert.True(_d.Loader.GoReflectObjectRoot!.ActiveSelf);
+        Assert.Equal((1, 1), (_d.Loader.sceneX, _d.Loader.sceneZ)); // nothing streams while paused
+        _d.Loader.SetPause(false);
+        _d.Frame();
+        Assert.True(_d.Loader.goTerrainRoot.ActiveSelf);
+        Assert.Equal((4, 4), (_d.Loader.sceneX, _d.Loader.sceneZ));
+        EngineObject.DestroyImmediate(second.SceneObject);
+        Assert.Same(_d.Loader, TerrainLoader.s_terrainLoader);
     }
 
     private sealed class Recorder(List<(int, int, int, int)> scenes) : TerrainLoaderListener

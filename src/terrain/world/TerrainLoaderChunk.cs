@@ -292,13 +292,17 @@ public class TerrainLoaderChunk
             return true;
         if (chunk.lightMap is null)
         {
-            chunk.lightMap = new TerrainLightmap { idLightMap = chunk.GetLightMapID(tc), sceneX = chunk.SceneX, sceneZ = chunk.SceneZ };
+            chunk.lightMap = TerrainLightmapManager.Instance().NewTerrainLightmap(tc, chunk.tcc, chunk.SceneX, chunk.SceneZ);
+            // Only a chunk whose configuration is in asks for its lightmaps; without one there is nothing to wait for.
+            if (chunk.lightMap is null)
+                return true;
             chunk.lightMap.Preload();
             mapLightMapToLoad.TryAdd(chunk.lightMap.idLightMap, chunk.lightMap);
         }
         if (chunk.lightMap.IsStatePreloaded())
             chunk.lightMap.Loaded();
-        return chunk.lightMap.IsStateLoaded();
+        // Lightmaps that failed to load leave the scene unlit rather than never shown.
+        return chunk.lightMap.IsStateLoaded() || chunk.lightMap.isFailed;
     }
 
     protected virtual void tick_LoadMasses()

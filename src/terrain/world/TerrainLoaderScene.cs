@@ -79,6 +79,8 @@ public class TerrainLoaderScene
                     if (tb.isFailed)
                     {
                         // Logged when it failed; stepping it again every tick would only repeat the failure.
+                        // It is handed over again at the next pass.
+                        tb.isFailed = false;
                         listTemp_IDs.Add(id);
                         break;
                     }

@@ -399,5 +399,6 @@ public sealed partial class TerrainManager
         s_goTerrainRoot = null;
         Array.Clear(s_aGOs);
         s_kinds.Clear();
+        TerrainLightmapManager.ResetForTests();
     }
 }

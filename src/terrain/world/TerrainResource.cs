@@ -61,7 +61,18 @@ public sealed class TerrainResource
                 tb.Preloaded();
             else
                 tb.Loaded();
-        }, (_, p) => EngineLog.LogError((preload ? "TerrainResource.preload_Failed: Load res: " : "TerrainResource.load_failed: Load res: ") + p + " failed !"));
+        }, (_, p) =>
+        {
+            EngineLog.LogError((preload ? "TerrainResource.preload_Failed: Load res: " : "TerrainResource.load_failed: Load res: ") + p + " failed !");
+            // Still waiting: the cell leaves the pass and is asked for again at the next one; whatever part of
+            // the batch may still arrive belongs to the abandoned request and is given back.
+            if (gen == tb.generation && (tb.IsStateLoading() || tb.IsStatePreloading()))
+            {
+                tb.generation++;
+                tb.isFailed = true;
+                tb.state = TerrainStateType.Unloaded;
+            }
+        });
     }
 
     public void Unload()

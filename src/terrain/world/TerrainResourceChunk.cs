@@ -269,7 +269,7 @@ public class TerrainResourceChunk : TerrainLoaderState
         return TerrainIDGenerator.GenerateHoudiniID(SceneX / r, SceneZ / r);
     }
 
-    public int GetLightMapID(TerrainConfig tc) => SceneX + SceneZ * TerrainSettings.s_constMaxGapIDTerrain;
+    public int GetLightMapID(TerrainConfig tc) => TerrainLightmapManager.GetLightMapID(tc, SceneX, SceneZ);
 
     /// <summary>Gives back this chunk's count on the shared material in any state; the last holder unloads it.</summary>
     public void DeleteMaterial()
