@@ -37,7 +37,7 @@ public sealed class InstancedDrawerTests : IDisposable
 
     public void Dispose()
     {
-        TerrainGPUInstance.s_lightmapLookup = null;
+        TerrainGPUInstance.s_lightmapLookup = TerrainGPUInstance.ChunkLightmap;
         _w.Dispose();
     }
 
@@ -194,7 +194,7 @@ public sealed class InstancedDrawerTests : IDisposable
         TerrainManager.Instance().terrainConfig!.isLightMapMode = true;
         var maps = new[] { new Texture2D(1, 1), new Texture2D(1, 1) };
         var dirs = new[] { new Texture2D(1, 1), new Texture2D(1, 1) };
-        TerrainGPUInstance.s_lightmapLookup = (_, _, i) => i < 2 ? new TerrainLightmapEntry(maps[i], dirs[i], null) : null;
+        TerrainGPUInstance.s_lightmapLookup = (_, _, i) => i < 2 ? new TerrainLightmapData { lightmapColor = maps[i], lightmapDir = dirs[i] } : null;
         var u = Unit();
         _drawer.InsertBatchUnit(u);
         for (var i = 0; i < 3; i++)

@@ -21,20 +21,24 @@ public sealed class EngineInstancedSink : ITerrainInstancedSink
         InstancedDraws.Submit(mesh, subMesh, material, matrices, block, shadows, receiveShadows, layer, null);
 }
 
-/// <summary>One baked lightmap of the engine's table: colour, direction and shadow mask, each possibly absent.</summary>
-public sealed record TerrainLightmapEntry(Texture? Color, Texture? Direction, Texture? ShadowMask);
-
 /// <summary>
 /// Draws the masses copies with instanced draws: one unit per mesh and material of a template level gathers the
 /// copies that the refresh hands it, and every frame its live copies go out in calls of at most 1000.
 /// </summary>
 public sealed class TerrainGPUInstance
 {
-    /// <summary>
-    /// The lightmap of a scene cell's chunk at a run's index (the chunk's start index already added), or none.
-    /// The lightmap manager installs it; without it no lightmapped run is drawn.
-    /// </summary>
-    public static Func<int, int, int, TerrainLightmapEntry?>? s_lightmapLookup;
+    /// <summary>The lightmap table entry of a scene cell's chunk at a run's lightmap index, or none.</summary>
+    public static Func<int, int, int, TerrainLightmapData?> s_lightmapLookup = ChunkLightmap;
+
+    public static TerrainLightmapData? ChunkLightmap(int sceneX, int sceneZ, int lightmapIndex)
+    {
+        var info = TerrainLightmapManager.Instance().GetChunkLightMapInfo(sceneX, sceneZ);
+        if (info is null)
+            return null;
+        var i = info.startIndex + lightmapIndex;
+        var all = TerrainLightmapManager.s_lightmaps;
+        return i >= 0 && i < all.Length ? all[i] : null;
+    }
 
     public int maxDrawCount = 1000;
     public readonly List<BatchUnit> listBatchUnits = new();
@@ -344,10 +348,10 @@ public sealed class TerrainGPUInstance
 
     private void drawLightmapRun(BatchUnit u, int count, int lightmapIndex, bool last)
     {
-        var entry = s_lightmapLookup?.Invoke(u.sceneX, u.sceneZ, lightmapIndex);
+        var entry = s_lightmapLookup(u.sceneX, u.sceneZ, lightmapIndex);
         if (entry is null)
             return;
-        if (!last && (entry.Color is null || entry.Direction is null))
+        if (!last && (entry.lightmapColor is null || entry.lightmapDir is null))
             return;
         var bi = u.infoBatch;
         if (bi is null || !bi.mesh.IsAlive() || !bi.material.IsAlive())
@@ -356,12 +360,12 @@ public sealed class TerrainGPUInstance
             return;
         }
         bi.material.EnableKeyword("LIGHTMAP_INSTANCING_ON");
-        if (entry.Color is not null)
-            bi.block.SetTexture("vellora_Lightmap", entry.Color);
-        if (entry.Direction is not null)
-            bi.block.SetTexture("vellora_LightmapInd", entry.Direction);
-        if (entry.ShadowMask is not null)
-            bi.block.SetTexture("vellora_ShadowMask", entry.ShadowMask);
+        if (entry.lightmapColor is not null)
+            bi.block.SetTexture("vellora_Lightmap", entry.lightmapColor);
+        if (entry.lightmapDir is not null)
+            bi.block.SetTexture("vellora_LightmapInd", entry.lightmapDir);
+        if (entry.shadowMask is not null)
+            bi.block.SetTexture("vellora_ShadowMask", entry.shadowMask);
         bi.block.SetVectorArray("vellora_LightmapSTArray", u.aLightMapAll.AsSpan(0, count));
         sink.DrawMeshInstanced(bi.mesh, 0, bi.material, u.aMatrixAll.AsSpan(0, count), bi.block, u.ShadowCasterMode, false, 0);
     }
