@@ -11,6 +11,8 @@ public static class TerrainObjects
 
     public static TerrainMassesKind? Masses { get; private set; }
 
+    public static TerrainMovableObjectKind? Movables { get; private set; }
+
     /// <summary>Pools filled, managers given the component that runs their routines, kinds registered in order.</summary>
     public static void InitGlobal(Behaviour behaviour)
     {
@@ -26,6 +28,9 @@ public static class TerrainObjects
         TerrainMassesManager.InitGlobal(behaviour);
         Masses ??= new TerrainMassesKind();
         TerrainManager.RegisterKind(Masses);
+        TerrainMovableObjectManager.InitGlobal(behaviour);
+        Movables ??= new TerrainMovableObjectKind();
+        TerrainManager.RegisterKind(Movables);
     }
 
     /// <summary>Forgets every kind's class-wide state (tests and a fresh world).</summary>
@@ -41,6 +46,10 @@ public static class TerrainObjects
             TerrainManager.UnregisterKind(Masses);
         Masses = null;
         TerrainMassesManager.ResetForTests();
+        if (Movables is not null)
+            TerrainManager.UnregisterKind(Movables);
+        Movables = null;
+        TerrainMovableObjectManager.ResetForTests();
         TerrainWaterManager.ResetForTests();
         TerrainStaticObjectManager.ResetForTests();
         TerrainStaticManager.ResetForTests();
