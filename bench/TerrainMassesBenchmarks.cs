@@ -93,7 +93,7 @@ public class TerrainMassesWindowBenchmarks
         EngineLog.Handler = new NullLog();
         TerrainLog.EnableAllLog(false);
         var tc = new TerrainConfig { countBlockMaxX = 48, countBlockMaxZ = 48 };
-        tc.MassesConfig.listLodDistance.AddRange([40f, 80f]);
+        tc.MassesConfig.listLodDistance.AddRange([1000f, 2000f]);
         TerrainManager.Instance().terrainConfig = tc;
         TerrainMassesPool.InitGlobal();
         var m = TerrainMassesManager.Instance();
