@@ -44,7 +44,7 @@ public class TerrainStreamingBenchmarks
         TerrainLog.InitGlobal();
         ResourceManager.s_isLog_AssetBundle_Loaded = ResourceManager.s_isLog_AssetBundle_Unloaded = false;
         ResourceManager.s_isLog_Asset_Loaded = ResourceManager.s_isLog_Asset_Unloaded = false;
-        var host = new SceneObject("TerrainHost").AddComponent<ZK_Terrain.TerrainEngine>();
+        var host = new SceneObject("TerrainHost").AddComponent<Host>();
         ResourceLoader.InitGlobal(host, new ResourceProcessAB());
         var index = new ResourceBundleFileIndex();
         index.LoadBinary(ResourceManager.s_pathProject + ResourceBundleFileIndex.s_pathBase);
@@ -111,5 +111,10 @@ public class TerrainStreamingBenchmarks
         _terrain.Tick(0.016f);
         TerrainResourceManager.Instance().resLoader.Tick(0.016f);
         return _terrain.sceneX;
+    }
+
+    // A plain host for the loader's routines: the development driver would boot a whole stack of its own.
+    private sealed class Host : Behaviour
+    {
     }
 }

@@ -17,6 +17,10 @@ public static class Demos
         ["global"] = (GlobalDemo.SceneName, GlobalDemo.Register),
         ["world"] = (WorldDemo.SceneName, () => SceneLoader.RegisterBuiltIn(WorldDemo.SceneName, WorldDemo.Build)),
         ["terrain"] = (TerrainDemo.SceneName, () => SceneLoader.RegisterBuiltIn(TerrainDemo.SceneName, TerrainDemo.Build)),
+        ["terrain-dev"] = (TerrainDevScene.SceneName, () => TerrainDevScene.Register("debug")),
+        ["terrain-dev-common"] = (TerrainDevScene.SceneName, () => TerrainDevScene.Register("common")),
+        ["terrain-dev-map"] = (TerrainDevScene.SceneName, () => TerrainDevScene.Register("map")),
+        ["terrain-dev-log"] = (TerrainDevScene.SceneName, () => TerrainDevScene.Register("log")),
         ["launcher-ui"] = (Client.LauncherUiDemo.SceneName, () => SceneLoader.RegisterBuiltIn(Client.LauncherUiDemo.SceneName, Client.LauncherUiDemo.Build)),
     };
 

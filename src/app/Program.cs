@@ -64,6 +64,8 @@ public static class Program
             }
             scene = demoScene;
         }
+        if (scene == TerrainDevScene.SceneName && options.Demo is null)
+            TerrainDevScene.Register();
         loop.Start(scene);
         if (SceneLoader.GetSceneByName(scene) is null)
             return 1;

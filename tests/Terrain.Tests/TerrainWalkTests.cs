@@ -67,7 +67,8 @@ public sealed class WalkDriver : IDisposable
         TerrainResourceManager.InitGlobal();
         var host = new SceneObject("TerrainHost");
         Process = new ResourceProcessAB();
-        ResourceLoader.InitGlobal(host.AddComponent<ZK_Terrain.TerrainEngine>(), Process);
+        // A plain host: the development driver would boot a whole stack of its own.
+        ResourceLoader.InitGlobal(host.AddComponent<TerrainEngine.HostBehaviour>(), Process);
         var index = new ResourceBundleFileIndex();
         Assert.True(index.LoadBinary(ResourceManager.s_pathProject + ResourceBundleFileIndex.s_pathBase));
         ResourceManager.s_FileIndex = index;

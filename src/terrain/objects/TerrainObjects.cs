@@ -31,6 +31,22 @@ public static class TerrainObjects
         TerrainMovableObjectManager.InitGlobal(behaviour);
         Movables ??= new TerrainMovableObjectKind();
         TerrainManager.RegisterKind(Movables);
+        offer("Is StaticObject Show", () => TerrainStaticObjectManager.s_isStaticObject_Show, v => TerrainStaticObjectManager.Instance().SetIsStaticObjectShow(v));
+        offer("Is Water Show", () => TerrainWaterManager.s_isWater_Show, v => TerrainWaterManager.Instance().SetIsWaterShow(v));
+        var listener = TerrainStaticManager.Instance().tgRenderer;
+        if (!TerrainEngine.s_kindListeners.Contains(listener))
+            TerrainEngine.s_kindListeners.Add(listener);
+        offer("Is Masses Show", () => TerrainMassesManager.s_isMasses_Show, v => TerrainMassesManager.Instance().SetIsMassesShow(v));
+        var masses = TerrainMassesManager.Instance().tgRenderer;
+        if (!TerrainEngine.s_kindListeners.Contains(masses))
+            TerrainEngine.s_kindListeners.Add(masses);
+    }
+
+    // The driver's map page shows each kind's switch once.
+    private static void offer(string label, Func<bool> get, Action<bool> set)
+    {
+        if (!TerrainEngine.s_showSwitches.Exists(s => s.Label == label))
+            TerrainEngine.s_showSwitches.Add((label, get, set));
     }
 
     /// <summary>Forgets every kind's class-wide state (tests and a fresh world).</summary>
@@ -51,6 +67,8 @@ public static class TerrainObjects
         Movables = null;
         TerrainMovableObjectManager.ResetForTests();
         TerrainWaterManager.ResetForTests();
+        TerrainEngine.s_showSwitches.Clear();
+        TerrainEngine.s_kindListeners.Clear();
         TerrainStaticObjectManager.ResetForTests();
         TerrainStaticManager.ResetForTests();
     }

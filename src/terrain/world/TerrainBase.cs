@@ -12,6 +12,9 @@ public abstract class TerrainBase : TerrainLoaderState
     public TerrainLoaderLayerType typeLoaderLayer;
     public TerrainResource res = null!;
     public TerrainBaseConfig cfg = null!;
+
+    /// <summary>A material the development panel picked for the terrain; nothing reads it yet.</summary>
+    public static Engine.Graphics.Material? s_matChanged;
     public TerrainBase? parent;
     public readonly TerrainBase?[] children = new TerrainBase?[4];
     public SceneObject? goTerrain;

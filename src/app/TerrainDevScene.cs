@@ -1,0 +1,48 @@
+using System.Numerics;
+using Engine;
+using Engine.Graphics;
+using ZK_Terrain;
+
+namespace App;
+
+/// <summary>
+/// The terrain's development scene: the driver with its camera, a main light, and a main player whose "Player"
+/// the loader streams the generated world around. The demo variants open a page of the driver's panel.
+/// </summary>
+public static class TerrainDevScene
+{
+    public const string SceneName = "TerrainDev";
+
+    public static void Register(string? page = null) => SceneLoader.RegisterBuiltIn(SceneName, s => Build(s, page));
+
+    private static void Build(Scene scene, string? page)
+    {
+        TerrainEngine.s_initPlacedKinds = TerrainObjects.InitGlobal;
+        TerrainEngine.s_aNameConfigs = ["World"];
+        // The generated world ships no shader or material bundles to keep resident.
+        TerrainEngine.s_aNameBundles = [];
+
+        var sun = new SceneObject("Main Light") { Tag = TerrainEngine.s_nameLightMainTag }.AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Intensity = 1.1f;
+        sun.Transform.EulerAngles = new Vector3(50, -30, 0);
+        RenderSettings.Sun = sun;
+        RenderSettings.AmbientLight = new Color(0.45f, 0.48f, 0.52f);
+
+        var main = new SceneObject("Main Player") { Tag = TerrainEngine.s_nameMainPlayerTag };
+        new SceneObject(TerrainEngine.s_namePlayer).Transform.SetParent(main.Transform, false);
+
+        var driver = new SceneObject("Terrain Engine") { Tag = "MainCamera" };
+        var camera = driver.AddComponent<Camera>();
+        camera.FieldOfView = 55;
+        camera.NearClipPlane = 1;
+        camera.FarClipPlane = 2000;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color(0.62f, 0.72f, 0.84f);
+        var engine = driver.AddComponent<TerrainEngine>();
+        engine.isOpenUI_Debug = page is not null;
+        engine.isOpenUI_Common = page == "common";
+        engine.isOpenUI_Map = page == "map";
+        engine.isOpenUI_Log = page == "log";
+    }
+}
