@@ -290,6 +290,34 @@ public sealed class PlacedObjectTests : IDisposable
     }
 
     [Fact]
+    public void APositionChangeReevaluatesLoadedObjectsWithinFourBlocks()
+    {
+        var loader = new SceneObject("Loader").AddComponent<TerrainLoader>();
+        var strategy = new TerrainLoaderStrategy_MMO();
+        strategy.tsptb.Update(10, 10, 5, 5, 2, 2, 1, 1);
+        loader.terrainLoadStrategy = strategy;
+        TerrainLoader.s_terrainLoader = loader;
+        var queue = new SceneObject("Q").AddComponent<BatchExecute>();
+        TerrainResourceManager.Instance().ObjectVisiableQueueInvoker = queue;
+        TerrainStaticObject At(int bx, int bz, TerrainStateType st) => new() { tsocfg = Record("R", blockX: bx, blockZ: bz), state = st };
+        var near = At(14, 6, TerrainStateType.Loaded);
+        var far = At(15, 10, TerrainStateType.Loaded);
+        var loading = At(10, 10, TerrainStateType.Loading);
+        var sm = TerrainStaticManager.Instance();
+        foreach (var t in new[] { near, far, loading })
+            sm.InsertLoadedStaticObject(t);
+
+        sm.tgRenderer.TerrainPosChanged(0, 0, 1, 1, 10, 10);
+        Assert.Equal(1, queue.Count);
+        Assert.Equal([near, far], sm.loadedStaticObjectLists);
+        // Added without starting: the loader re-arms the queue after its listeners.
+        Assert.False(queue.Enabled);
+        TerrainLoader.s_terrainLoader = null;
+
+        Assert.Equal(400, new SceneObject("Grass").AddComponent<TerrainStaticGrass>().LodDistance);
+    }
+
+    [Fact]
     public void BatchGroupsAreKeyedPerSceneAndSkippedOnLowDevices()
     {
         Assert.Equal(100, TerrainStaticObjectBatchManager.GroupKey(0, 100));

@@ -148,3 +148,63 @@ public sealed class WaterTests : IDisposable
         Assert.Equal(TerrainElementPool<TerrainWater>.Created, TerrainElementPool<TerrainWater>.s_listFree.Count);
     }
 }
+
+[Collection(TerrainCollection.Name)]
+public sealed class ReflectProbeTests : IDisposable
+{
+    private readonly PlacedObjectWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void MissingTexturesLeaveAProbeLoadingAndALightmapMarkedFailed()
+    {
+        _w.Engine.Index();
+        var p = TerrainReflectProbeManager.Instance().NewReflectObject(new TerrainReflectProbeConfig { sceneName = "World", name = "Gone" }, 0);
+        p.Load();
+        var cfg = new TerrainChunkConfig();
+        cfg.listLightMapTexturePath.Add(new LightMapTexturePath { lightmapColorPath = "Map/Missing" });
+        var tl = TerrainLightmapManager.Instance().NewTerrainLightmap(new TerrainConfig { sizeScene = 256, sizeHoudini = 1024, countHoudiniMaxX = 2 }, cfg, 1, 1)!;
+        tl.Preload();
+        _w.Engine.FramesUntil(() => _w.Log.Has("TerrainReflectProbe.load_failed") && tl.isFailed);
+        Assert.True(p.state == TerrainStateType.Loading, p.state + " " + string.Join(" | ", _w.Log.Errors));
+        Assert.Null(p.Go);
+        Assert.Contains("TerrainLightMap.preload_Failed: Load res: " + tl.listPath[0] + " failed !", _w.Log.Errors);
+        Assert.Equal(TerrainStateType.Preloading, tl.state);
+        Assert.Null(TerrainLightmapManager.Instance().GetChunkLightMapInfo(1, 1));
+    }
+
+    [Fact]
+    public void AProbeLoadsIntoItsRootAndTeardownTakesTheRoots()
+    {
+        var root = new SceneObject(TerrainLoader.s_nameReflectRoot);
+        TerrainLoader.s_roots[TerrainLoader.s_nameReflectRoot] = root;
+        try
+        {
+            var rec = new TerrainReflectProbeConfig { sceneName = "World", name = "Probe0", boxsize = new Vector3(30, 10, 30), boxoffset = new Vector3(0, 5, 0), vPos = new Vector3(3, 0, 4) };
+            var m = TerrainReflectProbeManager.Instance();
+            var p = m.NewReflectObject(rec, 0);
+            // Not a texture: the probe comes without a baked texture, as the record's asset allows.
+            _w.WriteTemplate(p.pathReflectObjectRes, TemplateDoc.Node("NotATexture"));
+            p.Load();
+            _w.Engine.FramesUntil(() => p.IsStateLoaded());
+            var box = p.Go!.GetComponent<TerrainReflectProbeBox>()!;
+            Assert.Equal((rec.boxsize, rec.boxoffset), (box.size, box.center));
+            Assert.Null(box.bakedTexture);
+            Assert.Equal("Reflect", p.Go.Transform.Parent!.SceneObject.Name);
+            Assert.Same(root, p.Go.Transform.Parent.Parent!.SceneObject);
+            Assert.Same(p, m.GetReflectObjectLoaded(p.GetID()));
+
+            var go = p.Go;
+            m.Destroy();
+            _w.Engine.Frame();
+            Assert.False(go.IsAlive());
+            Assert.False(root.IsAlive());
+            Assert.Empty(m.listReflectObjectLoaded);
+        }
+        finally
+        {
+            TerrainLoader.s_roots.Clear();
+        }
+    }
+}

@@ -13,6 +13,8 @@ public static class TerrainObjects
 
     public static TerrainMovableObjectKind? Movables { get; private set; }
 
+    public static TerrainReflectProbeKind? ReflectProbes { get; private set; }
+
     /// <summary>Pools filled, managers given the component that runs their routines, kinds registered in order.</summary>
     public static void InitGlobal(Behaviour behaviour)
     {
@@ -31,6 +33,10 @@ public static class TerrainObjects
         TerrainMovableObjectManager.InitGlobal(behaviour);
         Movables ??= new TerrainMovableObjectKind();
         TerrainManager.RegisterKind(Movables);
+        TerrainElementPool<TerrainReflectProbe>.InitGlobal();
+        TerrainReflectProbeManager.InitGlobal(behaviour);
+        ReflectProbes ??= new TerrainReflectProbeKind();
+        TerrainManager.RegisterKind(ReflectProbes);
         offer("Is StaticObject Show", () => TerrainStaticObjectManager.s_isStaticObject_Show, v => TerrainStaticObjectManager.Instance().SetIsStaticObjectShow(v));
         offer("Is Water Show", () => TerrainWaterManager.s_isWater_Show, v => TerrainWaterManager.Instance().SetIsWaterShow(v));
         var listener = TerrainStaticManager.Instance().tgRenderer;
@@ -67,6 +73,10 @@ public static class TerrainObjects
         Movables = null;
         TerrainMovableObjectManager.ResetForTests();
         TerrainWaterManager.ResetForTests();
+        if (ReflectProbes is not null)
+            TerrainManager.UnregisterKind(ReflectProbes);
+        ReflectProbes = null;
+        TerrainReflectProbeManager.ResetForTests();
         TerrainEngine.s_showSwitches.Clear();
         TerrainEngine.s_kindListeners.Clear();
         TerrainStaticObjectManager.ResetForTests();
