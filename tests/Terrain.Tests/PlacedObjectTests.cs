@@ -104,7 +104,10 @@ public sealed class PlacedObjectTests : IDisposable
 
         if (answer == Answer.Fails)
         {
+            // The batch that follows a failure, short of its template, is no success.
+            _w.Engine.Frames(5);
             Assert.Equal(TerrainStateType.Loading, tso.state);
+            Assert.DoesNotContain(_w.Log.Errors, e => e.StartsWith("TerrainStaticObject.init", StringComparison.Ordinal));
             Assert.Contains(_w.Log.Lines, l => l.Message == "TerrainStaticObject.load_failed: Load res: " + tso.pathStaticObjectRes + " failed !");
             Assert.Null(tso.Go);
             Assert.Empty(m.listStaticObjectLoaded);

@@ -167,6 +167,7 @@ public sealed class ReflectProbeTests : IDisposable
         var tl = TerrainLightmapManager.Instance().NewTerrainLightmap(new TerrainConfig { sizeScene = 256, sizeHoudini = 1024, countHoudiniMaxX = 2 }, cfg, 1, 1)!;
         tl.Preload();
         _w.Engine.FramesUntil(() => _w.Log.Has("TerrainReflectProbe.load_failed") && tl.isFailed);
+        _w.Engine.Frames(5);
         Assert.True(p.state == TerrainStateType.Loading, p.state + " " + string.Join(" | ", _w.Log.Errors));
         Assert.Null(p.Go);
         Assert.Contains("TerrainLightMap.preload_Failed: Load res: " + tl.listPath[0] + " failed !", _w.Log.Errors);

@@ -69,6 +69,8 @@ public class TerrainReflectProbe : TerrainLoaderState, ITerrainPooledElement
         {
             if (gen != generation)
                 return;
+            // The batch still arrives after a failure, without the texture: that answer is not a success.
+            generation++;
             if (preload)
                 assetInfoList = null;
             EngineLog.LogError((preload ? "TerrainReflectProbe.preload_Failed: Load res: " : "TerrainReflectProbe.load_failed: Load res: ") + path + " failed !");

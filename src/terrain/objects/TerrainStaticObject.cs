@@ -64,6 +64,8 @@ public class TerrainStaticObject : TerrainLoaderState, IBatchExecuteItem, IBatch
         {
             if (gen != generation)
                 return;
+            // The batch still arrives after a failure, without the failed asset: that answer is not a success.
+            generation++;
             assetInfoList = null;
             EngineLog.LogError("TerrainStaticObject.preload_Failed: Load res: " + path + " failed !");
         });
@@ -89,6 +91,7 @@ public class TerrainStaticObject : TerrainLoaderState, IBatchExecuteItem, IBatch
         {
             if (gen != generation)
                 return;
+            generation++;
             reportDelay();
             assetInfoList = null;
             EngineLog.LogError("TerrainStaticObject.load_failed: Load res: " + path + " failed !");

@@ -79,8 +79,11 @@ public class TerrainWater : TerrainLoaderState, ITerrainPooledElement
                 ok();
         }, info =>
         {
-            if (gen == generation)
-                EngineLog.LogError(failText + (info?.path ?? pathWaterRes) + " failed !");
+            if (gen != generation)
+                return;
+            // A later answer to the failed request is not a success.
+            generation++;
+            EngineLog.LogError(failText + (info?.path ?? pathWaterRes) + " failed !");
         });
     }
 

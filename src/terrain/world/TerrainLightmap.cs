@@ -87,12 +87,12 @@ public class TerrainLightmap : TerrainLoaderState, ITerrainPooledElement
             if (AysnLoadDoComplete())
                 Preloaded();
         };
-        CB_ResourcesLoad_Failed failed = (list, path) =>
+        CB_ResourcesLoad_Failed failed = (_, path) =>
         {
-            // What did arrive is given back: a failed set holds nothing.
-            facade.UnloadRes(list);
             if (gen != generation)
                 return;
+            // The set still arrives after a failure, short of what failed: that answer is given back, not built.
+            generation++;
             assetInfoList = null;
             isFailed = true;
             EngineLog.LogError("TerrainLightMap.preload_Failed: Load res: " + path + " failed !");
@@ -124,11 +124,11 @@ public class TerrainLightmap : TerrainLoaderState, ITerrainPooledElement
                 assetInfoList = list;
                 if (AysnLoadDoComplete())
                     Loaded();
-            }, (list, path) =>
+            }, (_, path) =>
             {
-                facade.UnloadRes(list);
                 if (gen != generation)
                     return;
+                generation++;
                 assetInfoList = null;
                 isFailed = true;
                 EngineLog.LogError("TerrainLightMap.load_failed: Load res: " + path + " failed !");
