@@ -167,10 +167,60 @@ public sealed class CameraTests : IDisposable
         CameraRay.s_groundHeight = (x, z) => x * 0.5f;
         var walker = new SceneObject("Walker");
         var cc = walker.AddComponent<CharacterController>();
-        walker.Transform.Position = new Vector3(4, 10, 0);
+        walker.Transform.Position = new Vector3(4, 1, 0);
 
         cc.Ground();
-
         Assert.Equal(new Vector3(4, 2, 0), walker.Transform.Position);
+        // High above the ground it falls instead of snapping down.
+        walker.Transform.Position = new Vector3(4, 10, 0);
+        cc.Ground();
+        Assert.False(cc.IsGrounded);
+        Assert.Equal(10f, walker.Transform.Position.Y);
+    }
+
+    private Player Walker(out FirstPersonCamera cam)
+    {
+        cam = Rig<FirstPersonCamera>().Cam;
+        var go = new SceneObject("Walker");
+        var p = go.AddComponent<Player>();
+        p.basePersonCamera = cam;
+        p.characterCtrl = go.AddComponent<CharacterController>();
+        p.isPlayerUpdate = true;
+        return p;
+    }
+
+    [Theory]
+    [InlineData(100f, 100f, true)]
+    [InlineData(900f, 100f, false)]
+    [InlineData(100f, 500f, false)]
+    public void Only_a_finger_in_the_lower_left_quarter_walks_the_player(float x, float y, bool walks)
+    {
+        var p = Walker(out _);
+        p.Transform.Position = new Vector3(500, 0, 500);
+        _touches.Add(Finger(0, TouchPhase.Began, x, y));
+        p.Walk(0.1f);
+        _touches.Clear();
+        _touches.Add(Finger(0, TouchPhase.Moved, x, y + 50));
+
+        p.Walk(0.1f);
+
+        Assert.Equal(walks ? 500.5f : 500f, p.Transform.Position.Z, 3);
+        Assert.Equal(500f, p.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void A_player_walking_off_the_map_is_put_back_one_threshold_inside()
+    {
+        var p = Walker(out _);
+        p.Transform.Position = new Vector3(500, 0, 1022.9f);
+        _touches.Add(Finger(0, TouchPhase.Began, 100, 100));
+        p.Walk(0.1f);
+        _touches.Clear();
+        _touches.Add(Finger(0, TouchPhase.Stationary, 100, 200));
+
+        for (var i = 0; i < 5; i++)
+            p.Walk(0.1f);
+
+        Assert.Equal(new Vector3(500, 0, 1023), p.Transform.Position);
     }
 }

@@ -182,6 +182,19 @@ public sealed class CharacterController : Behaviour
 {
     public float stepOffset = 0.3f;
 
+    /// <summary>Within a step of the ground (always, where the world offers no ground).</summary>
+    public bool IsGrounded => CameraRay.s_groundHeight?.Invoke(Transform.Position.X, Transform.Position.Z) is not { } y
+        || Transform.Position.Y <= y + stepOffset;
+
+    public void Move(Vector3 motion)
+    {
+        Transform.Position += motion;
+        Ground();
+    }
+
+    /// <summary>A horizontal speed for the frame; the ground keeps the height.</summary>
+    public void SimpleMove(Vector3 velocity, float dt) => Move(new Vector3(velocity.X, 0, velocity.Z) * dt);
+
     protected override void LateUpdate() => Ground();
 
     public void Ground()
@@ -189,7 +202,8 @@ public sealed class CharacterController : Behaviour
         if (CameraRay.s_groundHeight is not { } ground)
             return;
         var p = Transform.Position;
-        if (ground(p.X, p.Z) is { } y)
+        // Only lifts out of the ground or settles within a step: a falling object keeps falling.
+        if (ground(p.X, p.Z) is { } y && p.Y <= y + stepOffset)
             Transform.Position = new Vector3(p.X, y, p.Z);
     }
 }
