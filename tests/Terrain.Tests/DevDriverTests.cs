@@ -82,8 +82,11 @@ public sealed class DevDriverTests : IClassFixture<GeneratedWorld>, IDisposable
         Assert.Equal(tc.vPlayerPos, player.Transform.Position);
         Assert.Contains(TerrainStaticManager.Instance().tgRenderer, engine.terrainLoader.listListeners);
         Assert.StartsWith("Center: [", engine.SceneReport(), StringComparison.Ordinal);
-        // Headless, lightmap and probe textures have no codec to be read with; everything else must load cleanly.
-        Assert.DoesNotContain(_log.Errors, e => e.StartsWith("Terrain", StringComparison.Ordinal) && !e.StartsWith("TerrainLightMap.", StringComparison.Ordinal) && !e.StartsWith("TerrainReflectProbe.", StringComparison.Ordinal));
+        // Headless, lightmap and probe textures have no codec to be read with and templates come without meshes and
+        // materials (so the masses batch builder skips their renderers); everything else must load cleanly.
+        Assert.DoesNotContain(_log.Errors, e => e.StartsWith("Terrain", StringComparison.Ordinal) && !e.StartsWith("TerrainLightMap.", StringComparison.Ordinal)
+            && !e.StartsWith("TerrainReflectProbe.", StringComparison.Ordinal)
+            && !e.StartsWith("TerrainMassesRenderer.CreateMassesBatchTemplate: rend: ", StringComparison.Ordinal));
 
         // Switching to the current mode changes nothing.
         var listeners = engine.terrainLoader.listListeners.Count;

@@ -9,6 +9,10 @@ public static class TerrainObjects
 
     public static TerrainWaterKind? Waters { get; private set; }
 
+    public static TerrainMassesKind? Masses { get; private set; }
+
+    public static TerrainMovableObjectKind? Movables { get; private set; }
+
     public static TerrainReflectProbeKind? ReflectProbes { get; private set; }
 
     /// <summary>Pools filled, managers given the component that runs their routines, kinds registered in order.</summary>
@@ -22,6 +26,13 @@ public static class TerrainObjects
         TerrainWaterManager.InitGlobal(behaviour);
         Waters ??= new TerrainWaterKind();
         TerrainManager.RegisterKind(Waters);
+        TerrainMassesPool.InitGlobal();
+        TerrainMassesManager.InitGlobal(behaviour);
+        Masses ??= new TerrainMassesKind();
+        TerrainManager.RegisterKind(Masses);
+        TerrainMovableObjectManager.InitGlobal(behaviour);
+        Movables ??= new TerrainMovableObjectKind();
+        TerrainManager.RegisterKind(Movables);
         TerrainElementPool<TerrainReflectProbe>.InitGlobal();
         TerrainReflectProbeManager.InitGlobal(behaviour);
         ReflectProbes ??= new TerrainReflectProbeKind();
@@ -31,6 +42,10 @@ public static class TerrainObjects
         var listener = TerrainStaticManager.Instance().tgRenderer;
         if (!TerrainEngine.s_kindListeners.Contains(listener))
             TerrainEngine.s_kindListeners.Add(listener);
+        offer("Is Masses Show", () => TerrainMassesManager.s_isMasses_Show, v => TerrainMassesManager.Instance().SetIsMassesShow(v));
+        var masses = TerrainMassesManager.Instance().tgRenderer;
+        if (!TerrainEngine.s_kindListeners.Contains(masses))
+            TerrainEngine.s_kindListeners.Add(masses);
     }
 
     // The driver's map page shows each kind's switch once.
@@ -49,6 +64,14 @@ public static class TerrainObjects
         if (Waters is not null)
             TerrainManager.UnregisterKind(Waters);
         Waters = null;
+        if (Masses is not null)
+            TerrainManager.UnregisterKind(Masses);
+        Masses = null;
+        TerrainMassesManager.ResetForTests();
+        if (Movables is not null)
+            TerrainManager.UnregisterKind(Movables);
+        Movables = null;
+        TerrainMovableObjectManager.ResetForTests();
         TerrainWaterManager.ResetForTests();
         if (ReflectProbes is not null)
             TerrainManager.UnregisterKind(ReflectProbes);

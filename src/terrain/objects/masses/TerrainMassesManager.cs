@@ -1,0 +1,147 @@
+using Engine;
+
+namespace ZK_Terrain;
+
+public static class TerrainMassesPool
+{
+    public static void InitGlobal() => TerrainElementPool<TerrainMasses>.InitGlobal();
+
+    public static TerrainMasses Get() => TerrainElementPool<TerrainMasses>.Get();
+
+    public static void Back(TerrainMasses tg) => TerrainElementPool<TerrainMasses>.Back(tg);
+}
+
+/// <summary>Registries of the masses groups, their per-template parents, and the batch-template renderer.</summary>
+public sealed class TerrainMassesManager
+{
+    public static bool s_isMasses_Show = true;
+    public static bool s_isMasses_GPUInstance = true;
+    public static bool s_isMasses_CastShadow = true;
+    public static int s_blockGpuInstance = 5;
+    public static Behaviour? s_Behavior;
+    public static SceneObject? s_goMassesRoot;
+    public static readonly Dictionary<string, SceneObject> s_mapMassesGOs = new(StringComparer.Ordinal);
+    private static TerrainMassesManager? s_Instance;
+
+    private readonly TerrainElementRegistry<TerrainMasses> loaded = new();
+    private readonly TerrainElementRegistry<TerrainMasses> preloaded = new();
+    public readonly List<TerrainMasses> listTemp_TGs = new();
+    public readonly TerrainMassesRenderer tgRenderer;
+
+    private TerrainMassesManager() => tgRenderer = new TerrainMassesRenderer(this);
+
+    public List<TerrainMasses> listMassesLoaded => loaded.list;
+
+    public Dictionary<ulong, TerrainMasses> mapMassesLoaded => loaded.map;
+
+    public List<TerrainMasses> listMassesPreloaded => preloaded.list;
+
+    public Dictionary<ulong, TerrainMasses> mapMassesPreloaded => preloaded.map;
+
+    public static TerrainMassesManager Instance() => s_Instance ??= new TerrainMassesManager();
+
+    public static void InitGlobal(Behaviour behavior) => s_Behavior = behavior;
+
+    public TerrainMasses NewMasses(TerrainMassesConfig tgccfg, int index)
+    {
+        var id = TerrainIDGenerator.GenerateMassesID(tgccfg.blockX, tgccfg.blockZ, index);
+        if (loaded.Get(id) is { } e)
+            return e;
+        var tg = TerrainMassesPool.Get();
+        tg.Init(tgccfg, TerrainIDGenerator.GenerateBlockID(tgccfg.blockX, tgccfg.blockZ), id);
+        return tg;
+    }
+
+    public void InsertToMassesPreloaded(TerrainMasses tg) => preloaded.Insert(tg.GetID(), tg);
+
+    public void InsertToMassesLoaded(TerrainMasses tg) => loaded.Insert(tg.GetID(), tg);
+
+    public void RemoveFromMassesPreloaded(TerrainMasses tg) => preloaded.Remove(tg.GetID(), tg);
+
+    public void RemoveFromMassesLoaded(TerrainMasses tg) => loaded.Remove(tg.GetID(), tg);
+
+    public TerrainMasses? GetMassesLoaded(ulong id) => loaded.Get(id);
+
+    public void RemoveMasses(TerrainMasses tg)
+    {
+        RemoveFromMassesLoaded(tg);
+        RemoveFromMassesPreloaded(tg);
+        TerrainMassesPool.Back(tg);
+    }
+
+    public void SetIsMassesShow(bool show)
+    {
+        s_isMasses_Show = show;
+        if (s_isMasses_GPUInstance)
+        {
+            tgRenderer.tGPUInstance.isEnable = show;
+            return;
+        }
+        foreach (var tg in loaded.list)
+            tg?.SetSelfIsShow(show);
+    }
+
+    public static SceneObject? MassesRoot()
+    {
+        if (!s_goMassesRoot.IsAlive() && TerrainLoader.s_roots.TryGetValue(TerrainLoader.s_nameMassesRoot, out var r) && r.IsAlive())
+            s_goMassesRoot = r;
+        return s_goMassesRoot.IsAlive() ? s_goMassesRoot : null;
+    }
+
+    public static SceneObject? GetGoRoot(string name)
+    {
+        if (s_mapMassesGOs.TryGetValue(name, out var go) && go.IsAlive())
+            return go;
+        go = TerrainUtil.NewGO(name, MassesRoot());
+        s_mapMassesGOs[name] = go;
+        return go;
+    }
+
+    public static void ClearGOs() => s_mapMassesGOs.Clear();
+
+    public static void DisposeGoRoot()
+    {
+        foreach (var go in s_mapMassesGOs.Values)
+        {
+            if (go.IsAlive())
+                EngineObject.Destroy(go);
+        }
+        if (s_goMassesRoot.IsAlive())
+            EngineObject.Destroy(s_goMassesRoot);
+        s_goMassesRoot = null;
+        s_mapMassesGOs.Clear();
+    }
+
+    public void Destroy()
+    {
+        listTemp_TGs.Clear();
+        listTemp_TGs.AddRange(loaded.list);
+        listTemp_TGs.AddRange(preloaded.list);
+        foreach (var tg in listTemp_TGs)
+            tg.Unload();
+        listTemp_TGs.Clear();
+        tgRenderer.Destroy();
+        loaded.Clear();
+        preloaded.Clear();
+        DisposeGoRoot();
+    }
+
+    public void Render()
+    {
+        if (s_isMasses_GPUInstance)
+            tgRenderer.tGPUInstance.Draw();
+    }
+
+    /// <summary>Forgets the instance and the class-wide switches (tests and a fresh world).</summary>
+    public static void ResetForTests()
+    {
+        s_Instance = null;
+        s_isMasses_Show = true;
+        s_isMasses_GPUInstance = true;
+        s_isMasses_CastShadow = true;
+        s_blockGpuInstance = 5;
+        s_Behavior = null;
+        s_goMassesRoot = null;
+        s_mapMassesGOs.Clear();
+    }
+}
