@@ -7,8 +7,8 @@ namespace Quillmoor.Rendering;
 /// <summary>
 /// The pipeline's renderer for 3D scene cameras: for one camera it declares, in order, shader time, the light
 /// set-up, shadows, camera globals, the opaque forward pass with the sky, the depth texture, the opaque grab, the
-/// transparent forward pass, screen distortion and the final blit (or hands its colour to the next camera).
-/// Shadows, decals, clusters and post-processing are not built yet: their handles stay null.
+/// transparent forward pass, screen distortion and the post chain or the final blit (or hands its colour to the next
+/// camera). Shadows, decals and clusters are not built yet: their handles stay null.
 /// </summary>
 public class CommonSceneRenderer : VLScriptableRenderer
 {
@@ -16,10 +16,14 @@ public class CommonSceneRenderer : VLScriptableRenderer
     protected readonly CommonSceneRendererData data;
     protected ForwardPass m_opaquePass = null!;
     protected ForwardPass m_transparentPass = null!;
+    protected PostProcessMaterials? m_postProcessMaterials;
+    protected readonly PostProcessResources m_postProcessResources;
 
     public CommonSceneRenderer(CommonSceneRendererData data) : base(data)
     {
         this.data = data ?? throw new ArgumentNullException(nameof(data));
+        m_postProcessResources = data.postProcessData ?? PostProcessResources.CreateDefault();
+        m_postProcessMaterials = new PostProcessMaterials(m_postProcessResources.shaders);
         depthSetupMode = DepthSetupModeHelper.GetDepthSetupMode();
         CreatePasses();
     }
@@ -71,8 +75,15 @@ public class CommonSceneRenderer : VLScriptableRenderer
         return ShadowsOff(additionData);
     }
 
-    // Post-processing is not part of the pipeline yet; the camera switch alone never turns it on.
-    private static bool PostProcessRuns(VLAdditionalCameraData? additionData) => false;
+    private bool PostProcessRuns(VLAdditionalCameraData? additionData) =>
+        PostProcessQuality.Of(data.postProcessQuality).PostProcessEnabled && additionData is not null && additionData.PostProcessEnabled;
+
+    public override void Dispose(bool disposing)
+    {
+        m_postProcessMaterials?.Dispose();
+        m_postProcessMaterials = null;
+        base.Dispose(disposing);
+    }
 
     private bool ShadowsOff(VLAdditionalCameraData? additionData) =>
         !data.shadowQualitySetting.shadowCastEnabled || (additionData is not null && !additionData.ShadowCastEnabled);
@@ -83,7 +94,9 @@ public class CommonSceneRenderer : VLScriptableRenderer
         var cameraData = parameters.additionData;
         if (!camera.TryGetCullParams(out var cullParams))
             return ScriptableRendererOutput.None;
-        var postProcess = PostProcessRuns(cameraData);
+        var quality = PostProcessQuality.Of(data.postProcessQuality);
+        var stack = parameters.stack ?? VolumeSystem.Stack;
+        var postProcess = PostProcessRuns(cameraData) && m_postProcessMaterials is not null;
         var shadowsOff = ShadowsOff(cameraData);
         var asset = VLRenderPipeline.currentAsset;
         var materials = asset?.Materials;
@@ -94,7 +107,7 @@ public class CommonSceneRenderer : VLScriptableRenderer
         var (color, reused) = VLRenderPipeline.CreateOrCopyColorBuffer(parameters.colorBuffer, "Camera Color", renderGraph, w, h, format, msaa, false, default);
         var opaqueTexture = VLRenderPipeline.CreateColorBuffer("Camera Opaque Texture", renderGraph, Math.Max(1, w / 2), Math.Max(1, h / 2), format, false, default);
         var depth = VLRenderPipeline.CreateOrReuseDepthBuffer(parameters.depthBuffer, "Camera Depth", renderGraph, w, h, 24, msaa, false);
-        var normal = PassUtilities.NeedNormalBuffer(postProcess && VLRenderPipeline.HBAOBufferValid, parameters.stack, data.postProcessQuality)
+        var normal = PassUtilities.NeedNormalBuffer(postProcess && VLRenderPipeline.HBAOBufferValid, stack, data.postProcessQuality)
             ? VLRenderPipeline.CreateNormalBuffer("Camera Normal", renderGraph, w, h, msaa, false)
             : TextureHandle.Null;
 
@@ -106,7 +119,9 @@ public class CommonSceneRenderer : VLScriptableRenderer
         var mainLight = LightUtil.GetMainLightIndex(cull, camera.CullingMask);
         var environment = ForwardEnvironment.Add(renderGraph, camera, ref cull, mainLight, camera.CullingMask, data.enableDecal, data.decalImportance, data.decalDistance);
 
-        // Colour grading, shadows: not built yet, so their handles are null and the forward passes turn their keywords off.
+        var colorGradingLut = postProcess ? ColorGradingLutPass.Add(renderGraph, camera, stack, m_postProcessMaterials!.colorGradingLutBaker) : TextureHandle.Null;
+
+        // Shadows: not built yet, so their handles are null and the forward passes turn their keywords off.
         var mainShadowmap = TextureHandle.Null;
         var additionalShadowmap = TextureHandle.Null;
         _ = shadowsOff;
@@ -126,7 +141,9 @@ public class CommonSceneRenderer : VLScriptableRenderer
             materials?.copyDepth, opaqueTextures);
 
         var depthTexture = DepthTextureSetupPass.AddPass(renderGraph, opaque.depthBuffer, depthSetupMode);
-        color = opaque.colorBuffer;
+        color = postProcess
+            ? OpaquePostProcessPass.Add(renderGraph, camera, stack, m_postProcessMaterials!, quality, opaque.colorBuffer, opaque.depthBuffer, opaque.normalBuffer, true)
+            : opaque.colorBuffer;
         if (data.requireOpaqueTexture)
             BlitPass.AddPass("Grab Opaque Texture", renderGraph, color, opaqueTexture, materials?.blit);
 
@@ -145,6 +162,13 @@ public class CommonSceneRenderer : VLScriptableRenderer
         if (data.enableScreenDistortion)
             color = ScreenDistortionPass.Add(renderGraph, camera, cull, materials?.distortionBlit, color, depth);
 
+        if (postProcess)
+        {
+            var (nw, nh) = VLRenderPipeline.GetRenderSize(parameters.nextResolutionScale, parameters.baseViewport);
+            var (postColor, postDepth) = PostProcessPass.Add(renderGraph, camera, stack, m_postProcessMaterials!, m_postProcessResources, quality, color,
+                depth, colorGradingLut, parameters.isFinal, parameters.backBuffer, nw, nh, parameters.nextMSAA, parameters.nextAttemptReduceSwitchRT);
+            return parameters.isFinal ? ScriptableRendererOutput.None : new ScriptableRendererOutput(postColor, postDepth);
+        }
         if (!parameters.isFinal)
             return new ScriptableRendererOutput(color, TextureHandle.Null);
         BlitPass.AddPass("Final Blit", renderGraph, camera, parameters.baseViewport, color, parameters.backBuffer, materials?.blit, true);

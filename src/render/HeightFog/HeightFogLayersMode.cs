@@ -1,0 +1,7 @@
+namespace Quillmoor;
+
+public enum HeightFogLayersMode
+{
+    MultiplyDistanceAndHeight = 10,
+    AdditiveDistanceAndHeight = 20,
+}
