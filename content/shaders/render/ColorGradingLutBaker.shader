@@ -99,7 +99,8 @@ vec3 NeutralCurve(vec3 x)
 // Normalised so a white point of 5.3 maps to 1.
 vec3 Neutral(vec3 x) { return clamp(NeutralCurve(x) / NeutralCurve(vec3(5.3)), 0.0, 1.0); }
 
-vec3 Grade(vec3 c)
+// The graded colour, sRGB-encoded.
+vec3 GradeEncoded(vec3 c)
 {
     // White balance in LMS.
     c = inverse(LinToLms) * ((LinToLms * c) * _ColorBalance.xyz);
@@ -139,7 +140,8 @@ vec3 Grade(vec3 c)
 #elif defined(_TONEMAP_NEUTRAL)
     c = Neutral(c);
 #endif
-    c = clamp(c, 0.0, 1.0);
+    // The master and channel curves work on the encoded values, as an author sees them; the result stays encoded.
+    c = LinearToSrgb(clamp(c, 0.0, 1.0));
     c = vec3(Curve(_CurveMaster, c.r), Curve(_CurveMaster, c.g), Curve(_CurveMaster, c.b));
     c = vec3(Curve(_CurveRed, c.r), Curve(_CurveGreen, c.g), Curve(_CurveBlue, c.b));
     return clamp(c, 0.0, 1.0);
@@ -165,6 +167,5 @@ void main()
     ivec2 texel = ivec2(gl_FragCoord.xy);
     int n = int(h);
     vec3 coord = vec3(float(texel.x % n), float(texel.y), float(texel.x / n)) / (h - 1.0);
-    vec3 graded = Grade(LutDecode(coord));
-    o_Color = vec4(LinearToSrgb(graded), 1.0);
+    o_Color = vec4(GradeEncoded(LutDecode(coord)), 1.0);
 }

@@ -106,7 +106,7 @@ public static class HBAOPass
 
     public static void EnsureNoiseTextureAvailable()
     {
-        if (noiseTexes is null || noiseTexes.Length == 0 || !noiseTexes[0].IsAlive())
+        if (noiseTexes is null || noiseTexes.Length == 0 || !noiseTexes[0].IsAlive() || noiseTexes[0].Device.IsDisposed)
             InitNoiseTextures(true);
     }
 

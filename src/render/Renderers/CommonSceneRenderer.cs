@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 using Engine.Graphics;
+using Quillmoor;
+using Sunhollow.Rendering;
 
 namespace Quillmoor.Rendering;
 
@@ -128,6 +130,10 @@ public class CommonSceneRenderer : VLScriptableRenderer
 
         var isBase = cameraData is null || cameraData.renderType == CameraRenderType.Base;
         CameraPropertiesSetupPass.Add(renderGraph, camera, isBase, parameters.baseViewport.Width, parameters.baseViewport.Height, w, h, true);
+        // Height fog: its set-up after the camera globals and its clear at the end of this camera, only when a volume turns it on.
+        var fogOn = stack.Get<HeightFog>().intensity.Value != 0f;
+        if (fogOn)
+            HeightFogPass.Add(renderGraph, camera, stack, HeightFogLayersMode.MultiplyDistanceAndHeight);
 
         PassRequiredTexture[]? opaqueTextures = null;
         if (!reused)
@@ -161,6 +167,9 @@ public class CommonSceneRenderer : VLScriptableRenderer
 
         if (data.enableScreenDistortion)
             color = ScreenDistortionPass.Add(renderGraph, camera, cull, materials?.distortionBlit, color, depth);
+
+        if (fogOn)
+            HeightFogPass.AddClear(renderGraph);
 
         if (postProcess)
         {
