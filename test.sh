@@ -18,6 +18,8 @@ have_lib 'libGL.so.1' || need_pkgs+=(libgl1)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need_pkgs+=(libgl1-mesa-dri)
 fc-list 2>/dev/null | grep -iE 'CJK|WenQuanYi|Droid Sans Fallback' >/dev/null || need_pkgs+=(fonts-noto-cjk)
 command -v fc-list >/dev/null 2>&1 || need_pkgs+=(fontconfig)
+# The window-against-offscreen picture test draws the game in a window on a virtual X server.
+command -v xvfb-run >/dev/null 2>&1 || need_pkgs+=(xvfb xauth)
 # Audio output tests measure what SDL's disk driver wrote.
 command -v sox >/dev/null 2>&1 || need_pkgs+=(sox)
 if [ ${#need_pkgs[@]} -gt 0 ]; then

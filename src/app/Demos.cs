@@ -15,6 +15,7 @@ public static class Demos
         ["windows"] = (WindowsDemo.SceneName, () => SceneLoader.RegisterBuiltIn(WindowsDemo.SceneName, WindowsDemo.Build)),
         ["audio"] = (AudioDemo.SceneName, () => SceneLoader.RegisterBuiltIn(AudioDemo.SceneName, AudioDemo.Build)),
         ["global"] = (GlobalDemo.SceneName, GlobalDemo.Register),
+        ["render"] = (RenderDemo.SceneName, () => SceneLoader.RegisterBuiltIn(RenderDemo.SceneName, RenderDemo.Build)),
         ["launcher-ui"] = (Client.LauncherUiDemo.SceneName, () => SceneLoader.RegisterBuiltIn(Client.LauncherUiDemo.SceneName, Client.LauncherUiDemo.Build)),
     };
 

@@ -10,6 +10,8 @@ public static class FirstScene
 {
     public const string RootName = "HotfixWorld";
 
+    public const string GamePipelineLitShader = "Vellora RP/Lit";
+
     public static SceneObject Build()
     {
         // The world the launcher handed over ("Global") stays loaded but out of sight: this scene has its own
@@ -17,7 +19,8 @@ public static class FirstScene
         foreach (var other in SceneLoader.ActiveScene.GetRootObjects())
             other.SetActive(false);
         var root = new SceneObject(RootName);
-        var lit = Shader.Find(ShaderLibrary.SimpleLitShaderName);
+        // The game's pipeline draws the pipeline's lit passes; the engine's own lit shader stays for the default one.
+        var lit = Shader.Find(GamePipelineLitShader) ?? Shader.Find(ShaderLibrary.SimpleLitShaderName);
 
         var cameraObject = Child(root, "Main Camera");
         cameraObject.Tag = "MainCamera";
@@ -38,7 +41,12 @@ public static class FirstScene
         sun.Shadows = LightShadows.Soft;
         sunObject.Transform.EulerAngles = new Vector3(48f, -35f, 0f);
         RenderSettings.Sun = sun;
-        RenderSettings.AmbientLight = new Color(0.36f, 0.4f, 0.46f);
+        var ambient = new Color(0.36f, 0.4f, 0.46f);
+        RenderSettings.AmbientLight = ambient;
+        // The game's pipeline shades with the three ambient colours: sky above, horizon and ground darker.
+        RenderSettings.AmbientSkyColor = ambient;
+        RenderSettings.AmbientEquatorColor = ambient * 0.8f;
+        RenderSettings.AmbientGroundColor = ambient * 0.6f;
 
         Material Lit(Color c) => new(lit) { Color = c, Name = "Hotfix " + c };
         var ground = Shape(root, "Ground", Primitives.Plane(14f, 4), Lit(new Color(0.46f, 0.62f, 0.38f)), Vector3.Zero);

@@ -31,6 +31,8 @@ public sealed class GameEntry : IGameHotfixEntry
         Say("Client.GameEntry.StartGame: " + HotfixInfo.Banner);
         GameMainEntry.Instance?.CloseLoginScreen();
         _world = FirstScene.Build();
+        // The launcher drew the 3D view at a tenth of its size during login; the game's world shows at full size.
+        RendererSettings.SetGameScreenResolution(1f);
     }
 
     public void Update()

@@ -1,4 +1,6 @@
 using Engine;
+using Engine.Graphics;
+using Quillmoor.Rendering;
 
 namespace Client.Tests;
 
@@ -18,7 +20,7 @@ public sealed class ScreenSettingsTests : IDisposable
     {
         _engine.Loop.Start();
         var settings = new SceneObject("Render").AddComponent<GameRenderSettingManager>();
-        Assert.Equal(expected, GameMainManager.ChoosePipeline(settings, level).name);
+        Assert.Equal(expected, GameMainManager.ChoosePipeline(settings, level).Name);
     }
 
     [Fact]
@@ -30,9 +32,10 @@ public sealed class ScreenSettingsTests : IDisposable
         root.AddComponent<GameRenderSettingManager>();
         root.AddComponent<GameMainManager>();
         var asset = RendererSettings.CurrentAsset!;
-        Assert.Equal("High", asset.name);
+        Assert.Equal("High", asset.Name);
+        Assert.Same(asset, RenderPipelineManager.DefaultAsset);
         Assert.Equal(0.1f, asset.cameraQualityTypeSettings[0].resolutionScale);
-        Assert.Equal(MSAA.None, asset.rendererDataList[0].opaquePassMSAA);
+        Assert.Equal((int)MSAA.None, ((CommonSceneRendererData)asset.rendererDataList[0]!).opaquePassMSAA);
         Assert.Equal(GameMainManager.UIScale(GameMainManager.IsDeviceTabletType()), asset.cameraQualityTypeSettings[1].resolutionScale);
     }
 
@@ -66,17 +69,17 @@ public sealed class ScreenSettingsTests : IDisposable
     public void RendererSettingsIgnoreIndicesOutsideTheAssetAndAMissingAsset()
     {
         RendererSettings.SetResolutionScale(0, 0.5f);
-        var asset = new LauncherPipelineAsset();
-        RendererSettings.CurrentAsset = asset;
+        var asset = GamePipelineAssets.Create("Middle");
+        RenderPipelineManager.CurrentAsset = asset;
         RendererSettings.SetResolutionScale(5, 0.3f);
         RendererSettings.SetResolutionScale(-1, 0.3f);
         RendererSettings.SetMSAA(1, MSAA._8x);
         Assert.All(asset.cameraQualityTypeSettings, s => Assert.Equal(1f, s.resolutionScale));
-        Assert.Equal(MSAA._4x, asset.rendererDataList[0].opaquePassMSAA);
+        Assert.Equal((int)MSAA._4x, ((CommonSceneRendererData)asset.rendererDataList[0]!).opaquePassMSAA);
         RendererSettings.SetUIResolution(0.8f);
         RendererSettings.SetGameScreenResolution(0.2f);
         RendererSettings.SetMSAA(MSAA._2x);
         Assert.Equal([0.2f, 0.8f], asset.cameraQualityTypeSettings.Select(s => s.resolutionScale));
-        Assert.Equal(MSAA._2x, asset.rendererDataList[0].opaquePassMSAA);
+        Assert.Equal((int)MSAA._2x, ((CommonSceneRendererData)asset.rendererDataList[0]!).opaquePassMSAA);
     }
 }

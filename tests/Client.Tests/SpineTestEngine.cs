@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Graphics;
 
 namespace Client.Tests;
 
@@ -24,7 +25,8 @@ public sealed class SpineTestEngine : ClientTestEngine
         MainNotificationCenter.ClearForTests();
         TimerLogger.ResetForTests();
         MemoryLog.ResetForTests();
-        RendererSettings.CurrentAsset = null;
+        RenderPipelineManager.CurrentAsset = null;
+        RenderPipelineManager.DefaultAsset = null;
         GameMainEntry.Instance = null;
     }
 

@@ -22,15 +22,24 @@ internal sealed class AppRun : IDisposable
     private AppRun(Process process) => m_process = process;
 
     /// <summary>Starts the app with a writable root of <paramref name="data"/>, the given switches and the backend switches.</summary>
-    public static AppRun Start(string data, IEnumerable<string> switches, string backendArgs)
+    public static AppRun Start(string data, IEnumerable<string> switches, string backendArgs) => Start(data, switches, backendArgs, []);
+
+    /// <summary>The same, started through <paramref name="launcher"/> (a program and its arguments, such as xvfb-run -a).</summary>
+    public static AppRun Start(string data, IEnumerable<string> switches, string backendArgs, IReadOnlyList<string> launcher)
     {
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(launcher.Count > 0 ? launcher[0] : "dotnet")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = Path.GetDirectoryName(AppPaths.AppDll)!,
         };
+        if (launcher.Count > 0)
+        {
+            foreach (var a in launcher.Skip(1))
+                info.ArgumentList.Add(a);
+            info.ArgumentList.Add("dotnet");
+        }
         info.ArgumentList.Add(AppPaths.AppDll);
         info.ArgumentList.Add("--data");
         info.ArgumentList.Add(data);

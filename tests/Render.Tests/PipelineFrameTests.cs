@@ -68,6 +68,27 @@ public sealed class PipelineFrameTests
     }
 
     [GpuFact]
+    public void A_multisampled_scene_with_the_opaque_grab_resolves_and_draws_the_same_picture()
+    {
+        using var world = new RenderWorld(gpu: true, Size, Size);
+        Install(new CommonSceneRendererData { useGPUPipeline = false, opaquePassMSAA = 4, requireOpaqueTexture = true });
+        var camera = SolidCamera("Main", new Color(0f, 1f, 0f));
+        MeshShapes.Make(Primitives.Quad(1f), new Vector3(0f, 0f, 2f), "Vellora RP/LegacyForwardBase");
+        using var target = Target(world.Gpu);
+        camera.TargetTexture = target;
+        var log = PassNames.Log = new List<string>();
+
+        RenderPipelineManager.RenderFrame(world.Gpu);
+
+        Assert.Equal(["Set Shader Time Values", "CPU Light Setup Pass", "Camera Setup", "Forward Opaque", "Setup Depth Texture", "Grab Opaque Texture",
+            "Forward Transparent", "Screen Distortion", "Final Blit"], log);
+        Assert.Empty(world.Log.Errors);
+        var p = Picture.Read(target);
+        Assert.Equal((0, 255, 0, 255), p[2, 2]);
+        Assert.Equal((255, 0, 255, 255), p[Size / 2, Size / 2]);
+    }
+
+    [GpuFact]
     public void A_ui_overlay_reuses_the_scene_colour_or_carries_it_over_at_another_scale()
     {
         using var world = new RenderWorld(gpu: true, Size, Size);
@@ -156,7 +177,7 @@ public sealed class PipelineFrameTests
     {
         using var world = new RenderWorld(gpu: true, Size, Size);
         Install(Scene(), new UGUIRendererData());
-        RenderSettings.AmbientLight = Color.Black;
+        RenderSettings.AmbientSkyColor = RenderSettings.AmbientEquatorColor = RenderSettings.AmbientGroundColor = Color.Black;
         var camera = SolidCamera("Main", new Color(0.42f, 0.6f, 0.78f));
         MeshShapes.Make(Primitives.Quad(1f), new Vector3(-0.6f, 0f, 3f), "Vellora RP/LegacyForwardBase");
         MeshShapes.Make(Primitives.Quad(1f), new Vector3(0.6f, 0f, 3f), "Vellora RP/Lit", Color.White);

@@ -1,6 +1,6 @@
 // The pipeline's development lit shader: Lambert from the main light plus the additional lights of
 // _AdditionalLightsBuffer (96-byte records: position, colour, attenuation, direction, occlusion, layer mask) with the
-// pipeline's distance and spot attenuation, plus the ambient colour. Passes: VLForward, DepthOnly, ShadowCaster.
+// pipeline's distance and spot attenuation, plus the sky, equator and ground ambient. Passes: VLForward, DepthOnly, ShadowCaster.
 @shader "Vellora RP/Lit"
 @queue Geometry
 @property _Color color (1, 1, 1, 1)
@@ -13,6 +13,9 @@ uniform vec4 _MainTex_ST;
 uniform vec4 _EmissionColor;
 uniform sampler2D _MainTex;
 uniform vec4 _AdditionalLightsCount;
+uniform vec4 ondrel_AmbientSky;
+uniform vec4 ondrel_AmbientEquator;
+uniform vec4 ondrel_AmbientGround;
 
 struct LightData
 {
@@ -107,7 +110,9 @@ void main()
         light += l.color.rgb * atten * max(dot(n, dir), 0.0);
     }
 #endif
-    vec3 color = albedo.rgb * (light + _AmbientColor.rgb);
+    // Three-colour ambient: sky above, ground below, the equator colour at the horizon.
+    vec3 ambient = n.y >= 0.0 ? mix(ondrel_AmbientEquator.rgb, ondrel_AmbientSky.rgb, n.y) : mix(ondrel_AmbientEquator.rgb, ondrel_AmbientGround.rgb, -n.y);
+    vec3 color = albedo.rgb * (light + ambient);
 #ifdef _EMISSION
     color += _EmissionColor.rgb;
 #endif

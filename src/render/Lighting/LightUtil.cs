@@ -140,9 +140,9 @@ public static class LightUtil
 
     public static MixedLightingMode GetMixedLightingMode(IReadOnlyList<VisibleLight> visibleLights)
     {
-        foreach (var v in visibleLights)
+        for (var i = 0; i < visibleLights.Count; i++)
         {
-            var light = v.Light;
+            var light = visibleLights[i].Light;
             if (!light.IsAlive() || light.BakingOutput.LightmapBakeType != LightmapBakeType.Mixed || light.Shadows == LightShadows.None)
                 continue;
             return light.BakingOutput.MixedLightingMode switch

@@ -195,8 +195,9 @@ public sealed class VLRenderPipeline : RenderPipelineBase
         GraphicsSettings.LightsUseLinearIntensity = GraphicsSettings.ColorSpace == ColorSpace.Linear;
         SetupPerFrameShaderConstants();
         _cameras.Clear();
-        foreach (var c in cameras)
-            _cameras.Add(c);
+        // Indexed: a foreach over the read-only list would allocate an enumerator every frame.
+        for (var i = 0; i < cameras.Count; i++)
+            _cameras.Add(cameras[i]);
         SortCameras(_cameras);
         try
         {

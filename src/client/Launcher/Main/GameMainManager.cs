@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Engine.Graphics;
+using Quillmoor.Rendering;
 
 namespace Client;
 
@@ -48,14 +50,19 @@ public class GameMainManager : Behaviour
         if (settings is null)
             EngineLog.LogWarning("GameMainManager: no GameRenderSettingManager on the launcher scene; keeping the current pipeline.");
         else
-            RendererSettings.CurrentAsset = ChoosePipeline(settings, level);
+        {
+            // The game's pipeline draws every frame from here on: the engine's default and the quality level's asset.
+            var asset = ChoosePipeline(settings, level);
+            RenderPipelineManager.DefaultAsset = asset;
+            RenderPipelineManager.CurrentAsset = asset;
+        }
         RendererSettings.SetResolutionScale(0, 0.1f);
         RendererSettings.SetMSAA(0, MSAA.None);
         SetInitUIResolution();
     }
 
     /// <summary>High for level 3, low for level 1, middle for anything else (absent included).</summary>
-    public static LauncherPipelineAsset ChoosePipeline(GameRenderSettingManager settings, int deviceLevel) => deviceLevel switch
+    public static VLRenderPipelineAsset ChoosePipeline(GameRenderSettingManager settings, int deviceLevel) => deviceLevel switch
     {
         3 => settings.HighQuality,
         1 => settings.LowQuality,

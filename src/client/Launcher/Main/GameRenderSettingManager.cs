@@ -1,15 +1,16 @@
 using Engine;
+using Quillmoor.Rendering;
 
 namespace Client;
 
 /// <summary>Holds the three authored pipeline quality levels; the first one created is <see cref="Instance"/>.</summary>
 public class GameRenderSettingManager : Behaviour
 {
-    public LauncherPipelineAsset LowQuality = new() { name = "Low" };
+    public VLRenderPipelineAsset LowQuality = GamePipelineAssets.Create("Low", opaquePassMSAA: 1);
 
-    public LauncherPipelineAsset MiddleQuality = new() { name = "Middle" };
+    public VLRenderPipelineAsset MiddleQuality = GamePipelineAssets.Create("Middle", opaquePassMSAA: 4);
 
-    public LauncherPipelineAsset HighQuality = new() { name = "High" };
+    public VLRenderPipelineAsset HighQuality = GamePipelineAssets.Create("High", opaquePassMSAA: 4);
 
     public static GameRenderSettingManager? Instance { get; private set; }
 

@@ -1,20 +1,23 @@
+using Quillmoor.Rendering;
+
 namespace Client;
 
 /// <summary>
 /// The front through which the launcher and the module change the active pipeline asset's resolution scale per
-/// camera quality type and the opaque-pass sample count; out-of-range indices and no active asset change nothing.
+/// camera quality type and the opaque-pass sample count of its scene renderer; out-of-range indices and no active
+/// asset change nothing. The change shows from the next frame.
 /// </summary>
 public static class RendererSettings
 {
-    /// <summary>The pipeline's current asset: the engine's default pipeline for the current quality level.</summary>
-    public static LauncherPipelineAsset? CurrentAsset { get; set; }
+    /// <summary>The pipeline's current asset (the engine's pipeline for the current quality level), when it is the game's.</summary>
+    public static VLRenderPipelineAsset? CurrentAsset => VLRenderPipeline.currentAsset;
 
     public static void SetResolutionScale(int qualityTypeIndex, float resolutionScale)
     {
         var asset = CurrentAsset;
         if (asset is null || qualityTypeIndex < 0 || qualityTypeIndex >= asset.cameraQualityTypeSettings.Count)
             return;
-        asset.cameraQualityTypeSettings[qualityTypeIndex] = asset.cameraQualityTypeSettings[qualityTypeIndex] with { resolutionScale = resolutionScale };
+        asset.cameraQualityTypeSettings[qualityTypeIndex] = new VLRenderPipelineAsset.CameraQualityTypeSetting(resolutionScale);
     }
 
     public static void SetMSAA(int renderIndex, MSAA samples)
@@ -22,7 +25,8 @@ public static class RendererSettings
         var asset = CurrentAsset;
         if (asset is null || renderIndex < 0 || renderIndex >= asset.rendererDataList.Count)
             return;
-        asset.rendererDataList[renderIndex].opaquePassMSAA = samples;
+        if (asset.rendererDataList[renderIndex] is CommonSceneRendererData data)
+            data.opaquePassMSAA = (int)samples;
     }
 
     public static void SetGameScreenResolution(float scale) => SetResolutionScale(0, scale);
