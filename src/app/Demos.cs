@@ -16,6 +16,7 @@ public static class Demos
         ["audio"] = (AudioDemo.SceneName, () => SceneLoader.RegisterBuiltIn(AudioDemo.SceneName, AudioDemo.Build)),
         ["global"] = (GlobalDemo.SceneName, GlobalDemo.Register),
         ["render"] = (RenderDemo.SceneName, () => SceneLoader.RegisterBuiltIn(RenderDemo.SceneName, RenderDemo.Build)),
+        ["render-nopost"] = (RenderDemo.NoPostSceneName, () => SceneLoader.RegisterBuiltIn(RenderDemo.NoPostSceneName, RenderDemo.BuildWithoutPost)),
         ["launcher-ui"] = (Client.LauncherUiDemo.SceneName, () => SceneLoader.RegisterBuiltIn(Client.LauncherUiDemo.SceneName, Client.LauncherUiDemo.Build)),
     };
 

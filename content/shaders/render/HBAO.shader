@@ -39,7 +39,8 @@ ivec2 SourcePixel(ivec2 layerPixel, vec2 offset)
     return clamp(layerPixel * int(_SourceRes_TexelSize.z) + ivec2(offset), ivec2(0), size - 1);
 }
 
-float EyeDepth(float d) { return 1.0 / (_ZBufferParams.z * d + _ZBufferParams.w); }
+// The sky (depth at the far plane) goes out of reach of every maximum distance, so it is never occluded.
+float EyeDepth(float d) { return d >= 0.99999 ? 1.0e8 : 1.0 / (_ZBufferParams.z * d + _ZBufferParams.w); }
 
 // The source coordinates of a (fractional) layer pixel of layer _HBAO_LayerOffset.
 vec2 LayerToSourceUV(vec2 layerPixel)
@@ -172,8 +173,9 @@ void main()
     }
     vec3 P = ViewPos(LayerToSourceUV(lp), z);
     vec3 N = texelFetch(_HBAO_Deinterleave_Normal, ivec2(lp), 0).xyz;
+    // Where nothing wrote a normal the buffer holds its clear colour, which is no unit vector.
     float len = length(N);
-    if (len < 0.5)
+    if (abs(len - 1.0) > 0.1)
     {
         o_Color = vec4(1.0);
         return;
