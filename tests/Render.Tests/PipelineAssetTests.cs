@@ -132,6 +132,12 @@ public sealed class PipelineAssetTests
             Assert.Equal(0x10101u, GraphicsSettings.DefaultRenderingLayerMask);
             Assert.Equal(350, GraphicsSettings.GlobalMaximumLod);
             Assert.Equal("VLRenderPipeline", GraphicsSettings.RenderPipelineTag);
+            // Nothing is ever baked: the light baker hears every light as real-time.
+            var handler = Assert.IsType<Action<IReadOnlyList<Light>, LightBakingOutput[]>>(GraphicsSettings.LightmapperLightRequest);
+            var output = new LightBakingOutput[1];
+            output[0].LightmapBakeType = LightmapBakeType.Baked;
+            handler([RenderWorld.MakeLight(LightType.Point, default)], output);
+            Assert.Equal(LightmapBakeType.Realtime, output[0].LightmapBakeType);
         }
         Assert.Equal(string.Empty, GraphicsSettings.RenderPipelineTag);
     }

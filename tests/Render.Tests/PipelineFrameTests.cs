@@ -111,6 +111,58 @@ public sealed class PipelineFrameTests
         Assert.Empty(world.Log.Errors);
     }
 
+    /// <summary>A renderer built from the self-contained passes: clear, opaque, sky, transparent, final copy.</summary>
+    private sealed class StandaloneData : VLScriptableRendererData
+    {
+        public override VLScriptableRenderer Create() => new Standalone(this);
+
+        private sealed class Standalone(StandaloneData data) : VLScriptableRenderer(data)
+        {
+            public override ScriptableRendererOutput SetupRenderGraph(RenderGraph graph, RenderContext context, in SetupRenderGraphParameters p)
+            {
+                Assert.True(p.camera.TryGetCullParams(out var cullParams));
+                var cull = context.Cull(cullParams);
+                var color = VLRenderPipeline.CreateColorBuffer("Camera Color", graph, Size, Size, VLRenderPipeline.HDRFormat);
+                var depth = VLRenderPipeline.CreateDepthBuffer("Camera Depth", graph, Size, Size, 24);
+                CameraPropertiesSetupPass.Add(graph, p.camera, true, Size, Size, Size, Size, true);
+                RenderTargetClearPass.Add(graph, p.camera, color, depth);
+                var opaque = ForwardOpaquePass.Add(graph, p.camera, cull, color, depth, TextureHandle.Null, TextureHandle.Null, TextureHandle.Null,
+                    BufferHandle.Null, BufferHandle.Null);
+                var sky = SkyPass.AddPass(graph, p.camera, opaque.colorBuffer, opaque.depthBuffer, opaque.normalBuffer);
+                var transparent = ForwardTransparentPass.AddPass(false, graph, p.camera, cull, sky.colorBuffer, sky.depthBuffer, TextureHandle.Null);
+                BlitPass.AddPass("Final Blit", graph, p.camera, p.baseViewport, transparent.colorBuffer, p.backBuffer, null, true);
+                return ScriptableRendererOutput.None;
+            }
+
+            public override bool AttemptReduceSwitchRT(VLAdditionalCameraData? additionData) => true;
+
+            public override int MSAA(VLAdditionalCameraData? additionData) => 1;
+        }
+    }
+
+    [GpuFact]
+    public void The_self_contained_passes_draw_without_shadow_keywords_and_skip_the_sky_of_a_solid_camera()
+    {
+        using var world = new RenderWorld(gpu: true, Size, Size);
+        Install(new StandaloneData());
+        var camera = SolidCamera("Main", new Color(0f, 0f, 1f));
+        MeshShapes.Make(Primitives.Quad(1f), new Vector3(0f, 0f, 2f), "Vellora RP/Unlit", new Color(1f, 1f, 0f));
+        MeshShapes.Make(Primitives.Quad(4f), new Vector3(0f, 0f, 1.5f), "Vellora RP/UnlitTransparent", new Color(1f, 0f, 0f, 0f));
+        using var target = Target(world.Gpu);
+        camera.TargetTexture = target;
+        Shader.EnableKeyword("_MAIN_LIGHT_SHADOWS");
+        var log = PassNames.Log = new List<string>();
+
+        RenderPipelineManager.RenderFrame(world.Gpu);
+
+        Assert.Equal(["Camera Setup", "Render Target Clear", "Forward Opaque", "Transparent", "Final Blit"], log);
+        Assert.False(Shader.IsKeywordEnabled("_MAIN_LIGHT_SHADOWS"));
+        Assert.Empty(world.Log.Errors);
+        var p = Picture.Read(target);
+        Assert.Equal((255, 255, 0, 255), p[Size / 2, Size / 2]);
+        Assert.Equal((0, 0, 255, 255), p[1, 1]);
+    }
+
     /// <summary>A renderer that declares nothing and records what it was asked to draw.</summary>
     private sealed class RecordingData : VLScriptableRendererData
     {

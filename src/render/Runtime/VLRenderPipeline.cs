@@ -20,6 +20,13 @@ public sealed class VLRenderPipeline : RenderPipelineBase
 
     private static DeviceCaps? s_caps;
 
+    /// <summary>The light baker's request handler: every light it asks about is answered as real-time, never baked.</summary>
+    public static readonly Action<IReadOnlyList<Light>, LightBakingOutput[]> lightsDelegate = static (requests, output) =>
+    {
+        for (var i = 0; i < requests.Count && i < output.Length; i++)
+            output[i] = LightBakingOutput.Realtime;
+    };
+
     private static readonly int s_glossyEnvironmentColor = Shader.PropertyToId("_GlossyEnvironmentColor");
     private static readonly int s_ambientSky = Shader.PropertyToId("ondrel_AmbientSky");
     private static readonly int s_ambientEquator = Shader.PropertyToId("ondrel_AmbientEquator");
@@ -42,8 +49,7 @@ public sealed class VLRenderPipeline : RenderPipelineBase
         m_renderGraph = new RenderGraph("VLRenderPipeline");
         Blitter.Initialize(asset.renderPipelineResources?.shaders.blitPS);
         GraphicsSettings.DefaultRenderingLayerMask = 0x10101;
-        // Nothing is baked: every light the lightmapper asks about is answered as real-time.
-        GraphicsSettings.LightmapperLightRequest = null;
+        GraphicsSettings.LightmapperLightRequest = lightsDelegate;
         GraphicsSettings.GlobalMaximumLod = asset.m_shaderLod;
     }
 

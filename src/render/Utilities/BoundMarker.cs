@@ -1,6 +1,3 @@
-using Engine.Graphics;
-using Engine;
-
 namespace Quillmoor.Rendering;
 
 /// <summary>Marks a box for authoring tools (custom shadow bounds); it draws nothing in the running game.</summary>
