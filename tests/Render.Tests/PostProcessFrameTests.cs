@@ -64,6 +64,7 @@ public sealed class PostProcessFrameTests
         var post = Frame(world);
         Assert.Contains("Color Grading Lut", log);
         Assert.Equal("Uber", log[^1]);
+        Assert.DoesNotContain("Height Fog Setup", log);
         quality.PostProcessEnabled = false;
         log.Clear();
         var plain = Frame(world);
@@ -121,6 +122,35 @@ public sealed class PostProcessFrameTests
         }
         Assert.True(baker.Baked);
         Assert.True(worst <= 3, $"largest difference {worst}");
+    }
+
+    [GpuFact]
+    public void A_single_bloom_level_still_glows()
+    {
+        using var world = new RenderWorld(gpu: true, Size, Size);
+        Install();
+        var camera = RenderWorld.MakeCamera("Main");
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.Black;
+        camera.GetVLAdditionalCameraData();
+        MeshShapes.Make(Primitives.Quad(0.4f), new Vector3(0f, 0f, 3f), "Vellora RP/Unlit", new Color(8f, 8f, 8f));
+        GlobalVolume(out var profile);
+        var bloom = profile.Add<Bloom>(true);
+        bloom.intensity.Value = 10f;
+        bloom.diffusion.Value = 1f;
+        Assert.Equal(1, BloomPass.PrepareBloomParameters(bloom, camera, null, Size, Size).iterations);
+
+        var log = PassNames.Log = new List<string>();
+        var glowing = Frame(world);
+        Assert.Contains("Bloom", log);
+        bloom.intensity.Value = 0f;
+        var plain = Frame(world);
+
+        Assert.Empty(world.Log.Errors);
+        // Beside the quad the background picks up the glow.
+        var edge = glowing[Size / 2 + 5, Size / 2];
+        Assert.True(plain[Size / 2 + 5, Size / 2].R < 4);
+        Assert.True(edge.R > 20, $"no glow beside the quad: {string.Join(",", Enumerable.Range(Size / 2, 16).Select(x => glowing[x, Size / 2].R))}");
     }
 
     /// <summary>A renderer that only bakes the lookup of a neutral stack and copies it out.</summary>
@@ -194,6 +224,8 @@ public sealed class PostProcessFrameTests
             "Gaussian Depth Of Field", "Gaussian Blur", "Bloom", "Uber"];
         Assert.Equal(order, log.Where(order.Contains));
         Assert.Equal(order.Length, log.Where(order.Contains).Distinct().Count());
+        // The fog is on only within its camera: later cameras are not fogged.
+        Assert.False(Shader.IsKeywordEnabled(HeightFogCore.KEYWORD));
 
         // Without bloom in the quality the pass is gone and the uber pass turns its keywords off.
         quality.BloomEnabled = false;
