@@ -1,5 +1,5 @@
-using Graphics.Tests;
 using System.Numerics;
+using Graphics.Tests;
 using Quillmoor;
 
 namespace Render.Tests;

@@ -249,6 +249,10 @@ void main()
 {
     // The woven texture may be a little larger than the source (layers are rounded up): scale into its used part.
     vec2 used = vec2(1.0 / _SourceRes_TexelSize.xy) / (_SourceRes_TexelSize.z * 0.5) / vec2(textureSize(_SourceTex, 0));
-    float ao = texture(_SourceTex, v_UV * used).r;
+    // Four bilinear taps half a texel apart average each 2 x 2 interleave cell, so the layers' jitter does not show.
+    vec2 t = 0.5 / vec2(textureSize(_SourceTex, 0));
+    vec2 uv = v_UV * used;
+    float ao = 0.25 * (texture(_SourceTex, uv + vec2(-t.x, -t.y)).r + texture(_SourceTex, uv + vec2(t.x, -t.y)).r
+        + texture(_SourceTex, uv + vec2(-t.x, t.y)).r + texture(_SourceTex, uv + vec2(t.x, t.y)).r);
     o_Color = vec4(ao, ao, ao, 1.0);
 }

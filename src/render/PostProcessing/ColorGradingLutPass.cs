@@ -32,7 +32,12 @@ public static class ColorGradingLutPass
     public const int lutSize = 32;
     public static readonly TextureDescription lutDesc = new(lutSize * lutSize, lutSize)
     {
-        ColorFormat = hdrLutFormat, Filter = FilterMode.Bilinear, Wrap = WrapMode.Clamp, DepthBits = 0, MsaaSamples = 1, Name = "Color Grading Lut",
+        ColorFormat = hdrLutFormat,
+        Filter = FilterMode.Bilinear,
+        Wrap = WrapMode.Clamp,
+        DepthBits = 0,
+        MsaaSamples = 1,
+        Name = "Color Grading Lut",
     };
 
     public const string TonemapAces = "_TONEMAP_ACES";

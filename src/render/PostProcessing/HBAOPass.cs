@@ -39,8 +39,12 @@ public static class HBAOPass
     private static TextureDescription dNormalRTTextureDesc = new(1, 1) { Name = "AO Normal RT Array", Filter = FilterMode.Point, Wrap = WrapMode.Clamp };
     private static TextureDescription dAORTTextureDesc = new(1, 1)
     {
-        Name = "AO RT Array", ColorFormat = GraphicsFormat.R8_UNorm, Filter = FilterMode.Bilinear, Wrap = WrapMode.Clamp,
-        Dimension = TextureDimension.Tex2DArray, Slices = 4,
+        Name = "AO RT Array",
+        ColorFormat = GraphicsFormat.R8_UNorm,
+        Filter = FilterMode.Bilinear,
+        Wrap = WrapMode.Clamp,
+        Dimension = TextureDimension.Tex2DArray,
+        Slices = 4,
     };
 
     private static readonly Action<HBAOPassData, PassContext> s_render = Render;

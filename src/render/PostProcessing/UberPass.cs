@@ -113,8 +113,13 @@ public static class UberPass
         {
             output = renderGraph.CreateTexture(new TextureDescription(nextWidth, nextHeight)
             {
-                Name = "Uber Final", ColorFormat = desc.ColorFormat, DepthBits = 0, Filter = FilterMode.Bilinear, Wrap = WrapMode.Clamp,
-                MsaaSamples = nextMSAA, BindTextureMS = nextMSAA > 1,
+                Name = "Uber Final",
+                ColorFormat = desc.ColorFormat,
+                DepthBits = 0,
+                Filter = FilterMode.Bilinear,
+                Wrap = WrapMode.Clamp,
+                MsaaSamples = nextMSAA,
+                BindTextureMS = nextMSAA > 1,
             });
             if (nextAttemptReduceSwitchRT && depthBuffer.IsValid)
             {
@@ -123,8 +128,13 @@ public static class UberPass
                     ? depthBuffer
                     : renderGraph.CreateTexture(new TextureDescription(nextWidth, nextHeight)
                     {
-                        Name = "Camera Depth", DepthBits = 24, MsaaSamples = nextMSAA, Filter = FilterMode.Point, Wrap = WrapMode.Clamp,
-                        ClearBuffer = false, BindTextureMS = nextMSAA > 1,
+                        Name = "Camera Depth",
+                        DepthBits = 24,
+                        MsaaSamples = nextMSAA,
+                        Filter = FilterMode.Point,
+                        Wrap = WrapMode.Clamp,
+                        ClearBuffer = false,
+                        BindTextureMS = nextMSAA > 1,
                     });
             }
         }
