@@ -209,6 +209,40 @@ public sealed class PipelineFrameTests
             recording.Calls);
     }
 
+    private sealed class ThrowingData : VLScriptableRendererData
+    {
+        public override VLScriptableRenderer Create() => new Thrower(this);
+
+        private sealed class Thrower(ThrowingData data) : VLScriptableRenderer(data)
+        {
+            public override ScriptableRendererOutput SetupRenderGraph(RenderGraph renderGraph, RenderContext context, in SetupRenderGraphParameters p)
+            {
+                ShaderTimeValuesSetupPass.Add(renderGraph);
+                throw new InvalidOperationException("renderer broke");
+            }
+
+            public override bool AttemptReduceSwitchRT(VLAdditionalCameraData? additionData) => true;
+
+            public override int MSAA(VLAdditionalCameraData? additionData) => 1;
+        }
+    }
+
+    [GpuFact]
+    public void A_camera_whose_renderer_throws_is_logged_and_the_next_cameras_and_frames_still_draw()
+    {
+        using var world = new RenderWorld(gpu: true, Size, Size);
+        var recording = new RecordingData();
+        Install(recording, new ThrowingData());
+        SolidCamera("Broken", Color.Black).GetVLAdditionalCameraData().rendererIndex = 1;
+        SolidCamera("Next", Color.Black, depth: 1f);
+
+        RenderPipelineManager.RenderFrame(world.Gpu);
+        RenderPipelineManager.RenderFrame(world.Gpu);
+
+        Assert.Equal(2, world.Log.Errors.Count(e => e.Contains("renderer broke", StringComparison.Ordinal)));
+        Assert.Equal([("Next", true, -1f, false), ("Next", true, -1f, false)], recording.Calls);
+    }
+
     [GpuFact]
     public void An_overlay_without_camera_data_is_never_drawn_and_the_base_is_final()
     {
