@@ -153,6 +153,58 @@ public sealed class PostProcessFrameTests
         Assert.True(edge.R > 20, $"no glow beside the quad: {string.Join(",", Enumerable.Range(Size / 2, 16).Select(x => glowing[x, Size / 2].R))}");
     }
 
+    [GpuFact]
+    public void A_non_final_chain_hands_its_depth_on_only_to_a_next_camera_that_asks_for_it()
+    {
+        using var world = new RenderWorld(gpu: true, Size, Size);
+        var scene = new CommonSceneRendererData { useGPUPipeline = false, enableScreenDistortion = false };
+        var next = new NextData();
+        RenderPipelineManager.CurrentAsset = new VLRenderPipelineAsset
+        {
+            m_renderPipelineResources = VLRenderPipelineResources.CreateDefault(),
+            rendererDataList = [scene, next],
+            cameraQualityTypeSettings = [new(1f)],
+        };
+        var camera = UpperRedScene();
+        var overlay = RenderWorld.MakeCamera("Overlay");
+        var d = overlay.GetVLAdditionalCameraData();
+        d.renderType = CameraRenderType.Overlay;
+        d.rendererIndex = 1;
+        camera.GetVLAdditionalCameraData().m_Cameras.Add(overlay);
+        var log = PassNames.Log = new List<string>();
+
+        next.Reduce = true;
+        Frame(world);
+        next.Reduce = false;
+        Frame(world);
+
+        Assert.Empty(world.Log.Errors);
+        Assert.Equal(2, log.Count(n => n == "Uber"));
+        Assert.Equal([(true, true), (true, false)], next.Seen);
+    }
+
+    /// <summary>A next camera's renderer that records whether it was handed a colour and a depth buffer.</summary>
+    private sealed class NextData : VLScriptableRendererData
+    {
+        public bool Reduce;
+        public readonly List<(bool Color, bool Depth)> Seen = new();
+
+        public override VLScriptableRenderer Create() => new Next(this);
+
+        private sealed class Next(NextData d) : VLScriptableRenderer(d)
+        {
+            public override ScriptableRendererOutput SetupRenderGraph(RenderGraph graph, RenderContext context, in SetupRenderGraphParameters p)
+            {
+                d.Seen.Add((p.colorBuffer.IsValid, p.depthBuffer.IsValid));
+                return ScriptableRendererOutput.None;
+            }
+
+            public override bool AttemptReduceSwitchRT(VLAdditionalCameraData? additionData) => d.Reduce;
+
+            public override int MSAA(VLAdditionalCameraData? additionData) => 1;
+        }
+    }
+
     /// <summary>A renderer that only bakes the lookup of a neutral stack and copies it out.</summary>
     private sealed class LutBakerData(Material? material, RenderTexture copy) : VLScriptableRendererData
     {
