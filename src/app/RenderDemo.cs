@@ -10,11 +10,19 @@ public static class RenderDemo
 {
     public const string SceneName = "RenderDemo";
 
-    public static void Build(Scene scene)
+    public const string NoPostSceneName = "RenderDemoNoPost";
+
+    public static void Build(Scene scene) => Build(scene, true);
+
+    /// <summary>`--demo render-nopost`: the same scene and volumes with the main camera's post-processing off.</summary>
+    public static void BuildWithoutPost(Scene scene) => Build(scene, false);
+
+    private static void Build(Scene scene, bool postProcess)
     {
         var parts = RenderDemoScene.Build();
         // Beside the reference scene (its pictures stay as they are): the pond with floating boxes and the grass field.
         RenderDemoWaterAndGrass.Add();
+        PostProcessDemoVolumes.Add(parts, postProcess);
         var canvasObject = new SceneObject("Demo Canvas", typeof(RectTransform)) { Layer = RenderDemoScene.UILayer };
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;

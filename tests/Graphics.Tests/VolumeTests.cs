@@ -193,4 +193,20 @@ public sealed class VolumeTests
         Assert.Equal(want, back);
         Assert.Same(tex, curve.GetTexture(world.Gpu));
     }
+
+    [GpuFact]
+    [Trait("Category", "Gpu")]
+    public void A_curve_outliving_its_device_makes_its_texture_again_on_the_next()
+    {
+        var curve = new TextureCurve([new CurveKey(0f, 0f, 1f, 1f), new CurveKey(1f, 1f, 1f, 1f)], 0f, false);
+        using (var first = new GraphicsWorld(gpu: true))
+            curve.GetTexture(first.Gpu);
+
+        using var second = new GraphicsWorld(gpu: true);
+        var tex = curve.GetTexture();
+        Assert.Same(second.Gpu, tex.Device);
+        var back = new float[TextureCurve.Resolution];
+        tex.GetPixelData<float>(back);
+        Assert.Equal(0.5f / TextureCurve.Resolution, back[0], 5);
+    }
 }

@@ -21,7 +21,8 @@ public sealed class PipelineFrameTests
         return asset;
     }
 
-    private static CommonSceneRendererData Scene() => new() { useGPUPipeline = false };
+    // Post-processing off in the quality: these frames end in the plain final blit.
+    private static CommonSceneRendererData Scene() => new() { useGPUPipeline = false, postProcessQuality = new PostProcessQuality { PostProcessEnabled = false } };
 
     private static RenderTexture Target(GraphicsDevice device, GraphicsFormat format = GraphicsFormat.R8G8B8A8_SRGB) =>
         new(new RenderTextureDescriptor(Size, Size, format, GraphicsFormat.None), device);

@@ -109,6 +109,7 @@ float SpotAttenuation(vec3 spotDirection, vec3 toLight, vec4 atten)
 
 @pass "VLForward"
 @tag VLForward
+@keywords LIGHTING_PASS_OUTPUT_NEED_NORMAL HEIGHTFOG_ON
 @vertex
 out vec3 v_Normal;
 out vec2 v_UV;
@@ -212,6 +213,25 @@ vec4 ApplyDecals(vec4 albedo, vec3 world, uint bits)
     return albedo;
 }
 
+// Post-processing inputs: the view-space normal for ambient occlusion, and the height fog globals.
+#ifdef LIGHTING_PASS_OUTPUT_NEED_NORMAL
+layout(location = 1) out vec4 o_Normal;
+#endif
+#ifdef HEIGHTFOG_ON
+uniform vec4 HeightFogParam;
+uniform vec4 HeightFogColor;
+uniform int HeightFogLayersMode;
+uniform float HeightFogIntensity;
+
+vec3 ApplyHeightFog(vec3 color, vec3 world)
+{
+    float d = clamp(distance(world, _WorldSpaceCameraPos.xyz) * HeightFogParam.x + HeightFogParam.y, 0.0, 1.0);
+    float h = clamp(world.y * HeightFogParam.z + HeightFogParam.w, 0.0, 1.0);
+    float fog = HeightFogLayersMode == 1 ? clamp(d + h, 0.0, 1.0) : d * h;
+    return mix(color, HeightFogColor.rgb, fog * HeightFogIntensity);
+}
+#endif
+
 void main()
 {
     vec4 albedo = texture(_MainTex, v_UV) * _Color;
@@ -250,6 +270,12 @@ void main()
     vec3 color = albedo.rgb * (light + ambient);
 #ifdef _EMISSION
     color += _EmissionColor.rgb;
+#endif
+#ifdef HEIGHTFOG_ON
+    color = ApplyHeightFog(color, v_World);
+#endif
+#ifdef LIGHTING_PASS_OUTPUT_NEED_NORMAL
+    o_Normal = vec4(normalize((_MatrixV * vec4(n, 0.0)).xyz) * 0.5 + 0.5, 1.0);
 #endif
     o_Color = OutputColor(vec4(color, albedo.a));
 }

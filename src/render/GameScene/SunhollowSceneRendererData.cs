@@ -10,9 +10,8 @@ public sealed class SunhollowSceneRendererData : VLScriptableRendererData
 {
     public const string AssetMenu = "VL Render Pipeline/Sunhollow Scene Renderer";
 
-    // Typed by the post-processing resources and quality once that chain is in this pipeline.
-    public object? postProcessData;
-    public object? postProcessQuality;
+    public PostProcessResources? postProcessData;
+    public PostProcessQuality? postProcessQuality;
     public bool requireOpaqueTexture;
     public bool requireDepthTexture;
     /// <summary>Right shift of the depth copy's width and height (0 full size, 1 half).</summary>

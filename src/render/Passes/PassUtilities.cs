@@ -8,9 +8,9 @@ public static class PassUtilities
     /// <summary>The main display wants the pipeline to encode sRGB into it (set from the device every frame).</summary>
     public static bool MainDisplayRequiresSrgbBlit { get; set; }
 
-    public static bool NeedNormalBuffer(bool postProcessEnabled, VolumeStack? stack, object? quality) =>
-        // Ambient occlusion, the only reader of the normal buffer, is not part of this pipeline yet.
-        false;
+    /// <summary>Ambient occlusion is the only reader of the camera normal buffer.</summary>
+    public static bool NeedNormalBuffer(bool postProcessEnabled, VolumeStack? stack, PostProcessQuality? quality) =>
+        postProcessEnabled && stack is not null && PostProcessQuality.Of(quality).HBAOEnabled && stack.Get<HBAO>().Strength.Value > 0f;
 
     public static bool IsGPUPipelineDisabled() => IsGPUPipelineDisabled(GraphicUtil.Device);
 

@@ -1,14 +1,16 @@
 using System.Numerics;
 using Engine;
 using Engine.Graphics;
+using Quillmoor;
+using Sunhollow.Rendering;
 
 namespace Quillmoor.Rendering;
 
 /// <summary>
 /// The pipeline's renderer for 3D scene cameras: for one camera it declares, in order, shader time, the light
 /// set-up, shadows, camera globals, the opaque forward pass with the sky, the depth texture, the opaque grab, the
-/// transparent forward pass, screen distortion and the final blit (or hands its colour to the next camera).
-/// Post-processing is not built yet: its handles stay null.
+/// transparent forward pass, screen distortion and the post chain or the final blit (or hands its colour to the next
+/// camera).
 /// </summary>
 public class CommonSceneRenderer : VLScriptableRenderer
 {
@@ -16,10 +18,14 @@ public class CommonSceneRenderer : VLScriptableRenderer
     protected readonly CommonSceneRendererData data;
     protected ForwardPass m_opaquePass = null!;
     protected ForwardPass m_transparentPass = null!;
+    protected PostProcessMaterials? m_postProcessMaterials;
+    protected readonly PostProcessResources m_postProcessResources;
 
     public CommonSceneRenderer(CommonSceneRendererData data) : base(data)
     {
         this.data = data ?? throw new ArgumentNullException(nameof(data));
+        m_postProcessResources = data.postProcessData ?? PostProcessResources.CreateDefault();
+        m_postProcessMaterials = new PostProcessMaterials(m_postProcessResources.shaders);
         depthSetupMode = DepthSetupModeHelper.GetDepthSetupMode();
         CreatePasses();
     }
@@ -77,8 +83,15 @@ public class CommonSceneRenderer : VLScriptableRenderer
         return ShadowsOff(additionData);
     }
 
-    // Post-processing is not part of the pipeline yet; the camera switch alone never turns it on.
-    private static bool PostProcessRuns(VLAdditionalCameraData? additionData) => false;
+    private bool PostProcessRuns(VLAdditionalCameraData? additionData) =>
+        PostProcessQuality.Of(data.postProcessQuality).PostProcessEnabled && additionData is not null && additionData.PostProcessEnabled;
+
+    public override void Dispose(bool disposing)
+    {
+        m_postProcessMaterials?.Dispose();
+        m_postProcessMaterials = null;
+        base.Dispose(disposing);
+    }
 
     private bool ShadowsOff(VLAdditionalCameraData? additionData) =>
         !data.shadowQualitySetting.shadowCastEnabled || (additionData is not null && !additionData.ShadowCastEnabled);
@@ -89,7 +102,9 @@ public class CommonSceneRenderer : VLScriptableRenderer
         var cameraData = parameters.additionData;
         if (!camera.TryGetCullParams(out var cullParams))
             return ScriptableRendererOutput.None;
-        var postProcess = PostProcessRuns(cameraData);
+        var quality = PostProcessQuality.Of(data.postProcessQuality);
+        var stack = parameters.stack ?? VolumeSystem.Stack;
+        var postProcess = PostProcessRuns(cameraData) && m_postProcessMaterials is not null;
         var shadowsOff = ShadowsOff(cameraData);
         var asset = VLRenderPipeline.currentAsset;
         var materials = asset?.Materials;
@@ -100,7 +115,7 @@ public class CommonSceneRenderer : VLScriptableRenderer
         var (color, reused) = VLRenderPipeline.CreateOrCopyColorBuffer(parameters.colorBuffer, "Camera Color", renderGraph, w, h, format, msaa, false, default);
         var opaqueTexture = VLRenderPipeline.CreateColorBuffer("Camera Opaque Texture", renderGraph, Math.Max(1, w / 2), Math.Max(1, h / 2), format, false, default);
         var depth = VLRenderPipeline.CreateOrReuseDepthBuffer(parameters.depthBuffer, "Camera Depth", renderGraph, w, h, 24, msaa, false);
-        var normal = PassUtilities.NeedNormalBuffer(postProcess && VLRenderPipeline.HBAOBufferValid, parameters.stack, data.postProcessQuality)
+        var normal = PassUtilities.NeedNormalBuffer(postProcess && VLRenderPipeline.HBAOBufferValid, stack, data.postProcessQuality)
             ? VLRenderPipeline.CreateNormalBuffer("Camera Normal", renderGraph, w, h, msaa, false)
             : TextureHandle.Null;
 
@@ -112,7 +127,9 @@ public class CommonSceneRenderer : VLScriptableRenderer
         var mainLight = LightUtil.GetMainLightIndex(cull, camera.CullingMask);
         var environment = AddLightEnvironment(renderGraph, camera, ref cull, mainLight, w, h);
 
-        // Colour grading: not built yet. Shadows: the main light's cascades, then the spot and extra directional lights.
+        var colorGradingLut = postProcess ? ColorGradingLutPass.Add(renderGraph, camera, stack, m_postProcessMaterials!.colorGradingLutBaker) : TextureHandle.Null;
+
+        // Shadows: the main light's cascades, then the spot and extra directional lights.
         var mainShadowmap = TextureHandle.Null;
         var additionalShadowmap = TextureHandle.Null;
         if (!shadowsOff)
@@ -128,6 +145,10 @@ public class CommonSceneRenderer : VLScriptableRenderer
 
         var isBase = cameraData is null || cameraData.renderType == CameraRenderType.Base;
         CameraPropertiesSetupPass.Add(renderGraph, camera, isBase, parameters.baseViewport.Width, parameters.baseViewport.Height, w, h, true);
+        // Height fog: its set-up after the camera globals and its clear at the end of this camera, only when a volume turns it on.
+        var fogOn = stack.Get<HeightFog>().intensity.Value != 0f;
+        if (fogOn)
+            HeightFogPass.Add(renderGraph, camera, stack, HeightFogLayersMode.MultiplyDistanceAndHeight);
 
         PassRequiredTexture[]? opaqueTextures = null;
         if (!reused)
@@ -141,7 +162,9 @@ public class CommonSceneRenderer : VLScriptableRenderer
             materials?.copyDepth, opaqueTextures);
 
         var depthTexture = DepthTextureSetupPass.AddPass(renderGraph, opaque.depthBuffer, depthSetupMode);
-        color = opaque.colorBuffer;
+        color = postProcess
+            ? OpaquePostProcessPass.Add(renderGraph, camera, stack, m_postProcessMaterials!, quality, opaque.colorBuffer, opaque.depthBuffer, opaque.normalBuffer, true)
+            : opaque.colorBuffer;
         if (data.requireOpaqueTexture)
             BlitPass.AddPass("Grab Opaque Texture", renderGraph, color, opaqueTexture, materials?.blit);
 
@@ -160,6 +183,16 @@ public class CommonSceneRenderer : VLScriptableRenderer
         if (data.enableScreenDistortion)
             color = ScreenDistortionPass.Add(renderGraph, camera, cull, materials?.distortionBlit, color, depth);
 
+        if (fogOn)
+            HeightFogPass.AddClear(renderGraph);
+
+        if (postProcess)
+        {
+            var (nw, nh) = VLRenderPipeline.GetRenderSize(parameters.nextResolutionScale, parameters.baseViewport);
+            var (postColor, postDepth) = PostProcessPass.Add(renderGraph, camera, stack, m_postProcessMaterials!, m_postProcessResources, quality, color,
+                depth, colorGradingLut, parameters.isFinal, parameters.backBuffer, nw, nh, parameters.nextMSAA, parameters.nextAttemptReduceSwitchRT);
+            return parameters.isFinal ? ScriptableRendererOutput.None : new ScriptableRendererOutput(postColor, postDepth);
+        }
         if (!parameters.isFinal)
             return new ScriptableRendererOutput(color, TextureHandle.Null);
         BlitPass.AddPass("Final Blit", renderGraph, camera, parameters.baseViewport, color, parameters.backBuffer, materials?.blit, true);

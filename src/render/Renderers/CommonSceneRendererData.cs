@@ -21,8 +21,11 @@ public struct ShadowQualitySetting
 /// <summary>The authored settings of the common scene renderer; picks the clustered variant where the device allows.</summary>
 public sealed class CommonSceneRendererData : VLScriptableRendererData
 {
-    public object? postProcessData;
-    public object? postProcessQuality;
+    /// <summary>The post-processing shaders and textures; none means the ones that ship with the pipeline.</summary>
+    public PostProcessResources? postProcessData;
+
+    /// <summary>None means <see cref="PostProcessQuality.DefaultQuality"/>.</summary>
+    public PostProcessQuality? postProcessQuality;
     public bool requireOpaqueTexture;
     public float clusterZStart = 1f;
     public float clusterZEnd = 256f;

@@ -96,7 +96,8 @@ public sealed class TextureCurve
     /// </summary>
     public Texture2D GetTexture(GraphicsDevice? device = null)
     {
-        if (_texture is null || !_texture.IsAlive())
+        // A texture of a device that is gone (a closed window, a new context) is made again on the current one.
+        if (_texture is null || !_texture.IsAlive() || _texture.Device.IsDisposed || (device is not null && _texture.Device != device))
         {
             _texture = new Texture2D(Resolution, 1, GraphicsFormat.R32_SFloat, false, device) { Name = "Curve" };
             _texture.Sampler = SamplerState.LinearClamp;
