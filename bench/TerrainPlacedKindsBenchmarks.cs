@@ -17,109 +17,41 @@ namespace Benchmarks;
 [MemoryDiagnoser]
 public class TerrainPlacedKindsBenchmarks
 {
-    private EngineLoop _loop = null!;
-    private TerrainLoader _terrain = null!;
-    private SceneObject _track = null!;
-    private string _root = null!;
-    private Vector3 _a;
-    private Vector3 _b;
+    private TerrainBenchWorld _world = null!;
     private bool _flip;
 
     [GlobalSetup]
     public void Setup()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "content", "world", "world.json")))
-            dir = dir.Parent;
-        _root = Path.Combine(Path.GetTempPath(), "bench-placed-" + Environment.ProcessId);
-        var package = Path.Combine(_root, "package");
-        WorldStep.Build(Path.Combine(dir!.FullName, "content", "world"), Path.Combine(package, WorldStep.ProjectFolder));
-        _loop = new EngineLoop(new EngineOptions { DataPath = Path.Combine(_root, "data"), PackageRoot = package, TargetFrameRate = 0, RunStartupHooks = false });
-        _loop.Start();
-        ResourceManager.InitGlobal();
-        ResourceAssetPool.InitGlobal();
-        ResourceBundlePool.InitGlobal();
-        ResourceAssetInfoPool.InitGlobal();
-        TerrainCoordPool.InitGlobal();
-        TerrainResourceManager.InitGlobal();
-        TerrainLog.InitGlobal();
-        ResourceManager.s_isLog_AssetBundle_Loaded = ResourceManager.s_isLog_AssetBundle_Unloaded = false;
-        ResourceManager.s_isLog_Asset_Loaded = ResourceManager.s_isLog_Asset_Unloaded = false;
-        var host = new SceneObject("TerrainHost").AddComponent<Host>();
-        ResourceLoader.InitGlobal(host, new ResourceProcessAB());
-        TerrainObjects.InitGlobal(host);
-        var facade = TerrainResourceManager.Instance();
-        facade.ObjectVisiableQueueInvoker = host.SceneObject.AddComponent<BatchExecute>();
-        facade.ObjectInstanceQueueInvoker = host.SceneObject.AddComponent<BatchUpdateExecute>();
-        var index = new ResourceBundleFileIndex();
-        index.LoadBinary(ResourceManager.s_pathProject + ResourceBundleFileIndex.s_pathBase);
-        ResourceManager.s_FileIndex = index;
-        ResourceManager.Init(index.AssetList);
-        _track = new SceneObject("Track");
-        _terrain = new SceneObject("Loader").AddComponent<TerrainLoader>();
-        _terrain.Init("World", null, _track.Transform);
-        _terrain.AddTerrainLoaderListener(TerrainStaticManager.Instance().tgRenderer);
-        _a = new Vector3(2 * 256 + 250, 0, 2 * 256 + 128);
-        _b = new Vector3(3 * 256 + 6, 0, 2 * 256 + 128);
-        _track.Transform.Position = _a;
-        var until = DateTime.UtcNow.AddSeconds(90);
-        while (!_terrain.isInit && DateTime.UtcNow < until)
-            Frame();
-        _terrain.isTrackReady = true;
-        for (var i = 0; i < 900 && DateTime.UtcNow < until; i++)
+        _world = new TerrainBenchWorld("placed", install: host =>
         {
-            _track.Transform.Position = i % 20 < 10 ? _a : _b;
-            Thread.Sleep(1);
-            Frame();
-        }
-        _track.Transform.Position = _a;
-        for (var i = 0; i < 10; i++)
-            Frame();
+            TerrainObjects.InitGlobal(host);
+            var facade = TerrainResourceManager.Instance();
+            facade.ObjectVisiableQueueInvoker = host.SceneObject.AddComponent<BatchExecute>();
+            facade.ObjectInstanceQueueInvoker = host.SceneObject.AddComponent<BatchUpdateExecute>();
+        }, listen: terrain => terrain.AddTerrainLoaderListener(TerrainStaticManager.Instance().tgRenderer), crossings: 900, seconds: 90);
         if (TerrainStaticObjectManager.Instance().listStaticObjectLoaded.Count == 0)
             throw new InvalidOperationException("no static object loaded: the benchmark would measure an empty world");
     }
 
-    private void Frame()
-    {
-        _terrain.Tick(0.016f);
-        TerrainResourceManager.Instance().resLoader.Tick(0.016f);
-        ZK_Terrain.TerrainEngine.s_frameCurrent++;
-        ResourceManager.s_frameCurrent = ZK_Terrain.TerrainEngine.s_frameCurrent;
-        _loop.Step();
-    }
-
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _loop.Dispose();
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Cleanup() => _world.Dispose();
 
     [Benchmark(Baseline = true, Description = "frame with all kinds loaded, standing still")]
     public int StandingStill()
     {
-        _track.Transform.Position = _a;
-        Frame();
-        return _terrain.sceneX;
+        _world.Track.Transform.Position = _world.A;
+        _world.Frame();
+        return _world.Terrain.sceneX;
     }
 
     [Benchmark(Description = "frame with all kinds loaded, crossing a scene border")]
     public int CrossingABorder()
     {
         _flip = !_flip;
-        _track.Transform.Position = _flip ? _b : _a;
-        Frame();
-        return _terrain.sceneX;
-    }
-
-    private sealed class Host : Behaviour
-    {
+        _world.Track.Transform.Position = _flip ? _world.B : _world.A;
+        _world.Frame();
+        return _world.Terrain.sceneX;
     }
 }
 
