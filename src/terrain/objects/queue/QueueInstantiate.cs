@@ -289,7 +289,7 @@ public class ObjectGenerator : IObjectGenerator
     {
         HasDisposed = true;
         foreach (var go in ObjectList)
-            EngineObject.Destroy(go);
+            EngineObject.DestroyImmediate(go);
         ObjectList.Clear();
         m_Queue = null;
     }
