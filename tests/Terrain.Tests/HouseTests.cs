@@ -153,6 +153,15 @@ public sealed class HouseTests : IDisposable
         var q = set.Queue;
         set.Load();
         Assert.Same(q, set.Queue);
+        q!.Step();
+
+        // Unloading the house gives its sets back and every template use it took: one release per answered load.
+        h.Unload();
+        Assert.Empty(TerrainHouseStaticObjectManager.Instance().listStaticObjectLoaded);
+        Assert.Null(set.tsocfg);
+        foreach (var path in _asked.Distinct().Where(p => !p.Contains("missing", StringComparison.Ordinal)))
+            Assert.Equal(_asked.Count(a => a == path), _released.Count(r => r == path));
+        Assert.DoesNotContain(_released, r => r.Contains("missing", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -10,7 +10,7 @@ namespace ZK_Terrain;
 /// </summary>
 public static class TerrainBundleBridge
 {
-    private static readonly Dictionary<string, ResourceAssetInfoList> s_held = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, (ResourceAssetInfoList List, int Uses)> s_held = new(StringComparer.Ordinal);
 
     /// <summary>Installs the bridge unless the client has installed the real manager.</summary>
     public static void UseTerrainBundles()
@@ -24,22 +24,34 @@ public static class TerrainBundleBridge
     public static EngineObject? Load(string name, Type type)
     {
         var path = TerrainResourceManager.GetPathPrefab(TerrainSettings.s_pathPrefabBase + name);
-        if (!s_held.TryGetValue(name, out var list))
+        ResourceAssetInfoList? list = null;
+        if (s_held.TryGetValue(name, out var held))
+            list = held.List;
+        else
         {
             TerrainResourceManager.Instance().LoadResList([path], l => list = l, (_, _) => list = null);
             if (list is null)
                 return null;
-            s_held[name] = list;
         }
+        s_held[name] = (list, held.Uses + 1);
         var obj = list.GetAssetInfo(path)?.asset?.obj;
         return obj is not null && type.IsInstanceOfType(obj) ? obj : null;
     }
 
     public static void Release(string name)
     {
-        if (s_held.Remove(name, out var list))
-            TerrainResourceManager.Instance().UnloadRes(list);
+        if (!s_held.TryGetValue(name, out var held))
+            return;
+        if (held.Uses > 1)
+        {
+            s_held[name] = (held.List, held.Uses - 1);
+            return;
+        }
+        s_held.Remove(name);
+        TerrainResourceManager.Instance().UnloadRes(held.List);
     }
+
+    public static int Uses(string name) => s_held.TryGetValue(name, out var h) ? h.Uses : 0;
 
     public static void Reset()
     {

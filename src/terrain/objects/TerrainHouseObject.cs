@@ -34,6 +34,7 @@ public class TerrainHouseObject : TerrainLoaderState, IBatchExecuteItem, ITerrai
     public string realPath = "";
     public bool HasHouseClear;
     public int m_InitAsyncLoadId = -1;
+    private bool m_loggedMissing;
 
     private static string F => TerrainEngine.s_frameCurrent.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -175,6 +176,10 @@ public class TerrainHouseObject : TerrainLoaderState, IBatchExecuteItem, ITerrai
     {
         if (!Go.IsAlive())
         {
+            // Once per house: a house without a model is evaluated on every move.
+            if (m_loggedMissing)
+                return 0;
+            m_loggedMissing = true;
             if (listPathHouseObject.Count > 0)
                 EngineLog.LogError("资源丢失 '" + listPathHouseObject[0] + "'  " + tsocfg?.name);
             else
@@ -390,9 +395,11 @@ public class TerrainHouseObject : TerrainLoaderState, IBatchExecuteItem, ITerrai
         if (assetInfoList is not null)
             TerrainResourceManager.Instance().UnloadRes(assetInfoList);
         assetInfoList = null;
-        terrainStaticObject?.Unload();
+        // The sets go back with their house: kept registered they would pin the chunk's records and point at a
+        // pooled house; the next house from this placement builds them again from its current record.
+        dropSet(terrainStaticObject);
         terrainStaticObject = null;
-        terrainStaticObjectDetail?.Unload();
+        dropSet(terrainStaticObjectDetail);
         terrainStaticObjectDetail = null;
         if (isFlag && listPathHouseObject.Count > 0)
             TerrainResourceHelper.UnloadRes(listPathHouseObject[0]);
@@ -401,6 +408,14 @@ public class TerrainHouseObject : TerrainLoaderState, IBatchExecuteItem, ITerrai
         generation++;
         reportDelay();
         Unloaded();
+    }
+
+    private static void dropSet(TerrainHouseStaticObject? set)
+    {
+        if (set is null)
+            return;
+        set.Unload();
+        TerrainHouseStaticObjectManager.Instance().RemoveStaticObject(set);
     }
 
     public void Unpreload()
@@ -443,6 +458,7 @@ public class TerrainHouseObject : TerrainLoaderState, IBatchExecuteItem, ITerrai
     public void Clear()
     {
         isFlag = false;
+        m_loggedMissing = false;
         HasHouseClear = true;
         assetInfoList = null;
         idHouseObject = 0;

@@ -162,7 +162,9 @@ public sealed class TerrainHouseManager
                 loadedHouseObjectLists.RemoveAt(i);
                 continue;
             }
-            BatchExecute.AddItem(queue, h);
+            // A house without a model has nothing to re-evaluate.
+            if (h.Go.IsAlive())
+                BatchExecute.AddItem(queue, h);
         }
     }
 }

@@ -161,7 +161,8 @@ public class TerrainHouseStaticObject : TerrainLoaderState, ITerrainPooledElemen
         if (tsocfg is null || !go.IsAlive())
             return;
         var lightmaps = TerrainManager.Instance().terrainConfig?.isLightMapMode == true;
-        foreach (var item in tsocfg.listStaticObject)
+        // A detail set places its own list.
+        foreach (var item in isDetail ? tsocfg.listStaticObjectDetail : tsocfg.listStaticObject)
         {
             if (item is null || TerrainUtil.DisableObject(item.tag))
                 continue;

@@ -202,6 +202,7 @@ public class ObjectGenerator : IObjectGenerator
     protected List<SceneObject> ObjectList = new();
     protected bool HasDisposed;
     protected QueueInstantiateComponent? m_Queue;
+    private string? m_HeldBundle;
 
     public static ObjectGenerator Create(ObjectGeneratorConfig config) => new() { m_Config = config };
 
@@ -225,8 +226,13 @@ public class ObjectGenerator : IObjectGenerator
         }
         Action<EngineObject?> answer = obj =>
         {
+            // Too late for a cleared queue: the use this answer brought goes straight back.
             if (HasDisposed)
+            {
+                if (obj is not null)
+                    TerrainResourceHelper.s_releaseBundle?.Invoke(path);
                 return;
+            }
             answered(path, obj);
         };
         if (s_loadAsync is not null)
@@ -255,6 +261,8 @@ public class ObjectGenerator : IObjectGenerator
             EngineLog.LogError("path: " + path + " not exsit");
             return;
         }
+        // One load is one use of the bundle: given back once, when the generator's copies go.
+        m_HeldBundle = path;
         InstantiateObjects(template);
     }
 
@@ -268,7 +276,6 @@ public class ObjectGenerator : IObjectGenerator
                 copy.Transform.Rotation = data.Rotation;
                 copy.Transform.LocalScale = new Vector3(data.Scale);
                 ObjectList.Add(copy);
-                ABHelper.SetHelper(copy, m_Config.Prefab);
                 if (!m_Config.UseLightProbes)
                     CloseRenderLightProbesData(copy);
                 InstantiateObjectComplete(copy, data);
@@ -292,6 +299,9 @@ public class ObjectGenerator : IObjectGenerator
             EngineObject.DestroyImmediate(go);
         ObjectList.Clear();
         m_Queue = null;
+        if (m_HeldBundle is not null)
+            TerrainResourceHelper.s_releaseBundle?.Invoke(m_HeldBundle);
+        m_HeldBundle = null;
     }
 
     public static SceneObject? Instantiate(Template? template, SceneObject? parent, Vector3 position)
