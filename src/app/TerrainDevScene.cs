@@ -18,6 +18,8 @@ public static class TerrainDevScene
     private static void Build(Scene scene, string? page)
     {
         TerrainEngine.s_initPlacedKinds = TerrainObjects.InitGlobal;
+        // No asset-bundle manager here: house items come from the terrain bundles.
+        TerrainBundleBridge.UseTerrainBundles();
         TerrainEngine.s_aNameConfigs = ["World"];
         // The generated world ships no shader or material bundles to keep resident.
         TerrainEngine.s_aNameBundles = [];

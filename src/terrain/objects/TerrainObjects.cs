@@ -15,6 +15,8 @@ public static class TerrainObjects
 
     public static TerrainReflectProbeKind? ReflectProbes { get; private set; }
 
+    public static TerrainHouseObjectKind? Houses { get; private set; }
+
     /// <summary>Pools filled, managers given the component that runs their routines, kinds registered in order.</summary>
     public static void InitGlobal(Behaviour behaviour)
     {
@@ -37,6 +39,7 @@ public static class TerrainObjects
         TerrainReflectProbeManager.InitGlobal(behaviour);
         ReflectProbes ??= new TerrainReflectProbeKind();
         TerrainManager.RegisterKind(ReflectProbes);
+        Houses = TerrainHouseObjectKind.Register(behaviour, Houses);
         offer("Is StaticObject Show", () => TerrainStaticObjectManager.s_isStaticObject_Show, v => TerrainStaticObjectManager.Instance().SetIsStaticObjectShow(v));
         offer("Is Water Show", () => TerrainWaterManager.s_isWater_Show, v => TerrainWaterManager.Instance().SetIsWaterShow(v));
         var listener = TerrainStaticManager.Instance().tgRenderer;
@@ -77,6 +80,8 @@ public static class TerrainObjects
             TerrainManager.UnregisterKind(ReflectProbes);
         ReflectProbes = null;
         TerrainReflectProbeManager.ResetForTests();
+        TerrainHouseObjectKind.Unregister(Houses);
+        Houses = null;
         TerrainEngine.s_showSwitches.Clear();
         TerrainEngine.s_kindListeners.Clear();
         TerrainStaticObjectManager.ResetForTests();
