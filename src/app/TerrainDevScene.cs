@@ -77,6 +77,16 @@ public static class TerrainDevScene
             if (++frames != 240)
                 return;
             hooks.RandomMonster(engine);
+            var spawned = hooks.monsterTest.mapMonsters.Values.Sum(l => l.Count);
+            EngineLog.Log("TerrainDevScene: spawned " + spawned + " monsters, templates " + hooks.monsterTest.listResourceAssetInfo.Count);
+            // Walk the player over to the herd so the picture shows it.
+            foreach (var list in hooks.monsterTest.mapMonsters.Values)
+            {
+                if (list.Count == 0 || engine.player is null)
+                    continue;
+                var c = list.Aggregate(Vector3.Zero, (a, m) => a + m.Transform.Position) / list.Count;
+                engine.player.Transform.Position = c + new Vector3(0, 2, -12);
+            }
         }
     }
 }
