@@ -119,6 +119,19 @@ public sealed class DevActorsTests : IClassFixture<GeneratedWorld>, IDisposable
         }
         Assert.Equal(3, picked.Count);
 
+        // The texture-animated copies play their animator's state from the baked clip table.
+        _loop.Step();
+        _loop.Step();
+        foreach (var m in list)
+        {
+            var vat = m.GetComponent<TextureAnimation>();
+            Assert.Equal(gpu, vat is not null);
+            if (vat is null)
+                continue;
+            Assert.Equal(3, vat.manifest!.animInfos.Count);
+            Assert.Equal(m.GetComponent<Animator>()!.CurrentStateHash, Animator.StringToHash(vat.animName));
+        }
+
         // The scene is still current, so cleaning the others keeps its herd; cleaning all removes it.
         hooks.monsterTest.CleanMonster(engine.terrainLoader, TerrainResourceManager.Instance().resLoader);
         Assert.Equal(50, hooks.monsterTest.mapMonsters[id].Count);

@@ -24,8 +24,9 @@ public sealed class MonsterBakeTests
     [InlineData("stand")]
     [InlineData("run")]
     [InlineData("attack")]
-    public void EveryOffsetFitsTheStoredRange(string clip)
+    public void EveryOffsetFitsTheStoredRangeAndTheStoredStateHashIsTheAnimators(string clip)
     {
+        Assert.Equal(ZK_Common.Animator.StringToHash(clip), WorldModels.StateHash(clip));
         for (var f = 0; f < 16; f++)
         {
             foreach (var p in s_points)

@@ -30,6 +30,7 @@ public sealed partial class WorldModels
         if (vat.Errors.Count > 0)
             throw new FormatException("MonsterVat.shader has errors: " + string.Join("; ", vat.Errors));
         _package.Add(CommonFile, vatPath, AssetTypes.Shader, System.Text.Encoding.UTF8.GetBytes(VatShader));
+        _package.Add(CommonFile, ManifestPath, AssetTypes.Record, TemplateDoc.Bytes(Manifest()));
         uint[] skins = [0x7D5BA6, 0xB5653A];
         for (var v = 0; v < 2; v++)
         {
@@ -49,8 +50,43 @@ public sealed partial class WorldModels
                 ["shader"] = TemplateDoc.Ref(vatPath),
                 ["properties"] = new JsonObject { ["_PosTex"] = TemplateDoc.Ref(texPath) },
             });
-            Template(TerrainSettings.s_pathPrefabEntity + gpu, withAnimator(TemplateDoc.Node(gpu, children: [TemplateDoc.Node("Body", meshPath, matPath)])));
+            var root = withAnimator(TemplateDoc.Node(gpu, children: [TemplateDoc.Node("Body", meshPath, matPath)]));
+            ((JsonArray)root["components"]!).Add(new JsonObject
+            {
+                ["type"] = "ZK_Common.TextureAnimation, Quillmoor.Terrain.Objects",
+                ["fields"] = new JsonObject { ["manifest"] = TemplateDoc.Ref(ManifestPath) },
+            });
+            Template(TerrainSettings.s_pathPrefabEntity + gpu, root);
         }
+    }
+
+    private const string ManifestPath = "assets/resourcesab/map/common/data/monster_vat.asset";
+
+    // The clip table the texture-animation component reads: one looping clip per state, state i plays clip i.
+    private static JsonObject Manifest()
+    {
+        var clips = new JsonArray();
+        var states = new JsonArray();
+        for (var i = 0; i < MonsterClips.Length; i++)
+        {
+            var (name, start, end) = MonsterClips[i];
+            clips.Add(new JsonObject
+            {
+                ["clipName"] = name, ["clipNameHash"] = StateHash(name), ["startFrame"] = start, ["endFrame"] = end, ["isLoop"] = true,
+                ["length"] = (end - start + 1) / 30f, ["frameRate"] = 30f, ["speed"] = 1f,
+            });
+            states.Add(new JsonObject { ["stateNameHash"] = StateHash(name), ["index"] = i, ["crossFadeTime"] = 0f });
+        }
+        return new JsonObject { ["$type"] = "ZK_Common.AnimTextureManifest, Quillmoor.Terrain.Objects", ["animInfos"] = clips, ["stateInfos"] = states };
+    }
+
+    /// <summary>The animator's state hash (FNV-1a of the name), which the stored state table must match.</summary>
+    public static int StateHash(string name)
+    {
+        var h = 2166136261u;
+        foreach (var c in name)
+            h = (h ^ c) * 16777619u;
+        return unchecked((int)h);
     }
 
     private static JsonObject withAnimator(JsonObject root)
