@@ -22,6 +22,7 @@ public static class Demos
         ["terrain-dev-common"] = (TerrainDevScene.SceneName, () => TerrainDevScene.Register("common")),
         ["terrain-dev-map"] = (TerrainDevScene.SceneName, () => TerrainDevScene.Register("map")),
         ["terrain-dev-log"] = (TerrainDevScene.SceneName, () => TerrainDevScene.Register("log")),
+        ["terrain-dev-gpuanim"] = (TerrainDevScene.SceneName, () => TerrainDevScene.Register("gpuanim")),
         ["render-nopost"] = (RenderDemo.NoPostSceneName, () => SceneLoader.RegisterBuiltIn(RenderDemo.NoPostSceneName, RenderDemo.BuildWithoutPost)),
         ["launcher-ui"] = (Client.LauncherUiDemo.SceneName, () => SceneLoader.RegisterBuiltIn(Client.LauncherUiDemo.SceneName, Client.LauncherUiDemo.Build)),
     };

@@ -32,7 +32,9 @@ public static class TerrainDevScene
         RenderSettings.AmbientLight = new Color(0.45f, 0.48f, 0.52f);
 
         var main = new SceneObject("Main Player") { Tag = TerrainEngine.s_nameMainPlayerTag };
-        new SceneObject(TerrainEngine.s_namePlayer).Transform.SetParent(main.Transform, false);
+        var body = new SceneObject(TerrainEngine.s_namePlayer);
+        body.Transform.SetParent(main.Transform, false);
+        addBody(body);
 
         var driver = new SceneObject("Terrain Engine") { Tag = "MainCamera" };
         var camera = driver.AddComponent<Camera>();
@@ -46,5 +48,47 @@ public static class TerrainDevScene
         engine.isOpenUI_Common = page == "common";
         engine.isOpenUI_Map = page == "map";
         engine.isOpenUI_Log = page == "log";
+        engine.isOpenUI_GPUAnim = page == "gpuanim";
+        if (page == "gpuanim")
+            driver.AddComponent<PressSpawner>();
+    }
+
+    // The walking player's stand-in: a box of a person's size standing on its origin.
+    private static void addBody(SceneObject player)
+    {
+        var box = new SceneObject("Body");
+        box.Transform.SetParent(player.Transform, false);
+        box.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
+        box.Transform.LocalScale = new Vector3(0.6f, 1.8f, 0.4f);
+        box.AddComponent<MeshFilter>().SharedMesh = Primitives.Cube();
+        var lit = Shader.Find(ShaderLibrary.SimpleLitShaderName);
+        if (lit is not null)
+            box.AddComponent<MeshRenderer>().SharedMaterial = new Material(lit) { Color = new Color(0.85f, 0.25f, 0.2f) };
+    }
+
+    // The demo presses "Random Monster(Step=50)" once the world around the player has loaded.
+    private sealed class PressSpawner : Behaviour
+    {
+        private int frames;
+
+        protected override void Update()
+        {
+            var engine = GetComponent<TerrainEngine>();
+            if (engine is null || engine.bootStage != "running" || TerrainEngine.s_devHooks is not ZK_Common.TerrainDevObjects hooks)
+                return;
+            if (++frames != 240)
+                return;
+            hooks.RandomMonster(engine);
+            var spawned = hooks.monsterTest.mapMonsters.Values.Sum(l => l.Count);
+            EngineLog.Log("TerrainDevScene: spawned " + spawned + " monsters, templates " + hooks.monsterTest.listResourceAssetInfo.Count);
+            // Walk the player over to the herd so the picture shows it.
+            foreach (var list in hooks.monsterTest.mapMonsters.Values)
+            {
+                if (list.Count == 0 || engine.player is null)
+                    continue;
+                var c = list.Aggregate(Vector3.Zero, (a, m) => a + m.Transform.Position) / list.Count;
+                engine.player.Transform.Position = c + new Vector3(0, 2, -12);
+            }
+        }
     }
 }

@@ -45,6 +45,7 @@ public static class TerrainObjects
         var listener = TerrainStaticManager.Instance().tgRenderer;
         if (!TerrainEngine.s_kindListeners.Contains(listener))
             TerrainEngine.s_kindListeners.Add(listener);
+        TerrainEngine.s_devHooks ??= new ZK_Common.TerrainDevObjects();
         offer("Is Masses Show", () => TerrainMassesManager.s_isMasses_Show, v => TerrainMassesManager.Instance().SetIsMassesShow(v));
         var masses = TerrainMassesManager.Instance().tgRenderer;
         if (!TerrainEngine.s_kindListeners.Contains(masses))
@@ -82,6 +83,10 @@ public static class TerrainObjects
         TerrainReflectProbeManager.ResetForTests();
         TerrainHouseObjectKind.Unregister(Houses);
         Houses = null;
+        TerrainEngine.s_devHooks = null;
+        ZK_Common.MonsterTest.ResetForTests();
+        ZK_Common.CameraRay.s_groundHeight = null;
+        ZK_Common.CameraTouches.s_source = () => Input.Touches;
         TerrainEngine.s_showSwitches.Clear();
         TerrainEngine.s_kindListeners.Clear();
         TerrainStaticObjectManager.ResetForTests();

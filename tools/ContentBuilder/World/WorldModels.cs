@@ -13,7 +13,7 @@ namespace ContentBuilder.World;
 /// their equipment parts). Templates with levels of detail hold one child per level, named as their item
 /// information lists them.
 /// </summary>
-public sealed class WorldModels
+public sealed partial class WorldModels
 {
     public static readonly string CommonFile = WorldPackage.FileOf("ResourcesAB/Map/Common/World_Common");
     public static readonly string ObjectMaterial = "assets/resourcesab/map/common/materials/world_objects.mat";
@@ -73,6 +73,7 @@ public sealed class WorldModels
         BuildHouses();
         BuildWater();
         BuildVillagers();
+        BuildMonsters();
     }
 
     public static ItemInfoConfig LodInfo() => new() { isHaveLod = true, listLods = Lods.ToList() };

@@ -91,11 +91,11 @@ public sealed class StateInfo
     }
 }
 
-/// <summary>The clip table of a texture-animated model; the baked textures are bound by its material.</summary>
-public sealed class AnimTextureManifest
+/// <summary>The clip table of a texture-animated model (a data asset); the baked textures are bound by its material.</summary>
+public sealed class AnimTextureManifest : DataAsset
 {
-    public readonly List<AnimTextureClipInfo> animInfos = new();
-    public readonly List<StateInfo> stateInfos = new();
+    public List<AnimTextureClipInfo> animInfos = new();
+    public List<StateInfo> stateInfos = new();
     public Texture? posTex;
     public Texture? normalTex;
     public Texture? tangentTex;

@@ -106,6 +106,7 @@ public partial class TerrainEngine
         if (isOpenUI_GPUAnim)
         {
             Gui.TextArea(new Rect(200, 180, 800, 160), SceneReport());
+            s_devHooks?.DrawGPUAnim(this);
             return;
         }
         isOpenUI_Log = Gui.Toggle(new Rect(1280, 40, 200, 80), isOpenUI_Log, "Is Open UI Log");
@@ -115,6 +116,7 @@ public partial class TerrainEngine
 
     private void drawCommon()
     {
+        s_devHooks?.DrawCommon(this);
         var high = Gui.Toggle(new Rect(200, 180, 400, 80), isHighFrameRate, "Is High FPS");
         if (high != isHighFrameRate)
         {

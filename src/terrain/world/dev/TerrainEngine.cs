@@ -35,6 +35,9 @@ public partial class TerrainEngine : Behaviour, IGuiHandler
     /// <summary>The placed kinds' show switches for the map page (label, read, write), filled by the kinds.</summary>
     public static readonly List<(string Label, Func<bool> Get, Action<bool> Set)> s_showSwitches = new();
 
+    /// <summary>The cameras, the walking player, the frame-rate overlay and the test monsters (filled by the kinds).</summary>
+    public static TerrainDevHooks? s_devHooks;
+
     public Dictionary<string, Material?> s_mapMaterials = new(StringComparer.Ordinal);
     public bool isDevelopMode = true;
     public bool isOpenUI_Debug;
@@ -66,6 +69,7 @@ public partial class TerrainEngine : Behaviour, IGuiHandler
         TerrainCoordPool.InitGlobal();
         TerrainResourceManager.InitGlobal();
         s_initPlacedKinds?.Invoke(this);
+        s_devHooks?.Boot(this);
         installQueues();
         ResourceManager.LoadFileVersion(this, loadFileVersion_Success,
             () => fail("<1> TerrainEngine.loadFileVersion_Failed: Load file version failed !"));
@@ -245,6 +249,7 @@ public partial class TerrainEngine : Behaviour, IGuiHandler
         else
             terrainLoader = main.AddComponent<TerrainLoader>();
         terrainLoader.Init(GetDefaultNameConfig(), Transform, track);
+        s_devHooks?.InitMode(this, type, main, type == TerrainLoaderType.ThirdPersionFree ? p : null);
         terrainLoaderEvent ??= new TerrainLoaderEvent(this);
         if (!terrainLoader.HasTerrainLoaderListener(terrainLoaderEvent))
             terrainLoader.AddTerrainLoaderListener(terrainLoaderEvent);
@@ -277,6 +282,7 @@ public partial class TerrainEngine : Behaviour, IGuiHandler
         var main = findMainPlayer();
         if (main is null)
             return;
+        s_devHooks?.ClearMode(this, typeLoader);
         terrainLoader?.ClearTr();
         if (typeLoader != TerrainLoaderType.ThirdPersionFix)
             findDeep(main.Transform, s_namePlayer)?.SetActive(false);
@@ -306,7 +312,7 @@ public partial class TerrainEngine : Behaviour, IGuiHandler
     private void followPlayer()
     {
         var t = terrainLoader?.trTrack;
-        if (t is null)
+        if (t is null || s_devHooks?.HasCamera(this) == true)
             return;
         var p = t.Position;
         Transform.Position = p + new Vector3(0, 140, -160);
@@ -333,12 +339,16 @@ public partial class TerrainEngine : Behaviour, IGuiHandler
         {
             isRefreshPlayer = true;
             engine.ChangeCameraType(type);
+            s_devHooks?.ConfigLoaded(engine, tc);
             if (engine.player is not null)
             {
                 engine.player.Transform.Position = tc.vPlayerPos;
                 engine.player.Transform.EulerAngles = tc.vPlayerRot;
                 if (engine.terrainLoader is not null)
                     engine.terrainLoader.isTrackReady = true;
+                // The terrain under the player may be in already; otherwise its load puts the player down.
+                if (s_devHooks?.PutOnGround(engine, engine.player) == true)
+                    isRefreshPlayer = false;
             }
             if (tc.listLightingCfgs.Count == 0)
                 return;
@@ -370,6 +380,7 @@ public partial class TerrainEngine : Behaviour, IGuiHandler
         {
             if (!isRefreshPlayer || engine.player is null)
                 return;
+            s_devHooks?.PutOnGround(engine, engine.player);
         }
     }
 }
