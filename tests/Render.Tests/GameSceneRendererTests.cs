@@ -151,4 +151,21 @@ public sealed class GameSceneRendererTests
         Assert.Equal(DepthSetupMode.Copy, ((SunhollowSceneRenderer)renderer).DepthMode);
         renderer.Dispose();
     }
+
+    // Ambient occlusion reads the opaque pass's normal target: a forward shader that leaves it unwritten paints noise.
+    [Theory, Trait("Category", "GPU")]
+    [InlineData("Vellora RP/Lit")]
+    [InlineData("Vellora RP/Water")]
+    [InlineData("Vellora RP/Grass")]
+    public void Opaque_forward_shaders_write_the_normal_for_ambient_occlusion(string shaderName)
+    {
+        if (GpuFactAttribute.Missing.Value is not null)
+            return;
+        using var world = new RenderWorld(gpu: true, Size, Size);
+        Install(new SunhollowSceneRendererData());
+        var shader = Shader.Find(shaderName)!;
+        var pass = shader.Passes[shader.FindPass("VLForward")];
+        Assert.Contains(ShaderKeywordNames.LightingPassOutputNeedNormal, pass.Keywords);
+        Assert.True(pass.Compile(world.Gpu, [ShaderKeywordNames.LightingPassOutputNeedNormal]), string.Join("; ", pass.LastErrors));
+    }
 }
