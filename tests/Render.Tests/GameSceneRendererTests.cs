@@ -32,23 +32,28 @@ public sealed class GameSceneRendererTests
 
     private static readonly string[] Head = ["Set Shader Time Values", "CPU Light Setup Pass", "Camera Setup"];
 
-    public static TheoryData<bool, int, bool, string[]> FinalCases => new()
+    public static TheoryData<bool, int, bool, bool, string[]> FinalCases => new()
     {
-        { false, 0, false, [.. Head, "Forward Opaque", "Forward Transparent", "Screen Distortion", "Final Blit", "Height Fog Setup Clear"] },
-        { true, 0, false, [.. Head, "Forward Opaque", "Setup Depth Texture", "Forward Transparent", "Screen Distortion", "Final Blit", "Height Fog Setup Clear"] },
-        { false, 1 << TipsLayer, false, [.. Head, "Forward Opaque", "Forward Transparent", "Screen Distortion", "Final Blit", "Tips Pass", "Height Fog Setup Clear"] },
-        { true, 1 << TipsLayer, true,
+        { false, 0, false, false, [.. Head, "Forward Opaque", "Forward Transparent", "Screen Distortion", "Final Blit", "Height Fog Setup Clear"] },
+        { true, 0, false, false, [.. Head, "Forward Opaque", "Setup Depth Texture", "Forward Transparent", "Screen Distortion", "Final Blit", "Height Fog Setup Clear"] },
+        { false, 1 << TipsLayer, false, false, [.. Head, "Forward Opaque", "Forward Transparent", "Screen Distortion", "Final Blit", "Tips Pass", "Height Fog Setup Clear"] },
+        { true, 1 << TipsLayer, true, false,
             [.. Head, "Height Fog Setup", "Forward Opaque", "Setup Depth Texture", "Forward Transparent", "Screen Distortion", "Final Blit", "Tips Pass", "Height Fog Setup Clear"] },
+        // With post-processing the LUT is baked after the light set-up, the uber pass replaces the final blit and the tips still come last.
+        { true, 1 << TipsLayer, false, true,
+            [.. Head[..2], "Color Grading Lut", Head[2], "Forward Opaque", "Setup Depth Texture", "Forward Transparent", "Screen Distortion", "Uber", "Tips Pass",
+                "Height Fog Setup Clear"] },
     };
 
     [Theory, MemberData(nameof(FinalCases)), Trait("Category", "GPU")]
-    public void A_final_camera_declares_the_game_passes_in_order_and_draws_its_tips_last(bool depthTexture, int tipsLayer, bool fog, string[] expected)
+    public void A_final_camera_declares_the_game_passes_in_order_and_draws_its_tips_last(bool depthTexture, int tipsLayer, bool fog, bool post, string[] expected)
     {
         if (GpuFactAttribute.Missing.Value is not null)
             return;
         using var world = new RenderWorld(gpu: true, Size, Size);
         Install(new SunhollowSceneRendererData { useGPUPipeline = false, requireDepthTexture = depthTexture, tipsLayer = tipsLayer });
         var camera = SolidCamera("Main", new Color(0f, 0f, 1f));
+        camera.GetVLAdditionalCameraData().PostProcessEnabled = post;
         if (fog)
         {
             var v = new SceneObject("Fog").AddComponent<Volume>();
@@ -70,8 +75,11 @@ public sealed class GameSceneRendererTests
         Assert.Empty(world.Log.Errors);
         Assert.False(Shader.IsKeywordEnabled(HeightFogCore.KEYWORD));
         var p = Picture.Read(target);
+        // The tip is drawn after the post chain, so it stays exact; the graded quad may move by the lookup's interpolation.
         Assert.Equal((255, 0, 0, 255), p[Size / 2, Size / 2]);
-        Assert.Equal((255, 255, 0, 255), p[Size / 2, Size / 8]);
+        var quad = p[Size / 2, Size / 8];
+        var slack = post ? 6 : 0;
+        Assert.True(quad.R >= 255 - slack && quad.G >= 255 - slack && quad.B <= slack && quad.A == 255, $"quad {quad}");
     }
 
     [GpuFact, Trait("Category", "GPU")]
@@ -80,6 +88,7 @@ public sealed class GameSceneRendererTests
         using var world = new RenderWorld(gpu: true, Size, Size);
         Install(new SunhollowSceneRendererData { useGPUPipeline = false, tipsLayer = 1 << TipsLayer });
         var camera = SolidCamera("Main", new Color(0f, 0f, 1f));
+        camera.GetVLAdditionalCameraData().PostProcessEnabled = false;
         var ui = SolidCamera("UI", Color.Black);
         ui.ClearFlags = CameraClearFlags.Depth;
         ui.CullingMask = 0;
@@ -122,11 +131,12 @@ public sealed class GameSceneRendererTests
     }
 
     [Theory]
-    [InlineData(true, true, true, false)]
-    [InlineData(true, false, false, true)]
-    [InlineData(false, true, false, true)]
-    [InlineData(true, true, false, true)]
-    public void Renderer_choice_and_switch_reduction(bool useGpu, bool shadows, bool cameraShadows, bool reduce)
+    [InlineData(true, true, true, false, false)]
+    [InlineData(true, false, false, false, true)]
+    [InlineData(false, true, false, false, true)]
+    [InlineData(true, true, false, false, true)]
+    [InlineData(false, false, false, true, false)]
+    public void Renderer_choice_and_switch_reduction(bool useGpu, bool shadows, bool cameraShadows, bool post, bool reduce)
     {
         using var world = new RenderWorld();
         var data = Install(new SunhollowSceneRendererData { useGPUPipeline = useGpu, opaquePassMSAA = 4 });
@@ -135,9 +145,27 @@ public sealed class GameSceneRendererTests
         Assert.IsType(useGpu && !PassUtilities.IsGPUPipelineDisabled() ? typeof(SunhollowSceneRendererGPU) : typeof(SunhollowSceneRenderer), renderer);
         var cameraData = RenderWorld.MakeCamera().GetVLAdditionalCameraData();
         cameraData.ShadowCastEnabled = cameraShadows;
+        cameraData.PostProcessEnabled = post;
         Assert.Equal(reduce, renderer.AttemptReduceSwitchRT(cameraData));
         Assert.Equal(4, renderer.MSAA(cameraData));
         Assert.Equal(DepthSetupMode.Copy, ((SunhollowSceneRenderer)renderer).DepthMode);
         renderer.Dispose();
+    }
+
+    // Ambient occlusion reads the opaque pass's normal target: a forward shader that leaves it unwritten paints noise.
+    [Theory, Trait("Category", "GPU")]
+    [InlineData("Vellora RP/Lit")]
+    [InlineData("Vellora RP/Water")]
+    [InlineData("Vellora RP/Grass")]
+    public void Opaque_forward_shaders_write_the_normal_for_ambient_occlusion(string shaderName)
+    {
+        if (GpuFactAttribute.Missing.Value is not null)
+            return;
+        using var world = new RenderWorld(gpu: true, Size, Size);
+        Install(new SunhollowSceneRendererData());
+        var shader = Shader.Find(shaderName)!;
+        var pass = shader.Passes[shader.FindPass("VLForward")];
+        Assert.Contains(ShaderKeywordNames.LightingPassOutputNeedNormal, pass.Keywords);
+        Assert.True(pass.Compile(world.Gpu, [ShaderKeywordNames.LightingPassOutputNeedNormal]), string.Join("; ", pass.LastErrors));
     }
 }

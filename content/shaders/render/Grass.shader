@@ -10,6 +10,7 @@ uniform vec4 _Color;
 @pass "VLForward"
 @tag VLForward
 @cull off
+@keywords LIGHTING_PASS_OUTPUT_NEED_NORMAL
 @vertex
 out float v_Height;
 out vec3 v_Normal;
@@ -31,6 +32,10 @@ void main()
 in float v_Height;
 in vec3 v_Normal;
 layout(location = 0) out vec4 o_Color;
+// Ambient occlusion reads the view-space normal; without it the normal target holds whatever was there.
+#ifdef LIGHTING_PASS_OUTPUT_NEED_NORMAL
+layout(location = 1) out vec4 o_Normal;
+#endif
 
 void main()
 {
@@ -39,4 +44,7 @@ void main()
     vec3 base = _Color.rgb * mix(0.35, 1.15, v_Height);
     vec3 color = base * (_AmbientColor.rgb + _MainLightColor.rgb * lit);
     o_Color = OutputColor(vec4(color, 1.0));
+#ifdef LIGHTING_PASS_OUTPUT_NEED_NORMAL
+    o_Normal = vec4(normalize((_MatrixV * vec4(normalize(v_Normal), 0.0)).xyz) * 0.5 + 0.5, 1.0);
+#endif
 }

@@ -14,6 +14,7 @@ uniform sampler2D _DiffuseByFresnelTex;
 @pass "VLForward"
 @tag VLForward
 @cull off
+@keywords LIGHTING_PASS_OUTPUT_NEED_NORMAL
 @vertex
 out vec3 v_World;
 out vec3 v_Normal;
@@ -61,6 +62,10 @@ void main()
 in vec3 v_World;
 in vec3 v_Normal;
 layout(location = 0) out vec4 o_Color;
+// Ambient occlusion reads the view-space normal; without it the normal target holds whatever was there.
+#ifdef LIGHTING_PASS_OUTPUT_NEED_NORMAL
+layout(location = 1) out vec4 o_Normal;
+#endif
 
 void main()
 {
@@ -72,4 +77,7 @@ void main()
     float spec = pow(max(dot(reflect(-sun, n), view), 0.0), 64.0);
     vec3 color = ramp * (0.55 + 0.45 * max(dot(n, sun), 0.0)) + _MainLightColor.rgb * spec * 0.6;
     o_Color = OutputColor(vec4(color, 1.0));
+#ifdef LIGHTING_PASS_OUTPUT_NEED_NORMAL
+    o_Normal = vec4(normalize((_MatrixV * vec4(normalize(v_Normal), 0.0)).xyz) * 0.5 + 0.5, 1.0);
+#endif
 }

@@ -11,7 +11,8 @@ namespace Sunhollow.Rendering;
 /// </summary>
 public class SunhollowSceneRenderer : VLScriptableRenderer
 {
-    protected object? m_postProcessResources;
+    protected PostProcessMaterials? m_postProcessMaterials;
+    protected readonly PostProcessResources m_postProcessResources;
     protected readonly DepthSetupMode depthSetupMode;
     protected readonly SunhollowSceneRendererData data;
     protected ForwardPass m_opaquePass = null!;
@@ -20,7 +21,8 @@ public class SunhollowSceneRenderer : VLScriptableRenderer
     public SunhollowSceneRenderer(SunhollowSceneRendererData data) : base(data)
     {
         this.data = data ?? throw new ArgumentNullException(nameof(data));
-        m_postProcessResources = data.postProcessData;
+        m_postProcessResources = data.postProcessData ?? PostProcessResources.CreateDefault();
+        m_postProcessMaterials = new PostProcessMaterials(m_postProcessResources.shaders);
         // Always a separate copy: it is what the transparent pass samples while it still writes the depth buffer.
         depthSetupMode = DepthSetupMode.Copy;
         CreatePasses();
@@ -78,8 +80,15 @@ public class SunhollowSceneRenderer : VLScriptableRenderer
         return ShadowsOff(additionData);
     }
 
-    // The post chain is not part of this renderer yet; until it is, no camera runs it and the final blit stands in.
-    protected virtual bool PostProcessRuns(VLAdditionalCameraData? additionData) => false;
+    private bool PostProcessRuns(VLAdditionalCameraData? additionData) =>
+        PostProcessQuality.Of(data.postProcessQuality).PostProcessEnabled && additionData is not null && additionData.PostProcessEnabled;
+
+    public override void Dispose(bool disposing)
+    {
+        m_postProcessMaterials?.Dispose();
+        m_postProcessMaterials = null;
+        base.Dispose(disposing);
+    }
 
     private bool ShadowsOff(VLAdditionalCameraData? additionData) =>
         !data.shadowQualitySetting.shadowCastEnabled || (additionData is not null && !additionData.ShadowCastEnabled);
@@ -90,7 +99,9 @@ public class SunhollowSceneRenderer : VLScriptableRenderer
         var cameraData = parameters.additionData;
         if (!camera.TryGetCullParams(out var cullParams))
             return ScriptableRendererOutput.None;
-        var postProcess = PostProcessRuns(cameraData);
+        var quality = PostProcessQuality.Of(data.postProcessQuality);
+        var postStack = parameters.stack ?? VolumeSystem.Stack;
+        var postProcess = PostProcessRuns(cameraData) && m_postProcessMaterials is not null;
         var shadowsOff = ShadowsOff(cameraData);
         var asset = VLRenderPipeline.currentAsset;
         var materials = asset?.Materials;
@@ -103,7 +114,7 @@ public class SunhollowSceneRenderer : VLScriptableRenderer
         var opaqueTexture = VLRenderPipeline.CreateColorBuffer("Camera Opaque Texture", renderGraph, Math.Max(1, w / 2), Math.Max(1, h / 2), format, false, default);
         var depth = VLRenderPipeline.CreateOrReuseDepthBuffer(parameters.depthBuffer, "Camera Depth", renderGraph, w, h, 24, msaa, false);
         // Only where the post chain runs and the device has the format: otherwise the target is wasted or cannot be made.
-        var normal = PassUtilities.NeedNormalBuffer(postProcess && VLRenderPipeline.HBAOBufferValid, parameters.stack, data.postProcessQuality)
+        var normal = PassUtilities.NeedNormalBuffer(postProcess && VLRenderPipeline.HBAOBufferValid, postStack, data.postProcessQuality)
             ? VLRenderPipeline.CreateNormalBuffer("Camera Normal", renderGraph, w, h, msaa, false)
             : TextureHandle.Null;
 
@@ -114,6 +125,8 @@ public class SunhollowSceneRenderer : VLScriptableRenderer
         ShaderTimeValuesSetupPass.Add(renderGraph);
         var mainLight = LightUtil.GetMainLightIndex(cull, camera.CullingMask);
         var environment = AddLightEnvironment(renderGraph, camera, ref cull, mainLight, w, h);
+
+        var colorGradingLut = postProcess ? ColorGradingLutPass.Add(renderGraph, camera, postStack, m_postProcessMaterials!.colorGradingLutBaker) : TextureHandle.Null;
 
         var mainShadowmap = TextureHandle.Null;
         var additionalShadowmap = TextureHandle.Null;
@@ -148,6 +161,8 @@ public class SunhollowSceneRenderer : VLScriptableRenderer
         var depthTexture = data.requireDepthTexture
             ? DepthTextureSetupPass.AddPass(renderGraph, opaque.depthBuffer, depthSetupMode, data.depthTextureDownSample)
             : TextureHandle.Null;
+        if (postProcess)
+            color = OpaquePostProcessPass.Add(renderGraph, camera, postStack, m_postProcessMaterials!, quality, color, opaque.depthBuffer, opaque.normalBuffer, true);
         if (data.requireOpaqueTexture)
             BlitPass.AddPass("Grab Opaque Texture", renderGraph, color, opaqueTexture, materials?.blit);
 
@@ -171,7 +186,13 @@ public class SunhollowSceneRenderer : VLScriptableRenderer
         var (nextWidth, nextHeight) = VLRenderPipeline.GetRenderSize(nextScale, parameters.baseViewport);
 
         TextureHandle finalDepth;
-        if (parameters.isFinal)
+        if (postProcess)
+        {
+            // The tips are drawn after this, so post effects and the resolution change leave them alone.
+            (color, finalDepth) = PostProcessPass.Add(renderGraph, camera, postStack, m_postProcessMaterials!, m_postProcessResources, quality, color, depth,
+                colorGradingLut, parameters.isFinal, parameters.backBuffer, nextWidth, nextHeight, parameters.nextMSAA, parameters.nextAttemptReduceSwitchRT);
+        }
+        else if (parameters.isFinal)
         {
             BlitPass.AddPass("Final Blit", renderGraph, camera, parameters.baseViewport, color, parameters.backBuffer, materials?.blit, true);
             color = parameters.backBuffer;
