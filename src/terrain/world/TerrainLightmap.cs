@@ -311,7 +311,16 @@ public sealed class TerrainLightmapManager
     public static TerrainLightmapData[] s_lightmaps = [];
 
     /// <summary>Told of every rewrite of the global list (the engine's lightmap settings follow it).</summary>
-    public static Action<TerrainLightmapData[]>? s_lightmapsChanged;
+    public static Action<TerrainLightmapData[]>? s_lightmapsChanged = ApplyToEngine;
+
+    /// <summary>Copies the global list into the engine's lightmap settings, blank slices as blank entries.</summary>
+    public static void ApplyToEngine(TerrainLightmapData[] list) =>
+        LightmapSettings.Lightmaps = Array.ConvertAll(list, d => new LightmapData
+        {
+            LightmapColor = d.lightmapColor,
+            LightmapDir = d.lightmapDir,
+            ShadowMask = d.shadowMask,
+        });
 
     private readonly TerrainElementRegistry<TerrainLightmap> loaded = new();
     private readonly TerrainElementRegistry<TerrainLightmap> preloaded = new();
@@ -341,7 +350,7 @@ public sealed class TerrainLightmapManager
     {
         s_Instance = null;
         s_lightmaps = [];
-        s_lightmapsChanged = null;
+        s_lightmapsChanged = ApplyToEngine;
         TerrainLoaderState.s_lightmapStartIndex = null;
     }
 

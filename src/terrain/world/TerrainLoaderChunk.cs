@@ -270,13 +270,18 @@ public class TerrainLoaderChunk
             var mid = chunk.GetMaterialID(tc);
             if (!mapMaterialToLoad.TryGetValue(mid, out var m))
             {
-                m = new TerrainMaterial { idMaterial = mid };
-                TerrainUtil.ParseHoudini(tc, chunk.SceneX, chunk.SceneZ, out m.houdiniX, out m.houdiniZ);
+                m = new TerrainMaterial();
                 mapMaterialToLoad[mid] = m;
             }
-            // A shared material whose last holder let go is loaded again by the next one.
+            // A shared material whose last holder let go is loaded again by the next one. The cell's textures are
+            // not asked for yet: the material stands in, ready at once.
             if (m.IsStateUnloaded())
+            {
+                TerrainUtil.ParseHoudini(tc, chunk.SceneX, chunk.SceneZ, out var hx, out var hz);
+                m.idMaterial = mid;
+                m.thccfg = new TerrainHoudiniConfig { houdiniX = hx, houdiniZ = hz };
                 m.Preload();
+            }
             chunk.material = m;
             m.AddRef();
         }

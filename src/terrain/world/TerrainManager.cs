@@ -268,6 +268,7 @@ public sealed partial class TerrainManager
         listTemp_TCs.Clear();
         foreach (var k in s_kinds)
             k.Destroy();
+        TerrainMaterialManager.Instance().Destroy();
         Clear();
     }
 
@@ -400,5 +401,6 @@ public sealed partial class TerrainManager
         Array.Clear(s_aGOs);
         s_kinds.Clear();
         TerrainLightmapManager.ResetForTests();
+        TerrainMaterialManager.ResetForTests();
     }
 }

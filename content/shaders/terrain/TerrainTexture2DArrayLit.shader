@@ -1,0 +1,137 @@
+// Texture-array terrain: up to sixteen layers in _DiffuseArray/_NormalArray, their weights four to a slice of
+// _ControlArray (RGBA), each layer with its own tiling, normal scale, metallic, smoothness and occlusion. The
+// control slice and its tiling come from _Control_TS: xy scale world xz to the cell, zw offset it, so that the
+// slice index of a cell is chosen by the cell's own parameters.
+@shader "ZK_Shader/Terrain/TerrainTexture2DArrayLit"
+@queue Geometry
+@rendertype Opaque
+@property _DiffuseArray texture2darray white
+@property _NormalArray texture2darray bump
+@property _ControlArray texture2darray black
+@property _MetallicArray texture2darray black
+@property _SmoothnessArray texture2darray black
+@property _BlendWeight float 1
+@property _RoughWeight float 1
+@property _ControlSlice float 0
+@keywords _TERRAIN_LAYER_4 _TERRAIN_LAYER_8 _TERRAIN_LAYER_12 _TERRAIN_LAYER_16
+
+@common
+uniform sampler2DArray _DiffuseArray;
+uniform sampler2DArray _NormalArray;
+uniform sampler2DArray _ControlArray;
+uniform sampler2DArray _MetallicArray;
+uniform sampler2DArray _SmoothnessArray;
+uniform float _BlendWeight;
+uniform float _RoughWeight;
+uniform float _ControlSlice;
+uniform vec4 _Splat_ST[16];
+uniform vec4 _Control_TS[4];
+uniform float _NormalScale[16];
+uniform float _Metallic[16];
+uniform float _Smoothness[16];
+uniform float _Occlusion[16];
+
+#if defined(_TERRAIN_LAYER_16)
+#define TERRAIN_CONTROLS 4
+#elif defined(_TERRAIN_LAYER_12)
+#define TERRAIN_CONTROLS 3
+#elif defined(_TERRAIN_LAYER_8)
+#define TERRAIN_CONTROLS 2
+#else
+#define TERRAIN_CONTROLS 1
+#endif
+
+@pass "Forward"
+@tag Forward
+@vertex
+out vec3 v_Normal;
+out vec3 v_World;
+
+void main()
+{
+    v_Normal = ObjectToWorldNormal(in_Normal);
+    v_World = ObjectToWorldPos(in_Position);
+    gl_Position = ObjectToClipPos(in_Position);
+}
+
+@fragment
+in vec3 v_Normal;
+in vec3 v_World;
+layout(location = 0) out vec4 o_Color;
+
+void main()
+{
+    vec2 p = v_World.xz;
+    vec3 albedo = vec3(0.0);
+    vec3 nTs = vec3(0.0);
+    float smoothness = 0.0;
+    float occlusion = 0.0;
+    float total = 0.0;
+    for (int c = 0; c < TERRAIN_CONTROLS; c++)
+    {
+        // The control map's own uv is the cell-local position: world xz times the cell scale, plus the cell offset.
+        vec2 cuv = p * _Control_TS[c].xy + _Control_TS[c].zw;
+        vec4 w = texture(_ControlArray, vec3(cuv, _ControlSlice + float(c)));
+        // Sharpen the blend toward the strongest layer as _BlendWeight grows.
+        w = pow(max(w, vec4(0.0)), vec4(max(_BlendWeight, 0.01)));
+        for (int k = 0; k < 4; k++)
+        {
+            int i = c * 4 + k;
+            float wi = w[k];
+            if (wi <= 0.0)
+                continue;
+            vec3 uv = vec3(p * _Splat_ST[i].xy + _Splat_ST[i].zw, float(i));
+            albedo += texture(_DiffuseArray, uv).rgb * wi;
+            vec3 tn = texture(_NormalArray, uv).xyz * 2.0 - 1.0;
+            nTs += vec3(tn.xy * _NormalScale[i], tn.z) * wi;
+            smoothness += (_Smoothness[i] + texture(_SmoothnessArray, uv).r) * wi;
+            occlusion += _Occlusion[i] * wi;
+            total += wi;
+        }
+    }
+    float inv = 1.0 / max(total, 1e-4);
+    albedo *= inv;
+    occlusion = total > 0.0 ? occlusion * inv : 1.0;
+    smoothness = clamp(smoothness * inv * _RoughWeight, 0.0, 1.0);
+    // The ground's tangent frame is world x/z: bend the surface normal by the layers' tangent-space normal.
+    vec3 n0 = normalize(v_Normal);
+    vec3 t = normalize(vec3(1.0, 0.0, 0.0) - n0 * n0.x);
+    vec3 b = cross(n0, t);
+    vec3 tnb = total > 0.0 ? nTs * inv : vec3(0.0, 0.0, 1.0);
+    vec3 n = normalize(t * tnb.x + b * tnb.y + n0 * max(tnb.z, 0.05));
+    float ndotl = max(dot(n, _MainLightPosition.xyz), 0.0);
+    vec3 v = normalize(_WorldSpaceCameraPos.xyz - v_World);
+    vec3 h = normalize(v + _MainLightPosition.xyz);
+    float spec = pow(max(dot(n, h), 0.0), mix(8.0, 128.0, smoothness)) * smoothness * 0.25;
+    float sky = 0.65 + 0.35 * n.y;
+    vec3 color = albedo * (_MainLightColor.rgb * ndotl + _AmbientColor.rgb * sky * occlusion) + _MainLightColor.rgb * spec * ndotl;
+    o_Color = OutputColor(vec4(color, 1.0));
+}
+
+@pass "ShadowCaster"
+@tag ShadowCaster
+@colormask 0
+@vertex
+void main()
+{
+    gl_Position = ObjectToClipPos(in_Position);
+}
+
+@fragment
+void main()
+{
+}
+
+@pass "DepthOnly"
+@tag DepthOnly
+@colormask 0
+@vertex
+void main()
+{
+    gl_Position = ObjectToClipPos(in_Position);
+}
+
+@fragment
+void main()
+{
+}
