@@ -5,7 +5,7 @@
 @queue Geometry
 @property _Color color (1, 1, 1, 1)
 @property _MainTex texture2d white
-@keywords _EMISSION _MAIN_LIGHT_SHADOWS
+@keywords _EMISSION _MAIN_LIGHT_SHADOWS LIGHTMAP_INSTANCING_ON
 
 @common
 uniform vec4 _Color;
@@ -18,17 +18,32 @@ uniform mat4 _MainLightWorldToShadow;
 uniform vec4 _MainLightShadowParams;
 #endif
 
+#if defined(LIGHTMAP_INSTANCING_ON) && defined(INSTANCING_ON)
+// Baked light per copy: each instance reads its own scale-offset into the run's lightmap (one run of at most 1000
+// copies shares one map). A plain uniform array, as a property block sets it.
+#define VELLORA_INSTANCED_LIGHTMAP 1
+uniform sampler2D vellora_Lightmap;
+uniform vec4 vellora_LightmapSTArray[1000];
+#endif
+
 @pass "Forward"
 @tag Forward
 @vertex
 out vec3 v_Normal;
 out vec2 v_UV;
 out vec3 v_World;
+#ifdef VELLORA_INSTANCED_LIGHTMAP
+out vec2 v_LightmapUV;
+#endif
 
 void main()
 {
     v_Normal = ObjectToWorldNormal(in_Normal);
     v_World = ObjectToWorldPos(in_Position);
+#ifdef VELLORA_INSTANCED_LIGHTMAP
+    vec4 st = vellora_LightmapSTArray[gl_InstanceID];
+    v_LightmapUV = in_TexCoord1 * st.xy + st.zw;
+#endif
     v_UV = in_TexCoord0 * _MainTex_ST.xy + _MainTex_ST.zw;
     gl_Position = ObjectToClipPos(in_Position);
 }
@@ -37,6 +52,9 @@ void main()
 in vec3 v_Normal;
 in vec2 v_UV;
 in vec3 v_World;
+#ifdef VELLORA_INSTANCED_LIGHTMAP
+in vec2 v_LightmapUV;
+#endif
 layout(location = 0) out vec4 o_Color;
 
 void main()
@@ -56,7 +74,12 @@ void main()
         ndotl *= mix(1.0, lit / 9.0, _MainLightShadowParams.x);
     }
 #endif
+#ifdef VELLORA_INSTANCED_LIGHTMAP
+    // The map holds the copy's baked light, sun and sky together.
+    vec3 color = albedo.rgb * texture(vellora_Lightmap, v_LightmapUV).rgb;
+#else
     vec3 color = albedo.rgb * (_MainLightColor.rgb * ndotl + _AmbientColor.rgb);
+#endif
 #ifdef _EMISSION
     color += _EmissionColor.rgb;
 #endif

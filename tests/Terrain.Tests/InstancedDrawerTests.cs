@@ -215,6 +215,50 @@ public sealed class InstancedDrawerTests : IDisposable
     }
 
     [Fact]
+    [Trait("Category", "Gpu")]
+    public void An_instanced_copy_is_lit_by_its_own_part_of_the_run_lightmap()
+    {
+        using var context = GlContext.CreateOffscreen(4, 4);
+        context.MakeCurrent();
+        using var device = new GraphicsDevice(context.Gl);
+        TerrainManager.Instance().terrainConfig!.isLightMapMode = true;
+        // Left texel dark, right texel bright; each copy's scale-offset points at one of them.
+        var map = new Texture2D(2, 1, GraphicsFormat.R8G8B8A8_UNorm, mipChain: false, device) { FilterMode = FilterMode.Point, WrapMode = WrapMode.Clamp };
+        map.SetPixels([new Color(0.1f, 0.1f, 0.1f), Color.White]);
+        map.Apply(false);
+        TerrainGPUInstance.s_lightmapLookup = (_, _, _) => new TerrainLightmapData { lightmapColor = map, lightmapDir = map };
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        cam.Transform.Position = new Vector3(0, 0, -6);
+        cam.TargetTexture = new RenderTexture(new RenderTextureDescriptor(64, 32, GraphicsFormat.R8G8B8A8_UNorm, GraphicsFormat.D24_UNorm_S8_UInt), device);
+        var u = Unit();
+        u.infoBatch!.material!.Color = Color.White;
+        _drawer.sink = EngineInstancedSink.Instance;
+        _drawer.InsertBatchUnit(u);
+        foreach (var (x, st) in new[] { (-3f, new Vector4(0, 0, 0.25f, 0.5f)), (3f, new Vector4(0, 0, 0.75f, 0.5f)) })
+        {
+            var go = new SceneObject("c");
+            go.Transform.Position = new Vector3(x, 0, 0);
+            u.InsertInstance(go, new TerrainMeshLightMap { lightmapIndex = 0, lightmapScaleOffset = st });
+        }
+        _drawer.CompleteBatchUnits();
+
+        _drawer.LightMapDraw();
+        RenderPipelineManager.RenderFrame(device);
+
+        Assert.Equal(1, device.Stats.InstancedDrawCalls);
+        var pixels = new byte[64 * 32 * 4];
+        cam.TargetTexture.GetPixelData<byte>(pixels);
+        int Red(int px, int py) => pixels[(py * 64 + px) * 4];
+        // The copies' centres: x = 18 (left, dark texel) and x = 46 (right, bright texel), mid height.
+        // Linear light written to a UNorm target is encoded to sRGB: the dark texel (0.1) reads about 90.
+        Assert.InRange(Red(18, 16), 60, 120);
+        Assert.InRange(Red(46, 16), 200, 255);
+        Assert.Empty(_w.Log.Errors);
+    }
+
+    [Fact]
     public void Lightmap_data_without_lightmap_mode_is_refused_and_the_copy_drawn_plainly()
     {
         var u = Unit();
