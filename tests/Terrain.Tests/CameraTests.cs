@@ -189,6 +189,26 @@ public sealed class CameraTests : IDisposable
         return p;
     }
 
+    [Fact]
+    public void The_first_person_camera_never_moves_the_engine_camera_and_the_driver_stands_aside_for_it()
+    {
+        var (cam, _) = Rig<FirstPersonCamera>();
+        var start = cam.Transform.Position;
+        cam.InitCamera(new Vector3(1, 2, 3), new Vector3(10, 20, 0), 40, 1, 50, 0.2f, 7);
+        cam.SetCameraPos(new Vector3(9, 9, 9));
+        cam.SetCameraFov(30);
+        cam.UpdateCamera();
+        cam.LockCameraOp();
+
+        Assert.Equal(start, cam.Transform.Position);
+        Assert.Equal(60f, cam.GetComponent<Camera>()!.FieldOfView);
+        // The setters store, the initialisation keeps nothing.
+        Assert.Equal((new Vector3(9, 9, 9), 30f, 60f, new Vector3(45, 0, 0)), (cam.cameraPos, cam.cameraFov, cam.camera2PlayerDis, cam.cameraAngle));
+        Assert.True(cam.isLockCamera);
+        var dev = new TerrainDevObjects { basePersonCamera = cam };
+        Assert.True(dev.HasCamera(null!));
+    }
+
     [Theory]
     [InlineData(100f, 100f, true)]
     [InlineData(900f, 100f, false)]

@@ -87,6 +87,7 @@ public static class TerrainObjects
         ZK_Common.MonsterTest.ResetForTests();
         ZK_Common.CameraRay.s_groundHeight = null;
         ZK_Common.CameraTouches.s_source = () => Input.Touches;
+        ZK_Common.KeyTouches.Reset();
         TerrainEngine.s_showSwitches.Clear();
         TerrainEngine.s_kindListeners.Clear();
         TerrainStaticObjectManager.ResetForTests();

@@ -79,7 +79,15 @@ public sealed class Player : Behaviour
         var theta = MathF.Acos(dot) * t;
         var rel = b - a * dot;
         if (rel.LengthSquared() < 1e-12f)
-            return t < 0.5f || dot > 0 ? a : b;
+        {
+            if (dot > 0)
+                return b;
+            // Facing straight away from the wanted way: turn about the vertical (any perpendicular when a is
+            // vertical), or the player would keep walking the wrong way forever.
+            rel = Vector3.Cross(Vector3.UnitY, a);
+            if (rel.LengthSquared() < 1e-12f)
+                rel = Vector3.Cross(Vector3.UnitX, a);
+        }
         rel = Vector3.Normalize(rel);
         return a * MathF.Cos(theta) + rel * MathF.Sin(theta);
     }

@@ -81,7 +81,44 @@ public sealed class TerrainDevObjects : TerrainDevHooks
         return true;
     }
 
-    public override bool HasCamera(TerrainEngine engine) => basePersonCamera.IsAlive() && basePersonCamera is not FirstPersonCamera;
+    // The first-person camera leaves the engine camera where the scene put it, so the driver's follow stands aside
+    // for it as for the other two.
+    public override bool HasCamera(TerrainEngine engine) => basePersonCamera.IsAlive();
+
+    public override void AddCameraOperateListener(TerrainEngine engine, CameraOperateListener listener)
+    {
+        if (basePersonCamera.IsAlive())
+            basePersonCamera.AddCameraOperateListener(listener);
+    }
+
+    public override void RemoveCameraOperateListener(TerrainEngine engine, CameraOperateListener listener)
+    {
+        if (basePersonCamera.IsAlive())
+            basePersonCamera.RemoveCameraOperateListener(listener);
+    }
+
+    public override float DrawCamera(TerrainEngine engine, float a)
+    {
+        if (!basePersonCamera.IsAlive())
+            return a;
+        var cam = basePersonCamera;
+        if (Gui.Button(new Rect(200, a + 70, 400, 80), cam.isLockCamera ? "Unlock Camera" : "Lock Camera"))
+        {
+            if (cam.isLockCamera)
+                cam.UnlockCameraOp();
+            else
+                cam.LockCameraOp();
+        }
+        if (engine.typeLoader != TerrainLoaderType.ThirdPersionFix || cam is not ThirdPersonCameraFix fix)
+            return a + 70;
+        fix.cameraMoveSpeed = Gui.HorizontalSlider(new Rect(200, a + 140, 400, 80), fix.cameraMoveSpeed, 2, 20);
+        fix.cameraZoomSpeed = Gui.HorizontalSlider(new Rect(200, a + 210, 400, 80), fix.cameraZoomSpeed, 2, 20);
+        if (Gui.Button(new Rect(200, a + 280, 200, 80), "Zoom Out"))
+            fix.UpdateZoom(-1, true);
+        if (Gui.Button(new Rect(400, a + 280, 200, 80), "Zoom In"))
+            fix.UpdateZoom(1, true);
+        return a + 280;
+    }
 
     public override void DrawCommon(TerrainEngine engine)
     {
@@ -143,4 +180,6 @@ public static class KeyTouches
         s_down = held;
         return s_list;
     }
+
+    internal static void Reset() => s_down = false;
 }

@@ -31,4 +31,20 @@ public abstract class TerrainDevHooks
 
     /// <summary>The rows of the GPU-animation page below its scene report.</summary>
     public abstract void DrawGPUAnim(TerrainEngine engine);
+
+    /// <summary>
+    /// The common page's camera rows below row <paramref name="a"/>; returns the row the page goes on from
+    /// ("Dump Resource" sits 90 below it).
+    /// </summary>
+    public virtual float DrawCamera(TerrainEngine engine, float a) => a;
+
+    /// <summary>Registers a level-of-detail listener with the active camera; dropped when there is none.</summary>
+    public virtual void AddCameraOperateListener(TerrainEngine engine, CameraOperateListener listener)
+    {
+    }
+
+    /// <summary>Removes a listener from the active camera, when there is one.</summary>
+    public virtual void RemoveCameraOperateListener(TerrainEngine engine, CameraOperateListener listener)
+    {
+    }
 }

@@ -134,7 +134,8 @@ public partial class TerrainEngine
             if (Gui.Button(new Rect(200, 390, 400, 80), "Reset Player") && terrainLoader?.trTrack is { } tr)
                 tr.Position = new System.Numerics.Vector3(64, 20, 64);
         }
-        if (Gui.Button(new Rect(200, a + 90, 400, 80), "Dump Resource"))
+        var c = s_devHooks?.DrawCamera(this, a) ?? a;
+        if (Gui.Button(new Rect(200, c + 90, 400, 80), "Dump Resource"))
             ResourceLoader.s_resProcess?.DumpRes();
     }
 

@@ -261,8 +261,15 @@ public partial class TerrainEngine : Behaviour, IGuiHandler
             if (!terrainLoader.HasTerrainLoaderListener(l))
                 terrainLoader.AddTerrainLoaderListener(l);
         }
+        terrainLoader.cb_AddCameraOperateListener = AddCameraOperateListener;
+        terrainLoader.cb_RemoveCameraOperateListener = RemoveCameraOperateListener;
         bootStage = "running";
     }
+
+    /// <summary>Hands a strategy's level-of-detail listener to the active camera; dropped while there is none.</summary>
+    public void AddCameraOperateListener(CameraOperateListener listener) => s_devHooks?.AddCameraOperateListener(this, listener);
+
+    public void RemoveCameraOperateListener(CameraOperateListener listener) => s_devHooks?.RemoveCameraOperateListener(this, listener);
 
     /// <summary>The placed kinds' listeners, registered with the loader after the driver's own (filled by the kinds).</summary>
     public static readonly List<TerrainLoaderListener> s_kindListeners = new();
