@@ -3,15 +3,19 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Graphics;
 using Engine.Host;
+using ZK_Terrain;
 
 namespace Benchmarks;
 
 /// <summary>
-/// The main thread's time to submit one frame of 10,000 cube renderers through the renderer's own path (cameras,
-/// culling, sorting, the draw list): with instancing off on their material, one draw each (the baseline); with it
-/// on, the renderer batches the run into instanced draws. The GPU's previous work is finished before each measured
-/// frame and not waited for inside it, so the time is the submission, not the rasteriser; Mesa's software
-/// renderer still shades vertices inside the draw call, which a hardware driver does not.
+/// The main thread's time to submit one frame of 10,000 cubes through the renderer (cameras, culling, sorting, the
+/// draw list, the device): one renderer and one draw each (the baseline); the same renderers with instancing on,
+/// which the renderer batches itself; and the masses drawer's instanced path (copies gathered per unit, queued
+/// for the frame in calls of 1000, drawn by the renderer). With <see cref="Calls"/> "Stubbed" the device does
+/// everything but the draw call itself, so the figure is the CPU submission alone: under Mesa's software renderer
+/// the vertex shading of a call runs on the calling thread, which is GPU work on real hardware. "Issued" is the
+/// whole frame as the software renderer runs it. The GPU's previous work is finished before each measured frame;
+/// an empty frame shows what every frame costs before anything is drawn.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
@@ -23,11 +27,11 @@ public class GraphicsInstancingBenchmarks
     private EngineLoop _loop = null!;
     private GraphicsDevice _device = null!;
     private Material _material = null!;
+    private SceneObject _renderers = null!;
+    private readonly TerrainGPUInstance _drawer = new();
 
-    /// <summary>Under the software renderer the vertex work of a draw runs on the calling thread: the quad has a
-    /// sixth of the cube's vertices, so its figures are closer to the submission alone.</summary>
-    [Params("Cube", "Quad")]
-    public string Shape { get; set; } = "Cube";
+    [Params("Stubbed", "Issued")]
+    public string Calls { get; set; } = "Stubbed";
 
     [GlobalSetup]
     public void Setup()
@@ -36,22 +40,36 @@ public class GraphicsInstancingBenchmarks
         _context.MakeCurrent();
         _loop = new EngineLoop(new EngineOptions { Clock = new TestClock(), RunStartupHooks = false, TargetFrameRate = 0 });
         _loop.Start();
-        _device = new GraphicsDevice(_context.Gl);
-        var mesh = Shape == "Quad" ? Primitives.Quad(0.05f) : Primitives.Cube(0.05f);
+        _device = new GraphicsDevice(_context.Gl) { SkipDrawCalls = Calls == "Stubbed" };
+        var mesh = Primitives.Cube(0.05f);
         _material = new Material(Shader.Find(ShaderLibrary.SimpleLitShaderName));
         var camera = new SceneObject("Camera").AddComponent<Camera>();
         camera.TargetTexture = new RenderTexture(32, 32, GraphicsFormat.R8G8B8A8_UNorm, GraphicsFormat.D24_UNorm_S8_UInt, 1, _device);
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.Transform.Position = new Vector3(0, 0, -4);
         var side = (int)Math.Ceiling(Math.Sqrt(Copies));
+        _renderers = new SceneObject("Renderers");
+        var unit = new TerrainGPUInstance.BatchUnit("cube", "cube_lit", Matrix4x4.Identity, null, true, 0, 0)
+        {
+            infoBatch = new TerrainGPUInstance.BatchInfo { nameBatch = "cube_lit", mesh = mesh, material = new Material(_material.Shader!) },
+        };
+        _drawer.InsertBatchUnit(unit);
+        var copies = new SceneObject("Copies");
         for (var i = 0; i < Copies; i++)
         {
+            var p = new Vector3((i % side - side / 2) * 0.03f, (i / side - side / 2) * 0.03f, 0f);
             var o = new SceneObject("Cube");
+            o.Transform.SetParent(_renderers.Transform, false);
             o.AddComponent<MeshFilter>().SharedMesh = mesh;
             o.AddComponent<MeshRenderer>().SharedMaterial = _material;
-            o.Transform.Position = new Vector3((i % side - side / 2) * 0.03f, (i / side - side / 2) * 0.03f, 0f);
+            o.Transform.Position = p;
+            var c = new SceneObject("Copy");
+            c.Transform.SetParent(copies.Transform, false);
+            c.Transform.Position = p;
+            unit.InsertInstance(c, null);
         }
-        // Compile both variants and warm the draw lists before measuring.
+        _drawer.CompleteBatchUnits();
+        // Compile both variants and warm every path before measuring.
         _material.Shader!.Passes[0].Compile(_device);
         _material.Shader!.Passes[0].Compile(_device, instanced: true);
         foreach (var instanced in new[] { false, true })
@@ -59,24 +77,57 @@ public class GraphicsInstancingBenchmarks
             _material.EnableInstancing = instanced;
             RenderPipelineManager.RenderFrame(_device);
         }
+        _renderers.SetActive(false);
+        _drawer.Draw();
+        RenderPipelineManager.RenderFrame(_device);
         _device.Gl.Finish();
     }
 
-    [IterationSetup]
-    public void FinishGpuWork() => _device.Gl.Finish();
+    private void Prepare(bool renderers, bool instancing)
+    {
+        if (_renderers.ActiveSelf != renderers)
+            _renderers.SetActive(renderers);
+        _material.EnableInstancing = instancing;
+        _device.Gl.Finish();
+    }
+
+    [IterationSetup(Target = nameof(OneDrawEach))]
+    public void OneEachSetup() => Prepare(true, false);
+
+    [IterationSetup(Target = nameof(RenderersBatched))]
+    public void BatchedSetup() => Prepare(true, true);
+
+    [IterationSetup(Target = nameof(MassesInstanced))]
+    public void MassesSetup() => Prepare(false, false);
 
     [Benchmark(Baseline = true)]
     public int OneDrawEach()
     {
-        _material.EnableInstancing = false;
         RenderPipelineManager.RenderFrame(_device);
         return _device.Stats.DrawCalls;
     }
 
     [Benchmark]
-    public int Instanced()
+    public int RenderersBatched()
     {
-        _material.EnableInstancing = true;
+        RenderPipelineManager.RenderFrame(_device);
+        return _device.Stats.InstancedDrawCalls;
+    }
+
+    [IterationSetup(Target = nameof(EmptyFrame))]
+    public void EmptySetup() => Prepare(false, false);
+
+    [Benchmark]
+    public int EmptyFrame()
+    {
+        RenderPipelineManager.RenderFrame(_device);
+        return _device.Stats.InstancedDrawCalls;
+    }
+
+    [Benchmark]
+    public int MassesInstanced()
+    {
+        _drawer.Draw();
         RenderPipelineManager.RenderFrame(_device);
         return _device.Stats.InstancedDrawCalls;
     }

@@ -92,6 +92,16 @@ public sealed class RenderTests
         var instanced = Render(() => InstancedDraws.Submit(mesh, 0, material, matrices.ToArray()));
         Assert.Equal(1, device.Stats.InstancedDrawCalls);
         Assert.Equal(matrices.Count, device.Stats.Instances);
+        // Several queued batches of uneven sizes share the frame's one upload, each bound at its own range.
+        var split = Render(() =>
+        {
+            var all = matrices.ToArray();
+            InstancedDraws.Submit(mesh, 0, material, all.AsSpan(0, 5));
+            InstancedDraws.Submit(mesh, 0, material, all.AsSpan(5, 7));
+            InstancedDraws.Submit(mesh, 0, material, all.AsSpan(12));
+        });
+        Assert.Equal(3, device.Stats.InstancedDrawCalls);
+        Assert.True(split.Compare(instanced, 3).BadFraction < 0.002);
 
         var objects = new List<SceneObject>();
         var single = Render(() =>

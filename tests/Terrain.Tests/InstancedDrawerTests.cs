@@ -90,6 +90,24 @@ public sealed class InstancedDrawerTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_destroyed_between_two_frames_is_left_out_of_the_second()
+    {
+        var u = Unit();
+        _drawer.maxDrawCount = 2;
+        _drawer.InsertBatchUnit(u);
+        var gos = Copies(u, 5);
+        _drawer.CompleteBatchUnits();
+        _drawer.Draw();
+        _drawer.Draw();
+        EngineObject.DestroyImmediate(gos[0]);
+
+        _drawer.Draw();
+
+        Assert.Equal([2, 2, 1, 2, 2, 1, 2, 2], _sink.Counts);
+        Assert.Equal(new Vector3(1, 0, 0), _sink.Calls[^2].Matrices[0].Translation);
+    }
+
+    [Fact]
     public void Destroyed_copies_are_packed_out_and_the_placement_inside_the_template_comes_first()
     {
         // The renderer sits 2 up inside the template; the copy roots are at x = 0, 1, 2.

@@ -23,6 +23,11 @@ public sealed class GraphicsDevice : IDisposable
     private uint _instanceBuffer;
     private int _instanceCapacity;
     private int _instanceOffset;
+    private int _instanceGeneration;
+    private int _queueFrame = -1;
+    private int _queueCount;
+    private int _queueGeneration;
+    private nint _queueBase;
     private Material? _errorMaterial;
     private Material? _blitMaterial;
     private RenderTexture?[] _boundColor = new RenderTexture?[8];
@@ -447,6 +452,12 @@ public sealed class GraphicsDevice : IDisposable
         return program;
     }
 
+    /// <summary>
+    /// Everything of a mesh draw but the draw call itself (state, uniforms, instance uploads, counters): lets a
+    /// benchmark time the submission apart from a software rasteriser's vertex work inside the call.
+    /// </summary>
+    internal bool SkipDrawCalls { get; set; }
+
     /// <summary>Draws one sub-mesh with one pass. False when nothing could be drawn.</summary>
     public unsafe bool DrawMesh(Mesh mesh, int subMesh, Material material, int pass, in Matrix4x4 objectToWorld,
         MaterialPropertyBlock? block = null, Vector4? lightmapScaleOffset = null, in RenderState? stateOverride = null)
@@ -464,7 +475,8 @@ public sealed class GraphicsDevice : IDisposable
         program.SetLightmapScaleOffset(lightmapScaleOffset ?? new Vector4(1, 1, 0, 0));
         State.BindVertexArray(gpu.Vao);
         var r = gpu.Ranges[subMesh];
-        Gl.DrawElementsBaseVertex(r.Mode, (uint)r.Count, gpu.IndexType, (void*)r.OffsetBytes, r.BaseVertex);
+        if (!SkipDrawCalls)
+            Gl.DrawElementsBaseVertex(r.Mode, (uint)r.Count, gpu.IndexType, (void*)r.OffsetBytes, r.BaseVertex);
         Stats.DrawCalls++;
         Stats.Triangles += r.Mode == GLEnum.Triangles ? r.Count / 3 : 0;
         return true;
@@ -499,12 +511,50 @@ public sealed class GraphicsDevice : IDisposable
             var chunk = matrices.Slice(start, Math.Min(maxPerDraw, matrices.Length - start));
             var (offset, size) = UploadInstances(chunk);
             State.BindStorageBuffer(program.InstanceBinding, _instanceBuffer, offset, size);
-            Gl.DrawElementsInstancedBaseVertex(r.Mode, (uint)r.Count, gpu.IndexType, (void*)r.OffsetBytes, (uint)chunk.Length, r.BaseVertex);
+            if (!SkipDrawCalls)
+                Gl.DrawElementsInstancedBaseVertex(r.Mode, (uint)r.Count, gpu.IndexType, (void*)r.OffsetBytes, (uint)chunk.Length, r.BaseVertex);
             Stats.DrawCalls++;
             Stats.InstancedDrawCalls++;
             Stats.Instances += chunk.Length;
             Stats.Triangles += r.Mode == GLEnum.Triangles ? r.Count / 3 * chunk.Length : 0;
         }
+        return true;
+    }
+
+    /// <summary>
+    /// Draws a batch of the frame's instanced-draw queue: the queue's matrices go up once per frame in one upload,
+    /// and each batch binds its range of it, so a batch drawn by several passes and cameras is not uploaded again.
+    /// </summary>
+    internal unsafe bool DrawQueuedInstanced(Mesh mesh, int subMesh, Material material, int pass, InstancedDraws.Batch batch, in RenderState? stateOverride = null)
+    {
+        CheckAlive();
+        if (Caps.StorageBufferOffsetAlignment > InstancedDraws.StartAlign * sizeof(Matrix4x4) || !Caps.SupportsInstancing)
+            return DrawMeshInstanced(mesh, subMesh, material, pass, batch.Matrices, batch.Block, stateOverride);
+        if (batch.Count == 0 || !mesh.IsAlive() || !material.IsAlive())
+            return false;
+        var gpu = mesh.GetGpuData(this);
+        if (gpu is null || (uint)subMesh >= (uint)gpu.Ranges.Length || gpu.Ranges[subMesh].Count == 0)
+            return false;
+        var program = PreparePass(material, pass, batch.Block, instanced: true, stateOverride);
+        if (program is null || program.InstanceBinding < 0)
+            return DrawMeshInstanced(mesh, subMesh, material, pass, batch.Matrices, batch.Block, stateOverride);
+        var arena = InstancedDraws.Arena;
+        if (_queueFrame != InstancedDraws.Frame || _queueCount != arena.Length || _queueGeneration != _instanceGeneration)
+        {
+            (_queueBase, _) = UploadInstances(arena);
+            _queueFrame = InstancedDraws.Frame;
+            _queueCount = arena.Length;
+            _queueGeneration = _instanceGeneration;
+        }
+        State.BindStorageBuffer(program.InstanceBinding, _instanceBuffer, _queueBase + (nint)batch.Start * sizeof(Matrix4x4), batch.Count * sizeof(Matrix4x4));
+        State.BindVertexArray(gpu.Vao);
+        var r = gpu.Ranges[subMesh];
+        if (!SkipDrawCalls)
+            Gl.DrawElementsInstancedBaseVertex(r.Mode, (uint)r.Count, gpu.IndexType, (void*)r.OffsetBytes, (uint)batch.Count, r.BaseVertex);
+        Stats.DrawCalls++;
+        Stats.InstancedDrawCalls++;
+        Stats.Instances += batch.Count;
+        Stats.Triangles += r.Mode == GLEnum.Triangles ? r.Count / 3 * batch.Count : 0;
         return true;
     }
 
@@ -525,6 +575,8 @@ public sealed class GraphicsDevice : IDisposable
             // Re-specifying the store lets the driver hand out fresh memory while earlier draws still read the old.
             Gl.NamedBufferData(_instanceBuffer, (nuint)_instanceCapacity, null, GLEnum.StreamDraw);
             offset = 0;
+            // What was uploaded before is gone for later binds.
+            _instanceGeneration++;
         }
         fixed (Matrix4x4* p = matrices)
             Gl.NamedBufferSubData(_instanceBuffer, offset, (nuint)bytes, p);

@@ -297,7 +297,7 @@ public sealed class RenderContext
             ref var it = ref _items[i];
             if (it.Batch is { } b)
             {
-                Device.DrawMeshInstanced(it.Mesh, it.SubMesh, it.Material, it.Pass, b.Matrices.AsSpan(0, b.Count), b.Block, state);
+                Device.DrawQueuedInstanced(it.Mesh, it.SubMesh, it.Material, it.Pass, b, state);
                 i++;
                 continue;
             }

@@ -28,7 +28,24 @@ public abstract class EngineObject
 
     public int GetInstanceId() => InstanceId;
 
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            if (value && !_destroyed)
+                DestroyedCount++;
+            _destroyed = value;
+        }
+    }
+
+    private bool _destroyed;
+
+    /// <summary>
+    /// How many objects have been destroyed so far (main thread). Unchanged since a list of objects was checked
+    /// means every object of it is still there, so per-frame code need not visit them again.
+    /// </summary>
+    public static long DestroyedCount { get; private set; }
 
     internal bool DestroyPending { get; set; }
 

@@ -9,6 +9,11 @@ public interface ITerrainInstancedSink
 {
     void DrawMeshInstanced(Mesh mesh, int subMesh, Material material, ReadOnlySpan<Matrix4x4> matrices, MaterialPropertyBlock block,
         ShadowCastingMode shadows, bool receiveShadows, int layer);
+
+    /// <summary>The same with the world box around the copies, which the drawer keeps between refreshes.</summary>
+    void DrawMeshInstanced(Mesh mesh, int subMesh, Material material, ReadOnlySpan<Matrix4x4> matrices, MaterialPropertyBlock block,
+        ShadowCastingMode shadows, bool receiveShadows, int layer, in Bounds bounds) =>
+        DrawMeshInstanced(mesh, subMesh, material, matrices, block, shadows, receiveShadows, layer);
 }
 
 /// <summary>The frame's instanced draw queue: culled and drawn by every camera, forgotten after the frame.</summary>
@@ -19,6 +24,10 @@ public sealed class EngineInstancedSink : ITerrainInstancedSink
     public void DrawMeshInstanced(Mesh mesh, int subMesh, Material material, ReadOnlySpan<Matrix4x4> matrices, MaterialPropertyBlock block,
         ShadowCastingMode shadows, bool receiveShadows, int layer) =>
         InstancedDraws.Submit(mesh, subMesh, material, matrices, block, shadows, receiveShadows, layer, null);
+
+    public void DrawMeshInstanced(Mesh mesh, int subMesh, Material material, ReadOnlySpan<Matrix4x4> matrices, MaterialPropertyBlock block,
+        ShadowCastingMode shadows, bool receiveShadows, int layer, in Bounds bounds) =>
+        InstancedDraws.Submit(mesh, subMesh, material, matrices, block, shadows, receiveShadows, layer, null, bounds);
 }
 
 /// <summary>
@@ -93,6 +102,14 @@ public sealed class TerrainGPUInstance
         public int count_enable;
         public Matrix4x4[] aMatrixAll = [];
         public Vector4[] aLightMapAll = [];
+
+        // The live copies packed to the front of aMatrixAll by the last normal draw, and each call's world box:
+        // while no object has been destroyed since and nothing was inserted, the next frame draws them as they are.
+        internal long packedDestroyed = -1;
+        internal int packedCount;
+        internal int packedPerCall;
+        internal Mesh? packedMesh;
+        internal Bounds[] packedBounds = [];
         public readonly List<SceneObject> listGOs = new();
         public readonly List<Matrix4x4> listMatrixAll = new();
         public readonly List<Vector4> listLightMapV = new();
@@ -125,6 +142,7 @@ public sealed class TerrainGPUInstance
 
         public void InsertInstance(SceneObject go, TerrainMeshLightMap? _lightMap)
         {
+            packedDestroyed = -1;
             listGOs.Add(go);
             // Row vectors: the renderer's placement inside the template, then the copy's root placement.
             listMatrixAll.Add(matrixInverse * go.Transform.LocalToWorldMatrix);
@@ -150,6 +168,7 @@ public sealed class TerrainGPUInstance
 
         public void ClearInstances()
         {
+            packedDestroyed = -1;
             listGOs.Clear();
             listMatrixAll.Clear();
             listLigtmapGo.Clear();
@@ -160,6 +179,7 @@ public sealed class TerrainGPUInstance
 
         public void CompleteBatch()
         {
+            packedDestroyed = -1;
             // Reused when large enough: the refresh runs as the window moves and must not churn arrays.
             if (aMatrixAll.Length < listMatrixAll.Count)
                 aMatrixAll = new Matrix4x4[listMatrixAll.Count];
@@ -272,26 +292,41 @@ public sealed class TerrainGPUInstance
 
     private void normalDrawUnit(BatchUnit u)
     {
-        u.count_enable = 0;
-        var gos = u.listGOs;
-        // A buffer shorter than the copy list means the caller skipped the completion; draw what it holds.
-        var n = Math.Min(gos.Count, u.aMatrixAll.Length);
-        for (var i = 0; i < n; i++)
-        {
-            if (!gos[i].IsDestroyed)
-                u.aMatrixAll[u.count_enable++] = u.listMatrixAll[i];
-            if (u.count_enable >= maxDrawCount)
-            {
-                drawBatch(u, u.count_enable);
-                u.count_enable = 0;
-            }
-        }
-        if (u.count_enable > 0)
-            drawBatch(u, u.count_enable);
+        var mesh = u.infoBatch?.mesh;
+        var per = Math.Max(1, maxDrawCount);
+        if (u.packedDestroyed != EngineObject.DestroyedCount || u.packedPerCall != per || !ReferenceEquals(u.packedMesh, mesh))
+            pack(u, per, mesh);
+        for (var start = 0; start < u.packedCount; start += per)
+            drawBatch(u, start, Math.Min(per, u.packedCount - start), u.packedBounds[start / per]);
         u.count_enable = 0;
     }
 
-    private void drawBatch(BatchUnit u, int count)
+    // Live copies to the front, destroyed ones skipped without a gap, and the box of each call's copies.
+    private static void pack(BatchUnit u, int per, Mesh? mesh)
+    {
+        var gos = u.listGOs;
+        // A buffer shorter than the copy list means the caller skipped the completion; draw what it holds.
+        var n = Math.Min(gos.Count, u.aMatrixAll.Length);
+        var live = 0;
+        for (var i = 0; i < n; i++)
+        {
+            if (!gos[i].IsDestroyed)
+                u.aMatrixAll[live++] = u.listMatrixAll[i];
+        }
+        var calls = (live + per - 1) / per;
+        if (u.packedBounds.Length < calls)
+            u.packedBounds = new Bounds[calls];
+        var local = mesh.IsAlive() ? mesh.Bounds : default;
+        for (var c = 0; c < calls; c++)
+            u.packedBounds[c] = InstancedDraws.BoundsOf(local, u.aMatrixAll.AsSpan(c * per, Math.Min(per, live - c * per)));
+        u.count_enable = live;
+        u.packedCount = live;
+        u.packedPerCall = per;
+        u.packedMesh = mesh;
+        u.packedDestroyed = EngineObject.DestroyedCount;
+    }
+
+    private void drawBatch(BatchUnit u, int start, int count, in Bounds bounds)
     {
         var bi = u.infoBatch;
         if (bi is null || !bi.mesh.IsAlive() || !bi.material.IsAlive())
@@ -299,7 +334,7 @@ public sealed class TerrainGPUInstance
             EngineLog.LogError("GpuInstance, Mesh 为空: " + u.nameBatch);
             return;
         }
-        sink.DrawMeshInstanced(bi.mesh, 0, bi.material, u.aMatrixAll.AsSpan(0, count), bi.block, u.ShadowCasterMode, false, 0);
+        sink.DrawMeshInstanced(bi.mesh, 0, bi.material, u.aMatrixAll.AsSpan(start, count), bi.block, u.ShadowCasterMode, false, 0, bounds);
     }
 
     public void LightMapDraw()
@@ -319,6 +354,8 @@ public sealed class TerrainGPUInstance
 
     private void lightMapDrawUnit(BatchUnit u)
     {
+        // The runs overwrite the front of aMatrixAll.
+        u.packedDestroyed = -1;
         var gos = u.listGOs;
         var n = Math.Min(gos.Count, u.listLightMapI.Count);
         if (u.aMatrixAll.Length < maxDrawCount && u.aMatrixAll.Length < n)
