@@ -118,6 +118,7 @@ public sealed class Backend : IDisposable
             log.WriteLine("backend: warning: nothing published to serve (build the app, or set QUILLMOOR_PUBLISHED); the update will fail");
         var port = new Uri(m_server.HttpUrl).Port;
         UseEmbeddedAddresses(port, m_server.CdnUrl, m_server.OssUrl);
+        Client.BackendEndpoints.GameServer = "127.0.0.1:" + Text(m_server.GamePort);
         WarmUp(m_server.HttpUrl + DevServer.Echo.EchoEndpoints.HttpPath, m_server.ServesFiles ? m_server.CdnUrl + "/release-global-login.bytes" : null);
         log.WriteLine("backend: embedded on " + m_server.HttpUrl + ", gate tcp://127.0.0.1:" + Text(m_server.GatePort)
                       + (m_server.ServesFiles ? ", files " + m_server.CdnUrl : string.Empty));
