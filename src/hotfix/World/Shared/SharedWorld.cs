@@ -103,6 +103,8 @@ public sealed class SharedWorld : IDisposable, IUpdateControl
         if (m_disposed)
             return;
         m_disposed = true;
+        foreach (SharedAvatar avatar in m_avatars.Values)
+            m_log(string.Format(CultureInfo.InvariantCulture, "SharedWorld: {0} in sight at the end, moved {1} times", Describe(avatar.Kind, avatar.Owner, avatar.Number), avatar.Moves - 1));
         StopFramework();
         if (m_options.Audio)
             SharedWorldAudio.Stop();
@@ -233,6 +235,7 @@ public sealed class SharedWorld : IDisposable, IUpdateControl
             EngineObject.Destroy(stale.Figure);
         SceneObject figure = m_figures.Build(state, m_options.AvatarsParent);
         m_avatars[state.ObjectId.Value] = new SharedAvatar(state.ObjectId.Value, state, figure, m_options.WorldOffset, m_options.GroundHeight);
+        m_log("SharedWorld: " + Describe(state.Kind, state.Owner, state.Number) + " came into sight");
     }
 
     private void OnMove(ObjectBase obj)
@@ -243,9 +246,16 @@ public sealed class SharedWorld : IDisposable, IUpdateControl
 
     private void OnLeave(ObjectBase obj)
     {
-        if (m_avatars.Remove(obj.ObjectId.Value, out SharedAvatar? avatar))
-            EngineObject.Destroy(avatar.Figure);
+        if (!m_avatars.Remove(obj.ObjectId.Value, out SharedAvatar? avatar))
+            return;
+        EngineObject.Destroy(avatar.Figure);
+        m_log("SharedWorld: " + Describe(avatar.Kind, avatar.Owner, avatar.Number) + " went out of sight");
     }
+
+    private static string Describe(TownAvatarKind kind, int owner, int number) =>
+        kind == TownAvatarKind.Player
+            ? "player " + owner.ToString(CultureInfo.InvariantCulture)
+            : "townsfolk " + number.ToString(CultureInfo.InvariantCulture);
 
     private void OnNotification(Notification notification)
     {
