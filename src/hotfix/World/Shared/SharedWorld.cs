@@ -18,7 +18,7 @@ namespace Client.World.Shared;
 /// lets this player see (other players and the townsfolk the server walks), created, moved and removed as the
 /// server reports them. A server that cannot be reached is tried again every few seconds; the world runs on.
 /// </summary>
-/// <remarks>Main thread only. The framework's settings are process-wide, so one shared world runs at a time.</remarks>
+/// <remarks>Main thread only. The framework's settings are process-wide, so one shared world runs at a time: starting one closes the one before.</remarks>
 public sealed class SharedWorld : IDisposable, IUpdateControl
 {
     public const string DefaultServer = "127.0.0.1:7001";
@@ -27,7 +27,9 @@ public sealed class SharedWorld : IDisposable, IUpdateControl
     private const float SendIntervalSeconds = 0.09f;
     private const float MinStep = 0.02f;
 
-    private static readonly object s_logKey = new();
+    // The framework's settings are process-wide, so one world at a time; a reload starts the module again
+    // without telling the old one, which is closed here so the server drops its player at once.
+    private static SharedWorld? s_current;
 
     private readonly SharedWorldOptions m_options;
     private readonly Dictionary<int, SharedAvatar> m_avatars = [];
@@ -70,7 +72,9 @@ public sealed class SharedWorld : IDisposable, IUpdateControl
     public static SharedWorld Start(SharedWorldOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        s_current?.Dispose();
         var world = new SharedWorld(options);
+        s_current = world;
         world.ReadPlayer();
         world.Connect();
         if (options.Audio)
@@ -103,6 +107,8 @@ public sealed class SharedWorld : IDisposable, IUpdateControl
         if (m_disposed)
             return;
         m_disposed = true;
+        if (ReferenceEquals(s_current, this))
+            s_current = null;
         foreach (SharedAvatar avatar in m_avatars.Values)
             m_log(string.Format(CultureInfo.InvariantCulture, "SharedWorld: {0} in sight at the end, moved {1} times", Describe(avatar.Kind, avatar.Owner, avatar.Number), avatar.Moves - 1));
         StopFramework();
