@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Graphics;
 
 namespace Client.World.Shared;
 
@@ -21,15 +20,6 @@ public static class SampleSceneStandIn
         ArgumentNullException.ThrowIfNull(root);
         var player = new SceneObject("SharedWorldPlayer");
         player.Transform.SetParent(root.Transform, false);
-        // The sample scene's ground is small; the townsfolk walk further, so a meadow reaches out under them.
-        var meadow = new SceneObject("SharedWorldMeadow");
-        meadow.Transform.SetParent(root.Transform, false);
-        meadow.Transform.LocalPosition = new Vector3(0f, -0.02f, 0f);
-        meadow.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(200f, 8);
-        var lit = Shader.Find(FirstScene.GamePipelineLitShader) ?? Shader.Find(ShaderLibrary.SimpleLitShaderName);
-        var renderer = meadow.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = new Material(lit) { Color = new Color(0.43f, 0.58f, 0.35f), Name = "Shared world meadow" };
-        renderer.ShadowCastingMode = ShadowCastingMode.Off;
         if (string.Equals(Environment.GetEnvironmentVariable(WalkVariable), "circle", StringComparison.OrdinalIgnoreCase))
             player.AddComponent<CircleWalk>();
         return new SharedWorldOptions

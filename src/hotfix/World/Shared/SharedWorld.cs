@@ -110,7 +110,7 @@ public sealed class SharedWorld : IDisposable, IUpdateControl
         if (ReferenceEquals(s_current, this))
             s_current = null;
         foreach (SharedAvatar avatar in m_avatars.Values)
-            m_log(string.Format(CultureInfo.InvariantCulture, "SharedWorld: {0} in sight at the end, moved {1} times", Describe(avatar.Kind, avatar.Owner, avatar.Number), avatar.Moves - 1));
+            m_log(string.Format(CultureInfo.InvariantCulture, "SharedWorld: {0} in sight at the end, moved {1} times, at {2:0.0}, {3:0.0} in the town", Describe(avatar.Kind, avatar.Owner, avatar.Number), avatar.Moves - 1, avatar.Target.X, avatar.Target.Y));
         StopFramework();
         if (m_options.Audio)
             SharedWorldAudio.Stop();
