@@ -125,7 +125,7 @@ public sealed class TownTests : GameServerTestBase, IDisposable
         foreach (Townsfolk folk in town.Townsfolk)
         {
             Assert.True(folk.Walked > 10, folk.Name + " walked only " + folk.Walked + " m in a minute");
-            Assert.True(DistanceToRoute(folk) < 0.01f, folk.Name + " left its route");
+            Assert.True(DistanceToRoute(folk) < 0.01f, folk.Name + " left the ways between its points");
         }
 
         Assert.DoesNotContain(m_trace, l => l.StartsWith("error", StringComparison.Ordinal));
@@ -212,16 +212,19 @@ public sealed class TownTests : GameServerTestBase, IDisposable
         Assert.Empty(town.Players);
     }
 
+    // Wanderers go from any point of their route to any other, so every straight way between two points counts.
     private static float DistanceToRoute(Townsfolk folk)
     {
         IReadOnlyList<Vector2> route = folk.Definition.Route;
         float best = float.MaxValue;
-        for (int i = 0; i < route.Count; i++)
+        foreach (Vector2 a in route)
         {
-            Vector2 a = route[i], b = route[(i + 1) % route.Count];
-            Vector2 ab = b - a;
-            float t = ab.LengthSquared() == 0 ? 0 : Math.Clamp(Vector2.Dot(folk.Position - a, ab) / ab.LengthSquared(), 0, 1);
-            best = Math.Min(best, Vector2.Distance(folk.Position, a + (t * ab)));
+            foreach (Vector2 b in route)
+            {
+                Vector2 ab = b - a;
+                float t = ab.LengthSquared() == 0 ? 0 : Math.Clamp(Vector2.Dot(folk.Position - a, ab) / ab.LengthSquared(), 0, 1);
+                best = Math.Min(best, Vector2.Distance(folk.Position, a + (t * ab)));
+            }
         }
 
         return best;
