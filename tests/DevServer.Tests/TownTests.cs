@@ -203,6 +203,22 @@ public sealed class TownTests : GameServerTestBase, IDisposable
     }
 
     [Fact]
+    public void After_a_stall_the_town_runs_a_few_ticks_and_skips_the_rest()
+    {
+        var content = new TownContent([new TownsfolkDefinition("Walker", "stroll", 1, 1f, [new(0, 0), new(100, 0)])], new Dictionary<string, string> { ["stroll"] = Stroll });
+        using var town = new TownWorld(content, Clock, m_trace.Add);
+        Clock.AdvanceMs(10_000);
+        town.Advance();
+        // Ten ticks of half a metre at most, not ten seconds' walk.
+        Townsfolk walker = town.Townsfolk.Single();
+        float afterStall = walker.Walked;
+        Assert.InRange(afterStall, 0.25f, 0.5f);
+        Clock.AdvanceMs(100);
+        town.Advance();
+        Assert.Equal(afterStall + 0.1f, walker.Walked, 0.001f);
+    }
+
+    [Fact]
     public void Unreadable_moves_are_refused_and_change_nothing()
     {
         using var town = new TownWorld(TownContent.Empty, Clock, m_trace.Add);

@@ -20,6 +20,7 @@ namespace DevServer.Game.Town;
 public sealed class TownWorld : IDisposable
 {
     public const int TickMs = 50;
+    private const int MaxCatchUpTicks = 10;
 
     private readonly TimeProvider m_clock;
     private readonly Aoi m_aoi;
@@ -157,7 +158,15 @@ public sealed class TownWorld : IDisposable
     public void Advance()
     {
         double elapsed = m_clock.GetElapsedTime(m_startedAt).TotalMilliseconds;
-        while (elapsed >= (double)(m_ticks + 1) * TickMs)
+        long due = (long)(elapsed / TickMs);
+
+        // After a stall (a debugger, a starved machine) the town skips ahead rather than sending every missed tick at once.
+        if (due - m_ticks > MaxCatchUpTicks)
+        {
+            m_ticks = due - MaxCatchUpTicks;
+        }
+
+        while (m_ticks < due)
         {
             Tick();
         }
