@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using System.Text.Json;
 using DevServer.Hosting;
 
@@ -82,6 +83,9 @@ public sealed class Backend : IDisposable
             if (gate == 0 || http == 0 || files == 0)
                 throw new FormatException("--backend-delay needs fixed ports for the embedded backend (no port 0).");
             UseEmbeddedAddresses(http, "http://127.0.0.1:" + Text(files) + "/cdn", "http://127.0.0.1:" + Text(files) + "/oss");
+            var game = Port(args, "--port", 7001);
+            if (game != 0)
+                Client.BackendEndpoints.GameServer = "127.0.0.1:" + Text(game);
             log.WriteLine("backend: embedded, starting in " + options.BackendDelay.ToString(CultureInfo.InvariantCulture) + " s");
             var delay = TimeSpan.FromSeconds(options.BackendDelay);
             m_delayed = new Thread(() =>
@@ -118,6 +122,7 @@ public sealed class Backend : IDisposable
             log.WriteLine("backend: warning: nothing published to serve (build the app, or set QUILLMOOR_PUBLISHED); the update will fail");
         var port = new Uri(m_server.HttpUrl).Port;
         UseEmbeddedAddresses(port, m_server.CdnUrl, m_server.OssUrl);
+        Client.BackendEndpoints.GameServer = "127.0.0.1:" + Text(m_server.GamePort);
         WarmUp(m_server.HttpUrl + DevServer.Echo.EchoEndpoints.HttpPath, m_server.ServesFiles ? m_server.CdnUrl + "/release-global-login.bytes" : null);
         log.WriteLine("backend: embedded on " + m_server.HttpUrl + ", gate tcp://127.0.0.1:" + Text(m_server.GatePort)
                       + (m_server.ServesFiles ? ", files " + m_server.CdnUrl : string.Empty));
@@ -150,7 +155,7 @@ public sealed class Backend : IDisposable
     private static void UseEmbeddedAddresses(int httpPort, string cdn, string oss) =>
         Client.BackendEndpoints.Use("http://127.0.0.1:" + Text(httpPort) + DevServer.Login.LoginEndpoint.Path, cdn, oss);
 
-    /// <summary>A JSON file {"login": URL, "cdn": URL, "oss": URL} naming servers elsewhere; a missing key keeps the built-in one.</summary>
+    /// <summary>A JSON file {"login": URL, "cdn": URL, "oss": URL, "game": "HOST:PORT"} naming servers elsewhere; a missing key keeps the built-in one.</summary>
     private static void UseSettingsFile(string path, TextWriter log)
     {
         if (!File.Exists(path))
@@ -168,6 +173,14 @@ public sealed class Backend : IDisposable
             return text;
         }
         Client.BackendEndpoints.Use(Url("login"), Url("cdn"), Url("oss"));
+        if (doc.RootElement.TryGetProperty("game", out var game))
+        {
+            // The game server is no web address: "HOST:PORT".
+            var text = game.ValueKind == JsonValueKind.String ? game.GetString() : null;
+            if (text is null || !IPEndPoint.TryParse(text, out var at) || at.Port == 0)
+                throw new FormatException("The backend settings \"" + path + "\": \"game\" is not a HOST:PORT address.");
+            Client.BackendEndpoints.GameServer = text;
+        }
         log.WriteLine("backend: servers named in " + path);
     }
 

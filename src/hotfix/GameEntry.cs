@@ -1,3 +1,4 @@
+using Client.World.Shared;
 using Engine;
 
 namespace Client;
@@ -8,6 +9,7 @@ namespace Client;
 public sealed class GameEntry : IGameHotfixEntry
 {
     private SceneObject? _world;
+    private SharedWorld? _shared;
     private bool _quit;
 
     /// <summary>The latest entry the launcher created (the launcher makes a new one after a reload).</summary>
@@ -31,6 +33,8 @@ public sealed class GameEntry : IGameHotfixEntry
         Say("Client.GameEntry.StartGame: " + HotfixInfo.Banner);
         GameMainEntry.Instance?.CloseLoginScreen();
         _world = FirstScene.Build();
+        // The shared world (other players, townsfolk, music) on the sample scene's stand-in player.
+        _shared = SharedWorld.Start(SampleSceneStandIn.Options(_world));
         // The launcher drew the 3D view at a tenth of its size during login; the game's world shows at full size.
         RendererSettings.SetGameScreenResolution(1f);
     }
@@ -38,6 +42,7 @@ public sealed class GameEntry : IGameHotfixEntry
     public void Update()
     {
         Frames++;
+        _shared?.Tick(Time.DeltaTime);
         if (Frames == 1)
             Say("Client.GameEntry: first frame of " + HotfixInfo.Banner);
     }
@@ -51,6 +56,8 @@ public sealed class GameEntry : IGameHotfixEntry
         if (_quit)
             return;
         _quit = true;
+        _shared?.Dispose();
+        _shared = null;
         Say("Client.GameEntry.QuitGame after " + Frames + " frames.");
     }
 
@@ -63,6 +70,8 @@ public sealed class GameEntry : IGameHotfixEntry
     }
 
     public SceneObject? World => _world;
+
+    public SharedWorld? Shared => _shared;
 
     // The launcher limits the engine log to errors; these milestones are not errors, so they go to the console.
     private static void Say(string line) => Console.WriteLine(line);

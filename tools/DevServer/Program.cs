@@ -25,7 +25,7 @@ public static class Program
     internal static readonly HashSet<string> s_valued =
     [
         "port", "tokens", "handshake-code", "kill-after", "kill-link", "loss", "crypto-key", "crypto-iv",
-        "reconnect-window", "run-seconds", "server", "player", "token", "seconds",
+        "reconnect-window", "run-seconds", "server", "player", "token", "seconds", "town",
         .. PlexwireServices.Valued,
         .. DevServer.Files.FileServices.Valued, .. DevServer.Notices.NoticeScenario.Valued, .. DevServer.Game.Lockstep.LockstepOptions.Valued,
     ];
@@ -115,6 +115,18 @@ public static class Program
         return host;
     }
 
+    private static DevServer.Game.Town.TownContent? TownFrom(string? folder)
+    {
+        try
+        {
+            return folder is null ? null : DevServer.Game.Town.TownContent.FromDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FormatException("--town: " + e.Message, e);
+        }
+    }
+
     internal static GameServerOptions GameServerOptionsFrom(CommandLine line)
     {
         string? tokens = line.Text("tokens");
@@ -143,6 +155,7 @@ public static class Program
             ReconnectWindowMs = line.Int("reconnect-window", 0, 0, int.MaxValue),
             Relay = !line.Has("no-relay"),
             Lockstep = DevServer.Game.Lockstep.LockstepOptions.From(line),
+            Town = TownFrom(line.Text("town")),
         };
     }
 
@@ -214,6 +227,7 @@ public static class Program
           --dual                client/server routing with dual KCP+TCP sending
           --no-relay            do not send gameplay messages back to the hosts
           --crypto-key HEX --crypto-iv HEX   payload cipher key (16, 24 or 32 bytes) and counter (16 bytes)
+          --town DIR            the town's townsfolk and trees from DIR (laid out as content/town; default built in)
           --run-seconds S       stop by itself after S seconds
           --verbose             print the framework's log lines
 

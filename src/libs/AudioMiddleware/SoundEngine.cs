@@ -83,6 +83,8 @@ public static class SoundEngine
             s_output = SdlAudioOutput.Open(settings, out var error);
             if (s_output is null)
                 EngineLog.LogWarning($"Audio: no output device ({error}); sounds are mixed to nothing.");
+            else if (s_output.FellBackFrom is { } reason)
+                EngineLog.LogWarning($"Audio: no output device ({reason}); sounds play silently on SDL's dummy driver.");
         }
         return AudioResult.Success;
     }

@@ -11,7 +11,9 @@ using Corvid.Network.InternalMessages;
 using Corvid.Network.Sockets;
 using Corvid.Proto;
 using Corvid.Utility.Snapshot;
+using CorvidGameplay.Town;
 using DevServer.Game.Replay;
+using DevServer.Game.Town;
 using DevServer.Game.World;
 using DevServer.Hosting;
 using Google.Protobuf;
@@ -55,6 +57,7 @@ public sealed class GameServer : IDevService
     private Socket? m_udp;
     private int m_nextHostId = 1;
     private GameWorld? m_world;
+    private TownWorld? m_town;
     private Lockstep.LockstepService? m_lockstep;
     private Lockstep.PredictionEcho? m_predict;
 
@@ -89,6 +92,9 @@ public sealed class GameServer : IDevService
     /// <summary>The authoritative world; its frames are the server's frames. Exists from <see cref="Start"/>.</summary>
     public GameWorld World => m_world ?? throw new InvalidOperationException("The game server is not started.");
 
+    /// <summary>The shared town: players' avatars and the townsfolk, each client sent what its player sees. Exists from <see cref="Start"/>.</summary>
+    public TownWorld Town => m_town ?? throw new InvalidOperationException("The game server is not started.");
+
     public int SnapshotComparesAnswered { get; private set; }
 
     /// <summary>Recorded streams uploaded by hosts and served back in slices.</summary>
@@ -105,6 +111,12 @@ public sealed class GameServer : IDevService
         m_world = new GameWorld(m_clock, Math.Max(1, Params.Instance.FrameTimeMs));
         m_world.OnResult += SendWorldResult;
         m_world.OnTrace += text => Trace("world: {0}", text);
+        m_town = new TownWorld(m_options.Town ?? TownContent.BuiltIn(), m_clock, text => Trace("town: {0}", text))
+        {
+            CanSend = hostId => m_hosts.TryGetValue(hostId, out HostSession? host) && CanReceive(host),
+            Frame = () => m_world.Frame,
+        };
+        m_town.OnSend += SendTownMessage;
         m_listener = new ListeningSocket(new IPEndPoint(IPAddress.Loopback, m_options.Port));
         m_listener.Start();
         Port = m_listener.LocalEndPoint.Port;
@@ -144,6 +156,7 @@ public sealed class GameServer : IDevService
 
         m_pending.Clear();
         m_lockstep?.Stop();
+        m_town?.Dispose();
         m_udp?.Close();
         m_udp = null;
         m_listener?.Shutdown();
@@ -161,6 +174,7 @@ public sealed class GameServer : IDevService
         // The due ticks first: a state initialization answered below then starts the host on the next tick, and
         // the inputs that arrive below are applied at it.
         m_world!.Advance();
+        m_town!.Advance();
         m_lockstep!.Update();
         AcceptConnections();
         ReceiveDatagrams();
@@ -731,6 +745,7 @@ public sealed class GameServer : IDevService
         session.Host.ShutdownAllConnections();
         m_hosts.Remove(session.HostId);
         m_world?.RemoveHost(session.HostId);
+        m_town?.RemoveHost(session.HostId);
         m_dual.ResetHost(session.HostId);
         Replays.Store.ForgetHost(session.HostId);
         Trace("host {0} removed: {1}", session.HostId, reason);
@@ -935,16 +950,28 @@ public sealed class GameServer : IDevService
         reply.Free();
     }
 
+    private static bool CanReceive(HostSession target) =>
+        target.Tcp is not null && !target.Host.Reconnecting && target.RemoveReason is null && target.Host.ExternalTrafficEnabled && !target.Host.ClientIsPaused;
+
     private void SendWorldResult(MessageData result)
     {
         foreach (HostSession target in m_hosts.Values)
         {
-            if (target.Tcp is null || target.Host.Reconnecting || target.RemoveReason is not null || !target.Host.ExternalTrafficEnabled || target.Host.ClientIsPaused)
+            // A client of the town knows none of the toy world's object types.
+            if (!CanReceive(target) || m_town!.HasPlayer(target.HostId))
             {
                 continue;
             }
 
-            target.Tcp.SendPacket(result);
+            target.Tcp!.SendPacket(result);
+        }
+    }
+
+    private void SendTownMessage(int hostId, MessageData message)
+    {
+        if (m_hosts.TryGetValue(hostId, out HostSession? target) && CanReceive(target))
+        {
+            target.Tcp!.SendPacket(message);
         }
     }
 
@@ -977,6 +1004,17 @@ public sealed class GameServer : IDevService
             if (!m_world!.PostInput(session.HostId, message))
             {
                 Trace("host {0}: an unreadable world input was ignored", session.HostId);
+            }
+
+            return;
+        }
+
+        if (message.MsgType == MessageType.Input && message.ObjectType == TownWire.MoveTypeId)
+        {
+            // The town's moves are the server's too: what each client sees of them goes out from the town's ticks.
+            if (!m_town!.PostMove(session.HostId, message))
+            {
+                Trace("host {0}: an unreadable town move was ignored", session.HostId);
             }
 
             return;

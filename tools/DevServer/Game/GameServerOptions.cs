@@ -47,6 +47,9 @@ public sealed class GameServerOptions
     /// <summary>Lockstep sessions, late relaying of one host's inputs, prediction echoes.</summary>
     public Lockstep.LockstepOptions Lockstep { get; set; } = new();
 
+    /// <summary>The town's townsfolk, trees and interest radius; none takes the content built into the server.</summary>
+    public Town.TownContent? Town { get; set; }
+
     /// <summary>Seconds an accepted TCP link may stay unauthenticated.</summary>
     public double AuthTimeoutSeconds { get; set; } = 15;
 }

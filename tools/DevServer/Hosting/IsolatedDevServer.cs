@@ -15,7 +15,8 @@ namespace DevServer.Hosting;
 /// </remarks>
 public sealed class IsolatedDevServer : IDisposable
 {
-    private static readonly string[] s_isolated = ["DevServer", "Corvid"];
+    // The gameplay assembly is built on the framework's types and keeps a node registry of its own, so it goes with them.
+    private static readonly string[] s_isolated = ["DevServer", "Corvid", "CorvidGameplay"];
 
     private IDisposable? m_server;
 

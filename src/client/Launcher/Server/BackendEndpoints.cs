@@ -14,6 +14,7 @@ public static class BackendEndpoints
     private static string? s_loginUrl;
     private static string? s_cdnUrl;
     private static string? s_ossUrl;
+    private static string? s_gameServer;
     private static Task? s_starting;
 
     /// <summary>The gate-login address; it wins over the built-in address and the one saved after a CDN refresh.</summary>
@@ -42,6 +43,17 @@ public static class BackendEndpoints
             WaitForStart();
             return s_ossUrl;
         }
+    }
+
+    /// <summary>The game server ("HOST:PORT") of the chosen backend; unset, the module's built-in address.</summary>
+    public static string? GameServer
+    {
+        get
+        {
+            WaitForStart();
+            return s_gameServer;
+        }
+        set => s_gameServer = Blank(value);
     }
 
     /// <summary>

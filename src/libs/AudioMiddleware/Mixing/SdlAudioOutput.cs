@@ -30,7 +30,38 @@ internal sealed unsafe class SdlAudioOutput : IDisposable
     /// <summary>The format the device itself runs at (which the disk driver writes to its file).</summary>
     public (SDL_AudioFormat Format, int Channels, int SampleRate, int BufferFrames) DeviceFormat { get; private set; }
 
+    /// <summary>SDL's driver that plays to nothing at a device's pace.</summary>
+    public const string DummyDriver = "dummy";
+
+    /// <summary>Why no real device was opened when the mix went to the dummy driver instead; null otherwise.</summary>
+    public string? FellBackFrom { get; private set; }
+
+    /// <summary>
+    /// The default playback device; without one (a server, a container, a virtual display) SDL's dummy driver, which
+    /// takes the mix at the device's pace and drops it, so sounds still run their length and end as if heard.
+    /// </summary>
     public static SdlAudioOutput? Open(SoundEngineSettings settings, out string error)
+    {
+        var output = TryOpen(settings, out error);
+        var chosen = SDL_GetHint(SDL_HINT_AUDIO_DRIVER);
+        if (output is not null || string.Equals(chosen, DummyDriver, StringComparison.Ordinal))
+            return output;
+        var reason = error;
+        SDL_SetHint(SDL_HINT_AUDIO_DRIVER, DummyDriver);
+        output = TryOpen(settings, out error);
+        // The driver is chosen when the subsystem starts; the hint goes back to what it was for the next start.
+        if (chosen is null)
+            SDL_ResetHint(SDL_HINT_AUDIO_DRIVER);
+        else
+            SDL_SetHint(SDL_HINT_AUDIO_DRIVER, chosen);
+        if (output is null)
+            return null;
+        output.FellBackFrom = reason;
+        error = reason;
+        return output;
+    }
+
+    private static SdlAudioOutput? TryOpen(SoundEngineSettings settings, out string error)
     {
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
         {
