@@ -99,6 +99,9 @@ public abstract class Renderer : Behaviour
 
     internal abstract Mesh? DrawnMesh { get; }
 
+    /// <summary>False for a sub-mesh the renderer leaves out this frame (a combined batch's hidden source).</summary>
+    internal virtual bool DrawsSubMesh(int subMesh) => true;
+
     /// <summary>Per-renderer values over the materials' (copied in: later edits to the block need another call).</summary>
     public void SetPropertyBlock(MaterialPropertyBlock? block) => _block = block is null || block.IsEmpty ? null : block.Snapshot();
 
