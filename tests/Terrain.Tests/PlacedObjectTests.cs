@@ -360,4 +360,19 @@ public sealed class PlacedObjectTests : IDisposable
             TerrainLoader.s_roots.Clear();
         }
     }
+
+    [Fact]
+    public void LightProbesAreSwitchedOnEveryRendererInactiveOnesIncluded()
+    {
+        var root = new SceneObject("House");
+        var child = new SceneObject("Hidden");
+        child.Transform.SetParent(root.Transform, false);
+        child.SetActive(false);
+        var renderers = new[] { root.AddComponent<MeshRenderer>(), child.AddComponent<MeshRenderer>() };
+        TerrainUtil.ShowLightProbes(root, false);
+        Assert.All(renderers, r => Assert.Equal(Engine.Graphics.LightProbeUsage.Off, r.LightProbeUsage));
+        TerrainUtil.ShowLightProbes(root, true);
+        Assert.All(renderers, r => Assert.Equal(Engine.Graphics.LightProbeUsage.BlendProbes, r.LightProbeUsage));
+        TerrainUtil.ShowLightProbes(null, false);
+    }
 }

@@ -84,6 +84,7 @@ public class TerrainScene : TerrainBase
         // The world's show switch holds for new cells too.
         SetSelfIsShow(TerrainManager.s_isTerrain_Show);
         SetChildrenIsShow(false);
+        TerrainUtil.ShowLightProbes(goTerrain, false);
         if (TerrainLog.s_isLog_Scene_Init)
             EngineLog.Log("@@@@@@@@@@ TerrainScene: " + res.nameBase + ", Init success, frame: " + TerrainEngine.s_frameCurrent);
     }

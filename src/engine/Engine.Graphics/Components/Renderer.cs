@@ -29,6 +29,9 @@ public abstract class Renderer : Behaviour
 
     public uint RenderingLayerMask = 1;
 
+    /// <summary>Off: the renderer is lit by the scene ambient alone, whatever light probes there are.</summary>
+    public LightProbeUsage LightProbeUsage = LightProbeUsage.BlendProbes;
+
     public int SortingLayerId;
 
     public int SortingOrder;
