@@ -21,8 +21,6 @@ public static class TerrainDevScene
         // No asset-bundle manager here: house items come from the terrain bundles.
         TerrainBundleBridge.UseTerrainBundles();
         TerrainEngine.s_aNameConfigs = ["World"];
-        // The generated world ships no shader or material bundles to keep resident.
-        TerrainEngine.s_aNameBundles = [];
 
         // The game's pipeline draws the world: the terrain's and the world's shaders have passes for it, and the
         // main light's cascades shadow the ground.

@@ -59,9 +59,7 @@ public sealed class WalkDriver : IDisposable
         EngineLog.Handler = Log;
         // Headless there is no device to read textures into: the ground's textures arrive as stand-ins, so the
         // terrain materials stream as they do on screen, each with its textures left empty.
-        _oldTextureCodecs = [AssetCodecs.Find(AssetTypes.Texture2D), AssetCodecs.Find(AssetTypes.Texture2DArray)];
-        AssetCodecs.Register(new TextureStandInCodec(AssetTypes.Texture2D));
-        AssetCodecs.Register(new TextureStandInCodec(AssetTypes.Texture2DArray));
+        _oldTextureCodecs = UseTextureStandIns();
         Loop.Start();
         ResetStatics();
         ResourceManager.InitGlobal();
@@ -87,6 +85,15 @@ public sealed class WalkDriver : IDisposable
 
     private readonly string _dataPath;
     private readonly IAssetCodec?[] _oldTextureCodecs;
+
+    /// <summary>Registers the headless texture stand-ins; returns the codecs they replace.</summary>
+    public static IAssetCodec?[] UseTextureStandIns()
+    {
+        IAssetCodec?[] old = [AssetCodecs.Find(AssetTypes.Texture2D), AssetCodecs.Find(AssetTypes.Texture2DArray)];
+        AssetCodecs.Register(new TextureStandInCodec(AssetTypes.Texture2D));
+        AssetCodecs.Register(new TextureStandInCodec(AssetTypes.Texture2DArray));
+        return old;
+    }
 
     private sealed class TextureStandIn : EngineObject
     {

@@ -61,6 +61,7 @@ public sealed class WorldGenerator
         BuildConfig();
         BuildSurfaceTextures();
         BuildSky();
+        BuildPersistentBundles();
         PlaceMasses();
         PlaceStatics();
         PlaceVillage();
@@ -238,6 +239,39 @@ public sealed class WorldGenerator
     {
         var asset = TerrainTexture2DArrayConfig.GetPathTexture2DArrayBase(name);
         _package.Add(WorldPackage.FileOf(asset), WorldPackage.EntryOf(asset, TerrainSettings.s_nameTexture2dArraySuffix), AssetTypes.Texture2DArray, data.ToBytes());
+    }
+
+    /// <summary>
+    /// The bundles the development driver keeps resident: the terrain's shaders with the variants to warm up, and
+    /// the layered terrain material the panel can switch to.
+    /// </summary>
+    private void BuildPersistentBundles()
+    {
+        var shaderFile = "prefab/shader" + TerrainSettings.s_nameAssetBundleSuffix;
+        var variants = new ShaderVariantCollection { Name = "Variants" };
+        var assembly = typeof(TerrainMaterialManager).Assembly;
+        foreach (var resource in assembly.GetManifestResourceNames().Where(n => n.StartsWith("TerrainShaders/", StringComparison.Ordinal)).Order(StringComparer.Ordinal))
+        {
+            using var reader = new StreamReader(assembly.GetManifestResourceStream(resource)!);
+            var text = reader.ReadToEnd().TrimStart('\uFEFF').Replace("\r\n", "\n");
+            var shader = Shader.FromSource(text, resource);
+            if (shader.Errors.Count > 0)
+                throw new FormatException(resource + " has errors: " + string.Join("; ", shader.Errors));
+            _package.Add(shaderFile, "assets/prefab/shader/" + Path.GetFileName(resource).ToLowerInvariant(), AssetTypes.Shader, System.Text.Encoding.UTF8.GetBytes(text));
+            // The world's ground uses four layers; both pipelines' passes and the shadowed ones are warmed up.
+            foreach (var keys in new[] { new[] { "_TERRAIN_LAYER_4" }, new[] { "_TERRAIN_LAYER_4", "_MAIN_LIGHT_SHADOWS", "_MAIN_LIGHT_SHADOWS_CASCADE" } })
+                variants.variants.Add(new ShaderVariantEntry { shader = shader.Name, keywords = keys });
+        }
+        _package.Add(shaderFile, "assets/prefab/shader/variants.asset", AssetTypes.Record, WorldPackage.Record(variants));
+
+        var material = TerrainSettings.GetPathPrefabMaterial("TerrainLit").ToLowerInvariant();
+        var doc = new System.Text.Json.Nodes.JsonObject
+        {
+            ["name"] = "TerrainLit",
+            ["shader"] = TerrainMaterialManager.s_nameShaderURPTerrainLit,
+            ["keywords"] = new System.Text.Json.Nodes.JsonArray("_TERRAIN_LAYER_4"),
+        };
+        _package.Add("prefab/material/terrainlit" + TerrainSettings.s_nameAssetBundleSuffix, material, AssetTypes.Material, TemplateDoc.Bytes(doc));
     }
 
     private void BuildSky()
