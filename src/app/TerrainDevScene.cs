@@ -36,6 +36,10 @@ public static class TerrainDevScene
         sun.Transform.EulerAngles = new Vector3(50, -30, 0);
         RenderSettings.Sun = sun;
         RenderSettings.AmbientLight = new Color(0.45f, 0.48f, 0.52f);
+        // The game's pipeline lights with the three-colour ambient: sky above, the flat colour at the horizon.
+        RenderSettings.AmbientSkyColor = new Color(0.55f, 0.6f, 0.68f);
+        RenderSettings.AmbientEquatorColor = RenderSettings.AmbientLight;
+        RenderSettings.AmbientGroundColor = new Color(0.32f, 0.31f, 0.28f);
 
         var main = new SceneObject("Main Player") { Tag = TerrainEngine.s_nameMainPlayerTag };
         var body = new SceneObject(TerrainEngine.s_namePlayer);
