@@ -21,15 +21,25 @@ public static class TerrainDevScene
         // No asset-bundle manager here: house items come from the terrain bundles.
         TerrainBundleBridge.UseTerrainBundles();
         TerrainEngine.s_aNameConfigs = ["World"];
-        // The generated world ships no shader or material bundles to keep resident.
-        TerrainEngine.s_aNameBundles = [];
+
+        // The game's pipeline draws the world: the terrain's and the world's shaders have passes for it, and the
+        // main light's cascades shadow the ground.
+        Quillmoor.Rendering.VLRenderPipelineResources.RegisterShaders();
+        var asset = Quillmoor.Rendering.GamePipelineAssets.Create("Terrain development", opaquePassMSAA: 1);
+        RenderPipelineManager.DefaultAsset = asset;
+        RenderPipelineManager.CurrentAsset = asset;
 
         var sun = new SceneObject("Main Light") { Tag = TerrainEngine.s_nameLightMainTag }.AddComponent<Light>();
         sun.Type = LightType.Directional;
         sun.Intensity = 1.1f;
+        sun.Shadows = LightShadows.Soft;
         sun.Transform.EulerAngles = new Vector3(50, -30, 0);
         RenderSettings.Sun = sun;
         RenderSettings.AmbientLight = new Color(0.45f, 0.48f, 0.52f);
+        // The game's pipeline lights with the three-colour ambient: sky above, the flat colour at the horizon.
+        RenderSettings.AmbientSkyColor = new Color(0.55f, 0.6f, 0.68f);
+        RenderSettings.AmbientEquatorColor = RenderSettings.AmbientLight;
+        RenderSettings.AmbientGroundColor = new Color(0.32f, 0.31f, 0.28f);
 
         var main = new SceneObject("Main Player") { Tag = TerrainEngine.s_nameMainPlayerTag };
         var body = new SceneObject(TerrainEngine.s_namePlayer);
@@ -61,7 +71,7 @@ public static class TerrainDevScene
         box.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
         box.Transform.LocalScale = new Vector3(0.6f, 1.8f, 0.4f);
         box.AddComponent<MeshFilter>().SharedMesh = Primitives.Cube();
-        var lit = Shader.Find(ShaderLibrary.SimpleLitShaderName);
+        var lit = Shader.Find("Vellora RP/Lit") ?? Shader.Find(ShaderLibrary.SimpleLitShaderName);
         if (lit is not null)
             box.AddComponent<MeshRenderer>().SharedMaterial = new Material(lit) { Color = new Color(0.85f, 0.25f, 0.2f) };
     }

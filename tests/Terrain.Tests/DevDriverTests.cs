@@ -28,7 +28,9 @@ public sealed class DevDriverTests : IClassFixture<GeneratedWorld>, IDisposable
         _loop.Start();
         Driver.s_initPlacedKinds = TerrainObjects.InitGlobal;
         Driver.s_aNameConfigs = ["World"];
-        Driver.s_aNameBundles = [];
+        // The persistent bundles hold shaders and a material; textures still arrive as stand-ins headless.
+        Engine.Graphics.GraphicsAssetCodecs.Register();
+        WalkDriver.UseTextureStandIns();
     }
 
     public void Dispose()
@@ -67,6 +69,25 @@ public sealed class DevDriverTests : IClassFixture<GeneratedWorld>, IDisposable
     }
 
     [Fact]
+    public void ThePersistentBundlesStayLoadedWithTheirMaterialAndVariants()
+    {
+        var engine = new SceneObject("Driver").AddComponent<Driver>();
+        FramesUntil(() => engine.bootStage is "bundles" or "failed");
+        Assert.Contains(_log.Lines, l => l.Message == "<3> TerrainEngine.loadBundlePersist_Success: load persist bundle success, count: 2");
+        Assert.Contains(_log.Lines, l => l.Message == "TerrainEngine.loadBundlePersist_Success: load persist bundle success, ab: prefab/shader.ondrel3d");
+        Assert.Contains(_log.Lines, l => l.Message == "TerrainEngine.loadBundlePersist_Success: shader warm up success !");
+        Assert.Contains(_log.Lines, l => l.Message == "TerrainEngine.loadBundlePersist_Success: Load material: [Assets/ResourcesAB/Map/Material/TerrainLit.mat] success !");
+        var mat = Assert.IsType<Engine.Graphics.Material>(engine.s_mapMaterials["TerrainLit"]);
+        Assert.Equal(TerrainMaterialManager.s_nameShaderURPTerrainLit, mat.Shader!.Name);
+        // Both terrain shaders, plain and shadowed; headless there is no device to compile them on.
+        var variants = Driver.s_shaderVariants!;
+        Assert.Equal(4, variants.VariantCount);
+        Assert.False(variants.IsWarmedUp);
+        Assert.All(((ResourceProcessAB)ResourceLoader.s_resProcess!).listBundle_Loaded.Where(b => b.BundlePath.Contains("prefab/", StringComparison.Ordinal)), b => Assert.True(b.IsPersist));
+        Assert.DoesNotContain(_log.Errors, e => e.StartsWith("TerrainEngine.loadBundlePersist", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheDriverStreamsTheWorldWithItsPlacedKindsAroundThePlayer()
     {
         var main = new SceneObject("Main") { Tag = Driver.s_nameMainPlayerTag };
@@ -79,7 +100,9 @@ public sealed class DevDriverTests : IClassFixture<GeneratedWorld>, IDisposable
         Assert.True(player.ActiveSelf);
         Assert.Same(main.GetComponent<TerrainLoader>(), engine.terrainLoader);
         Assert.True(engine.terrainLoader!.isTrackReady);
-        Assert.Equal(tc.vPlayerPos, player.Transform.Position);
+        // Placed at the configured start, then put on the ground under it (the ground's mesh samples its height).
+        Assert.Equal((tc.vPlayerPos.X, tc.vPlayerPos.Z), (player.Transform.Position.X, player.Transform.Position.Z));
+        Assert.Equal(tc.vPlayerPos.Y, player.Transform.Position.Y, 0.01f);
         Assert.Contains(TerrainStaticManager.Instance().tgRenderer, engine.terrainLoader.listListeners);
         Assert.StartsWith("Center: [", engine.SceneReport(), StringComparison.Ordinal);
         // Headless, lightmap and probe textures have no codec to be read with and templates come without meshes and

@@ -331,6 +331,24 @@ public sealed class PlacedObjectTests : IDisposable
             var a = TerrainStaticObjectBatchManager.GetGroupBySceneIndex(0, 100);
             Assert.Same(a, TerrainStaticObjectBatchManager.GetGroupBySceneIndex(1, 0));
             Assert.Equal("TerrainStaticBatchGroup 0_100", a!.SceneObject.Name);
+            // Two level children of one material under the group: combined into one batch whose ranges follow
+            // the children's activation, so level switching still works after the combine.
+            var mat = new Engine.Graphics.Material(Engine.Graphics.Shader.Find(Engine.Graphics.ShaderLibrary.SimpleLitShaderName));
+            var lods = new List<SceneObject>();
+            for (var i = 0; i < 2; i++)
+            {
+                var lod = new SceneObject("lod" + i);
+                lod.Transform.SetParent(a.SceneObject.Transform, false);
+                lod.AddComponent<MeshFilter>().SharedMesh = Engine.Graphics.Primitives.Cube();
+                lod.AddComponent<MeshRenderer>().SharedMaterial = mat;
+                lods.Add(lod);
+            }
+            a.CombineStaticObject();
+            Assert.Equal(lods, a.combined);
+            var batch = Assert.Single(a.SceneObject.GetComponentsInChildren<StaticBatchRenderer>());
+            Assert.All(lods, l => Assert.Same(batch, l.GetComponent<MeshRenderer>()!.StaticBatch));
+            lods[1].SetActive(false);
+            Assert.Equal([true, false], batch.Sources.Select(r => r.IsActiveAndEnabled));
             TerrainUtil.SetDeviceClasses(true, false, false);
             a.CombineStaticObject();
             Assert.Empty(a.combined);
@@ -341,5 +359,20 @@ public sealed class PlacedObjectTests : IDisposable
         {
             TerrainLoader.s_roots.Clear();
         }
+    }
+
+    [Fact]
+    public void LightProbesAreSwitchedOnEveryRendererInactiveOnesIncluded()
+    {
+        var root = new SceneObject("House");
+        var child = new SceneObject("Hidden");
+        child.Transform.SetParent(root.Transform, false);
+        child.SetActive(false);
+        var renderers = new[] { root.AddComponent<MeshRenderer>(), child.AddComponent<MeshRenderer>() };
+        TerrainUtil.ShowLightProbes(root, false);
+        Assert.All(renderers, r => Assert.Equal(Engine.Graphics.LightProbeUsage.Off, r.LightProbeUsage));
+        TerrainUtil.ShowLightProbes(root, true);
+        Assert.All(renderers, r => Assert.Equal(Engine.Graphics.LightProbeUsage.BlendProbes, r.LightProbeUsage));
+        TerrainUtil.ShowLightProbes(null, false);
     }
 }

@@ -57,6 +57,9 @@ public sealed class WalkDriver : IDisposable
             RunStartupHooks = false,
         });
         EngineLog.Handler = Log;
+        // Headless there is no device to read textures into: the ground's textures arrive as stand-ins, so the
+        // terrain materials stream as they do on screen, each with its textures left empty.
+        _oldTextureCodecs = UseTextureStandIns();
         Loop.Start();
         ResetStatics();
         ResourceManager.InitGlobal();
@@ -81,6 +84,29 @@ public sealed class WalkDriver : IDisposable
     }
 
     private readonly string _dataPath;
+    private readonly IAssetCodec?[] _oldTextureCodecs;
+
+    /// <summary>Registers the headless texture stand-ins; returns the codecs they replace.</summary>
+    public static IAssetCodec?[] UseTextureStandIns()
+    {
+        IAssetCodec?[] old = [AssetCodecs.Find(AssetTypes.Texture2D), AssetCodecs.Find(AssetTypes.Texture2DArray)];
+        AssetCodecs.Register(new TextureStandInCodec(AssetTypes.Texture2D));
+        AssetCodecs.Register(new TextureStandInCodec(AssetTypes.Texture2DArray));
+        return old;
+    }
+
+    private sealed class TextureStandIn : EngineObject
+    {
+    }
+
+    private sealed class TextureStandInCodec(string type) : IAssetCodec
+    {
+        public string EntryType => type;
+
+        public Type AssetType => typeof(EngineObject);
+
+        public EngineObject Decode(byte[] data, AssetDecodeContext context) => new TextureStandIn { Name = context.ShortName };
+    }
 
     public TestClock Clock { get; } = new();
 
@@ -185,6 +211,11 @@ public sealed class WalkDriver : IDisposable
         ResourceLoader.s_resProcess = null;
         ResourceBundle.s_ResProcessAB = null;
         EngineLog.Handler = new ConsoleLogHandler();
+        foreach (var c in _oldTextureCodecs)
+        {
+            if (c is not null)
+                AssetCodecs.Register(c);
+        }
         if (Directory.Exists(_dataPath))
             Directory.Delete(_dataPath, recursive: true);
     }
@@ -225,6 +256,7 @@ public sealed class TerrainWalkTests : IClassFixture<GeneratedWorld>, IDisposabl
         Assert.Equal((-1, -1, 1, 1), sceneChanges[0]);
         Assert.Equal(9, _d.Tm.mapChunkLoaded.Count);
         AssertLoadedIsRingPlusCountdowns();
+        AssertOneCountedMaterialPerCell();
 
         // A fixed path: along x, then along z, then back.
         foreach (var (x, z) in new[] { (2, 1), (3, 1), (4, 1), (4, 2), (4, 3), (4, 4), (3, 4), (2, 3), (1, 2), (1, 1) })
@@ -237,6 +269,7 @@ public sealed class TerrainWalkTests : IClassFixture<GeneratedWorld>, IDisposabl
             var ring = _d.Ring();
             Assert.Equal(ring.Union(_d.Protected().Where(_d.Tm.mapChunkLoaded.ContainsKey)).ToHashSet(), _d.Tm.mapChunkLoaded.Keys.ToHashSet());
             Assert.Empty(_d.Chunks.listToUnload);
+            AssertOneCountedMaterialPerCell();
         }
         Assert.True(listener.LoadedAll >= 11, "one pass finished per scene change");
 
@@ -267,6 +300,21 @@ public sealed class TerrainWalkTests : IClassFixture<GeneratedWorld>, IDisposabl
         Assert.Null(_d.Tm.terrainConfig);
         Assert.Empty(TerrainResourceManager.Instance().resLoader.mapAssets_Loaded);
         _d.FramesUntil(() => _d.Process.listBundle_Loaded.Count == 0 && _d.Process.listBundle_Loading.Count == 0);
+        Assert.Empty(TerrainMaterialManager.Instance().listTerrainMaterialLoaded);
+        Assert.Empty(TerrainElementPool<TerrainMaterial>.s_listUsed);
+    }
+
+    /// <summary>Every loaded chunk holds its cell's one loaded material, counted once per chunk; no other material is held.</summary>
+    private void AssertOneCountedMaterialPerCell()
+    {
+        var tc = _d.Tm.terrainConfig!;
+        var chunks = _d.Tm.mapChunkLoaded.Values.ToList();
+        Assert.All(chunks, c => Assert.True(c.material?.IsStateLoaded() == true && c.material.idMaterial == c.GetMaterialID(tc), "chunk " + c.SceneID + " has no loaded material of its cell"));
+        var byCell = chunks.GroupBy(c => c.GetMaterialID(tc)).ToList();
+        Assert.All(byCell, g => Assert.Single(g.Select(c => c.material).Distinct()));
+        Assert.All(byCell, g => Assert.Equal(g.Count(), g.First().material!.refCount));
+        Assert.Equal(byCell.Select(g => g.Key).Order(), TerrainMaterialManager.Instance().listTerrainMaterialLoaded.Select(m => m.idMaterial).Order());
+        Assert.All(TerrainMaterialManager.Instance().listTerrainMaterialLoaded, m => Assert.NotNull(m.mat));
     }
 
     private void Start(int x, int z)
@@ -339,6 +387,9 @@ public sealed class TerrainWalkTests : IClassFixture<GeneratedWorld>, IDisposabl
         Assert.Empty(_d.Tm.mapSceneLoaded);
         Assert.Empty(TerrainResourceManager.Instance().resLoader.mapAssets_Loaded);
         _d.FramesUntil(() => _d.Process.listBundle_Loaded.Count == 0 && _d.Process.listBundle_Loading.Count == 0);
+        Assert.Empty(TerrainMaterialManager.Instance().listTerrainMaterialLoaded);
+        Assert.Empty(TerrainMaterialManager.Instance().listTerrainMaterialPreloaded);
+        Assert.Empty(TerrainElementPool<TerrainMaterial>.s_listUsed);
     }
 
     [Fact]
@@ -411,6 +462,27 @@ public sealed class TerrainWalkTests : IClassFixture<GeneratedWorld>, IDisposabl
         Assert.Equal(8, _d.Ring().Count(id => _d.Tm.GetSceneLoaded(id)?.IsStateLoaded() == true));
         _d.Frames(5);
         Assert.True(failed.IsStateUnloaded() || failed.IsStateLoading()); // not stepped every tick, asked again after the next scene change
+    }
+
+    [Fact]
+    public void AMaterialWhoseTexturesFailLetsItsChunksShowTheGround()
+    {
+        // The dirt layer's texture bundle is gone from the package (put back afterwards: the world is shared).
+        var file = Directory.GetFiles(ResourceManager.s_pathProject!, "terrain_dirt.*", SearchOption.AllDirectories).Single();
+        File.Move(file, file + ".gone");
+        try
+        {
+            Start(1, 1);
+        }
+        finally
+        {
+            File.Move(file + ".gone", file);
+        }
+        Assert.Contains(_d.Log.Errors, e => e.StartsWith("TerrainMaterial.preload_Failed: Load res: ", StringComparison.Ordinal) && e.Contains("terrain_dirt", StringComparison.Ordinal));
+        Assert.All(_d.Tm.mapChunkLoaded.Values, c => Assert.True(c.material!.isFailed));
+        _d.Loader.DestroyTerrain();
+        _d.FramesUntil(() => _d.Process.listBundle_Loaded.Count == 0 && _d.Process.listBundle_Loading.Count == 0);
+        Assert.Empty(TerrainElementPool<TerrainMaterial>.s_listUsed);
     }
 
     [Fact]

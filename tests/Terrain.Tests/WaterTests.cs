@@ -189,9 +189,10 @@ public sealed class ReflectProbeTests : IDisposable
             _w.WriteTemplate(p.pathReflectObjectRes, TemplateDoc.Node("NotATexture"));
             p.Load();
             _w.Engine.FramesUntil(() => p.IsStateLoaded());
-            var box = p.Go!.GetComponent<TerrainReflectProbeBox>()!;
-            Assert.Equal((rec.boxsize, rec.boxoffset), (box.size, box.center));
-            Assert.Null(box.bakedTexture);
+            var box = p.Go!.GetComponent<ReflectionProbe>()!;
+            Assert.Equal((rec.boxsize, rec.boxoffset), (box.Size, box.Center));
+            Assert.Null(box.Texture);
+            Assert.Contains(box, ReflectionProbe.AllProbes);
             Assert.Equal("Reflect", p.Go.Transform.Parent!.SceneObject.Name);
             Assert.Same(root, p.Go.Transform.Parent.Parent!.SceneObject);
             Assert.Same(p, m.GetReflectObjectLoaded(p.GetID()));

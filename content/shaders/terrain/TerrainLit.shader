@@ -1,9 +1,12 @@
-// Layered terrain: up to four layers (diffuse, normal scale) blended by the RGBA weights of _Control, lit by the
-// main light and a sky-to-ground ambient. Without a control map the mesh's vertex colour weights the layers.
+// Layered terrain: up to four layers (_Splat0.._Splat3, tiled in world space by _SplatN_ST) blended by the RGBA
+// weights of _Control when _UseControl is set, otherwise by the weights the terrain mesh carries per vertex (uv2:
+// layers 0 and 1, uv3: layers 2 and 3). A mesh without weights falls back to its vertex colour. The vertex alpha is
+// the baked sun visibility (hills, canopy). "Forward" draws under the engine's default pipeline; "VLForward" under
+// the game's, shadowed by the main light's cascades. Distance fog toward _FogColor over _FogRange.
 @shader "ZK_Shader/Terrain/TerrainLit"
 @queue Geometry
 @rendertype Opaque
-@property _Control texture2d none
+@property _Control texture2d black
 @property _Control_ST vector (1, 1, 0, 0)
 @property _Splat0 texture2d white
 @property _Splat1 texture2d white
@@ -14,6 +17,8 @@
 @property _Splat2_ST vector (1, 1, 0, 0)
 @property _Splat3_ST vector (1, 1, 0, 0)
 @property _UseControl float 0
+@property _FogColor color (0.75, 0.82, 0.9, 1)
+@property _FogRange vector (150, 900, 0, 0)
 @keywords _TERRAIN_LAYER_2 _TERRAIN_LAYER_3 _TERRAIN_LAYER_4
 
 @common
@@ -28,6 +33,39 @@ uniform vec4 _Splat1_ST;
 uniform vec4 _Splat2_ST;
 uniform vec4 _Splat3_ST;
 uniform float _UseControl;
+uniform vec4 _FogColor;
+uniform vec4 _FogRange;
+
+// The layers' albedo at a world position from the interpolated weights; the vertex colour when there are none.
+vec3 TerrainAlbedo(vec3 world, vec2 uv, vec4 weights, vec4 color)
+{
+    vec4 w = _UseControl > 0.5 ? texture(_Control, uv * _Control_ST.xy + _Control_ST.zw) : weights;
+#if !defined(_TERRAIN_LAYER_2) && !defined(_TERRAIN_LAYER_3) && !defined(_TERRAIN_LAYER_4)
+    w = vec4(1.0, 0.0, 0.0, 0.0);
+#elif defined(_TERRAIN_LAYER_2)
+    w.zw = vec2(0.0);
+#elif defined(_TERRAIN_LAYER_3)
+    w.w = 0.0;
+#endif
+    w = max(w, vec4(0.0));
+    float total = w.x + w.y + w.z + w.w;
+    if (total < 1e-3)
+        return color.rgb;
+    w /= total;
+    // Layers tile in world space so neighbouring scenes of a cell meet without seams.
+    vec2 p = world.xz;
+    return texture(_Splat0, p * _Splat0_ST.xy + _Splat0_ST.zw).rgb * w.x
+        + texture(_Splat1, p * _Splat1_ST.xy + _Splat1_ST.zw).rgb * w.y
+        + texture(_Splat2, p * _Splat2_ST.xy + _Splat2_ST.zw).rgb * w.z
+        + texture(_Splat3, p * _Splat3_ST.xy + _Splat3_ST.zw).rgb * w.w;
+}
+
+vec3 TerrainFog(vec3 color, vec3 world)
+{
+    float d = length(world - _WorldSpaceCameraPos.xyz);
+    float fog = clamp((d - _FogRange.x) / max(_FogRange.y - _FogRange.x, 1.0), 0.0, 1.0);
+    return mix(color, _FogColor.rgb, fog * fog * (3.0 - 2.0 * fog));
+}
 
 @pass "Forward"
 @tag Forward
@@ -36,13 +74,15 @@ out vec3 v_Normal;
 out vec3 v_World;
 out vec2 v_UV;
 out vec4 v_Color;
+out vec4 v_Weights;
 
 void main()
 {
     v_Normal = ObjectToWorldNormal(in_Normal);
     v_World = ObjectToWorldPos(in_Position);
-    v_UV = in_TexCoord0;
+    v_UV = in_TexCoord1;
     v_Color = in_Color;
+    v_Weights = vec4(in_TexCoord2, in_TexCoord3);
     gl_Position = ObjectToClipPos(in_Position);
 }
 
@@ -51,39 +91,114 @@ in vec3 v_Normal;
 in vec3 v_World;
 in vec2 v_UV;
 in vec4 v_Color;
+in vec4 v_Weights;
 layout(location = 0) out vec4 o_Color;
 
 void main()
 {
-    // Layers tile in world space so neighbouring scenes of a cell meet without seams.
-    vec2 p = v_World.xz;
-    vec4 w = _UseControl > 0.5 ? texture(_Control, v_UV * _Control_ST.xy + _Control_ST.zw) : vec4(1.0, 0.0, 0.0, 0.0);
-#if !defined(_TERRAIN_LAYER_2) && !defined(_TERRAIN_LAYER_3) && !defined(_TERRAIN_LAYER_4)
-    w = vec4(1.0, 0.0, 0.0, 0.0);
-#elif defined(_TERRAIN_LAYER_2)
-    w.zw = vec2(0.0);
-#elif defined(_TERRAIN_LAYER_3)
-    w.w = 0.0;
-#endif
-    w /= max(w.x + w.y + w.z + w.w, 1e-4);
-    vec3 albedo = texture(_Splat0, p * _Splat0_ST.xy + _Splat0_ST.zw).rgb * w.x
-        + texture(_Splat1, p * _Splat1_ST.xy + _Splat1_ST.zw).rgb * w.y
-        + texture(_Splat2, p * _Splat2_ST.xy + _Splat2_ST.zw).rgb * w.z
-        + texture(_Splat3, p * _Splat3_ST.xy + _Splat3_ST.zw).rgb * w.w;
-    albedo *= _UseControl > 0.5 ? vec3(1.0) : v_Color.rgb;
+    vec3 albedo = TerrainAlbedo(v_World, v_UV, v_Weights, v_Color);
     vec3 n = normalize(v_Normal);
-    float ndotl = max(dot(n, _MainLightPosition.xyz), 0.0);
+    float ndotl = max(dot(n, _MainLightPosition.xyz), 0.0) * v_Color.a;
     float sky = 0.65 + 0.35 * n.y;
-    o_Color = OutputColor(vec4(albedo * (_MainLightColor.rgb * ndotl + _AmbientColor.rgb * sky), 1.0));
+    o_Color = OutputColor(vec4(TerrainFog(albedo * (_MainLightColor.rgb * ndotl + _AmbientColor.rgb * sky), v_World), 1.0));
+}
+
+@pass "VLForward"
+@tag VLForward
+@keywords _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE
+@vertex
+out vec3 v_Normal;
+out vec3 v_World;
+out vec2 v_UV;
+out vec4 v_Color;
+out vec4 v_Weights;
+
+void main()
+{
+    v_Normal = ObjectToWorldNormal(in_Normal);
+    v_World = ObjectToWorldPos(in_Position);
+    v_UV = in_TexCoord1;
+    v_Color = in_Color;
+    v_Weights = vec4(in_TexCoord2, in_TexCoord3);
+    gl_Position = ObjectToClipPos(in_Position);
+}
+
+@fragment
+in vec3 v_Normal;
+in vec3 v_World;
+in vec2 v_UV;
+in vec4 v_Color;
+in vec4 v_Weights;
+layout(location = 0) out vec4 o_Color;
+
+// The game pipeline's main-light cascades and three-colour ambient.
+#ifdef _MAIN_LIGHT_SHADOWS
+uniform mat4 _MainLightWorldToShadow[5];
+uniform vec4 _MainLightShadowParams;
+uniform sampler2DArrayShadow _MainLightShadowmapTextureArray;
+uniform vec4 _CascadeShadowSplitSpheres0;
+uniform vec4 _CascadeShadowSplitSphereRadii;
+#endif
+uniform vec4 ondrel_AmbientSky;
+uniform vec4 ondrel_AmbientEquator;
+uniform vec4 ondrel_AmbientGround;
+
+float MainLightShadow(vec3 world)
+{
+#ifdef _MAIN_LIGHT_SHADOWS
+    int cascade = 0;
+#ifdef _MAIN_LIGHT_SHADOWS_CASCADE
+    vec3 d0 = world - _CascadeShadowSplitSpheres0.xyz;
+    cascade = dot(d0, d0) < _CascadeShadowSplitSphereRadii.x ? 0 : 1;
+#endif
+    vec4 s = _MainLightWorldToShadow[cascade] * vec4(world, 1.0);
+    if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0)
+        return 1.0;
+    vec2 texel = 1.0 / vec2(textureSize(_MainLightShadowmapTextureArray, 0).xy);
+    float lit = 0.0;
+    for (int y = -1; y <= 1; y++)
+        for (int x = -1; x <= 1; x++)
+            lit += texture(_MainLightShadowmapTextureArray, vec4(s.xy + vec2(x, y) * texel, float(cascade), s.z));
+    vec3 toCamera = world - _WorldSpaceCameraPos.xyz;
+    float fade = clamp(dot(toCamera, toCamera) * _MainLightShadowParams.z + _MainLightShadowParams.w, 0.0, 1.0);
+    return mix(1.0, lit / 9.0, _MainLightShadowParams.x * (1.0 - fade));
+#else
+    return 1.0;
+#endif
+}
+
+vec3 PipelineAmbient(vec3 n)
+{
+    return n.y >= 0.0 ? mix(ondrel_AmbientEquator.rgb, ondrel_AmbientSky.rgb, n.y) : mix(ondrel_AmbientEquator.rgb, ondrel_AmbientGround.rgb, -n.y);
+}
+
+void main()
+{
+    vec3 albedo = TerrainAlbedo(v_World, v_UV, v_Weights, v_Color);
+    vec3 n = normalize(v_Normal);
+    // The realtime shadow and the baked visibility overlap where things stand: the darker of the two holds.
+    float sun = min(MainLightShadow(v_World), v_Color.a);
+    vec3 light = _MainLightColor.rgb * max(dot(n, _MainLightPosition.xyz), 0.0) * sun + PipelineAmbient(n);
+    o_Color = OutputColor(vec4(TerrainFog(albedo * light, v_World), 1.0));
 }
 
 @pass "ShadowCaster"
 @tag ShadowCaster
 @colormask 0
+@offset 2 2
 @vertex
+uniform vec4 _ShadowBias;
+uniform vec4 _LightDirection;
+
 void main()
 {
-    gl_Position = ObjectToClipPos(in_Position);
+    // Depth bias along the light and normal bias into the surface, in world units of one shadow texel (zero
+    // where the pipeline sets none).
+    vec3 world = ObjectToWorldPos(in_Position);
+    vec3 n = normalize(ObjectToWorldNormal(in_Normal));
+    float invNdotL = 1.0 - clamp(dot(_LightDirection.xyz, n), 0.0, 1.0);
+    world += _LightDirection.xyz * _ShadowBias.x + n * (_ShadowBias.y * invNdotL);
+    gl_Position = WorldToClipPos(world);
 }
 
 @fragment

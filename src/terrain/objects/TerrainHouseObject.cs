@@ -359,6 +359,7 @@ public class TerrainHouseObject : TerrainLoaderState, IBatchExecuteItem, ITerrai
             LodChilds = [tr];
         if (TerrainManager.Instance().terrainConfig?.isLightMapMode == true)
             UpdateRenderLightMap(tr, rec.listLightMap, rec.sceneX, rec.sceneZ, Go.Name);
+        TerrainUtil.ShowLightProbes(Go, false);
         InitHouse();
         LodCount = LodChilds.Length;
         SetSelfIsShow(TerrainHouseObjectManager.s_isHouseObject_Show);

@@ -21,8 +21,12 @@ public class TerrainHouseStaticObject : TerrainLoaderState, ITerrainPooledElemen
     public QueueInstantiateComponent? Queue;
     public bool isDetail;
 
-    /// <summary>The engine's static batching of a hierarchy; none while the engine offers none.</summary>
-    public static Action<SceneObject>? s_staticBatch;
+    /// <summary>
+    /// The engine's static batching of a hierarchy: the batch-marked items under the queue's object, combined with
+    /// that object as root. Replaceable; none switches batching off.
+    /// </summary>
+    public static Action<SceneObject>? s_staticBatch = static root =>
+        StaticBatching.Combine(root.GetComponentsInChildren<MeshFilter>(true).Select(f => f.SceneObject).ToList(), root);
 
     public void Init(TerrainHouseObject house, TerrainHouseObjectConfig cfg, ulong idBlock, ulong id, int index, bool isDetail)
     {

@@ -4,17 +4,6 @@ using ZK_Resource;
 
 namespace ZK_Terrain;
 
-/// <summary>
-/// A box reflection probe with a baked cube texture. The engine's probe component is not in this build yet, so
-/// the terrain carries the probe's settings on this component for the pipeline to pick up.
-/// </summary>
-public class TerrainReflectProbeBox : Behaviour
-{
-    public System.Numerics.Vector3 center;
-    public System.Numerics.Vector3 size;
-    public Texture? bakedTexture;
-}
-
 /// <summary>A chunk's baked reflection probe: loads its texture and places a probe object. Pooled.</summary>
 public class TerrainReflectProbe : TerrainLoaderState, ITerrainPooledElement
 {
@@ -150,10 +139,11 @@ public class TerrainReflectProbe : TerrainLoaderState, ITerrainPooledElement
             return;
         var rec = tsocfg!;
         Go = new SceneObject(rec.name ?? "");
-        var probe = Go.AddComponent<TerrainReflectProbeBox>();
-        probe.center = rec.boxoffset;
-        probe.size = rec.boxsize;
-        probe.bakedTexture = listPathReflectObject.Count > 0 ? assetInfoList.GetAssetInfo(listPathReflectObject[0])?.asset?.obj as Texture : null;
+        // The engine's probe: box and baked texture from the record, everything else at the engine's defaults.
+        var probe = Go.AddComponent<ReflectionProbe>();
+        probe.Center = rec.boxoffset;
+        probe.Size = rec.boxsize;
+        probe.Texture = listPathReflectObject.Count > 0 ? assetInfoList.GetAssetInfo(listPathReflectObject[0])?.asset?.obj as Texture : null;
         Go.Transform.SetParent(TerrainReflectProbeManager.GetGoRoot((int)rec.type)?.Transform, false);
         Go.Transform.LocalPosition = rec.vPos;
         Go.Transform.LocalEulerAngles = rec.vRot;

@@ -59,8 +59,8 @@ public class TerrainStaticObjectBatchGroup : Behaviour
         StaticBatchCombine?.Invoke(combined, SceneObject);
     }
 
-    /// <summary>The engine's static-batching combine (objects, batch root); none while the engine offers none.</summary>
-    public static Action<List<SceneObject>, SceneObject>? StaticBatchCombine;
+    /// <summary>The engine's static-batching combine (objects, batch root); replaceable, none switches batching off.</summary>
+    public static Action<List<SceneObject>, SceneObject>? StaticBatchCombine = static (objects, root) => StaticBatching.Combine(objects, root);
 }
 
 /// <summary>The per-scene batch groups under the static-batch root.</summary>

@@ -268,26 +268,27 @@ public class TerrainLoaderChunk
         if (chunk.material is null)
         {
             var mid = chunk.GetMaterialID(tc);
-            if (!mapMaterialToLoad.TryGetValue(mid, out var m))
+            // Loaded first, then preloaded, then one still on its way: chunks of one cell share one material.
+            var mm = TerrainMaterialManager.Instance();
+            var m = mm.GetTerrainMaterialLoaded(mid) ?? mm.GetTerrainMaterialPreloaded(mid);
+            if (m is null && !(mapMaterialToLoad.TryGetValue(mid, out m) && m.idMaterial == mid && !m.IsStateUnloaded()))
             {
-                m = new TerrainMaterial();
+                m = mm.NewTerrainMaterial(tc, chunk.SceneX, chunk.SceneZ)!;
                 mapMaterialToLoad[mid] = m;
-            }
-            // A shared material whose last holder let go is loaded again by the next one. The cell's textures are
-            // not asked for yet: the material stands in, ready at once.
-            if (m.IsStateUnloaded())
-            {
-                TerrainUtil.ParseHoudini(tc, chunk.SceneX, chunk.SceneZ, out var hx, out var hz);
-                m.idMaterial = mid;
-                m.thccfg = new TerrainHoudiniConfig { houdiniX = hx, houdiniZ = hz };
+                m.AddRef();
+                chunk.material = m;
                 m.Preload();
             }
-            chunk.material = m;
-            m.AddRef();
+            else
+            {
+                m.AddRef();
+                chunk.material = m;
+            }
         }
         if (chunk.material.IsStatePreloaded())
             chunk.material.Loaded();
-        return chunk.material.IsStateLoaded();
+        // A material whose textures failed leaves its ground on the template's own material rather than never shown.
+        return chunk.material.IsStateLoaded() || chunk.material.isFailed;
     }
 
     protected virtual bool tick_LoadLightMap(TerrainManager tm, TerrainResourceChunk chunk)

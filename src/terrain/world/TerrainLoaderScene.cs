@@ -71,7 +71,8 @@ public class TerrainLoaderScene
                 continue;
             }
             var material = tb.res.chunk.material;
-            if (material is not null && !material.IsStateLoaded())
+            // A failed material does not hold the scene back: its ground keeps the template's own material.
+            if (material is not null && !material.IsStateLoaded() && !material.isFailed)
                 continue;
             switch (tb.state)
             {

@@ -226,6 +226,7 @@ public class TerrainMaterial : TerrainLoaderState, ITerrainPooledElement
                 if (slot(info[2], "mask", out var k))
                     layer.maskMapTexture = k as Texture2D;
             }
+            applyLayers();
         }
         else
         {
@@ -246,6 +247,29 @@ public class TerrainMaterial : TerrainLoaderState, ITerrainPooledElement
         }
         if (TerrainLog.s_isLog_Material_Init)
             EngineLog.Log("@@@@@@@@@@ TerrainMaterial: " + Cell + ", init success, frame: " + F);
+    }
+
+    private static readonly int[] s_idSplat = [Shader.PropertyToId("_Splat0"), Shader.PropertyToId("_Splat1"), Shader.PropertyToId("_Splat2"), Shader.PropertyToId("_Splat3")];
+    private static readonly int[] s_idSplat_ST = [Shader.PropertyToId("_Splat0_ST"), Shader.PropertyToId("_Splat1_ST"), Shader.PropertyToId("_Splat2_ST"), Shader.PropertyToId("_Splat3_ST")];
+
+    /// <summary>
+    /// The engine has no heightfield terrain whose data would carry the layers: the layered material takes the first
+    /// four itself, each tiled over its tile size in world units, and the keyword of its layer count.
+    /// </summary>
+    private void applyLayers()
+    {
+        if (mat is null || terrainLayers is null)
+            return;
+        var n = Math.Min(terrainLayers.Length, s_idSplat.Length);
+        for (var i = 0; i < n; i++)
+        {
+            var l = terrainLayers[i];
+            var size = new Vector2(l.tileSize.X == 0 ? 1 : l.tileSize.X, l.tileSize.Y == 0 ? 1 : l.tileSize.Y);
+            mat.SetTexture(s_idSplat[i], l.diffuseTexture);
+            mat.SetVector(s_idSplat_ST[i], new Vector4(1 / size.X, 1 / size.Y, l.tileOffset.X / size.X, l.tileOffset.Y / size.Y));
+        }
+        if (n >= 2)
+            mat.EnableKeyword("_TERRAIN_LAYER_" + n);
     }
 
     private bool slot(string path, string kind, out object? obj)

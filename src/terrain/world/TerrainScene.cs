@@ -78,13 +78,46 @@ public class TerrainScene : TerrainBase
         if (state != TerrainStateType.Loaded)
             return;
         var tc = TerrainManager.Instance().terrainConfig;
+        applyMaterial(res.chunk.material);
         if (tc?.isLightMapMode == true && goTerrain is not null)
             UpdateRenderLightMap(goTerrain.Transform, res.chunk.tcc?.listLightMap, config.sceneX, config.sceneZ, "");
         // The world's show switch holds for new cells too.
         SetSelfIsShow(TerrainManager.s_isTerrain_Show);
         SetChildrenIsShow(false);
+        TerrainUtil.ShowLightProbes(goTerrain, false);
         if (TerrainLog.s_isLog_Scene_Init)
             EngineLog.Log("@@@@@@@@@@ TerrainScene: " + res.nameBase + ", Init success, frame: " + TerrainEngine.s_frameCurrent);
+    }
+
+    private static readonly int s_idFogColor = Engine.Graphics.Shader.PropertyToId("_FogColor");
+    private static readonly int s_idFogRange = Engine.Graphics.Shader.PropertyToId("_FogRange");
+
+    /// <summary>
+    /// The cell's loaded material goes on the ground's renderers in place of the template's own; it keeps the
+    /// template's fog so the ground fades as the objects on it do. Array mode gets its cell's blending parameters.
+    /// </summary>
+    private void applyMaterial(TerrainMaterial? tm)
+    {
+        if (goTerrain is null || tm?.mat is not { } mat || !tm.IsStateLoaded())
+            return;
+        foreach (var r in goTerrain.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (r.SharedMaterial is { } own && !ReferenceEquals(own, mat))
+            {
+                if (own.HasProperty(s_idFogColor))
+                    mat.SetVector(s_idFogColor, own.GetVector(s_idFogColor));
+                if (own.HasProperty(s_idFogRange))
+                    mat.SetVector(s_idFogRange, own.GetVector(s_idFogRange));
+            }
+            r.SharedMaterial = mat;
+            if (tm.terrainLayers is null && tm.thccfg?.tex2DArrayConfig is { } cfg)
+            {
+                var param = r.SceneObject.GetComponent<TerrainTexture2DArrayParam>() ?? r.SceneObject.AddComponent<TerrainTexture2DArrayParam>();
+                param.terrain = r;
+                param.matTerrain = mat;
+                param.InitMaterial(cfg);
+            }
+        }
     }
 
     protected override void initObjects()

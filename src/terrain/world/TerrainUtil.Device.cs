@@ -6,6 +6,15 @@ namespace ZK_Terrain;
 /// <summary>Device classes, the low-asset table, frame budgets, load choice by distance and scene-object helpers.</summary>
 public static partial class TerrainUtil
 {
+    /// <summary>Every renderer of <paramref name="go"/> and its descendants, inactive ones included, blends light probes or uses none.</summary>
+    public static void ShowLightProbes(SceneObject? go, bool useLightProbes)
+    {
+        if (!go.IsAlive())
+            return;
+        foreach (var r in go.GetComponentsInChildren<Renderer>(true))
+            r.LightProbeUsage = useLightProbes ? Engine.Graphics.LightProbeUsage.BlendProbes : Engine.Graphics.LightProbeUsage.Off;
+    }
+
     public static int LowTag = 1;
     public static int LowestTag = 2;
     public static bool IsLowDevice;

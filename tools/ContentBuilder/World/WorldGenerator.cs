@@ -61,6 +61,7 @@ public sealed class WorldGenerator
         BuildConfig();
         BuildSurfaceTextures();
         BuildSky();
+        BuildPersistentBundles();
         PlaceMasses();
         PlaceStatics();
         PlaceVillage();
@@ -170,7 +171,6 @@ public sealed class WorldGenerator
         var controlArray = "Terrain_" + _name + "_Control";
         AddArray(diffuseArray, WorldTextures.Array(layers, false));
         AddArray(normalArray, WorldTextures.Array(Enumerable.Repeat(normal, LayerNames.Length).ToList(), true));
-        var controls = new List<TextureData>();
         var cellSize = _config.sizeHoudini;
         for (var hz = 0; hz < _config.countHoudiniMaxZ; hz++)
         {
@@ -179,24 +179,19 @@ public sealed class WorldGenerator
                 var h = _config.AddHoudiniConfig(hx, hz);
                 foreach (var n in LayerNames)
                     h.AddLayer(new Vector2(8, 8), Vector2.Zero, "Terrain_" + n + ".png", "Terrain_Normal.png");
-                h.tex2DArrayConfig = ArrayConfig(diffuseArray, normalArray, controlArray, hx, hz, cellSize);
-            }
-        }
-        // Control slices in the order of the cells above (x fastest), each the layer weights of its cell.
-        for (var hz = 0; hz < _config.countHoudiniMaxZ; hz++)
-        {
-            for (var hx = 0; hx < _config.countHoudiniMaxX; hx++)
-            {
+                // Each cell's control array holds its own weights, four layers to a slice: the shared material of
+                // a cell then needs no slice index of its own.
+                var control = TerrainSettings.GetNameTerrainSplit(controlArray, hx, hz);
+                h.tex2DArrayConfig = ArrayConfig(diffuseArray, normalArray, control, hx, hz, cellSize);
                 var ox = hx * cellSize;
                 var oz = hz * cellSize;
-                controls.Add(WorldTextures.Paint(64, true, (u, v) =>
+                AddArray(control, WorldTextures.Array([WorldTextures.Paint(64, true, (u, v) =>
                 {
                     var (g, d, r, s) = Weights(ox + u * cellSize, oz + v * cellSize);
                     return new Color(g, d, r, s);
-                }, mips: false, wrap: WrapMode.Clamp));
+                }, mips: false, wrap: WrapMode.Clamp)], true));
             }
         }
-        AddArray(controlArray, WorldTextures.Array(controls, true));
     }
 
     private TerrainTexture2DArrayConfig ArrayConfig(string diffuse, string normal, string control, int hx, int hz, int cellSize)
@@ -244,6 +239,39 @@ public sealed class WorldGenerator
     {
         var asset = TerrainTexture2DArrayConfig.GetPathTexture2DArrayBase(name);
         _package.Add(WorldPackage.FileOf(asset), WorldPackage.EntryOf(asset, TerrainSettings.s_nameTexture2dArraySuffix), AssetTypes.Texture2DArray, data.ToBytes());
+    }
+
+    /// <summary>
+    /// The bundles the development driver keeps resident: the terrain's shaders with the variants to warm up, and
+    /// the layered terrain material the panel can switch to.
+    /// </summary>
+    private void BuildPersistentBundles()
+    {
+        var shaderFile = "prefab/shader" + TerrainSettings.s_nameAssetBundleSuffix;
+        var variants = new ShaderVariantCollection { Name = "Variants" };
+        var assembly = typeof(TerrainMaterialManager).Assembly;
+        foreach (var resource in assembly.GetManifestResourceNames().Where(n => n.StartsWith("TerrainShaders/", StringComparison.Ordinal)).Order(StringComparer.Ordinal))
+        {
+            using var reader = new StreamReader(assembly.GetManifestResourceStream(resource)!);
+            var text = reader.ReadToEnd().TrimStart('\uFEFF').Replace("\r\n", "\n");
+            var shader = Shader.FromSource(text, resource);
+            if (shader.Errors.Count > 0)
+                throw new FormatException(resource + " has errors: " + string.Join("; ", shader.Errors));
+            _package.Add(shaderFile, "assets/prefab/shader/" + Path.GetFileName(resource).ToLowerInvariant(), AssetTypes.Shader, System.Text.Encoding.UTF8.GetBytes(text));
+            // The world's ground uses four layers; both pipelines' passes and the shadowed ones are warmed up.
+            foreach (var keys in new[] { new[] { "_TERRAIN_LAYER_4" }, new[] { "_TERRAIN_LAYER_4", "_MAIN_LIGHT_SHADOWS", "_MAIN_LIGHT_SHADOWS_CASCADE" } })
+                variants.variants.Add(new ShaderVariantEntry { shader = shader.Name, keywords = keys });
+        }
+        _package.Add(shaderFile, "assets/prefab/shader/variants.asset", AssetTypes.Record, WorldPackage.Record(variants));
+
+        var material = TerrainSettings.GetPathPrefabMaterial("TerrainLit").ToLowerInvariant();
+        var doc = new System.Text.Json.Nodes.JsonObject
+        {
+            ["name"] = "TerrainLit",
+            ["shader"] = TerrainMaterialManager.s_nameShaderURPTerrainLit,
+            ["keywords"] = new System.Text.Json.Nodes.JsonArray("_TERRAIN_LAYER_4"),
+        };
+        _package.Add("prefab/material/terrainlit" + TerrainSettings.s_nameAssetBundleSuffix, material, AssetTypes.Material, TemplateDoc.Bytes(doc));
     }
 
     private void BuildSky()
@@ -342,6 +370,9 @@ public sealed class WorldGenerator
         var colors = new Color[count * count];
         var uv0 = new Vector2[count * count];
         var uv1 = new Vector2[count * count];
+        // The layer weights (grass, dirt in uv2; rock, sand in uv3): the layered terrain material blends by them.
+        var uv2 = new Vector2[count * count];
+        var uv3 = new Vector2[count * count];
         for (var j = 0; j < count; j++)
         {
             for (var i = 0; i < count; i++)
@@ -356,6 +387,9 @@ public sealed class WorldGenerator
                 colors[k] = new Color(g.R, g.G, g.B, Visibility(x, z));
                 uv0[k] = new Vector2(x / 6f, z / 6f);
                 uv1[k] = new Vector2((float)i / cells, (float)j / cells);
+                var (wg, wd, wr, ws) = Weights(x, z);
+                uv2[k] = new Vector2(wg, wd);
+                uv3[k] = new Vector2(wr, ws);
             }
         }
         var tris = new int[cells * cells * 6];
@@ -380,6 +414,8 @@ public sealed class WorldGenerator
         mesh.SetColors(colors);
         mesh.SetUVs(0, uv0);
         mesh.SetUVs(1, uv1);
+        mesh.SetUVs(2, uv2);
+        mesh.SetUVs(3, uv3);
         mesh.Triangles = tris;
 
         var file = ChunkFile(_name, sx, sz);

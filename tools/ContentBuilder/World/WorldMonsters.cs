@@ -234,6 +234,38 @@ public sealed partial class WorldModels
             o_Color = OutputColor(vec4(albedo * (_MainLightColor.rgb * ndotl + _AmbientColor.rgb * (0.65 + 0.35 * n.y)), 1.0));
         }
 
+        @pass "VLForward"
+        @tag VLForward
+        @vertex
+        out vec3 v_Normal;
+        out vec4 v_Color;
+
+        {{VatVertex}}
+        void main()
+        {
+            v_Normal = ObjectToWorldNormal(in_Normal);
+            v_Color = in_Color;
+            gl_Position = ObjectToClipPos(vatPosition());
+        }
+
+        @fragment
+        in vec3 v_Normal;
+        in vec4 v_Color;
+        layout(location = 0) out vec4 o_Color;
+        uniform vec4 ondrel_AmbientSky;
+        uniform vec4 ondrel_AmbientEquator;
+        uniform vec4 ondrel_AmbientGround;
+
+        void main()
+        {
+            vec3 n = normalize(v_Normal);
+            float ndotl = max(dot(n, _MainLightPosition.xyz), 0.0);
+            vec3 albedo = _Color.rgb * v_Color.rgb;
+            // The game pipeline's three-colour ambient; the herd casts shadows but reads none.
+            vec3 ambient = n.y >= 0.0 ? mix(ondrel_AmbientEquator.rgb, ondrel_AmbientSky.rgb, n.y) : mix(ondrel_AmbientEquator.rgb, ondrel_AmbientGround.rgb, -n.y);
+            o_Color = OutputColor(vec4(albedo * (_MainLightColor.rgb * ndotl + ambient), 1.0));
+        }
+
         @pass "ShadowCaster"
         @tag ShadowCaster
         @colormask 0

@@ -7,10 +7,15 @@ public sealed class MeshRenderer : Renderer
 {
     private MeshFilter? _filter;
 
+    /// <summary>The combined batch that draws this renderer's mesh; while set, the renderer draws nothing itself.</summary>
+    public StaticBatchRenderer? StaticBatch { get; internal set; }
+
     internal override Mesh? DrawnMesh
     {
         get
         {
+            if (StaticBatch.IsAlive())
+                return null;
             if (_filter is null || _filter.IsDestroyed)
                 _filter = GetComponent<MeshFilter>();
             var m = _filter?.SharedMesh;
@@ -18,5 +23,5 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
-    public override Bounds LocalBounds => DrawnMesh?.Bounds ?? default;
+    public override Bounds LocalBounds => (StaticBatch.IsAlive() ? GetComponent<MeshFilter>()?.SharedMesh : DrawnMesh)?.Bounds ?? default;
 }

@@ -29,6 +29,9 @@ public abstract class Renderer : Behaviour
 
     public uint RenderingLayerMask = 1;
 
+    /// <summary>Off: the renderer is lit by the scene ambient alone, whatever light probes there are.</summary>
+    public LightProbeUsage LightProbeUsage = LightProbeUsage.BlendProbes;
+
     public int SortingLayerId;
 
     public int SortingOrder;
@@ -98,6 +101,9 @@ public abstract class Renderer : Behaviour
     public bool IsVisible { get; internal set; }
 
     internal abstract Mesh? DrawnMesh { get; }
+
+    /// <summary>False for a sub-mesh the renderer leaves out this frame (a combined batch's hidden source).</summary>
+    internal virtual bool DrawsSubMesh(int subMesh) => true;
 
     /// <summary>Per-renderer values over the materials' (copied in: later edits to the block need another call).</summary>
     public void SetPropertyBlock(MaterialPropertyBlock? block) => _block = block is null || block.IsEmpty ? null : block.Snapshot();

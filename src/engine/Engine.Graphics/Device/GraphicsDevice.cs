@@ -458,6 +458,51 @@ public sealed class GraphicsDevice : IDisposable
     /// </summary>
     internal bool SkipDrawCalls { get; set; }
 
+    /// <summary>
+    /// Draws <paramref name="subMeshCount"/> sub-meshes from <paramref name="firstSubMesh"/> with one pass, in one
+    /// call where they lie end to end in the index buffer with one base vertex, else one call each.
+    /// </summary>
+    public unsafe bool DrawMesh(Mesh mesh, int firstSubMesh, int subMeshCount, Material material, int pass, in Matrix4x4 objectToWorld,
+        MaterialPropertyBlock? block = null, Vector4? lightmapScaleOffset = null, in RenderState? stateOverride = null)
+    {
+        if (subMeshCount <= 1)
+            return DrawMesh(mesh, firstSubMesh, material, pass, objectToWorld, block, lightmapScaleOffset, stateOverride);
+        CheckAlive();
+        if (!mesh.IsAlive() || !material.IsAlive())
+            return false;
+        var gpu = mesh.GetGpuData(this);
+        if (gpu is null || firstSubMesh < 0 || firstSubMesh + subMeshCount > gpu.Ranges.Length)
+            return false;
+        var size = gpu.IndexType == GLEnum.UnsignedInt ? 4 : 2;
+        var a = gpu.Ranges[firstSubMesh];
+        var count = a.Count;
+        for (var s = firstSubMesh + 1; s < firstSubMesh + subMeshCount; s++)
+        {
+            var b = gpu.Ranges[s];
+            if (b.BaseVertex != a.BaseVertex || b.Mode != a.Mode || b.OffsetBytes != a.OffsetBytes + count * size)
+            {
+                var any = false;
+                for (var k = firstSubMesh; k < firstSubMesh + subMeshCount; k++)
+                    any |= DrawMesh(mesh, k, material, pass, objectToWorld, block, lightmapScaleOffset, stateOverride);
+                return any;
+            }
+            count += b.Count;
+        }
+        if (count == 0)
+            return false;
+        var program = PreparePass(material, pass, block, instanced: false, stateOverride);
+        if (program is null)
+            return false;
+        program.SetObjectMatrices(objectToWorld);
+        program.SetLightmapScaleOffset(lightmapScaleOffset ?? new Vector4(1, 1, 0, 0));
+        State.BindVertexArray(gpu.Vao);
+        if (!SkipDrawCalls)
+            Gl.DrawElementsBaseVertex(a.Mode, (uint)count, gpu.IndexType, (void*)a.OffsetBytes, a.BaseVertex);
+        Stats.DrawCalls++;
+        Stats.Triangles += a.Mode == GLEnum.Triangles ? count / 3 : 0;
+        return true;
+    }
+
     /// <summary>Draws one sub-mesh with one pass. False when nothing could be drawn.</summary>
     public unsafe bool DrawMesh(Mesh mesh, int subMesh, Material material, int pass, in Matrix4x4 objectToWorld,
         MaterialPropertyBlock? block = null, Vector4? lightmapScaleOffset = null, in RenderState? stateOverride = null)

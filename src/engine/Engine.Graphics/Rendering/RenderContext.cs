@@ -194,7 +194,7 @@ public sealed class RenderContext
                     continue;
                 // Extra materials draw the last sub-mesh again.
                 var sub = Math.Min(i, subMeshes - 1);
-                if (sub < 0)
+                if (sub < 0 || !r.DrawsSubMesh(sub))
                     continue;
                 AddItems(settings, filter, r, null, v.Mesh, sub, mat, v.Distance, r.SortingLayerId, r.SortingOrder, r.RendererPriority, seq++);
             }
@@ -314,6 +314,20 @@ public sealed class RenderContext
                         break;
                     run++;
                 }
+            }
+            if (run == 1 && r is StaticBatchRenderer)
+            {
+                // A batch's neighbouring ranges with the same material and pass go out as one draw.
+                while (i + run < _itemCount)
+                {
+                    ref var next = ref _items[i + run];
+                    if (!ReferenceEquals(next.Renderer, r) || next.SubMesh != it.SubMesh + run || !ReferenceEquals(next.Material, it.Material) || next.Pass != it.Pass)
+                        break;
+                    run++;
+                }
+                Device.DrawMesh(it.Mesh, it.SubMesh, run, it.Material, it.Pass, r.LocalToWorldMatrix, r.PropertyBlock, r.LightmapScaleOffset, state);
+                i += run;
+                continue;
             }
             if (run > 1)
             {
@@ -479,7 +493,7 @@ public sealed class RenderContext
             {
                 var mat = r.MaterialAt(i);
                 var sub = Math.Min(i, subMeshes - 1);
-                if (mat is null || !mat.IsAlive() || sub < 0 || mat.Shader is not { } sh || !sh.IsAlive() || sh.FindPass(ShaderTagId.ShadowCaster) < 0)
+                if (mat is null || !mat.IsAlive() || sub < 0 || !r.DrawsSubMesh(sub) || mat.Shader is not { } sh || !sh.IsAlive() || sh.FindPass(ShaderTagId.ShadowCaster) < 0)
                     continue;
                 AddItems(_shadowSettings, filter, r, null, mesh, sub, mat, 0f, 0, 0, 0, seq++);
             }

@@ -39,6 +39,9 @@ public partial class TerrainEngine : Behaviour, IGuiHandler
     public static TerrainDevHooks? s_devHooks;
 
     public Dictionary<string, Material?> s_mapMaterials = new(StringComparer.Ordinal);
+
+    /// <summary>The persistent shader bundle's variant collection, once warmed up.</summary>
+    public static ShaderVariantCollection? s_shaderVariants;
     public bool isDevelopMode = true;
     public bool isOpenUI_Debug;
     public bool isOpenUI_Common;
@@ -139,14 +142,19 @@ public partial class TerrainEngine : Behaviour, IGuiHandler
             EngineLog.Log("TerrainEngine.loadBundlePersist_Success: load persist bundle success, ab: " + bundle.BundlePath.Replace(TerrainResourceManager.s_pathProject, "", StringComparison.Ordinal));
             if (i == 0)
             {
-                // The engine compiles a shader when it is first drawn; loading the bundle's assets is the warm-up.
+                // Loading every asset puts the bundle's shaders in the library; the collection then compiles its
+                // variants before the world draws them.
                 EngineLog.Log("TerrainEngine.loadBundlePersist_Success: load shader all begin !");
                 bundle.LoadAllAsset();
                 EngineLog.Log("TerrainEngine.loadBundlePersist_Success: load shader all end !");
-                if (bundle.LoadAsset("Variants") is null)
+                if (bundle.LoadAsset("Variants")?.obj is not ShaderVariantCollection variants)
                     EngineLog.LogError("TerrainEngine.loadBundlePersist_Success: Can not find shader variants collection: [Variants] !");
                 else
+                {
+                    variants.WarmUp();
+                    s_shaderVariants = variants;
                     EngineLog.Log("TerrainEngine.loadBundlePersist_Success: shader warm up success !");
+                }
                 continue;
             }
             if (i - 1 >= s_aNameMaterials.Length)
