@@ -30,7 +30,7 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
     /// <summary>The longest range one request asks for; the plan's ranges are cut into pieces of this size or less.</summary>
     public const int PieceSize = 2 * 1024 * 1024;
 
-    private const int BufferSize = 64 * 1024;
+    private const int BufferSize = 256 * 1024;
 
     private static readonly LazyLogger s_logger = new("MTHttpDownloadComponent");
 
