@@ -21,6 +21,7 @@ public static class Program
             return 2;
         }
 
+        RecordStartupJit(options.DataPath ?? Application.PersistentDataPath);
         using var loop = new EngineLoop(new EngineOptions
         {
             DataPath = options.DataPath,
@@ -91,6 +92,22 @@ public static class Program
         finally
         {
             starting?.GetAwaiter().GetResult()?.Dispose();
+        }
+    }
+
+    // Most of a warm start is compiling the same methods again. The runtime records them in the writable folder
+    // and, on the next start, compiles them ahead on spare cores while the main thread runs; a folder that can't be
+    // written only means no head start.
+    private static void RecordStartupJit(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 

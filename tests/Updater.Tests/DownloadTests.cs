@@ -154,6 +154,54 @@ public sealed class DownloadTests : IDisposable
             Assert.Equal(plan[i - 1].EndPosition, plan[i].StartPosition);
     }
 
+    [Theory]
+    [InlineData(5_000_000, 4)]
+    [InlineData(20_000_000, 16)]
+    [InlineData(209_715_200, 104)]
+    [InlineData(0, 1)]
+    public void LargeRangesAreCutIntoPiecesInFileOrder(int size, int pieces)
+    {
+        var ranges = SegmentCalculator.GetSegments(MTHttpDownloadComponent.CalcThreadsCountByFileSize(size), size);
+        var plan = SegmentCalculator.GetPieces(ranges, MTHttpDownloadComponent.PieceSize);
+        Assert.Equal(pieces, plan.Length);
+        Assert.Equal((0L, (long)size), (plan[0].StartPosition, plan[^1].EndPosition));
+        for (var i = 1; i < plan.Length; i++)
+            Assert.Equal(plan[i - 1].EndPosition, plan[i].StartPosition);
+        Assert.All(plan, p => Assert.InRange(p.EndPosition - p.StartPosition, 0, MTHttpDownloadComponent.PieceSize));
+        // Every planned range still begins a piece.
+        Assert.All(ranges, r => Assert.Contains(plan, p => p.StartPosition == r.StartPosition));
+    }
+
+    [Theory]
+    [InlineData("none")]
+    [InlineData("truncated")]
+    public void ALargeFileComesInPiecesTheThreadsTakeInFileOrder(string fault)
+    {
+        var file = Publish("large.bin", 20_000_000);
+        if (fault == "truncated")
+            _server.Faults.TruncateCount = 1;
+        Assert.True(Assert.Single(DownloadBatch(file)).Result);
+        Assert.Equal(file.H, Md5(Final(file)));
+
+        var plan = SegmentCalculator.GetPieces(SegmentCalculator.GetSegments(8, file.S), MTHttpDownloadComponent.PieceSize);
+        var gets = _server.Endpoints.Requests.Where(r => r.Method == "GET").ToList();
+        var starts = gets.Select(r => long.Parse(r.Range!.Split('=', '-')[1], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.All(plan, p => Assert.Contains(gets, r => r.Range == "bytes=" + p.StartPosition + "-" + (p.EndPosition - 1)));
+        if (fault == "none")
+        {
+            Assert.Equal(plan.Length, gets.Count);
+            // Answers are logged as they end: with 8 threads taking pieces in order, the k-th to end is at most 7
+            // pieces further on (8 big ranges side by side would end the last piece early).
+            for (var k = 0; k < starts.Count; k++)
+                Assert.InRange(Array.FindIndex(plan, p => p.StartPosition == starts[k]), 0, k + 7);
+        }
+        else
+        {
+            // Only the cut piece is asked again, from where it stopped.
+            Assert.Equal(plan.Length + 1, gets.Count);
+        }
+    }
+
     [Fact]
     public void SegmentedDownloadWritesEveryRangeAndChecksTheMd5()
     {

@@ -76,6 +76,9 @@ public sealed class HttpRequest
                 break;
             case Waiting:
                 Poll();
+                // A finished load is handed over in the same update instead of the next frame's.
+                if (loadState == Succeeded)
+                    Update();
                 break;
             case FailedTry:
                 Release();

@@ -10,10 +10,12 @@ namespace Quillmoor.AppUpdaterLib.Runtime.MTDownload;
 
 /// <summary>
 /// Downloads one file in byte ranges that run in parallel into one temporary file: an attempt probes the file,
-/// plans 1, 2, 4 or 8 ranges by the manifest size, restarts failed ranges, checks the MD5 and moves the file into
-/// place; a series is one attempt and three retries more than 3 s apart. Runs on a pool worker; the attempt runs on
-/// that worker itself (it would only wait for a thread of its own) and the ranges are asynchronous transfers, so a
-/// file costs no thread that spins.
+/// runs 1, 2, 4 or 8 segment threads by the manifest size, restarts failed ranges, checks the MD5 and moves the file
+/// into place; a series is one attempt and three retries more than 3 s apart. The planned ranges of a large file are
+/// cut into pieces of at most <see cref="PieceSize"/> that the threads take in file order, so the hashed prefix
+/// grows while the bytes arrive and little is left to hash after the last one. Runs on a pool worker; the attempt
+/// runs on that worker itself (it would only wait for a thread of its own) and the ranges are asynchronous
+/// transfers, so a file costs no thread that spins.
 /// </summary>
 public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
 {
@@ -25,7 +27,10 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
     public const int Count_Double_Thread = 2;
     public const int Count_Four_Thread = 4;
 
-    private const int BufferSize = 64 * 1024;
+    /// <summary>The longest range one request asks for; the plan's ranges are cut into pieces of this size or less.</summary>
+    public const int PieceSize = 2 * 1024 * 1024;
+
+    private const int BufferSize = 256 * 1024;
 
     private static readonly LazyLogger s_logger = new("MTHttpDownloadComponent");
 
@@ -222,7 +227,9 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
 
         // Ranges an earlier run (or attempt) already wrote are taken from the record beside the temporary file;
         // without a usable record every range starts at its beginning.
-        var plan = SegmentCalculator.GetSegments(mRangesIgnored ? 1 : CalcThreadsCountByFileSize(mSize), mSize);
+        var threads = mRangesIgnored ? 1 : CalcThreadsCountByFileSize(mSize);
+        var plan = Plan(threads);
+        threads = Math.Min(threads, plan.Length);
         var resumed = mSize > 0 && !mRangesIgnored ? SegmentRecord.Load(record, temp, mSize, md5, plan, s_logger.Value) : null;
         if (resumed is null)
             SegmentRecord.Delete(record, s_logger.Value);
@@ -249,6 +256,7 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
                 if (probe.StatusCode == HttpStatusCode.OK && mSize > 0 && (segments.Length > 1 || probeStart > 0))
                 {
                     mRangesIgnored = true;
+                    threads = 1;
                     plan = SegmentCalculator.GetSegments(1, mSize);
                     resumed = null;
                     SegmentRecord.Delete(record, s_logger.Value);
@@ -295,8 +303,9 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
             if (first is not null && probe is not null)
                 first.mInputStream = probe.Content.ReadAsStream(token);
             watched = segments;
-            foreach (var segment in segments)
-                StartDownloadSegement(segment, output, url, hasher, watch);
+            var queue = new SegmentQueue(segments);
+            for (var i = 0; i < threads; i++)
+                StartDownloadSegement(queue, output, url, hasher, watch);
             // Bytes resumed from the record are hashed here while the ranges run.
             hasher.CatchUp();
             do
@@ -305,11 +314,11 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
                 {
                 }
             }
-            while (RestartFailedSegments(output, url, hasher, watch));
+            while (RestartFailedSegments(threads, output, url, hasher, watch));
             watch.Dispose();
 
             var stopped = Stopped(watch, url);
-            if (stopped is not null || token.IsCancellationRequested || segments.Any(s => s.mState == SegmentState.Error))
+            if (stopped is not null || token.IsCancellationRequested || segments.Any(s => s.mState != SegmentState.Finished))
             {
                 // What arrived stays for the next attempt or run.
                 SaveRecord(record, md5, segments);
@@ -336,6 +345,10 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
         s_logger.Value?.Debug("Save file to local. Path is \"" + final + "\" . TemporyPath:" + temp);
         return DownloadState.DownloadSuccess;
     }
+
+    /// <summary>The ranges of <paramref name="threads"/> threads, cut into pieces the threads take in order.</summary>
+    private Segment[] Plan(int threads) =>
+        SegmentCalculator.GetPieces(SegmentCalculator.GetSegments(threads, mSize), PieceSize);
 
     private static FileSegment[] BuildSegments(Segment[] plan, long[]? resumed)
     {
@@ -385,10 +398,22 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
         }
     }
 
-    internal void StartDownloadSegement(FileSegment segment, SafeFileHandle output, string url, PrefixHasher hasher, AttemptWatch watch)
+    /// <summary>
+    /// Starts a segment thread: it runs the queue's ranges one after another and ends when the queue is empty or a
+    /// range of its own failed (a failing server then costs one request per thread, not one per range).
+    /// </summary>
+    internal void StartDownloadSegement(SegmentQueue queue, SafeFileHandle output, string url, PrefixHasher hasher, AttemptWatch watch)
     {
-        ArgumentNullException.ThrowIfNull(segment);
-        var task = Task.Run(() => OnSegmentThreadStarted(segment, output, url, hasher, watch), CancellationToken.None);
+        ArgumentNullException.ThrowIfNull(queue);
+        var task = Task.Run(async () =>
+        {
+            while (!watch.Token.IsCancellationRequested && queue.TryTake(out var segment))
+            {
+                await OnSegmentThreadStarted(segment, output, url, hasher, watch).ConfigureAwait(false);
+                if (segment.mState == SegmentState.Error)
+                    break;
+            }
+        }, CancellationToken.None);
         lock (mSegmentThreads)
             mSegmentThreads.Add(task);
     }
@@ -405,36 +430,35 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
         return done;
     }
 
-    /// <summary>Restarts the failed ranges that may retry, each at least 1 s after its failure; true when any was (or will be) restarted.</summary>
-    internal bool RestartFailedSegments(SafeFileHandle output, string url, PrefixHasher hasher, AttemptWatch watch)
+    /// <summary>
+    /// After a pass: once every failed range may retry and its 1 s since the failure has passed, runs the failed
+    /// ranges again (each continuing from where it stopped) together with those no thread reached, on up to
+    /// <paramref name="threads"/> threads; true when a pass was started or is waited for. A range out of retries
+    /// ends the attempt.
+    /// </summary>
+    internal bool RestartFailedSegments(int threads, SafeFileHandle output, string url, PrefixHasher hasher, AttemptWatch watch)
     {
         var token = watch.Token;
         if (token.IsCancellationRequested)
             return false;
-        var wait = 0;
-        var result = false;
         FileSegment[] segments;
         lock (mSegments)
             segments = mSegments.ToArray();
-        foreach (var segment in segments)
-        {
-            if (segment.mState != SegmentState.Error || segment.mLastErrorTime == DateTime.MinValue || !segment.CanRetry)
-                continue;
-            var passed = (int)(DateTime.Now - segment.mLastErrorTime).TotalMilliseconds;
-            if (passed >= FileSegment.RetryDelay * 1000)
-            {
-                segment.mRetriedCount++;
-                StartDownloadSegement(segment, output, url, hasher, watch);
-            }
-            else
-            {
-                wait = Math.Max(wait, FileSegment.RetryDelay * 1000 - passed);
-            }
-            result = true;
-        }
+        var failed = segments.Where(s => s.mState == SegmentState.Error).ToList();
+        if (failed.Count == 0 || failed.Any(s => !s.CanRetry || s.mLastErrorTime == DateTime.MinValue))
+            return false;
+        var wait = failed.Max(s => FileSegment.RetryDelay * 1000 - (int)(DateTime.Now - s.mLastErrorTime).TotalMilliseconds);
         if (wait > 0)
+        {
             token.WaitHandle.WaitOne(wait);
-        return result;
+            return true;
+        }
+        foreach (var segment in failed)
+            segment.mRetriedCount++;
+        var queue = new SegmentQueue(segments.Where(s => s.mState is SegmentState.Error or SegmentState.Idle));
+        for (var i = 0; i < Math.Min(threads, queue.Count); i++)
+            StartDownloadSegement(queue, output, url, hasher, watch);
+        return true;
     }
 
     /// <summary>One run of a range: reads its bytes and writes them at their offset, continuing from where it stopped.</summary>

@@ -21,4 +21,27 @@ public static class SegmentCalculator
         result[n - 1] = new Segment((n - 1) * length, remoteFileSize);
         return result;
     }
+
+    /// <summary>
+    /// Cuts each range into consecutive pieces of at most <paramref name="maxLength"/> bytes (equal within the
+    /// range), in file order; ranges that fit, and the open range of a 0-byte file, stay whole.
+    /// </summary>
+    public static Segment[] GetPieces(Segment[] ranges, long maxLength)
+    {
+        ArgumentNullException.ThrowIfNull(ranges);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxLength, 1);
+        var result = new List<Segment>(ranges.Length);
+        foreach (var range in ranges)
+        {
+            var length = range.EndPosition - range.StartPosition;
+            var count = length <= maxLength ? 1 : (int)((length + maxLength - 1) / maxLength);
+            var step = length / count;
+            for (var i = 0; i < count; i++)
+            {
+                var start = range.StartPosition + (i * step);
+                result.Add(new Segment(start, i == count - 1 ? range.EndPosition : start + step));
+            }
+        }
+        return result.ToArray();
+    }
 }

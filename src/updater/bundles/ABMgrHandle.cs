@@ -59,7 +59,11 @@ public class ABMgrHandle : Behaviour
         onCompletedEvent = onInitCompleted;
         onInitErrorEvent = onInitError;
         if (mInstance is { InitState: InitialState.UnKnow } h)
+        {
             h.InitState = InitialState.StartInit;
+            // The read begins now rather than on the handle's first frame: the table is then set up one frame sooner.
+            h.LoadAbConfig();
+        }
         if (!s_sceneListeners)
         {
             s_sceneListeners = true;

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using SRM = System.Reflection.Metadata;
 
 namespace Engine;
 
@@ -313,26 +314,75 @@ public sealed class EngineLoop : IDisposable
             {
                 if (a.IsDynamic || (a != typeof(EngineLoop).Assembly && !a.GetReferencedAssemblies().Any(r => r.Name == engine)))
                     continue;
-                Type[] types;
-                try
-                {
-                    types = a.GetTypes();
-                }
-                catch (ReflectionTypeLoadException e)
-                {
-                    types = e.Types.Where(t => t is not null).ToArray()!;
-                }
-                foreach (var t in types)
-                {
-                    foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-                    {
-                        if (m.IsDefined(typeof(BeforeFirstSceneAttribute)) && m.GetParameters().Length == 0)
-                            hooks.Add(m);
-                    }
-                }
+                if (!FindHooksInMetadata(a, hooks))
+                    FindHooksByReflection(a, hooks);
             }
             s_hooks = hooks;
             return hooks;
+        }
+    }
+
+    // Reads the attribute table of the assembly's metadata instead of materialising every type and method, which
+    // took a good part of a bare start; only the marked methods are resolved. False when the metadata can't be read.
+    private static unsafe bool FindHooksInMetadata(Assembly assembly, List<MethodInfo> hooks)
+    {
+        if (!SRM.AssemblyExtensions.TryGetRawMetadata(assembly, out var blob, out var length))
+            return false;
+        var reader = new SRM.MetadataReader(blob, length);
+        var attribute = typeof(BeforeFirstSceneAttribute);
+        foreach (var handle in reader.CustomAttributes)
+        {
+            var custom = reader.GetCustomAttribute(handle);
+            if (custom.Parent.Kind != SRM.HandleKind.MethodDefinition || !IsType(reader, custom.Constructor, attribute))
+                continue;
+            var token = SRM.Ecma335.MetadataTokens.GetToken(custom.Parent);
+            if (assembly.ManifestModule.ResolveMethod(token) is MethodInfo { IsStatic: true } m && m.GetParameters().Length == 0)
+                hooks.Add(m);
+        }
+        return true;
+    }
+
+    // Whether an attribute constructor belongs to the type of that name.
+    private static bool IsType(SRM.MetadataReader reader, SRM.EntityHandle constructor, Type type)
+    {
+        SRM.StringHandle name, space;
+        switch (constructor.Kind)
+        {
+            case SRM.HandleKind.MemberReference:
+                var parent = reader.GetMemberReference((SRM.MemberReferenceHandle)constructor).Parent;
+                if (parent.Kind != SRM.HandleKind.TypeReference)
+                    return false;
+                var reference = reader.GetTypeReference((SRM.TypeReferenceHandle)parent);
+                (name, space) = (reference.Name, reference.Namespace);
+                break;
+            case SRM.HandleKind.MethodDefinition:
+                var definition = reader.GetTypeDefinition(reader.GetMethodDefinition((SRM.MethodDefinitionHandle)constructor).GetDeclaringType());
+                (name, space) = (definition.Name, definition.Namespace);
+                break;
+            default:
+                return false;
+        }
+        return reader.StringComparer.Equals(name, type.Name) && reader.StringComparer.Equals(space, type.Namespace!);
+    }
+
+    private static void FindHooksByReflection(Assembly assembly, List<MethodInfo> hooks)
+    {
+        Type[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = e.Types.Where(t => t is not null).ToArray()!;
+        }
+        foreach (var t in types)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                if (m.IsDefined(typeof(BeforeFirstSceneAttribute)) && m.GetParameters().Length == 0)
+                    hooks.Add(m);
+            }
         }
     }
 
