@@ -79,6 +79,9 @@ layout(location = 0) out vec4 o_Color;
 #ifdef LIGHTING_PASS_OUTPUT_NEED_NORMAL
 layout(location = 1) out vec4 o_Normal;
 #endif
+uniform vec4 ondrel_AmbientSky;
+uniform vec4 ondrel_AmbientEquator;
+uniform vec4 ondrel_AmbientGround;
 #ifdef _MAIN_LIGHT_SHADOWS
 uniform mat4 _MainLightWorldToShadow[5];
 uniform vec4 _MainLightShadowParams;
@@ -120,9 +123,10 @@ void main()
     vec3 n = normalize(v_Normal);
     vec3 albedo = texture(_MainTex, v_UV).rgb * _Color.rgb * v_Color.rgb;
     float ndotl = max(dot(n, _MainLightPosition.xyz), 0.0);
-    float sky = 0.65 + 0.35 * n.y;
     float sun = min(v_Color.a, MainLightShadow(v_World, n));
-    vec3 color = albedo * (_MainLightColor.rgb * ndotl * sun + _AmbientColor.rgb * sky);
+    // The game pipeline's ambient is three colours: sky above, ground below, the equator colour at the horizon.
+    vec3 ambient = n.y >= 0.0 ? mix(ondrel_AmbientEquator.rgb, ondrel_AmbientSky.rgb, n.y) : mix(ondrel_AmbientEquator.rgb, ondrel_AmbientGround.rgb, -n.y);
+    vec3 color = albedo * (_MainLightColor.rgb * ndotl * sun + ambient);
     float d = length(v_World - _WorldSpaceCameraPos.xyz);
     float fog = clamp((d - _FogRange.x) / max(_FogRange.y - _FogRange.x, 1.0), 0.0, 1.0);
 #ifdef LIGHTING_PASS_OUTPUT_NEED_NORMAL

@@ -64,6 +64,8 @@ public sealed class FailurePathTests(ColdStart start)
         // Far beyond the start-up's frames even on a slow machine, so the reload hits the running game.
         using var run = AppRun.Start(data.Path, ["--headless", "--stage-log", "--reload-at", "600"], Backends.AnyPorts);
         run.WaitFor(AppRun.FirstFrameLine, times: 2);
+        // Back in the world: the second module streams it around the player again.
+        run.WaitFor(WorldTests.FirstWorldFrameLine, times: 2);
 
         var lines = run.Lines;
         var reload = lines.FindIndex(l => Has(l, "ReloadSwitch: reloading at frame"));
@@ -74,5 +76,8 @@ public sealed class FailurePathTests(ColdStart start)
         // The first module was told to quit before the second started; the second is still running.
         var quit = Assert.Single(lines, l => Has(l, AppRun.QuitGameLine));
         Assert.InRange(lines.IndexOf(quit), reload, lines.FindLastIndex(l => Has(l, AppRun.StartGameLine)));
+        var world = lines.FindIndex(l => Has(l, WorldTests.FirstWorldFrameLine));
+        Assert.InRange(world, 0, reload);
+        WorldTests.AssertNoErrorLine(run.Lines, "ReloadSwitch: reloading at frame");
     }
 }

@@ -150,7 +150,11 @@ public sealed class GameWorld : Behaviour
 
     private string? m_walkSpec;
 
-    private IReadOnlyList<Touch> ReadTouches() => Walk is { } w ? w.Read() : KeyTouches.Read();
+    private IReadOnlyList<Touch> ReadTouches()
+    {
+        var touches = Walk is { } w ? w.Read() : KeyTouches.Read();
+        return View is { } v ? v.WithStartLook(touches) : touches;
+    }
 
     // ---- frames ----
 

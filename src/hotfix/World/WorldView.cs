@@ -24,7 +24,17 @@ public sealed class WorldView
     /// <summary>The camera's pitch at the start: low enough behind the player that the sky shows over the hills.</summary>
     public const float StartPitch = -13f;
 
+    public const int LookFingerId = 92;
+
+    /// <summary>Degrees the free camera turns a frame under a held finger.</summary>
+    private const float LookStep = 5f;
+
+    private readonly List<Touch> m_touches = new();
     private Text? m_place;
+    private float? m_startYaw;
+    private bool m_lookDown;
+    private long m_lookFrame = -1;
+    private IReadOnlyList<Touch>? m_lookLast;
 
     private WorldView(SceneObject player, Player walker, ThirdPersonCameraFree camera, Camera ui, Light sun)
     {
@@ -108,6 +118,7 @@ public sealed class WorldView
             main.ClearFlags = RenderSettings.Skybox is null ? CameraClearFlags.SolidColor : CameraClearFlags.Skybox;
         Player.Transform.Position = tc.vPlayerPos;
         Player.Transform.EulerAngles = tc.vPlayerRot;
+        m_startYaw = tc.vCameraAngle.Y;
         // The orbit keeps its pitch between its limits: both set to the start pitch once puts it there.
         var (lo, hi) = (cam.verticalAngle_Min, cam.verticalAngle_Max);
         cam.verticalAngle_Min = cam.verticalAngle_Max = StartPitch;
@@ -129,6 +140,46 @@ public sealed class WorldView
 
     public void LateStep()
     {
+    }
+
+    /// <summary>
+    /// The frame's touches with, until the camera faces the configured start yaw, a finger dragged in the camera's
+    /// half of the screen: the orbit turns only under a finger, so the start view is reached the way a player turns it.
+    /// </summary>
+    public IReadOnlyList<Touch> WithStartLook(IReadOnlyList<Touch> touches)
+    {
+        if (m_lookFrame == Time.FrameCount)
+            return m_lookLast ?? touches;
+        m_lookFrame = Time.FrameCount;
+        m_lookLast = null;
+        if (m_startYaw is not { } yaw)
+            return touches;
+        var left = DeltaAngle(Camera.AngleH, yaw);
+        var turning = MathF.Abs(left) > LookStep / 2;
+        if (!turning && !m_lookDown)
+        {
+            m_startYaw = null;
+            return touches;
+        }
+        m_touches.Clear();
+        m_touches.AddRange(touches);
+        var (w, h) = CameraTouches.s_screen;
+        var centre = new Vector2(w * 0.75f, h * 0.25f);
+        var phase = !turning ? TouchPhase.Ended : !m_lookDown ? TouchPhase.Began : TouchPhase.Moved;
+        var pos = phase == TouchPhase.Began ? centre : centre + new Vector2(MathF.Sign(left) * 40, 0);
+        m_touches.Add(new Touch(LookFingerId, pos, pos, Vector2.Zero, 0, 1, phase, 1, true));
+        m_lookDown = turning;
+        return m_lookLast = m_touches;
+    }
+
+    private static float DeltaAngle(float from, float to)
+    {
+        var d = (to - from) % 360f;
+        if (d > 180f)
+            d -= 360f;
+        if (d < -180f)
+            d += 360f;
+        return d;
     }
 
     public void ShowScene(int x, int z)
