@@ -18,13 +18,13 @@ public sealed partial class WorldTests(ColdStart start)
     /// <summary>From the start (scene 3,2) south-east over x = 1024 and z = 512 into scene 4,1.</summary>
     public const string Walk = "1040,500";
 
-    /// <summary>Probes as fractions of the picture: the sky, the ground, the player's coat, the tree on the left.</summary>
+    /// <summary>Probes as fractions of the picture: the sky, the ground, the player's coat, the tree ahead.</summary>
     private static readonly (string Name, double X, double Y)[] s_probes =
     [
         ("sky", 0.5, 0.06),
         ("ground", 0.5, 0.9),
         ("player", 0.5, 0.49),
-        ("trunk", 0.16, 0.42),
+        ("tree", 0.47, 0.25),
     ];
 
     [GeneratedRegex(@"(?<borders>\d+) borders crossed; loaded \[(?<loaded>[^\]]*)\]; ring \[(?<ring>[^\]]*)\]; kept \[(?<kept>[^\]]*)\]")]
@@ -37,7 +37,7 @@ public sealed partial class WorldTests(ColdStart start)
         var shot = Path.Combine(folder.Path, "walk.png");
         List<string> lines;
         // The second start on the cold start's folder: nothing to download, straight into the world.
-        using (var run = AppRun.Start(start.Data, ["--offscreen", "--stage-log", "--screenshot", shot, "--frames", "6000",
+        using (var run = AppRun.Start(start.Data, ["--offscreen", "--stage-log", "--screenshot", shot, "--frames", "6000", .. ColdStart.Size,
                    "--walk", Walk, "--walk-speed", "30", "--until-walk-done"], Backends.AnyPorts))
         {
             Assert.True(run.WaitForExit() == 0, run.Tail());

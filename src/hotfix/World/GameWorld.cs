@@ -122,6 +122,9 @@ public sealed class GameWorld : Behaviour
 
     private void StartLoader()
     {
+        // A reload boots the world again in the same process, maybe over an updated index: the bundle map is
+        // built afresh (building it over the old one throws on the first bundle it already has).
+        ResourceManager.s_mapBundle2Dependency.Clear();
         ResourceManager.Init(ResourceManager.s_FileIndex.AssetList);
         TerrainBase.InitGlobal();
         var view = View!;
