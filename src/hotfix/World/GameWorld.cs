@@ -69,8 +69,6 @@ public sealed class GameWorld : Behaviour
         InstallQueues();
         View = WorldView.Build(SceneObject);
         CameraTouches.s_source = ReadTouches;
-        if (m_switches.Walk is { } walk)
-            PrepareWalk(walk);
         BootStage = "file version";
         ResourceManager.LoadFileVersion(this, LoadFileIndex, () => Fail("Client.World: the packaged file version did not load; the world stays empty."));
     }
@@ -144,14 +142,21 @@ public sealed class GameWorld : Behaviour
         BootStage = "loading";
     }
 
-    private void PrepareWalk(string spec)
+    // The world's size is known once its configuration is in: the walk (the tour is placed by it) is read then.
+    private void PrepareWalk(TerrainConfig tc, WorldView view)
     {
-        // The world's size is known once its configuration is in; the tour is placed then.
-        Walk = new WorldWalk(new List<Vector2>(), m_switches.WalkSpeed);
-        m_walkSpec = spec;
+        if (m_switches.Walk is not { } spec)
+            return;
+        try
+        {
+            var points = WalkPath.Parse(spec, new Vector2(tc.countSceneMaxX * tc.sizeScene, tc.countSceneMaxZ * tc.sizeScene));
+            Walk = new WorldWalk(points, m_switches.WalkSpeed) { Player = view.Player.Transform, Camera = view.Camera.Transform };
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogError("Client.World: --walk " + spec + ": " + e.Message + "; the player stays where it is.");
+        }
     }
-
-    private string? m_walkSpec;
 
     private IReadOnlyList<Touch> ReadTouches()
     {
@@ -178,7 +183,6 @@ public sealed class GameWorld : Behaviour
     {
         if (Loader.IsAlive())
             Loader.Render();
-        View?.LateStep();
         RecordFrame();
     }
 
@@ -370,24 +374,7 @@ public sealed class GameWorld : Behaviour
         {
             var view = world.View!;
             view.Configure(tc);
-            if (world.m_walkSpec is { } spec && world.Walk is { } pending)
-            {
-                try
-                {
-                    var points = WalkPath.Parse(spec, new Vector2(tc.countSceneMaxX * tc.sizeScene, tc.countSceneMaxZ * tc.sizeScene));
-                    world.Walk = new WorldWalk(points, pending.Speed);
-                }
-                catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
-                {
-                    EngineLog.LogError("Client.World: --walk " + spec + ": " + e.Message + "; no walk.");
-                    world.Walk = null;
-                }
-                if (world.Walk is { } walk)
-                {
-                    walk.Player = view.Player.Transform;
-                    walk.Camera = view.Camera.Transform;
-                }
-            }
+            world.PrepareWalk(tc, view);
             if (world.Loader is not null)
                 world.Loader.isTrackReady = true;
             TryGround();

@@ -138,10 +138,6 @@ public sealed class WorldView
         return true;
     }
 
-    public void LateStep()
-    {
-    }
-
     /// <summary>
     /// The frame's touches with, until the camera faces the configured start yaw, a finger dragged in the camera's
     /// half of the screen: the orbit turns only under a finger, so the start view is reached the way a player turns it.
