@@ -19,7 +19,8 @@ namespace Benchmarks;
 /// program that only opens the "Lifecycle" scene. The custom columns break the start-up down by stage from the
 /// timer log ("=======> label: seconds"; "Update s" is the update check) and give the app's own time from the
 /// process start to the module's first frame. Goals, warm: the first module frame within 1.0 s, the update check
-/// within 0.15 s. Build src/app first (the newest build below src/app/bin is run).
+/// within 0.15 s. WarmStartToWorld goes on to the first frame that shows the streamed world around the player
+/// ("World s"). Build src/app first (the newest build below src/app/bin is run).
 /// </summary>
 [Config(typeof(StartupConfig))]
 public partial class StartupBenchmarks
@@ -42,6 +43,12 @@ public partial class StartupBenchmarks
 
     [GeneratedRegex(@"^first module frame: frame \d+, (?<seconds>[0-9.]+) s after the process started")]
     private static partial Regex FirstFrame();
+
+    private const string FirstWorldFrameLine = "Client.World: first world frame: ";
+    private const string FirstWorldFrameLabel = "first world frame";
+
+    [GeneratedRegex(@"^Client\.World: first world frame: frame \d+, (?<seconds>[0-9.]+) s after the process started")]
+    private static partial Regex FirstWorldFrame();
 
     [GlobalSetup]
     public void Setup()
@@ -78,6 +85,11 @@ public partial class StartupBenchmarks
     [Benchmark]
     public void WarmStart() => Record(nameof(WarmStart), StartToGame(m_warmData));
 
+    /// <summary>The warm start on to the first frame that shows the world around the player (the ring of scenes in).</summary>
+    [Benchmark]
+    public void WarmStartToWorld() =>
+        Record(nameof(WarmStartToWorld), RunApp(["--headless", "--stage-log", "--until-first-world-frame", "--data", m_warmData, "--backend-args", AnyPorts], waitFor: FirstWorldFrameLine));
+
     private List<string> StartToGame(string data) =>
         RunApp(["--headless", "--stage-log", "--until-first-module-frame", "--data", data, "--backend-args", AnyPorts], waitFor: FirstModuleFrameLine);
 
@@ -88,6 +100,9 @@ public partial class StartupBenchmarks
             var m = TimerLine().Match(line);
             if (m.Success && double.TryParse(m.Groups["seconds"].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s))
                 Stages.GetOrAdd((benchmark, m.Groups["label"].Value.Trim()), _ => new List<double>()).Add(s);
+            var world = FirstWorldFrame().Match(line);
+            if (world.Success && double.TryParse(world.Groups["seconds"].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var w))
+                Stages.GetOrAdd((benchmark, FirstWorldFrameLabel), _ => new List<double>()).Add(w);
             var first = FirstFrame().Match(line);
             if (first.Success && double.TryParse(first.Groups["seconds"].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f))
                 Stages.GetOrAdd((benchmark, FirstFrameLabel), _ => new List<double>()).Add(f);
@@ -168,6 +183,7 @@ public partial class StartupBenchmarks
             AddColumn(new StageColumn("Module s", "5. 加载dll用时", "Module load and the scene \"Global\""));
             AddColumn(new StageColumn("Entry→StartGame s", "一:主工程Init总用时", "Game entry start to the module's StartGame"));
             AddColumn(new StageColumn("First frame s", FirstFrameLabel, "Process start to the end of the module's first frame, as the app measured it"));
+            AddColumn(new StageColumn("World s", FirstWorldFrameLabel, "Process start to the first frame that shows the world around the player"));
         }
     }
 

@@ -152,6 +152,91 @@ void main()
     o_Color = OutputColor(vec4(mix(color, _FogColor.rgb, fog * fog * (3.0 - 2.0 * fog)), 1.0));
 }
 
+// The game pipeline's pass: the same shading, with the sun's real-time shadow over the baked one and the
+// view-space normal its ambient occlusion reads.
+@pass "VLForward"
+@tag VLForward
+@keywords _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE LIGHTING_PASS_OUTPUT_NEED_NORMAL
+@vertex
+out vec3 v_Normal;
+out vec2 v_UV;
+out vec4 v_Color;
+out vec3 v_World;
+
+void main()
+{
+    v_Normal = ObjectToWorldNormal(in_Normal);
+    v_UV = in_TexCoord0 * _MainTex_ST.xy + _MainTex_ST.zw;
+    v_Color = in_Color;
+    v_World = ObjectToWorldPos(in_Position);
+    gl_Position = ObjectToClipPos(in_Position);
+}
+
+@fragment
+in vec3 v_Normal;
+in vec2 v_UV;
+in vec4 v_Color;
+in vec3 v_World;
+layout(location = 0) out vec4 o_Color;
+#ifdef LIGHTING_PASS_OUTPUT_NEED_NORMAL
+layout(location = 1) out vec4 o_Normal;
+#endif
+uniform vec4 ondrel_AmbientSky;
+uniform vec4 ondrel_AmbientEquator;
+uniform vec4 ondrel_AmbientGround;
+#ifdef _MAIN_LIGHT_SHADOWS
+uniform mat4 _MainLightWorldToShadow[5];
+uniform vec4 _MainLightShadowParams;
+uniform sampler2DArrayShadow _MainLightShadowmapTextureArray;
+uniform vec4 _CascadeShadowSplitSpheres0;
+uniform vec4 _CascadeShadowSplitSphereRadii;
+#endif
+
+// The world's surfaces also cast: the lookup steps off the surface along its normal and toward the light so that a
+// surface does not shadow itself in stripes.
+float MainLightShadow(vec3 world, vec3 n)
+{
+#ifdef _MAIN_LIGHT_SHADOWS
+    world += n * 0.45 + _MainLightPosition.xyz * 0.25;
+    int cascade = 0;
+#ifdef _MAIN_LIGHT_SHADOWS_CASCADE
+    vec3 d0 = world - _CascadeShadowSplitSpheres0.xyz;
+    cascade = dot(d0, d0) < _CascadeShadowSplitSphereRadii.x ? 0 : 1;
+#endif
+    vec4 s = _MainLightWorldToShadow[cascade] * vec4(world, 1.0);
+    if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0)
+        return 1.0;
+    vec2 texel = 1.0 / vec2(textureSize(_MainLightShadowmapTextureArray, 0).xy);
+    float lit = 0.0;
+    for (int y = -1; y <= 1; y++)
+        for (int x = -1; x <= 1; x++)
+            lit += texture(_MainLightShadowmapTextureArray, vec4(s.xy + vec2(x, y) * texel, float(cascade), s.z));
+    lit /= 9.0;
+    vec3 toCamera = world - _WorldSpaceCameraPos.xyz;
+    float fade = clamp(dot(toCamera, toCamera) * _MainLightShadowParams.z + _MainLightShadowParams.w, 0.0, 1.0);
+    return mix(1.0, lit, _MainLightShadowParams.x * (1.0 - fade));
+#else
+    return 1.0;
+#endif
+}
+
+void main()
+{
+    vec3 n = normalize(v_Normal);
+    vec3 albedo = texture(_MainTex, v_UV).rgb * _Color.rgb * v_Color.rgb;
+    float ndotl = max(dot(n, _MainLightPosition.xyz), 0.0);
+    float sun = min(v_Color.a, MainLightShadow(v_World, n));
+    // The game pipeline's ambient is three colours: sky above, ground below, the equator colour at the horizon.
+    vec3 ambient = n.y >= 0.0 ? mix(ondrel_AmbientEquator.rgb, ondrel_AmbientSky.rgb, n.y) : mix(ondrel_AmbientEquator.rgb, ondrel_AmbientGround.rgb, -n.y);
+    vec3 color = albedo * (_MainLightColor.rgb * ndotl * sun + ambient);
+    float d = length(v_World - _WorldSpaceCameraPos.xyz);
+    float fog = clamp((d - _FogRange.x) / max(_FogRange.y - _FogRange.x, 1.0), 0.0, 1.0);
+#ifdef LIGHTING_PASS_OUTPUT_NEED_NORMAL
+    o_Normal = vec4(normalize((_MatrixV * vec4(n, 0.0)).xyz) * 0.5 + 0.5, 1.0);
+#endif
+    o_Color = OutputColor(vec4(mix(color, _FogColor.rgb, fog * fog * (3.0 - 2.0 * fog)), 1.0));
+}
+
 @pass "ShadowCaster"
 @tag ShadowCaster
 @colormask 0

@@ -1,15 +1,20 @@
+using Client.World;
 using Client.World.Shared;
 using Engine;
 
 namespace Client;
 
 /// <summary>
-/// The module's entry: takes the screen over from the launcher, shows its first scene and receives every frame.
+/// The module's entry: takes the screen over from the launcher, puts the player in the streamed world and
+/// receives every frame.
 /// </summary>
 public sealed class GameEntry : IGameHotfixEntry
 {
+    public const string WorldRootName = "GameWorld";
+
     private SceneObject? _world;
     private SharedWorld? _shared;
+    private GameWorld? _gameWorld;
     private bool _quit;
 
     /// <summary>The latest entry the launcher created (the launcher makes a new one after a reload).</summary>
@@ -32,9 +37,18 @@ public sealed class GameEntry : IGameHotfixEntry
         Started = true;
         Say("Client.GameEntry.StartGame: " + HotfixInfo.Banner);
         GameMainEntry.Instance?.CloseLoginScreen();
-        _world = FirstScene.Build();
-        // The shared world (other players, townsfolk, music) on the sample scene's stand-in player.
-        _shared = SharedWorld.Start(SampleSceneStandIn.Options(_world));
+        // The scene the launcher handed over ("Global") stays loaded but out of sight: the world brings its own
+        // camera, sun and ground, and two cameras over two grounds would fight.
+        foreach (var other in SceneLoader.ActiveScene.GetRootObjects())
+            other.SetActive(false);
+        _world = new SceneObject(WorldRootName);
+        _gameWorld = _world.AddComponent<GameWorld>();
+        _gameWorld.PlayerPlaced = view =>
+        {
+            var player = view.Player.Transform;
+            // Where the ground is not loaded, the player's own height stands in.
+            StartSharedWorld(player, view.AvatarsParent!.Transform, (x, z) => ZK_Common.TerrainGround.Height(x, z) ?? player.Position.Y);
+        };
         // The launcher drew the 3D view at a tenth of its size during login; the game's world shows at full size.
         RendererSettings.SetGameScreenResolution(1f);
     }
@@ -42,9 +56,9 @@ public sealed class GameEntry : IGameHotfixEntry
     public void Update()
     {
         Frames++;
-        _shared?.Tick(Time.DeltaTime);
         if (Frames == 1)
             Say("Client.GameEntry: first frame of " + HotfixInfo.Banner);
+        TickSharedWorld(Time.DeltaTime);
     }
 
     public void LateUpdate() => LateFrames++;
@@ -72,6 +86,16 @@ public sealed class GameEntry : IGameHotfixEntry
     public SceneObject? World => _world;
 
     public SharedWorld? Shared => _shared;
+
+    public GameWorld? GameWorld => _gameWorld;
+
+        /// <summary>Called once the player stands in the world: the shared world starts from here.</summary>
+    // The world's scene positions are the town's positions: no offset between them.
+    private void StartSharedWorld(Transform player, Transform avatarsParent, Func<float, float, float> groundHeight) =>
+        _shared = SharedWorld.Start(new SharedWorldOptions { Player = player, AvatarsParent = avatarsParent, GroundHeight = groundHeight });
+
+    /// <summary>Called every frame the module runs.</summary>
+    private void TickSharedWorld(float dt) => _shared?.Tick(dt);
 
     // The launcher limits the engine log to errors; these milestones are not errors, so they go to the console.
     private static void Say(string line) => Console.WriteLine(line);

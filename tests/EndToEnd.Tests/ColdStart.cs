@@ -8,8 +8,11 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class ColdStart : IDisposable
 {
-    /// <summary>The cold run's length; the start-up takes far fewer frames, so the picture shows the module's scene.</summary>
-    public const int Frames = 900;
+    /// <summary>The cold run's length; the start-up and the world's first ring take far fewer frames, so the picture shows the world settled.</summary>
+    public const int Frames = 400;
+
+    /// <summary>The picture's size: the world drawn in software is slow, a small frame keeps the run in time.</summary>
+    public static readonly string[] Size = ["--width", "640", "--height", "360"];
 
     private readonly TempFolder m_folder = new();
 
@@ -18,7 +21,7 @@ public sealed class ColdStart : IDisposable
         Drawn = GpuFactAttribute.Missing.Value is null;
         Screenshot = Path.Combine(m_folder.Path, "first-frame.png");
         var switches = new List<string> { "--stage-log", "--frames", Frames.ToString(CultureInfo.InvariantCulture) };
-        switches.AddRange(Drawn ? ["--offscreen", "--screenshot", Screenshot] : ["--headless"]);
+        switches.AddRange(Drawn ? ["--offscreen", "--screenshot", Screenshot, .. Size] : ["--headless"]);
         using (var cold = AppRun.Start(Data, switches, "--files-log " + Backends.AnyPorts))
         {
             ExitCode = cold.WaitForExit();

@@ -62,8 +62,12 @@ public sealed class FailurePathTests(ColdStart start)
     {
         using var data = new TempFolder();
         // Far beyond the start-up's frames even on a slow machine, so the reload hits the running game.
-        using var run = AppRun.Start(data.Path, ["--headless", "--stage-log", "--reload-at", "600"], Backends.AnyPorts);
+        // Drawn where it can be: headless, the world's textures (lightmaps, the scene "Global") cannot load.
+        var drawn = GpuFactAttribute.Missing.Value is null;
+        using var run = AppRun.Start(data.Path, [.. drawn ? ["--offscreen", .. ColdStart.Size] : new[] { "--headless" }, "--stage-log", "--reload-at", "600"], Backends.AnyPorts);
         run.WaitFor(AppRun.FirstFrameLine, times: 2);
+        // Back in the world: the second module streams it around the player again.
+        run.WaitFor(WorldTests.FirstWorldFrameLine, times: 2);
 
         var lines = run.Lines;
         var reload = lines.FindIndex(l => Has(l, "ReloadSwitch: reloading at frame"));
@@ -74,5 +78,9 @@ public sealed class FailurePathTests(ColdStart start)
         // The first module was told to quit before the second started; the second is still running.
         var quit = Assert.Single(lines, l => Has(l, AppRun.QuitGameLine));
         Assert.InRange(lines.IndexOf(quit), reload, lines.FindLastIndex(l => Has(l, AppRun.StartGameLine)));
+        var world = lines.FindIndex(l => Has(l, WorldTests.FirstWorldFrameLine));
+        Assert.InRange(world, 0, reload);
+        if (drawn)
+            WorldTests.AssertNoErrorLine(run.Lines, "ReloadSwitch: reloading at frame");
     }
 }

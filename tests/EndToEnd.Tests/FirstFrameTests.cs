@@ -3,8 +3,8 @@ using StbImageSharp;
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// The module's first scene as the cold start drew it, against reference/first-frame.png. Mesa versions and
-/// machines round differently, so the check is a mean difference per channel plus a few colour probes, not
+/// The world as the cold start drew it, the player standing at the start, against reference/first-frame.png. Mesa
+/// versions and machines round differently, so the check is a mean difference per channel plus a few colour probes, not
 /// pixel equality. Set QUILLMOOR_UPDATE_REFERENCE=1 to write the current picture as the new reference (then
 /// look at it before committing it).
 /// </summary>
@@ -19,25 +19,31 @@ public sealed class FirstFrameTests(ColdStart start)
     /// <summary>Largest difference per channel allowed at a probe (a 5x5 average).</summary>
     private const int ProbeTolerance = 24;
 
-    /// <summary>Probes as fractions of the picture: the sky, the ground, the house and the tree (the spinning gift is left out).</summary>
+    /// <summary>Probes as fractions of the picture: the sky, the ground at the player's feet, the player's coat and the hillside.</summary>
     private static readonly (string Name, double X, double Y)[] s_probes =
     [
-        ("sky", 0.5, 0.2),
-        ("ground", 0.5, 0.92),
-        ("house", 0.38, 0.5),
-        ("tree", 0.59, 0.38),
+        ("sky", 0.5, 0.06),
+        ("ground", 0.5, 0.9),
+        ("player", 0.5, 0.49),
+        ("hill", 0.3, 0.3),
     ];
 
     [GpuFact]
     public void FirstFrameLooksLikeTheReference()
     {
         Assert.True(File.Exists(start.Screenshot), "no screenshot at " + start.Screenshot + "\n" + string.Join('\n', start.Cold.TakeLast(30)));
-        var shot = Load(start.Screenshot);
-        var referencePath = Path.Combine(AppPaths.ReferenceFolder, "first-frame.png");
+        AssertLikeReference(start.Screenshot, "first-frame.png", s_probes);
+    }
+
+    /// <summary>The picture against a reference in reference/ (written instead with QUILLMOOR_UPDATE_REFERENCE=1).</summary>
+    internal static void AssertLikeReference(string shotPath, string referenceName, (string Name, double X, double Y)[] probes)
+    {
+        var shot = Load(shotPath);
+        var referencePath = Path.Combine(AppPaths.ReferenceFolder, referenceName);
         if (Environment.GetEnvironmentVariable(UpdateReferenceVariable) == "1")
         {
             Directory.CreateDirectory(AppPaths.ReferenceFolder);
-            File.Copy(start.Screenshot, referencePath, overwrite: true);
+            File.Copy(shotPath, referencePath, overwrite: true);
             return;
         }
         Assert.True(File.Exists(referencePath), $"No reference picture; run once with {UpdateReferenceVariable}=1 to make {referencePath}.");
@@ -53,7 +59,7 @@ public sealed class FirstFrameTests(ColdStart start)
         var mean = sum / (shot.Data.Length * 3.0);
         Assert.True(mean < MeanTolerance, $"mean difference {mean:0.00} per channel (limit {MeanTolerance})");
 
-        foreach (var (name, fx, fy) in s_probes)
+        foreach (var (name, fx, fy) in probes)
         {
             var x = (int)(fx * shot.Width);
             var y = (int)(fy * shot.Height);

@@ -13,6 +13,9 @@ public sealed partial class SharedWorldTests
     [GeneratedRegex(@"SharedWorld: player (\d+) in sight at the end, moved (\d+) times")]
     private static partial Regex SeenAtEnd();
 
+    // Back and forth a few metres from where a new player starts, so the second one keeps it in sight.
+    private const string ToAndFro = "884,680;896,690;884,690;896,680;884,680;896,690;884,690;896,680;884,680;896,690;884,690;896,680";
+
     [Fact]
     public void A_second_client_on_the_same_backend_sees_the_first_player_walk_and_the_townsfolk()
     {
@@ -20,9 +23,8 @@ public sealed partial class SharedWorldTests
         var ports = Backends.FreePorts();
         int Port(string name) => int.Parse(Regex.Match(ports, "--" + name + @" (\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
 
-        // The first app hosts the backend and walks its player round a small circle.
-        using var first = AppRun.Start(Path.Combine(folder.Path, "first"), ["--headless", "--frames", "100000"], ports, [],
-            new Dictionary<string, string> { ["QUILLMOOR_DEMO_WALK"] = "circle" });
+        // The first app hosts the backend and walks its player to and fro near the start.
+        using var first = AppRun.Start(Path.Combine(folder.Path, "first"), ["--headless", "--frames", "100000", "--walk", ToAndFro], ports, []);
         first.WaitUntil(lines => lines.Any(l => Joined().IsMatch(l)), "the first player joined the town");
         var walker = Joined().Match(first.Lines.First(l => Joined().IsMatch(l))).Groups[1].Value;
 

@@ -19,7 +19,7 @@ public sealed class WindowPictureTests(ColdStart start)
             return; // test.sh installs Xvfb; without it there is no window to compare.
         using var folder = new TempFolder();
         var shot = Path.Combine(folder.Path, "window.png");
-        var switches = new List<string> { "--window", "--screenshot", shot, "--frames", ColdStart.Frames.ToString(CultureInfo.InvariantCulture) };
+        List<string> switches = ["--window", "--screenshot", shot, "--frames", ColdStart.Frames.ToString(CultureInfo.InvariantCulture), .. ColdStart.Size];
         using (var run = AppRun.Start(Path.Combine(folder.Path, "data"), switches, "--files-log " + Backends.AnyPorts, [s_xvfbRun, "-a"]))
             Assert.True(run.WaitForExit() == 0, run.Tail());
         Assert.True(File.Exists(shot), "no window screenshot");
@@ -34,7 +34,7 @@ public sealed class WindowPictureTests(ColdStart start)
             if (i % 4 != 3)
                 sum += Math.Abs(window.Data[i] - offscreen.Data[i]);
         }
-        // The gift spins, so the two frames differ a little there; the rest is the same.
+        // The villagers walk, so the two frames may differ a little there; the rest is the same.
         var mean = sum / (window.Data.Length * 3.0);
         Assert.True(mean < 2.0, $"mean difference {mean:0.00} per channel");
         var sky = (window.Width / 2 + (int)(0.1 * window.Height) * window.Width) * 4;

@@ -43,6 +43,17 @@ public sealed class ScreenshotTests
     }
 
     [SkippableGpuFact]
+    public void A_run_that_quits_before_the_frame_asked_for_still_leaves_its_last_picture()
+    {
+        using var f = new HostFixture(HostMode.Offscreen, 32, 32, new QuitAt(2));
+        var path = Path.Combine(f.Root, "early.png");
+        f.Host.RequestScreenshot(path, frame: 50);
+        Assert.Equal(2, f.Loop.Run(maxFrames: 50));
+        var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+        Assert.Equal(s_clear, image.Data[..3]);
+    }
+
+    [SkippableGpuFact]
     public void Offscreen_resolution_changes_keep_gl_objects_and_report_gpu_facts()
     {
         using var f = new HostFixture(HostMode.Offscreen, 64, 48, new TopHalfRed());
@@ -84,6 +95,17 @@ public sealed class ScreenshotTests
     }
 
     /// <summary>The host's clear, then the upper half red (GL's rows count from the bottom).</summary>
+    // Asks the loop to quit while it draws frame N, as a game that stops itself does.
+    private sealed class QuitAt(int frame) : IFrameRenderer
+    {
+        public void Render(GameHost host)
+        {
+            ClearFrameRenderer.Instance.Render(host);
+            if (Time.FrameCount == frame)
+                Application.Quit();
+        }
+    }
+
     private sealed class TopHalfRed : IFrameRenderer
     {
         public void Render(GameHost host)

@@ -241,6 +241,26 @@ public sealed class TerrainWalkTests : IClassFixture<GeneratedWorld>, IDisposabl
     }
 
     [Fact]
+    public void ACellThatLeavesTheRingWhileStillLoadingIsUnloadedOnceItIsIn()
+    {
+        _d.MoveToScene(2, 2);
+        _d.Frame();
+        _d.FramesUntil(() => _d.Loader.isInit);
+        _d.Loader.isTrackReady = true;
+        _d.FramesUntil(_d.Settled);
+        // Across a border, and across the next one before the first pass has loaded its new cells: (4,3) starts
+        // loading for the ring of (3,2) and is outside the ring of (3,1) by the time it is in.
+        _d.MoveToScene(3, 2);
+        _d.Frame();
+        _d.MoveToScene(3, 1);
+        _d.Frame();
+        _d.FramesUntil(_d.Settled);
+        _d.Frames(TerrainLoaderChunk.s_framePreunload + 2);
+        var ring = _d.Ring();
+        Assert.Equal(ring.Union(_d.Protected().Where(_d.Tm.mapChunkLoaded.ContainsKey)).ToHashSet(), _d.Tm.mapChunkLoaded.Keys.ToHashSet());
+    }
+
+    [Fact]
     public void AWalkKeepsTheRingLoadedLeavesNoHoleAndTearsDownToNothing()
     {
         var sceneChanges = new List<(int, int, int, int)>();

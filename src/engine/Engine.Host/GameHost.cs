@@ -411,7 +411,8 @@ public sealed unsafe class GameHost : IEnginePlatform, IDisposable
         for (var i = 0; i < _shots.Count; i++)
         {
             var (path, frame) = _shots[i];
-            if (frame > Time.FrameCount)
+            // The frame a run quits on is its last: a run that ends before the frame asked for still leaves its picture.
+            if (frame > Time.FrameCount && _loop?.QuitRequested != true)
                 continue;
             _shots.RemoveAt(i--);
             pixels ??= ReadFramePixels(out width, out height);

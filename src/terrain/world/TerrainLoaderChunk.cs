@@ -192,6 +192,14 @@ public class TerrainLoaderChunk
         isLoadFinished = false;
     }
 
+    private bool isUnloadable(ulong id)
+    {
+        if (!loaderStrategy.CanUnload(id))
+            return false;
+        TerrainIDGenerator.ParseSceneXZ(id, out var x, out var z);
+        return !(loaderStrategy.hasUnloadCenter && x == loaderStrategy.centerUnloadX && z == loaderStrategy.centerUnloadZ);
+    }
+
     public void insert_ToChunkMassesLoad(TerrainBase tb, int sceneX, int sceneZ)
     {
         var chunk = tb.res.chunk;
@@ -246,6 +254,10 @@ public class TerrainLoaderChunk
             ids.Remove(id);
             setCurrent.Insert(id);
             loaderScene.InsertID_ToLoad(id);
+            // A cell that left the ring while it loaded was not current when the pass queued the unloads: it
+            // counts down from here, or it would stay loaded until a later pass came by.
+            if (!setRing.Contains(id) && isUnloadable(id))
+                insertID_ToUnload(id, 1);
         }
         listTemp_IDs.Clear();
         // Failed chunks leave the pass so it can finish; the next scene change queues them again.

@@ -61,6 +61,39 @@ public sealed class HotfixModuleTests
         Assert.IsAssignableFrom<IGameHotfixEntry>(GameMainEntry.CreateHotfixEntry(GameHotfixLoadManager.GameAss));
     }
 
+    [Theory]
+    [InlineData("1040,500", "1040,500")]
+    [InlineData("860,700;760,772", "860,700 760,772")]
+    [InlineData("# the village\n 10 20 \n\n30,40.5 # the lake\r\n", "10,20 30,40.5")]
+    [InlineData("1;2", null)]
+    [InlineData("a,b", null)]
+    [InlineData("1,2,3", null)]
+    [InlineData("NaN,1", null)]
+    [InlineData("# nothing", null)]
+    public void TheModulesWalkReadsWaypointsAndRefusesWhatIsNotOne(string text, string? expected)
+    {
+        var module = TypeLookup.LoadModule(File.ReadAllBytes(SampleModulePath()));
+        var parse = module.GetType("Client.World.WalkPath", throwOnError: true)!.GetMethod("ParseText")!;
+        if (expected is null)
+        {
+            var e = Assert.Throws<TargetInvocationException>(() => parse.Invoke(null, [text]));
+            Assert.IsType<FormatException>(e.InnerException);
+            return;
+        }
+        var points = (IEnumerable<System.Numerics.Vector2>)parse.Invoke(null, [text])!;
+        Assert.Equal(expected, string.Join(' ', points.Select(p => FormattableString.Invariant($"{p.X},{p.Y}"))));
+    }
+
+    [Fact]
+    public void TheModulesTourLiesInsideTheWorld()
+    {
+        var module = TypeLookup.LoadModule(File.ReadAllBytes(SampleModulePath()));
+        var parse = module.GetType("Client.World.WalkPath", throwOnError: true)!.GetMethod("Parse")!;
+        var points = ((IEnumerable<System.Numerics.Vector2>)parse.Invoke(null, ["tour", new System.Numerics.Vector2(1536, 1536)])!).ToList();
+        Assert.True(points.Count >= 3);
+        Assert.All(points, p => Assert.True(p.X > 0 && p.X < 1536 && p.Y > 0 && p.Y < 1536, p.ToString()));
+    }
+
     /// <summary>The built module; built here when the solution build has not made it yet.</summary>
     private static string SampleModulePath()
     {

@@ -1,0 +1,405 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Graphics;
+using ZK_Common;
+using ZK_Resource;
+using ZK_Terrain;
+
+namespace Client.World;
+
+/// <summary>
+/// The streamed world as the module runs it: device classes from the device, the terrain's pools, bundle loader,
+/// frame-spreading queues and delay loaders installed, the packaged file version and index read, then the loader
+/// component on this object tracking the player, with the game camera behind the player and the world's
+/// listeners registered. Every frame it ticks the loader and the resource loader and hands the loader its render
+/// call. A failure in the boot chain stops it with an error line.
+/// </summary>
+public sealed class GameWorld : Behaviour
+{
+    public const string WorldConfigName = "World";
+
+    /// <summary>Frames the world waits after a walk's end has settled, for the objects finished a few a frame.</summary>
+    public const int SettleFrames = 30;
+
+    public const string FirstWorldFrameLine = "Client.World: first world frame: ";
+    public const string WalkDoneLine = "Client.World: walk done: ";
+
+    private readonly WorldStats m_standing = new();
+    private readonly WorldStats m_walking = new();
+    private readonly List<ulong> m_ids = new();
+    private WorldSwitches m_switches = new();
+    private WorldListener? m_listener;
+    private long m_frame;
+    private long m_firstWorldFrame = -1;
+    private long m_settledAt = -1;
+    private int m_standLeft;
+    private float m_playerSpeed;
+    private bool m_reported;
+
+    public string BootStage { get; private set; } = "created";
+
+    public TerrainLoader? Loader { get; private set; }
+
+    public WorldView? View { get; private set; }
+
+    public WorldWalk? Walk { get; private set; }
+
+    /// <summary>Set by the module's entry: called once the player stands in the world (the shared world starts there).</summary>
+    public Action<WorldView>? PlayerPlaced;
+
+    public bool IsWorldShown => m_firstWorldFrame >= 0;
+
+    protected override void Awake()
+    {
+        m_switches = WorldSwitches.Parse(Application.CommandLineArgs);
+        SetDeviceClasses();
+        Application.TargetFrameRate = 60;
+        TerrainLog.InitGlobal();
+        ResourceManager.InitGlobal();
+        ResourceAssetPool.InitGlobal();
+        ResourceAssetInfoPool.InitGlobal();
+        ResourceLoader.InitGlobal(this, new ResourceProcessAB());
+        TerrainCoordPool.InitGlobal();
+        TerrainResourceManager.InitGlobal();
+        TerrainObjects.InitGlobal(this);
+        // House items and the house fallback read the terrain's own bundles: the world ships its templates there.
+        TerrainBundleBridge.UseTerrainBundles();
+        InstallQueues();
+        View = WorldView.Build(SceneObject);
+        CameraTouches.s_source = ReadTouches;
+        BootStage = "file version";
+        ResourceManager.LoadFileVersion(this, LoadFileIndex, () => Fail("Client.World: the packaged file version did not load; the world stays empty."));
+    }
+
+    // The launcher stored the device level it measured (3 high, 1 low); a device it never measured is judged by its memory.
+    private static void SetDeviceClasses()
+    {
+        var level = LocalData.Get(LocalDataType.DeviceLevel, -1);
+        var lowest = LocalData.Get(LocalDataType.LowestDevice, 0) == 1;
+        var low = level == 1 || lowest || TerrainUtil.IsLowMemoryDevice;
+        var high = !low && (level == 3 || (level < 0 && DeviceInfo.SystemMemorySize >= 8192));
+        TerrainUtil.SetDeviceClasses(low, high, lowest);
+    }
+
+    private void InstallQueues()
+    {
+        var facade = TerrainResourceManager.Instance();
+        facade.ObjectVisiableQueueInvoker = SceneObject.AddComponent<BatchExecute>();
+        facade.HouseVisiableQueueInvoker = Child("HouseVisiableQueue").AddComponent<BatchExecute>();
+        facade.ObjectInstanceQueueInvoker = SceneObject.AddComponent<BatchUpdateExecute>();
+        var objects = Child("ObjectDelayLoader").AddComponent<TerrainDistanceDelayLoader>();
+        objects.SetTickSOData();
+        var houses = Child("HouseDelayLoader").AddComponent<TerrainDistanceDelayLoader>();
+        houses.SetTickHouseData();
+        facade.delayLoader = objects;
+        facade.delayHouseLoader = houses;
+        // Near the player the first ring loads at once, farther objects through the delay loaders, nearest first.
+        TerrainUtil.IsInitSceneFlag = true;
+    }
+
+    private SceneObject Child(string name)
+    {
+        var go = new SceneObject(name);
+        go.Transform.SetParent(Transform, false);
+        return go;
+    }
+
+    private void Fail(string line)
+    {
+        BootStage = "failed";
+        EngineLog.LogError(line);
+    }
+
+    private void LoadFileIndex()
+    {
+        BootStage = "file index";
+        ResourceManager.LoadFileIndex(this, StartLoader, () => Fail("Client.World: the packaged file index did not load; the world stays empty."));
+    }
+
+    private void StartLoader()
+    {
+        // A reload boots the world again in the same process, maybe over an updated index: the bundle map is
+        // built afresh (building it over the old one throws on the first bundle it already has).
+        ResourceManager.s_mapBundle2Dependency.Clear();
+        ResourceManager.Init(ResourceManager.s_FileIndex.AssetList);
+        TerrainBase.InitGlobal();
+        var view = View!;
+        var loader = SceneObject.AddComponent<TerrainLoader>();
+        loader.typeLoaderStratgy = TerrainLoaderStratgyType.MMO;
+        loader.cb_AddCameraOperateListener = view.Camera.AddCameraOperateListener;
+        loader.cb_RemoveCameraOperateListener = view.Camera.RemoveCameraOperateListener;
+        loader.Init(WorldConfigName, view.Camera.Transform, view.Player.Transform);
+        m_listener = new WorldListener(this);
+        loader.AddTerrainLoaderListener(m_listener);
+        foreach (var l in TerrainEngine.s_kindListeners)
+        {
+            if (!loader.HasTerrainLoaderListener(l))
+                loader.AddTerrainLoaderListener(l);
+        }
+        Loader = loader;
+        BootStage = "loading";
+    }
+
+    // The world's size is known once its configuration is in: the walk (the tour is placed by it) is read then.
+    private void PrepareWalk(TerrainConfig tc, WorldView view)
+    {
+        if (m_switches.Walk is not { } spec)
+            return;
+        try
+        {
+            var points = WalkPath.Parse(spec, new Vector2(tc.countSceneMaxX * tc.sizeScene, tc.countSceneMaxZ * tc.sizeScene));
+            Walk = new WorldWalk(points, m_switches.WalkSpeed) { Player = view.Player.Transform, Camera = view.Camera.Transform };
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogError("Client.World: --walk " + spec + ": " + e.Message + "; the player stays where it is.");
+        }
+    }
+
+    private IReadOnlyList<Touch> ReadTouches()
+    {
+        var touches = Walk is { } w ? w.Read() : KeyTouches.Read();
+        return View is { } v ? v.WithStartLook(touches) : touches;
+    }
+
+    // ---- frames ----
+
+    protected override void Update()
+    {
+        var dt = Time.DeltaTime;
+        if (Loader.IsAlive())
+            Loader.Tick(dt);
+        TerrainResourceManager.Instance().resLoader.Tick(dt);
+        m_frame++;
+        TerrainEngine.s_frameCurrent = (ulong)m_frame;
+        ResourceManager.s_frameCurrent = (ulong)m_frame;
+        if (m_listener is { OnGround: true })
+            Step();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Loader.IsAlive())
+            Loader.Render();
+        RecordFrame();
+    }
+
+    private void Step()
+    {
+        if (m_firstWorldFrame < 0)
+        {
+            if (!RingLoaded(out _))
+                return;
+            m_firstWorldFrame = m_frame;
+            EndInitialScene();
+            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{FirstWorldFrameLine}frame {Time.FrameCount}, {since.TotalSeconds:0.000} s after the process started, scene {SceneText()}"));
+            if (m_switches.UntilFirstWorldFrame)
+            {
+                Console.WriteLine("Client.World: quitting at the first world frame.");
+                Application.Quit();
+                return;
+            }
+            m_standLeft = m_switches.Stand;
+            return;
+        }
+        if (Walk is not { } walk || m_reported)
+            return;
+        if (m_standLeft > 0)
+        {
+            m_standLeft--;
+            return;
+        }
+        if (!walk.Started)
+        {
+            m_playerSpeed = View!.PlayerWalker.speed;
+            if (walk.Speed > 0)
+                View.PlayerWalker.speed = walk.Speed;
+            walk.Start();
+            Console.WriteLine("Client.World: walk starts over " + walk.Points.Count.ToString(CultureInfo.InvariantCulture) + " waypoints.");
+            return;
+        }
+        if (!walk.Done)
+            return;
+        if (m_settledAt < 0)
+        {
+            View!.PlayerWalker.speed = m_playerSpeed;
+            if (RingLoaded(out var chunks) && chunks.listToUnload.Count == 0 && chunks.mapToUnload.Count == 0)
+                m_settledAt = m_frame;
+            return;
+        }
+        if (m_frame - m_settledAt < SettleFrames)
+            return;
+        m_reported = true;
+        ReportWalk(walk);
+        if (m_switches.UntilWalkDone)
+            Application.Quit();
+    }
+
+    // The far objects of the first ring were queued by distance while it loaded; they start now, nearest first.
+    private static void EndInitialScene()
+    {
+        TerrainUtil.IsInitSceneFlag = false;
+        var facade = TerrainResourceManager.Instance();
+        facade.delayLoader?.StartDelayLoad();
+        facade.delayHouseLoader?.StartDelayLoad();
+    }
+
+    // Frame to frame on the main thread: the whole frame's time and what it allocated, by phase.
+    private void RecordFrame()
+    {
+        var now = Stopwatch.GetTimestamp();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var seconds = (now - m_lastStamp) / (double)Stopwatch.Frequency;
+        var bytes = allocated - m_lastAllocated;
+        m_lastStamp = now;
+        m_lastAllocated = allocated;
+        if (m_firstWorldFrame < 0 || m_reported || m_frame <= m_firstWorldFrame)
+            return;
+        if (Walk is { Started: true, Done: false })
+            m_walking.Add(seconds, bytes);
+        else if (Walk is null || !Walk.Started)
+            m_standing.Add(seconds, bytes);
+    }
+
+    private long m_lastStamp;
+    private long m_lastAllocated;
+
+    /// <summary>The scene cells around the player's cell out to the configured load count (the cell itself included).</summary>
+    public List<(int X, int Z)> Ring()
+    {
+        var ring = new List<(int, int)>();
+        var tc = TerrainManager.Instance().terrainConfig;
+        if (tc is null || View is null)
+            return ring;
+        var (sx, sz) = PlayerScene(tc);
+        var n = tc.chunkCount_Load;
+        for (var z = sz - n; z <= sz + n; z++)
+        {
+            for (var x = sx - n; x <= sx + n; x++)
+            {
+                if (x >= 0 && z >= 0 && x < tc.countSceneMaxX && z < tc.countSceneMaxZ)
+                    ring.Add((x, z));
+            }
+        }
+        return ring;
+    }
+
+    public (int X, int Z) PlayerScene(TerrainConfig tc)
+    {
+        var p = View!.Player.Transform.Position;
+        var x = Math.Clamp((int)MathF.Floor(p.X / tc.sizeScene), 0, tc.countSceneMaxX - 1);
+        var z = Math.Clamp((int)MathF.Floor(p.Z / tc.sizeScene), 0, tc.countSceneMaxZ - 1);
+        return (x, z);
+    }
+
+    /// <summary>The scene cells whose chunk is loaded now.</summary>
+    public static List<(int X, int Z)> LoadedCells() =>
+        TerrainManager.Instance().mapChunkLoaded.Values.Select(c => (c.SceneX, c.SceneZ)).OrderBy(c => c.SceneZ).ThenBy(c => c.SceneX).ToList();
+
+    private bool RingLoaded(out TerrainLoaderChunk chunks)
+    {
+        chunks = null!;
+        if (Loader?.terrainLoadStrategy is not { } s)
+            return false;
+        chunks = s.terrainLoaderChunk;
+        var tm = TerrainManager.Instance();
+        var tc = tm.terrainConfig;
+        if (tc is null)
+            return false;
+        var (sx, sz) = PlayerScene(tc);
+        m_ids.Clear();
+        TerrainUtil.ParseAroundAllID(TerrainIDType.Scene, sx, sz, tc.countSceneMaxX, tc.countSceneMaxZ, m_ids, tc.chunkCount_Load, true);
+        foreach (var id in m_ids)
+        {
+            if (tm.GetSceneLoaded(id)?.IsStateLoaded() != true || !tm.mapChunkLoaded.ContainsKey(id))
+                return false;
+        }
+        return true;
+    }
+
+    private string SceneText()
+    {
+        var tc = TerrainManager.Instance().terrainConfig;
+        if (tc is null)
+            return "none";
+        var (x, z) = PlayerScene(tc);
+        return x.ToString(CultureInfo.InvariantCulture) + "," + z.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void ReportWalk(WorldWalk walk)
+    {
+        static string cells(IEnumerable<(int X, int Z)> list) =>
+            string.Join(' ', list.Select(c => c.X.ToString(CultureInfo.InvariantCulture) + "," + c.Z.ToString(CultureInfo.InvariantCulture)));
+        var p = View!.Player.Transform.Position;
+        var s = Loader?.terrainLoadStrategy;
+        var kept = new List<(int, int)>();
+        if (s is not null)
+        {
+            // What the strategy keeps on purpose: its never-unload list and the unload centre.
+            var ids = s.mapUnloaded.Keys.ToList();
+            if (s.hasUnloadCenter)
+                ids.Add(TerrainIDGenerator.GenerateSceneID(s.centerUnloadX, s.centerUnloadZ));
+            foreach (var id in ids)
+            {
+                if (TerrainManager.Instance().GetChunkLoaded(id) is { } c && !kept.Contains((c.SceneX, c.SceneZ)))
+                    kept.Add((c.SceneX, c.SceneZ));
+            }
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{WalkDoneLine}at {p.X:0.0},{p.Z:0.0} scene {SceneText()}, {walk.BordersCrossed} borders crossed; loaded [{cells(LoadedCells())}]; ring [{cells(Ring())}]; kept [{cells(kept)}]"));
+        Console.WriteLine("Client.World: frames standing " + m_standing.Summary());
+        Console.WriteLine("Client.World: frames walking " + m_walking.Summary());
+    }
+
+    protected override void OnDestroy()
+    {
+        CameraTouches.s_source = () => Input.Touches;
+        CameraRay.s_groundHeight = null;
+        TerrainUtil.IsInitSceneFlag = false;
+        var facade = TerrainResourceManager.Instance();
+        facade.delayLoader = null;
+        facade.delayHouseLoader = null;
+    }
+
+    /// <summary>The world's listener: lights the world and places the player and the camera from the configuration.</summary>
+    private sealed class WorldListener(GameWorld world) : TerrainLoaderListener
+    {
+        public bool OnGround { get; private set; }
+
+        public override void TerrainConfigLoaded(TerrainConfig tc, TerrainLoaderType type)
+        {
+            var view = world.View!;
+            view.Configure(tc);
+            world.PrepareWalk(tc, view);
+            if (world.Loader is not null)
+                world.Loader.isTrackReady = true;
+            TryGround();
+        }
+
+        public override void TerrainChunkTerrainLoaded(TerrainBase tb)
+        {
+            if (!OnGround)
+                TryGround();
+        }
+
+        public override void TerrainSceneChanged(int oldSceneX, int oldSceneZ, int newSceneX, int newSceneZ)
+        {
+            if (oldSceneX >= 0 && world.Walk is { Started: true })
+                world.Walk.CountBorder();
+            world.View?.ShowScene(newSceneX, newSceneZ);
+        }
+
+        private void TryGround()
+        {
+            var view = world.View!;
+            if (!view.PutOnGround())
+                return;
+            OnGround = true;
+            world.PlayerPlaced?.Invoke(view);
+        }
+    }
+}

@@ -1,0 +1,35 @@
+using System.Globalization;
+
+namespace Client.World;
+
+/// <summary>Frame times and allocations of one phase of the world's frames (standing, walking).</summary>
+public sealed class WorldStats
+{
+    private readonly List<double> m_seconds = new(4096);
+    private long m_bytes;
+
+    public int Count => m_seconds.Count;
+
+    public void Add(double seconds, long bytes)
+    {
+        m_seconds.Add(seconds);
+        m_bytes += bytes;
+    }
+
+    public double Median()
+    {
+        if (m_seconds.Count == 0)
+            return 0;
+        var sorted = m_seconds.ToArray();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
+
+    public double Worst() => m_seconds.Count == 0 ? 0 : m_seconds.Max();
+
+    public double BytesPerFrame() => m_seconds.Count == 0 ? 0 : m_bytes / (double)m_seconds.Count;
+
+    /// <summary>"N: median M ms, worst W ms, B bytes allocated per frame".</summary>
+    public string Summary() => string.Create(CultureInfo.InvariantCulture,
+        $"{Count}: median {Median() * 1000:0.00} ms, worst {Worst() * 1000:0.00} ms, {BytesPerFrame():0} bytes allocated per frame");
+}

@@ -1,0 +1,86 @@
+using System.Globalization;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+using System.Text.RegularExpressions;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The hot-update module's world: the app offscreen through the whole start-up, a scripted walk from the start in
+/// the village across two scene borders, and what the world looks like where it ends.
+/// </summary>
+[Collection(EndToEndCollection.Name)]
+public sealed partial class WorldTests(ColdStart start)
+{
+    public const string FirstWorldFrameLine = "Client.World: first world frame: ";
+    public const string WalkDoneLine = "Client.World: walk done: ";
+
+    /// <summary>From the start (scene 3,2) south-east over x = 1024 and z = 512 into scene 4,1.</summary>
+    public const string Walk = "1040,500";
+
+    /// <summary>Probes as fractions of the picture: the sky, the ground, the player's coat, the tree ahead.</summary>
+    private static readonly (string Name, double X, double Y)[] s_probes =
+    [
+        ("sky", 0.5, 0.06),
+        ("ground", 0.5, 0.9),
+        ("player", 0.5, 0.49),
+        ("tree", 0.47, 0.25),
+    ];
+
+    [GeneratedRegex(@"(?<borders>\d+) borders crossed; loaded \[(?<loaded>[^\]]*)\]; ring \[(?<ring>[^\]]*)\]; kept \[(?<kept>[^\]]*)\]")]
+    private static partial Regex WalkDone();
+
+    [GpuFact]
+    public void A_walk_across_two_borders_ends_with_the_ring_loaded_the_reference_picture_and_no_error()
+    {
+        using var folder = new TempFolder();
+        var shot = Path.Combine(folder.Path, "walk.png");
+        List<string> lines;
+        // The second start on the cold start's folder: nothing to download, straight into the world.
+        using (var run = AppRun.Start(start.Data, ["--offscreen", "--stage-log", "--screenshot", shot, "--frames", "6000", .. ColdStart.Size,
+                   "--walk", Walk, "--walk-speed", "30", "--until-walk-done"], Backends.AnyPorts))
+        {
+            Assert.True(run.WaitForExit() == 0, run.Tail());
+            lines = run.Lines;
+        }
+        StartupTests.AssertChain(lines);
+        Assert.Contains(lines, l => l.StartsWith(FirstWorldFrameLine, StringComparison.Ordinal));
+        var done = lines.Select(l => WalkDone().Match(l)).Single(m => m.Success);
+        Assert.True(int.Parse(done.Groups["borders"].Value, CultureInfo.InvariantCulture) >= 2, done.Value);
+        var loaded = Cells(done.Groups["loaded"].Value);
+        var ring = Cells(done.Groups["ring"].Value);
+        var kept = Cells(done.Groups["kept"].Value);
+        Assert.Equal(9, ring.Count);
+        Assert.Contains("4,1", ring);
+        // Nothing but the ring, and what the world keeps on purpose (the village's never-unload cell).
+        Assert.Equal(ring.Union(kept).Order(), loaded.Order());
+        AssertNoErrorLine(lines);
+        Assert.True(File.Exists(shot), "no screenshot\n" + string.Join('\n', lines.TakeLast(20)));
+        FirstFrameTests.AssertLikeReference(shot, "world-walk.png", s_probes);
+    }
+
+    [Fact]
+    public void Every_assembly_the_module_references_is_one_the_app_ships()
+    {
+        var app = Path.GetDirectoryName(AppPaths.AppDll)!;
+        var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
+        var module = Path.Combine(AppPaths.Repository, "src", "hotfix", "bin", configuration, "net10.0", "Quillmoor.Hotfix.dll");
+        using var pe = new PEReader(File.OpenRead(module));
+        var md = pe.GetMetadataReader();
+        var names = md.AssemblyReferences.Select(h => md.GetString(md.GetAssemblyReference(h).Name)).ToList();
+        Assert.Contains("Quillmoor.Terrain.World", names);
+        foreach (var name in names.Where(n => n.StartsWith("Quillmoor.", StringComparison.Ordinal) || n.StartsWith("Engine.", StringComparison.Ordinal)))
+            Assert.True(File.Exists(Path.Combine(app, name + ".dll")), name + " is not beside the app: the module would not find the client's copy");
+    }
+
+    /// <summary>No error line but the stage markers (the launcher logs them as errors so they pass its filter) and <paramref name="allowed"/>.</summary>
+    internal static void AssertNoErrorLine(List<string> lines, params string[] allowed)
+    {
+        allowed = [.. allowed, " ===>", "=======> "];
+        var errors = lines.Where(l => l.StartsWith("Error: ", StringComparison.Ordinal) || l.StartsWith("Exception: ", StringComparison.Ordinal)
+            || l.StartsWith("Assert: ", StringComparison.Ordinal)).Where(l => !allowed.Any(a => l.Contains(a, StringComparison.Ordinal))).ToList();
+        Assert.True(errors.Count == 0, "error lines:\n" + string.Join('\n', errors));
+    }
+
+    private static List<string> Cells(string text) => text.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToList();
+}
