@@ -17,6 +17,14 @@ public abstract class Renderer : Behaviour
     private MaterialPropertyBlock? _block;
     private Material?[]? _instances;
 
+    // The world box of the drawn mesh, kept until the transform, the mesh or the mesh's box changes, so a still
+    // renderer costs its cull no matrix work.
+    private Transform? _worldTransform;
+    private int _worldVersion;
+    private Mesh? _worldMesh;
+    private Bounds _worldLocal;
+    private Bounds _worldBounds;
+
     public ShadowCastingMode ShadowCastingMode = ShadowCastingMode.On;
 
     public bool ReceiveShadows = true;
@@ -98,6 +106,22 @@ public abstract class Renderer : Behaviour
     public bool IsVisible { get; internal set; }
 
     internal abstract Mesh? DrawnMesh { get; }
+
+    /// <summary>The world box of <paramref name="mesh"/> (the drawn mesh) placed by this renderer's transform.</summary>
+    internal Bounds WorldBoundsOf(Mesh mesh)
+    {
+        var t = Transform;
+        var local = mesh.Bounds;
+        if (!ReferenceEquals(t, _worldTransform) || t.Version != _worldVersion || !ReferenceEquals(mesh, _worldMesh) || local != _worldLocal)
+        {
+            _worldBounds = local.Transformed(t.LocalToWorldMatrix);
+            _worldTransform = t;
+            _worldVersion = t.Version;
+            _worldMesh = mesh;
+            _worldLocal = local;
+        }
+        return _worldBounds;
+    }
 
     /// <summary>Per-renderer values over the materials' (copied in: later edits to the block need another call).</summary>
     public void SetPropertyBlock(MaterialPropertyBlock? block) => _block = block is null || block.IsEmpty ? null : block.Snapshot();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.Graphics;
 
@@ -12,7 +13,7 @@ public static class Culling
         results.Clear();
         results.Parameters = p;
         var frustum = p.Frustum;
-        foreach (var r in Renderer.All)
+        foreach (var r in CollectionsMarshal.AsSpan(Renderer.All))
         {
             if (!r.IsActiveAndEnabled || r.MaterialCount == 0)
                 continue;
@@ -21,7 +22,7 @@ public static class Culling
             var mesh = r.DrawnMesh;
             if (mesh is null)
                 continue;
-            var bounds = mesh.Bounds.Transformed(r.LocalToWorldMatrix);
+            var bounds = r.WorldBoundsOf(mesh);
             if (!frustum.Intersects(bounds))
                 continue;
             r.IsVisible = true;

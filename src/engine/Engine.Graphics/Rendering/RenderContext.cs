@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.Graphics;
 
@@ -6,7 +7,7 @@ namespace Engine.Graphics;
 /// What a pipeline draws a frame with: camera set-up, culling, drawing renderers by pass tag, the sky and the
 /// overlays. One per device, reused every frame.
 /// </summary>
-public sealed class RenderContext
+public sealed partial class RenderContext
 {
     private struct DrawItem
     {
@@ -31,6 +32,12 @@ public sealed class RenderContext
     private int _itemCount;
     private Matrix4x4[] _batchMatrices = new Matrix4x4[256];
     private readonly ItemComparer _comparer = new();
+    // The last material AddItems looked at, its queue and its pass per listed tag (-1: none): neighbouring renderers
+    // mostly share a material, so its passes are found once per run, not once per renderer. Reset per draw list.
+    private Material? _lookMaterial;
+    private DrawSettings? _lookSettings;
+    private int _lookQueue;
+    private int[] _lookPasses = new int[4];
     private readonly DrawSettings _shadowSettings = new(ShaderTagId.ShadowCaster, SortingCriteria.None);
     private readonly List<RendererListDescription> _rendererLists = new();
     private readonly Dictionary<int, RenderTexture> _temporaries = new();
@@ -179,8 +186,9 @@ public sealed class RenderContext
         ArgumentNullException.ThrowIfNull(cull);
         ArgumentNullException.ThrowIfNull(settings);
         _itemCount = 0;
+        _lookMaterial = null;
         var seq = 0;
-        foreach (var v in cull.RendererList)
+        foreach (ref readonly var v in CollectionsMarshal.AsSpan(cull.RendererList))
         {
             var r = v.Renderer;
             if (!r.IsAlive() || (filter.LayerMask & (1 << (r.Layer & 31))) == 0 || (filter.RenderingLayerMask & r.RenderingLayerMask) == 0)
@@ -208,8 +216,7 @@ public sealed class RenderContext
         }
         if (_itemCount > 0)
         {
-            _comparer.Sorting = settings.Sorting;
-            Array.Sort(_items, 0, _itemCount, _comparer);
+            SortItems(settings.Sorting);
             DrawItems(settings);
         }
         if (RenderPipelineManager.CanvasDrawer is { } canvases && cull.Parameters.Camera is { } camera
@@ -240,27 +247,17 @@ public sealed class RenderContext
     private void AddItems(DrawSettings settings, in FilterSettings filter, Renderer? renderer, InstancedDraws.Batch? batch, Mesh mesh, int sub,
         Material mat, float distance, int layer, int order, int priority, int seq)
     {
-        var shader = mat.Shader;
-        var queue = mat.RenderQueue;
+        var tags = settings.Tags;
+        if (!ReferenceEquals(mat, _lookMaterial) || !ReferenceEquals(settings, _lookSettings))
+            LookUpPasses(settings, mat);
+        var queue = _lookQueue;
         if (!filter.QueueRange.Contains(queue))
             return;
-        var tags = settings.Tags;
         for (var t = 0; t < tags.Count; t++)
         {
-            int pass;
-            if (shader is null || !shader.IsAlive() || !shader.IsSupported)
-            {
-                // A broken shader still shows, in the error colour, under the first listed tag.
-                if (t != 0)
-                    continue;
-                pass = 0;
-            }
-            else
-            {
-                pass = shader.FindPass(tags[t]);
-                if (pass < 0)
-                    continue;
-            }
+            var pass = _lookPasses[t];
+            if (pass < 0)
+                continue;
             var drawMat = mat;
             if (settings.OverrideMaterial is { } om && om.IsAlive())
             {
@@ -288,13 +285,31 @@ public sealed class RenderContext
         }
     }
 
+    private void LookUpPasses(DrawSettings settings, Material mat)
+    {
+        var tags = settings.Tags;
+        if (_lookPasses.Length < tags.Count)
+            _lookPasses = new int[tags.Count];
+        var shader = mat.Shader;
+        var broken = shader is null || !shader.IsAlive() || !shader.IsSupported;
+        for (var t = 0; t < tags.Count; t++)
+        {
+            // A broken shader still shows, in the error colour, under the first listed tag.
+            _lookPasses[t] = broken ? (t == 0 ? 0 : -1) : shader!.FindPass(tags[t]);
+        }
+        _lookQueue = mat.RenderQueue;
+        _lookMaterial = mat;
+        _lookSettings = settings;
+    }
+
     private void DrawItems(DrawSettings settings)
     {
         var state = settings.StateOverride;
+        var n = _itemCount;
         var i = 0;
-        while (i < _itemCount)
+        while (i < n)
         {
-            ref var it = ref _items[i];
+            ref var it = ref ItemAt(i);
             if (it.Batch is { } b)
             {
                 Device.DrawQueuedInstanced(it.Mesh, it.SubMesh, it.Material, it.Pass, b, state);
@@ -306,9 +321,9 @@ public sealed class RenderContext
             var run = 1;
             if (it.Material.EnableInstancing && r.PropertyBlock is null && Device.Caps.SupportsInstancing)
             {
-                while (i + run < _itemCount)
+                while (i + run < n)
                 {
-                    ref var next = ref _items[i + run];
+                    ref var next = ref ItemAt(i + run);
                     if (next.Batch is not null || next.Renderer!.PropertyBlock is not null || !ReferenceEquals(next.Mesh, it.Mesh)
                         || next.SubMesh != it.SubMesh || !ReferenceEquals(next.Material, it.Material) || next.Pass != it.Pass)
                         break;
@@ -320,58 +335,16 @@ public sealed class RenderContext
                 if (_batchMatrices.Length < run)
                     _batchMatrices = new Matrix4x4[Math.Max(run, _batchMatrices.Length * 2)];
                 for (var k = 0; k < run; k++)
-                    _batchMatrices[k] = _items[i + k].Renderer!.LocalToWorldMatrix;
+                    _batchMatrices[k] = ItemAt(i + k).Renderer!.LocalToWorldMatrix;
                 Device.DrawMeshInstanced(it.Mesh, it.SubMesh, it.Material, it.Pass, _batchMatrices.AsSpan(0, run), null, state);
             }
             else
                 Device.DrawMesh(it.Mesh, it.SubMesh, it.Material, it.Pass, r.LocalToWorldMatrix, r.PropertyBlock, r.LightmapScaleOffset, state);
             i += run;
         }
-        for (var k = 0; k < _itemCount; k++)
-            _items[k] = default;
+        Array.Clear(_items, 0, n);
         _itemCount = 0;
-    }
-
-    // One per context, re-aimed at each call's criteria, so sorting allocates nothing per draw list.
-    private sealed class ItemComparer : IComparer<DrawItem>
-    {
-        public SortingCriteria Sorting;
-
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            var sorting = Sorting;
-            int c;
-            if ((sorting & SortingCriteria.SortingLayer) != 0)
-            {
-                if ((c = a.SortingLayer.CompareTo(b.SortingLayer)) != 0)
-                    return c;
-                if ((c = a.SortingOrder.CompareTo(b.SortingOrder)) != 0)
-                    return c;
-            }
-            if ((sorting & SortingCriteria.RenderQueue) != 0 && (c = a.Queue.CompareTo(b.Queue)) != 0)
-                return c;
-            if ((sorting & SortingCriteria.RendererPriority) != 0 && (c = a.Priority.CompareTo(b.Priority)) != 0)
-                return c;
-            if ((sorting & SortingCriteria.BackToFront) != 0 && (c = b.Distance.CompareTo(a.Distance)) != 0)
-                return c;
-            if ((sorting & SortingCriteria.QuantizedFrontToBack) != 0 && (c = Quantize(a.Distance).CompareTo(Quantize(b.Distance))) != 0)
-                return c;
-            if ((sorting & SortingCriteria.OptimizeStateChanges) != 0)
-            {
-                if ((c = (a.Material.Shader?.InstanceId ?? 0).CompareTo(b.Material.Shader?.InstanceId ?? 0)) != 0)
-                    return c;
-                if ((c = a.Material.InstanceId.CompareTo(b.Material.InstanceId)) != 0)
-                    return c;
-                if ((c = a.Mesh.InstanceId.CompareTo(b.Mesh.InstanceId)) != 0)
-                    return c;
-            }
-            if ((c = a.Sequence.CompareTo(b.Sequence)) != 0)
-                return c;
-            return a.TagOrder.CompareTo(b.TagOrder);
-        }
-
-        // Coarse distance buckets, so that near-equal depths still group by state.
-        private static int Quantize(float d) => d <= 0f ? 0 : (int)(MathF.Log2(1f + d) * 16f);
+        _sorted = false;
     }
 
     /// <summary>Draws the sky material (pass 0) behind what is drawn, as a full-screen triangle at the far plane.</summary>
@@ -465,13 +438,14 @@ public sealed class RenderContext
         var layers = settings.UseRenderingLayerMaskTest && light is not null ? light.RenderingLayerMask : uint.MaxValue;
         var filter = new FilterSettings(RenderQueueRange.All, mask, layers);
         _itemCount = 0;
+        _lookMaterial = null;
         var seq = 0;
         foreach (var r in Renderer.All)
         {
             if (!r.IsActiveAndEnabled || r.ShadowCastingMode == ShadowCastingMode.Off || (mask & (1 << (r.Layer & 31))) == 0
                 || (layers & r.RenderingLayerMask) == 0 || r.DrawnMesh is not { } mesh || !mesh.IsAlive())
                 continue;
-            var bounds = mesh.Bounds.Transformed(r.LocalToWorldMatrix);
+            var bounds = r.WorldBoundsOf(mesh);
             if (!all && !split.MayCastInto(bounds))
                 continue;
             var subMeshes = mesh.SubMeshCount;
