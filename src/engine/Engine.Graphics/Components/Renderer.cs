@@ -21,9 +21,17 @@ public abstract class Renderer : Behaviour
     // renderer costs its cull no matrix work.
     private Transform? _worldTransform;
     private int _worldVersion;
+    private int _worldChanges = -1;
     private Mesh? _worldMesh;
     private Bounds _worldLocal;
     private Bounds _worldBounds;
+
+    // What the cull read from the object, its hierarchy and its transform, good while the scene's change count is
+    // the one noted (no transform moved, nothing was enabled, disabled, re-layered or destroyed since).
+    private int _factsChanges = -1;
+    private bool _factsActive;
+    private int _factsLayer;
+    private Matrix4x4 _factsMatrix;
 
     public ShadowCastingMode ShadowCastingMode = ShadowCastingMode.On;
 
@@ -110,8 +118,10 @@ public abstract class Renderer : Behaviour
     /// <summary>The world box of <paramref name="mesh"/> (the drawn mesh) placed by this renderer's transform.</summary>
     internal Bounds WorldBoundsOf(Mesh mesh)
     {
-        var t = Transform;
         var local = mesh.Bounds;
+        if (_worldChanges == SceneChanges.Count && ReferenceEquals(mesh, _worldMesh) && local == _worldLocal)
+            return _worldBounds;
+        var t = Transform;
         if (!ReferenceEquals(t, _worldTransform) || t.Version != _worldVersion || !ReferenceEquals(mesh, _worldMesh) || local != _worldLocal)
         {
             _worldBounds = local.Transformed(t.LocalToWorldMatrix);
@@ -120,8 +130,32 @@ public abstract class Renderer : Behaviour
             _worldMesh = mesh;
             _worldLocal = local;
         }
+        _worldChanges = SceneChanges.Count;
         return _worldBounds;
     }
+
+    /// <summary>
+    /// <see cref="Behaviour.IsActiveAndEnabled"/> and the object's layer, read again only after the scene changed, so
+    /// culling a still scene does not walk each renderer's hierarchy.
+    /// </summary>
+    internal bool CullFacts(out int layer)
+    {
+        if (_factsChanges != SceneChanges.Count)
+        {
+            _factsActive = IsActiveAndEnabled;
+            _factsLayer = SceneObject.Layer;
+            _factsMatrix = Transform.LocalToWorldMatrix;
+            _factsChanges = SceneChanges.Count;
+        }
+        layer = _factsLayer;
+        return _factsActive;
+    }
+
+    /// <summary>The object's layer, from what the cull noted while nothing in the scene changed.</summary>
+    internal int LayerNow => _factsChanges == SceneChanges.Count ? _factsLayer : Layer;
+
+    /// <summary>The transform's world matrix, from what the cull noted while nothing in the scene changed.</summary>
+    internal Matrix4x4 WorldMatrix => _factsChanges == SceneChanges.Count ? _factsMatrix : Transform.LocalToWorldMatrix;
 
     /// <summary>Per-renderer values over the materials' (copied in: later edits to the block need another call).</summary>
     public void SetPropertyBlock(MaterialPropertyBlock? block) => _block = block is null || block.IsEmpty ? null : block.Snapshot();

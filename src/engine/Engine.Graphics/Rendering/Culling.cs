@@ -15,9 +15,9 @@ public static class Culling
         var frustum = p.Frustum;
         foreach (var r in CollectionsMarshal.AsSpan(Renderer.All))
         {
-            if (!r.IsActiveAndEnabled || r.MaterialCount == 0)
+            if (!r.CullFacts(out var layer) || r.MaterialCount == 0)
                 continue;
-            if ((p.CullingMask & (1 << (r.Layer & 31))) == 0)
+            if ((p.CullingMask & (1 << (layer & 31))) == 0)
                 continue;
             var mesh = r.DrawnMesh;
             if (mesh is null)

@@ -9,6 +9,8 @@ public sealed partial class RenderContext
     private ulong[] _field = new ulong[256];
     private ulong[] _distinct = new ulong[256];
     private ulong _indexMask;
+    // Fields (bits by SortField) in which some item differs from the first: only those take key bits.
+    private int _varying;
     private bool _sorted;
 
     private enum SortField
@@ -22,6 +24,26 @@ public sealed partial class RenderContext
         ShaderId,
         MaterialId,
         MeshId,
+    }
+
+    private void NoteVaryingFields(in DrawItem first, int layer, int order, int queue, int priority, float distance, Material material, Mesh mesh)
+    {
+        var v = _varying;
+        if (layer != first.SortingLayer)
+            v |= 1 << (int)SortField.SortingLayer;
+        if (order != first.SortingOrder)
+            v |= 1 << (int)SortField.SortingOrder;
+        if (queue != first.Queue)
+            v |= 1 << (int)SortField.Queue;
+        if (priority != first.Priority)
+            v |= 1 << (int)SortField.Priority;
+        if (!distance.Equals(first.Distance))
+            v |= (1 << (int)SortField.FarFirst) | (1 << (int)SortField.Quantized);
+        if (!ReferenceEquals(material, first.Material))
+            v |= (1 << (int)SortField.ShaderId) | (1 << (int)SortField.MaterialId);
+        if (!ReferenceEquals(mesh, first.Mesh))
+            v |= 1 << (int)SortField.MeshId;
+        _varying = v;
     }
 
     /// <summary>The item at a place in the draw order.</summary>
@@ -66,9 +88,41 @@ public sealed partial class RenderContext
         var keys = _keys.AsSpan(0, n);
         for (var i = 0; i < keys.Length; i++)
             keys[i] = (keys[i] << indexBits) | (uint)i;
-        keys.Sort();
+        RadixSort(keys, indexBits, 64 - free);
         _indexMask = indexBits == 64 ? ulong.MaxValue : (1UL << indexBits) - 1;
         _sorted = true;
+    }
+
+    /// <summary>
+    /// Sorts keys whose bits below <paramref name="from"/> are already in order (the item index) by the bits from
+    /// there up to <paramref name="to"/>: a stable pass of counting per byte, so equal fields keep index order and a
+    /// list with few distinct fields sorts in one or two passes.
+    /// </summary>
+    private void RadixSort(Span<ulong> keys, int from, int to)
+    {
+        var source = keys;
+        var spare = _distinct.AsSpan(0, keys.Length);
+        Span<int> counts = stackalloc int[256];
+        for (var shift = from; shift < to; shift += 8)
+        {
+            counts.Clear();
+            foreach (var k in source)
+                counts[(int)(k >> shift) & 0xFF]++;
+            var sum = 0;
+            for (var b = 0; b < 256; b++)
+            {
+                var c = counts[b];
+                counts[b] = sum;
+                sum += c;
+            }
+            foreach (var k in source)
+                spare[counts[(int)(k >> shift) & 0xFF]++] = k;
+            var swap = source;
+            source = spare;
+            spare = swap;
+        }
+        if (source != keys)
+            source.CopyTo(keys);
     }
 
     /// <summary>
@@ -77,6 +131,8 @@ public sealed partial class RenderContext
     /// </summary>
     private bool Fold(SortField field, ref int free)
     {
+        if ((_varying & (1 << (int)field)) == 0)
+            return true;
         var n = _itemCount;
         var values = _field.AsSpan(0, n);
         var min = ulong.MaxValue;

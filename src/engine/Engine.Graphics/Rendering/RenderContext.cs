@@ -191,7 +191,7 @@ public sealed partial class RenderContext
         foreach (ref readonly var v in CollectionsMarshal.AsSpan(cull.RendererList))
         {
             var r = v.Renderer;
-            if (!r.IsAlive() || (filter.LayerMask & (1 << (r.Layer & 31))) == 0 || (filter.RenderingLayerMask & r.RenderingLayerMask) == 0)
+            if (!r.IsAlive() || (filter.LayerMask & (1 << (r.LayerNow & 31))) == 0 || (filter.RenderingLayerMask & r.RenderingLayerMask) == 0)
                 continue;
             var subMeshes = v.Mesh.SubMeshCount;
             var count = Math.Max(r.MaterialCount, 0);
@@ -266,6 +266,10 @@ public sealed partial class RenderContext
             }
             if (_itemCount == _items.Length)
                 Array.Resize(ref _items, _items.Length * 2);
+            if (_itemCount > 0)
+                NoteVaryingFields(_items[0], layer, order, queue, priority, distance, drawMat, mesh);
+            else
+                _varying = 0;
             _items[_itemCount++] = new DrawItem
             {
                 Renderer = renderer,
@@ -335,11 +339,11 @@ public sealed partial class RenderContext
                 if (_batchMatrices.Length < run)
                     _batchMatrices = new Matrix4x4[Math.Max(run, _batchMatrices.Length * 2)];
                 for (var k = 0; k < run; k++)
-                    _batchMatrices[k] = ItemAt(i + k).Renderer!.LocalToWorldMatrix;
+                    _batchMatrices[k] = ItemAt(i + k).Renderer!.WorldMatrix;
                 Device.DrawMeshInstanced(it.Mesh, it.SubMesh, it.Material, it.Pass, _batchMatrices.AsSpan(0, run), null, state);
             }
             else
-                Device.DrawMesh(it.Mesh, it.SubMesh, it.Material, it.Pass, r.LocalToWorldMatrix, r.PropertyBlock, r.LightmapScaleOffset, state);
+                Device.DrawMesh(it.Mesh, it.SubMesh, it.Material, it.Pass, r.WorldMatrix, r.PropertyBlock, r.LightmapScaleOffset, state);
             i += run;
         }
         Array.Clear(_items, 0, n);

@@ -294,6 +294,7 @@ public class Transform : Component
     {
         _worldDirty = true;
         Version++;
+        SceneChanges.Note();
         OnTransformChanged();
         foreach (var child in _children)
             child.MarkWorldDirty();

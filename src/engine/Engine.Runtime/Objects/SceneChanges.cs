@@ -1,0 +1,13 @@
+namespace Engine;
+
+/// <summary>
+/// Counts changes to what per-frame scene walks derive from objects: a transform's pose or parent, an object's
+/// active state or layer, a behaviour's enabled state, a destroy. Unchanged since a walk means every transform,
+/// active state and layer it read is still the same, so it may reuse what it derived from them (main thread).
+/// </summary>
+internal static class SceneChanges
+{
+    public static int Count { get; private set; }
+
+    public static void Note() => Count++;
+}
