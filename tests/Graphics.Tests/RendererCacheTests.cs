@@ -139,6 +139,94 @@ public sealed class RendererCacheTests
         }
     }
 
+    [GpuTheory]
+    [InlineData("material changed")]
+    [InlineData("moved")]
+    [InlineData("destroyed")]
+    public void A_change_between_the_cull_and_the_draw_is_drawn(string change)
+    {
+        using var world = new GraphicsWorld(gpu: true);
+        var device = world.Gpu;
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var target = new RenderTexture(new RenderTextureDescriptor(96, 64, GraphicsFormat.R8G8B8A8_SRGB, GraphicsFormat.D24_UNorm_S8_UInt), device);
+        cam.TargetTexture = target;
+        var shader = Shader.Find(ShaderLibrary.UnlitShaderName);
+        var red = new Material(shader) { Color = Color.Red, EnableInstancing = true };
+        var green = new Material(shader) { Color = Color.Green, EnableInstancing = true };
+        var mesh = Primitives.Cube(1.5f);
+        MeshRenderer Cube(float x)
+        {
+            var o = new SceneObject("Cube");
+            o.AddComponent<MeshFilter>().SharedMesh = mesh;
+            var r = o.AddComponent<MeshRenderer>();
+            r.SharedMaterial = red;
+            o.Transform.Position = new Vector3(x, 0, 0);
+            return r;
+        }
+        Cube(-3f);
+        var b = Cube(0f);
+        Cube(3f);
+        var pipeline = new CullThenDraw(() =>
+        {
+            switch (change)
+            {
+                case "material changed":
+                    b.SharedMaterial = green;
+                    break;
+                case "moved":
+                    b.Transform.Position = new Vector3(0, 0.5f, 0);
+                    break;
+                case "destroyed":
+                    EngineObject.DestroyImmediate(b.SceneObject);
+                    break;
+            }
+        });
+        RenderPipelineManager.Current = pipeline;
+        RenderPipelineManager.RenderFrame(device);
+        var p = Picture.Read(target);
+
+        Assert.Empty(world.Log.Errors);
+        var centre = p[48, 32];
+        switch (change)
+        {
+            case "material changed":
+                Assert.True(centre.G > 128 && centre.R < 64, $"centre {centre}");
+                break;
+            case "moved":
+                // Drawn where it went after the cull: raised, it covers more on one side of the centre than the other.
+                Assert.True(IsRed(centre));
+                Assert.NotEqual(IsRed(p[48, 27]), IsRed(p[48, 37]));
+                break;
+            case "destroyed":
+                Assert.False(IsRed(centre));
+                break;
+        }
+    }
+
+    private sealed class CullThenDraw(Action between) : IRenderPipeline
+    {
+        private readonly DrawSettings _opaque = new([ShaderTagId.SRPDefaultUnlit, ShaderTagId.Forward], SortingCriteria.CommonOpaque);
+
+        public void Render(RenderContext context, IReadOnlyList<Camera> cameras)
+        {
+            foreach (var camera in cameras)
+            {
+                context.SetupCameraProperties(camera);
+                context.ClearForCamera(camera);
+                var cull = context.Cull(camera)!;
+                between();
+                context.DrawRenderers(cull, _opaque, new FilterSettings(RenderQueueRange.Opaque));
+            }
+        }
+
+        public void Dispose()
+        {
+        }
+    }
+
     private static bool IsRed((byte R, byte G, byte B, byte A) p) => p.R > 128 && p.G < 64;
 
     private static int Count(Picture p, Func<(byte R, byte G, byte B, byte A), bool> test)

@@ -69,6 +69,7 @@ public abstract class Renderer : Behaviour
         {
             _materials = [value];
             _instances = null;
+            SceneChanges.Note();
         }
     }
 
@@ -80,6 +81,7 @@ public abstract class Renderer : Behaviour
         {
             _materials = (Material?[])(value ?? []).Clone();
             _instances = null;
+            SceneChanges.Note();
         }
     }
 
@@ -95,7 +97,10 @@ public abstract class Renderer : Behaviour
             if (_materials.Length == 0 || _materials[0] is null)
                 return null;
             _instances ??= new Material?[_materials.Length];
-            return _instances[0] ??= new Material(_materials[0]!) { Name = _materials[0]!.Name + " (Instance)" };
+            if (_instances[0] is { } own)
+                return own;
+            SceneChanges.Note();
+            return _instances[0] = new Material(_materials[0]!) { Name = _materials[0]!.Name + " (Instance)" };
         }
         set => SharedMaterial = value;
     }
@@ -151,14 +156,15 @@ public abstract class Renderer : Behaviour
         return _factsActive;
     }
 
-    /// <summary>The object's layer, from what the cull noted while nothing in the scene changed.</summary>
-    internal int LayerNow => _factsChanges == SceneChanges.Count ? _factsLayer : Layer;
-
     /// <summary>The transform's world matrix, from what the cull noted while nothing in the scene changed.</summary>
     internal Matrix4x4 WorldMatrix => _factsChanges == SceneChanges.Count ? _factsMatrix : Transform.LocalToWorldMatrix;
 
     /// <summary>Per-renderer values over the materials' (copied in: later edits to the block need another call).</summary>
-    public void SetPropertyBlock(MaterialPropertyBlock? block) => _block = block is null || block.IsEmpty ? null : block.Snapshot();
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        _block = block is null || block.IsEmpty ? null : block.Snapshot();
+        SceneChanges.Note();
+    }
 
     /// <summary>Copies this renderer's per-renderer values into a block.</summary>
     public void GetPropertyBlock(MaterialPropertyBlock destination)

@@ -12,6 +12,8 @@ public static class Culling
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
         results.Parameters = p;
+        // Noted first: a change during the cull leaves the draws reading the renderers again.
+        results.ChangesAtCull = SceneChanges.Count;
         var frustum = p.Frustum;
         foreach (var r in CollectionsMarshal.AsSpan(Renderer.All))
         {
@@ -26,7 +28,19 @@ public static class Culling
             if (!frustum.Intersects(bounds))
                 continue;
             r.IsVisible = true;
+            var index = results.RendererList.Count;
             results.RendererList.Add(new VisibleRenderer(r, mesh, bounds, Distance(p, bounds.Center)));
+            if (index == results.Culled.Length)
+                Array.Resize(ref results.Culled, index * 2);
+            ref var c = ref results.Culled[index];
+            c.Matrix = r.WorldMatrix;
+            c.OnlyMaterial = r.MaterialCount == 1 ? r.MaterialAt(0) : null;
+            c.Block = r.PropertyBlock;
+            c.Layer = layer;
+            c.RenderingLayerMask = r.RenderingLayerMask;
+            c.SortingLayer = r.SortingLayerId;
+            c.SortingOrder = r.SortingOrder;
+            c.Priority = r.RendererPriority;
         }
         foreach (var b in InstancedDraws.Pending)
         {

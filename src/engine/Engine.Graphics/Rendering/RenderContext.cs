@@ -24,6 +24,8 @@ public sealed partial class RenderContext
         public int SortingOrder;
         public int Priority;
         public int Sequence;
+        // Index into the draw list's cull results, or -1 (shadow casters, queued batches).
+        public int Visible;
     }
 
     private readonly List<CullResults> _cullPool = new();
@@ -38,6 +40,8 @@ public sealed partial class RenderContext
     private DrawSettings? _lookSettings;
     private int _lookQueue;
     private int[] _lookPasses = new int[4];
+    // The cull whose renderer facts DrawItems reads; none when they may be stale (the scene changed since).
+    private CullResults.CulledRenderer[]? _drawCulled;
     private readonly DrawSettings _shadowSettings = new(ShaderTagId.ShadowCaster, SortingCriteria.None);
     private readonly List<RendererListDescription> _rendererLists = new();
     private readonly Dictionary<int, RenderTexture> _temporaries = new();
@@ -188,12 +192,30 @@ public sealed partial class RenderContext
         _itemCount = 0;
         _lookMaterial = null;
         var seq = 0;
-        foreach (ref readonly var v in CollectionsMarshal.AsSpan(cull.RendererList))
+        // While nothing changed since the cull (no renderer destroyed, moved, re-layered or given other materials),
+        // what the cull noted stands for the renderers themselves.
+        var culled = cull.ChangesAtCull == SceneChanges.Count ? cull.Culled : null;
+        _drawCulled = culled;
+        var visible = CollectionsMarshal.AsSpan(cull.RendererList);
+        for (var vi = 0; vi < visible.Length; vi++)
         {
+            ref readonly var v = ref visible[vi];
             var r = v.Renderer;
-            if (!r.IsAlive() || (filter.LayerMask & (1 << (r.LayerNow & 31))) == 0 || (filter.RenderingLayerMask & r.RenderingLayerMask) == 0)
-                continue;
             var subMeshes = v.Mesh.SubMeshCount;
+            if (culled is not null)
+            {
+                ref readonly var c = ref culled[vi];
+                if ((filter.LayerMask & (1 << (c.Layer & 31))) == 0 || (filter.RenderingLayerMask & c.RenderingLayerMask) == 0)
+                    continue;
+                if (c.OnlyMaterial is { } only)
+                {
+                    if (only.IsAlive() && subMeshes > 0)
+                        AddItems(settings, filter, r, null, v.Mesh, 0, only, v.Distance, c.SortingLayer, c.SortingOrder, c.Priority, seq++, vi);
+                    continue;
+                }
+            }
+            else if (!r.IsAlive() || (filter.LayerMask & (1 << (r.Layer & 31))) == 0 || (filter.RenderingLayerMask & r.RenderingLayerMask) == 0)
+                continue;
             var count = Math.Max(r.MaterialCount, 0);
             for (var i = 0; i < count; i++)
             {
@@ -245,7 +267,7 @@ public sealed partial class RenderContext
     }
 
     private void AddItems(DrawSettings settings, in FilterSettings filter, Renderer? renderer, InstancedDraws.Batch? batch, Mesh mesh, int sub,
-        Material mat, float distance, int layer, int order, int priority, int seq)
+        Material mat, float distance, int layer, int order, int priority, int seq, int visible = -1)
     {
         var tags = settings.Tags;
         if (!ReferenceEquals(mat, _lookMaterial) || !ReferenceEquals(settings, _lookSettings))
@@ -285,6 +307,7 @@ public sealed partial class RenderContext
                 SortingOrder = order,
                 Priority = priority,
                 Sequence = seq,
+                Visible = visible,
             };
         }
     }
@@ -323,12 +346,12 @@ public sealed partial class RenderContext
             var r = it.Renderer!;
             // Gather a run that can go out as one instanced draw.
             var run = 1;
-            if (it.Material.EnableInstancing && r.PropertyBlock is null && Device.Caps.SupportsInstancing)
+            if (it.Material.EnableInstancing && BlockOf(it) is null && Device.Caps.SupportsInstancing)
             {
                 while (i + run < n)
                 {
                     ref var next = ref ItemAt(i + run);
-                    if (next.Batch is not null || next.Renderer!.PropertyBlock is not null || !ReferenceEquals(next.Mesh, it.Mesh)
+                    if (next.Batch is not null || BlockOf(next) is not null || !ReferenceEquals(next.Mesh, it.Mesh)
                         || next.SubMesh != it.SubMesh || !ReferenceEquals(next.Material, it.Material) || next.Pass != it.Pass)
                         break;
                     run++;
@@ -339,7 +362,7 @@ public sealed partial class RenderContext
                 if (_batchMatrices.Length < run)
                     _batchMatrices = new Matrix4x4[Math.Max(run, _batchMatrices.Length * 2)];
                 for (var k = 0; k < run; k++)
-                    _batchMatrices[k] = ItemAt(i + k).Renderer!.WorldMatrix;
+                    _batchMatrices[k] = MatrixOf(ItemAt(i + k));
                 Device.DrawMeshInstanced(it.Mesh, it.SubMesh, it.Material, it.Pass, _batchMatrices.AsSpan(0, run), null, state);
             }
             else
@@ -349,7 +372,14 @@ public sealed partial class RenderContext
         Array.Clear(_items, 0, n);
         _itemCount = 0;
         _sorted = false;
+        _drawCulled = null;
     }
+
+    private MaterialPropertyBlock? BlockOf(in DrawItem it) =>
+        _drawCulled is not null && it.Visible >= 0 ? _drawCulled[it.Visible].Block : it.Renderer!.PropertyBlock;
+
+    private Matrix4x4 MatrixOf(in DrawItem it) =>
+        _drawCulled is not null && it.Visible >= 0 ? _drawCulled[it.Visible].Matrix : it.Renderer!.WorldMatrix;
 
     /// <summary>Draws the sky material (pass 0) behind what is drawn, as a full-screen triangle at the far plane.</summary>
     public void DrawSkybox(Camera camera)
@@ -443,6 +473,7 @@ public sealed partial class RenderContext
         var filter = new FilterSettings(RenderQueueRange.All, mask, layers);
         _itemCount = 0;
         _lookMaterial = null;
+        _drawCulled = null;
         var seq = 0;
         foreach (var r in Renderer.All)
         {
