@@ -9,6 +9,9 @@ public sealed partial class RenderContext
     private ulong[] _field = new ulong[256];
     private ulong[] _distinct = new ulong[256];
     private ulong _indexMask;
+
+    /// <summary>Sorts every draw list with the comparer, for tests that hold the key order against it.</summary>
+    internal static bool ComparerOnly { get; set; }
     // Fields (bits by SortField) in which some item differs from the first: only those take key bits.
     private int _varying;
     private bool _sorted;
@@ -65,8 +68,8 @@ public sealed partial class RenderContext
         var indexBits = 64 - System.Numerics.BitOperations.LeadingZeroCount((ulong)(n - 1));
         var free = 64 - indexBits;
         Array.Clear(_keys, 0, n);
-        var fits = true;
-        if ((sorting & SortingCriteria.SortingLayer) != 0)
+        var fits = !ComparerOnly;
+        if (fits && (sorting & SortingCriteria.SortingLayer) != 0)
             fits = Fold(SortField.SortingLayer, ref free) && Fold(SortField.SortingOrder, ref free);
         if (fits && (sorting & SortingCriteria.RenderQueue) != 0)
             fits = Fold(SortField.Queue, ref free);
