@@ -62,6 +62,7 @@ public sealed class RendererCacheTests
 
         var first = Frame();
         Assert.Equal(1, device.Stats.InstancedDrawCalls);
+        Assert.Equal(change != "re-enabled", b.IsVisible);
         var before = Count(first, IsRed);
         Assert.True(before > 0);
         // A still frame draws the same picture from what the renderers kept.
@@ -106,6 +107,8 @@ public sealed class RendererCacheTests
         var after = Count(second, IsRed);
         var centre = second[48, 32];
         Assert.Empty(world.Log.Errors);
+        // Seen in the second frame only when still drawn: a new frame forgets what the last one saw.
+        Assert.Equal(change is "moved" or "parent moved" or "material changed" or "mesh swapped" or "re-enabled", b.IsVisible);
         switch (change)
         {
             case "moved":

@@ -116,7 +116,15 @@ public abstract class Renderer : Behaviour
     public Bounds Bounds => LocalBounds.Transformed(LocalToWorldMatrix);
 
     /// <summary>Seen by some camera in the last cull.</summary>
-    public bool IsVisible { get; internal set; }
+    public bool IsVisible
+    {
+        get => _visibleFrame == Culling.VisibleFrame;
+        internal set => _visibleFrame = value ? Culling.VisibleFrame : -1;
+    }
+
+    // The render frame in which a cull last saw this renderer: a new frame makes every renderer unseen at once,
+    // without a pass over them all.
+    private int _visibleFrame = -1;
 
     internal abstract Mesh? DrawnMesh { get; }
 

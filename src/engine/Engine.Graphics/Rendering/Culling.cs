@@ -6,6 +6,11 @@ namespace Engine.Graphics;
 /// <summary>Frustum and layer culling of renderers, lights and queued instanced draws.</summary>
 public static class Culling
 {
+    /// <summary>Numbers the render frames for <see cref="Renderer.IsVisible"/> (never -1, the mark of unseen).</summary>
+    internal static int VisibleFrame { get; private set; }
+
+    internal static void NextVisibleFrame() => VisibleFrame = VisibleFrame == int.MaxValue ? 0 : VisibleFrame + 1;
+
     /// <summary>Fills <paramref name="results"/> with what the parameters see.</summary>
     public static void Cull(in CullParams p, CullResults results)
     {

@@ -67,8 +67,7 @@ public sealed partial class RenderContext
         ReleaseTemporaries();
         _cullUsed = 0;
         CurrentCamera = null;
-        foreach (var r in Renderer.All)
-            r.IsVisible = false;
+        Culling.NextVisibleFrame();
     }
 
     /// <summary>
