@@ -14,7 +14,7 @@ public sealed class RendererCacheTests
 {
     public static TheoryData<string> Changes =>
     [
-        "moved", "parent moved", "disabled", "object deactivated", "destroyed", "material changed", "layer masked",
+        "moved", "parent moved", "disabled", "object deactivated", "destroyed", "material changed", "own material edited", "layer masked",
         "mesh removed", "mesh swapped", "mesh bounds moved", "re-enabled",
     ];
 
@@ -89,6 +89,9 @@ public sealed class RendererCacheTests
             case "material changed":
                 b.SharedMaterial = green;
                 break;
+            case "own material edited":
+                b.Material!.Color = Color.Green;
+                break;
             case "layer masked":
                 b.SceneObject.Layer = 4;
                 break;
@@ -108,7 +111,7 @@ public sealed class RendererCacheTests
         var centre = second[48, 32];
         Assert.Empty(world.Log.Errors);
         // Seen in the second frame only when still drawn: a new frame forgets what the last one saw.
-        Assert.Equal(change is "moved" or "parent moved" or "material changed" or "mesh swapped" or "re-enabled", b.IsVisible);
+        Assert.Equal(change is "moved" or "parent moved" or "material changed" or "own material edited" or "mesh swapped" or "re-enabled", b.IsVisible);
         switch (change)
         {
             case "moved":
@@ -125,6 +128,7 @@ public sealed class RendererCacheTests
                 Assert.InRange(after, before * 0.6, before * 0.75);
                 break;
             case "material changed":
+            case "own material edited":
                 Assert.True(centre.G > 128 && centre.R < 64, $"centre {centre}");
                 Assert.InRange(after, before * 0.6, before * 0.75);
                 break;

@@ -31,6 +31,8 @@ public abstract class Renderer : Behaviour
     private int _factsChanges = -1;
     private bool _factsActive;
     private int _factsLayer;
+    private int _factsMaterialCount;
+    private Material? _factsOnlyMaterial;
     private Matrix4x4 _factsMatrix;
 
     public ShadowCastingMode ShadowCastingMode = ShadowCastingMode.On;
@@ -148,8 +150,8 @@ public abstract class Renderer : Behaviour
     }
 
     /// <summary>
-    /// <see cref="Behaviour.IsActiveAndEnabled"/> and the object's layer, read again only after the scene changed, so
-    /// culling a still scene does not walk each renderer's hierarchy.
+    /// <see cref="Behaviour.IsActiveAndEnabled"/>, the object's layer, the matrix and the materials, read again only
+    /// after the scene changed, so culling a still scene does not walk each renderer's hierarchy.
     /// </summary>
     internal bool CullFacts(out int layer)
     {
@@ -158,11 +160,19 @@ public abstract class Renderer : Behaviour
             _factsActive = IsActiveAndEnabled;
             _factsLayer = SceneObject.Layer;
             _factsMatrix = Transform.LocalToWorldMatrix;
+            // Materials change through the setters above, which count as scene changes.
+            _factsMaterialCount = _materials.Length;
+            _factsOnlyMaterial = _materials.Length == 1 ? MaterialAt(0) : null;
             _factsChanges = SceneChanges.Count;
         }
         layer = _factsLayer;
         return _factsActive;
     }
+
+    /// <summary>The material count and, with one material, that material, as the cull last noted them.</summary>
+    internal int CulledMaterialCount => _factsMaterialCount;
+
+    internal Material? CulledOnlyMaterial => _factsOnlyMaterial;
 
     /// <summary>The transform's world matrix, from what the cull noted while nothing in the scene changed.</summary>
     internal Matrix4x4 WorldMatrix => _factsChanges == SceneChanges.Count ? _factsMatrix : Transform.LocalToWorldMatrix;

@@ -22,7 +22,7 @@ public static class Culling
         var frustum = p.Frustum;
         foreach (var r in CollectionsMarshal.AsSpan(Renderer.All))
         {
-            if (!r.CullFacts(out var layer) || r.MaterialCount == 0)
+            if (!r.CullFacts(out var layer) || r.CulledMaterialCount == 0)
                 continue;
             if ((p.CullingMask & (1 << (layer & 31))) == 0)
                 continue;
@@ -39,7 +39,7 @@ public static class Culling
                 Array.Resize(ref results.Culled, index * 2);
             ref var c = ref results.Culled[index];
             c.Matrix = r.WorldMatrix;
-            c.OnlyMaterial = r.MaterialCount == 1 ? r.MaterialAt(0) : null;
+            c.OnlyMaterial = r.CulledOnlyMaterial;
             c.Block = r.PropertyBlock;
             c.Layer = layer;
             c.RenderingLayerMask = r.RenderingLayerMask;
