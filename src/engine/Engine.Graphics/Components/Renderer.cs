@@ -17,23 +17,35 @@ public abstract class Renderer : Behaviour
     private MaterialPropertyBlock? _block;
     private Material?[]? _instances;
 
-    // The world box of the drawn mesh, kept until the transform, the mesh or the mesh's box changes, so a still
-    // renderer costs its cull no matrix work.
-    private Transform? _worldTransform;
-    private int _worldVersion;
-    private int _worldChanges = -1;
-    private Mesh? _worldMesh;
-    private Bounds _worldLocal;
-    private Bounds _worldBounds;
+    // What culling keeps of this renderer between frames, in one struct so that a cull reads a few neighbouring
+    // cache lines of the object rather than fields spread over it.
+    private CullState _cull = new() { WorldChanges = -1, FactsChanges = -1, VisibleFrame = -1 };
 
-    // What the cull read from the object, its hierarchy and its transform, good while the scene's change count is
-    // the one noted (no transform moved, nothing was enabled, disabled, re-layered or destroyed since).
-    private int _factsChanges = -1;
-    private bool _factsActive;
-    private int _factsLayer;
-    private int _factsMaterialCount;
-    private Material? _factsOnlyMaterial;
-    private Matrix4x4 _factsMatrix;
+    private struct CullState
+    {
+        // What the cull read from the object, its hierarchy and its transform, good while the scene's change count
+        // is FactsChanges (no transform moved, nothing was enabled, disabled, re-layered, destroyed or given other
+        // materials since).
+        public Matrix4x4 Matrix;
+        public int FactsChanges;
+        public int Layer;
+        public int MaterialCount;
+        public Material? OnlyMaterial;
+        public bool Active;
+
+        // The world box of the drawn mesh, kept until the transform, the mesh or the mesh's box changes, so a
+        // still renderer costs its cull no matrix work.
+        public Bounds WorldBounds;
+        public Bounds LocalBounds;
+        public Mesh? WorldMesh;
+        public Transform? WorldTransform;
+        public int WorldVersion;
+        public int WorldChanges;
+
+        // The render frame in which a cull last saw this renderer: a new frame makes every renderer unseen at
+        // once, without a pass over them all.
+        public int VisibleFrame;
+    }
 
     public ShadowCastingMode ShadowCastingMode = ShadowCastingMode.On;
 
@@ -120,13 +132,9 @@ public abstract class Renderer : Behaviour
     /// <summary>Seen by some camera in the last cull.</summary>
     public bool IsVisible
     {
-        get => _visibleFrame == Culling.VisibleFrame;
-        internal set => _visibleFrame = value ? Culling.VisibleFrame : -1;
+        get => _cull.VisibleFrame == Culling.VisibleFrame;
+        internal set => _cull.VisibleFrame = value ? Culling.VisibleFrame : -1;
     }
-
-    // The render frame in which a cull last saw this renderer: a new frame makes every renderer unseen at once,
-    // without a pass over them all.
-    private int _visibleFrame = -1;
 
     internal abstract Mesh? DrawnMesh { get; }
 
@@ -134,19 +142,19 @@ public abstract class Renderer : Behaviour
     internal Bounds WorldBoundsOf(Mesh mesh)
     {
         var local = mesh.Bounds;
-        if (_worldChanges == SceneChanges.Count && ReferenceEquals(mesh, _worldMesh) && local == _worldLocal)
-            return _worldBounds;
+        if (_cull.WorldChanges == SceneChanges.Count && ReferenceEquals(mesh, _cull.WorldMesh) && local == _cull.LocalBounds)
+            return _cull.WorldBounds;
         var t = Transform;
-        if (!ReferenceEquals(t, _worldTransform) || t.Version != _worldVersion || !ReferenceEquals(mesh, _worldMesh) || local != _worldLocal)
+        if (!ReferenceEquals(t, _cull.WorldTransform) || t.Version != _cull.WorldVersion || !ReferenceEquals(mesh, _cull.WorldMesh) || local != _cull.LocalBounds)
         {
-            _worldBounds = local.Transformed(t.LocalToWorldMatrix);
-            _worldTransform = t;
-            _worldVersion = t.Version;
-            _worldMesh = mesh;
-            _worldLocal = local;
+            _cull.WorldBounds = local.Transformed(t.LocalToWorldMatrix);
+            _cull.WorldTransform = t;
+            _cull.WorldVersion = t.Version;
+            _cull.WorldMesh = mesh;
+            _cull.LocalBounds = local;
         }
-        _worldChanges = SceneChanges.Count;
-        return _worldBounds;
+        _cull.WorldChanges = SceneChanges.Count;
+        return _cull.WorldBounds;
     }
 
     /// <summary>
@@ -155,27 +163,27 @@ public abstract class Renderer : Behaviour
     /// </summary>
     internal bool CullFacts(out int layer)
     {
-        if (_factsChanges != SceneChanges.Count)
+        if (_cull.FactsChanges != SceneChanges.Count)
         {
-            _factsActive = IsActiveAndEnabled;
-            _factsLayer = SceneObject.Layer;
-            _factsMatrix = Transform.LocalToWorldMatrix;
+            _cull.Active = IsActiveAndEnabled;
+            _cull.Layer = SceneObject.Layer;
+            _cull.Matrix = Transform.LocalToWorldMatrix;
             // Materials change through the setters above, which count as scene changes.
-            _factsMaterialCount = _materials.Length;
-            _factsOnlyMaterial = _materials.Length == 1 ? MaterialAt(0) : null;
-            _factsChanges = SceneChanges.Count;
+            _cull.MaterialCount = _materials.Length;
+            _cull.OnlyMaterial = _materials.Length == 1 ? MaterialAt(0) : null;
+            _cull.FactsChanges = SceneChanges.Count;
         }
-        layer = _factsLayer;
-        return _factsActive;
+        layer = _cull.Layer;
+        return _cull.Active;
     }
 
     /// <summary>The material count and, with one material, that material, as the cull last noted them.</summary>
-    internal int CulledMaterialCount => _factsMaterialCount;
+    internal int CulledMaterialCount => _cull.MaterialCount;
 
-    internal Material? CulledOnlyMaterial => _factsOnlyMaterial;
+    internal Material? CulledOnlyMaterial => _cull.OnlyMaterial;
 
     /// <summary>The transform's world matrix, from what the cull noted while nothing in the scene changed.</summary>
-    internal Matrix4x4 WorldMatrix => _factsChanges == SceneChanges.Count ? _factsMatrix : Transform.LocalToWorldMatrix;
+    internal Matrix4x4 WorldMatrix => _cull.FactsChanges == SceneChanges.Count ? _cull.Matrix : Transform.LocalToWorldMatrix;
 
     /// <summary>Per-renderer values over the materials' (copied in: later edits to the block need another call).</summary>
     public void SetPropertyBlock(MaterialPropertyBlock? block)
