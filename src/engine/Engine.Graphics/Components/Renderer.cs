@@ -17,6 +17,36 @@ public abstract class Renderer : Behaviour
     private MaterialPropertyBlock? _block;
     private Material?[]? _instances;
 
+    // What culling keeps of this renderer between frames, in one struct so that a cull reads a few neighbouring
+    // cache lines of the object rather than fields spread over it.
+    private CullState _cull = new() { WorldChanges = -1, FactsChanges = -1, VisibleFrame = -1 };
+
+    private struct CullState
+    {
+        // What the cull read from the object, its hierarchy and its transform, good while the scene's change count
+        // is FactsChanges (no transform moved, nothing was enabled, disabled, re-layered, destroyed or given other
+        // materials since).
+        public Matrix4x4 Matrix;
+        public int FactsChanges;
+        public int Layer;
+        public int MaterialCount;
+        public Material? OnlyMaterial;
+        public bool Active;
+
+        // The world box of the drawn mesh, kept until the transform, the mesh or the mesh's box changes, so a
+        // still renderer costs its cull no matrix work.
+        public Bounds WorldBounds;
+        public Bounds LocalBounds;
+        public Mesh? WorldMesh;
+        public Transform? WorldTransform;
+        public int WorldVersion;
+        public int WorldChanges;
+
+        // The render frame in which a cull last saw this renderer: a new frame makes every renderer unseen at
+        // once, without a pass over them all.
+        public int VisibleFrame;
+    }
+
     public ShadowCastingMode ShadowCastingMode = ShadowCastingMode.On;
 
     public bool ReceiveShadows = true;
@@ -56,6 +86,7 @@ public abstract class Renderer : Behaviour
         {
             _materials = [value];
             _instances = null;
+            SceneChanges.Note();
         }
     }
 
@@ -67,6 +98,7 @@ public abstract class Renderer : Behaviour
         {
             _materials = (Material?[])(value ?? []).Clone();
             _instances = null;
+            SceneChanges.Note();
         }
     }
 
@@ -82,7 +114,10 @@ public abstract class Renderer : Behaviour
             if (_materials.Length == 0 || _materials[0] is null)
                 return null;
             _instances ??= new Material?[_materials.Length];
-            return _instances[0] ??= new Material(_materials[0]!) { Name = _materials[0]!.Name + " (Instance)" };
+            if (_instances[0] is { } own)
+                return own;
+            SceneChanges.Note();
+            return _instances[0] = new Material(_materials[0]!) { Name = _materials[0]!.Name + " (Instance)" };
         }
         set => SharedMaterial = value;
     }
@@ -98,15 +133,70 @@ public abstract class Renderer : Behaviour
     public Bounds Bounds => LocalBounds.Transformed(LocalToWorldMatrix);
 
     /// <summary>Seen by some camera in the last cull.</summary>
-    public bool IsVisible { get; internal set; }
+    public bool IsVisible
+    {
+        get => _cull.VisibleFrame == Culling.VisibleFrame;
+        internal set => _cull.VisibleFrame = value ? Culling.VisibleFrame : -1;
+    }
 
     internal abstract Mesh? DrawnMesh { get; }
 
     /// <summary>False for a sub-mesh the renderer leaves out this frame (a combined batch's hidden source).</summary>
     internal virtual bool DrawsSubMesh(int subMesh) => true;
 
+    /// <summary>The world box of <paramref name="mesh"/> (the drawn mesh) placed by this renderer's transform.</summary>
+    internal Bounds WorldBoundsOf(Mesh mesh)
+    {
+        var local = mesh.Bounds;
+        if (_cull.WorldChanges == SceneChanges.Count && ReferenceEquals(mesh, _cull.WorldMesh) && local == _cull.LocalBounds)
+            return _cull.WorldBounds;
+        var t = Transform;
+        if (!ReferenceEquals(t, _cull.WorldTransform) || t.Version != _cull.WorldVersion || !ReferenceEquals(mesh, _cull.WorldMesh) || local != _cull.LocalBounds)
+        {
+            _cull.WorldBounds = local.Transformed(t.LocalToWorldMatrix);
+            _cull.WorldTransform = t;
+            _cull.WorldVersion = t.Version;
+            _cull.WorldMesh = mesh;
+            _cull.LocalBounds = local;
+        }
+        _cull.WorldChanges = SceneChanges.Count;
+        return _cull.WorldBounds;
+    }
+
+    /// <summary>
+    /// <see cref="Behaviour.IsActiveAndEnabled"/>, the object's layer, the matrix and the materials, read again only
+    /// after the scene changed, so culling a still scene does not walk each renderer's hierarchy.
+    /// </summary>
+    internal bool CullFacts(out int layer)
+    {
+        if (_cull.FactsChanges != SceneChanges.Count)
+        {
+            _cull.Active = IsActiveAndEnabled;
+            _cull.Layer = SceneObject.Layer;
+            _cull.Matrix = Transform.LocalToWorldMatrix;
+            // Materials change through the setters above, which count as scene changes.
+            _cull.MaterialCount = _materials.Length;
+            _cull.OnlyMaterial = _materials.Length == 1 ? MaterialAt(0) : null;
+            _cull.FactsChanges = SceneChanges.Count;
+        }
+        layer = _cull.Layer;
+        return _cull.Active;
+    }
+
+    /// <summary>The material count and, with one material, that material, as the cull last noted them.</summary>
+    internal int CulledMaterialCount => _cull.MaterialCount;
+
+    internal Material? CulledOnlyMaterial => _cull.OnlyMaterial;
+
+    /// <summary>The transform's world matrix, from what the cull noted while nothing in the scene changed.</summary>
+    internal Matrix4x4 WorldMatrix => _cull.FactsChanges == SceneChanges.Count ? _cull.Matrix : Transform.LocalToWorldMatrix;
+
     /// <summary>Per-renderer values over the materials' (copied in: later edits to the block need another call).</summary>
-    public void SetPropertyBlock(MaterialPropertyBlock? block) => _block = block is null || block.IsEmpty ? null : block.Snapshot();
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        _block = block is null || block.IsEmpty ? null : block.Snapshot();
+        SceneChanges.Note();
+    }
 
     /// <summary>Copies this renderer's per-renderer values into a block.</summary>
     public void GetPropertyBlock(MaterialPropertyBlock destination)

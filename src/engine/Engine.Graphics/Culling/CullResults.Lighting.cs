@@ -169,7 +169,7 @@ public sealed partial class CullResults
             var v = RendererList[i];
             _objectProbe[i] = _probeList.Count > 0 ? PickProbe(v.Bounds.Center) : -1;
             _rawOffset[i] = _rawCount;
-            var layerBit = 1 << (v.Renderer.Layer & 31);
+            var layerBit = 1 << (Culled[i].Layer & 31);
             foreach (var j in _directional.AsSpan(0, _directionalCount))
             {
                 if ((_lightFacts[j].CullingMask & layerBit) != 0)

@@ -60,7 +60,7 @@ public sealed partial class CullResults
             var mesh = r.DrawnMesh;
             if (mesh is null)
                 continue;
-            Add(volume, mesh.Bounds.Transformed(r.LocalToWorldMatrix), ref found, ref any);
+            Add(volume, r.WorldBoundsOf(mesh), ref found, ref any);
         }
         foreach (var b in InstancedDraws.Pending)
         {

@@ -66,17 +66,18 @@ public struct Frustum
     /// <summary>False only when the box lies wholly outside one plane (conservative: may keep a few boxes near corners).</summary>
     public readonly bool Intersects(in Bounds box)
     {
+        // Unrolled: culling calls this once per renderer per camera.
         var c = box.Center;
         var e = box.Extents;
-        for (var i = 0; i < 6; i++)
-        {
-            var p = this[i];
-            var n = p.Normal;
-            var r = e.X * MathF.Abs(n.X) + e.Y * MathF.Abs(n.Y) + e.Z * MathF.Abs(n.Z);
-            if (Vector3.Dot(n, c) + p.D < -r)
-                return false;
-        }
-        return true;
+        return !Outside(Left, c, e) && !Outside(Right, c, e) && !Outside(Bottom, c, e) && !Outside(Top, c, e)
+            && !Outside(Near, c, e) && !Outside(Far, c, e);
+    }
+
+    private static bool Outside(in Plane p, Vector3 c, Vector3 e)
+    {
+        var n = p.Normal;
+        var r = e.X * MathF.Abs(n.X) + e.Y * MathF.Abs(n.Y) + e.Z * MathF.Abs(n.Z);
+        return Vector3.Dot(n, c) + p.D < -r;
     }
 
     /// <summary>False when the sphere lies wholly outside one plane.</summary>

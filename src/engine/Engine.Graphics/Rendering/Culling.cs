@@ -1,31 +1,51 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.Graphics;
 
 /// <summary>Frustum and layer culling of renderers, lights and queued instanced draws.</summary>
 public static class Culling
 {
+    /// <summary>Numbers the render frames for <see cref="Renderer.IsVisible"/> (never -1, the mark of unseen).</summary>
+    internal static int VisibleFrame { get; private set; }
+
+    internal static void NextVisibleFrame() => VisibleFrame = VisibleFrame == int.MaxValue ? 0 : VisibleFrame + 1;
+
     /// <summary>Fills <paramref name="results"/> with what the parameters see.</summary>
     public static void Cull(in CullParams p, CullResults results)
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
         results.Parameters = p;
+        // Noted first: a change during the cull leaves the draws reading the renderers again.
+        results.ChangesAtCull = SceneChanges.Count;
         var frustum = p.Frustum;
-        foreach (var r in Renderer.All)
+        foreach (var r in CollectionsMarshal.AsSpan(Renderer.All))
         {
-            if (!r.IsActiveAndEnabled || r.MaterialCount == 0)
+            if (!r.CullFacts(out var layer) || r.CulledMaterialCount == 0)
                 continue;
-            if ((p.CullingMask & (1 << (r.Layer & 31))) == 0)
+            if ((p.CullingMask & (1 << (layer & 31))) == 0)
                 continue;
             var mesh = r.DrawnMesh;
             if (mesh is null)
                 continue;
-            var bounds = mesh.Bounds.Transformed(r.LocalToWorldMatrix);
+            var bounds = r.WorldBoundsOf(mesh);
             if (!frustum.Intersects(bounds))
                 continue;
             r.IsVisible = true;
+            var index = results.RendererList.Count;
             results.RendererList.Add(new VisibleRenderer(r, mesh, bounds, Distance(p, bounds.Center)));
+            if (index == results.Culled.Length)
+                Array.Resize(ref results.Culled, index * 2);
+            ref var c = ref results.Culled[index];
+            c.Matrix = r.WorldMatrix;
+            c.OnlyMaterial = r.CulledOnlyMaterial;
+            c.Block = r.PropertyBlock;
+            c.Layer = layer;
+            c.RenderingLayerMask = r.RenderingLayerMask;
+            c.SortingLayer = r.SortingLayerId;
+            c.SortingOrder = r.SortingOrder;
+            c.Priority = r.RendererPriority;
         }
         foreach (var b in InstancedDraws.Pending)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.Graphics;
 
@@ -6,7 +7,7 @@ namespace Engine.Graphics;
 /// What a pipeline draws a frame with: camera set-up, culling, drawing renderers by pass tag, the sky and the
 /// overlays. One per device, reused every frame.
 /// </summary>
-public sealed class RenderContext
+public sealed partial class RenderContext
 {
     private struct DrawItem
     {
@@ -23,6 +24,8 @@ public sealed class RenderContext
         public int SortingOrder;
         public int Priority;
         public int Sequence;
+        // Index into the draw list's cull results, or -1 (shadow casters, queued batches).
+        public int Visible;
     }
 
     private readonly List<CullResults> _cullPool = new();
@@ -31,6 +34,14 @@ public sealed class RenderContext
     private int _itemCount;
     private Matrix4x4[] _batchMatrices = new Matrix4x4[256];
     private readonly ItemComparer _comparer = new();
+    // The last material AddItems looked at, its queue and its pass per listed tag (-1: none): neighbouring renderers
+    // mostly share a material, so its passes are found once per run, not once per renderer. Reset per draw list.
+    private Material? _lookMaterial;
+    private DrawSettings? _lookSettings;
+    private int _lookQueue;
+    private int[] _lookPasses = new int[4];
+    // The cull whose renderer facts DrawItems reads; none when they may be stale (the scene changed since).
+    private CullResults.CulledRenderer[]? _drawCulled;
     private readonly DrawSettings _shadowSettings = new(ShaderTagId.ShadowCaster, SortingCriteria.None);
     private readonly List<RendererListDescription> _rendererLists = new();
     private readonly Dictionary<int, RenderTexture> _temporaries = new();
@@ -56,8 +67,7 @@ public sealed class RenderContext
         ReleaseTemporaries();
         _cullUsed = 0;
         CurrentCamera = null;
-        foreach (var r in Renderer.All)
-            r.IsVisible = false;
+        Culling.NextVisibleFrame();
     }
 
     /// <summary>
@@ -179,13 +189,32 @@ public sealed class RenderContext
         ArgumentNullException.ThrowIfNull(cull);
         ArgumentNullException.ThrowIfNull(settings);
         _itemCount = 0;
+        _lookMaterial = null;
         var seq = 0;
-        foreach (var v in cull.RendererList)
+        // While nothing changed since the cull (no renderer destroyed, moved, re-layered or given other materials),
+        // what the cull noted stands for the renderers themselves.
+        var culled = cull.ChangesAtCull == SceneChanges.Count ? cull.Culled : null;
+        _drawCulled = culled;
+        var visible = CollectionsMarshal.AsSpan(cull.RendererList);
+        for (var vi = 0; vi < visible.Length; vi++)
         {
+            ref readonly var v = ref visible[vi];
             var r = v.Renderer;
-            if (!r.IsAlive() || (filter.LayerMask & (1 << (r.Layer & 31))) == 0 || (filter.RenderingLayerMask & r.RenderingLayerMask) == 0)
-                continue;
             var subMeshes = v.Mesh.SubMeshCount;
+            if (culled is not null)
+            {
+                ref readonly var c = ref culled[vi];
+                if ((filter.LayerMask & (1 << (c.Layer & 31))) == 0 || (filter.RenderingLayerMask & c.RenderingLayerMask) == 0)
+                    continue;
+                if (c.OnlyMaterial is { } only)
+                {
+                    if (only.IsAlive() && subMeshes > 0)
+                        AddItems(settings, filter, r, null, v.Mesh, 0, only, v.Distance, c.SortingLayer, c.SortingOrder, c.Priority, seq++, vi);
+                    continue;
+                }
+            }
+            else if (!r.IsAlive() || (filter.LayerMask & (1 << (r.Layer & 31))) == 0 || (filter.RenderingLayerMask & r.RenderingLayerMask) == 0)
+                continue;
             var count = Math.Max(r.MaterialCount, 0);
             for (var i = 0; i < count; i++)
             {
@@ -208,8 +237,7 @@ public sealed class RenderContext
         }
         if (_itemCount > 0)
         {
-            _comparer.Sorting = settings.Sorting;
-            Array.Sort(_items, 0, _itemCount, _comparer);
+            SortItems(settings.Sorting);
             DrawItems(settings);
         }
         if (RenderPipelineManager.CanvasDrawer is { } canvases && cull.Parameters.Camera is { } camera
@@ -238,29 +266,19 @@ public sealed class RenderContext
     }
 
     private void AddItems(DrawSettings settings, in FilterSettings filter, Renderer? renderer, InstancedDraws.Batch? batch, Mesh mesh, int sub,
-        Material mat, float distance, int layer, int order, int priority, int seq)
+        Material mat, float distance, int layer, int order, int priority, int seq, int visible = -1)
     {
-        var shader = mat.Shader;
-        var queue = mat.RenderQueue;
+        var tags = settings.Tags;
+        if (!ReferenceEquals(mat, _lookMaterial) || !ReferenceEquals(settings, _lookSettings))
+            LookUpPasses(settings, mat);
+        var queue = _lookQueue;
         if (!filter.QueueRange.Contains(queue))
             return;
-        var tags = settings.Tags;
         for (var t = 0; t < tags.Count; t++)
         {
-            int pass;
-            if (shader is null || !shader.IsAlive() || !shader.IsSupported)
-            {
-                // A broken shader still shows, in the error colour, under the first listed tag.
-                if (t != 0)
-                    continue;
-                pass = 0;
-            }
-            else
-            {
-                pass = shader.FindPass(tags[t]);
-                if (pass < 0)
-                    continue;
-            }
+            var pass = _lookPasses[t];
+            if (pass < 0)
+                continue;
             var drawMat = mat;
             if (settings.OverrideMaterial is { } om && om.IsAlive())
             {
@@ -269,6 +287,10 @@ public sealed class RenderContext
             }
             if (_itemCount == _items.Length)
                 Array.Resize(ref _items, _items.Length * 2);
+            if (_itemCount > 0)
+                NoteVaryingFields(_items[0], layer, order, queue, priority, distance, drawMat, mesh);
+            else
+                _varying = 0;
             _items[_itemCount++] = new DrawItem
             {
                 Renderer = renderer,
@@ -284,17 +306,36 @@ public sealed class RenderContext
                 SortingOrder = order,
                 Priority = priority,
                 Sequence = seq,
+                Visible = visible,
             };
         }
+    }
+
+    private void LookUpPasses(DrawSettings settings, Material mat)
+    {
+        var tags = settings.Tags;
+        if (_lookPasses.Length < tags.Count)
+            _lookPasses = new int[tags.Count];
+        var shader = mat.Shader;
+        var broken = shader is null || !shader.IsAlive() || !shader.IsSupported;
+        for (var t = 0; t < tags.Count; t++)
+        {
+            // A broken shader still shows, in the error colour, under the first listed tag.
+            _lookPasses[t] = broken ? (t == 0 ? 0 : -1) : shader!.FindPass(tags[t]);
+        }
+        _lookQueue = mat.RenderQueue;
+        _lookMaterial = mat;
+        _lookSettings = settings;
     }
 
     private void DrawItems(DrawSettings settings)
     {
         var state = settings.StateOverride;
+        var n = _itemCount;
         var i = 0;
-        while (i < _itemCount)
+        while (i < n)
         {
-            ref var it = ref _items[i];
+            ref var it = ref ItemAt(i);
             if (it.Batch is { } b)
             {
                 Device.DrawQueuedInstanced(it.Mesh, it.SubMesh, it.Material, it.Pass, b, state);
@@ -304,12 +345,12 @@ public sealed class RenderContext
             var r = it.Renderer!;
             // Gather a run that can go out as one instanced draw.
             var run = 1;
-            if (it.Material.EnableInstancing && r.PropertyBlock is null && Device.Caps.SupportsInstancing)
+            if (it.Material.EnableInstancing && BlockOf(it) is null && Device.Caps.SupportsInstancing)
             {
-                while (i + run < _itemCount)
+                while (i + run < n)
                 {
-                    ref var next = ref _items[i + run];
-                    if (next.Batch is not null || next.Renderer!.PropertyBlock is not null || !ReferenceEquals(next.Mesh, it.Mesh)
+                    ref var next = ref ItemAt(i + run);
+                    if (next.Batch is not null || BlockOf(next) is not null || !ReferenceEquals(next.Mesh, it.Mesh)
                         || next.SubMesh != it.SubMesh || !ReferenceEquals(next.Material, it.Material) || next.Pass != it.Pass)
                         break;
                     run++;
@@ -334,59 +375,24 @@ public sealed class RenderContext
                 if (_batchMatrices.Length < run)
                     _batchMatrices = new Matrix4x4[Math.Max(run, _batchMatrices.Length * 2)];
                 for (var k = 0; k < run; k++)
-                    _batchMatrices[k] = _items[i + k].Renderer!.LocalToWorldMatrix;
+                    _batchMatrices[k] = MatrixOf(ItemAt(i + k));
                 Device.DrawMeshInstanced(it.Mesh, it.SubMesh, it.Material, it.Pass, _batchMatrices.AsSpan(0, run), null, state);
             }
             else
-                Device.DrawMesh(it.Mesh, it.SubMesh, it.Material, it.Pass, r.LocalToWorldMatrix, r.PropertyBlock, r.LightmapScaleOffset, state);
+                Device.DrawMesh(it.Mesh, it.SubMesh, it.Material, it.Pass, r.WorldMatrix, r.PropertyBlock, r.LightmapScaleOffset, state);
             i += run;
         }
-        for (var k = 0; k < _itemCount; k++)
-            _items[k] = default;
+        Array.Clear(_items, 0, n);
         _itemCount = 0;
+        _sorted = false;
+        _drawCulled = null;
     }
 
-    // One per context, re-aimed at each call's criteria, so sorting allocates nothing per draw list.
-    private sealed class ItemComparer : IComparer<DrawItem>
-    {
-        public SortingCriteria Sorting;
+    private MaterialPropertyBlock? BlockOf(in DrawItem it) =>
+        _drawCulled is not null && it.Visible >= 0 ? _drawCulled[it.Visible].Block : it.Renderer!.PropertyBlock;
 
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            var sorting = Sorting;
-            int c;
-            if ((sorting & SortingCriteria.SortingLayer) != 0)
-            {
-                if ((c = a.SortingLayer.CompareTo(b.SortingLayer)) != 0)
-                    return c;
-                if ((c = a.SortingOrder.CompareTo(b.SortingOrder)) != 0)
-                    return c;
-            }
-            if ((sorting & SortingCriteria.RenderQueue) != 0 && (c = a.Queue.CompareTo(b.Queue)) != 0)
-                return c;
-            if ((sorting & SortingCriteria.RendererPriority) != 0 && (c = a.Priority.CompareTo(b.Priority)) != 0)
-                return c;
-            if ((sorting & SortingCriteria.BackToFront) != 0 && (c = b.Distance.CompareTo(a.Distance)) != 0)
-                return c;
-            if ((sorting & SortingCriteria.QuantizedFrontToBack) != 0 && (c = Quantize(a.Distance).CompareTo(Quantize(b.Distance))) != 0)
-                return c;
-            if ((sorting & SortingCriteria.OptimizeStateChanges) != 0)
-            {
-                if ((c = (a.Material.Shader?.InstanceId ?? 0).CompareTo(b.Material.Shader?.InstanceId ?? 0)) != 0)
-                    return c;
-                if ((c = a.Material.InstanceId.CompareTo(b.Material.InstanceId)) != 0)
-                    return c;
-                if ((c = a.Mesh.InstanceId.CompareTo(b.Mesh.InstanceId)) != 0)
-                    return c;
-            }
-            if ((c = a.Sequence.CompareTo(b.Sequence)) != 0)
-                return c;
-            return a.TagOrder.CompareTo(b.TagOrder);
-        }
-
-        // Coarse distance buckets, so that near-equal depths still group by state.
-        private static int Quantize(float d) => d <= 0f ? 0 : (int)(MathF.Log2(1f + d) * 16f);
-    }
+    private Matrix4x4 MatrixOf(in DrawItem it) =>
+        _drawCulled is not null && it.Visible >= 0 ? _drawCulled[it.Visible].Matrix : it.Renderer!.WorldMatrix;
 
     /// <summary>Draws the sky material (pass 0) behind what is drawn, as a full-screen triangle at the far plane.</summary>
     public void DrawSkybox(Camera camera)
@@ -479,13 +485,15 @@ public sealed class RenderContext
         var layers = settings.UseRenderingLayerMaskTest && light is not null ? light.RenderingLayerMask : uint.MaxValue;
         var filter = new FilterSettings(RenderQueueRange.All, mask, layers);
         _itemCount = 0;
+        _lookMaterial = null;
+        _drawCulled = null;
         var seq = 0;
         foreach (var r in Renderer.All)
         {
             if (!r.IsActiveAndEnabled || r.ShadowCastingMode == ShadowCastingMode.Off || (mask & (1 << (r.Layer & 31))) == 0
                 || (layers & r.RenderingLayerMask) == 0 || r.DrawnMesh is not { } mesh || !mesh.IsAlive())
                 continue;
-            var bounds = mesh.Bounds.Transformed(r.LocalToWorldMatrix);
+            var bounds = r.WorldBoundsOf(mesh);
             if (!all && !split.MayCastInto(bounds))
                 continue;
             var subMeshes = mesh.SubMeshCount;

@@ -32,12 +32,17 @@ public abstract class Behaviour : Component
             if (_enabled == value)
                 return;
             _enabled = value;
+            SceneChanges.Note();
             if (!IsDestroyed && !SceneObject.IsPrototype)
                 World.Current.OnBehaviourEnabledChanged(this);
         }
     }
 
-    internal void SetEnabledSilently(bool value) => _enabled = value;
+    internal void SetEnabledSilently(bool value)
+    {
+        _enabled = value;
+        SceneChanges.Note();
+    }
 
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
 

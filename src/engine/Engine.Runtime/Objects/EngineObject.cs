@@ -36,6 +36,7 @@ public abstract class EngineObject
             if (value && !_destroyed)
                 DestroyedCount++;
             _destroyed = value;
+            SceneChanges.Note();
         }
     }
 

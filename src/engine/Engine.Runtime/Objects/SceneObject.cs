@@ -36,7 +36,17 @@ public sealed class SceneObject : EngineObject
 
     public string Tag { get; set; } = "Untagged";
 
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            _layer = value;
+            SceneChanges.Note();
+        }
+    }
+
+    private int _layer;
 
     /// <summary>Kept out of hierarchy views and of name lookups.</summary>
     public bool HideInHierarchy { get; set; }
@@ -76,6 +86,7 @@ public sealed class SceneObject : EngineObject
             return;
         var wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        SceneChanges.Note();
         if (IsPrototype)
             return;
         var isActive = ActiveInHierarchy;
@@ -83,7 +94,11 @@ public sealed class SceneObject : EngineObject
             World.Current.OnHierarchyActiveChanged(this, isActive);
     }
 
-    internal void SetActiveSelfSilently(bool value) => _activeSelf = value;
+    internal void SetActiveSelfSilently(bool value)
+    {
+        _activeSelf = value;
+        SceneChanges.Note();
+    }
 
     internal void AddClonedComponent(Component component)
     {

@@ -284,9 +284,17 @@ public class Transform : Component
     {
     }
 
+    /// <summary>
+    /// Changes whenever this transform's world matrix may have changed (its own pose, a parent's, or its parent), so
+    /// callers can keep values derived from it until it moves.
+    /// </summary>
+    internal int Version { get; private set; }
+
     internal void MarkWorldDirty()
     {
         _worldDirty = true;
+        Version++;
+        SceneChanges.Note();
         OnTransformChanged();
         foreach (var child in _children)
             child.MarkWorldDirty();

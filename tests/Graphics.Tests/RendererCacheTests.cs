@@ -1,0 +1,249 @@
+using System.Numerics;
+using Engine;
+using Engine.Graphics;
+
+namespace Graphics.Tests;
+
+/// <summary>
+/// Renderers keep their world box, layer, active state and matrix between frames while nothing in the scene
+/// changes; every kind of change between two frames must show in the second one.
+/// </summary>
+[Collection(GraphicsCollection.Name)]
+[Trait("Category", "Gpu")]
+public sealed class RendererCacheTests
+{
+    public static TheoryData<string> Changes =>
+    [
+        "moved", "parent moved", "disabled", "object deactivated", "destroyed", "material changed", "own material edited", "layer masked",
+        "mesh removed", "mesh swapped", "mesh bounds moved", "re-enabled",
+    ];
+
+    [GpuTheory]
+    [MemberData(nameof(Changes))]
+    public void A_change_between_two_frames_shows_in_the_second(string change)
+    {
+        using var world = new GraphicsWorld(gpu: true);
+        var device = world.Gpu;
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        cam.FieldOfView = 60f;
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.CullingMask = ~(1 << 4);
+        var target = new RenderTexture(new RenderTextureDescriptor(96, 64, GraphicsFormat.R8G8B8A8_SRGB, GraphicsFormat.D24_UNorm_S8_UInt), device);
+        cam.TargetTexture = target;
+        var shader = Shader.Find(ShaderLibrary.UnlitShaderName);
+        var red = new Material(shader) { Color = Color.Red, EnableInstancing = true };
+        var green = new Material(shader) { Color = Color.Green, EnableInstancing = true };
+        var mesh = Primitives.Cube(1.5f);
+        var holder = new SceneObject("Holder");
+        MeshRenderer Cube(string name, float x, Transform? parent = null)
+        {
+            var o = new SceneObject(name);
+            if (parent is not null)
+                o.Transform.SetParent(parent, false);
+            o.AddComponent<MeshFilter>().SharedMesh = mesh;
+            var r = o.AddComponent<MeshRenderer>();
+            r.SharedMaterial = red;
+            o.Transform.Position = new Vector3(x, 0, 0);
+            return r;
+        }
+        Cube("A", -3f);
+        var b = Cube("B", 0f, holder.Transform);
+        Cube("C", 3f);
+        if (change == "re-enabled")
+            b.Enabled = false;
+
+        Picture Frame()
+        {
+            RenderPipelineManager.RenderFrame(device);
+            return Picture.Read(target);
+        }
+
+        var first = Frame();
+        Assert.Equal(1, device.Stats.InstancedDrawCalls);
+        Assert.Equal(change != "re-enabled", b.IsVisible);
+        var before = Count(first, IsRed);
+        Assert.True(before > 0);
+        // A still frame draws the same picture from what the renderers kept.
+        Assert.Equal(0, Frame().Compare(first, 0).BadFraction);
+
+        switch (change)
+        {
+            case "moved":
+                b.Transform.Position = new Vector3(0, 3, 0);
+                break;
+            case "parent moved":
+                holder.Transform.Position = new Vector3(0, 3, 0);
+                break;
+            case "disabled":
+            case "re-enabled":
+                b.Enabled = !b.Enabled;
+                break;
+            case "object deactivated":
+                b.SceneObject.SetActive(false);
+                break;
+            case "destroyed":
+                EngineObject.DestroyImmediate(b.SceneObject);
+                break;
+            case "material changed":
+                b.SharedMaterial = green;
+                break;
+            case "own material edited":
+                b.Material!.Color = Color.Green;
+                break;
+            case "layer masked":
+                b.SceneObject.Layer = 4;
+                break;
+            case "mesh removed":
+                b.GetComponent<MeshFilter>()!.SharedMesh = null;
+                break;
+            case "mesh swapped":
+                b.GetComponent<MeshFilter>()!.SharedMesh = Primitives.Cube(3f);
+                break;
+            case "mesh bounds moved":
+                // The shared mesh's box far above the view: every cube is culled.
+                mesh.Bounds = new Bounds(new Vector3(0, 100, 0), Vector3.One);
+                break;
+        }
+        var second = Frame();
+        var after = Count(second, IsRed);
+        var centre = second[48, 32];
+        Assert.Empty(world.Log.Errors);
+        // Seen in the second frame only when still drawn: a new frame forgets what the last one saw.
+        Assert.Equal(change is "moved" or "parent moved" or "material changed" or "own material edited" or "mesh swapped" or "re-enabled", b.IsVisible);
+        switch (change)
+        {
+            case "moved":
+            case "parent moved":
+                Assert.False(IsRed(centre));
+                Assert.InRange(after, before * 0.85, before * 1.15);
+                break;
+            case "disabled":
+            case "object deactivated":
+            case "destroyed":
+            case "layer masked":
+            case "mesh removed":
+                Assert.False(IsRed(centre));
+                Assert.InRange(after, before * 0.6, before * 0.75);
+                break;
+            case "material changed":
+            case "own material edited":
+                Assert.True(centre.G > 128 && centre.R < 64, $"centre {centre}");
+                Assert.InRange(after, before * 0.6, before * 0.75);
+                break;
+            case "mesh swapped":
+                Assert.True(IsRed(centre));
+                Assert.True(after > before * 1.5, $"{after} red pixels after, {before} before");
+                break;
+            case "mesh bounds moved":
+                Assert.Equal(0, after);
+                break;
+            case "re-enabled":
+                Assert.True(IsRed(centre));
+                Assert.InRange(after, before * 1.35, before * 1.65);
+                break;
+        }
+    }
+
+    [GpuTheory]
+    [InlineData("material changed")]
+    [InlineData("moved")]
+    [InlineData("destroyed")]
+    public void A_change_between_the_cull_and_the_draw_is_drawn(string change)
+    {
+        using var world = new GraphicsWorld(gpu: true);
+        var device = world.Gpu;
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var target = new RenderTexture(new RenderTextureDescriptor(96, 64, GraphicsFormat.R8G8B8A8_SRGB, GraphicsFormat.D24_UNorm_S8_UInt), device);
+        cam.TargetTexture = target;
+        var shader = Shader.Find(ShaderLibrary.UnlitShaderName);
+        var red = new Material(shader) { Color = Color.Red, EnableInstancing = true };
+        var green = new Material(shader) { Color = Color.Green, EnableInstancing = true };
+        var mesh = Primitives.Cube(1.5f);
+        MeshRenderer Cube(float x)
+        {
+            var o = new SceneObject("Cube");
+            o.AddComponent<MeshFilter>().SharedMesh = mesh;
+            var r = o.AddComponent<MeshRenderer>();
+            r.SharedMaterial = red;
+            o.Transform.Position = new Vector3(x, 0, 0);
+            return r;
+        }
+        Cube(-3f);
+        var b = Cube(0f);
+        Cube(3f);
+        var pipeline = new CullThenDraw(() =>
+        {
+            switch (change)
+            {
+                case "material changed":
+                    b.SharedMaterial = green;
+                    break;
+                case "moved":
+                    b.Transform.Position = new Vector3(0, 0.5f, 0);
+                    break;
+                case "destroyed":
+                    EngineObject.DestroyImmediate(b.SceneObject);
+                    break;
+            }
+        });
+        RenderPipelineManager.Current = pipeline;
+        RenderPipelineManager.RenderFrame(device);
+        var p = Picture.Read(target);
+
+        Assert.Empty(world.Log.Errors);
+        var centre = p[48, 32];
+        switch (change)
+        {
+            case "material changed":
+                Assert.True(centre.G > 128 && centre.R < 64, $"centre {centre}");
+                break;
+            case "moved":
+                // Drawn where it went after the cull: raised, it covers more on one side of the centre than the other.
+                Assert.True(IsRed(centre));
+                Assert.NotEqual(IsRed(p[48, 27]), IsRed(p[48, 37]));
+                break;
+            case "destroyed":
+                Assert.False(IsRed(centre));
+                break;
+        }
+    }
+
+    private sealed class CullThenDraw(Action between) : IRenderPipeline
+    {
+        private readonly DrawSettings _opaque = new([ShaderTagId.SRPDefaultUnlit, ShaderTagId.Forward], SortingCriteria.CommonOpaque);
+
+        public void Render(RenderContext context, IReadOnlyList<Camera> cameras)
+        {
+            foreach (var camera in cameras)
+            {
+                context.SetupCameraProperties(camera);
+                context.ClearForCamera(camera);
+                var cull = context.Cull(camera)!;
+                between();
+                context.DrawRenderers(cull, _opaque, new FilterSettings(RenderQueueRange.Opaque));
+            }
+        }
+
+        public void Dispose()
+        {
+        }
+    }
+
+    private static bool IsRed((byte R, byte G, byte B, byte A) p) => p.R > 128 && p.G < 64;
+
+    private static int Count(Picture p, Func<(byte R, byte G, byte B, byte A), bool> test)
+    {
+        var n = 0;
+        for (var y = 0; y < p.Height; y++)
+        {
+            for (var x = 0; x < p.Width; x++)
+                n += test(p[x, y]) ? 1 : 0;
+        }
+        return n;
+    }
+}
