@@ -150,7 +150,10 @@ public class RouterLockstep_Base : RouterBase
             m_emptyInputs.Clear();
             old = m_emptyInputs;
             rollbackFrame = currentFrame - Params.Instance.ForceRollbackFrames;
-            DLog.Log(string.Format(CultureInfo.InvariantCulture, "Forcing rollback to frame {0} for debug.", rollbackFrame));
+            if (DLog.HasSinks)
+            {
+                DLog.Log(string.Format(CultureInfo.InvariantCulture, "Forcing rollback to frame {0} for debug.", rollbackFrame));
+            }
         }
         else
         {
@@ -263,7 +266,11 @@ public class RouterLockstep_Base : RouterBase
             }
         }
 
-        DLog.Log(string.Format(CultureInfo.InvariantCulture, "Starting roll forward from frame {0} to frame {1}.", startFrame, endFrame - 1));
+        if (DLog.HasSinks)
+        {
+            DLog.Log(string.Format(CultureInfo.InvariantCulture, "Starting roll forward from frame {0} to frame {1}.", startFrame, endFrame - 1));
+        }
+
         MoveFrameTo(frameRollbackControl, startFrame);
         for (int frame = startFrame; frame < endFrame; frame++)
         {
