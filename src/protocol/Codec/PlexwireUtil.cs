@@ -231,7 +231,14 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
     public ReadOnlyMemory<byte> GetProtoData(ReadOnlyMemory<byte> payload, bool encrypted, bool compressed, DecompressBudget? budget = null)
     {
         if (encrypted && payload.Length > 0)
-            payload = payload.Span[0] == 0 ? payload[1..] : GetDecryptBytes(payload.ToArray())!;
+        {
+            payload = payload.Span[0] switch
+            {
+                0 => payload[1..],
+                1 when m_AesKey is not null => AesUtil.Decrypt(payload.Span[1..], m_AesKey),
+                _ => GetDecryptBytes(payload.ToArray())!,
+            };
+        }
         if (compressed && payload.Length > 0)
             payload = payload.Span[0] == 0 ? payload[1..] : GetDecompressBytes(payload.ToArray(), budget)!;
         return payload;

@@ -205,6 +205,31 @@ public class SnapshotMgr : ISnapshotDataProvider
         return m_rollbackData;
     }
 
+    /// <summary>
+    /// After the restore: the versions the rollback data held were copied back or destroyed, and the snapshots that
+    /// listed them are gone, so with pooling on they go back to their pools, each once. A version created in a
+    /// frame still archived is kept: that snapshot's created list is what a deeper rollback destroys.
+    /// </summary>
+    public void ReleaseRollbackData(RollbackData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (!Params.Instance.EnableObjectPool || m_objectDataProvider is not ObjectMgr store)
+        {
+            return;
+        }
+
+        m_createdScratch.Clear();
+        foreach (Snapshot snapshot in m_archive)
+        {
+            m_createdScratch.UnionWith(snapshot.ObjectsCreated);
+        }
+
+        FreeOnce(store, data.ObjectsModified);
+        FreeOnce(store, data.ObjectsDeleted);
+        FreeOnce(store, data.ObjectsCreated);
+        m_createdScratch.Clear();
+    }
+
     public void RegisterOnCreateHandler(int type, CreateObjectHandler handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
@@ -338,6 +363,17 @@ public class SnapshotMgr : ISnapshotDataProvider
 
             target.Add(obj);
             alsoTarget?.Add(obj);
+        }
+    }
+
+    private void FreeOnce(ObjectMgr store, List<ObjectBase> objects)
+    {
+        foreach (ObjectBase obj in objects)
+        {
+            if (m_createdScratch.Add(obj))
+            {
+                store.FreeObject(obj);
+            }
         }
     }
 

@@ -225,6 +225,8 @@ public class RouterLockstep_Base : RouterBase
         {
             relay(MessageType.ReclaimObjectId, obj);
         }
+
+        Deps.SnapshotDataProvider.ReleaseRollbackData(rollbackData);
     }
 
     /// <summary>
