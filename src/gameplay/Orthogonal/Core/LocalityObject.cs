@@ -1,5 +1,4 @@
 using Corvid.Utility;
-using CorvidGameplay.Orthogonal.SkipList;
 using CorvidGameplay.Orthogonal.Utils;
 
 namespace CorvidGameplay.Orthogonal.Core;
@@ -8,7 +7,7 @@ namespace CorvidGameplay.Orthogonal.Core;
 /// An object of the area-of-interest engine, and the base of players. Invariant: B is in A's
 /// <see cref="EntityWatchers"/> exactly when A is in B's <see cref="EntityPassiveWatchers"/>; then B watches A.
 /// </summary>
-public class LocalityObject : LocalityEntity
+public class LocalityObject : LocalityEntity, IAxisReactor
 {
     private const int WatcherCapacity = 32;
 
@@ -76,11 +75,53 @@ public class LocalityObject : LocalityEntity
         Radius = 0;
     }
 
-    public override void EntityMove(SkipList<GameId, LocalityEntity> xList, SkipList<GameId, LocalityEntity> zList)
+    public override void EntityMove(AxisList xList, AxisList zList)
     {
-        xList.UpdateSwapNodeWithFunc(GameId, PosX, OnMoveCallback, CornerMask);
-        zList.UpdateSwapNodeWithFunc(GameId, PosZ, OnMoveCallback, CornerMask);
+        ArgumentNullException.ThrowIfNull(xList);
+        ArgumentNullException.ThrowIfNull(zList);
+        IAxisReactor? reactor = OnMoveCallback is null ? null : this;
+        xList.Move(this, PosX, PosZ, PosZ, CornerMask, reactor);
+        zList.Move(this, PosZ, PosX, PosX, CornerMask, reactor);
     }
+
+    void IAxisReactor.Pass(in AxisList.Entry moving, in AxisList.Entry passed, bool forward, bool onX)
+    {
+        if (!ReferenceEquals(OnMoveCallback, _moveCallback))
+        {
+            OnMoveCallback?.Invoke(this, passed.Value, forward);
+            return;
+        }
+
+        // The tags let only the corners this entity reacts to through; its own are the one other case refused.
+        if (ReferenceEquals(passed.Owner, this) || passed.Kind == (byte)SentryKind.Empty)
+        {
+            return;
+        }
+
+        bool entering = passed.Kind == (byte)SentryKind.Left ? forward : !forward;
+        if (entering)
+        {
+            // Coming in needs this entity inside the square on the other axis too: the entry carries that extent.
+            long other = onX ? PosZ : PosX;
+            if (passed.Type is (byte)SentryType.All or (byte)SentryType.Enter && other >= passed.Low && other <= passed.High)
+            {
+                ComeInObjectRange((LocalitySentry)passed.Value);
+            }
+        }
+        else if (passed.Type is (byte)SentryType.All or (byte)SentryType.Leave && (IsLogging || MayLoseWhenLeaving(passed.OwnerKey!)))
+        {
+            GoOutObjectRange((LocalitySentry)passed.Value);
+        }
+    }
+
+    /// <summary>
+    /// Whether leaving the square of the entity <paramref name="owner"/> can change a relation: only when the owner
+    /// watches this object. Checked before the owner is reached, as most squares left are not watched from.
+    /// </summary>
+    internal virtual bool MayLoseWhenLeaving(GameId owner) => EntityWatchers.ContainsKey(owner);
+
+    /// <summary>Whether <paramref name="other"/> leaving this entity's square can change a relation: when either watches the other.</summary>
+    internal virtual bool MayLoseWhenLeft(GameId other) => EntityWatchers.ContainsKey(other) || EntityPassiveWatchers.ContainsKey(other);
 
     internal override int ListTag => ObjectTag;
 
@@ -261,51 +302,65 @@ public class LocalityObject : LocalityEntity
 
     /// <summary>Puts this entity's nodes on the lists and collects the entities whose nodes lie in its window.</summary>
     public void EntityEnter(
-        SkipList<GameId, LocalityEntity> xList,
-        SkipList<GameId, LocalityEntity> zList,
+        AxisList xList,
+        AxisList zList,
         HashSet<LocalityObject> xCandidates,
         List<LocalityObject> zCandidates)
     {
         xCandidates.Clear();
         zCandidates.Clear();
-        xList.AddOrUpdate(GameId, PosX, this, ListTag);
-        zList.AddOrUpdate(GameId, PosZ, this, ListTag);
-        foreach (LocalitySentry sentry in Sentries)
+        ArgumentNullException.ThrowIfNull(xList);
+        ArgumentNullException.ThrowIfNull(zList);
+        xList.Add(this, PosX, ListTag, PosZ, PosZ);
+        zList.Add(this, PosZ, ListTag, PosX, PosX);
+        for (int i = 0; i < Sentries.Count; i++)
         {
-            xList.AddOrUpdate(sentry.GameId, sentry.PosX, sentry, sentry.ListTag);
-            zList.AddOrUpdate(sentry.GameId, sentry.PosZ, sentry, sentry.ListTag);
+            LocalitySentry sentry = Sentries[i];
+            LocalitySentry low = Sentries[i & ~1];
+            LocalitySentry high = Sentries[i | 1];
+            xList.Add(sentry, sentry.PosX, sentry.ListTag, low.PosZ, high.PosZ);
+            zList.Add(sentry, sentry.PosZ, sentry.ListTag, low.PosX, high.PosX);
         }
 
         if (hasSentry)
         {
             LocalitySentry left = GetEnterSentry(SentryKind.Left, false)!;
             LocalitySentry right = GetEnterSentry(SentryKind.Right, false)!;
-            SkipListNode<GameId, LocalityEntity>? end = xList.GetByKey(right.GameId);
-            for (SkipListNode<GameId, LocalityEntity>? node = xList.GetByKey(left.GameId); node is not null && node != end; node = node.Next)
-            {
-                xCandidates.Add(node.Value.GetMainEntity()!);
-            }
-
-            end = zList.GetByKey(right.GameId);
-            for (SkipListNode<GameId, LocalityEntity>? node = zList.GetByKey(left.GameId); node is not null && node != end; node = node.Next)
-            {
-                zCandidates.Add(node.Value.GetMainEntity()!);
-            }
-
+            TakeSpan(xList, left, right, xCandidates);
+            TakeSpan(zList, left, right, zCandidates);
             return;
         }
 
         long d = (long)m_Config.DefaultMinRadius * Aoi.Scale;
-        SkipListNode<GameId, LocalityEntity> own = xList.GetByKey(GameId)!;
-        WalkWindow(own, d, static (set, e) => set.Add(e), xCandidates);
-        own = zList.GetByKey(GameId)!;
-        WalkWindow(own, d, static (list, e) => list.Add(e), zCandidates);
+        WalkWindow(xList, this, d, static (set, e) => set.Add(e), xCandidates);
+        WalkWindow(zList, this, d, static (list, e) => list.Add(e), zCandidates);
+    }
+
+    // The owners of the nodes from the left corner up to (not including) the right corner.
+    private static void TakeSpan(AxisList list, LocalitySentry left, LocalitySentry right, ICollection<LocalityObject> into)
+    {
+        if (!list.TryFind(left, out int b, out int i))
+        {
+            return;
+        }
+
+        do
+        {
+            ref readonly AxisList.Entry entry = ref list.At(b, i);
+            if (ReferenceEquals(entry.Value, right))
+            {
+                return;
+            }
+
+            into.Add(entry.Value.GetMainEntity()!);
+        }
+        while (list.Next(ref b, ref i));
     }
 
     /// <summary>The structural part of entering: lists, candidates and the watch relations.</summary>
     public virtual void HandleEntityEnter(
-        SkipList<GameId, LocalityEntity> xList,
-        SkipList<GameId, LocalityEntity> zList,
+        AxisList xList,
+        AxisList zList,
         HashSet<LocalityObject> xCandidates,
         List<LocalityObject> zCandidates)
     {
@@ -349,8 +404,8 @@ public class LocalityObject : LocalityEntity
     }
 
     public virtual void HandleEntityMove(
-        SkipList<GameId, LocalityEntity> xList,
-        SkipList<GameId, LocalityEntity> zList,
+        AxisList xList,
+        AxisList zList,
         long newX,
         long newZ)
     {
@@ -495,8 +550,8 @@ public class LocalityObject : LocalityEntity
     /// relations are dissolved even when a callback throws, so no other entity keeps a ghost of this one.
     /// </summary>
     public virtual void HandleEntityLeave(
-        SkipList<GameId, LocalityEntity> xList,
-        SkipList<GameId, LocalityEntity> zList,
+        AxisList xList,
+        AxisList zList,
         AoiSyncType syncType)
     {
         RemoveNodes(xList, zList);
@@ -561,7 +616,7 @@ public class LocalityObject : LocalityEntity
     }
 
     /// <summary>Takes the structural part of an enter back after it failed half-way.</summary>
-    internal void AbortEnter(SkipList<GameId, LocalityEntity> xList, SkipList<GameId, LocalityEntity> zList)
+    internal void AbortEnter(AxisList xList, AxisList zList)
     {
         RemoveNodes(xList, zList);
         DissolveRelations();
@@ -592,7 +647,7 @@ public class LocalityObject : LocalityEntity
         }
     }
 
-    protected void MoveNodes(SkipList<GameId, LocalityEntity> xList, SkipList<GameId, LocalityEntity> zList, long dx, long dz)
+    protected void MoveNodes(AxisList xList, AxisList zList, long dx, long dz)
     {
         // The per-operation sets are emptied even when a callback throws, so the next operation cannot report
         // stale entries.
@@ -600,9 +655,9 @@ public class LocalityObject : LocalityEntity
         {
             PositionMove(dx, dz);
             EntityMove(xList, zList);
-            foreach (LocalitySentry sentry in Sentries)
+            for (int i = 0; i < Sentries.Count; i++)
             {
-                sentry.EntityMove(xList, zList);
+                Sentries[i].MoveOn(xList, zList, Sentries[i & ~1], Sentries[i | 1]);
             }
 
             ReportMove();
@@ -652,31 +707,69 @@ public class LocalityObject : LocalityEntity
     }
 
     private static void WalkWindow<TCollection>(
-        SkipListNode<GameId, LocalityEntity> start,
+        AxisList list,
+        LocalityEntity own,
         long d,
         Action<TCollection, LocalityObject> take,
         TCollection into)
     {
-        long s = start.Score;
-        SkipListNode<GameId, LocalityEntity> cur = start;
-        while (cur.Next is { } next && (next.Score < s + d || (next.Score == s + d && cur.Key.CompareTo(next.Key) > 0)))
+        if (!list.TryFind(own, out int startBlock, out int startIndex))
         {
-            take(into, cur.Value.GetMainEntity()!);
-            cur = next;
+            return;
         }
 
-        take(into, cur.Value.GetMainEntity()!);
-        cur = start;
-        while (cur.Pre is { } prev && (prev.Score > s - d || (prev.Score == s - d && prev.Key.CompareTo(cur.Key) > 0)))
+        long s = list.At(startBlock, startIndex).Score;
+        int b = startBlock;
+        int i = startIndex;
+        while (true)
         {
+            int nb = b;
+            int ni = i;
+            if (!list.Next(ref nb, ref ni))
+            {
+                break;
+            }
+
+            ref readonly AxisList.Entry cur = ref list.At(b, i);
+            ref readonly AxisList.Entry next = ref list.At(nb, ni);
+            if (!(next.Score < s + d || (next.Score == s + d && cur.Key.CompareTo(next.Key) > 0)))
+            {
+                break;
+            }
+
             take(into, cur.Value.GetMainEntity()!);
-            cur = prev;
+            b = nb;
+            i = ni;
         }
 
-        take(into, cur.Value.GetMainEntity()!);
+        take(into, list.At(b, i).Value.GetMainEntity()!);
+        b = startBlock;
+        i = startIndex;
+        while (true)
+        {
+            int pb = b;
+            int pi = i;
+            if (!list.Previous(ref pb, ref pi))
+            {
+                break;
+            }
+
+            ref readonly AxisList.Entry cur = ref list.At(b, i);
+            ref readonly AxisList.Entry prev = ref list.At(pb, pi);
+            if (!(prev.Score > s - d || (prev.Score == s - d && prev.Key.CompareTo(cur.Key) > 0)))
+            {
+                break;
+            }
+
+            take(into, cur.Value.GetMainEntity()!);
+            b = pb;
+            i = pi;
+        }
+
+        take(into, list.At(b, i).Value.GetMainEntity()!);
     }
 
-    private void RemoveNodes(SkipList<GameId, LocalityEntity> xList, SkipList<GameId, LocalityEntity> zList)
+    private void RemoveNodes(AxisList xList, AxisList zList)
     {
         xList.Remove(GameId);
         zList.Remove(GameId);
