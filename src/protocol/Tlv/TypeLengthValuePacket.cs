@@ -40,6 +40,10 @@ public class TypeLengthValuePacket
     private int m_ownLength;
     private ReadOnlyMemory<byte> m_source;
 
+    // The URI last parsed, as a packet's messages mostly share one.
+    private string? m_lastUri;
+    private byte[] m_lastUriBytes = [];
+
     public void SetMetaData(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -89,7 +93,9 @@ public class TypeLengthValuePacket
         foreach (var proto in MessageList)
             n += s_utf8.GetByteCount(proto.MsgUri ?? string.Empty) + s_utf8.GetByteCount(proto.Passthrough ?? string.Empty) + (proto.RawData?.Length ?? 0) + 4;
         foreach (var entry in m_entries)
-            n += s_utf8.GetByteCount(entry.Uri) + entry.PassthroughLength + entry.PayloadLength + 4;
+            n += entry.RecordAt >= 0
+                ? entry.PayloadAt + entry.PayloadLength - entry.RecordAt
+                : s_utf8.GetByteCount(entry.Uri) + entry.PassthroughLength + entry.PayloadLength + 4;
         if (n > ushort.MaxValue)
         {
             s_logger.Value?.ErrorFormat("TypeLengthValuePacket write error: message overflow, size={0}", n);
@@ -116,6 +122,11 @@ public class TypeLengthValuePacket
         }
         foreach (var entry in m_entries)
         {
+            if (entry.RecordAt >= 0)
+            {
+                stream.Write(m_own, entry.RecordAt, entry.PayloadAt + entry.PayloadLength - entry.RecordAt);
+                continue;
+            }
             var view = View(entry);
             if (!TryWriteText8(stream, entry.Uri, text))
             {
@@ -197,13 +208,24 @@ public class TypeLengthValuePacket
         while (p < end)
         {
             var (uriAt, uriLength) = ReadSpan8(data, ref p, end);
-            var uri = KnownUri(data.Slice(uriAt, uriLength), uriAt);
+            var uriBytes = data.Slice(uriAt, uriLength);
+            string uri;
+            if (m_lastUri is not null && uriBytes.SequenceEqual(m_lastUriBytes))
+            {
+                uri = m_lastUri;
+            }
+            else
+            {
+                uri = KnownUri(uriBytes, uriAt);
+                m_lastUri = uri;
+                m_lastUriBytes = uriBytes.ToArray();
+            }
             var (passthroughAt, passthroughLength) = ReadSpan8(data, ref p, end);
             CheckUtf8(data.Slice(passthroughAt, passthroughLength), passthroughAt);
             var length = ReadU16(data, ref p, end);
             if (p + length > end)
                 throw new InvalidDataException($"A TLV payload of {length} bytes runs past its message block.");
-            m_entries.Add(new Entry(uri, false, passthroughAt, passthroughLength, p, length));
+            m_entries.Add(new Entry(uri, false, passthroughAt, passthroughLength, p, length, -1));
             p += length;
         }
     }
@@ -232,13 +254,21 @@ public class TypeLengthValuePacket
         ArgumentNullException.ThrowIfNull(message);
         var codec = PlexwireUtil.Instance;
         var uri = message.Descriptor.FullName;
-        Reserve(PlexwireUtil.PassthroughMaxBytes);
-        var passthroughAt = m_ownLength;
+        // The message's whole record goes into the buffer as it will stand in the packet, so writing the packet
+        // is one copy per message.
+        var recordAt = m_ownLength;
+        Reserve(1 + s_utf8.GetMaxByteCount(uri.Length) + 1 + PlexwireUtil.PassthroughMaxBytes + 2);
+        var uriLength = s_utf8.GetBytes(uri, m_own.AsSpan(recordAt + 1));
+        m_own[recordAt] = (byte)uriLength;
+        var passthroughAt = recordAt + 1 + uriLength + 1;
         var passthroughLength = codec.WriteNextPassthrough(m_own.AsSpan(passthroughAt));
-        m_ownLength += passthroughLength;
-        var payloadAt = m_ownLength;
-        m_ownLength = codec.WritePayload(message, uri, ref m_own, m_ownLength);
-        m_entries.Add(new Entry(uri, true, passthroughAt, passthroughLength, payloadAt, m_ownLength - payloadAt));
+        m_own[passthroughAt - 1] = (byte)passthroughLength;
+        var payloadAt = passthroughAt + passthroughLength + 2;
+        m_ownLength = codec.WritePayload(message, uri, ref m_own, payloadAt);
+        var payloadLength = m_ownLength - payloadAt;
+        BinaryPrimitives.WriteUInt16LittleEndian(m_own.AsSpan(payloadAt - 2), (ushort)payloadLength);
+        // An overlong URI or payload is refused when the packet is written, as for records.
+        m_entries.Add(new Entry(uri, true, passthroughAt, passthroughLength, payloadAt, payloadLength, uriLength <= byte.MaxValue && payloadLength <= ushort.MaxValue ? recordAt : -1));
     }
 
     /// <summary>The messages added with <see cref="AddMessage"/> or parsed by <see cref="Read"/>, in order.</summary>
@@ -350,5 +380,7 @@ public class TypeLengthValuePacket
         }
     }
 
-    private readonly record struct Entry(string Uri, bool Own, int PassthroughAt, int PassthroughLength, int PayloadAt, int PayloadLength);
+    // RecordAt: where an added message's record starts in the packet's own buffer; -1 for parsed entries, or when the
+    // record could not be written as it stands.
+    private readonly record struct Entry(string Uri, bool Own, int PassthroughAt, int PassthroughLength, int PayloadAt, int PayloadLength, int RecordAt);
 }
