@@ -7,22 +7,16 @@ namespace CorvidGameplay.Orthogonal.Core;
 /// by value in blocks of consecutive slots. A move slides its entry past its neighbours by copying them one slot
 /// back, so the walk reads memory in order and touches no other entity unless it has to react to it: an entry
 /// carries what the reactions test first (its owner, corner kind and type, and its square's extent on the other
-/// axis, or an entity's coordinate there).
+/// axis, or an entity's coordinate there). Inner ring markers neither react nor are reacted to, so they are kept
+/// in an order of their own beside the others; walks and dumps see both merged.
 /// </summary>
 /// <remarks>Single-threaded: the owner's thread only.</remarks>
 public sealed class AxisList
 {
-    // Big enough that a walk seldom changes block, small enough that an insertion's copy stays cheap.
-    private const int BlockSize = 256;
-
     private readonly bool _isX;
-
-    // Each node's entity, to find its entry from the score it was given.
     private readonly Dictionary<GameId, LocalityEntity> _keys = [];
-    private Entry[][] _blocks = [];
-    private int[] _counts = [];
-    private int _blockCount;
-    private int _length;
+    private readonly Sequence _active = new();
+    private readonly Sequence _inert = new();
 
     /// <summary>A list of X scores (the entities' <see cref="LocalityEntity.PosX"/>) or of Z scores.</summary>
     public AxisList(bool isX)
@@ -31,19 +25,18 @@ public sealed class AxisList
     }
 
     /// <summary>Number of nodes.</summary>
-    public int GetLength() => _length;
+    public int GetLength() => _active.Length + _inert.Length;
 
     public bool ContainsKey(GameId key) => _keys.ContainsKey(key);
 
     /// <summary>The values in list order.</summary>
     public IEnumerable<LocalityEntity> Values()
     {
-        for (int b = 0; b < _blockCount; b++)
+        var cursor = Cursor.First(this);
+        while (cursor.Valid)
         {
-            for (int i = 0; i < _counts[b]; i++)
-            {
-                yield return _blocks[b][i].Value;
-            }
+            yield return cursor.Current.Value;
+            cursor.MoveNext();
         }
     }
 
@@ -51,10 +44,8 @@ public sealed class AxisList
     public void Dispose()
     {
         _keys.Clear();
-        _blocks = [];
-        _counts = [];
-        _blockCount = 0;
-        _length = 0;
+        _active.Clear();
+        _inert.Clear();
     }
 
     /// <summary>Puts a node for <paramref name="value"/> at <paramref name="score"/>; its key must be absent.</summary>
@@ -79,66 +70,18 @@ public sealed class AxisList
 
         _keys.Add(entry.Key, value);
         SetListScore(value, score);
-        if (_blockCount == 0)
-        {
-            _blocks = [new Entry[BlockSize]];
-            _counts = [0];
-            _blockCount = 1;
-        }
-
-        // The first block whose last entry comes after the new one, or the last block.
-        int b = 0;
-        while (b < _blockCount - 1 && Before(_blocks[b][_counts[b] - 1], score, entry.Key))
-        {
-            b++;
-        }
-
-        if (_counts[b] == BlockSize)
-        {
-            Split(b);
-            if (Before(_blocks[b][_counts[b] - 1], score, entry.Key))
-            {
-                b++;
-            }
-        }
-
-        Entry[] block = _blocks[b];
-        int count = _counts[b];
-        int at = 0;
-        while (at < count && Before(block[at], score, entry.Key))
-        {
-            at++;
-        }
-
-        Array.Copy(block, at, block, at + 1, count - at);
-        block[at] = entry;
-        _counts[b] = count + 1;
-        _length++;
+        Hint(value) = SequenceOf(value).Add(entry);
     }
 
     /// <summary>Removes the node of <paramref name="key"/>; false when it is absent.</summary>
     internal bool Remove(GameId key)
     {
-        if (!_keys.TryGetValue(key, out LocalityEntity? value) || !TryFind(value, out int b, out int i))
+        if (!_keys.TryGetValue(key, out LocalityEntity? value) || !SequenceOf(value).Remove(value, ListScore(value), ref Hint(value)))
         {
             return false;
         }
 
         _keys.Remove(key);
-        Entry[] block = _blocks[b];
-        int count = _counts[b];
-        Array.Copy(block, i + 1, block, i, count - i - 1);
-        block[count - 1] = default;
-        _counts[b] = count - 1;
-        _length--;
-        if (_counts[b] == 0)
-        {
-            Array.Copy(_blocks, b + 1, _blocks, b, _blockCount - b - 1);
-            Array.Copy(_counts, b + 1, _counts, b, _blockCount - b - 1);
-            _blockCount--;
-            _blocks[_blockCount] = null!;
-        }
-
         return true;
     }
 
@@ -149,194 +92,28 @@ public sealed class AxisList
     /// </summary>
     internal void Move(LocalityEntity value, long newScore, long low, long high, int tagMask, IAxisReactor? reactor)
     {
-        if (!TryFind(value, out int b, out int i))
+        if (SequenceOf(value).Move(value, ListScore(value), ref Hint(value), newScore, low, high, reactor is null ? 0 : tagMask, reactor, _isX))
         {
-            return;
-        }
-
-        Entry[] block = _blocks[b];
-        block[i].Low = low;
-        block[i].High = high;
-        Entry moving = block[i];
-        if (moving.Score == newScore)
-        {
-            return;
-        }
-
-        GameId key = moving.Key;
-        int mask = reactor is null ? 0 : tagMask;
-        try
-        {
-            if (moving.Score < newScore)
-            {
-                while (true)
-                {
-                    int nb = b;
-                    int ni = i + 1;
-                    if (ni == _counts[b])
-                    {
-                        if (b + 1 == _blockCount)
-                        {
-                            break;
-                        }
-
-                        nb = b + 1;
-                        ni = 0;
-                    }
-
-                    ref Entry next = ref _blocks[nb][ni];
-                    if (!(next.Score < newScore || (next.Score == newScore && key.CompareTo(next.Key) > 0)))
-                    {
-                        break;
-                    }
-
-                    if ((next.Tag & mask) != 0)
-                    {
-                        reactor!.Pass(moving, in next, true, _isX);
-                    }
-
-                    _blocks[b][i] = next;
-                    b = nb;
-                    i = ni;
-                }
-            }
-            else
-            {
-                while (true)
-                {
-                    int pb = b;
-                    int pi = i - 1;
-                    if (pi < 0)
-                    {
-                        if (b == 0)
-                        {
-                            break;
-                        }
-
-                        pb = b - 1;
-                        pi = _counts[pb] - 1;
-                    }
-
-                    ref Entry prev = ref _blocks[pb][pi];
-                    if (!(newScore < prev.Score || (newScore == prev.Score && prev.Key.CompareTo(key) > 0)))
-                    {
-                        break;
-                    }
-
-                    if ((prev.Tag & mask) != 0)
-                    {
-                        reactor!.Pass(moving, in prev, false, _isX);
-                    }
-
-                    _blocks[b][i] = prev;
-                    b = pb;
-                    i = pi;
-                }
-            }
-
-            moving.Score = newScore;
             SetListScore(value, newScore);
         }
-        finally
-        {
-            // Where a reaction threw, the node stays where the walk stopped, with its old score.
-            _blocks[b][i] = moving;
-        }
     }
 
-    /// <summary>The position of the node of <paramref name="value"/>, for walking from it.</summary>
-    internal bool TryFind(LocalityEntity value, out int block, out int index)
-    {
-        long score = _isX ? value.XListScore : value.ZListScore;
-        GameId key = value.GameId;
+    /// <summary>A cursor on the node of <paramref name="value"/>; not valid when it is absent.</summary>
+    internal Cursor Find(LocalityEntity value) => Cursor.At(this, value);
 
-        // The first block whose last entry is not before the node.
-        int lo = 0;
-        int hi = _blockCount - 1;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >>> 1;
-            if (Before(_blocks[mid][_counts[mid] - 1], score, key))
-            {
-                lo = mid + 1;
-            }
-            else
-            {
-                hi = mid;
-            }
-        }
-
-        block = lo;
-        index = -1;
-        if (_blockCount == 0)
-        {
-            return false;
-        }
-
-        Entry[] entries = _blocks[lo];
-        int l = 0;
-        int h = _counts[lo] - 1;
-        while (l < h)
-        {
-            int mid = (l + h) >>> 1;
-            if (Before(entries[mid], score, key))
-            {
-                l = mid + 1;
-            }
-            else
-            {
-                h = mid;
-            }
-        }
-
-        index = l;
-        return ReferenceEquals(entries[l].Value, value);
-    }
-
-    /// <summary>The entry at a position.</summary>
-    internal ref readonly Entry At(int block, int index) => ref _blocks[block][index];
-
-    /// <summary>Steps to the next position; false at the end.</summary>
-    internal bool Next(ref int block, ref int index)
-    {
-        if (index + 1 < _counts[block])
-        {
-            index++;
-            return true;
-        }
-
-        if (block + 1 < _blockCount)
-        {
-            block++;
-            index = 0;
-            return true;
-        }
-
-        return false;
-    }
-
-    /// <summary>Steps to the previous position; false at the start.</summary>
-    internal bool Previous(ref int block, ref int index)
-    {
-        if (index > 0)
-        {
-            index--;
-            return true;
-        }
-
-        if (block > 0)
-        {
-            block--;
-            index = _counts[block] - 1;
-            return true;
-        }
-
-        return false;
-    }
-
-    // True when the entry comes before (score, key) in list order.
     private static bool Before(in Entry entry, long score, GameId key) =>
         entry.Score < score || (entry.Score == score && entry.Key.CompareTo(key) < 0);
+
+    private static bool Before(in Entry a, in Entry b) => Before(a, b.Score, b.Key);
+
+    // Inner ring markers: no callback of theirs and no tag, so no move ever needs to see them.
+    private Sequence SequenceOf(LocalityEntity value) =>
+        value is LocalitySentry { SentryKind: LocalityEntity.SentryKind.Empty } ? _inert : _active;
+
+    private long ListScore(LocalityEntity value) => _isX ? value.XListScore : value.ZListScore;
+
+    // Where the node was last seen on this list; others' moves shift it a little, so it is searched from there.
+    private ref Position Hint(LocalityEntity value) => ref _isX ? ref value.XListHint : ref value.ZListHint;
 
     private void SetListScore(LocalityEntity value, long score)
     {
@@ -348,26 +125,6 @@ public sealed class AxisList
         {
             value.ZListScore = score;
         }
-    }
-
-    private void Split(int b)
-    {
-        if (_blockCount == _blocks.Length)
-        {
-            Array.Resize(ref _blocks, _blockCount * 2);
-            Array.Resize(ref _counts, _blockCount * 2);
-        }
-
-        Array.Copy(_blocks, b + 1, _blocks, b + 2, _blockCount - b - 1);
-        Array.Copy(_counts, b + 1, _counts, b + 2, _blockCount - b - 1);
-        var upper = new Entry[BlockSize];
-        int half = _counts[b] / 2;
-        Array.Copy(_blocks[b], half, upper, 0, _counts[b] - half);
-        Array.Clear(_blocks[b], half, _counts[b] - half);
-        _blocks[b + 1] = upper;
-        _counts[b + 1] = _counts[b] - half;
-        _counts[b] = half;
-        _blockCount++;
     }
 
     /// <summary>One node: what a passing node reacts to without reaching the entity behind it.</summary>
@@ -391,6 +148,437 @@ public sealed class AxisList
         /// <summary>A sentry's <see cref="LocalityEntity.SentryKind"/> and <see cref="LocalityEntity.SentryType"/>.</summary>
         public byte Kind;
         public byte Type;
+    }
+
+    /// <summary>A place in the merged order of both sequences.</summary>
+    internal struct Cursor
+    {
+        private readonly AxisList _list;
+        private Position _active;
+        private Position _inert;
+        private bool _onActive;
+
+        private Cursor(AxisList list, Position active, Position inert)
+        {
+            _list = list;
+            _active = active;
+            _inert = inert;
+            _onActive = false;
+            Pick(forward: true);
+        }
+
+        public readonly bool Valid => _onActive ? _active.Valid : _inert.Valid;
+
+        public readonly ref readonly Entry Current =>
+            ref (_onActive ? ref _list._active.At(_active) : ref _list._inert.At(_inert));
+
+        public static Cursor First(AxisList list) => new(list, list._active.FirstPosition(), list._inert.FirstPosition());
+
+        public static Cursor At(AxisList list, LocalityEntity value)
+        {
+            long score = list.ListScore(value);
+            GameId key = value.GameId;
+            bool inert = ReferenceEquals(list.SequenceOf(value), list._inert);
+            Position own = list.SequenceOf(value).Locate(value, score, ref list.Hint(value));
+            if (!own.Valid)
+            {
+                return new Cursor(list, Position.None, Position.None);
+            }
+
+            Position other = (inert ? list._active : list._inert).LowerBound(score, key);
+            return inert ? new Cursor(list, other, own) : new Cursor(list, own, other);
+        }
+
+        /// <summary>Steps forward; the cursor turns invalid past the end.</summary>
+        public void MoveNext()
+        {
+            // Both heads are at or after the current entry: advance the current one, then take the earlier head.
+            if (_onActive)
+            {
+                _list._active.Next(ref _active);
+            }
+            else
+            {
+                _list._inert.Next(ref _inert);
+            }
+
+            Pick(forward: true);
+        }
+
+        /// <summary>Steps back; the cursor turns invalid before the start. Not to be followed by <see cref="MoveNext"/>.</summary>
+        public void MovePrevious()
+        {
+            // The entry before is the later of each sequence's last entry before the current one.
+            Entry current = Current;
+            _active = _list._active.LowerBound(current.Score, current.Key);
+            _list._active.Previous(ref _active);
+            _inert = _list._inert.LowerBound(current.Score, current.Key);
+            _list._inert.Previous(ref _inert);
+            Pick(forward: false);
+        }
+
+        private void Pick(bool forward)
+        {
+            if (!_active.Valid || !_inert.Valid)
+            {
+                _onActive = _active.Valid;
+                return;
+            }
+
+            bool activeFirst = Before(_list._active.At(_active), _list._inert.At(_inert));
+            _onActive = forward ? activeFirst : !activeFirst;
+        }
+    }
+
+    internal readonly record struct Position(int Block, int Index)
+    {
+        public static readonly Position None = new(-1, -1);
+
+        public bool Valid => Block >= 0;
+    }
+
+    /// <summary>Entries in order, in blocks of consecutive slots.</summary>
+    private sealed class Sequence
+    {
+        // Big enough that a walk seldom changes block, small enough that an insertion's copy stays cheap.
+        private const int BlockSize = 256;
+
+        // How far from its hint a node is looked for before the search halves instead.
+        private const int NearSteps = 48;
+
+        private Entry[][] _blocks = [];
+        private int[] _counts = [];
+        private int _blockCount;
+
+        public int Length { get; private set; }
+
+        public void Clear()
+        {
+            _blocks = [];
+            _counts = [];
+            _blockCount = 0;
+            Length = 0;
+        }
+
+        public ref Entry At(Position at) => ref _blocks[at.Block][at.Index];
+
+        public Position FirstPosition() => _blockCount == 0 ? Position.None : new Position(0, 0);
+
+        public Position Add(in Entry entry)
+        {
+            if (_blockCount == 0)
+            {
+                _blocks = [new Entry[BlockSize]];
+                _counts = [0];
+                _blockCount = 1;
+            }
+
+            int b = BlockOf(entry.Score, entry.Key);
+            if (_counts[b] == BlockSize)
+            {
+                Split(b);
+                if (Before(_blocks[b][_counts[b] - 1], entry))
+                {
+                    b++;
+                }
+            }
+
+            Entry[] block = _blocks[b];
+            int count = _counts[b];
+            int at = IndexIn(b, entry.Score, entry.Key);
+            Array.Copy(block, at, block, at + 1, count - at);
+            block[at] = entry;
+            _counts[b] = count + 1;
+            Length++;
+            return new Position(b, at);
+        }
+
+        public bool Remove(LocalityEntity value, long score, ref Position hint)
+        {
+            Position at = Locate(value, score, ref hint);
+            if (!at.Valid)
+            {
+                return false;
+            }
+
+            int b = at.Block;
+            Entry[] block = _blocks[b];
+            int count = _counts[b];
+            Array.Copy(block, at.Index + 1, block, at.Index, count - at.Index - 1);
+            block[count - 1] = default;
+            _counts[b] = count - 1;
+            Length--;
+            if (_counts[b] == 0)
+            {
+                Array.Copy(_blocks, b + 1, _blocks, b, _blockCount - b - 1);
+                Array.Copy(_counts, b + 1, _counts, b, _blockCount - b - 1);
+                _blockCount--;
+                _blocks[_blockCount] = null!;
+            }
+
+            return true;
+        }
+
+        /// <summary>
+        /// The entry of <paramref name="value"/>, whose score is <paramref name="score"/>; none when absent. The search
+        /// walks from <paramref name="hint"/> while that is near, else it halves; the hint is set to what was found.
+        /// </summary>
+        public Position Locate(LocalityEntity value, long score, ref Position hint)
+        {
+            GameId key = value.GameId;
+            Position at = hint;
+            if (at.Block >= 0 && at.Block < _blockCount && at.Index < _counts[at.Block])
+            {
+                for (int step = 0; step < NearSteps && at.Valid; step++)
+                {
+                    ref Entry entry = ref At(at);
+                    if (ReferenceEquals(entry.Value, value))
+                    {
+                        hint = at;
+                        return at;
+                    }
+
+                    if (Before(entry, score, key))
+                    {
+                        Next(ref at);
+                    }
+                    else
+                    {
+                        Previous(ref at);
+                        if (!at.Valid)
+                        {
+                            break;
+                        }
+                    }
+                }
+            }
+
+            at = LowerBound(score, key);
+            at = at.Valid && ReferenceEquals(At(at).Value, value) ? at : Position.None;
+            hint = at;
+            return at;
+        }
+
+        /// <summary>The first entry not before (score, key); none when every entry is before it.</summary>
+        public Position LowerBound(long score, GameId key)
+        {
+            if (_blockCount == 0)
+            {
+                return Position.None;
+            }
+
+            int b = BlockOf(score, key);
+            int i = IndexIn(b, score, key);
+            if (i < _counts[b])
+            {
+                return new Position(b, i);
+            }
+
+            return b + 1 < _blockCount ? new Position(b + 1, 0) : Position.None;
+        }
+
+        public void Next(ref Position at)
+        {
+            if (!at.Valid)
+            {
+                return;
+            }
+
+            if (at.Index + 1 < _counts[at.Block])
+            {
+                at = at with { Index = at.Index + 1 };
+            }
+            else
+            {
+                at = at.Block + 1 < _blockCount ? new Position(at.Block + 1, 0) : Position.None;
+            }
+        }
+
+        /// <summary>One entry back; from none (past the end) to the last entry.</summary>
+        public void Previous(ref Position at)
+        {
+            if (!at.Valid)
+            {
+                at = _blockCount == 0 ? Position.None : new Position(_blockCount - 1, _counts[_blockCount - 1] - 1);
+                return;
+            }
+
+            if (at.Index > 0)
+            {
+                at = at with { Index = at.Index - 1 };
+            }
+            else
+            {
+                at = at.Block > 0 ? new Position(at.Block - 1, _counts[at.Block - 1] - 1) : Position.None;
+            }
+        }
+
+        /// <summary>The walk of one move; false when the node is absent or its score did not change.</summary>
+        public bool Move(LocalityEntity value, long score, ref Position hint, long newScore, long low, long high, int mask, IAxisReactor? reactor, bool onX)
+        {
+            Position at = Locate(value, score, ref hint);
+            if (!at.Valid)
+            {
+                return false;
+            }
+
+            int b = at.Block;
+            int i = at.Index;
+            ref Entry own = ref _blocks[b][i];
+            own.Low = low;
+            own.High = high;
+            Entry moving = own;
+            if (moving.Score == newScore)
+            {
+                return false;
+            }
+
+            GameId key = moving.Key;
+            bool done = false;
+            try
+            {
+                if (moving.Score < newScore)
+                {
+                    while (true)
+                    {
+                        int nb = b;
+                        int ni = i + 1;
+                        if (ni == _counts[b])
+                        {
+                            if (b + 1 == _blockCount)
+                            {
+                                break;
+                            }
+
+                            nb = b + 1;
+                            ni = 0;
+                        }
+
+                        ref Entry next = ref _blocks[nb][ni];
+                        if (!(next.Score < newScore || (next.Score == newScore && key.CompareTo(next.Key) > 0)))
+                        {
+                            break;
+                        }
+
+                        if ((next.Tag & mask) != 0)
+                        {
+                            reactor!.Pass(moving, in next, true, onX);
+                        }
+
+                        _blocks[b][i] = next;
+                        b = nb;
+                        i = ni;
+                    }
+                }
+                else
+                {
+                    while (true)
+                    {
+                        int pb = b;
+                        int pi = i - 1;
+                        if (pi < 0)
+                        {
+                            if (b == 0)
+                            {
+                                break;
+                            }
+
+                            pb = b - 1;
+                            pi = _counts[pb] - 1;
+                        }
+
+                        ref Entry prev = ref _blocks[pb][pi];
+                        if (!(newScore < prev.Score || (newScore == prev.Score && prev.Key.CompareTo(key) > 0)))
+                        {
+                            break;
+                        }
+
+                        if ((prev.Tag & mask) != 0)
+                        {
+                            reactor!.Pass(moving, in prev, false, onX);
+                        }
+
+                        _blocks[b][i] = prev;
+                        b = pb;
+                        i = pi;
+                    }
+                }
+
+                moving.Score = newScore;
+                done = true;
+            }
+            finally
+            {
+                // Where a reaction threw, the node stays where the walk stopped, with its old score.
+                _blocks[b][i] = moving;
+                hint = new Position(b, i);
+            }
+
+            return done;
+        }
+
+        // The first block whose last entry is not before (score, key), or the last block.
+        private int BlockOf(long score, GameId key)
+        {
+            int lo = 0;
+            int hi = _blockCount - 1;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >>> 1;
+                if (Before(_blocks[mid][_counts[mid] - 1], score, key))
+                {
+                    lo = mid + 1;
+                }
+                else
+                {
+                    hi = mid;
+                }
+            }
+
+            return lo;
+        }
+
+        // The first index in the block not before (score, key); the count when all are.
+        private int IndexIn(int b, long score, GameId key)
+        {
+            Entry[] entries = _blocks[b];
+            int lo = 0;
+            int hi = _counts[b];
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >>> 1;
+                if (Before(entries[mid], score, key))
+                {
+                    lo = mid + 1;
+                }
+                else
+                {
+                    hi = mid;
+                }
+            }
+
+            return lo;
+        }
+
+        private void Split(int b)
+        {
+            if (_blockCount == _blocks.Length)
+            {
+                Array.Resize(ref _blocks, _blockCount * 2);
+                Array.Resize(ref _counts, _blockCount * 2);
+            }
+
+            Array.Copy(_blocks, b + 1, _blocks, b + 2, _blockCount - b - 1);
+            Array.Copy(_counts, b + 1, _counts, b + 2, _blockCount - b - 1);
+            var upper = new Entry[BlockSize];
+            int half = _counts[b] / 2;
+            Array.Copy(_blocks[b], half, upper, 0, _counts[b] - half);
+            Array.Clear(_blocks[b], half, _counts[b] - half);
+            _blocks[b + 1] = upper;
+            _counts[b + 1] = _counts[b] - half;
+            _counts[b] = half;
+            _blockCount++;
+        }
     }
 }
 

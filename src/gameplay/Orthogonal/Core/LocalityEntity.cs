@@ -54,6 +54,11 @@ public abstract class LocalityEntity
 
     internal long ZListScore;
 
+    /// <summary>Where the node was last seen on each list.</summary>
+    internal AxisList.Position XListHint;
+
+    internal AxisList.Position ZListHint;
+
     public override string ToString() =>
         string.Format(CultureInfo.InvariantCulture, "type: {0}, x: {1}, y: {2}", EntityType(), PosX, PosZ);
 

@@ -339,22 +339,16 @@ public class LocalityObject : LocalityEntity, IAxisReactor
     // The owners of the nodes from the left corner up to (not including) the right corner.
     private static void TakeSpan(AxisList list, LocalitySentry left, LocalitySentry right, ICollection<LocalityObject> into)
     {
-        if (!list.TryFind(left, out int b, out int i))
+        for (AxisList.Cursor cursor = list.Find(left); cursor.Valid; cursor.MoveNext())
         {
-            return;
-        }
-
-        do
-        {
-            ref readonly AxisList.Entry entry = ref list.At(b, i);
-            if (ReferenceEquals(entry.Value, right))
+            LocalityEntity value = cursor.Current.Value;
+            if (ReferenceEquals(value, right))
             {
                 return;
             }
 
-            into.Add(entry.Value.GetMainEntity()!);
+            into.Add(value.GetMainEntity()!);
         }
-        while (list.Next(ref b, ref i));
     }
 
     /// <summary>The structural part of entering: lists, candidates and the watch relations.</summary>
@@ -713,60 +707,43 @@ public class LocalityObject : LocalityEntity, IAxisReactor
         Action<TCollection, LocalityObject> take,
         TCollection into)
     {
-        if (!list.TryFind(own, out int startBlock, out int startIndex))
+        AxisList.Cursor cursor = list.Find(own);
+        if (!cursor.Valid)
         {
             return;
         }
 
-        long s = list.At(startBlock, startIndex).Score;
-        int b = startBlock;
-        int i = startIndex;
-        while (true)
+        AxisList.Entry start = cursor.Current;
+        long s = start.Score;
+        AxisList.Entry cur = start;
+        for (cursor.MoveNext(); cursor.Valid; cursor.MoveNext())
         {
-            int nb = b;
-            int ni = i;
-            if (!list.Next(ref nb, ref ni))
-            {
-                break;
-            }
-
-            ref readonly AxisList.Entry cur = ref list.At(b, i);
-            ref readonly AxisList.Entry next = ref list.At(nb, ni);
+            AxisList.Entry next = cursor.Current;
             if (!(next.Score < s + d || (next.Score == s + d && cur.Key.CompareTo(next.Key) > 0)))
             {
                 break;
             }
 
             take(into, cur.Value.GetMainEntity()!);
-            b = nb;
-            i = ni;
+            cur = next;
         }
 
-        take(into, list.At(b, i).Value.GetMainEntity()!);
-        b = startBlock;
-        i = startIndex;
-        while (true)
+        take(into, cur.Value.GetMainEntity()!);
+        cursor = list.Find(own);
+        cur = start;
+        for (cursor.MovePrevious(); cursor.Valid; cursor.MovePrevious())
         {
-            int pb = b;
-            int pi = i;
-            if (!list.Previous(ref pb, ref pi))
-            {
-                break;
-            }
-
-            ref readonly AxisList.Entry cur = ref list.At(b, i);
-            ref readonly AxisList.Entry prev = ref list.At(pb, pi);
+            AxisList.Entry prev = cursor.Current;
             if (!(prev.Score > s - d || (prev.Score == s - d && prev.Key.CompareTo(cur.Key) > 0)))
             {
                 break;
             }
 
             take(into, cur.Value.GetMainEntity()!);
-            b = pb;
-            i = pi;
+            cur = prev;
         }
 
-        take(into, list.At(b, i).Value.GetMainEntity()!);
+        take(into, cur.Value.GetMainEntity()!);
     }
 
     private void RemoveNodes(AxisList xList, AxisList zList)
