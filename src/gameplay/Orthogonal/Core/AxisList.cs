@@ -57,7 +57,7 @@ public sealed class AxisList
             Key = value.GameId,
             Value = value,
             Owner = value.GetMainEntity(),
-            OwnerKey = value.GetMainEntity()?.GameId,
+            OwnerHash = value.GetMainEntity()?.GameId.GetHashCode() ?? 0,
             Tag = tag,
             Low = low,
             High = high,
@@ -137,7 +137,8 @@ public sealed class AxisList
         /// <summary>The entity itself, or a sentry's owner.</summary>
         public LocalityObject? Owner;
 
-        public GameId? OwnerKey;
+        /// <summary>The hash of the owner's id, to rule a relation out without reaching the owner.</summary>
+        public int OwnerHash;
 
         /// <summary>A corner: its square's low and high coordinate on the other axis; an entity: its coordinate there (both).</summary>
         public long Low;

@@ -13,6 +13,11 @@ public class LocalityObject : LocalityEntity, IAxisReactor
 
     private readonly Action<LocalityEntity, LocalityEntity, bool> _moveCallback;
 
+    // The hashes of the ids in both watch sets, counted, so that a crossing can rule a relation out without
+    // reaching the other entity.
+    private readonly Dictionary<int, int> _relationHashes = [];
+    private int _relationCount;
+
     // Where this entity's sentries go back when it leaves; none for an entity built outside the engine's pools.
     private EntityPoolsManager? _pools;
 
@@ -108,11 +113,18 @@ public class LocalityObject : LocalityEntity, IAxisReactor
                 ComeInObjectRange((LocalitySentry)passed.Value);
             }
         }
-        else if (passed.Type is (byte)SentryType.All or (byte)SentryType.Leave && (IsLogging || MayLoseWhenLeaving(passed.OwnerKey!)))
+        else if (passed.Type is (byte)SentryType.All or (byte)SentryType.Leave && (IsLogging || (MayBeRelated(passed.OwnerHash) && MayLoseWhenLeaving(passed.Owner!.GameId))))
         {
             GoOutObjectRange((LocalitySentry)passed.Value);
         }
     }
+
+    /// <summary>
+    /// False only when no id of that hash is in either watch set; the count guards against the sets having been
+    /// changed other than through this class.
+    /// </summary>
+    internal bool MayBeRelated(int hash) =>
+        _relationCount != EntityWatchers.Count + EntityPassiveWatchers.Count || _relationHashes.ContainsKey(hash);
 
     /// <summary>
     /// Whether leaving the square of the entity <paramref name="owner"/> can change a relation: only when the owner
@@ -179,12 +191,26 @@ public class LocalityObject : LocalityEntity, IAxisReactor
         ClearMove();
         EntityWatchers.Clear();
         EntityPassiveWatchers.Clear();
+        _relationHashes.Clear();
+        _relationCount = 0;
         Sentries.Clear();
     }
 
-    public virtual void AddEntityWatchers(LocalityObject entity) => EntityWatchers.TryAdd(entity.GameId, entity);
+    public virtual void AddEntityWatchers(LocalityObject entity)
+    {
+        if (EntityWatchers.TryAdd(entity.GameId, entity))
+        {
+            Track(entity.GameId, 1);
+        }
+    }
 
-    public virtual void RemoveEntityWatchers(GameId gameId) => EntityWatchers.Remove(gameId);
+    public virtual void RemoveEntityWatchers(GameId gameId)
+    {
+        if (EntityWatchers.Remove(gameId))
+        {
+            Track(gameId, -1);
+        }
+    }
 
     /// <summary>False, changing nothing, when the entity is already watched.</summary>
     public virtual bool AddEntityPassiveWatchers(LocalityObject entity)
@@ -195,10 +221,17 @@ public class LocalityObject : LocalityEntity, IAxisReactor
         }
 
         EntityPassiveWatchers.Add(entity.GameId, entity);
+        Track(entity.GameId, 1);
         return true;
     }
 
-    public virtual void RemoveEntityPassiveWatchers(GameId gameId) => EntityPassiveWatchers.Remove(gameId);
+    public virtual void RemoveEntityPassiveWatchers(GameId gameId)
+    {
+        if (EntityPassiveWatchers.Remove(gameId))
+        {
+            Track(gameId, -1);
+        }
+    }
 
     public virtual void AddTmpComeInOthersRangeDict(LocalityObject entity) => tmpComeInOthersRangeDict.TryAdd(entity.GameId, entity);
 
@@ -460,6 +493,8 @@ public class LocalityObject : LocalityEntity, IAxisReactor
         {
             return false;
         }
+
+        Track(watched.GameId, -1);
 
         watched.RemoveEntityWatchers(GameId);
         if (IsLogging)
@@ -744,6 +779,18 @@ public class LocalityObject : LocalityEntity, IAxisReactor
         }
 
         take(into, cur.Value.GetMainEntity()!);
+    }
+
+    private void Track(GameId id, int change)
+    {
+        int hash = id.GetHashCode();
+        _relationCount += change;
+        ref int count = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_relationHashes, hash, out _);
+        count += change;
+        if (count == 0)
+        {
+            _relationHashes.Remove(hash);
+        }
     }
 
     private void RemoveNodes(AxisList xList, AxisList zList)

@@ -137,7 +137,7 @@ public sealed class LocalitySentry : LocalityEntity, IAxisReactor
                 Main.ComeInPlayerRangeBySentry((LocalityObject)passed.Value);
             }
         }
-        else if (SentryType is SentryType.All or SentryType.Leave && (IsLogging || Main.MayLoseWhenLeft(passed.Key)))
+        else if (SentryType is SentryType.All or SentryType.Leave && (IsLogging || (Main.MayBeRelated(passed.OwnerHash) && Main.MayLoseWhenLeft(passed.Key))))
         {
             Main.GoOutPlayerRangeBySentry((LocalityObject)passed.Value);
         }
