@@ -15,13 +15,21 @@ public sealed class AxisList
 {
     private readonly bool _isX;
     private readonly Dictionary<GameId, LocalityEntity> _keys = [];
-    private readonly Sequence _active = new();
-    private readonly Sequence _inert = new();
+    private readonly Sequence _active;
+    private readonly Sequence _inert;
+
+    // Entries hold no references, so sliding them needs no write barriers: they name their node's entity by a
+    // handle into this table.
+    private LocalityEntity[] _values = new LocalityEntity[64];
+    private readonly Stack<int> _freeHandles = new();
+    private int _handleCount;
 
     /// <summary>A list of X scores (the entities' <see cref="LocalityEntity.PosX"/>) or of Z scores.</summary>
     public AxisList(bool isX)
     {
         _isX = isX;
+        _active = new Sequence(this);
+        _inert = new Sequence(this);
     }
 
     /// <summary>Number of nodes.</summary>
@@ -35,7 +43,7 @@ public sealed class AxisList
         var cursor = Cursor.First(this);
         while (cursor.Valid)
         {
-            yield return cursor.Current.Value;
+            yield return cursor.Value;
             cursor.MoveNext();
         }
     }
@@ -46,17 +54,31 @@ public sealed class AxisList
         _keys.Clear();
         _active.Clear();
         _inert.Clear();
+        Array.Clear(_values);
+        _freeHandles.Clear();
+        _handleCount = 0;
     }
+
+    /// <summary>The entity of an entry.</summary>
+    internal LocalityEntity ValueOf(in Entry entry) => _values[entry.Handle];
 
     /// <summary>Puts a node for <paramref name="value"/> at <paramref name="score"/>; its key must be absent.</summary>
     internal void Add(LocalityEntity value, long score, int tag, long low, long high)
     {
+        if (!_freeHandles.TryPop(out int handle))
+        {
+            handle = _handleCount++;
+            if (handle == _values.Length)
+            {
+                Array.Resize(ref _values, handle * 2);
+            }
+        }
+
+        _values[handle] = value;
         var entry = new Entry
         {
             Score = score,
-            Key = value.GameId,
-            Value = value,
-            Owner = value.GetMainEntity(),
+            Handle = handle,
             OwnerHash = value.GetMainEntity()?.GameId.GetHashCode() ?? 0,
             Tag = tag,
             Low = low,
@@ -68,7 +90,7 @@ public sealed class AxisList
             entry.Type = (byte)sentry.SentryType;
         }
 
-        _keys.Add(entry.Key, value);
+        _keys.Add(value.GameId, value);
         SetListScore(value, score);
         Hint(value) = SequenceOf(value).Add(entry);
     }
@@ -76,12 +98,14 @@ public sealed class AxisList
     /// <summary>Removes the node of <paramref name="key"/>; false when it is absent.</summary>
     internal bool Remove(GameId key)
     {
-        if (!_keys.TryGetValue(key, out LocalityEntity? value) || !SequenceOf(value).Remove(value, ListScore(value), ref Hint(value)))
+        if (!_keys.TryGetValue(key, out LocalityEntity? value) || SequenceOf(value).Remove(value, ListScore(value), ref Hint(value)) is not { } handle)
         {
             return false;
         }
 
         _keys.Remove(key);
+        _values[handle] = null!;
+        _freeHandles.Push(handle);
         return true;
     }
 
@@ -101,10 +125,13 @@ public sealed class AxisList
     /// <summary>A cursor on the node of <paramref name="value"/>; not valid when it is absent.</summary>
     internal Cursor Find(LocalityEntity value) => Cursor.At(this, value);
 
-    private static bool Before(in Entry entry, long score, GameId key) =>
-        entry.Score < score || (entry.Score == score && entry.Key.CompareTo(key) < 0);
+    private bool Before(in Entry entry, long score, GameId key) =>
+        entry.Score < score || (entry.Score == score && KeyOf(entry).CompareTo(key) < 0);
 
-    private static bool Before(in Entry a, in Entry b) => Before(a, b.Score, b.Key);
+    private bool Before(in Entry a, in Entry b) => Before(a, b.Score, KeyOf(b));
+
+    // Keys are only compared between equal scores.
+    private GameId KeyOf(in Entry entry) => _values[entry.Handle].GameId;
 
     // Inner ring markers: no callback of theirs and no tag, so no move ever needs to see them.
     private Sequence SequenceOf(LocalityEntity value) =>
@@ -131,13 +158,11 @@ public sealed class AxisList
     internal struct Entry
     {
         public long Score;
-        public GameId Key;
-        public LocalityEntity Value;
 
-        /// <summary>The entity itself, or a sentry's owner.</summary>
-        public LocalityObject? Owner;
+        /// <summary>The node's entity, in the list's table.</summary>
+        public int Handle;
 
-        /// <summary>The hash of the owner's id, to rule a relation out without reaching the owner.</summary>
+        /// <summary>The hash of the owner's id (the entity's own, or a sentry's owner's), to rule a relation out without reaching the owner.</summary>
         public int OwnerHash;
 
         /// <summary>A corner: its square's low and high coordinate on the other axis; an entity: its coordinate there (both).</summary>
@@ -172,6 +197,10 @@ public sealed class AxisList
 
         public readonly ref readonly Entry Current =>
             ref (_onActive ? ref _list._active.At(_active) : ref _list._inert.At(_inert));
+
+        public readonly LocalityEntity Value => _list.ValueOf(Current);
+
+        public readonly GameId Key => Value.GameId;
 
         public static Cursor First(AxisList list) => new(list, list._active.FirstPosition(), list._inert.FirstPosition());
 
@@ -210,10 +239,11 @@ public sealed class AxisList
         public void MovePrevious()
         {
             // The entry before is the later of each sequence's last entry before the current one.
-            Entry current = Current;
-            _active = _list._active.LowerBound(current.Score, current.Key);
+            long score = Current.Score;
+            GameId key = Key;
+            _active = _list._active.LowerBound(score, key);
             _list._active.Previous(ref _active);
-            _inert = _list._inert.LowerBound(current.Score, current.Key);
+            _inert = _list._inert.LowerBound(score, key);
             _list._inert.Previous(ref _inert);
             Pick(forward: false);
         }
@@ -226,7 +256,7 @@ public sealed class AxisList
                 return;
             }
 
-            bool activeFirst = Before(_list._active.At(_active), _list._inert.At(_inert));
+            bool activeFirst = _list.Before(_list._active.At(_active), _list._inert.At(_inert));
             _onActive = forward ? activeFirst : !activeFirst;
         }
     }
@@ -247,9 +277,15 @@ public sealed class AxisList
         // How far from its hint a node is looked for before the search halves instead.
         private const int NearSteps = 48;
 
+        private readonly AxisList _list;
         private Entry[][] _blocks = [];
         private int[] _counts = [];
         private int _blockCount;
+
+        public Sequence(AxisList list)
+        {
+            _list = list;
+        }
 
         public int Length { get; private set; }
 
@@ -274,11 +310,12 @@ public sealed class AxisList
                 _blockCount = 1;
             }
 
-            int b = BlockOf(entry.Score, entry.Key);
+            GameId key = _list.KeyOf(entry);
+            int b = BlockOf(entry.Score, key);
             if (_counts[b] == BlockSize)
             {
                 Split(b);
-                if (Before(_blocks[b][_counts[b] - 1], entry))
+                if (_list.Before(_blocks[b][_counts[b] - 1], entry))
                 {
                     b++;
                 }
@@ -286,7 +323,7 @@ public sealed class AxisList
 
             Entry[] block = _blocks[b];
             int count = _counts[b];
-            int at = IndexIn(b, entry.Score, entry.Key);
+            int at = IndexIn(b, entry.Score, key);
             Array.Copy(block, at, block, at + 1, count - at);
             block[at] = entry;
             _counts[b] = count + 1;
@@ -294,13 +331,16 @@ public sealed class AxisList
             return new Position(b, at);
         }
 
-        public bool Remove(LocalityEntity value, long score, ref Position hint)
+        /// <summary>Removes the entry of <paramref name="value"/>; its handle, or none when absent.</summary>
+        public int? Remove(LocalityEntity value, long score, ref Position hint)
         {
             Position at = Locate(value, score, ref hint);
             if (!at.Valid)
             {
-                return false;
+                return null;
             }
+
+            int handle = At(at).Handle;
 
             int b = at.Block;
             Entry[] block = _blocks[b];
@@ -317,7 +357,7 @@ public sealed class AxisList
                 _blocks[_blockCount] = null!;
             }
 
-            return true;
+            return handle;
         }
 
         /// <summary>
@@ -333,13 +373,13 @@ public sealed class AxisList
                 for (int step = 0; step < NearSteps && at.Valid; step++)
                 {
                     ref Entry entry = ref At(at);
-                    if (ReferenceEquals(entry.Value, value))
+                    if (ReferenceEquals(_list.ValueOf(entry), value))
                     {
                         hint = at;
                         return at;
                     }
 
-                    if (Before(entry, score, key))
+                    if (_list.Before(entry, score, key))
                     {
                         Next(ref at);
                     }
@@ -355,7 +395,7 @@ public sealed class AxisList
             }
 
             at = LowerBound(score, key);
-            at = at.Valid && ReferenceEquals(At(at).Value, value) ? at : Position.None;
+            at = at.Valid && ReferenceEquals(_list.ValueOf(At(at)), value) ? at : Position.None;
             hint = at;
             return at;
         }
@@ -434,7 +474,7 @@ public sealed class AxisList
                 return false;
             }
 
-            GameId key = moving.Key;
+            GameId key = value.GameId;
             bool done = false;
             try
             {
@@ -456,14 +496,14 @@ public sealed class AxisList
                         }
 
                         ref Entry next = ref _blocks[nb][ni];
-                        if (!(next.Score < newScore || (next.Score == newScore && key.CompareTo(next.Key) > 0)))
+                        if (!(next.Score < newScore || (next.Score == newScore && key.CompareTo(_list.KeyOf(next)) > 0)))
                         {
                             break;
                         }
 
                         if ((next.Tag & mask) != 0)
                         {
-                            reactor!.Pass(moving, in next, true, onX);
+                            reactor!.Pass(moving, in next, true, onX, _list);
                         }
 
                         _blocks[b][i] = next;
@@ -489,14 +529,14 @@ public sealed class AxisList
                         }
 
                         ref Entry prev = ref _blocks[pb][pi];
-                        if (!(newScore < prev.Score || (newScore == prev.Score && prev.Key.CompareTo(key) > 0)))
+                        if (!(newScore < prev.Score || (newScore == prev.Score && _list.KeyOf(prev).CompareTo(key) > 0)))
                         {
                             break;
                         }
 
                         if ((prev.Tag & mask) != 0)
                         {
-                            reactor!.Pass(moving, in prev, false, onX);
+                            reactor!.Pass(moving, in prev, false, onX, _list);
                         }
 
                         _blocks[b][i] = prev;
@@ -526,7 +566,7 @@ public sealed class AxisList
             while (lo < hi)
             {
                 int mid = (lo + hi) >>> 1;
-                if (Before(_blocks[mid][_counts[mid] - 1], score, key))
+                if (_list.Before(_blocks[mid][_counts[mid] - 1], score, key))
                 {
                     lo = mid + 1;
                 }
@@ -548,7 +588,7 @@ public sealed class AxisList
             while (lo < hi)
             {
                 int mid = (lo + hi) >>> 1;
-                if (Before(entries[mid], score, key))
+                if (_list.Before(entries[mid], score, key))
                 {
                     lo = mid + 1;
                 }
@@ -586,5 +626,5 @@ public sealed class AxisList
 /// <summary>What a moving node does on passing another node's entry.</summary>
 internal interface IAxisReactor
 {
-    void Pass(in AxisList.Entry moving, in AxisList.Entry passed, bool forward, bool onX);
+    void Pass(in AxisList.Entry moving, in AxisList.Entry passed, bool forward, bool onX, AxisList list);
 }

@@ -89,16 +89,16 @@ public class LocalityObject : LocalityEntity, IAxisReactor
         zList.Move(this, PosZ, PosX, PosX, CornerMask, reactor);
     }
 
-    void IAxisReactor.Pass(in AxisList.Entry moving, in AxisList.Entry passed, bool forward, bool onX)
+    void IAxisReactor.Pass(in AxisList.Entry moving, in AxisList.Entry passed, bool forward, bool onX, AxisList list)
     {
         if (!ReferenceEquals(OnMoveCallback, _moveCallback))
         {
-            OnMoveCallback?.Invoke(this, passed.Value, forward);
+            OnMoveCallback?.Invoke(this, list.ValueOf(passed), forward);
             return;
         }
 
         // The tags let only the corners this entity reacts to through; its own are the one other case refused.
-        if (ReferenceEquals(passed.Owner, this) || passed.Kind == (byte)SentryKind.Empty)
+        if (passed.Kind == (byte)SentryKind.Empty || (passed.OwnerHash == moving.OwnerHash && ReferenceEquals(list.ValueOf(passed).GetMainEntity(), this)))
         {
             return;
         }
@@ -110,12 +110,12 @@ public class LocalityObject : LocalityEntity, IAxisReactor
             long other = onX ? PosZ : PosX;
             if (passed.Type is (byte)SentryType.All or (byte)SentryType.Enter && other >= passed.Low && other <= passed.High)
             {
-                ComeInObjectRange((LocalitySentry)passed.Value);
+                ComeInObjectRange((LocalitySentry)list.ValueOf(passed));
             }
         }
-        else if (passed.Type is (byte)SentryType.All or (byte)SentryType.Leave && (IsLogging || (MayBeRelated(passed.OwnerHash) && MayLoseWhenLeaving(passed.Owner!.GameId))))
+        else if (passed.Type is (byte)SentryType.All or (byte)SentryType.Leave && (IsLogging || (MayBeRelated(passed.OwnerHash) && MayLoseWhenLeaving(list.ValueOf(passed).GetMainEntity()!.GameId))))
         {
-            GoOutObjectRange((LocalitySentry)passed.Value);
+            GoOutObjectRange((LocalitySentry)list.ValueOf(passed));
         }
     }
 
@@ -374,7 +374,7 @@ public class LocalityObject : LocalityEntity, IAxisReactor
     {
         for (AxisList.Cursor cursor = list.Find(left); cursor.Valid; cursor.MoveNext())
         {
-            LocalityEntity value = cursor.Current.Value;
+            LocalityEntity value = cursor.Value;
             if (ReferenceEquals(value, right))
             {
                 return;
@@ -749,36 +749,43 @@ public class LocalityObject : LocalityEntity, IAxisReactor
         }
 
         AxisList.Entry start = cursor.Current;
+        LocalityEntity startValue = cursor.Value;
         long s = start.Score;
         AxisList.Entry cur = start;
+        LocalityEntity curValue = startValue;
         for (cursor.MoveNext(); cursor.Valid; cursor.MoveNext())
         {
             AxisList.Entry next = cursor.Current;
-            if (!(next.Score < s + d || (next.Score == s + d && cur.Key.CompareTo(next.Key) > 0)))
+            LocalityEntity nextValue = cursor.Value;
+            if (!(next.Score < s + d || (next.Score == s + d && curValue.GameId.CompareTo(nextValue.GameId) > 0)))
             {
                 break;
             }
 
-            take(into, cur.Value.GetMainEntity()!);
+            take(into, curValue.GetMainEntity()!);
             cur = next;
+            curValue = nextValue;
         }
 
-        take(into, cur.Value.GetMainEntity()!);
+        take(into, curValue.GetMainEntity()!);
         cursor = list.Find(own);
         cur = start;
+        curValue = startValue;
         for (cursor.MovePrevious(); cursor.Valid; cursor.MovePrevious())
         {
             AxisList.Entry prev = cursor.Current;
-            if (!(prev.Score > s - d || (prev.Score == s - d && prev.Key.CompareTo(cur.Key) > 0)))
+            LocalityEntity prevValue = cursor.Value;
+            if (!(prev.Score > s - d || (prev.Score == s - d && prevValue.GameId.CompareTo(curValue.GameId) > 0)))
             {
                 break;
             }
 
-            take(into, cur.Value.GetMainEntity()!);
+            take(into, curValue.GetMainEntity()!);
             cur = prev;
+            curValue = prevValue;
         }
 
-        take(into, cur.Value.GetMainEntity()!);
+        take(into, curValue.GetMainEntity()!);
     }
 
     private void Track(GameId id, int change)

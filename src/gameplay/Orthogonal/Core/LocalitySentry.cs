@@ -112,18 +112,19 @@ public sealed class LocalitySentry : LocalityEntity, IAxisReactor
         zList.Move(this, PosZ, low.PosX, high.PosX, mask, reactor);
     }
 
-    void IAxisReactor.Pass(in AxisList.Entry moving, in AxisList.Entry passed, bool forward, bool onX)
+    void IAxisReactor.Pass(in AxisList.Entry moving, in AxisList.Entry passed, bool forward, bool onX, AxisList list)
     {
         Action<LocalityEntity, LocalityEntity, bool>? callback = Callback;
         if (!ReferenceEquals(callback, SentryKind == SentryKind.Left ? _leftCallback : _rightCallback))
         {
-            callback?.Invoke(this, passed.Value, forward);
+            callback?.Invoke(this, list.ValueOf(passed), forward);
             return;
         }
 
         // The tags let only entities through, and only players to an object's corner; the owner's own node is
         // the one other case the reactions refuse.
-        if (ReferenceEquals(passed.Value, Main))
+        LocalityEntity other = list.ValueOf(passed);
+        if (ReferenceEquals(other, Main))
         {
             return;
         }
@@ -134,12 +135,12 @@ public sealed class LocalitySentry : LocalityEntity, IAxisReactor
             // Coming in needs the entity inside the square on the other axis too: the entry carries its coordinate there.
             if (SentryType is SentryType.All or SentryType.Enter && passed.Low >= moving.Low && passed.Low <= moving.High)
             {
-                Main.ComeInPlayerRangeBySentry((LocalityObject)passed.Value);
+                Main.ComeInPlayerRangeBySentry((LocalityObject)other);
             }
         }
-        else if (SentryType is SentryType.All or SentryType.Leave && (IsLogging || (Main.MayBeRelated(passed.OwnerHash) && Main.MayLoseWhenLeft(passed.Key))))
+        else if (SentryType is SentryType.All or SentryType.Leave && (IsLogging || (Main.MayBeRelated(passed.OwnerHash) && Main.MayLoseWhenLeft(other.GameId))))
         {
-            Main.GoOutPlayerRangeBySentry((LocalityObject)passed.Value);
+            Main.GoOutPlayerRangeBySentry((LocalityObject)other);
         }
     }
 
