@@ -122,6 +122,30 @@ public sealed class AxisList
         }
     }
 
+    /// <summary>
+    /// Adds the owner of every node from <paramref name="from"/> up to (not including) <paramref name="to"/>, which
+    /// comes after it, in no particular order: each sequence is walked on its own.
+    /// </summary>
+    internal void AddOwnersBetween(LocalityEntity from, LocalityEntity to, ICollection<LocalityObject> into)
+    {
+        long fromScore = ListScore(from);
+        long toScore = ListScore(to);
+        GameId toKey = to.GameId;
+        foreach (Sequence sequence in (ReadOnlySpan<Sequence>)[_active, _inert])
+        {
+            for (Position at = sequence.LowerBound(fromScore, from.GameId); at.Valid; sequence.Next(ref at))
+            {
+                ref Entry entry = ref sequence.At(at);
+                if (!Before(entry, toScore, toKey))
+                {
+                    break;
+                }
+
+                into.Add(ValueOf(entry).GetMainEntity()!);
+            }
+        }
+    }
+
     /// <summary>A cursor on the node of <paramref name="value"/>; not valid when it is absent.</summary>
     internal Cursor Find(LocalityEntity value) => Cursor.At(this, value);
 

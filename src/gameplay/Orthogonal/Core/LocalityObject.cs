@@ -359,7 +359,8 @@ public class LocalityObject : LocalityEntity, IAxisReactor
         {
             LocalitySentry left = GetEnterSentry(SentryKind.Left, false)!;
             LocalitySentry right = GetEnterSentry(SentryKind.Right, false)!;
-            TakeSpan(xList, left, right, xCandidates);
+            // A set: the order the nodes come in does not matter.
+            xList.AddOwnersBetween(left, right, xCandidates);
             TakeSpan(zList, left, right, zCandidates);
             return;
         }
