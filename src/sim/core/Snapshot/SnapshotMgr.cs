@@ -188,7 +188,7 @@ public class SnapshotMgr : ISnapshotDataProvider
         {
             if (node.Value.Inputs is not null)
             {
-                m_rollbackData.Inputs.AddFirst(node.Value.Inputs);
+                m_rollbackData.AddInputFirst(node.Value.Inputs);
             }
         }
 
@@ -196,7 +196,7 @@ public class SnapshotMgr : ISnapshotDataProvider
         // keep the list in frame order.
         if (provider.GetInputs() is { } pending)
         {
-            m_rollbackData.Inputs.AddLast(pending);
+            m_rollbackData.AddInputLast(pending);
         }
 
         provider.ClearObjectsCreated();

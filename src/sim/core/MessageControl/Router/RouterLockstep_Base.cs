@@ -289,8 +289,7 @@ public class RouterLockstep_Base : RouterBase
 
             if (inputs.First is { } current && current.Value.Frame == frame)
             {
-                InputBufferEntry entry = current.Value;
-                inputs.RemoveFirst();
+                InputBufferEntry entry = rollbackData.TakeFirstInput();
                 Deps.ObjectDataProvider.SetInputs(entry);
                 if (ShouldLog)
                 {
