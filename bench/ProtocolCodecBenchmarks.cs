@@ -7,9 +7,10 @@ using PlexwireHelper;
 namespace Benchmarks;
 
 /// <summary>
-/// A TLV packet of ten version answers through the Plexwire payload layers and back: encode (codec, packet write)
-/// then decode (packet read, flag stripping, protobuf parse) of the packet just written, as a ratio to plain
-/// protobuf serializing and parsing the same ten messages. No logger is configured, as in a release run: no log
+/// A TLV packet of ten version answers through the Plexwire payload layers and back: encode (each message encoded
+/// into one reused packet, then written to the stream) then decode (packet read over the stream's bytes, flag
+/// stripping, protobuf parse) of the packet just written, as a ratio to plain protobuf serializing and parsing the
+/// same ten messages. Without layers nothing is allocated beyond the parsed messages and the stream. No logger is configured, as in a release run: no log
 /// text may be built. The layers: none, the compression flag alone (the launcher's setting), gzip, Snappy, AES,
 /// AES with gzip.
 /// </summary>
@@ -25,6 +26,8 @@ public class ProtocolCodecBenchmarks
         .ToArray();
 
     private readonly MemoryStream m_stream = new();
+    private readonly TypeLengthValuePacket m_sent = new();
+    private readonly TypeLengthValuePacket m_received = new();
     private bool m_encrypted;
     private bool m_compressed;
 
@@ -80,17 +83,16 @@ public class ProtocolCodecBenchmarks
     [Benchmark]
     public int RoundTrip()
     {
-        m_stream.SetLength(0);
-        var packet = TypeLengthValueUtils.Instance.GenTypeLengthValuePacket();
+        var packet = TypeLengthValueUtils.Instance.GenTypeLengthValuePacket(m_sent);
         foreach (var message in m_messages)
-            packet.AddProto(PlexwireUtil.Instance.GetRawPorto(message, null));
+            packet.AddMessage(message);
         packet.WriteTo(m_stream);
-        var read = TypeLengthValuePacket.ReadFrom(m_stream.ToArray());
+        m_received.Read(m_stream.GetBuffer().AsMemory(0, (int)m_stream.Length));
         var total = 0;
-        foreach (var proto in read.MessageList)
+        for (var i = 0; i < m_received.EntryCount; i++)
         {
-            var body = PlexwireUtil.Instance.GetProtoData(proto.RawData, m_encrypted, m_compressed)!;
-            total += GetResourceVersionResponse.Parser.ParseFrom(body).DataVersion.Length;
+            var body = PlexwireUtil.Instance.GetProtoData(m_received.GetEntry(i).Payload, m_encrypted, m_compressed);
+            total += GetResourceVersionResponse.Parser.ParseFrom(body.Span).DataVersion.Length;
         }
         return total;
     }

@@ -9,7 +9,10 @@ namespace Benchmarks;
 /// <summary>
 /// A lockstep rollback of 10 frames in a world of 500 objects, 50 of which the host changes every tick: one host
 /// update whose tick rolls back (restore from the change lists of the archive, then 10 ticks re-run, each archiving
-/// its snapshot) against the same update without a rollback. The difference is the price of one rollback.
+/// its snapshot) against the same update without a rollback. The difference is the price of one rollback. The
+/// host posts its changes through one scratch object (the framework copies what is posted) and runs with object
+/// pooling on, so the store's versions come from and go back to the pool: a warm tick, re-run or not, allocates
+/// nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class SimRollbackBenchmarks
@@ -20,6 +23,7 @@ public class SimRollbackBenchmarks
 
     private readonly SteppedTimebase m_timebase = new();
     private readonly List<ObjectId> m_ids = [];
+    private readonly BenchUnit m_posted = new();
     private CorvidFramework m_framework = null!;
 
     [GlobalSetup]
@@ -28,8 +32,12 @@ public class SimRollbackBenchmarks
         m_framework = SimBenchFramework.Create(Params.FConfig.Client, Params.FRouteType.Lockstep, m_timebase);
         Params.Instance.EnableSnapshotMgr = true;
         Params.Instance.SnapshotDepth = 50;
+        Params.Instance.EnableObjectPool = true;
         m_framework.SetNetworkProvider(new NetworkProviderStub());
         m_framework.RegisterObjectType(new BenchUnit(), NetworkType.TCP);
+
+        // Room for the versions a rollback restores and the archive holds back at once.
+        m_framework.Core.ObjectManager.GetMetadata(BenchUnit.TypeId)!.Pool.MaxSize = 1000;
         m_framework.RegisterResultResponseHandler(BenchUnit.TypeId, Params.CommandType.CreateObject, o => m_ids.Add(o.ObjectId));
         m_framework.RegisterResultResponseHandler(BenchUnit.TypeId, Params.CommandType.UpdateObject, _ => { });
         m_framework.RegisterResultResponseHandler(BenchUnit.TypeId, Params.CommandType.DestroyObject, _ => { });
@@ -82,7 +90,9 @@ public class SimRollbackBenchmarks
             ObjectId id = m_ids[(start + i) % ObjectCount];
             if (m_framework.GetObject(id) is BenchUnit unit)
             {
-                m_framework.PostResult(new BenchUnit { ObjectId = id, Value = unchecked((unit.Value * 31) + frame) }, Params.CommandType.UpdateObject);
+                m_posted.ObjectId = id;
+                m_posted.Value = unchecked((unit.Value * 31) + frame);
+                m_framework.PostResult(m_posted, Params.CommandType.UpdateObject);
             }
         }
     }

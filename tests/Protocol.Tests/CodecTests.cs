@@ -84,6 +84,64 @@ public sealed class CodecTests : IDisposable
         Assert.Equal(plain, m_codec.GetProtoData(fromGate, announceEncrypt, announceCompress));
     }
 
+    // A message encoded in place must put the same bytes on the wire as the record path; the cipher's IVs are
+    // random, so encryption itself is left to the round trip above.
+    [Theory]
+    [InlineData(Aes.Off, Packing.None)]
+    [InlineData(Aes.Off, Packing.Exempt)]
+    [InlineData(Aes.Off, Packing.Gzip)]
+    [InlineData(Aes.Off, Packing.Snappy)]
+    [InlineData(Aes.Exempt, Packing.None)]
+    [InlineData(Aes.Exempt, Packing.Exempt)]
+    public void A_packet_encoded_in_place_is_byte_for_byte_the_packet_of_the_records(Aes aes, Packing packing)
+    {
+        if (aes != Aes.Off)
+            m_codec.TurnOnAes(m_key, uri => uri == Uri);
+        if (packing != Packing.None)
+            m_codec.TurnOnCompress(packing == Packing.Snappy ? CompressType.Snappy : CompressType.Gzip, packing == Packing.Exempt ? uri => uri == Uri : null);
+        IMessage[] messages =
+        [
+            new GetResourceVersionRequest { AppVersion = "1.0.0", Channel = new string('c', 300) },
+            new Handshake(),
+            new GetResourceVersionRequest { Channel = "dev" },
+        ];
+        var inPlace = TypeLengthValueUtils.Instance.GenTypeLengthValuePacket(new TypeLengthValuePacket());
+        inPlace.SetMetaData("k", "v");
+        foreach (var message in messages)
+            inPlace.AddMessage(message);
+        using var stream = new MemoryStream();
+        Assert.True(inPlace.WriteTo(stream));
+        var bytes = stream.ToArray();
+
+        var read = TypeLengthValuePacket.ReadFrom(bytes);
+        var records = TypeLengthValueUtils.Instance.GenTypeLengthValuePacket();
+        records.Sequence = inPlace.Sequence;
+        records.SetMetaData("k", "v");
+        for (var i = 0; i < messages.Length; i++)
+        {
+            var proto = m_codec.GetRawPorto(messages[i], null);
+            proto.Passthrough = read.MessageList[i].Passthrough;
+            records.AddProto(proto);
+        }
+        records.WriteTo(stream);
+        Assert.Equal(Convert.ToHexString(stream.ToArray()), Convert.ToHexString(bytes));
+
+        // Passthroughs are numbered on, as the record path numbers them, and read back without copies.
+        Assert.Equal(["1", "2", "3"], read.MessageList.Select(m => m.Passthrough[(m.Passthrough.IndexOf('_') + 1)..]));
+        Assert.Matches(@"^\d+\.\d\d:\d\d:\d\d(\.\d{7})?_1$", read.MessageList[0].Passthrough);
+        var view = new TypeLengthValuePacket();
+        view.Read(bytes);
+        Assert.Equal(messages.Length, view.EntryCount);
+        for (var i = 0; i < messages.Length; i++)
+        {
+            var entry = view.GetEntry(i);
+            Assert.Same(read.MessageList[i].MsgUri, entry.Uri);
+            Assert.Equal(read.MessageList[i].Passthrough, entry.PassthroughText());
+            Assert.Equal(read.MessageList[i].RawData, entry.Payload.ToArray());
+            Assert.Equal(messages[i].ToByteArray(), m_codec.GetProtoData(entry.Payload, aes != Aes.Off, packing != Packing.None).ToArray());
+        }
+    }
+
     [Fact]
     public void An_empty_message_has_no_flags_and_a_fresh_iv_each_time()
     {

@@ -199,6 +199,57 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
         return proto;
     }
 
+    /// <summary>
+    /// Writes the payload <see cref="GetRawPorto"/> would make for <paramref name="message"/> into
+    /// <paramref name="buffer"/> at <paramref name="at"/>, growing it as needed; returns the end of what was written.
+    /// Without a compressing or encrypting layer the encoding goes straight behind its zero flag bytes.
+    /// </summary>
+    internal int WritePayload(IMessage message, string uri, ref byte[] buffer, int at)
+    {
+        var type = _CompressFilter is not null && _CompressFilter(uri) ? CompressType.NoCompress : Compress;
+        var encrypt = m_AesKey is not null && !(_EncryptFilter is not null && _EncryptFilter(uri));
+        var compresses = Compress != CompressType.NoCompress && type is CompressType.Gzip or CompressType.Snappy;
+        if (compresses || encrypt)
+        {
+            var payload = GetEncryptBytes(GetCompressBytes(message.ToByteArray(), type), encrypt)!;
+            Ensure(ref buffer, at + payload.Length);
+            payload.CopyTo(buffer, at);
+            return at + payload.Length;
+        }
+        var size = message.CalculateSize();
+        if (size == 0)
+            return at;
+        // The encryption flag comes first, as it wraps the compression flag.
+        var flags = (m_AesKey is not null ? 1 : 0) + (Compress != CompressType.NoCompress ? 1 : 0);
+        Ensure(ref buffer, at + flags + size);
+        buffer.AsSpan(at, flags).Clear();
+        message.WriteTo(buffer.AsSpan(at + flags, size));
+        return at + flags + size;
+    }
+
+    /// <summary>The bytes <see cref="GetProtoData(byte[], bool, bool, DecompressBudget)"/> yields, as a slice of the payload while only flags are stripped.</summary>
+    public ReadOnlyMemory<byte> GetProtoData(ReadOnlyMemory<byte> payload, bool encrypted, bool compressed, DecompressBudget? budget = null)
+    {
+        if (encrypted && payload.Length > 0)
+        {
+            payload = payload.Span[0] switch
+            {
+                0 => payload[1..],
+                1 when m_AesKey is not null => AesUtil.Decrypt(payload.Span[1..], m_AesKey),
+                _ => GetDecryptBytes(payload.ToArray())!,
+            };
+        }
+        if (compressed && payload.Length > 0)
+            payload = payload.Span[0] == 0 ? payload[1..] : GetDecompressBytes(payload.ToArray(), budget)!;
+        return payload;
+    }
+
+    private static void Ensure(ref byte[] buffer, int length)
+    {
+        if (buffer.Length < length)
+            Array.Resize(ref buffer, Math.Max(buffer.Length * 2, length));
+    }
+
     /// <summary>The send log line of a message: its name, its masked body and its metadata.</summary>
     internal static string ProtoLogText(string uri, IMessage message, Dictionary<string, string>? metadata) =>
         metadata is { Count: > 0 }
@@ -382,6 +433,18 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
     {
         timeSpan = DateTime.UtcNow - StartTime;
         return FormatPassthrough(timeSpan, NextRequestId());
+    }
+
+    /// <summary>The most UTF-8 bytes a passthrough takes.</summary>
+    internal const int PassthroughMaxBytes = 64;
+
+    /// <summary>As <see cref="NextPassthrough"/>, written as UTF-8 into <paramref name="into"/> (at least <see cref="PassthroughMaxBytes"/> long); returns its length.</summary>
+    internal int WriteNextPassthrough(Span<byte> into)
+    {
+        timeSpan = DateTime.UtcNow - StartTime;
+        var counter = NextRequestId();
+        System.Text.Unicode.Utf8.TryWrite(into, CultureInfo.InvariantCulture, $"{timeSpan:c}_{counter}", out var written);
+        return written;
     }
 
     // Formatted in one go: every outgoing message gets one, and the pieces were three strings more each.

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using System.Text;
+using Google.Protobuf;
 using Quillmoor.LoggerModule.Runtime;
 
 namespace PlexwireHelper;
@@ -27,6 +29,20 @@ public class TypeLengthValuePacket
     public OrderedDictionary<string, string> Metadatas = new();
 
     public List<RawProto> MessageList = new();
+
+    private const int MaxKnownUris = 4096;
+    private static readonly ConcurrentDictionary<string, string> s_uris = new(StringComparer.Ordinal);
+
+    private readonly List<Entry> m_entries = new();
+
+    // The encoded passthroughs and payloads of the added messages, and the bytes the parsed entries point into.
+    private byte[] m_own = [];
+    private int m_ownLength;
+    private ReadOnlyMemory<byte> m_source;
+
+    // The URI last parsed, as a packet's messages mostly share one.
+    private string? m_lastUri;
+    private byte[] m_lastUriBytes = [];
 
     public void SetMetaData(string key, string value)
     {
@@ -76,6 +92,10 @@ public class TypeLengthValuePacket
         long n = 0;
         foreach (var proto in MessageList)
             n += s_utf8.GetByteCount(proto.MsgUri ?? string.Empty) + s_utf8.GetByteCount(proto.Passthrough ?? string.Empty) + (proto.RawData?.Length ?? 0) + 4;
+        foreach (var entry in m_entries)
+            n += entry.RecordAt >= 0
+                ? entry.PayloadAt + entry.PayloadLength - entry.RecordAt
+                : s_utf8.GetByteCount(entry.Uri) + entry.PassthroughLength + entry.PayloadLength + 4;
         if (n > ushort.MaxValue)
         {
             s_logger.Value?.ErrorFormat("TypeLengthValuePacket write error: message overflow, size={0}", n);
@@ -100,6 +120,24 @@ public class TypeLengthValuePacket
             WriteU16(stream, payload.Length);
             stream.Write(payload);
         }
+        foreach (var entry in m_entries)
+        {
+            if (entry.RecordAt >= 0)
+            {
+                stream.Write(m_own, entry.RecordAt, entry.PayloadAt + entry.PayloadLength - entry.RecordAt);
+                continue;
+            }
+            var view = View(entry);
+            if (!TryWriteText8(stream, entry.Uri, text))
+            {
+                s_logger.Value?.Error("TypeLengthValuePacket write error: proto uri overflow, uri=" + entry.Uri);
+                return false;
+            }
+            stream.WriteByte((byte)entry.PassthroughLength);
+            stream.Write(view.Passthrough.Span);
+            WriteU16(stream, entry.PayloadLength);
+            stream.Write(view.Payload.Span);
+        }
         return true;
     }
 
@@ -122,16 +160,33 @@ public class TypeLengthValuePacket
     public static TypeLengthValuePacket ReadFrom(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        var data = bytes.AsSpan();
+        var packet = new TypeLengthValuePacket();
+        packet.Read(bytes);
+        foreach (var entry in packet.m_entries)
+        {
+            var view = packet.View(entry);
+            packet.MessageList.Add(new RawProto { MsgUri = view.Uri, Passthrough = view.PassthroughText(), RawData = view.Payload.ToArray() });
+        }
+        packet.m_entries.Clear();
+        packet.m_source = default;
+        return packet;
+    }
+
+    /// <summary>
+    /// Empties this packet and parses <paramref name="bytes"/> into it as <see cref="ReadFrom"/> does, except that the
+    /// messages are left as <see cref="Entries"/> over the caller's bytes, which must stay unchanged while they are read.
+    /// Known URIs come back as the same string objects, so a warm read allocates only for metadata.
+    /// </summary>
+    public void Read(ReadOnlyMemory<byte> bytes)
+    {
+        Clear();
+        var data = bytes.Span;
         if (data.Length < 10)
             throw new InvalidDataException($"A TLV packet needs at least 10 bytes, this one has {data.Length}.");
-        var packet = new TypeLengthValuePacket
-        {
-            Magic = data[0],
-            Ver = data[1],
-            Mask = BinaryPrimitives.ReadUInt16LittleEndian(data[2..]),
-            Sequence = BinaryPrimitives.ReadUInt32LittleEndian(data[4..]),
-        };
+        Magic = data[0];
+        Ver = data[1];
+        Mask = BinaryPrimitives.ReadUInt16LittleEndian(data[2..]);
+        Sequence = BinaryPrimitives.ReadUInt32LittleEndian(data[4..]);
         var m = BinaryPrimitives.ReadUInt16LittleEndian(data[8..]);
         var metaEnd = 10 + m;
         if (metaEnd + 2 > data.Length)
@@ -141,7 +196,7 @@ public class TypeLengthValuePacket
         {
             var key = ReadText16(data, ref p, metaEnd);
             var value = ReadText16(data, ref p, metaEnd);
-            if (!packet.Metadatas.TryAdd(key, value))
+            if (!Metadatas.TryAdd(key, value))
                 throw new InvalidDataException("The TLV metadata repeats the key " + key + ".");
         }
         var n = BinaryPrimitives.ReadUInt16LittleEndian(data[metaEnd..]);
@@ -149,17 +204,132 @@ public class TypeLengthValuePacket
         var end = p + n;
         if (end > data.Length)
             throw new InvalidDataException($"The TLV message block of {n} bytes runs past the packet's {data.Length} bytes.");
+        m_source = bytes;
         while (p < end)
         {
-            var uri = ReadText8(data, ref p, end);
-            var passthrough = ReadText8(data, ref p, end);
+            var (uriAt, uriLength) = ReadSpan8(data, ref p, end);
+            var uriBytes = data.Slice(uriAt, uriLength);
+            string uri;
+            if (m_lastUri is not null && uriBytes.SequenceEqual(m_lastUriBytes))
+            {
+                uri = m_lastUri;
+            }
+            else
+            {
+                uri = KnownUri(uriBytes, uriAt);
+                m_lastUri = uri;
+                m_lastUriBytes = uriBytes.ToArray();
+            }
+            var (passthroughAt, passthroughLength) = ReadSpan8(data, ref p, end);
+            CheckUtf8(data.Slice(passthroughAt, passthroughLength), passthroughAt);
             var length = ReadU16(data, ref p, end);
             if (p + length > end)
                 throw new InvalidDataException($"A TLV payload of {length} bytes runs past its message block.");
-            packet.MessageList.Add(new RawProto { MsgUri = uri, Passthrough = passthrough, RawData = data.Slice(p, length).ToArray() });
+            m_entries.Add(new Entry(uri, false, passthroughAt, passthroughLength, p, length, -1));
             p += length;
         }
-        return packet;
+    }
+
+    /// <summary>Back to a new packet's state; the buffers are kept for the next use.</summary>
+    public void Clear()
+    {
+        Magic = 0xCC;
+        Ver = 1;
+        Mask = 0;
+        Sequence = 0;
+        Metadatas.Clear();
+        MessageList.Clear();
+        m_entries.Clear();
+        m_ownLength = 0;
+        m_source = default;
+    }
+
+    /// <summary>
+    /// Encodes a message with the codec's current settings and the next passthrough straight into the packet, as
+    /// <see cref="PlexwireUtil.GetRawPorto"/> followed by <see cref="AddProto"/> would, without a record or payload
+    /// array per message. It is written after the <see cref="MessageList"/> entries.
+    /// </summary>
+    public void AddMessage(IMessage message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        var codec = PlexwireUtil.Instance;
+        var uri = message.Descriptor.FullName;
+        // The message's whole record goes into the buffer as it will stand in the packet, so writing the packet
+        // is one copy per message.
+        var recordAt = m_ownLength;
+        Reserve(1 + s_utf8.GetMaxByteCount(uri.Length) + 1 + PlexwireUtil.PassthroughMaxBytes + 2);
+        var uriLength = s_utf8.GetBytes(uri, m_own.AsSpan(recordAt + 1));
+        m_own[recordAt] = (byte)uriLength;
+        var passthroughAt = recordAt + 1 + uriLength + 1;
+        var passthroughLength = codec.WriteNextPassthrough(m_own.AsSpan(passthroughAt));
+        m_own[passthroughAt - 1] = (byte)passthroughLength;
+        var payloadAt = passthroughAt + passthroughLength + 2;
+        m_ownLength = codec.WritePayload(message, uri, ref m_own, payloadAt);
+        var payloadLength = m_ownLength - payloadAt;
+        BinaryPrimitives.WriteUInt16LittleEndian(m_own.AsSpan(payloadAt - 2), (ushort)payloadLength);
+        // An overlong URI or payload is refused when the packet is written, as for records.
+        m_entries.Add(new Entry(uri, true, passthroughAt, passthroughLength, payloadAt, payloadLength, uriLength <= byte.MaxValue && payloadLength <= ushort.MaxValue ? recordAt : -1));
+    }
+
+    /// <summary>The messages added with <see cref="AddMessage"/> or parsed by <see cref="Read"/>, in order.</summary>
+    public int EntryCount => m_entries.Count;
+
+    /// <summary>The <paramref name="index"/>th of the <see cref="EntryCount"/> entries.</summary>
+    public TlvEntry GetEntry(int index) => View(m_entries[index]);
+
+    private TlvEntry View(Entry entry)
+    {
+        ReadOnlyMemory<byte> source = entry.Own ? m_own : m_source;
+        return new TlvEntry(entry.Uri, source.Slice(entry.PassthroughAt, entry.PassthroughLength), source.Slice(entry.PayloadAt, entry.PayloadLength));
+    }
+
+    private void Reserve(int more)
+    {
+        if (m_own.Length - m_ownLength < more)
+            Array.Resize(ref m_own, Math.Max(m_own.Length * 2, m_ownLength + more));
+    }
+
+    private static (int At, int Length) ReadSpan8(ReadOnlySpan<byte> data, ref int p, int end)
+    {
+        if (p + 1 > end)
+            throw new InvalidDataException("A TLV length runs past its block.");
+        int length = data[p++];
+        if (p + length > end)
+            throw new InvalidDataException($"A TLV text of {length} bytes runs past its block.");
+        var at = p;
+        p += length;
+        return (at, length);
+    }
+
+    private static void CheckUtf8(ReadOnlySpan<byte> text, int at)
+    {
+        if (System.Text.Unicode.Utf8.IsValid(text))
+            return;
+        // The decoder names the position of the first bad byte.
+        _ = Text(text, 0, text.Length, at);
+    }
+
+    // URIs repeat from packet to packet: the ones seen are kept (up to a bound, as the peer chooses them) and
+    // handed out again instead of a new string per message.
+    private static string KnownUri(ReadOnlySpan<byte> utf8, int at)
+    {
+        Span<char> chars = stackalloc char[byte.MaxValue];
+        int count;
+        try
+        {
+            count = s_utf8.GetChars(utf8, chars);
+        }
+        catch (DecoderFallbackException e)
+        {
+            throw new InvalidDataException($"A TLV text at byte {at + Math.Max(0, e.Index)} is not UTF-8.", e);
+        }
+        var lookup = s_uris.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(chars[..count], out var known))
+            return known;
+        var uri = new string(chars[..count]);
+        if (s_uris.Count < MaxKnownUris)
+            s_uris.TryAdd(uri, uri);
+        return uri;
     }
 
     private static void WriteU16(Stream stream, int value)
@@ -195,20 +365,10 @@ public class TypeLengthValuePacket
         return text;
     }
 
-    private static string ReadText8(ReadOnlySpan<byte> data, ref int p, int end)
-    {
-        if (p + 1 > end)
-            throw new InvalidDataException("A TLV length runs past its block.");
-        int length = data[p++];
-        if (p + length > end)
-            throw new InvalidDataException($"A TLV text of {length} bytes runs past its block.");
-        var text = Text(data, p, length);
-        p += length;
-        return text;
-    }
-
     // Bad text is a malformed packet like any other, not an argument error of the decoder.
-    private static string Text(ReadOnlySpan<byte> data, int p, int length)
+    private static string Text(ReadOnlySpan<byte> data, int p, int length) => Text(data, p, length, p);
+
+    private static string Text(ReadOnlySpan<byte> data, int p, int length, int at)
     {
         try
         {
@@ -216,7 +376,11 @@ public class TypeLengthValuePacket
         }
         catch (DecoderFallbackException e)
         {
-            throw new InvalidDataException($"A TLV text at byte {p + Math.Max(0, e.Index)} is not UTF-8.", e);
+            throw new InvalidDataException($"A TLV text at byte {at + Math.Max(0, e.Index)} is not UTF-8.", e);
         }
     }
+
+    // RecordAt: where an added message's record starts in the packet's own buffer; -1 for parsed entries, or when the
+    // record could not be written as it stands.
+    private readonly record struct Entry(string Uri, bool Own, int PassthroughAt, int PassthroughLength, int PayloadAt, int PayloadLength, int RecordAt);
 }

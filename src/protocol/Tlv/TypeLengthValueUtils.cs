@@ -27,6 +27,16 @@ public class TypeLengthValueUtils : Singleton<TypeLengthValueUtils>
         return packet;
     }
 
+    /// <summary>Empties <paramref name="packet"/> and numbers and flags it as a new one, so one packet object serves every send.</summary>
+    public TypeLengthValuePacket GenTypeLengthValuePacket(TypeLengthValuePacket packet)
+    {
+        ArgumentNullException.ThrowIfNull(packet);
+        packet.Clear();
+        Flag(packet);
+        packet.Sequence = GetSequenceId();
+        return packet;
+    }
+
     /// <summary>The next id: 1 first; after 2147483647 comes 2.</summary>
     public uint GetSequenceId()
     {
@@ -69,12 +79,17 @@ public class TypeLengthValueUtils : Singleton<TypeLengthValueUtils>
     private TypeLengthValuePacket NewFlaggedPacket()
     {
         var packet = new TypeLengthValuePacket();
+        Flag(packet);
+        return packet;
+    }
+
+    private void Flag(TypeLengthValuePacket packet)
+    {
         var codec = PlexwireUtil.Instance;
         if (codec.Compress != CompressType.NoCompress)
             packet.SetMaskCompress();
         if (codec.HasAesKey)
             packet.SetMaskEncrypt();
         packet.Mask |= serializeType == TypeLengthValueSerializeType.Json ? SERIALIZE_JSON : SERIALIZE_PROTOBUF;
-        return packet;
     }
 }

@@ -167,9 +167,15 @@ public sealed class LockstepTests : CoreTestBase
         Assert.NotEqual(before, peer.Value);
     }
 
-    [Fact]
-    public void A_forced_rollback_reruns_three_frames_every_tick_and_changes_nothing()
+    // With pooling on, the versions a restore replaces and those leaving the archive are reused: the states must
+    // still be those of the run without rollbacks.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_forced_rollback_reruns_three_frames_every_tick_and_changes_nothing(bool pooled)
     {
+        Params.Instance.EnableObjectPool = pooled;
+        Params.Instance.SnapshotDepth = 8;
         var relay = new LockstepRelay();
         var plain = new LockstepPeer(relay.Join(1), 1);
         RunRounds(relay, [plain], 30);

@@ -45,6 +45,45 @@ public class SnapshotTests : MessagesTestBase
         Assert.Equal(48, m_snapshots.Archive.Count);
     }
 
+    // Snapshots and entries leaving the archive are reused by later captures; an entry still shared with the
+    // remaining neighbour must not be, or an archived frame would change under its readers.
+    [Fact]
+    public void RecycledSnapshotsAndEntriesNeverChangeAFrameStillArchived()
+    {
+        Params.Instance.SnapshotDepth = 4;
+        TestObject[] objects = [.. Enumerable.Range(0, 6).Select(Create)];
+        var expected = new Dictionary<int, int[]>();
+        var seen = new HashSet<Snap>(ReferenceEqualityComparer.Instance);
+        for (int frame = 0; frame < 40; frame++)
+        {
+            // Objects 0 and 1 never change, 2 changes every tick, the others by turns; a rollback every so often.
+            if (frame % 9 == 8)
+            {
+                m_snapshots.RemoveSnapshots(frame - 2);
+                foreach (int gone in expected.Keys.Where(f => f >= frame - 2).ToList())
+                {
+                    expected.Remove(gone);
+                }
+            }
+
+            Update(objects[2].ObjectId, frame);
+            Update(objects[3 + (frame % 3)].ObjectId, -frame);
+            m_snapshots.FixedUpdate(frame);
+            expected[frame] = [.. m_store.GetObjectList().Select(o => ((TestObject)o).Value)];
+            seen.UnionWith(m_snapshots.Archive);
+            foreach (Snap snapshot in m_snapshots.Archive)
+            {
+                Assert.Equal(expected[snapshot.Frame], snapshot.Objects.Select(e => BitConverter.ToInt32(e.Data)));
+                Assert.Equal(6 * 4, snapshot.Size);
+            }
+        }
+
+        // Depth 4 plus the ones a rollback set free.
+        Assert.InRange(seen.Count, 4, 8);
+        Snap[] archived = [.. m_snapshots.Archive];
+        Assert.Same(archived[0].Objects[0], archived[^1].Objects[0]);
+    }
+
     [Fact]
     public void RollbackDataUnitesTheChangesFromThatFrameOnNewestFirst()
     {

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using Corvid;
 using Corvid.Utility;
-using CorvidGameplay.Orthogonal.SkipList;
 using CorvidGameplay.Orthogonal.Utils;
 
 namespace CorvidGameplay.Orthogonal.Core;
@@ -18,8 +17,8 @@ public sealed class Aoi : IAoi
     /// <summary>World units to list scores.</summary>
     public const int Scale = 1000;
 
-    private SkipList<GameId, LocalityEntity> _xList;
-    private SkipList<GameId, LocalityEntity> _zList;
+    private AxisList _xList;
+    private AxisList _zList;
     private readonly Dictionary<GameId, LocalityObject> _aoiEntities;
     private LocalityIdManager _sentryIdManager;
     private AoiConfig m_Config;
@@ -50,14 +49,14 @@ public sealed class Aoi : IAoi
 
         _sentryIdManager = new LocalityIdManager();
         _entityPools = new EntityPoolsManager(config);
-        _xList = new SkipList<GameId, LocalityEntity>();
-        _zList = new SkipList<GameId, LocalityEntity>();
+        _xList = new AxisList(isX: true);
+        _zList = new AxisList(isX: false);
         _aoiEntities = [];
     }
 
-    internal SkipList<GameId, LocalityEntity> XList => _xList;
+    internal AxisList XList => _xList;
 
-    internal SkipList<GameId, LocalityEntity> ZList => _zList;
+    internal AxisList ZList => _zList;
 
     internal LocalityIdManager SentryIdManager => _sentryIdManager;
 
@@ -77,7 +76,7 @@ public sealed class Aoi : IAoi
 
             // Refused up front: a second enter of an id would re-home the first entity's list nodes, and ids of
             // zero and below are the sentries' key space.
-            if (_aoiEntities.ContainsKey(gameId) || _xList.GetByKey(gameId) is not null)
+            if (_aoiEntities.ContainsKey(gameId) || _xList.ContainsKey(gameId))
             {
                 throw new InvalidOperationException("the id has already entered");
             }
@@ -250,12 +249,11 @@ public sealed class Aoi : IAoi
         _aoiEntities.Clear();
     }
 
-    private static void AppendList(StringBuilder text, string title, SkipList<GameId, LocalityEntity> list)
+    private static void AppendList(StringBuilder text, string title, AxisList list)
     {
         text.Append(title);
-        for (SkipListNode<GameId, LocalityEntity>? node = list.GetHead().Next; node is not null; node = node.Next)
+        foreach (LocalityEntity entity in list.Values())
         {
-            LocalityEntity entity = node.Value;
             long x = entity.PosX / Scale;
             long z = entity.PosZ / Scale;
             if (entity is LocalitySentry sentry)

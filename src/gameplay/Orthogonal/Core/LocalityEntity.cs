@@ -1,6 +1,5 @@
 using System.Globalization;
 using Corvid.Utility;
-using CorvidGameplay.Orthogonal.SkipList;
 
 namespace CorvidGameplay.Orthogonal.Core;
 
@@ -50,6 +49,16 @@ public abstract class LocalityEntity
 
     public AoiConfig m_Config { get; set; } = null!;
 
+    /// <summary>The node's score on the X list and on the Z list, by which the lists find it.</summary>
+    internal long XListScore;
+
+    internal long ZListScore;
+
+    /// <summary>Where the node was last seen on each list.</summary>
+    internal AxisList.Position XListHint;
+
+    internal AxisList.Position ZListHint;
+
     public override string ToString() =>
         string.Format(CultureInfo.InvariantCulture, "type: {0}, x: {1}, y: {2}", EntityType(), PosX, PosZ);
 
@@ -68,7 +77,7 @@ public abstract class LocalityEntity
     }
 
     /// <summary>Moves this entity's nodes on both lists to its current coordinates.</summary>
-    public abstract void EntityMove(SkipList<GameId, LocalityEntity> xList, SkipList<GameId, LocalityEntity> zList);
+    public abstract void EntityMove(AxisList xList, AxisList zList);
 
     public virtual IEnumerable<GameId>? GetEntityWatchers() => null;
 

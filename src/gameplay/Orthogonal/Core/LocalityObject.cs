@@ -1,5 +1,4 @@
 using Corvid.Utility;
-using CorvidGameplay.Orthogonal.SkipList;
 using CorvidGameplay.Orthogonal.Utils;
 
 namespace CorvidGameplay.Orthogonal.Core;
@@ -8,11 +7,16 @@ namespace CorvidGameplay.Orthogonal.Core;
 /// An object of the area-of-interest engine, and the base of players. Invariant: B is in A's
 /// <see cref="EntityWatchers"/> exactly when A is in B's <see cref="EntityPassiveWatchers"/>; then B watches A.
 /// </summary>
-public class LocalityObject : LocalityEntity
+public class LocalityObject : LocalityEntity, IAxisReactor
 {
     private const int WatcherCapacity = 32;
 
     private readonly Action<LocalityEntity, LocalityEntity, bool> _moveCallback;
+
+    // The hashes of the ids in both watch sets, counted, so that a crossing can rule a relation out without
+    // reaching the other entity.
+    private readonly Dictionary<int, int> _relationHashes = [];
+    private int _relationCount;
 
     // Where this entity's sentries go back when it leaves; none for an entity built outside the engine's pools.
     private EntityPoolsManager? _pools;
@@ -76,11 +80,60 @@ public class LocalityObject : LocalityEntity
         Radius = 0;
     }
 
-    public override void EntityMove(SkipList<GameId, LocalityEntity> xList, SkipList<GameId, LocalityEntity> zList)
+    public override void EntityMove(AxisList xList, AxisList zList)
     {
-        xList.UpdateSwapNodeWithFunc(GameId, PosX, OnMoveCallback, CornerMask);
-        zList.UpdateSwapNodeWithFunc(GameId, PosZ, OnMoveCallback, CornerMask);
+        ArgumentNullException.ThrowIfNull(xList);
+        ArgumentNullException.ThrowIfNull(zList);
+        IAxisReactor? reactor = OnMoveCallback is null ? null : this;
+        xList.Move(this, PosX, PosZ, PosZ, CornerMask, reactor);
+        zList.Move(this, PosZ, PosX, PosX, CornerMask, reactor);
     }
+
+    void IAxisReactor.Pass(in AxisList.Entry moving, in AxisList.Entry passed, bool forward, bool onX, AxisList list)
+    {
+        if (!ReferenceEquals(OnMoveCallback, _moveCallback))
+        {
+            OnMoveCallback?.Invoke(this, list.ValueOf(passed), forward);
+            return;
+        }
+
+        // The tags let only the corners this entity reacts to through; its own are the one other case refused.
+        if (passed.Kind == (byte)SentryKind.Empty || (passed.OwnerHash == moving.OwnerHash && ReferenceEquals(list.ValueOf(passed).GetMainEntity(), this)))
+        {
+            return;
+        }
+
+        bool entering = passed.Kind == (byte)SentryKind.Left ? forward : !forward;
+        if (entering)
+        {
+            // Coming in needs this entity inside the square on the other axis too: the entry carries that extent.
+            long other = onX ? PosZ : PosX;
+            if (passed.Type is (byte)SentryType.All or (byte)SentryType.Enter && other >= passed.Low && other <= passed.High)
+            {
+                ComeInObjectRange((LocalitySentry)list.ValueOf(passed));
+            }
+        }
+        else if (passed.Type is (byte)SentryType.All or (byte)SentryType.Leave && (IsLogging || (MayBeRelated(passed.OwnerHash) && MayLoseWhenLeaving(list.ValueOf(passed).GetMainEntity()!.GameId))))
+        {
+            GoOutObjectRange((LocalitySentry)list.ValueOf(passed));
+        }
+    }
+
+    /// <summary>
+    /// False only when no id of that hash is in either watch set; the count guards against the sets having been
+    /// changed other than through this class.
+    /// </summary>
+    internal bool MayBeRelated(int hash) =>
+        _relationCount != EntityWatchers.Count + EntityPassiveWatchers.Count || _relationHashes.ContainsKey(hash);
+
+    /// <summary>
+    /// Whether leaving the square of the entity <paramref name="owner"/> can change a relation: only when the owner
+    /// watches this object. Checked before the owner is reached, as most squares left are not watched from.
+    /// </summary>
+    internal virtual bool MayLoseWhenLeaving(GameId owner) => EntityWatchers.ContainsKey(owner);
+
+    /// <summary>Whether <paramref name="other"/> leaving this entity's square can change a relation: when either watches the other.</summary>
+    internal virtual bool MayLoseWhenLeft(GameId other) => EntityWatchers.ContainsKey(other) || EntityPassiveWatchers.ContainsKey(other);
 
     internal override int ListTag => ObjectTag;
 
@@ -138,12 +191,26 @@ public class LocalityObject : LocalityEntity
         ClearMove();
         EntityWatchers.Clear();
         EntityPassiveWatchers.Clear();
+        _relationHashes.Clear();
+        _relationCount = 0;
         Sentries.Clear();
     }
 
-    public virtual void AddEntityWatchers(LocalityObject entity) => EntityWatchers.TryAdd(entity.GameId, entity);
+    public virtual void AddEntityWatchers(LocalityObject entity)
+    {
+        if (EntityWatchers.TryAdd(entity.GameId, entity))
+        {
+            Track(entity.GameId, 1);
+        }
+    }
 
-    public virtual void RemoveEntityWatchers(GameId gameId) => EntityWatchers.Remove(gameId);
+    public virtual void RemoveEntityWatchers(GameId gameId)
+    {
+        if (EntityWatchers.Remove(gameId))
+        {
+            Track(gameId, -1);
+        }
+    }
 
     /// <summary>False, changing nothing, when the entity is already watched.</summary>
     public virtual bool AddEntityPassiveWatchers(LocalityObject entity)
@@ -154,10 +221,17 @@ public class LocalityObject : LocalityEntity
         }
 
         EntityPassiveWatchers.Add(entity.GameId, entity);
+        Track(entity.GameId, 1);
         return true;
     }
 
-    public virtual void RemoveEntityPassiveWatchers(GameId gameId) => EntityPassiveWatchers.Remove(gameId);
+    public virtual void RemoveEntityPassiveWatchers(GameId gameId)
+    {
+        if (EntityPassiveWatchers.Remove(gameId))
+        {
+            Track(gameId, -1);
+        }
+    }
 
     public virtual void AddTmpComeInOthersRangeDict(LocalityObject entity) => tmpComeInOthersRangeDict.TryAdd(entity.GameId, entity);
 
@@ -261,51 +335,60 @@ public class LocalityObject : LocalityEntity
 
     /// <summary>Puts this entity's nodes on the lists and collects the entities whose nodes lie in its window.</summary>
     public void EntityEnter(
-        SkipList<GameId, LocalityEntity> xList,
-        SkipList<GameId, LocalityEntity> zList,
+        AxisList xList,
+        AxisList zList,
         HashSet<LocalityObject> xCandidates,
         List<LocalityObject> zCandidates)
     {
         xCandidates.Clear();
         zCandidates.Clear();
-        xList.AddOrUpdate(GameId, PosX, this, ListTag);
-        zList.AddOrUpdate(GameId, PosZ, this, ListTag);
-        foreach (LocalitySentry sentry in Sentries)
+        ArgumentNullException.ThrowIfNull(xList);
+        ArgumentNullException.ThrowIfNull(zList);
+        xList.Add(this, PosX, ListTag, PosZ, PosZ);
+        zList.Add(this, PosZ, ListTag, PosX, PosX);
+        for (int i = 0; i < Sentries.Count; i++)
         {
-            xList.AddOrUpdate(sentry.GameId, sentry.PosX, sentry, sentry.ListTag);
-            zList.AddOrUpdate(sentry.GameId, sentry.PosZ, sentry, sentry.ListTag);
+            LocalitySentry sentry = Sentries[i];
+            LocalitySentry low = Sentries[i & ~1];
+            LocalitySentry high = Sentries[i | 1];
+            xList.Add(sentry, sentry.PosX, sentry.ListTag, low.PosZ, high.PosZ);
+            zList.Add(sentry, sentry.PosZ, sentry.ListTag, low.PosX, high.PosX);
         }
 
         if (hasSentry)
         {
             LocalitySentry left = GetEnterSentry(SentryKind.Left, false)!;
             LocalitySentry right = GetEnterSentry(SentryKind.Right, false)!;
-            SkipListNode<GameId, LocalityEntity>? end = xList.GetByKey(right.GameId);
-            for (SkipListNode<GameId, LocalityEntity>? node = xList.GetByKey(left.GameId); node is not null && node != end; node = node.Next)
-            {
-                xCandidates.Add(node.Value.GetMainEntity()!);
-            }
-
-            end = zList.GetByKey(right.GameId);
-            for (SkipListNode<GameId, LocalityEntity>? node = zList.GetByKey(left.GameId); node is not null && node != end; node = node.Next)
-            {
-                zCandidates.Add(node.Value.GetMainEntity()!);
-            }
-
+            // A set: the order the nodes come in does not matter.
+            xList.AddOwnersBetween(left, right, xCandidates);
+            TakeSpan(zList, left, right, zCandidates);
             return;
         }
 
         long d = (long)m_Config.DefaultMinRadius * Aoi.Scale;
-        SkipListNode<GameId, LocalityEntity> own = xList.GetByKey(GameId)!;
-        WalkWindow(own, d, static (set, e) => set.Add(e), xCandidates);
-        own = zList.GetByKey(GameId)!;
-        WalkWindow(own, d, static (list, e) => list.Add(e), zCandidates);
+        WalkWindow(xList, this, d, static (set, e) => set.Add(e), xCandidates);
+        WalkWindow(zList, this, d, static (list, e) => list.Add(e), zCandidates);
+    }
+
+    // The owners of the nodes from the left corner up to (not including) the right corner.
+    private static void TakeSpan(AxisList list, LocalitySentry left, LocalitySentry right, ICollection<LocalityObject> into)
+    {
+        for (AxisList.Cursor cursor = list.Find(left); cursor.Valid; cursor.MoveNext())
+        {
+            LocalityEntity value = cursor.Value;
+            if (ReferenceEquals(value, right))
+            {
+                return;
+            }
+
+            into.Add(value.GetMainEntity()!);
+        }
     }
 
     /// <summary>The structural part of entering: lists, candidates and the watch relations.</summary>
     public virtual void HandleEntityEnter(
-        SkipList<GameId, LocalityEntity> xList,
-        SkipList<GameId, LocalityEntity> zList,
+        AxisList xList,
+        AxisList zList,
         HashSet<LocalityObject> xCandidates,
         List<LocalityObject> zCandidates)
     {
@@ -349,8 +432,8 @@ public class LocalityObject : LocalityEntity
     }
 
     public virtual void HandleEntityMove(
-        SkipList<GameId, LocalityEntity> xList,
-        SkipList<GameId, LocalityEntity> zList,
+        AxisList xList,
+        AxisList zList,
         long newX,
         long newZ)
     {
@@ -411,6 +494,8 @@ public class LocalityObject : LocalityEntity
         {
             return false;
         }
+
+        Track(watched.GameId, -1);
 
         watched.RemoveEntityWatchers(GameId);
         if (IsLogging)
@@ -495,8 +580,8 @@ public class LocalityObject : LocalityEntity
     /// relations are dissolved even when a callback throws, so no other entity keeps a ghost of this one.
     /// </summary>
     public virtual void HandleEntityLeave(
-        SkipList<GameId, LocalityEntity> xList,
-        SkipList<GameId, LocalityEntity> zList,
+        AxisList xList,
+        AxisList zList,
         AoiSyncType syncType)
     {
         RemoveNodes(xList, zList);
@@ -561,7 +646,7 @@ public class LocalityObject : LocalityEntity
     }
 
     /// <summary>Takes the structural part of an enter back after it failed half-way.</summary>
-    internal void AbortEnter(SkipList<GameId, LocalityEntity> xList, SkipList<GameId, LocalityEntity> zList)
+    internal void AbortEnter(AxisList xList, AxisList zList)
     {
         RemoveNodes(xList, zList);
         DissolveRelations();
@@ -592,7 +677,7 @@ public class LocalityObject : LocalityEntity
         }
     }
 
-    protected void MoveNodes(SkipList<GameId, LocalityEntity> xList, SkipList<GameId, LocalityEntity> zList, long dx, long dz)
+    protected void MoveNodes(AxisList xList, AxisList zList, long dx, long dz)
     {
         // The per-operation sets are emptied even when a callback throws, so the next operation cannot report
         // stale entries.
@@ -600,9 +685,9 @@ public class LocalityObject : LocalityEntity
         {
             PositionMove(dx, dz);
             EntityMove(xList, zList);
-            foreach (LocalitySentry sentry in Sentries)
+            for (int i = 0; i < Sentries.Count; i++)
             {
-                sentry.EntityMove(xList, zList);
+                Sentries[i].MoveOn(xList, zList, Sentries[i & ~1], Sentries[i | 1]);
             }
 
             ReportMove();
@@ -652,31 +737,71 @@ public class LocalityObject : LocalityEntity
     }
 
     private static void WalkWindow<TCollection>(
-        SkipListNode<GameId, LocalityEntity> start,
+        AxisList list,
+        LocalityEntity own,
         long d,
         Action<TCollection, LocalityObject> take,
         TCollection into)
     {
+        AxisList.Cursor cursor = list.Find(own);
+        if (!cursor.Valid)
+        {
+            return;
+        }
+
+        AxisList.Entry start = cursor.Current;
+        LocalityEntity startValue = cursor.Value;
         long s = start.Score;
-        SkipListNode<GameId, LocalityEntity> cur = start;
-        while (cur.Next is { } next && (next.Score < s + d || (next.Score == s + d && cur.Key.CompareTo(next.Key) > 0)))
+        AxisList.Entry cur = start;
+        LocalityEntity curValue = startValue;
+        for (cursor.MoveNext(); cursor.Valid; cursor.MoveNext())
         {
-            take(into, cur.Value.GetMainEntity()!);
+            AxisList.Entry next = cursor.Current;
+            LocalityEntity nextValue = cursor.Value;
+            if (!(next.Score < s + d || (next.Score == s + d && curValue.GameId.CompareTo(nextValue.GameId) > 0)))
+            {
+                break;
+            }
+
+            take(into, curValue.GetMainEntity()!);
             cur = next;
+            curValue = nextValue;
         }
 
-        take(into, cur.Value.GetMainEntity()!);
+        take(into, curValue.GetMainEntity()!);
+        cursor = list.Find(own);
         cur = start;
-        while (cur.Pre is { } prev && (prev.Score > s - d || (prev.Score == s - d && prev.Key.CompareTo(cur.Key) > 0)))
+        curValue = startValue;
+        for (cursor.MovePrevious(); cursor.Valid; cursor.MovePrevious())
         {
-            take(into, cur.Value.GetMainEntity()!);
+            AxisList.Entry prev = cursor.Current;
+            LocalityEntity prevValue = cursor.Value;
+            if (!(prev.Score > s - d || (prev.Score == s - d && prevValue.GameId.CompareTo(curValue.GameId) > 0)))
+            {
+                break;
+            }
+
+            take(into, curValue.GetMainEntity()!);
             cur = prev;
+            curValue = prevValue;
         }
 
-        take(into, cur.Value.GetMainEntity()!);
+        take(into, curValue.GetMainEntity()!);
     }
 
-    private void RemoveNodes(SkipList<GameId, LocalityEntity> xList, SkipList<GameId, LocalityEntity> zList)
+    private void Track(GameId id, int change)
+    {
+        int hash = id.GetHashCode();
+        _relationCount += change;
+        ref int count = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_relationHashes, hash, out _);
+        count += change;
+        if (count == 0)
+        {
+            _relationHashes.Remove(hash);
+        }
+    }
+
+    private void RemoveNodes(AxisList xList, AxisList zList)
     {
         xList.Remove(GameId);
         zList.Remove(GameId);

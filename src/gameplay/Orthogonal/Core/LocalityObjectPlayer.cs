@@ -1,5 +1,4 @@
 using Corvid.Utility;
-using CorvidGameplay.Orthogonal.SkipList;
 
 namespace CorvidGameplay.Orthogonal.Core;
 
@@ -44,6 +43,12 @@ public sealed class LocalityObjectPlayer : LocalityObject
 
     protected override int CornerMask => PlayerCornerTag | ObjectCornerTag;
 
+    // A player leaving a square can also stop watching its owner.
+    internal override bool MayLoseWhenLeaving(GameId owner) => EntityWatchers.ContainsKey(owner) || EntityPassiveWatchers.ContainsKey(owner);
+
+    // Another entity leaving this player's square only ends this player's watching of it.
+    internal override bool MayLoseWhenLeft(GameId other) => EntityPassiveWatchers.ContainsKey(other);
+
     public override void ClearMove()
     {
         base.ClearMove();
@@ -74,8 +79,8 @@ public sealed class LocalityObjectPlayer : LocalityObject
     }
 
     public override void HandleEntityEnter(
-        SkipList<GameId, LocalityEntity> xList,
-        SkipList<GameId, LocalityEntity> zList,
+        AxisList xList,
+        AxisList zList,
         HashSet<LocalityObject> xCandidates,
         List<LocalityObject> zCandidates)
     {
@@ -226,8 +231,8 @@ public sealed class LocalityObjectPlayer : LocalityObject
     }
 
     public override void HandleEntityLeave(
-        SkipList<GameId, LocalityEntity> xList,
-        SkipList<GameId, LocalityEntity> zList,
+        AxisList xList,
+        AxisList zList,
         AoiSyncType syncType)
     {
         if (IsLogging)

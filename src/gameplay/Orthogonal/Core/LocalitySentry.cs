@@ -1,11 +1,10 @@
 using Corvid.Utility;
-using CorvidGameplay.Orthogonal.SkipList;
 using CorvidGameplay.Orthogonal.Utils;
 
 namespace CorvidGameplay.Orthogonal.Core;
 
 /// <summary>A corner (or inner-ring) marker of an entity's interest square.</summary>
-public sealed class LocalitySentry : LocalityEntity
+public sealed class LocalitySentry : LocalityEntity, IAxisReactor
 {
     private readonly Action<LocalityEntity, LocalityEntity, bool> _leftCallback;
     private readonly Action<LocalityEntity, LocalityEntity, bool> _rightCallback;
@@ -92,20 +91,67 @@ public sealed class LocalitySentry : LocalityEntity
         OnMaxRightSentryMoveCallback = null;
     }
 
-    public override void EntityMove(SkipList<GameId, LocalityEntity> xList, SkipList<GameId, LocalityEntity> zList)
+    public override void EntityMove(AxisList xList, AxisList zList)
     {
-        Action<LocalityEntity, LocalityEntity, bool>? callback = SentryKind switch
-        {
-            SentryKind.Left => OnMaxLeftSentryMoveCallback,
-            SentryKind.Right => OnMaxRightSentryMoveCallback,
-            _ => null,
-        };
+        ArgumentNullException.ThrowIfNull(xList);
+        ArgumentNullException.ThrowIfNull(zList);
+        List<LocalitySentry> pair = Main.Sentries;
+        int index = pair.IndexOf(this);
+        MoveOn(xList, zList, pair[index & ~1], pair[index | 1]);
+    }
+
+    /// <summary>Moves both nodes, <paramref name="low"/> and <paramref name="high"/> being the two corners of this sentry's square.</summary>
+    internal void MoveOn(AxisList xList, AxisList zList, LocalitySentry low, LocalitySentry high)
+    {
+        Action<LocalityEntity, LocalityEntity, bool>? callback = Callback;
 
         // A corner reacts only to entities: an object's square to players, a player's to players and objects.
         int mask = IsPlayerSentry() ? PlayerTag | ObjectTag : PlayerTag;
-        xList.UpdateSwapNodeWithFunc(GameId, PosX, callback, mask);
-        zList.UpdateSwapNodeWithFunc(GameId, PosZ, callback, mask);
+        IAxisReactor? reactor = callback is null ? null : this;
+        xList.Move(this, PosX, low.PosZ, high.PosZ, mask, reactor);
+        zList.Move(this, PosZ, low.PosX, high.PosX, mask, reactor);
     }
+
+    void IAxisReactor.Pass(in AxisList.Entry moving, in AxisList.Entry passed, bool forward, bool onX, AxisList list)
+    {
+        Action<LocalityEntity, LocalityEntity, bool>? callback = Callback;
+        if (!ReferenceEquals(callback, SentryKind == SentryKind.Left ? _leftCallback : _rightCallback))
+        {
+            callback?.Invoke(this, list.ValueOf(passed), forward);
+            return;
+        }
+
+        // The tags let only entities through, and only players to an object's corner; the owner's own node is
+        // the one other case the reactions refuse.
+        LocalityEntity other = list.ValueOf(passed);
+        if (ReferenceEquals(other, Main))
+        {
+            return;
+        }
+
+        bool entering = SentryKind == SentryKind.Left ? !forward : forward;
+        if (entering)
+        {
+            // Coming in needs the entity inside the square on the other axis too: the entry carries its coordinate there.
+            if (SentryType is SentryType.All or SentryType.Enter && passed.Low >= moving.Low && passed.Low <= moving.High)
+            {
+                Main.ComeInPlayerRangeBySentry((LocalityObject)other);
+            }
+        }
+        else if (SentryType is SentryType.All or SentryType.Leave && (IsLogging || (Main.MayBeRelated(passed.OwnerHash) && Main.MayLoseWhenLeft(other.GameId))))
+        {
+            Main.GoOutPlayerRangeBySentry((LocalityObject)other);
+        }
+    }
+
+    private bool IsLogging => m_Config is { EnableLog: true };
+
+    private Action<LocalityEntity, LocalityEntity, bool>? Callback => SentryKind switch
+    {
+        SentryKind.Left => OnMaxLeftSentryMoveCallback,
+        SentryKind.Right => OnMaxRightSentryMoveCallback,
+        _ => null,
+    };
 
     internal override int ListTag => SentryKind == SentryKind.Empty ? 0 : IsPlayerSentry() ? PlayerCornerTag : ObjectCornerTag;
 

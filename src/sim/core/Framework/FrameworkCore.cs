@@ -343,7 +343,10 @@ public class FrameworkCore : IFrameworkStatus, IUpdateControlInternal
         DLog.Log("--------------- Start Rollback -----------------");
         IsInRollback = true;
         IsRollingFoward = false;
-        NotificationHub.Instance.Fire(new NotificationRollbackStart());
+        if (NotificationHub.Instance.WouldDeliver)
+        {
+            NotificationHub.Instance.Fire(new NotificationRollbackStart());
+        }
     }
 
     private void HandleRollingForward() => IsRollingFoward = true;
@@ -352,8 +355,15 @@ public class FrameworkCore : IFrameworkStatus, IUpdateControlInternal
     {
         IsInRollback = false;
         IsRollingFoward = false;
-        NotificationHub.Instance.Fire(new NotificationRollbackEnd());
+        if (NotificationHub.Instance.WouldDeliver)
+        {
+            NotificationHub.Instance.Fire(new NotificationRollbackEnd());
+        }
+
         m_rollbackTimer.Stop();
-        DLog.Log(string.Format(CultureInfo.InvariantCulture, "--------------- Rollback Complete ({0}ms) -----------------", m_rollbackTimer.ElapsedMilliseconds));
+        if (DLog.HasSinks)
+        {
+            DLog.Log(string.Format(CultureInfo.InvariantCulture, "--------------- Rollback Complete ({0}ms) -----------------", m_rollbackTimer.ElapsedMilliseconds));
+        }
     }
 }

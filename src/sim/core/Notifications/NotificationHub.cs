@@ -16,6 +16,9 @@ public class NotificationHub
 
     internal int DeferredCount => m_deferredNotifications.Count;
 
+    /// <summary>Whether <see cref="Fire"/> would reach anyone (a subscriber or the notification log), so a caller can skip building one.</summary>
+    public bool WouldDeliver => OnNotification is not null || Params.Instance.LogNotifications;
+
     public void Fire(Notification notification)
     {
         ArgumentNullException.ThrowIfNull(notification);

@@ -8,6 +8,9 @@ public interface ISnapshotDataProvider
     /// <summary>Everything to undo to return to that frame, or none when the archive does not reach it.</summary>
     RollbackData? GetRollbackData(int frame);
 
+    /// <summary>After the restore from <paramref name="data"/>: with pooling on, the versions it held go back to their pools.</summary>
+    void ReleaseRollbackData(RollbackData data);
+
     /// <summary>Drops the archived snapshots of that frame and later.</summary>
     void RemoveSnapshots(int frame);
 

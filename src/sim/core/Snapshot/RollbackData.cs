@@ -18,6 +18,9 @@ public class RollbackData
 
     public LinkedList<InputBufferEntry> Inputs { get; } = new();
 
+    // The list nodes of earlier rollbacks, so a warm rollback links its inputs without allocating.
+    private readonly Stack<LinkedListNode<InputBufferEntry>> m_freeNodes = new();
+
     public bool IsEmpty =>
         ObjectsCreated.Count == 0 && ObjectsDeleted.Count == 0 && ObjectsModified.Count == 0
         && ObjectIdsToReclaim.Count == 0 && Inputs.Count == 0;
@@ -28,6 +31,37 @@ public class RollbackData
         ObjectsDeleted.Clear();
         ObjectsModified.Clear();
         ObjectIdsToReclaim.Clear();
-        Inputs.Clear();
+        while (Inputs.First is { } node)
+        {
+            Inputs.Remove(node);
+            m_freeNodes.Push(node);
+        }
+    }
+
+    /// <summary>Adds an input entry in front, on a list node used before where there is one.</summary>
+    internal void AddInputFirst(InputBufferEntry entry) => Inputs.AddFirst(Node(entry));
+
+    internal void AddInputLast(InputBufferEntry entry) => Inputs.AddLast(Node(entry));
+
+    /// <summary>Takes the first input entry off the list, keeping its node for the next rollback.</summary>
+    internal InputBufferEntry TakeFirstInput()
+    {
+        LinkedListNode<InputBufferEntry> node = Inputs.First!;
+        Inputs.Remove(node);
+        InputBufferEntry entry = node.Value;
+        node.Value = null!;
+        m_freeNodes.Push(node);
+        return entry;
+    }
+
+    private LinkedListNode<InputBufferEntry> Node(InputBufferEntry entry)
+    {
+        if (!m_freeNodes.TryPop(out LinkedListNode<InputBufferEntry>? node))
+        {
+            return new LinkedListNode<InputBufferEntry>(entry);
+        }
+
+        node.Value = entry;
+        return node;
     }
 }

@@ -62,6 +62,21 @@ public class Snapshot
     public void AddObject(int type, ObjectId objectId, GameId gameId, int inputFrame, byte[]? data, long sequenceId) =>
         AddObject(new SnapshotEntry(type, objectId, gameId, inputFrame, data, sequenceId));
 
+    /// <summary>Empties a snapshot that left the archive for its next capture, keeping the lists' storage.</summary>
+    internal void Recycle(int frame)
+    {
+        Frame = frame;
+        Size = 0;
+        CurrentObjectId = 0;
+        Objects.Clear();
+        ObjectsCreated.Clear();
+        ObjectsDeleted.Clear();
+        ObjectsModified.Clear();
+        Inputs = null;
+        ObjectSerializeTime = 0;
+        ArchiveSerializeTime = 0;
+    }
+
     public void LoadObjectsCreated(List<ObjectBase> list) => Load(ObjectsCreated, list);
 
     public void LoadObjectsDeleted(List<ObjectBase> list) => Load(ObjectsDeleted, list);

@@ -20,21 +20,42 @@ public sealed class SnapshotEntry : IEquatable<SnapshotEntry>
         SequenceId = sequenceId;
     }
 
-    public int Type { get; }
+    public int Type { get; private set; }
 
-    public ObjectId ObjectId { get; }
+    public ObjectId ObjectId { get; private set; }
 
-    public GameId GameId { get; }
+    public GameId GameId { get; private set; }
 
     /// <summary>The object's state as its <c>Serialize</c> wrote it.</summary>
-    public byte[]? Data { get; }
+    public byte[]? Data { get; private set; }
 
-    public int InputFrame { get; }
+    public int InputFrame { get; private set; }
 
     /// <summary>Always 0 in the framework.</summary>
     public int ErrorCode { get; init; }
 
-    public long SequenceId { get; }
+    public long SequenceId { get; private set; }
+
+    /// <summary>
+    /// Makes a recycled entry (one no snapshot holds any more) the capture of another object state; the state array
+    /// is kept when it has the length needed.
+    /// </summary>
+    internal void Reuse(int type, ObjectId objectId, GameId gameId, int inputFrame, ReadOnlySpan<byte> data)
+    {
+        Type = type;
+        ObjectId = objectId;
+        GameId = gameId;
+        InputFrame = inputFrame;
+        SequenceId = 0;
+        if (Data is null || Data.Length != data.Length)
+        {
+            Data = data.ToArray();
+        }
+        else
+        {
+            data.CopyTo(Data);
+        }
+    }
 
     internal int IdValue => ObjectId?.Value ?? ObjectId.NULL_OBJECT_ID_VALUE;
 

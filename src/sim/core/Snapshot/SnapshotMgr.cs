@@ -23,6 +23,11 @@ public class SnapshotMgr : ISnapshotDataProvider
     private readonly Dictionary<int, LinkedList<Snapshot>> m_clientSnapshots = [];
     private readonly ByteBufferWriter<byte> m_writer = new(WriterCapacity);
     private readonly HashSet<ObjectBase> m_createdScratch = new(ReferenceEqualityComparer.Instance);
+
+    // Snapshots that left the archive (with their list nodes) and the entries no archived snapshot holds any
+    // more: the next captures take them, so a warm archive captures and rolls back without allocating.
+    private readonly Stack<LinkedListNode<Snapshot>> m_freeSnapshots = new();
+    private readonly Stack<SnapshotEntry> m_freeEntries = new();
     private readonly bool m_statsRunning;
     private long m_statsStart;
 
@@ -62,9 +67,10 @@ public class SnapshotMgr : ISnapshotDataProvider
             return;
         }
 
-        var snapshot = new Snapshot(frame);
-        Capture(snapshot);
-        Append(snapshot);
+        LinkedListNode<Snapshot> node = m_freeSnapshots.TryPop(out LinkedListNode<Snapshot>? free) ? free : new LinkedListNode<Snapshot>(new Snapshot(frame));
+        node.Value.Recycle(frame);
+        Capture(node.Value);
+        Append(node);
         if (Params.Instance.EnableSnapshotLogging)
         {
             PrintArchive(frame);
@@ -130,8 +136,13 @@ public class SnapshotMgr : ISnapshotDataProvider
     {
         while (m_archive.Last is { } newest && newest.Value.Frame >= frame)
         {
-            DLog.Log($"SnapshotMgr.RemoveSnapshots: removing frame for frame {newest.Value.Frame}");
+            if (DLog.HasSinks)
+            {
+                DLog.Log($"SnapshotMgr.RemoveSnapshots: removing frame for frame {newest.Value.Frame}");
+            }
+
             m_archive.RemoveLast();
+            Release(newest, m_archive.Last?.Value, evicted: false);
         }
     }
 
@@ -177,7 +188,7 @@ public class SnapshotMgr : ISnapshotDataProvider
         {
             if (node.Value.Inputs is not null)
             {
-                m_rollbackData.Inputs.AddFirst(node.Value.Inputs);
+                m_rollbackData.AddInputFirst(node.Value.Inputs);
             }
         }
 
@@ -185,13 +196,38 @@ public class SnapshotMgr : ISnapshotDataProvider
         // keep the list in frame order.
         if (provider.GetInputs() is { } pending)
         {
-            m_rollbackData.Inputs.AddLast(pending);
+            m_rollbackData.AddInputLast(pending);
         }
 
         provider.ClearObjectsCreated();
         provider.ClearObjectsDeleted();
         provider.ClearObjectsModified();
         return m_rollbackData;
+    }
+
+    /// <summary>
+    /// After the restore: the versions the rollback data held were copied back or destroyed, and the snapshots that
+    /// listed them are gone, so with pooling on they go back to their pools, each once. A version created in a
+    /// frame still archived is kept: that snapshot's created list is what a deeper rollback destroys.
+    /// </summary>
+    public void ReleaseRollbackData(RollbackData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (!Params.Instance.EnableObjectPool || m_objectDataProvider is not ObjectMgr store)
+        {
+            return;
+        }
+
+        m_createdScratch.Clear();
+        foreach (Snapshot snapshot in m_archive)
+        {
+            m_createdScratch.UnionWith(snapshot.ObjectsCreated);
+        }
+
+        FreeOnce(store, data.ObjectsModified);
+        FreeOnce(store, data.ObjectsDeleted);
+        FreeOnce(store, data.ObjectsCreated);
+        m_createdScratch.Clear();
     }
 
     public void RegisterOnCreateHandler(int type, CreateObjectHandler handler)
@@ -301,6 +337,7 @@ public class SnapshotMgr : ISnapshotDataProvider
         DLog.Log(string.Empty);
     }
 
+    /// <summary>Empties the archive; its snapshots are not reused, as a caller may still hold one.</summary>
     public void Clear() => m_archive.Clear();
 
     public SnapshotStats GetStats()
@@ -329,18 +366,78 @@ public class SnapshotMgr : ISnapshotDataProvider
         }
     }
 
-    private void Append(Snapshot snapshot)
+    private void FreeOnce(ObjectMgr store, List<ObjectBase> objects)
     {
-        m_archive.AddLast(snapshot);
+        foreach (ObjectBase obj in objects)
+        {
+            if (m_createdScratch.Add(obj))
+            {
+                store.FreeObject(obj);
+            }
+        }
+    }
+
+    private void Append(LinkedListNode<Snapshot> node)
+    {
+        m_archive.AddLast(node);
         if (Params.Instance.EnableSnapshotLogging)
         {
-            DLog.Log($"SnapshotMgr: Adding snapshot for frame {snapshot.Frame}");
+            DLog.Log($"SnapshotMgr: Adding snapshot for frame {node.Value.Frame}");
         }
 
-        if (m_archive.Count > Params.Instance.SnapshotDepth)
+        if (m_archive.Count > Params.Instance.SnapshotDepth && m_archive.First is { } oldest)
         {
             m_archive.RemoveFirst();
+            Release(oldest, m_archive.First?.Value, evicted: true);
         }
+    }
+
+    /// <summary>
+    /// Takes back a snapshot that left the archive, with the entries it does not share with its remaining
+    /// neighbour: an entry is shared only along a run of consecutive captures, so the neighbour is the only other
+    /// holder there can be. Both lists are in ascending id order. The versions an evicted (oldest) snapshot
+    /// replaced or deleted are referenced by no other snapshot, so with pooling on they go back to their pools;
+    /// those of a snapshot a rollback removed are still being restored from.
+    /// </summary>
+    private void Release(LinkedListNode<Snapshot> node, Snapshot? neighbour, bool evicted)
+    {
+        if (evicted && m_objectDataProvider is ObjectMgr store)
+        {
+            foreach (ObjectBase obj in node.Value.ObjectsModified)
+            {
+                store.FreeObject(obj);
+            }
+
+            foreach (ObjectBase obj in node.Value.ObjectsDeleted)
+            {
+                store.FreeObject(obj);
+            }
+        }
+
+        List<SnapshotEntry> entries = node.Value.Objects;
+        List<SnapshotEntry>? kept = neighbour?.Objects;
+        int k = 0;
+        foreach (SnapshotEntry entry in entries)
+        {
+            if (kept is not null)
+            {
+                int id = entry.IdValue;
+                while (k < kept.Count && kept[k].IdValue < id)
+                {
+                    k++;
+                }
+
+                if (k < kept.Count && ReferenceEquals(kept[k], entry))
+                {
+                    continue;
+                }
+            }
+
+            m_freeEntries.Push(entry);
+        }
+
+        node.Value.Recycle(node.Value.Frame);
+        m_freeSnapshots.Push(node);
     }
 
     private void Capture(Snapshot snapshot)
@@ -374,6 +471,12 @@ public class SnapshotMgr : ISnapshotDataProvider
                 {
                     entry = previous[p];
                 }
+            }
+
+            if (entry is null && m_freeEntries.TryPop(out SnapshotEntry? free))
+            {
+                free.Reuse(obj.Type, obj.ObjectId!, obj.GameId, obj.InputFrame, state);
+                entry = free;
             }
 
             snapshot.AddObject(entry ?? new SnapshotEntry(obj.Type, obj.ObjectId!, obj.GameId, obj.InputFrame, state.ToArray(), 0));

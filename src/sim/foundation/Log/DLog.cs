@@ -68,6 +68,9 @@ public static class DLog
 
     internal static int SinkCount => m_loggers.Length;
 
+    /// <summary>Whether any sink is registered: a hot path builds its line only then.</summary>
+    public static bool HasSinks => m_loggers.Length > 0;
+
     /// <summary>Empties the sinks and the used keys; only for tests.</summary>
     internal static void ResetForTests()
     {

@@ -580,7 +580,8 @@ public partial class MessageRouter
                     return null;
                 }
 
-                store.UpdateObject(copy);
+                // The version replaced belongs to the ticks being undone; no snapshot or change list holds it.
+                store.FreeObject(store.UpdateObject(copy));
                 ObjectStatsMgr.Instance.LogExternalUpdate();
                 return copy;
             }

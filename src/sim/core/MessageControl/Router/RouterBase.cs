@@ -206,15 +206,14 @@ public abstract partial class RouterBase
 
     public void RaiseCompleteRollback()
     {
-        string timer = "disabled";
+        // The lines are only built when they are logged: a rollback runs every tick in some set-ups.
         if (ShouldLog)
         {
             m_rollbackTimer.Stop();
-            timer = m_rollbackTimer.Elapsed.TotalMilliseconds.ToString(CultureInfo.InvariantCulture) + "ms";
+            RouterLog("* Ending Rollback. Rollback time " + m_rollbackTimer.Elapsed.TotalMilliseconds.ToString(CultureInfo.InvariantCulture) + "ms");
+            RouterLog(new string('*', 36));
         }
 
-        RouterLog("* Ending Rollback. Rollback time " + timer);
-        RouterLog(new string('*', 36));
         RollbackMode = false;
         OnCompleteRollback?.Invoke();
     }

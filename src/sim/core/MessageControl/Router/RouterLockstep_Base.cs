@@ -150,7 +150,10 @@ public class RouterLockstep_Base : RouterBase
             m_emptyInputs.Clear();
             old = m_emptyInputs;
             rollbackFrame = currentFrame - Params.Instance.ForceRollbackFrames;
-            DLog.Log(string.Format(CultureInfo.InvariantCulture, "Forcing rollback to frame {0} for debug.", rollbackFrame));
+            if (DLog.HasSinks)
+            {
+                DLog.Log(string.Format(CultureInfo.InvariantCulture, "Forcing rollback to frame {0} for debug.", rollbackFrame));
+            }
         }
         else
         {
@@ -222,6 +225,8 @@ public class RouterLockstep_Base : RouterBase
         {
             relay(MessageType.ReclaimObjectId, obj);
         }
+
+        Deps.SnapshotDataProvider.ReleaseRollbackData(rollbackData);
     }
 
     /// <summary>
@@ -263,7 +268,11 @@ public class RouterLockstep_Base : RouterBase
             }
         }
 
-        DLog.Log(string.Format(CultureInfo.InvariantCulture, "Starting roll forward from frame {0} to frame {1}.", startFrame, endFrame - 1));
+        if (DLog.HasSinks)
+        {
+            DLog.Log(string.Format(CultureInfo.InvariantCulture, "Starting roll forward from frame {0} to frame {1}.", startFrame, endFrame - 1));
+        }
+
         MoveFrameTo(frameRollbackControl, startFrame);
         for (int frame = startFrame; frame < endFrame; frame++)
         {
@@ -280,8 +289,7 @@ public class RouterLockstep_Base : RouterBase
 
             if (inputs.First is { } current && current.Value.Frame == frame)
             {
-                InputBufferEntry entry = current.Value;
-                inputs.RemoveFirst();
+                InputBufferEntry entry = rollbackData.TakeFirstInput();
                 Deps.ObjectDataProvider.SetInputs(entry);
                 if (ShouldLog)
                 {
