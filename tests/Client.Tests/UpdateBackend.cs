@@ -19,10 +19,9 @@ public sealed class UpdateBackend : IDisposable
     public UpdateBackend(string root, int patchSize = 1_500_000, params string[] serverArgs)
     {
         RepoRoot = FindRepoRoot();
-        GatePort = FreePort();
-        FilesPort = FreePort();
-        HttpPort = FreePort();
-        var gamePort = FreePort();
+        var ports = FreePorts(4);
+        (GatePort, FilesPort, HttpPort) = (ports[0], ports[1], ports[2]);
+        var gamePort = ports[3];
         Published = Path.Combine(root, "published");
         var builder = EnsureBuilt("tools/ContentBuilder", "ContentBuilder");
         var server = EnsureBuilt("tools/DevServer", "DevServer");
@@ -82,13 +81,21 @@ public sealed class UpdateBackend : IDisposable
 
     private static string Port(int port) => port.ToString(CultureInfo.InvariantCulture);
 
-    private static int FreePort()
+    // All held until every one is taken: a port let go at once can come back from the next ask.
+    private static int[] FreePorts(int count)
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
+        var listeners = Enumerable.Range(0, count).Select(_ => new TcpListener(IPAddress.Loopback, 0)).ToArray();
+        try
+        {
+            foreach (var l in listeners)
+                l.Start();
+            return listeners.Select(l => ((IPEndPoint)l.LocalEndpoint).Port).ToArray();
+        }
+        finally
+        {
+            foreach (var l in listeners)
+                l.Stop();
+        }
     }
 
     private static string FindRepoRoot()
