@@ -95,8 +95,9 @@ public sealed class HostSwitches
             EngineLog.Log($"Host: {mode}, {ctx.Width}x{ctx.Height}, {ctx.Version}, {ctx.Renderer}");
         else
             EngineLog.Log($"Host: {host.Mode}, {Screen.Width}x{Screen.Height}, no GPU");
+        // Without a frame count the run ends on its own (a walk done, the window closed): the picture is its last frame.
         if (ScreenshotPath is not null)
-            host.RequestScreenshot(ScreenshotPath, frames > 0 ? frames : 1);
+            host.RequestScreenshot(ScreenshotPath, frames > 0 ? frames : int.MaxValue);
         return host;
     }
 
