@@ -263,7 +263,9 @@ public sealed class GameWorld : Behaviour
         var bytes = allocated - m_lastAllocated;
         m_lastStamp = now;
         m_lastAllocated = allocated;
-        if (m_firstWorldFrame < 0 || m_reported || m_frame <= m_firstWorldFrame)
+        // A frame runs LateUpdate to LateUpdate, so the one after the first world frame holds that frame's render,
+        // the world's first draw with all its uploads: it belongs to the start-up, not to standing or walking.
+        if (m_firstWorldFrame < 0 || m_reported || m_frame <= m_firstWorldFrame + 1)
             return;
         var phase = Walk is { Started: true, Done: false } ? m_walking : Walk is null || !Walk.Started ? m_standing : null;
         if (phase is null)
@@ -292,9 +294,9 @@ public sealed class GameWorld : Behaviour
         var paused = GC.GetTotalPauseDuration();
         var pause = paused - m_paused;
         m_paused = paused;
-        // Every 50th frame too, to set the slow ones against.
+        // The phase's first frames and every 50th too, to set the slow ones against.
         var slow = phase.Count >= 5 && seconds >= 2 * phase.RunningMedian();
-        if ((!slow && phase.Count % 50 != 0) || EngineLoop.Current is not { } loop)
+        if ((!slow && phase.Count > 8 && phase.Count % 50 != 0) || EngineLoop.Current is not { } loop)
             return;
         var s = loop.StageStamps;
         static double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
