@@ -169,9 +169,13 @@ public sealed class GameWorld : Behaviour
     protected override void Update()
     {
         var dt = Time.DeltaTime;
+        var t0 = Stopwatch.GetTimestamp();
         if (Loader.IsAlive())
             Loader.Tick(dt);
+        var t1 = Stopwatch.GetTimestamp();
         TerrainResourceManager.Instance().resLoader.Tick(dt);
+        m_tickTicks = t1 - t0;
+        m_resTicks = Stopwatch.GetTimestamp() - t1;
         m_frame++;
         TerrainEngine.s_frameCurrent = (ulong)m_frame;
         ResourceManager.s_frameCurrent = (ulong)m_frame;
@@ -181,8 +185,10 @@ public sealed class GameWorld : Behaviour
 
     protected override void LateUpdate()
     {
+        var t0 = Stopwatch.GetTimestamp();
         if (Loader.IsAlive())
             Loader.Render();
+        m_renderTicks = Stopwatch.GetTimestamp() - t0;
         RecordFrame();
     }
 
@@ -257,12 +263,48 @@ public sealed class GameWorld : Behaviour
         var bytes = allocated - m_lastAllocated;
         m_lastStamp = now;
         m_lastAllocated = allocated;
-        if (m_firstWorldFrame < 0 || m_reported || m_frame <= m_firstWorldFrame)
+        // A frame runs LateUpdate to LateUpdate, so the one after the first world frame holds that frame's render,
+        // the world's first draw with all its uploads: it belongs to the start-up, not to standing or walking.
+        if (m_firstWorldFrame < 0 || m_reported || m_frame <= m_firstWorldFrame + 1)
             return;
-        if (Walk is { Started: true, Done: false })
-            m_walking.Add(seconds, bytes);
-        else if (Walk is null || !Walk.Started)
-            m_standing.Add(seconds, bytes);
+        var phase = Walk is { Started: true, Done: false } ? m_walking : Walk is null || !Walk.Started ? m_standing : null;
+        if (phase is null)
+            return;
+        phase.Add(seconds, bytes);
+        if (m_switches.FrameBreakdown)
+            Breakdown(phase, seconds, bytes);
+    }
+
+    private long m_tickTicks;
+    private long m_resTicks;
+    private long m_renderTicks;
+    private readonly int[] m_collections = new int[3];
+    private TimeSpan m_paused;
+
+    // A line for a frame well over the phase's median so far: where its time went, stage by stage. The frame is
+    // LateUpdate to LateUpdate, so it holds the last frame's render and present and this frame's events to Update.
+    private void Breakdown(WorldStats phase, double seconds, long bytes)
+    {
+        var gc = new int[3];
+        for (var g = 0; g < 3; g++)
+        {
+            gc[g] = GC.CollectionCount(g) - m_collections[g];
+            m_collections[g] += gc[g];
+        }
+        var paused = GC.GetTotalPauseDuration();
+        var pause = paused - m_paused;
+        m_paused = paused;
+        // The phase's first frames and every 50th too, to set the slow ones against.
+        var slow = phase.Count >= 5 && seconds >= 2 * phase.RunningMedian();
+        if ((!slow && phase.Count > 8 && phase.Count % 50 != 0) || EngineLoop.Current is not { } loop)
+            return;
+        var s = loop.StageStamps;
+        static double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+        double stage(FrameStage from, FrameStage to) => ms(s[(int)to] - s[(int)from]);
+        var q = TerrainResourceManager.Instance();
+        var drawn = GraphicsDevice.Current?.Stats;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Client.World: {(slow ? "slow frame" : "frame")} {m_frame}: {seconds * 1000:0.0} ms (median {phase.RunningMedian() * 1000:0.0}); render {stage(FrameStage.LateUpdate, FrameStage.Render):0.0}, end {stage(FrameStage.Render, FrameStage.EndOfFrame):0.0}, present {stage(FrameStage.EndOfFrame, FrameStage.Present):0.0}, events {stage(FrameStage.Begin, FrameStage.Events):0.0}, starts {stage(FrameStage.Events, FrameStage.Starts):0.0}, update {stage(FrameStage.Starts, FrameStage.Update):0.0} (loader {ms(m_tickTicks):0.0}, bundles {ms(m_resTicks):0.0}), routines {stage(FrameStage.Update, FrameStage.Routines):0.0}, loader render {ms(m_renderTicks):0.0}; gc {gc[0]}/{gc[1]}/{gc[2]} paused {pause.TotalMilliseconds:0.0} ms; {bytes} bytes; {drawn?.DrawCalls} draws, {drawn?.Triangles} triangles; queues {q.ObjectInstanceQueueInvoker?.Count}/{q.ObjectVisiableQueueInvoker?.Count}"));
     }
 
     private long m_lastStamp;

@@ -25,6 +25,20 @@ public sealed class WorldStats
         return sorted[sorted.Length / 2];
     }
 
+    /// <summary>The median of the frames so far, refreshed every 32 frames (for spotting slow frames as they come).</summary>
+    public double RunningMedian()
+    {
+        if (m_running < 0 || m_seconds.Count - m_runningAt >= 32)
+        {
+            m_running = Median();
+            m_runningAt = m_seconds.Count;
+        }
+        return m_running;
+    }
+
+    private double m_running = -1;
+    private int m_runningAt;
+
     public double Worst() => m_seconds.Count == 0 ? 0 : m_seconds.Max();
 
     public double BytesPerFrame() => m_seconds.Count == 0 ? 0 : m_bytes / (double)m_seconds.Count;

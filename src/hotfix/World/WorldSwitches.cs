@@ -7,7 +7,8 @@ namespace Client.World;
 /// The module's own switches on the app's command line: --walk PATH (an unattended walk: a waypoint file, an inline
 /// list or "tour"), --walk-speed N (units a second while walking it), --until-walk-done (quit once the walk has
 /// ended and the world around its end has settled), --until-first-world-frame (quit on the first frame that shows
-/// the world around the player), --stand N (stand still N frames first: the benchmarks' baseline).
+/// the world around the player), --stand N (stand still N frames first: the benchmarks' baseline), --frame-breakdown (a line for
+/// every slow frame saying where it spent its time).
 /// </summary>
 public sealed class WorldSwitches
 {
@@ -20,6 +21,8 @@ public sealed class WorldSwitches
     public bool UntilFirstWorldFrame { get; private set; }
 
     public int Stand { get; private set; }
+
+    public bool FrameBreakdown { get; private set; }
 
     public static WorldSwitches Parse(IReadOnlyList<string> args)
     {
@@ -45,6 +48,9 @@ public sealed class WorldSwitches
                     break;
                 case "--until-walk-done":
                     s.UntilWalkDone = true;
+                    break;
+                case "--frame-breakdown":
+                    s.FrameBreakdown = true;
                     break;
                 case "--until-first-world-frame":
                     s.UntilFirstWorldFrame = true;

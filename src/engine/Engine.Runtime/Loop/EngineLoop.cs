@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Reflection;
 using SRM = System.Reflection.Metadata;
 
@@ -60,6 +61,12 @@ public sealed class EngineLoop : IDisposable
 
     public bool QuitRequested => _quitRequested;
 
+    /// <summary>
+    /// Stopwatch stamps at the ends of the frame's stages, in <see cref="FrameStage"/> order, each overwritten as the
+    /// stage ends: a frame breakdown reads what the frame spent where (cheap enough to take every frame).
+    /// </summary>
+    public long[] StageStamps { get; } = new long[(int)FrameStage.Count];
+
     /// <summary>Raised on the main thread right after the before-first-scene hooks.</summary>
     public event Action? Started;
 
@@ -89,6 +96,7 @@ public sealed class EngineLoop : IDisposable
         using var scope = new MainThreadScope();
         if (_clock is TestClock { AutoAdvance: > 0 } test)
             test.Advance(test.AutoAdvance);
+        StageStamps[(int)FrameStage.Begin] = Stopwatch.GetTimestamp();
         var frameStart = _clock.Now;
         var unscaled = Math.Max(0, frameStart - _lastFrameStart);
         _lastFrameStart = frameStart;
@@ -105,17 +113,24 @@ public sealed class EngineLoop : IDisposable
         MainThreadDispatcher.Instance.Drain();
         WebRequest.PumpAll();
         EngineLog.DrainWorkerMessages();
+        StageStamps[(int)FrameStage.Events] = Stopwatch.GetTimestamp();
 
         SceneLoader.ProcessPending();
         _world.RunPendingStarts();
         RunFixedSteps();
         _world.RunPendingStarts();
+        StageStamps[(int)FrameStage.Starts] = Stopwatch.GetTimestamp();
         _world.RunUpdate();
+        StageStamps[(int)FrameStage.Update] = Stopwatch.GetTimestamp();
         _world.Routines.RunAfterUpdate();
+        StageStamps[(int)FrameStage.Routines] = Stopwatch.GetTimestamp();
         _world.RunLateUpdate();
+        StageStamps[(int)FrameStage.LateUpdate] = Stopwatch.GetTimestamp();
         CallPlatform(static (p, l) => p.Render(l));
+        StageStamps[(int)FrameStage.Render] = Stopwatch.GetTimestamp();
         _world.Routines.RunEndOfFrame();
         _world.FlushDestroys();
+        StageStamps[(int)FrameStage.EndOfFrame] = Stopwatch.GetTimestamp();
 
         if (_quitRequested)
         {
@@ -134,6 +149,7 @@ public sealed class EngineLoop : IDisposable
         }
         if (!paced && Application.TargetFrameRate > 0)
             _clock.WaitUntil(frameStart + 1.0 / Application.TargetFrameRate);
+        StageStamps[(int)FrameStage.Present] = Stopwatch.GetTimestamp();
         return true;
     }
 
@@ -410,4 +426,19 @@ public sealed class EngineLoop : IDisposable
             }
         }
     }
+}
+
+/// <summary>The stages of a frame whose ends <see cref="EngineLoop.StageStamps"/> stamps.</summary>
+public enum FrameStage
+{
+    Begin,
+    Events,
+    Starts,
+    Update,
+    Routines,
+    LateUpdate,
+    Render,
+    EndOfFrame,
+    Present,
+    Count,
 }
