@@ -75,83 +75,6 @@ void main()
     o_Color = OutputColor(vec4(mix(color, _FogColor.rgb, fog * fog * (3.0 - 2.0 * fog)), 1.0));
 }
 
-@pass "VLForward"
-@tag VLForward
-@keywords _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE
-@vertex
-out vec3 v_Normal;
-out vec2 v_UV;
-out vec4 v_Color;
-out vec3 v_World;
-
-void main()
-{
-    v_Normal = ObjectToWorldNormal(in_Normal);
-    v_UV = in_TexCoord0 * _MainTex_ST.xy + _MainTex_ST.zw;
-    v_Color = in_Color;
-    v_World = ObjectToWorldPos(in_Position);
-    gl_Position = ObjectToClipPos(in_Position);
-}
-
-@fragment
-in vec3 v_Normal;
-in vec2 v_UV;
-in vec4 v_Color;
-in vec3 v_World;
-layout(location = 0) out vec4 o_Color;
-
-// The game pipeline's main-light cascades and three-colour ambient.
-#ifdef _MAIN_LIGHT_SHADOWS
-uniform mat4 _MainLightWorldToShadow[5];
-uniform vec4 _MainLightShadowParams;
-uniform sampler2DArrayShadow _MainLightShadowmapTextureArray;
-uniform vec4 _CascadeShadowSplitSpheres0;
-uniform vec4 _CascadeShadowSplitSphereRadii;
-#endif
-uniform vec4 ondrel_AmbientSky;
-uniform vec4 ondrel_AmbientEquator;
-uniform vec4 ondrel_AmbientGround;
-
-float MainLightShadow(vec3 world)
-{
-#ifdef _MAIN_LIGHT_SHADOWS
-    int cascade = 0;
-#ifdef _MAIN_LIGHT_SHADOWS_CASCADE
-    vec3 d0 = world - _CascadeShadowSplitSpheres0.xyz;
-    cascade = dot(d0, d0) < _CascadeShadowSplitSphereRadii.x ? 0 : 1;
-#endif
-    vec4 s = _MainLightWorldToShadow[cascade] * vec4(world, 1.0);
-    if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0)
-        return 1.0;
-    vec2 texel = 1.0 / vec2(textureSize(_MainLightShadowmapTextureArray, 0).xy);
-    float lit = 0.0;
-    for (int y = -1; y <= 1; y++)
-        for (int x = -1; x <= 1; x++)
-            lit += texture(_MainLightShadowmapTextureArray, vec4(s.xy + vec2(x, y) * texel, float(cascade), s.z));
-    vec3 toCamera = world - _WorldSpaceCameraPos.xyz;
-    float fade = clamp(dot(toCamera, toCamera) * _MainLightShadowParams.z + _MainLightShadowParams.w, 0.0, 1.0);
-    return mix(1.0, lit / 9.0, _MainLightShadowParams.x * (1.0 - fade));
-#else
-    return 1.0;
-#endif
-}
-
-vec3 PipelineAmbient(vec3 n)
-{
-    return n.y >= 0.0 ? mix(ondrel_AmbientEquator.rgb, ondrel_AmbientSky.rgb, n.y) : mix(ondrel_AmbientEquator.rgb, ondrel_AmbientGround.rgb, -n.y);
-}
-
-void main()
-{
-    vec3 n = normalize(v_Normal);
-    vec3 albedo = texture(_MainTex, v_UV).rgb * _Color.rgb * v_Color.rgb;
-    float ndotl = max(dot(n, _MainLightPosition.xyz), 0.0);
-    vec3 color = albedo * (_MainLightColor.rgb * ndotl * min(MainLightShadow(v_World), v_Color.a) + PipelineAmbient(n));
-    float d = length(v_World - _WorldSpaceCameraPos.xyz);
-    float fog = clamp((d - _FogRange.x) / max(_FogRange.y - _FogRange.x, 1.0), 0.0, 1.0);
-    o_Color = OutputColor(vec4(mix(color, _FogColor.rgb, fog * fog * (3.0 - 2.0 * fog)), 1.0));
-}
-
 // The game pipeline's pass: the same shading, with the sun's real-time shadow over the baked one and the
 // view-space normal its ambient occlusion reads.
 @pass "VLForward"
@@ -162,10 +85,17 @@ out vec3 v_Normal;
 out vec2 v_UV;
 out vec4 v_Color;
 out vec3 v_World;
+#ifdef VELLORA_INSTANCED_LIGHTMAP
+out vec2 v_LightmapUV;
+#endif
 
 void main()
 {
     v_Normal = ObjectToWorldNormal(in_Normal);
+#ifdef VELLORA_INSTANCED_LIGHTMAP
+    vec4 st = vellora_LightmapSTArray[gl_InstanceID];
+    v_LightmapUV = in_TexCoord1 * st.xy + st.zw;
+#endif
     v_UV = in_TexCoord0 * _MainTex_ST.xy + _MainTex_ST.zw;
     v_Color = in_Color;
     v_World = ObjectToWorldPos(in_Position);
@@ -177,6 +107,9 @@ in vec3 v_Normal;
 in vec2 v_UV;
 in vec4 v_Color;
 in vec3 v_World;
+#ifdef VELLORA_INSTANCED_LIGHTMAP
+in vec2 v_LightmapUV;
+#endif
 layout(location = 0) out vec4 o_Color;
 #ifdef LIGHTING_PASS_OUTPUT_NEED_NORMAL
 layout(location = 1) out vec4 o_Normal;
@@ -228,7 +161,12 @@ void main()
     float sun = min(v_Color.a, MainLightShadow(v_World, n));
     // The game pipeline's ambient is three colours: sky above, ground below, the equator colour at the horizon.
     vec3 ambient = n.y >= 0.0 ? mix(ondrel_AmbientEquator.rgb, ondrel_AmbientSky.rgb, n.y) : mix(ondrel_AmbientEquator.rgb, ondrel_AmbientGround.rgb, -n.y);
+#ifdef VELLORA_INSTANCED_LIGHTMAP
+    // The map holds the copy's baked light, sun and sky together.
+    vec3 color = albedo * texture(vellora_Lightmap, v_LightmapUV).rgb;
+#else
     vec3 color = albedo * (_MainLightColor.rgb * ndotl * sun + ambient);
+#endif
     float d = length(v_World - _WorldSpaceCameraPos.xyz);
     float fog = clamp((d - _FogRange.x) / max(_FogRange.y - _FogRange.x, 1.0), 0.0, 1.0);
 #ifdef LIGHTING_PASS_OUTPUT_NEED_NORMAL
