@@ -1,3 +1,4 @@
+using Corvid;
 using Corvid.Core;
 using Corvid.Core.Notifications;
 using Corvid.Network;
@@ -109,6 +110,21 @@ public sealed class NotificationTests : FoundationTestBase
 
         Assert.Equal([1, 2], order);
         Assert.Single(Sink.Lines);
+    }
+
+    [Fact]
+    public void WithoutSubscribersOrLogSinksNothingWouldBeDelivered()
+    {
+        NotificationHub hub = NotificationHub.Instance;
+        Assert.True(hub.WouldDeliver);
+
+        DLog.ResetForTests();
+        Assert.False(hub.WouldDeliver);
+        hub.Fire(new NotificationClientPaused(7));
+        Assert.Empty(Sink.Lines);
+
+        hub.OnNotification += _ => { };
+        Assert.True(hub.WouldDeliver);
     }
 
     [Fact]

@@ -192,6 +192,30 @@ public sealed class LockstepTests : CoreTestBase
         Assert.Equal(Enumerable.Range(0, 30).Select(f => plain.States[f]), Enumerable.Range(0, 30).Select(f => forced.States[f]));
     }
 
+    // The start and end notifications are shared by all rollbacks: each firing must still read as its own.
+    [Fact]
+    public void Rollbacks_in_a_row_each_deliver_a_start_then_an_end_with_their_own_values()
+    {
+        var seen = new List<(NotificationId Id, NotificationGroup Group, NotificationSeverity Severity, string Message, int HostId)>();
+        NotificationHub.Instance.OnNotification += n =>
+        {
+            if (n.Id is NotificationId.RollbackStart or NotificationId.RollbackEnd)
+            {
+                seen.Add((n.Id, n.Group, n.Severity, n.Message, n.HostId));
+            }
+        };
+        Params.Instance.EnableForceRollback = true;
+        Params.Instance.ForceRollbackFrames = 2;
+        var relay = new LockstepRelay();
+        var peer = new LockstepPeer(relay.Join(1), 1);
+        RunRounds(relay, [peer], 6);
+
+        var start = (NotificationId.RollbackStart, NotificationGroup.Rollback, NotificationSeverity.Info, "Rollback Started.", -1);
+        var end = (NotificationId.RollbackEnd, NotificationGroup.Rollback, NotificationSeverity.Info, "RollbackEnded.", -1);
+        Assert.True(seen.Count >= 8);
+        Assert.Equal(Enumerable.Repeat(new[] { start, end }, seen.Count / 2).SelectMany(p => p), seen);
+    }
+
     [Fact]
     public void A_late_input_is_reported_for_recording_once_when_first_fed_and_archived_inputs_are_not_reported_again()
     {

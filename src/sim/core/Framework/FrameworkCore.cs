@@ -26,6 +26,11 @@ public class FrameworkCore : IFrameworkStatus, IUpdateControlInternal
     private readonly FrameController m_frameController;
     private readonly SystemController m_systemController;
     private readonly Stopwatch m_rollbackTimer;
+
+    // Every rollback fires the same two notifications: their contents never change, so one of each serves all
+    // rollbacks and a rollback allocates nothing. Subscribers only read them (and may keep them, unchanged).
+    private readonly NotificationRollbackStart m_rollbackStartNotification = new();
+    private readonly NotificationRollbackEnd m_rollbackEndNotification = new();
     private bool m_superPausePending;
     private int m_superPauseFrameWait;
     private Snapshot? m_failSnap;
@@ -345,7 +350,7 @@ public class FrameworkCore : IFrameworkStatus, IUpdateControlInternal
         IsRollingFoward = false;
         if (NotificationHub.Instance.WouldDeliver)
         {
-            NotificationHub.Instance.Fire(new NotificationRollbackStart());
+            NotificationHub.Instance.Fire(m_rollbackStartNotification);
         }
     }
 
@@ -357,7 +362,7 @@ public class FrameworkCore : IFrameworkStatus, IUpdateControlInternal
         IsRollingFoward = false;
         if (NotificationHub.Instance.WouldDeliver)
         {
-            NotificationHub.Instance.Fire(new NotificationRollbackEnd());
+            NotificationHub.Instance.Fire(m_rollbackEndNotification);
         }
 
         m_rollbackTimer.Stop();

@@ -16,13 +16,16 @@ public class NotificationHub
 
     internal int DeferredCount => m_deferredNotifications.Count;
 
-    /// <summary>Whether <see cref="Fire"/> would reach anyone (a subscriber or the notification log), so a caller can skip building one.</summary>
-    public bool WouldDeliver => OnNotification is not null || Params.Instance.LogNotifications;
+    /// <summary>Whether <see cref="Fire"/> would reach anyone (a subscriber or a log sink), so a caller can skip building one.</summary>
+    public bool WouldDeliver => OnNotification is not null || LogsNotifications;
+
+    // The log line costs a boxed host id and a string per firing, so it is built only when a sink would get it.
+    private static bool LogsNotifications => Params.Instance.LogNotifications && DLog.HasSinks;
 
     public void Fire(Notification notification)
     {
         ArgumentNullException.ThrowIfNull(notification);
-        if (Params.Instance.LogNotifications)
+        if (LogsNotifications)
         {
             DLog.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Notfication fired: {0} hostId: {1}", notification, notification.HostId));
         }
