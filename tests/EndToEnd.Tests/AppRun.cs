@@ -25,11 +25,7 @@ internal sealed class AppRun : IDisposable
     public static AppRun Start(string data, IEnumerable<string> switches, string backendArgs) => Start(data, switches, backendArgs, []);
 
     /// <summary>The same, started through <paramref name="launcher"/> (a program and its arguments, such as xvfb-run -a).</summary>
-    public static AppRun Start(string data, IEnumerable<string> switches, string backendArgs, IReadOnlyList<string> launcher) =>
-        Start(data, switches, backendArgs, launcher, null);
-
-    /// <summary>The same, with more variables in the app's environment.</summary>
-    public static AppRun Start(string data, IEnumerable<string> switches, string backendArgs, IReadOnlyList<string> launcher, IReadOnlyDictionary<string, string>? environment)
+    public static AppRun Start(string data, IEnumerable<string> switches, string backendArgs, IReadOnlyList<string> launcher)
     {
         var info = new ProcessStartInfo(launcher.Count > 0 ? launcher[0] : "dotnet")
         {
@@ -52,8 +48,6 @@ internal sealed class AppRun : IDisposable
         info.ArgumentList.Add("--backend-args");
         info.ArgumentList.Add(backendArgs);
         info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
-            info.Environment[name] = value;
         var run = new AppRun(new Process { StartInfo = info });
         run.m_process.OutputDataReceived += (_, e) => run.Add(e.Data);
         run.m_process.ErrorDataReceived += (_, e) => run.Add(e.Data);
