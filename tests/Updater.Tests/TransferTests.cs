@@ -150,7 +150,7 @@ public sealed class TransferTests
             var at = segment.mStartPos;
             var n = (int)Math.Min(random.Next(1, 70_000), segment.mEndPos - at);
             RandomAccess.Write(file, content.AsSpan((int)at, n), at);
-            hasher.Written(segment, at, content.AsSpan((int)at, n));
+            hasher.Written(segment, n);
             if (random.Next(4) == 0)
                 Thread.Yield();
         }

@@ -30,7 +30,9 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
     /// <summary>The longest range one request asks for; the plan's ranges are cut into pieces of this size or less.</summary>
     public const int PieceSize = 2 * 1024 * 1024;
 
-    private const int BufferSize = 256 * 1024;
+    // A range fills this much before it writes: fewer writes contend less for the file, and the hash reads back
+    // whole runs.
+    private const int BufferSize = 1024 * 1024;
 
     private static readonly LazyLogger s_logger = new("MTHttpDownloadComponent");
 
@@ -46,6 +48,9 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
     private Action<bool>? mDownloadCompletedCallBack;
     private readonly List<Task> mSegmentThreads = new();
     private readonly List<FileSegment> mSegments = new();
+
+    // The ranges write one at a time: concurrent writes to one file only spin on its lock in the kernel.
+    private readonly Lock mWriteGate = new();
 
     // Set once a server answered a range with the whole body; from then on the file comes in one range.
     private volatile bool mRangesIgnored;
@@ -287,7 +292,9 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
         try
         {
             // Exclusive: an attempt of an abandoned batch that still runs can never write into this one's file.
-            output = File.OpenHandle(temp, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, FileOptions.Asynchronous);
+            // Synchronous: a write lands in the page cache at once, and an asynchronous one would only hand it to
+            // another pool thread.
+            output = File.OpenHandle(temp, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             if (resumed is null)
                 RandomAccess.SetLength(output, mSize);
         }
@@ -306,13 +313,12 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
             var queue = new SegmentQueue(segments);
             for (var i = 0; i < threads; i++)
                 StartDownloadSegement(queue, output, url, hasher, watch);
-            // Bytes resumed from the record are hashed here while the ranges run.
-            hasher.CatchUp();
+            // This worker hashes while the ranges run, bytes resumed from the record first; it sleeps when it has
+            // caught up, and a range that writes or ends wakes it.
             do
             {
-                while (!AllSegmentThreadDone(1000))
-                {
-                }
+                while (!AllSegmentThreadDone(0))
+                    hasher.HashOrWait(1000);
             }
             while (RestartFailedSegments(threads, output, url, hasher, watch));
             watch.Dispose();
@@ -414,6 +420,8 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
                     break;
             }
         }, CancellationToken.None);
+        // After the task has completed, so that the woken hasher sees it done.
+        task.ContinueWith(_ => hasher.Wake(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         lock (mSegmentThreads)
             mSegmentThreads.Add(task);
     }
@@ -493,28 +501,41 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
             }
             segment.mState = SegmentState.Downloading;
             var input = segment.mInputStream;
-            while (true)
+            var end = segment.mEndPos;
+            var ended = false;
+            while (!ended)
             {
-                // No time-out per read: the attempt's watch cancels the token when the transfer stalls.
-                var n = await input.ReadAsync(buffer.AsMemory(0, BufferSize), token).ConfigureAwait(false);
                 var start = segment.mStartPos;
-                var end = segment.mEndPos;
-                if (n == 0)
+                // Never past the range end: a longer body is cut there.
+                var want = end > 0 ? (int)Math.Min(BufferSize, end - start) : BufferSize;
+                if (want < 1)
+                    break;
+                var filled = 0;
+                var written = 0;
+                while (filled < want)
                 {
-                    // A body that ends short of its range is a failed run; a restart continues from here.
-                    if (end > 0 && start < end)
-                        throw new IOException("The body ended at " + start + ", before the range end " + end + ".");
-                    break;
+                    // No time-out per read: the attempt's watch cancels the token when the transfer stalls.
+                    var read = input.ReadAsync(buffer.AsMemory(filled, want - filled), token);
+                    if (!read.IsCompleted && filled > written)
+                    {
+                        // What arrived is written before waiting for more: a stalled or abandoned range keeps it.
+                        Write(output, segment, hasher, buffer.AsSpan(written, filled - written), start + written);
+                        written = filled;
+                    }
+                    var n = await read.ConfigureAwait(false);
+                    if (n == 0)
+                    {
+                        ended = true;
+                        break;
+                    }
+                    filled += n;
+                    transfer.Add(n);
                 }
-                if (end > 0 && start + n > end)
-                    n = (int)(end - start);
-                if (n < 1)
-                    break;
-                await RandomAccess.WriteAsync(output, buffer.AsMemory(0, n), start, token).ConfigureAwait(false);
-                transfer.Add(n);
-                hasher.Written(segment, start, buffer.AsSpan(0, n));
-                if (end > 0 && segment.mStartPos >= end)
-                    break;
+                if (filled > written)
+                    Write(output, segment, hasher, buffer.AsSpan(written, filled - written), start + written);
+                // A body that ends short of its range is a failed run; a restart continues from here.
+                if (ended && end > 0 && segment.mStartPos < end)
+                    throw new IOException("The body ended at " + segment.mStartPos + ", before the range end " + end + ".");
             }
             segment.ClampStartToEnd();
             segment.mState = SegmentState.Finished;
@@ -534,6 +555,13 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
             input?.Dispose();
             response?.Dispose();
         }
+    }
+
+    private void Write(SafeFileHandle output, FileSegment segment, PrefixHasher hasher, ReadOnlySpan<byte> data, long offset)
+    {
+        lock (mWriteGate)
+            RandomAccess.Write(output, data, offset);
+        hasher.Written(segment, data.Length);
     }
 
     private static HttpRequestMessage Request(string url, long start, long endExclusive)

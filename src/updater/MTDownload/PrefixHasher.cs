@@ -6,18 +6,23 @@ namespace Quillmoor.AppUpdaterLib.Runtime.MTDownload;
 
 /// <summary>
 /// The MD5 of an attempt's temporary file, computed while its ranges arrive. MD5 is sequential, so each byte is
-/// hashed once, as soon as every byte before it is written: a range writing at the end of the hashed prefix hashes
-/// its own buffer; bytes written further on (other ranges, bytes resumed from an earlier run) are read back from
-/// the file once the prefix reaches them. One thread hashes at a time; the others only record their progress.
+/// hashed once, as soon as every byte before it is written. One thread hashes (the attempt's own worker, which
+/// otherwise would only wait for its ranges): it reads the contiguous prefix back from the file, which the page
+/// cache still holds, and sleeps when it has caught up until a range writes again. The threads that receive never
+/// hash: on a fast link the hash is the slowest part of a download, and a receiving thread that stopped to hash
+/// would hold back its own range, the one the hash waits for.
 /// </summary>
 internal sealed class PrefixHasher : IDisposable
 {
+    // Small enough that the bytes read back are still in the core's cache when the hash reaches them.
     private const int ChunkSize = 256 * 1024;
 
     private readonly object m_lock = new();
     private readonly IncrementalHash m_md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
     private readonly SafeFileHandle m_file;
     private readonly FileSegment[] m_segments;
+    private readonly SemaphoreSlim m_wake = new(0);
+    private int m_waiting;
     private int m_head;
     private long m_claimed;
     private bool m_busy;
@@ -41,33 +46,45 @@ internal sealed class PrefixHasher : IDisposable
     }
 
     /// <summary>
-    /// A range wrote <paramref name="data"/> at <paramref name="offset"/>, its next byte: its position advances,
-    /// and when the bytes extend the prefix they are hashed here.
+    /// A range wrote its next <paramref name="count"/> bytes: its position advances, and a hashing thread that
+    /// waits for bytes is woken.
     /// </summary>
-    public void Written(FileSegment segment, long offset, ReadOnlySpan<byte> data)
+    public void Written(FileSegment segment, int count)
     {
-        lock (m_lock)
+        ArgumentNullException.ThrowIfNull(segment);
+        segment.IncreaseStartPos(count);
+        Wake();
+    }
+
+    /// <summary>Wakes the thread waiting in <see cref="HashOrWait"/>, if any (a range wrote or ended).</summary>
+    public void Wake()
+    {
+        // A full fence after the caller's progress, paired with the one in HashOrWait before it looks again.
+        if (Interlocked.Exchange(ref m_waiting, 0) == 1)
+            m_wake.Release();
+    }
+
+    /// <summary>
+    /// Hashes what is written past the prefix; when nothing is, waits up to <paramref name="timeout"/> ms for a
+    /// range to write or end (<see cref="Wake"/>).
+    /// </summary>
+    public void HashOrWait(int timeout)
+    {
+        if (Drain())
+            return;
+        Interlocked.Exchange(ref m_waiting, 1);
+        // Bytes written between the drain and the flag would wake nobody: look once more.
+        if (!Drain())
+            m_wake.Wait(timeout);
+        Interlocked.Exchange(ref m_waiting, 0);
+        // Releases that came after the wait ended would only wake the next wait early.
+        while (m_wake.Wait(0))
         {
-            segment.IncreaseStartPos(data.Length);
-            if (m_busy || offset != m_claimed)
-                return;
-            m_busy = true;
-            m_claimed += data.Length;
         }
-        try
-        {
-            m_md5.AppendData(data);
-        }
-        catch (Exception e)
-        {
-            Fail(e);
-            throw;
-        }
-        Drain(owner: true);
     }
 
     /// <summary>Hashes what is written past the prefix, unless another thread is doing so.</summary>
-    public void CatchUp() => Drain(owner: false);
+    public void CatchUp() => Drain();
 
     /// <summary>The hash of the prefix, which must cover <paramref name="length"/> bytes; none when it does not.</summary>
     public string? Finish(long length)
@@ -83,11 +100,18 @@ internal sealed class PrefixHasher : IDisposable
         return Convert.ToHexStringLower(m_md5.GetHashAndReset());
     }
 
-    public void Dispose() => m_md5.Dispose();
+    public void Dispose()
+    {
+        m_md5.Dispose();
+        m_wake.Dispose();
+    }
 
-    private void Drain(bool owner)
+    /// <summary>Hashes the bytes written contiguously past the prefix; true when there were any.</summary>
+    private bool Drain()
     {
         byte[]? buffer = null;
+        var hashed = false;
+        var owner = false;
         try
         {
             while (true)
@@ -99,14 +123,14 @@ internal sealed class PrefixHasher : IDisposable
                     if (!owner)
                     {
                         if (m_busy || m_error is not null)
-                            return;
+                            return false;
                         m_busy = owner = true;
                     }
                     var available = WrittenEnd() - m_claimed;
                     if (available <= 0)
                     {
                         m_busy = false;
-                        return;
+                        return hashed;
                     }
                     from = m_claimed;
                     count = (int)Math.Min(available, ChunkSize);
@@ -122,11 +146,13 @@ internal sealed class PrefixHasher : IDisposable
                     done += n;
                 }
                 m_md5.AppendData(buffer, 0, count);
+                hashed = true;
             }
         }
         catch (Exception e) when (owner)
         {
             Fail(e);
+            return false;
         }
         finally
         {
