@@ -18,11 +18,17 @@ namespace Benchmarks;
 /// <summary>
 /// A segmented download (MD5 checked) of a 200 MiB file from nginx on loopback, against curl fetching the same file
 /// in the same run (the baseline of the Ratio column) and curl followed by md5sum (a download that is checked
-/// too). Custom columns: throughput, process CPU seconds per wall second during the download (the curl rows count
-/// the child processes), and the growth of the process's resident memory while it runs. "Waiting" is a download
-/// from the development file server held to 20 MB/s, where the downloader mostly waits for the network: its CPU
-/// column shows what waiting costs. Runs in process so the columns can read the measurements. Needs nginx and curl
-/// (Debian packages nginx-light and curl); without them the class is skipped with a message.
+/// too). Every row is the wall time of the whole operation: starting curl and waiting for it, or creating the
+/// component, downloading, checking and moving the file into place. Custom columns: throughput, the CPU time of
+/// the operation (the process's own and that of the child processes it waited for) and that per wall second, the
+/// growth of the process's resident memory while it runs, and for the segmented download its wall time against a
+/// curl download of the same file run just before it, in the same iteration's set-up (the median of those
+/// pairs; the Ratio column compares means of runs made at different times, which a shared machine's load moves).
+/// "Waiting" is a download from the development file server held to 20 MB/s, where the downloader mostly waits
+/// for the network: its CPU column shows what waiting costs. Runs in process so the columns can read the
+/// measurements; a job given on the command line (--job short) is left out for that reason, the class's own job
+/// runs. Needs nginx and curl (Debian packages nginx-light and curl); without them the class is skipped with a
+/// message.
 /// </summary>
 [Config(typeof(DownloadConfig))]
 public class UpdaterDownloadBenchmarks
@@ -30,7 +36,9 @@ public class UpdaterDownloadBenchmarks
     private const int Size = 200 * 1024 * 1024;
     private const int WaitingSize = 20 * 1024 * 1024;
 
-    internal static readonly ConcurrentDictionary<string, List<(double MBps, double Cpu, double PeakMB)>> Results = new();
+    internal static readonly ConcurrentDictionary<string, List<Result>> Results = new();
+
+    private double m_pairedCurlSeconds;
 
     private string m_root = string.Empty;
     private FileServer? m_server;
@@ -72,6 +80,17 @@ public class UpdaterDownloadBenchmarks
         }
     }
 
+    /// <summary>Before each segmented download, curl fetches the same file: the pair is measured at the same load.</summary>
+    [IterationSetup(Target = nameof(Segmented))]
+    public void CleanAndPairWithCurl()
+    {
+        Clean();
+        var clock = Stopwatch.StartNew();
+        Peers.Run("curl", "-s", "-f", "-o", Path.Combine(m_root, "curl-big.bin"), NginxUrl(m_name));
+        m_pairedCurlSeconds = clock.Elapsed.TotalSeconds;
+        Clean();
+    }
+
     [IterationSetup]
     public void Clean()
     {
@@ -95,7 +114,7 @@ public class UpdaterDownloadBenchmarks
     });
 
     [Benchmark]
-    public void Segmented() => Measure(nameof(Segmented), Size, () => Download(NginxUrl(m_name), m_name, Size, m_md5));
+    public void Segmented() => Measure(nameof(Segmented), Size, () => Download(NginxUrl(m_name), m_name, Size, m_md5), m_pairedCurlSeconds);
 
     [Benchmark]
     public void SegmentedWaiting()
@@ -120,12 +139,11 @@ public class UpdaterDownloadBenchmarks
             throw new InvalidOperationException("The segmented download failed.");
     }
 
-    private static void Measure(string name, long bytes, Action run)
+    private static void Measure(string name, long bytes, Action run, double pairedSeconds = 0)
     {
         using var self = Process.GetCurrentProcess();
         var baseline = self.WorkingSet64;
         long peak = baseline;
-        Peers.ChildCpu = TimeSpan.Zero;
         using var stop = new CancellationTokenSource();
         var sampler = Task.Run(async () =>
         {
@@ -139,15 +157,19 @@ public class UpdaterDownloadBenchmarks
         });
         self.Refresh();
         var cpu = self.TotalProcessorTime;
+        var children = Peers.ChildCpu();
         var clock = Stopwatch.StartNew();
         run();
         var wall = clock.Elapsed.TotalSeconds;
         self.Refresh();
-        var used = (self.TotalProcessorTime - cpu + Peers.ChildCpu).TotalSeconds;
+        var used = (self.TotalProcessorTime - cpu + (Peers.ChildCpu() - children)).TotalSeconds;
         stop.Cancel();
         sampler.Wait();
-        Results.GetOrAdd(name, _ => new List<(double, double, double)>()).Add((bytes / 1048576.0 / wall, used / wall, (peak - baseline) / 1048576.0));
+        Results.GetOrAdd(name, _ => new List<Result>()).Add(new Result(
+            bytes / 1048576.0 / wall, used * 1000, used / wall, (peak - baseline) / 1048576.0, pairedSeconds > 0 ? wall / pairedSeconds : double.NaN));
     }
+
+    internal readonly record struct Result(double MBps, double CpuMs, double Cpu, double PeakMB, double PairedRatio);
 
     private static (string Name, string Md5) Publish(string served, string file, int size, uint seed)
     {
@@ -174,20 +196,25 @@ public class UpdaterDownloadBenchmarks
     {
         public DownloadConfig()
         {
-            AddFilter(new SimpleFilter(_ => Peers.Available));
+            // The columns read what the runs recorded in this process: a job run in another process would show none.
+            AddFilter(new SimpleFilter(b => Peers.Available && b.Job.Infrastructure.Toolchain is InProcessNoEmitToolchain));
             AddJob(Job.Dry.WithToolchain(InProcessNoEmitToolchain.Instance).WithStrategy(RunStrategy.Monitoring)
-                .WithWarmupCount(1).WithIterationCount(3));
+                .WithWarmupCount(2).WithIterationCount(9));
             AddColumn(new ResultColumn("MB/s", "Megabytes per second of wall time", r => r.MBps, "0.0"));
-            AddColumn(new ResultColumn("CPU s / wall s", "Process CPU seconds per second of the download", r => r.Cpu, "0.00"));
+            AddColumn(new ResultColumn("CPU ms", "CPU milliseconds of the operation: the process's own and its waited-for child processes'", r => r.CpuMs, "0"));
+            AddColumn(new ResultColumn("CPU s / wall s", "CPU seconds of the operation per second of its wall time", r => r.Cpu, "0.00"));
             AddColumn(new ResultColumn("Peak +MB", "Growth of the process's resident memory during the download", r => r.PeakMB, "0"));
+            AddColumn(new ResultColumn("Paired ratio", "Wall time against a curl download of the same file run just before it", r => r.PairedRatio, "0.00"));
         }
     }
 
-    private sealed class ResultColumn(string name, string legend, Func<(double MBps, double Cpu, double PeakMB), double> pick, string format)
+    private sealed class ResultColumn(string name, string legend, Func<Result, double> pick, string format)
         : MedianColumn(name, legend + " (median of the iterations)", format)
     {
         protected override IEnumerable<double>? Values(BenchmarkCase benchmarkCase) =>
-            Results.TryGetValue(benchmarkCase.Descriptor.WorkloadMethod.Name, out var values) ? values.Select(pick) : null;
+            Results.TryGetValue(benchmarkCase.Descriptor.WorkloadMethod.Name, out var values)
+                ? values.Select(pick).Where(v => !double.IsNaN(v))
+                : null;
     }
 }
 
@@ -206,8 +233,30 @@ internal static class Peers
 
     public static bool Available => s_available.Value;
 
-    /// <summary>CPU time of the child processes run since the last reset.</summary>
-    public static TimeSpan ChildCpu { get; set; }
+    /// <summary>CPU time of every child process waited for so far (the kernel's count: curl and md5sum have exited).</summary>
+    public static TimeSpan ChildCpu()
+    {
+        if (getrusage(RusageChildren, out var usage) != 0)
+            return TimeSpan.Zero;
+        return TimeSpan.FromTicks(((usage.UserSeconds + usage.SystemSeconds) * TimeSpan.TicksPerSecond)
+            + ((usage.UserMicroseconds + usage.SystemMicroseconds) * TimeSpan.TicksPerMicrosecond));
+    }
+
+    private const int RusageChildren = -1;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
+    private static extern int getrusage(int who, out Rusage usage);
+
+    /// <summary>struct rusage of 64-bit Linux: two timevals, then fourteen longs not read here.</summary>
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Size = 144)]
+    private struct Rusage
+    {
+        public long UserSeconds;
+        public long UserMicroseconds;
+        public long SystemSeconds;
+        public long SystemMicroseconds;
+    }
 
     public static string? Find(string tool)
     {
@@ -224,14 +273,6 @@ internal static class Peers
         process.WaitForExit();
         if (process.ExitCode != 0)
             throw new InvalidOperationException(tool + " failed with " + process.ExitCode);
-        try
-        {
-            ChildCpu += process.TotalProcessorTime;
-        }
-        catch (InvalidOperationException)
-        {
-            // Already reaped where the platform keeps no figures of exited processes.
-        }
     }
 
     public static void StopNginx(Process nginx)

@@ -100,19 +100,22 @@ public sealed class TransferTests
     }
 
     [Theory]
-    [InlineData(1, false)]
-    [InlineData(2, true)]
-    [InlineData(3, false)]
-    [InlineData(4, true)]
-    public async Task TheRunningHashCoversEveryByteOnceWhateverTheOrderOfWrites(int seed, bool resumed)
+    [InlineData(1, false, 3_000_000)]
+    [InlineData(2, true, 3_000_000)]
+    [InlineData(3, false, 3_000_000)]
+    [InlineData(4, true, 3_000_000)]
+    // Across the windows the hash maps over the file, none of whose ends falls on a range's.
+    [InlineData(5, false, 13_000_001)]
+    [InlineData(6, true, 13_000_001)]
+    public async Task TheRunningHashCoversEveryByteOnceWhateverTheOrderOfWrites(int seed, bool resumed, int size)
     {
-        const int size = 3_000_000;
         var content = new byte[size];
         new Random(seed).NextBytes(content);
-        long[] starts = [0, 1_000_000, 2_000_000];
-        long[] ends = [1_000_000, 2_000_000, size];
+        var third = size / 3;
+        long[] starts = [0, third, 2 * third];
+        long[] ends = [third, 2 * third, size];
         // Resumed: part of each range is already in the file from an earlier run.
-        long[] written = resumed ? [123_457, 1_000_000, 2_999_999] : [0, 1_000_000, 2_000_000];
+        long[] written = resumed ? [123_457, third, size - 1] : [0, third, 2 * third];
         var path = Path.GetTempFileName();
         try
         {
@@ -125,6 +128,9 @@ public sealed class TransferTests
                 using var hasher = new PrefixHasher(file, segments);
                 hasher.CatchUp();
                 var writers = segments.Select(segment => Task.Run(() => WriteRange(file, hasher, segment, content, seed))).ToArray();
+                // The attempt's worker hashes while the ranges write.
+                while (!writers.All(w => w.IsCompleted))
+                    hasher.HashOrWait(50);
                 await Task.WhenAll(writers);
                 Assert.Equal(Convert.ToHexStringLower(MD5.HashData(content)), hasher.Finish(size));
             }
@@ -135,6 +141,32 @@ public sealed class TransferTests
                 using var hasher = new PrefixHasher(file, segments);
                 Assert.Null(hasher.Finish(2000));
             }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void AFileCutShorterThanItsWrittenBytesFailsTheHashInsteadOfReadingPastItsEnd()
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            using var file = File.OpenHandle(path, FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+            RandomAccess.Write(file, new byte[5_000_000], 0);
+            var segment = new FileSegment(0, 0, 5_000_000);
+            using var hasher = new PrefixHasher(file, [segment]);
+            hasher.Written(segment, 1_000_000);
+            hasher.CatchUp();
+            // Something else cut the file: the bytes the range says it wrote are no longer there.
+            RandomAccess.SetLength(file, 1_500_000);
+            hasher.Written(segment, 4_000_000);
+
+            var error = Assert.Throws<IOException>(() => hasher.Finish(5_000_000));
+
+            Assert.Contains("1500000", error.InnerException!.Message, StringComparison.Ordinal);
         }
         finally
         {

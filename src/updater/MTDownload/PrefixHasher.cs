@@ -1,4 +1,4 @@
-using System.Buffers;
+using System.IO.MemoryMappedFiles;
 using System.Security.Cryptography;
 using Microsoft.Win32.SafeHandles;
 
@@ -7,15 +7,17 @@ namespace Quillmoor.AppUpdaterLib.Runtime.MTDownload;
 /// <summary>
 /// The MD5 of an attempt's temporary file, computed while its ranges arrive. MD5 is sequential, so each byte is
 /// hashed once, as soon as every byte before it is written. One thread hashes (the attempt's own worker, which
-/// otherwise would only wait for its ranges): it reads the contiguous prefix back from the file, which the page
-/// cache still holds, and sleeps when it has caught up until a range writes again. The threads that receive never
-/// hash: on a fast link the hash is the slowest part of a download, and a receiving thread that stopped to hash
-/// would hold back its own range, the one the hash waits for.
+/// otherwise would only wait for its ranges): it hashes the contiguous prefix straight from the page cache through
+/// a window mapped over the file, and sleeps when it has caught up until a range writes again. On a fast link the
+/// hash is the slowest part of a download, so nothing else runs on its thread: the receiving threads never hash
+/// (one that stopped to would hold back its own range, the one the hash waits for), and no copy is read back.
 /// </summary>
 internal sealed class PrefixHasher : IDisposable
 {
-    // Small enough that the bytes read back are still in the core's cache when the hash reaches them.
-    private const int ChunkSize = 256 * 1024;
+    // The bytes hashed per claim, and the span of file mapped at a time: the mapped pages count as the process's
+    // memory while mapped, so the window stays small.
+    private const int ChunkSize = 1024 * 1024;
+    private const long WindowSize = 4 * 1024 * 1024;
 
     private readonly object m_lock = new();
     private readonly IncrementalHash m_md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
@@ -27,6 +29,12 @@ internal sealed class PrefixHasher : IDisposable
     private long m_claimed;
     private bool m_busy;
     private Exception? m_error;
+
+    // Only the hashing thread (the one that set m_busy) touches the window.
+    private MemoryMappedFile? m_map;
+    private MemoryMappedViewAccessor? m_view;
+    private long m_viewStart;
+    private long m_viewEnd;
 
     /// <param name="segments">The attempt's ranges in file order, each starting where the one before ends.</param>
     public PrefixHasher(SafeFileHandle file, FileSegment[] segments)
@@ -102,6 +110,7 @@ internal sealed class PrefixHasher : IDisposable
 
     public void Dispose()
     {
+        CloseWindow();
         m_md5.Dispose();
         m_wake.Dispose();
     }
@@ -109,7 +118,6 @@ internal sealed class PrefixHasher : IDisposable
     /// <summary>Hashes the bytes written contiguously past the prefix; true when there were any.</summary>
     private bool Drain()
     {
-        byte[]? buffer = null;
         var hashed = false;
         var owner = false;
         try
@@ -133,32 +141,62 @@ internal sealed class PrefixHasher : IDisposable
                         return hashed;
                     }
                     from = m_claimed;
-                    count = (int)Math.Min(available, ChunkSize);
+                    // Never across the end of a window: the windows start at multiples of their size.
+                    count = (int)Math.Min(Math.Min(available, ChunkSize), WindowSize - (from % WindowSize));
                     m_claimed += count;
                 }
-                buffer ??= ArrayPool<byte>.Shared.Rent(ChunkSize);
-                var done = 0;
-                while (done < count)
-                {
-                    var n = RandomAccess.Read(m_file, buffer.AsSpan(done, count - done), from + done);
-                    if (n <= 0)
-                        throw new IOException("The temporary file ends before byte " + (from + done) + ".");
-                    done += n;
-                }
-                m_md5.AppendData(buffer, 0, count);
+                HashFromFile(from, count);
                 hashed = true;
             }
         }
         catch (Exception e) when (owner)
         {
+            CloseWindow();
             Fail(e);
             return false;
         }
+    }
+
+    /// <summary>Hashes <paramref name="count"/> bytes of the file from <paramref name="from"/>, through the window.</summary>
+    private unsafe void HashFromFile(long from, int count)
+    {
+        // A mapped page past the end of the file faults the process instead of failing a read: the file must still
+        // hold the bytes (nothing of ours shortens it, but it is looked at before every chunk all the same).
+        var length = RandomAccess.GetLength(m_file);
+        if (from + count > length)
+            throw new IOException("The temporary file ends at " + length + ", before byte " + (from + count) + ".");
+        if (m_view is null || from < m_viewStart || from + count > m_viewEnd)
+            OpenWindow(from, length);
+        byte* start = null;
+        var handle = m_view!.SafeMemoryMappedViewHandle;
+        handle.AcquirePointer(ref start);
+        try
+        {
+            m_md5.AppendData(new ReadOnlySpan<byte>(start + m_view.PointerOffset + (from - m_viewStart), count));
+        }
         finally
         {
-            if (buffer is not null)
-                ArrayPool<byte>.Shared.Return(buffer);
+            handle.ReleasePointer();
         }
+    }
+
+    private void OpenWindow(long from, long length)
+    {
+        CloseWindow();
+        var start = from - (from % WindowSize);
+        var end = Math.Min(start + WindowSize, length);
+        m_map = MemoryMappedFile.CreateFromFile(m_file, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: true);
+        m_view = m_map.CreateViewAccessor(start, end - start, MemoryMappedFileAccess.Read);
+        m_viewStart = start;
+        m_viewEnd = end;
+    }
+
+    private void CloseWindow()
+    {
+        m_view?.Dispose();
+        m_view = null;
+        m_map?.Dispose();
+        m_map = null;
     }
 
     private void Fail(Exception e)
