@@ -14,7 +14,7 @@ namespace Quillmoor.AppUpdaterLib.Runtime.MTDownload;
 /// into place; a series is one attempt and three retries more than 3 s apart. The planned ranges of a large file are
 /// cut into pieces of at most <see cref="PieceSize"/> that the threads take in file order, so the hashed prefix
 /// grows while the bytes arrive and little is left to hash after the last one. Runs on a pool worker; the attempt
-/// runs on that worker itself (it would only wait for a thread of its own) and the ranges are asynchronous
+/// runs on that worker itself, which hashes while it waits for the ranges, and the ranges are asynchronous
 /// transfers, so a file costs no thread that spins.
 /// </summary>
 public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
@@ -30,8 +30,7 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
     /// <summary>The longest range one request asks for; the plan's ranges are cut into pieces of this size or less.</summary>
     public const int PieceSize = 2 * 1024 * 1024;
 
-    // A range fills this much before it writes: fewer writes contend less for the file, and the hash reads back
-    // whole runs.
+    // A range reads up to this much before it writes (sooner when the network makes it wait): fewer, larger writes.
     private const int BufferSize = 1024 * 1024;
 
     private static readonly LazyLogger s_logger = new("MTHttpDownloadComponent");
