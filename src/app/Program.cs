@@ -56,6 +56,8 @@ public static class Program
         // Only the game's own start-up talks to servers; demos and other scenes run without them. The servers start
         // while the engine loads the first scene.
         var starting = options.Demo is null && scene == DefaultFirstScene ? Backend.StartInBackground(options, Console.Out) : null;
+        if (starting is not null)
+            StartupWarmup.Begin();
         if (options.Demo is not null)
         {
             var demoScene = Demos.Register(options.Demo);

@@ -11,7 +11,11 @@ public sealed class GameEntry : IGameHotfixEntry
 
     public int Id { get; }
 
-    public void StartGame() => SpineJournal.Lines.Add($"hotfix{Id}.StartGame");
+    public void StartGame()
+    {
+        SpineJournal.Lines.Add($"rate.StartGame {Engine.Application.TargetFrameRate}");
+        SpineJournal.Lines.Add($"hotfix{Id}.StartGame");
+    }
 
     public void Update() => SpineJournal.Lines.Add($"hotfix{Id}.Update");
 

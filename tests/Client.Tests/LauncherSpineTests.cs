@@ -128,6 +128,35 @@ public sealed class LauncherSpineTests : IDisposable
         Assert.Equal(0, SpineJournal.Count($"hotfix{firstHotfix.Id}.Update"));
     }
 
+    // Where no display paces the frames, the chain's frame-to-frame hand-overs run at the start-up rate; the module
+    // starts at the rate the engine had, and a rate that was already higher or unpaced is left alone.
+    [Theory]
+    [InlineData(60, 240, 60)]
+    [InlineData(30, 240, 30)]
+    [InlineData(0, 0, 0)]
+    [InlineData(500, 500, 500)]
+    public void TheStartUpChainRunsAtTheStartUpRateAndTheModuleStartsAtTheEnginesRate(int engineRate, int duringChain, int atModuleStart)
+    {
+        _engine.Loop.Start(Bootstrap.SceneName);
+        Application.TargetFrameRate = engineRate;
+        Assert.True(_engine.FramesUntil(() => StartedHotfix() is not null));
+        Assert.Contains($"rate.CheckAppUpdate {duringChain}", SpineJournal.Lines);
+        Assert.Contains($"rate.StartGame {atModuleStart}", SpineJournal.Lines);
+        Assert.Equal(atModuleStart, Application.TargetFrameRate);
+    }
+
+    [Fact]
+    public void AChainThatStopsGivesTheEngineItsRateBackWhenItQuits()
+    {
+        StubGameMainEntry.AssetBundleError = 3;
+        _engine.Loop.Start(Bootstrap.SceneName);
+        Application.TargetFrameRate = 60;
+        Assert.True(_engine.FramesUntil(() => SpineJournal.Lines.Contains("stage.ShowStopDialog(reload)")));
+        Assert.Equal(GameMainEntry.StartupFrameRate, Application.TargetFrameRate);
+        GameMainEntry.Instance!.QuitGame();
+        Assert.Equal(60, Application.TargetFrameRate);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

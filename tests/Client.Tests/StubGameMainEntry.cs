@@ -65,6 +65,7 @@ public sealed class StubGameMainEntry : GameMainEntry
     protected override void CheckAppUpdate(Action done)
     {
         SpineJournal.Lines.Add("stage.CheckAppUpdate");
+        SpineJournal.Lines.Add($"rate.CheckAppUpdate {Engine.Application.TargetFrameRate}");
         done();
     }
 

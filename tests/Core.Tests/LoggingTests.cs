@@ -129,6 +129,30 @@ public sealed class LoggingTests : IDisposable
         Assert.Equal(["Kept:one", "Kept:two"], _engine.Log.Lines.Where(l => l.Message.StartsWith("Kept:", StringComparison.Ordinal)).Select(l => l.Message));
     }
 
+    // The configuration is applied on a worker while the engine goes on; a logger taken at once waits for it, and a
+    // text that is not well-formed still throws out of the call itself.
+    [Fact]
+    public void TheConfigurationIsAppliedOffTheCallingThreadAndTheFirstLoggerWaitsForIt()
+    {
+        WriteResourceConfig("""
+            <?xml version="1.0" encoding="utf-8"?>
+            <log4net>
+              <appender name="t" type="Core.Tests.ThreadRecordingAppender, Core.Tests"><layout type="log4net.Layout.SimpleLayout" /></appender>
+              <root><level value="DEBUG" /><appender-ref ref="t" /></root>
+            </log4net>
+            """);
+        ThreadRecordingAppender.Reset();
+        RuntimeInitializer.InitLog4Net();
+        LoggerManager.SetCurrentLoggerProvider(new Log4NetLoggerProvider());
+        LoggerManager.GetLogger("Early")!.Info("first");
+
+        Assert.NotEqual(Environment.CurrentManagedThreadId, ThreadRecordingAppender.CreatedOn);
+        Assert.Equal(["INFO - first"], ThreadRecordingAppender.Messages);
+
+        WriteResourceConfig("<log4net><root>");
+        Assert.ThrowsAny<System.Xml.XmlException>(RuntimeInitializer.InitLog4Net);
+    }
+
     [Fact]
     public void ProviderAndLoggerEdges()
     {
@@ -176,5 +200,37 @@ public sealed class LoggingTests : IDisposable
         Assert.Matches(stamp + @"cond\s+at ", assertion.Message);
         Assert.DoesNotMatch(stamp + "cond" + Regex.Escape(Environment.NewLine), assertion.Message);
         Assert.Equal(2, provider.Lines.Count);
+    }
+}
+
+/// <summary>An appender that notes the thread log4net built it on and the messages it got.</summary>
+public sealed class ThreadRecordingAppender : log4net.Appender.AppenderSkeleton
+{
+    private static readonly List<string> s_messages = new();
+
+    public ThreadRecordingAppender() => CreatedOn = Environment.CurrentManagedThreadId;
+
+    public static int CreatedOn { get; private set; }
+
+    public static List<string> Messages
+    {
+        get
+        {
+            lock (s_messages)
+                return s_messages.ToList();
+        }
+    }
+
+    public static void Reset()
+    {
+        lock (s_messages)
+            s_messages.Clear();
+        CreatedOn = 0;
+    }
+
+    protected override void Append(log4net.Core.LoggingEvent loggingEvent)
+    {
+        lock (s_messages)
+            s_messages.Add(RenderLoggingEvent(loggingEvent).TrimEnd());
     }
 }

@@ -15,7 +15,11 @@ public sealed class Log4NetLoggerProvider : ILoggerProvider
 
     public string Name => "Log4NetForOndrel";
 
-    public ILogger GetLogger(string name) => new Log4NetLoggerWrap(LogManager.GetLogger(Log4NetSetup.RepositoryAssembly, name));
+    public ILogger GetLogger(string name)
+    {
+        Log4NetSetup.WaitForConfiguration();
+        return new Log4NetLoggerWrap(LogManager.GetLogger(Log4NetSetup.RepositoryAssembly, name));
+    }
 
     public void Shutdown() => Log4NetSetup.Shutdown();
 }

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Xml;
 using log4net;
+using Engine;
 using log4net.Config;
 
 namespace Quillmoor.Log4NetForOndrel.Runtime;
@@ -29,6 +30,7 @@ internal static class Log4NetSetup
 
     private static string? s_lastConfig;
     private static bool s_shutDown;
+    private static Task? s_pending;
 
     public static Assembly RepositoryAssembly => typeof(Log4NetSetup).Assembly;
 
@@ -45,6 +47,46 @@ internal static class Log4NetSetup
     public static void Configure(string xml)
     {
         var doc = Parse(xml);
+        WaitForConfiguration();
+        Apply(doc, xml);
+    }
+
+    /// <summary>
+    /// Parses the text at once (a text that is not well-formed XML throws here, as <see cref="Configure"/> does) and
+    /// configures log4net on a worker: its first set-up (reflection over the configuration, the framework's own
+    /// settings) took a good part of the time before the first scene, and nothing logs through it before the launcher
+    /// installs the provider. Every use of log4net through this class waits for it first.
+    /// </summary>
+    public static void ConfigureInBackground(string xml)
+    {
+        var doc = Parse(xml);
+        WaitForConfiguration();
+        // A thread of its own: a wait never runs the set-up inline on the waiting thread.
+        Volatile.Write(ref s_pending, Task.Factory.StartNew(() =>
+        {
+            try
+            {
+                Apply(doc, xml);
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e);
+            }
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default));
+    }
+
+    /// <summary>Returns once a configuration begun in the background has been applied.</summary>
+    public static void WaitForConfiguration()
+    {
+        var pending = Volatile.Read(ref s_pending);
+        if (pending is null)
+            return;
+        pending.Wait();
+        Interlocked.CompareExchange(ref s_pending, null, pending);
+    }
+
+    private static void Apply(XmlDocument doc, string xml)
+    {
         lock (s_lock)
         {
             var repository = LogManager.GetRepository(RepositoryAssembly);
@@ -57,6 +99,7 @@ internal static class Log4NetSetup
 
     public static void Shutdown()
     {
+        WaitForConfiguration();
         lock (s_lock)
         {
             LogManager.Shutdown();
@@ -66,6 +109,7 @@ internal static class Log4NetSetup
 
     public static void ReconfigureIfShutDown()
     {
+        WaitForConfiguration();
         string? config;
         lock (s_lock)
         {
@@ -124,6 +168,7 @@ internal static class Log4NetSetup
     /// <summary>Forgets what was configured, for tests that start over.</summary>
     internal static void ResetForTests()
     {
+        WaitForConfiguration();
         lock (s_lock)
         {
             LogManager.GetRepository(RepositoryAssembly).ResetConfiguration();

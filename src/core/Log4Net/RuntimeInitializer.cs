@@ -23,7 +23,7 @@ public static class RuntimeInitializer
             var refused = Log4NetSetup.CheckWritableConfig(text);
             if (refused is null)
             {
-                Log4NetSetup.Configure(text);
+                Log4NetSetup.ConfigureInBackground(text);
                 return;
             }
             EngineLog.LogError($"The log configuration \"{path}\" is not used: {refused}.");
@@ -40,6 +40,6 @@ public static class RuntimeInitializer
             EngineLog.LogWarning("Current application no file that name is \"log4net\" , use default xmlconfig contents.");
             config = Const.DefaultConfig;
         }
-        Log4NetSetup.Configure(config);
+        Log4NetSetup.ConfigureInBackground(config);
     }
 }

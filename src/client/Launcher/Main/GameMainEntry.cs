@@ -44,6 +44,16 @@ public class GameMainEntry : IGameEntry
 
     private bool _moduleFrameSeen;
 
+    // The frame rate the engine had before the start-up chain raised it; none while the chain doesn't pace.
+    private int? _pacedFrom;
+
+    /// <summary>
+    /// The frame rate of the start-up chain where no display paces the frames (headless, offscreen). Its steps hand
+    /// over from frame to frame (one message sent a frame, a read seen the frame after it finished), so at the game's
+    /// 60 frames a second a start with nothing to download spent most of its update check waiting for frames.
+    /// </summary>
+    public const int StartupFrameRate = 240;
+
     /// <summary>Raised once per start-up chain, right after the module's entry has run its first frame.</summary>
     public static event Action? FirstModuleFrame;
 
@@ -57,6 +67,7 @@ public class GameMainEntry : IGameEntry
         Instance = this;
         Screen.SleepTimeout = SleepTimeout.NeverSleep;
         TimerLogger.InitStartTime();
+        PaceStartup();
         InitManagers();
         var uiRoot = SceneObject.Find("UIRoot");
         if (uiRoot.IsAlive())
@@ -80,6 +91,7 @@ public class GameMainEntry : IGameEntry
 
     public virtual void QuitGame()
     {
+        EndStartupPacing();
         if (m_HotfixEntry is null || _quitForwarded)
             return;
         _quitForwarded = true;
@@ -89,6 +101,26 @@ public class GameMainEntry : IGameEntry
     public virtual void OnApplicationFocus(bool focus) => m_HotfixEntry?.OnApplicationFocus(focus);
 
     public virtual void OnApplicationPause(bool pause) => m_HotfixEntry?.OnApplicationPause(pause);
+
+    // A rate of 0 or less means frames already run unpaced; a display's vertical sync still paces a window.
+    private void PaceStartup()
+    {
+        var rate = Application.TargetFrameRate;
+        if (_pacedFrom is not null || rate <= 0 || rate >= StartupFrameRate)
+            return;
+        _pacedFrom = rate;
+        Application.TargetFrameRate = StartupFrameRate;
+    }
+
+    // Something else that set its own rate meanwhile keeps it.
+    private void EndStartupPacing()
+    {
+        if (_pacedFrom is not int rate)
+            return;
+        _pacedFrom = null;
+        if (Application.TargetFrameRate == StartupFrameRate)
+            Application.TargetFrameRate = rate;
+    }
 
     public void InitManagers()
     {
@@ -198,6 +230,8 @@ public class GameMainEntry : IGameEntry
         }
         m_HotfixEntry = entry;
         InitHotSdkCallBack();
+        // The module runs at the game's own rate.
+        EndStartupPacing();
         m_HotfixEntry.StartGame();
     }
 

@@ -1,0 +1,30 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace App;
+
+/// <summary>
+/// One-time set-ups that the start-up reaches on the main thread, done first on a spare core while the engine loads
+/// its first scenes: the client SDK stand-in (its scenario read through System.Text.Json, whose first read of a type
+/// is reflection) and the descriptors of the gate and version messages (built by the protobuf runtime from their
+/// schema on first use). Each one is safe to race: the main thread finds it done, or waits for the same set-up.
+/// </summary>
+internal static class StartupWarmup
+{
+    public static void Begin() => new Thread(Run) { IsBackground = true, Name = "start-up warm-up" }.Start();
+
+    [SuppressMessage("Design", "CA1031", Justification = "A warm-up that fails leaves the work to the main thread, which reports it.")]
+    private static void Run()
+    {
+        try
+        {
+            _ = NativeSdk.NativeBridge.Binding;
+            _ = gen.msg.LoginMsgReflection.Descriptor;
+            _ = netutils.PacketReflection.Descriptor;
+            _ = gen.msg.GateReflection.Descriptor;
+            _ = gen.msg.VmsReflection.Descriptor;
+        }
+        catch (Exception)
+        {
+        }
+    }
+}
