@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 using System.Security.Cryptography;
@@ -46,18 +48,22 @@ internal sealed class AesNiCbc
     /// <summary>Enciphers <paramref name="plain"/> into <paramref name="output"/>, which holds <see cref="CiphertextLength"/> bytes.</summary>
     public void Encrypt(ReadOnlySpan<byte> plain, ReadOnlySpan<byte> iv, Span<byte> output)
     {
-        var chain = Vector128.Create(iv);
         var full = plain.Length / 16;
+        if (output.Length < (full + 1) * 16)
+            throw new ArgumentException("The output cannot hold the ciphertext.", nameof(output));
+        var chain = Vector128.Create(iv);
+        ref var from = ref MemoryMarshal.GetReference(plain);
+        ref var to = ref MemoryMarshal.GetReference(output);
         for (var b = 0; b < full; b++)
         {
-            chain = EncryptBlock(Vector128.Create(plain.Slice(b * 16, 16)) ^ chain);
-            chain.CopyTo(output.Slice(b * 16, 16));
+            chain = EncryptBlock(Vector128.LoadUnsafe(ref from, (nuint)(b * 16)) ^ chain);
+            chain.StoreUnsafe(ref to, (nuint)(b * 16));
         }
         Span<byte> last = stackalloc byte[16];
         var rest = plain.Length - full * 16;
         plain[(full * 16)..].CopyTo(last);
         last[rest..].Fill((byte)(16 - rest));
-        EncryptBlock(Vector128.Create((ReadOnlySpan<byte>)last) ^ chain).CopyTo(output.Slice(full * 16, 16));
+        EncryptBlock(Vector128.Create((ReadOnlySpan<byte>)last) ^ chain).StoreUnsafe(ref to, (nuint)(full * 16));
     }
 
     /// <summary>The plain bytes; <see cref="CryptographicException"/> when the length or the padding is wrong.</summary>
@@ -80,32 +86,76 @@ internal sealed class AesNiCbc
                 throw new CryptographicException("Padding is invalid and cannot be removed.");
         }
         var output = new byte[cipher.Length - pad];
-        for (var b = 0; b < blocks - 1; b++)
+        // The blocks before the last do not depend on each other: four at a time keep the AES unit busy, where
+        // one at a time waits out each round's latency.
+        ref var from = ref MemoryMarshal.GetReference(cipher);
+        ref var to = ref MemoryMarshal.GetArrayDataReference(output);
+        var full = blocks - 1;
+        var b = 0;
+        for (; b + 4 <= full; b += 4)
         {
-            var c = Vector128.Create(cipher.Slice(b * 16, 16));
-            (DecryptBlock(c) ^ chain).CopyTo(output.AsSpan(b * 16, 16));
+            var at = (nuint)(b * 16);
+            var c0 = Vector128.LoadUnsafe(ref from, at);
+            var c1 = Vector128.LoadUnsafe(ref from, at + 16);
+            var c2 = Vector128.LoadUnsafe(ref from, at + 32);
+            var c3 = Vector128.LoadUnsafe(ref from, at + 48);
+            DecryptBlocks(c0, c1, c2, c3, out var p0, out var p1, out var p2, out var p3);
+            (p0 ^ chain).StoreUnsafe(ref to, at);
+            (p1 ^ c0).StoreUnsafe(ref to, at + 16);
+            (p2 ^ c1).StoreUnsafe(ref to, at + 32);
+            (p3 ^ c2).StoreUnsafe(ref to, at + 48);
+            chain = c3;
+        }
+        for (; b < full; b++)
+        {
+            var c = Vector128.LoadUnsafe(ref from, (nuint)(b * 16));
+            (DecryptBlock(c) ^ chain).StoreUnsafe(ref to, (nuint)(b * 16));
             chain = c;
         }
-        last[..(16 - pad)].CopyTo(output.AsSpan((blocks - 1) * 16));
+        last[..(16 - pad)].CopyTo(output.AsSpan(full * 16));
         return output;
     }
 
     private Vector128<byte> EncryptBlock(Vector128<byte> x)
     {
-        var k = _enc;
-        x ^= k[0];
+        ref var k = ref MemoryMarshal.GetArrayDataReference(_enc);
+        x ^= k;
         for (var r = 1; r < Rounds; r++)
-            x = X86Aes.Encrypt(x, k[r]);
-        return X86Aes.EncryptLast(x, k[Rounds]);
+            x = X86Aes.Encrypt(x, Unsafe.Add(ref k, r));
+        return X86Aes.EncryptLast(x, Unsafe.Add(ref k, Rounds));
     }
 
     private Vector128<byte> DecryptBlock(Vector128<byte> x)
     {
-        var k = _dec;
-        x ^= k[0];
+        ref var k = ref MemoryMarshal.GetArrayDataReference(_dec);
+        x ^= k;
         for (var r = 1; r < Rounds; r++)
-            x = X86Aes.Decrypt(x, k[r]);
-        return X86Aes.DecryptLast(x, k[Rounds]);
+            x = X86Aes.Decrypt(x, Unsafe.Add(ref k, r));
+        return X86Aes.DecryptLast(x, Unsafe.Add(ref k, Rounds));
+    }
+
+    private void DecryptBlocks(Vector128<byte> c0, Vector128<byte> c1, Vector128<byte> c2, Vector128<byte> c3,
+        out Vector128<byte> p0, out Vector128<byte> p1, out Vector128<byte> p2, out Vector128<byte> p3)
+    {
+        ref var k = ref MemoryMarshal.GetArrayDataReference(_dec);
+        var key = k;
+        c0 ^= key;
+        c1 ^= key;
+        c2 ^= key;
+        c3 ^= key;
+        for (var r = 1; r < Rounds; r++)
+        {
+            key = Unsafe.Add(ref k, r);
+            c0 = X86Aes.Decrypt(c0, key);
+            c1 = X86Aes.Decrypt(c1, key);
+            c2 = X86Aes.Decrypt(c2, key);
+            c3 = X86Aes.Decrypt(c3, key);
+        }
+        key = Unsafe.Add(ref k, Rounds);
+        p0 = X86Aes.DecryptLast(c0, key);
+        p1 = X86Aes.DecryptLast(c1, key);
+        p2 = X86Aes.DecryptLast(c2, key);
+        p3 = X86Aes.DecryptLast(c3, key);
     }
 
     private static Vector128<byte> Expand(Vector128<byte> k, Vector128<byte> t)

@@ -57,6 +57,21 @@ public static class AesUtil
         return output;
     }
 
+    /// <summary>The length of an IV and the ciphertext of <paramref name="plainLength"/> bytes.</summary>
+    internal static int EncryptedLength(int plainLength) => IvLength + (plainLength / 16 + 1) * 16;
+
+    /// <summary>Writes the IV and the ciphertext of <paramref name="plain"/> into <paramref name="output"/>, <see cref="EncryptedLength"/> bytes.</summary>
+    internal static void EncryptInto(ReadOnlySpan<byte> plain, byte[] key, Span<byte> output)
+    {
+        var aes = For(key);
+        var iv = output[..IvLength];
+        NextIv(iv);
+        if (t_fast is { } fast)
+            fast.Encrypt(plain, iv, output[IvLength..]);
+        else
+            aes.EncryptCbc(plain, iv, output[IvLength..]);
+    }
+
     /// <summary>The plain bytes of an IV followed by its ciphertext.</summary>
     internal static byte[] Decrypt(ReadOnlySpan<byte> cipher, byte[] key)
     {

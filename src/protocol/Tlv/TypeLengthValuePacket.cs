@@ -44,6 +44,10 @@ public class TypeLengthValuePacket
     private string? m_lastUri;
     private byte[] m_lastUriBytes = [];
 
+    // The URI last added, and its UTF-8 bytes.
+    private string? m_lastAddedUri;
+    private byte[] m_lastAddedUriBytes = [];
+
     public void SetMetaData(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -257,8 +261,21 @@ public class TypeLengthValuePacket
         // The message's whole record goes into the buffer as it will stand in the packet, so writing the packet
         // is one copy per message.
         var recordAt = m_ownLength;
-        Reserve(1 + s_utf8.GetMaxByteCount(uri.Length) + 1 + PlexwireUtil.PassthroughMaxBytes + 2);
-        var uriLength = s_utf8.GetBytes(uri, m_own.AsSpan(recordAt + 1));
+        int uriLength;
+        // A packet's messages mostly share one URI: its bytes are kept rather than encoded again.
+        if (ReferenceEquals(uri, m_lastAddedUri))
+        {
+            Reserve(1 + m_lastAddedUriBytes.Length + 1 + PlexwireUtil.PassthroughMaxBytes + 2);
+            m_lastAddedUriBytes.CopyTo(m_own.AsSpan(recordAt + 1));
+            uriLength = m_lastAddedUriBytes.Length;
+        }
+        else
+        {
+            Reserve(1 + s_utf8.GetMaxByteCount(uri.Length) + 1 + PlexwireUtil.PassthroughMaxBytes + 2);
+            uriLength = s_utf8.GetBytes(uri, m_own.AsSpan(recordAt + 1));
+            m_lastAddedUri = uri;
+            m_lastAddedUriBytes = m_own.AsSpan(recordAt + 1, uriLength).ToArray();
+        }
         m_own[recordAt] = (byte)uriLength;
         var passthroughAt = recordAt + 1 + uriLength + 1;
         var passthroughLength = codec.WriteNextPassthrough(m_own.AsSpan(passthroughAt));
