@@ -175,6 +175,61 @@ public sealed class CodecTests : IDisposable
         Assert.NotEqual(packet.GetEntry(0).Payload.ToArray(), packet.GetEntry(2).Payload.ToArray());
     }
 
+    // A packet's encrypted payloads are enciphered together when its bytes are first read, each with the key in
+    // force when it was added.
+    [Fact]
+    public void Payloads_enciphered_together_keep_their_own_key_and_length()
+    {
+        var other = RandomNumberGenerator.GetBytes(32);
+        m_codec.TurnOnAes(m_key, null);
+        var messages = Enumerable.Range(0, 9).Select(i => new GetResourceVersionRequest { AppVersion = "1.0." + i, Channel = new string('c', i * 23) }).ToArray();
+        var packet = TypeLengthValueUtils.Instance.GenTypeLengthValuePacket(new TypeLengthValuePacket());
+        foreach (var message in messages[..6])
+            packet.AddMessage(message);
+        m_codec.TurnOnAes(other, null);
+        foreach (var message in messages[6..])
+            packet.AddMessage(message);
+        using var stream = new MemoryStream();
+        Assert.True(packet.WriteTo(stream));
+
+        var read = TypeLengthValuePacket.ReadFrom(stream.ToArray());
+        for (var i = 0; i < messages.Length; i++)
+        {
+            var payload = read.MessageList[i].RawData;
+            Assert.Equal(1, payload[0]);
+            Assert.Equal(messages[i].ToByteArray(), AesUtil.Decrypt(payload[1..], i < 6 ? m_key : other));
+            Assert.Equal(payload, packet.GetEntry(i).Payload.ToArray());
+        }
+    }
+
+    [Fact]
+    public void The_instruction_cipher_enciphers_texts_side_by_side_as_the_platform_does_one_by_one()
+    {
+        if (!AesNiCbc.IsSupported)
+            return;
+        int[] lengths = [1, 15, 16, 17, 31, 32, 63, 64, 80, 1000, 5, 0];
+        using var platform = System.Security.Cryptography.Aes.Create();
+        platform.Key = m_key;
+        var data = new List<byte>();
+        var regions = new List<(int IvAt, int Blocks)>();
+        var expected = new List<byte[]>();
+        foreach (var length in lengths)
+        {
+            var plain = RandomNumberGenerator.GetBytes(length);
+            var iv = RandomNumberGenerator.GetBytes(16);
+            var padded = AesNiCbc.CiphertextLength(length);
+            regions.Add((data.Count, padded / 16));
+            data.AddRange(iv);
+            data.AddRange(plain);
+            data.AddRange(Enumerable.Repeat((byte)(padded - length), padded - length));
+            expected.Add(platform.EncryptCbc(plain, iv));
+        }
+        var bytes = data.ToArray();
+        new AesNiCbc(m_key).EncryptInPlace(bytes, regions.ToArray());
+        for (var i = 0; i < lengths.Length; i++)
+            Assert.Equal(expected[i], bytes.AsSpan(regions[i].IvAt + 16, regions[i].Blocks * 16).ToArray());
+    }
+
     [Fact]
     public void An_empty_message_has_no_flags_and_a_fresh_iv_each_time()
     {

@@ -66,6 +66,60 @@ internal sealed class AesNiCbc
         EncryptBlock(Vector128.Create((ReadOnlySpan<byte>)last) ^ chain).StoreUnsafe(ref to, (nuint)(full * 16));
     }
 
+    /// <summary>
+    /// Enciphers padded plain texts in place, each standing behind its IV in <paramref name="data"/>: region i is
+    /// the IV at <c>IvAt</c> and <c>Blocks</c> blocks after it. CBC chains the blocks of one text, so four texts
+    /// go through the rounds side by side, where one at a time waits out each round's latency.
+    /// </summary>
+    public void EncryptInPlace(Span<byte> data, ReadOnlySpan<(int IvAt, int Blocks)> regions)
+    {
+        foreach (var (ivAt, blocks) in regions)
+        {
+            if (ivAt < 0 || blocks < 1 || (long)ivAt + 16 + (long)blocks * 16 > data.Length)
+                throw new ArgumentOutOfRangeException(nameof(regions), "A region runs past the data.");
+        }
+        ref var d = ref MemoryMarshal.GetReference(data);
+        Span<int> at = stackalloc int[4];
+        Span<int> left = stackalloc int[4];
+        Span<Vector128<byte>> chain = stackalloc Vector128<byte>[4];
+        Span<Vector128<byte>> output = stackalloc Vector128<byte>[4];
+        var next = 0;
+        var active = 0;
+        for (var lane = 0; lane < 4; lane++)
+            active += Take(data, regions, ref next, lane, at, left, chain) ? 1 : 0;
+        while (active > 0)
+        {
+            var x0 = left[0] > 0 ? Vector128.LoadUnsafe(ref d, (nuint)at[0]) ^ chain[0] : default;
+            var x1 = left[1] > 0 ? Vector128.LoadUnsafe(ref d, (nuint)at[1]) ^ chain[1] : default;
+            var x2 = left[2] > 0 ? Vector128.LoadUnsafe(ref d, (nuint)at[2]) ^ chain[2] : default;
+            var x3 = left[3] > 0 ? Vector128.LoadUnsafe(ref d, (nuint)at[3]) ^ chain[3] : default;
+            EncryptBlocks(x0, x1, x2, x3, out output[0], out output[1], out output[2], out output[3]);
+            for (var lane = 0; lane < 4; lane++)
+            {
+                if (left[lane] == 0)
+                    continue;
+                output[lane].StoreUnsafe(ref d, (nuint)at[lane]);
+                chain[lane] = output[lane];
+                at[lane] += 16;
+                if (--left[lane] == 0 && !Take(data, regions, ref next, lane, at, left, chain))
+                    active--;
+            }
+        }
+    }
+
+    // The next region into a free lane; false when none is left.
+    private static bool Take(ReadOnlySpan<byte> data, ReadOnlySpan<(int IvAt, int Blocks)> regions, ref int next, int lane,
+        Span<int> at, Span<int> left, Span<Vector128<byte>> chain)
+    {
+        if (next == regions.Length)
+            return false;
+        var (ivAt, blocks) = regions[next++];
+        chain[lane] = Vector128.Create(data.Slice(ivAt, 16));
+        at[lane] = ivAt + 16;
+        left[lane] = blocks;
+        return true;
+    }
+
     /// <summary>The plain bytes; <see cref="CryptographicException"/> when the length or the padding is wrong.</summary>
     public byte[] Decrypt(ReadOnlySpan<byte> cipher, ReadOnlySpan<byte> iv)
     {
@@ -132,6 +186,30 @@ internal sealed class AesNiCbc
         for (var r = 1; r < Rounds; r++)
             x = X86Aes.Decrypt(x, Unsafe.Add(ref k, r));
         return X86Aes.DecryptLast(x, Unsafe.Add(ref k, Rounds));
+    }
+
+    private void EncryptBlocks(Vector128<byte> x0, Vector128<byte> x1, Vector128<byte> x2, Vector128<byte> x3,
+        out Vector128<byte> y0, out Vector128<byte> y1, out Vector128<byte> y2, out Vector128<byte> y3)
+    {
+        ref var k = ref MemoryMarshal.GetArrayDataReference(_enc);
+        var key = k;
+        x0 ^= key;
+        x1 ^= key;
+        x2 ^= key;
+        x3 ^= key;
+        for (var r = 1; r < Rounds; r++)
+        {
+            key = Unsafe.Add(ref k, r);
+            x0 = X86Aes.Encrypt(x0, key);
+            x1 = X86Aes.Encrypt(x1, key);
+            x2 = X86Aes.Encrypt(x2, key);
+            x3 = X86Aes.Encrypt(x3, key);
+        }
+        key = Unsafe.Add(ref k, Rounds);
+        y0 = X86Aes.EncryptLast(x0, key);
+        y1 = X86Aes.EncryptLast(x1, key);
+        y2 = X86Aes.EncryptLast(x2, key);
+        y3 = X86Aes.EncryptLast(x3, key);
     }
 
     private void DecryptBlocks(Vector128<byte> c0, Vector128<byte> c1, Vector128<byte> c2, Vector128<byte> c3,

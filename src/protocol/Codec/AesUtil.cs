@@ -72,6 +72,19 @@ public static class AesUtil
             aes.EncryptCbc(plain, iv, output[IvLength..]);
     }
 
+    /// <summary>
+    /// The instruction cipher of <paramref name="key"/> where there is one, to encipher later in place; also
+    /// draws the next IV into <paramref name="iv"/>. Null where only the platform's cipher serves the key.
+    /// </summary>
+    internal static AesNiCbc? DeferredCipher(byte[] key, Span<byte> iv)
+    {
+        _ = For(key);
+        if (t_fast is not { } fast)
+            return null;
+        NextIv(iv);
+        return fast;
+    }
+
     /// <summary>The plain bytes of an IV followed by its ciphertext.</summary>
     internal static byte[] Decrypt(ReadOnlySpan<byte> cipher, byte[] key)
     {

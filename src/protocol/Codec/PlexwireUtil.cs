@@ -205,7 +205,14 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
     /// <paramref name="buffer"/> at <paramref name="at"/>, growing it as needed; returns the end of what was written.
     /// Without a compressing or encrypting layer the encoding goes straight behind its zero flag bytes.
     /// </summary>
-    internal int WritePayload(IMessage message, string uri, ref byte[] buffer, int at)
+    internal int WritePayload(IMessage message, string uri, ref byte[] buffer, int at) => WritePayload(message, uri, ref buffer, at, null);
+
+    /// <summary>
+    /// As <see cref="WritePayload(IMessage, string, ref byte[], int)"/>; with <paramref name="deferred"/>, an
+    /// encrypted payload may be left as its flag, IV and padded plain text, its cipher and region added to the list
+    /// for <see cref="AesNiCbc.EncryptInPlace"/> (the key in force now is the one it is enciphered with).
+    /// </summary>
+    internal int WritePayload(IMessage message, string uri, ref byte[] buffer, int at, List<(AesNiCbc Cipher, int IvAt, int Blocks)>? deferred)
     {
         var type = _CompressFilter is not null && _CompressFilter(uri) ? CompressType.NoCompress : Compress;
         var encrypt = m_AesKey is not null && !(_EncryptFilter is not null && _EncryptFilter(uri));
@@ -225,10 +232,27 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
             // The plain text (behind its zero compression flag) is encoded into a scratch buffer and enciphered
             // straight into the packet behind the encryption flag.
             var zero = Compress != CompressType.NoCompress ? 1 : 0;
+            var length = 1 + AesUtil.EncryptedLength(zero + size);
+            if (deferred is not null)
+            {
+                Ensure(ref buffer, at + length);
+                var fast = AesUtil.DeferredCipher(m_AesKey!, buffer.AsSpan(at + 1, 16));
+                if (fast is not null)
+                {
+                    // PKCS#7: the plain text is padded to whole blocks with the count of padding bytes.
+                    var plainAt = at + 17;
+                    buffer[at] = 1;
+                    buffer[plainAt] = 0;
+                    message.WriteTo(buffer.AsSpan(plainAt + zero, size));
+                    var padded = length - 17;
+                    buffer.AsSpan(plainAt + zero + size, padded - zero - size).Fill((byte)(padded - zero - size));
+                    deferred.Add((fast, at + 1, padded / 16));
+                    return at + length;
+                }
+            }
             Ensure(ref m_plain, zero + size);
             m_plain[0] = 0;
             message.WriteTo(m_plain.AsSpan(zero, size));
-            var length = 1 + AesUtil.EncryptedLength(zero + size);
             Ensure(ref buffer, at + length);
             buffer[at] = 1;
             AesUtil.EncryptInto(m_plain.AsSpan(0, zero + size), m_AesKey!, buffer.AsSpan(at + 1, length - 1));
