@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
@@ -125,49 +126,60 @@ internal sealed class AesNiCbc
     {
         if (cipher.Length == 0 || cipher.Length % 16 != 0)
             throw new CryptographicException("The input data is not a complete block.");
-        var chain = Vector128.Create(iv);
-        var blocks = cipher.Length / 16;
-        Span<byte> last = stackalloc byte[16];
-        var lastIn = Vector128.Create(cipher.Slice((blocks - 1) * 16, 16));
-        var lastChain = blocks > 1 ? Vector128.Create(cipher.Slice((blocks - 2) * 16, 16)) : chain;
-        (DecryptBlock(lastIn) ^ lastChain).CopyTo(last);
-        int pad = last[15];
-        if (pad is 0 or > 16)
-            throw new CryptographicException("Padding is invalid and cannot be removed.");
-        for (var i = 16 - pad; i < 16; i++)
+        // Deciphered whole into scratch space, as the padding is known only at the end.
+        byte[]? rented = null;
+        var plain = cipher.Length <= 1024 ? stackalloc byte[cipher.Length] : (rented = ArrayPool<byte>.Shared.Rent(cipher.Length)).AsSpan(0, cipher.Length);
+        try
         {
-            if (last[i] != pad)
+            DecryptBlocks(cipher, iv, plain);
+            int pad = plain[^1];
+            if (pad is 0 or > 16)
                 throw new CryptographicException("Padding is invalid and cannot be removed.");
+            for (var i = plain.Length - pad; i < plain.Length; i++)
+            {
+                if (plain[i] != pad)
+                    throw new CryptographicException("Padding is invalid and cannot be removed.");
+            }
+            return plain[..^pad].ToArray();
         }
-        var output = new byte[cipher.Length - pad];
-        // The blocks before the last do not depend on each other: four at a time keep the AES unit busy, where
-        // one at a time waits out each round's latency.
-        ref var from = ref MemoryMarshal.GetReference(cipher);
-        ref var to = ref MemoryMarshal.GetArrayDataReference(output);
-        var full = blocks - 1;
-        var b = 0;
-        for (; b + 4 <= full; b += 4)
+        finally
         {
+            if (rented is not null)
+            {
+                plain.Clear();
+                ArrayPool<byte>.Shared.Return(rented);
+            }
+        }
+    }
+
+    // The blocks do not depend on each other: four at a time keep the AES unit busy, where one at a time waits out
+    // each round's latency. A last group of fewer blocks fills its lanes with its last block again.
+    private void DecryptBlocks(ReadOnlySpan<byte> cipher, ReadOnlySpan<byte> iv, Span<byte> plain)
+    {
+        var blocks = cipher.Length / 16;
+        if (plain.Length < blocks * 16)
+            throw new ArgumentException("The output cannot hold the plain text.", nameof(plain));
+        ref var from = ref MemoryMarshal.GetReference(cipher);
+        ref var to = ref MemoryMarshal.GetReference(plain);
+        var chain = Vector128.Create(iv);
+        for (var b = 0; b < blocks; b += 4)
+        {
+            var n = Math.Min(4, blocks - b);
             var at = (nuint)(b * 16);
             var c0 = Vector128.LoadUnsafe(ref from, at);
-            var c1 = Vector128.LoadUnsafe(ref from, at + 16);
-            var c2 = Vector128.LoadUnsafe(ref from, at + 32);
-            var c3 = Vector128.LoadUnsafe(ref from, at + 48);
+            var c1 = n > 1 ? Vector128.LoadUnsafe(ref from, at + 16) : c0;
+            var c2 = n > 2 ? Vector128.LoadUnsafe(ref from, at + 32) : c1;
+            var c3 = n > 3 ? Vector128.LoadUnsafe(ref from, at + 48) : c2;
             DecryptBlocks(c0, c1, c2, c3, out var p0, out var p1, out var p2, out var p3);
             (p0 ^ chain).StoreUnsafe(ref to, at);
-            (p1 ^ c0).StoreUnsafe(ref to, at + 16);
-            (p2 ^ c1).StoreUnsafe(ref to, at + 32);
-            (p3 ^ c2).StoreUnsafe(ref to, at + 48);
+            if (n > 1)
+                (p1 ^ c0).StoreUnsafe(ref to, at + 16);
+            if (n > 2)
+                (p2 ^ c1).StoreUnsafe(ref to, at + 32);
+            if (n > 3)
+                (p3 ^ c2).StoreUnsafe(ref to, at + 48);
             chain = c3;
         }
-        for (; b < full; b++)
-        {
-            var c = Vector128.LoadUnsafe(ref from, (nuint)(b * 16));
-            (DecryptBlock(c) ^ chain).StoreUnsafe(ref to, (nuint)(b * 16));
-            chain = c;
-        }
-        last[..(16 - pad)].CopyTo(output.AsSpan(full * 16));
-        return output;
     }
 
     private Vector128<byte> EncryptBlock(Vector128<byte> x)
@@ -177,15 +189,6 @@ internal sealed class AesNiCbc
         for (var r = 1; r < Rounds; r++)
             x = X86Aes.Encrypt(x, Unsafe.Add(ref k, r));
         return X86Aes.EncryptLast(x, Unsafe.Add(ref k, Rounds));
-    }
-
-    private Vector128<byte> DecryptBlock(Vector128<byte> x)
-    {
-        ref var k = ref MemoryMarshal.GetArrayDataReference(_dec);
-        x ^= k;
-        for (var r = 1; r < Rounds; r++)
-            x = X86Aes.Decrypt(x, Unsafe.Add(ref k, r));
-        return X86Aes.DecryptLast(x, Unsafe.Add(ref k, Rounds));
     }
 
     private void EncryptBlocks(Vector128<byte> x0, Vector128<byte> x1, Vector128<byte> x2, Vector128<byte> x3,
