@@ -203,16 +203,11 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
     /// <summary>
     /// Writes the payload <see cref="GetRawPorto"/> would make for <paramref name="message"/> into
     /// <paramref name="buffer"/> at <paramref name="at"/>, growing it as needed; returns the end of what was written.
-    /// Without a compressing or encrypting layer the encoding goes straight behind its zero flag bytes.
+    /// Without a compressing or encrypting layer the encoding goes straight behind its zero flag bytes. With
+    /// <paramref name="deferred"/>, an encrypted payload may be left as its flag, IV and padded plain text, its
+    /// cipher (that of the key in force now) and region added to the list for <see cref="AesNiCbc.EncryptInPlace"/>.
     /// </summary>
-    internal int WritePayload(IMessage message, string uri, ref byte[] buffer, int at) => WritePayload(message, uri, ref buffer, at, null);
-
-    /// <summary>
-    /// As <see cref="WritePayload(IMessage, string, ref byte[], int)"/>; with <paramref name="deferred"/>, an
-    /// encrypted payload may be left as its flag, IV and padded plain text, its cipher and region added to the list
-    /// for <see cref="AesNiCbc.EncryptInPlace"/> (the key in force now is the one it is enciphered with).
-    /// </summary>
-    internal int WritePayload(IMessage message, string uri, ref byte[] buffer, int at, List<(AesNiCbc Cipher, int IvAt, int Blocks)>? deferred)
+    internal int WritePayload(IMessage message, string uri, ref byte[] buffer, int at, List<(AesNiCbc Cipher, int IvAt, int Blocks)>? deferred = null)
     {
         var type = _CompressFilter is not null && _CompressFilter(uri) ? CompressType.NoCompress : Compress;
         var encrypt = m_AesKey is not null && !(_EncryptFilter is not null && _EncryptFilter(uri));
@@ -229,8 +224,7 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
             return at;
         if (encrypt)
         {
-            // The plain text (behind its zero compression flag) is encoded into a scratch buffer and enciphered
-            // straight into the packet behind the encryption flag.
+            // The plain text is the encoding behind its zero compression flag.
             var zero = Compress != CompressType.NoCompress ? 1 : 0;
             var length = 1 + AesUtil.EncryptedLength(zero + size);
             if (deferred is not null)
@@ -250,6 +244,8 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
                     return at + length;
                 }
             }
+            // Where it cannot be left for later, it is encoded into a scratch buffer and enciphered straight into
+            // the packet behind the encryption flag.
             Ensure(ref m_plain, zero + size);
             m_plain[0] = 0;
             message.WriteTo(m_plain.AsSpan(zero, size));

@@ -276,7 +276,8 @@ public class TypeLengthValuePacket
     /// <summary>
     /// Encodes a message with the codec's current settings and the next passthrough straight into the packet, as
     /// <see cref="PlexwireUtil.GetRawPorto"/> followed by <see cref="AddProto"/> would, without a record or payload
-    /// array per message. It is written after the <see cref="MessageList"/> entries.
+    /// array per message. It is written after the <see cref="MessageList"/> entries. Encrypted payloads are
+    /// enciphered together when the packet's bytes are first read (<see cref="GetEntry"/>, <see cref="WriteTo"/>).
     /// </summary>
     public void AddMessage(IMessage message)
     {
