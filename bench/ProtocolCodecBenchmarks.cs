@@ -1,5 +1,10 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
 using gen.msg;
 using Google.Protobuf;
 using PlexwireHelper;
@@ -13,10 +18,20 @@ namespace Benchmarks;
 /// same ten messages. Without layers nothing is allocated beyond the parsed messages and the stream. No logger is configured, as in a release run: no log
 /// text may be built. The layers: none, the compression flag alone (the launcher's setting), gzip, Snappy, AES,
 /// AES with gzip.
+/// Both rows do <see cref="RoundTrips"/> round trips of the ten messages per invocation and report one round trip.
+/// On a shared machine a preempted iteration moves a mean far more than a median, and a short job's three
+/// iterations are too few to judge by: the iteration counts below hold for every job, and "Ratio (median)" divides
+/// the medians of the row and its baseline.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
+[WarmupCount(4)]
+[IterationCount(15)]
+[Config(typeof(MedianRatioConfig))]
 public class ProtocolCodecBenchmarks
 {
+    private const int RoundTrips = 16;
+
     private readonly GetResourceVersionResponse[] m_messages = Enumerable.Range(0, 10)
         .Select(i => new GetResourceVersionResponse
         {
@@ -68,20 +83,31 @@ public class ProtocolCodecBenchmarks
         m_compressed = codec.Compress != CompressType.NoCompress;
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true, OperationsPerInvoke = RoundTrips)]
     public int Protobuf()
     {
         var total = 0;
-        foreach (var message in m_messages)
+        for (var r = 0; r < RoundTrips; r++)
         {
-            var bytes = message.ToByteArray();
-            total += GetResourceVersionResponse.Parser.ParseFrom(bytes).DataVersion.Length;
+            foreach (var message in m_messages)
+            {
+                var bytes = message.ToByteArray();
+                total += GetResourceVersionResponse.Parser.ParseFrom(bytes).DataVersion.Length;
+            }
         }
         return total;
     }
 
-    [Benchmark]
+    [Benchmark(OperationsPerInvoke = RoundTrips)]
     public int RoundTrip()
+    {
+        var total = 0;
+        for (var r = 0; r < RoundTrips; r++)
+            total += OneRoundTrip();
+        return total;
+    }
+
+    private int OneRoundTrip()
     {
         var packet = TypeLengthValueUtils.Instance.GenTypeLengthValuePacket(m_sent);
         foreach (var message in m_messages)
@@ -95,5 +121,39 @@ public class ProtocolCodecBenchmarks
             total += GetResourceVersionResponse.Parser.ParseFrom(body.Span).DataVersion.Length;
         }
         return total;
+    }
+
+    /// <summary>The ratio of the medians of a row and its baseline.</summary>
+    private sealed class MedianRatioConfig : ManualConfig
+    {
+        public MedianRatioConfig() => AddColumn(new MedianRatioColumn());
+    }
+
+    private sealed class MedianRatioColumn : IColumn
+    {
+        public string Id => nameof(MedianRatioColumn);
+        public string ColumnName => "Ratio (median)";
+        public bool AlwaysShow => true;
+        public ColumnCategory Category => ColumnCategory.Baseline;
+        public int PriorityInCategory => 1;
+        public bool IsNumeric => true;
+        public UnitType UnitType => UnitType.Dimensionless;
+        public string Legend => "Median time of the row over the median time of its baseline in the same run";
+
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+
+        public bool IsAvailable(Summary summary) => true;
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        {
+            var baseline = summary.GetBaseline(summary.GetLogicalGroupKey(benchmarkCase));
+            var row = summary[benchmarkCase]?.ResultStatistics;
+            var bottom = baseline is null ? null : summary[baseline]?.ResultStatistics;
+            if (row is null || bottom is null || bottom.Median <= 0)
+                return "-";
+            return (row.Median / bottom.Median).ToString("0.00", CultureInfo.InvariantCulture);
+        }
     }
 }

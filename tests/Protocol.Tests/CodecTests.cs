@@ -142,6 +142,94 @@ public sealed class CodecTests : IDisposable
         }
     }
 
+    // Encrypted in place, a payload has the record path's layout (flag, IV, ciphertext of the flagged plain text)
+    // with its own IV, and both the client and the gate read it back.
+    [Theory]
+    [InlineData(false, 16)]
+    [InlineData(true, 16)]
+    [InlineData(false, 300)]
+    [InlineData(true, 300)]
+    public void A_message_encrypted_in_place_reads_back_as_the_records_payload(bool compressionFlag, int channelLength)
+    {
+        m_codec.TurnOnAes(m_key, null);
+        if (compressionFlag)
+            m_codec.TurnOnCompress(CompressType.Gzip, _ => true);
+        var message = new GetResourceVersionRequest { AppVersion = "1.0.0", Channel = new string('c', channelLength) };
+        var packet = TypeLengthValueUtils.Instance.GenTypeLengthValuePacket(new TypeLengthValuePacket());
+        packet.AddMessage(message);
+        packet.AddMessage(new Handshake());
+        packet.AddMessage(message);
+        var record = m_codec.GetRawPorto(message, null).RawData;
+
+        Assert.Empty(packet.GetEntry(1).Payload.ToArray());
+        var gate = new PayloadCodec(m_key);
+        foreach (var i in new[] { 0, 2 })
+        {
+            var payload = packet.GetEntry(i).Payload.ToArray();
+            Assert.Equal(record.Length, payload.Length);
+            Assert.Equal(1, payload[0]);
+            Assert.Equal(compressionFlag ? [0, .. message.ToByteArray()] : message.ToByteArray(), AesUtil.Decrypt(payload[1..], m_key));
+            Assert.Equal(message.ToByteArray(), m_codec.GetProtoData(packet.GetEntry(i).Payload, true, compressionFlag).ToArray());
+            Assert.Equal(message.ToByteArray(), gate.Read(payload, true, compressionFlag));
+        }
+        Assert.NotEqual(packet.GetEntry(0).Payload.ToArray(), packet.GetEntry(2).Payload.ToArray());
+    }
+
+    // A packet's encrypted payloads are enciphered together when its bytes are first read, each with the key in
+    // force when it was added.
+    [Fact]
+    public void Payloads_enciphered_together_keep_their_own_key_and_length()
+    {
+        var other = RandomNumberGenerator.GetBytes(32);
+        m_codec.TurnOnAes(m_key, null);
+        var messages = Enumerable.Range(0, 9).Select(i => new GetResourceVersionRequest { AppVersion = "1.0." + i, Channel = new string('c', i * 23) }).ToArray();
+        var packet = TypeLengthValueUtils.Instance.GenTypeLengthValuePacket(new TypeLengthValuePacket());
+        foreach (var message in messages[..6])
+            packet.AddMessage(message);
+        m_codec.TurnOnAes(other, null);
+        foreach (var message in messages[6..])
+            packet.AddMessage(message);
+        using var stream = new MemoryStream();
+        Assert.True(packet.WriteTo(stream));
+
+        var read = TypeLengthValuePacket.ReadFrom(stream.ToArray());
+        for (var i = 0; i < messages.Length; i++)
+        {
+            var payload = read.MessageList[i].RawData;
+            Assert.Equal(1, payload[0]);
+            Assert.Equal(messages[i].ToByteArray(), AesUtil.Decrypt(payload[1..], i < 6 ? m_key : other));
+            Assert.Equal(payload, packet.GetEntry(i).Payload.ToArray());
+        }
+    }
+
+    [Fact]
+    public void The_instruction_cipher_enciphers_texts_side_by_side_as_the_platform_does_one_by_one()
+    {
+        if (!AesNiCbc.IsSupported)
+            return;
+        int[] lengths = [1, 15, 16, 17, 31, 32, 63, 64, 80, 1000, 5, 0];
+        using var platform = System.Security.Cryptography.Aes.Create();
+        platform.Key = m_key;
+        var data = new List<byte>();
+        var regions = new List<(int IvAt, int Blocks)>();
+        var expected = new List<byte[]>();
+        foreach (var length in lengths)
+        {
+            var plain = RandomNumberGenerator.GetBytes(length);
+            var iv = RandomNumberGenerator.GetBytes(16);
+            var padded = AesNiCbc.CiphertextLength(length);
+            regions.Add((data.Count, padded / 16));
+            data.AddRange(iv);
+            data.AddRange(plain);
+            data.AddRange(Enumerable.Repeat((byte)(padded - length), padded - length));
+            expected.Add(platform.EncryptCbc(plain, iv));
+        }
+        var bytes = data.ToArray();
+        new AesNiCbc(m_key).EncryptInPlace(bytes, regions.ToArray());
+        for (var i = 0; i < lengths.Length; i++)
+            Assert.Equal(expected[i], bytes.AsSpan(regions[i].IvAt + 16, regions[i].Blocks * 16).ToArray());
+    }
+
     [Fact]
     public void An_empty_message_has_no_flags_and_a_fresh_iv_each_time()
     {
@@ -168,6 +256,9 @@ public sealed class CodecTests : IDisposable
     [InlineData(17)]
     [InlineData(31)]
     [InlineData(32)]
+    [InlineData(63)]
+    [InlineData(64)]
+    [InlineData(80)]
     [InlineData(1000)]
     public void The_instruction_cipher_matches_the_platform_cbc(int length)
     {
@@ -229,6 +320,25 @@ public sealed class CodecTests : IDisposable
         Assert.Equal("20440.08:15:30.1234567_7", PlexwireUtil.FormatPassthrough(span, 7));
         Assert.Equal("1.00:00:00_3", PlexwireUtil.FormatPassthrough(TimeSpan.FromDays(1), 3));
         Assert.Matches(@"^\d+\.\d\d:\d\d:\d\d(\.\d{7})?_3$", m_codec.NextPassthrough());
+    }
+
+    // The passthrough is written by hand for speed: it must be the constant duration form to the byte.
+    [Theory]
+    [InlineData(0L, 0)]
+    [InlineData(1L, 1)]
+    [InlineData(10_000_000L, 42)]
+    [InlineData(863_999_999_999L, int.MaxValue)]
+    [InlineData(864_000_000_000L, 9)]
+    [InlineData(17_661_130_000_000_001L, 1_000_000)]
+    [InlineData(-5_000_000L, 3)]
+    [InlineData(100L, -1)]
+    public void Passthroughs_are_the_formatters_constant_form(long ticks, int counter)
+    {
+        var span = TimeSpan.FromTicks(ticks);
+        var expected = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{span:c}_{counter}");
+        Assert.Equal(expected, PlexwireUtil.FormatPassthrough(span, counter));
+        var utf8 = new byte[PlexwireUtil.PassthroughMaxBytes];
+        Assert.Equal(expected, System.Text.Encoding.UTF8.GetString(utf8, 0, PlexwireUtil.WritePassthrough(utf8, span, counter)));
     }
 
     [Fact]

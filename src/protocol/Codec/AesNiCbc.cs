@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 using System.Security.Cryptography;
@@ -46,18 +49,76 @@ internal sealed class AesNiCbc
     /// <summary>Enciphers <paramref name="plain"/> into <paramref name="output"/>, which holds <see cref="CiphertextLength"/> bytes.</summary>
     public void Encrypt(ReadOnlySpan<byte> plain, ReadOnlySpan<byte> iv, Span<byte> output)
     {
-        var chain = Vector128.Create(iv);
         var full = plain.Length / 16;
+        if (output.Length < (full + 1) * 16)
+            throw new ArgumentException("The output cannot hold the ciphertext.", nameof(output));
+        var chain = Vector128.Create(iv);
+        ref var from = ref MemoryMarshal.GetReference(plain);
+        ref var to = ref MemoryMarshal.GetReference(output);
         for (var b = 0; b < full; b++)
         {
-            chain = EncryptBlock(Vector128.Create(plain.Slice(b * 16, 16)) ^ chain);
-            chain.CopyTo(output.Slice(b * 16, 16));
+            chain = EncryptBlock(Vector128.LoadUnsafe(ref from, (nuint)(b * 16)) ^ chain);
+            chain.StoreUnsafe(ref to, (nuint)(b * 16));
         }
         Span<byte> last = stackalloc byte[16];
         var rest = plain.Length - full * 16;
         plain[(full * 16)..].CopyTo(last);
         last[rest..].Fill((byte)(16 - rest));
-        EncryptBlock(Vector128.Create((ReadOnlySpan<byte>)last) ^ chain).CopyTo(output.Slice(full * 16, 16));
+        EncryptBlock(Vector128.Create((ReadOnlySpan<byte>)last) ^ chain).StoreUnsafe(ref to, (nuint)(full * 16));
+    }
+
+    /// <summary>
+    /// Enciphers padded plain texts in place, each standing behind its IV in <paramref name="data"/>: region i is
+    /// the IV at <c>IvAt</c> and <c>Blocks</c> blocks after it. CBC chains the blocks of one text, so four texts
+    /// go through the rounds side by side, where one at a time waits out each round's latency.
+    /// </summary>
+    public void EncryptInPlace(Span<byte> data, ReadOnlySpan<(int IvAt, int Blocks)> regions)
+    {
+        foreach (var (ivAt, blocks) in regions)
+        {
+            if (ivAt < 0 || blocks < 1 || (long)ivAt + 16 + (long)blocks * 16 > data.Length)
+                throw new ArgumentOutOfRangeException(nameof(regions), "A region runs past the data.");
+        }
+        ref var d = ref MemoryMarshal.GetReference(data);
+        Span<int> at = stackalloc int[4];
+        Span<int> left = stackalloc int[4];
+        Span<Vector128<byte>> chain = stackalloc Vector128<byte>[4];
+        Span<Vector128<byte>> output = stackalloc Vector128<byte>[4];
+        var next = 0;
+        var active = 0;
+        for (var lane = 0; lane < 4; lane++)
+            active += Take(data, regions, ref next, lane, at, left, chain) ? 1 : 0;
+        while (active > 0)
+        {
+            var x0 = left[0] > 0 ? Vector128.LoadUnsafe(ref d, (nuint)at[0]) ^ chain[0] : default;
+            var x1 = left[1] > 0 ? Vector128.LoadUnsafe(ref d, (nuint)at[1]) ^ chain[1] : default;
+            var x2 = left[2] > 0 ? Vector128.LoadUnsafe(ref d, (nuint)at[2]) ^ chain[2] : default;
+            var x3 = left[3] > 0 ? Vector128.LoadUnsafe(ref d, (nuint)at[3]) ^ chain[3] : default;
+            EncryptBlocks(x0, x1, x2, x3, out output[0], out output[1], out output[2], out output[3]);
+            for (var lane = 0; lane < 4; lane++)
+            {
+                if (left[lane] == 0)
+                    continue;
+                output[lane].StoreUnsafe(ref d, (nuint)at[lane]);
+                chain[lane] = output[lane];
+                at[lane] += 16;
+                if (--left[lane] == 0 && !Take(data, regions, ref next, lane, at, left, chain))
+                    active--;
+            }
+        }
+    }
+
+    // The next region into a free lane; false when none is left.
+    private static bool Take(ReadOnlySpan<byte> data, ReadOnlySpan<(int IvAt, int Blocks)> regions, ref int next, int lane,
+        Span<int> at, Span<int> left, Span<Vector128<byte>> chain)
+    {
+        if (next == regions.Length)
+            return false;
+        var (ivAt, blocks) = regions[next++];
+        chain[lane] = Vector128.Create(data.Slice(ivAt, 16));
+        at[lane] = ivAt + 16;
+        left[lane] = blocks;
+        return true;
     }
 
     /// <summary>The plain bytes; <see cref="CryptographicException"/> when the length or the padding is wrong.</summary>
@@ -65,47 +126,117 @@ internal sealed class AesNiCbc
     {
         if (cipher.Length == 0 || cipher.Length % 16 != 0)
             throw new CryptographicException("The input data is not a complete block.");
-        var chain = Vector128.Create(iv);
-        var blocks = cipher.Length / 16;
-        Span<byte> last = stackalloc byte[16];
-        var lastIn = Vector128.Create(cipher.Slice((blocks - 1) * 16, 16));
-        var lastChain = blocks > 1 ? Vector128.Create(cipher.Slice((blocks - 2) * 16, 16)) : chain;
-        (DecryptBlock(lastIn) ^ lastChain).CopyTo(last);
-        int pad = last[15];
-        if (pad is 0 or > 16)
-            throw new CryptographicException("Padding is invalid and cannot be removed.");
-        for (var i = 16 - pad; i < 16; i++)
+        // Deciphered whole into scratch space, as the padding is known only at the end.
+        byte[]? rented = null;
+        var plain = cipher.Length <= 1024 ? stackalloc byte[cipher.Length] : (rented = ArrayPool<byte>.Shared.Rent(cipher.Length)).AsSpan(0, cipher.Length);
+        try
         {
-            if (last[i] != pad)
+            DecryptBlocks(cipher, iv, plain);
+            int pad = plain[^1];
+            if (pad is 0 or > 16)
                 throw new CryptographicException("Padding is invalid and cannot be removed.");
+            for (var i = plain.Length - pad; i < plain.Length; i++)
+            {
+                if (plain[i] != pad)
+                    throw new CryptographicException("Padding is invalid and cannot be removed.");
+            }
+            return plain[..^pad].ToArray();
         }
-        var output = new byte[cipher.Length - pad];
-        for (var b = 0; b < blocks - 1; b++)
+        finally
         {
-            var c = Vector128.Create(cipher.Slice(b * 16, 16));
-            (DecryptBlock(c) ^ chain).CopyTo(output.AsSpan(b * 16, 16));
-            chain = c;
+            if (rented is not null)
+            {
+                plain.Clear();
+                ArrayPool<byte>.Shared.Return(rented);
+            }
         }
-        last[..(16 - pad)].CopyTo(output.AsSpan((blocks - 1) * 16));
-        return output;
+    }
+
+    // The blocks do not depend on each other: four at a time keep the AES unit busy, where one at a time waits out
+    // each round's latency. A last group of fewer blocks fills its lanes with its last block again.
+    private void DecryptBlocks(ReadOnlySpan<byte> cipher, ReadOnlySpan<byte> iv, Span<byte> plain)
+    {
+        var blocks = cipher.Length / 16;
+        if (plain.Length < blocks * 16)
+            throw new ArgumentException("The output cannot hold the plain text.", nameof(plain));
+        ref var from = ref MemoryMarshal.GetReference(cipher);
+        ref var to = ref MemoryMarshal.GetReference(plain);
+        var chain = Vector128.Create(iv);
+        for (var b = 0; b < blocks; b += 4)
+        {
+            var n = Math.Min(4, blocks - b);
+            var at = (nuint)(b * 16);
+            var c0 = Vector128.LoadUnsafe(ref from, at);
+            var c1 = n > 1 ? Vector128.LoadUnsafe(ref from, at + 16) : c0;
+            var c2 = n > 2 ? Vector128.LoadUnsafe(ref from, at + 32) : c1;
+            var c3 = n > 3 ? Vector128.LoadUnsafe(ref from, at + 48) : c2;
+            DecryptBlocks(c0, c1, c2, c3, out var p0, out var p1, out var p2, out var p3);
+            (p0 ^ chain).StoreUnsafe(ref to, at);
+            if (n > 1)
+                (p1 ^ c0).StoreUnsafe(ref to, at + 16);
+            if (n > 2)
+                (p2 ^ c1).StoreUnsafe(ref to, at + 32);
+            if (n > 3)
+                (p3 ^ c2).StoreUnsafe(ref to, at + 48);
+            chain = c3;
+        }
     }
 
     private Vector128<byte> EncryptBlock(Vector128<byte> x)
     {
-        var k = _enc;
-        x ^= k[0];
+        ref var k = ref MemoryMarshal.GetArrayDataReference(_enc);
+        x ^= k;
         for (var r = 1; r < Rounds; r++)
-            x = X86Aes.Encrypt(x, k[r]);
-        return X86Aes.EncryptLast(x, k[Rounds]);
+            x = X86Aes.Encrypt(x, Unsafe.Add(ref k, r));
+        return X86Aes.EncryptLast(x, Unsafe.Add(ref k, Rounds));
     }
 
-    private Vector128<byte> DecryptBlock(Vector128<byte> x)
+    private void EncryptBlocks(Vector128<byte> x0, Vector128<byte> x1, Vector128<byte> x2, Vector128<byte> x3,
+        out Vector128<byte> y0, out Vector128<byte> y1, out Vector128<byte> y2, out Vector128<byte> y3)
     {
-        var k = _dec;
-        x ^= k[0];
+        ref var k = ref MemoryMarshal.GetArrayDataReference(_enc);
+        var key = k;
+        x0 ^= key;
+        x1 ^= key;
+        x2 ^= key;
+        x3 ^= key;
         for (var r = 1; r < Rounds; r++)
-            x = X86Aes.Decrypt(x, k[r]);
-        return X86Aes.DecryptLast(x, k[Rounds]);
+        {
+            key = Unsafe.Add(ref k, r);
+            x0 = X86Aes.Encrypt(x0, key);
+            x1 = X86Aes.Encrypt(x1, key);
+            x2 = X86Aes.Encrypt(x2, key);
+            x3 = X86Aes.Encrypt(x3, key);
+        }
+        key = Unsafe.Add(ref k, Rounds);
+        y0 = X86Aes.EncryptLast(x0, key);
+        y1 = X86Aes.EncryptLast(x1, key);
+        y2 = X86Aes.EncryptLast(x2, key);
+        y3 = X86Aes.EncryptLast(x3, key);
+    }
+
+    private void DecryptBlocks(Vector128<byte> c0, Vector128<byte> c1, Vector128<byte> c2, Vector128<byte> c3,
+        out Vector128<byte> p0, out Vector128<byte> p1, out Vector128<byte> p2, out Vector128<byte> p3)
+    {
+        ref var k = ref MemoryMarshal.GetArrayDataReference(_dec);
+        var key = k;
+        c0 ^= key;
+        c1 ^= key;
+        c2 ^= key;
+        c3 ^= key;
+        for (var r = 1; r < Rounds; r++)
+        {
+            key = Unsafe.Add(ref k, r);
+            c0 = X86Aes.Decrypt(c0, key);
+            c1 = X86Aes.Decrypt(c1, key);
+            c2 = X86Aes.Decrypt(c2, key);
+            c3 = X86Aes.Decrypt(c3, key);
+        }
+        key = Unsafe.Add(ref k, Rounds);
+        p0 = X86Aes.DecryptLast(c0, key);
+        p1 = X86Aes.DecryptLast(c1, key);
+        p2 = X86Aes.DecryptLast(c2, key);
+        p3 = X86Aes.DecryptLast(c3, key);
     }
 
     private static Vector128<byte> Expand(Vector128<byte> k, Vector128<byte> t)

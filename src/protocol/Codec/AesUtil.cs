@@ -57,6 +57,34 @@ public static class AesUtil
         return output;
     }
 
+    /// <summary>The length of an IV and the ciphertext of <paramref name="plainLength"/> bytes.</summary>
+    internal static int EncryptedLength(int plainLength) => IvLength + (plainLength / 16 + 1) * 16;
+
+    /// <summary>Writes the IV and the ciphertext of <paramref name="plain"/> into <paramref name="output"/>, <see cref="EncryptedLength"/> bytes.</summary>
+    internal static void EncryptInto(ReadOnlySpan<byte> plain, byte[] key, Span<byte> output)
+    {
+        var aes = For(key);
+        var iv = output[..IvLength];
+        NextIv(iv);
+        if (t_fast is { } fast)
+            fast.Encrypt(plain, iv, output[IvLength..]);
+        else
+            aes.EncryptCbc(plain, iv, output[IvLength..]);
+    }
+
+    /// <summary>
+    /// The instruction cipher of <paramref name="key"/> where there is one, to encipher later in place; also
+    /// draws the next IV into <paramref name="iv"/>. Null where only the platform's cipher serves the key.
+    /// </summary>
+    internal static AesNiCbc? DeferredCipher(byte[] key, Span<byte> iv)
+    {
+        _ = For(key);
+        if (t_fast is not { } fast)
+            return null;
+        NextIv(iv);
+        return fast;
+    }
+
     /// <summary>The plain bytes of an IV followed by its ciphertext.</summary>
     internal static byte[] Decrypt(ReadOnlySpan<byte> cipher, byte[] key)
     {

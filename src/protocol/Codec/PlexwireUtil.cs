@@ -41,6 +41,7 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
     private readonly ResourcePool<ProtoRequest> _ProtoRequestPool = new(() => new ProtoRequest(), null, r => r.Reset());
     private readonly List<string> filterAssemblyList = new();
     private readonly StringBuilder sb = new();
+    private byte[] m_plain = new byte[256];
 
     protected PlexwireUtil()
     {
@@ -202,14 +203,16 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
     /// <summary>
     /// Writes the payload <see cref="GetRawPorto"/> would make for <paramref name="message"/> into
     /// <paramref name="buffer"/> at <paramref name="at"/>, growing it as needed; returns the end of what was written.
-    /// Without a compressing or encrypting layer the encoding goes straight behind its zero flag bytes.
+    /// Without a compressing or encrypting layer the encoding goes straight behind its zero flag bytes. With
+    /// <paramref name="deferred"/>, an encrypted payload may be left as its flag, IV and padded plain text, its
+    /// cipher (that of the key in force now) and region added to the list for <see cref="AesNiCbc.EncryptInPlace"/>.
     /// </summary>
-    internal int WritePayload(IMessage message, string uri, ref byte[] buffer, int at)
+    internal int WritePayload(IMessage message, string uri, ref byte[] buffer, int at, List<(AesNiCbc Cipher, int IvAt, int Blocks)>? deferred = null)
     {
         var type = _CompressFilter is not null && _CompressFilter(uri) ? CompressType.NoCompress : Compress;
         var encrypt = m_AesKey is not null && !(_EncryptFilter is not null && _EncryptFilter(uri));
         var compresses = Compress != CompressType.NoCompress && type is CompressType.Gzip or CompressType.Snappy;
-        if (compresses || encrypt)
+        if (compresses)
         {
             var payload = GetEncryptBytes(GetCompressBytes(message.ToByteArray(), type), encrypt)!;
             Ensure(ref buffer, at + payload.Length);
@@ -219,6 +222,38 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
         var size = message.CalculateSize();
         if (size == 0)
             return at;
+        if (encrypt)
+        {
+            // The plain text is the encoding behind its zero compression flag.
+            var zero = Compress != CompressType.NoCompress ? 1 : 0;
+            var length = 1 + AesUtil.EncryptedLength(zero + size);
+            if (deferred is not null)
+            {
+                Ensure(ref buffer, at + length);
+                var fast = AesUtil.DeferredCipher(m_AesKey!, buffer.AsSpan(at + 1, 16));
+                if (fast is not null)
+                {
+                    // PKCS#7: the plain text is padded to whole blocks with the count of padding bytes.
+                    var plainAt = at + 17;
+                    buffer[at] = 1;
+                    buffer[plainAt] = 0;
+                    message.WriteTo(buffer.AsSpan(plainAt + zero, size));
+                    var padded = length - 17;
+                    buffer.AsSpan(plainAt + zero + size, padded - zero - size).Fill((byte)(padded - zero - size));
+                    deferred.Add((fast, at + 1, padded / 16));
+                    return at + length;
+                }
+            }
+            // Where it cannot be left for later, it is encoded into a scratch buffer and enciphered straight into
+            // the packet behind the encryption flag.
+            Ensure(ref m_plain, zero + size);
+            m_plain[0] = 0;
+            message.WriteTo(m_plain.AsSpan(zero, size));
+            Ensure(ref buffer, at + length);
+            buffer[at] = 1;
+            AesUtil.EncryptInto(m_plain.AsSpan(0, zero + size), m_AesKey!, buffer.AsSpan(at + 1, length - 1));
+            return at + length;
+        }
         // The encryption flag comes first, as it wraps the compression flag.
         var flags = (m_AesKey is not null ? 1 : 0) + (Compress != CompressType.NoCompress ? 1 : 0);
         Ensure(ref buffer, at + flags + size);
@@ -442,14 +477,70 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
     internal int WriteNextPassthrough(Span<byte> into)
     {
         timeSpan = DateTime.UtcNow - StartTime;
-        var counter = NextRequestId();
-        System.Text.Unicode.Utf8.TryWrite(into, CultureInfo.InvariantCulture, $"{timeSpan:c}_{counter}", out var written);
-        return written;
+        return WritePassthrough(into, timeSpan, NextRequestId());
     }
 
-    // Formatted in one go: every outgoing message gets one, and the pieces were three strings more each.
-    internal static string FormatPassthrough(TimeSpan span, int counter) =>
-        string.Create(CultureInfo.InvariantCulture, $"{span:c}_{counter}");
+    internal static string FormatPassthrough(TimeSpan span, int counter)
+    {
+        Span<byte> utf8 = stackalloc byte[PassthroughMaxBytes];
+        return Encoding.ASCII.GetString(utf8[..WritePassthrough(utf8, span, counter)]);
+    }
+
+    /// <summary>
+    /// "<paramref name="span"/>:c_<paramref name="counter"/>" as UTF-8. Every outgoing message gets one, so the
+    /// constant form ([d.]hh:mm:ss[.fffffff]) is written by hand; a negative span (a clock before 1970) or
+    /// counter takes the formatter.
+    /// </summary>
+    internal static int WritePassthrough(Span<byte> into, TimeSpan span, int counter)
+    {
+        var ticks = span.Ticks;
+        if (ticks < 0 || counter < 0)
+        {
+            System.Text.Unicode.Utf8.TryWrite(into, CultureInfo.InvariantCulture, $"{span:c}_{counter}", out var formatted);
+            return formatted;
+        }
+        var p = 0;
+        var days = (int)(ticks / TimeSpan.TicksPerDay);
+        if (days > 0)
+        {
+            p += WriteDigits(into[p..], (uint)days);
+            into[p++] = (byte)'.';
+        }
+        var inDay = ticks % TimeSpan.TicksPerDay;
+        var seconds = (int)(inDay / TimeSpan.TicksPerSecond);
+        var fraction = (int)(inDay % TimeSpan.TicksPerSecond);
+        Two(into[p..], seconds / 3600);
+        into[p + 2] = (byte)':';
+        Two(into[(p + 3)..], seconds / 60 % 60);
+        into[p + 5] = (byte)':';
+        Two(into[(p + 6)..], seconds % 60);
+        p += 8;
+        if (fraction != 0)
+        {
+            into[p++] = (byte)'.';
+            for (var i = 6; i >= 0; i--, fraction /= 10)
+                into[p + i] = (byte)('0' + fraction % 10);
+            p += 7;
+        }
+        into[p++] = (byte)'_';
+        return p + WriteDigits(into[p..], (uint)counter);
+    }
+
+    private static void Two(Span<byte> into, int value)
+    {
+        into[1] = (byte)('0' + value % 10);
+        into[0] = (byte)('0' + value / 10);
+    }
+
+    private static int WriteDigits(Span<byte> into, uint value)
+    {
+        var length = 1;
+        for (var rest = value / 10; rest != 0; rest /= 10)
+            length++;
+        for (var i = length - 1; i >= 0; i--, value /= 10)
+            into[i] = (byte)('0' + value % 10);
+        return length;
+    }
 
     public RequestBatchRecord GetRequestBatchRecord() => ReqBatchPool.Obtain();
 

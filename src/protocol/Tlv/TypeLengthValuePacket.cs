@@ -44,6 +44,14 @@ public class TypeLengthValuePacket
     private string? m_lastUri;
     private byte[] m_lastUriBytes = [];
 
+    // Encrypted payloads of added messages still in plain text: enciphered together, before the bytes are read.
+    private readonly List<(AesNiCbc Cipher, int IvAt, int Blocks)> m_unsealed = new();
+    private readonly List<(int IvAt, int Blocks)> m_regions = new();
+
+    // The URI last added, and its UTF-8 bytes.
+    private string? m_lastAddedUri;
+    private byte[] m_lastAddedUriBytes = [];
+
     public void SetMetaData(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -65,6 +73,7 @@ public class TypeLengthValuePacket
     public bool WriteTo(Stream stream)
     {
         ArgumentNullException.ThrowIfNull(stream);
+        Seal();
         stream.Position = 0;
         stream.SetLength(0);
         Span<byte> head = stackalloc byte[8];
@@ -240,14 +249,35 @@ public class TypeLengthValuePacket
         Metadatas.Clear();
         MessageList.Clear();
         m_entries.Clear();
+        m_unsealed.Clear();
         m_ownLength = 0;
         m_source = default;
+    }
+
+    // Enciphers the payloads left in plain text, one call per run of messages under one key.
+    private void Seal()
+    {
+        if (m_unsealed.Count == 0)
+            return;
+        var start = 0;
+        while (start < m_unsealed.Count)
+        {
+            var cipher = m_unsealed[start].Cipher;
+            m_regions.Clear();
+            var i = start;
+            for (; i < m_unsealed.Count && m_unsealed[i].Cipher == cipher; i++)
+                m_regions.Add((m_unsealed[i].IvAt, m_unsealed[i].Blocks));
+            cipher.EncryptInPlace(m_own.AsSpan(0, m_ownLength), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_regions));
+            start = i;
+        }
+        m_unsealed.Clear();
     }
 
     /// <summary>
     /// Encodes a message with the codec's current settings and the next passthrough straight into the packet, as
     /// <see cref="PlexwireUtil.GetRawPorto"/> followed by <see cref="AddProto"/> would, without a record or payload
-    /// array per message. It is written after the <see cref="MessageList"/> entries.
+    /// array per message. It is written after the <see cref="MessageList"/> entries. Encrypted payloads are
+    /// enciphered together when the packet's bytes are first read (<see cref="GetEntry"/>, <see cref="WriteTo"/>).
     /// </summary>
     public void AddMessage(IMessage message)
     {
@@ -257,14 +287,27 @@ public class TypeLengthValuePacket
         // The message's whole record goes into the buffer as it will stand in the packet, so writing the packet
         // is one copy per message.
         var recordAt = m_ownLength;
-        Reserve(1 + s_utf8.GetMaxByteCount(uri.Length) + 1 + PlexwireUtil.PassthroughMaxBytes + 2);
-        var uriLength = s_utf8.GetBytes(uri, m_own.AsSpan(recordAt + 1));
+        int uriLength;
+        // A packet's messages mostly share one URI: its bytes are kept rather than encoded again.
+        if (ReferenceEquals(uri, m_lastAddedUri))
+        {
+            Reserve(1 + m_lastAddedUriBytes.Length + 1 + PlexwireUtil.PassthroughMaxBytes + 2);
+            m_lastAddedUriBytes.CopyTo(m_own.AsSpan(recordAt + 1));
+            uriLength = m_lastAddedUriBytes.Length;
+        }
+        else
+        {
+            Reserve(1 + s_utf8.GetMaxByteCount(uri.Length) + 1 + PlexwireUtil.PassthroughMaxBytes + 2);
+            uriLength = s_utf8.GetBytes(uri, m_own.AsSpan(recordAt + 1));
+            m_lastAddedUri = uri;
+            m_lastAddedUriBytes = m_own.AsSpan(recordAt + 1, uriLength).ToArray();
+        }
         m_own[recordAt] = (byte)uriLength;
         var passthroughAt = recordAt + 1 + uriLength + 1;
         var passthroughLength = codec.WriteNextPassthrough(m_own.AsSpan(passthroughAt));
         m_own[passthroughAt - 1] = (byte)passthroughLength;
         var payloadAt = passthroughAt + passthroughLength + 2;
-        m_ownLength = codec.WritePayload(message, uri, ref m_own, payloadAt);
+        m_ownLength = codec.WritePayload(message, uri, ref m_own, payloadAt, m_unsealed);
         var payloadLength = m_ownLength - payloadAt;
         BinaryPrimitives.WriteUInt16LittleEndian(m_own.AsSpan(payloadAt - 2), (ushort)payloadLength);
         // An overlong URI or payload is refused when the packet is written, as for records.
@@ -275,7 +318,11 @@ public class TypeLengthValuePacket
     public int EntryCount => m_entries.Count;
 
     /// <summary>The <paramref name="index"/>th of the <see cref="EntryCount"/> entries.</summary>
-    public TlvEntry GetEntry(int index) => View(m_entries[index]);
+    public TlvEntry GetEntry(int index)
+    {
+        Seal();
+        return View(m_entries[index]);
+    }
 
     private TlvEntry View(Entry entry)
     {
