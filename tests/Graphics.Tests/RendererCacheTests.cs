@@ -15,7 +15,8 @@ public sealed class RendererCacheTests
     public static TheoryData<string> Changes =>
     [
         "moved", "parent moved", "disabled", "object deactivated", "destroyed", "material changed", "own material edited", "layer masked",
-        "mesh removed", "mesh swapped", "mesh bounds moved", "re-enabled",
+        "mesh removed", "mesh swapped", "mesh bounds moved", "re-enabled", "rendering layer masked", "sorting order changed",
+        "sorting layer changed", "instancing turned off",
     ];
 
     [GpuTheory]
@@ -53,6 +54,10 @@ public sealed class RendererCacheTests
         Cube("C", 3f);
         if (change == "re-enabled")
             b.Enabled = false;
+        // A green twin in B's very place: which of the two shows is down to the draw order alone.
+        var sorting = change is "sorting order changed" or "sorting layer changed";
+        if (sorting)
+            Cube("D", 0f).SharedMaterial = green;
 
         Picture Frame()
         {
@@ -62,6 +67,7 @@ public sealed class RendererCacheTests
 
         var first = Frame();
         Assert.Equal(1, device.Stats.InstancedDrawCalls);
+        var firstCentre = first[48, 32];
         Assert.Equal(change != "re-enabled", b.IsVisible);
         var before = Count(first, IsRed);
         Assert.True(before > 0);
@@ -105,13 +111,26 @@ public sealed class RendererCacheTests
                 // The shared mesh's box far above the view: every cube is culled.
                 mesh.Bounds = new Bounds(new Vector3(0, 100, 0), Vector3.One);
                 break;
+            case "rendering layer masked":
+                b.RenderingLayerMask = 0;
+                break;
+            case "sorting order changed":
+                b.SortingOrder = 1;
+                break;
+            case "sorting layer changed":
+                b.SortingLayerId = 1;
+                break;
+            case "instancing turned off":
+                red.EnableInstancing = false;
+                break;
         }
         var second = Frame();
         var after = Count(second, IsRed);
         var centre = second[48, 32];
         Assert.Empty(world.Log.Errors);
         // Seen in the second frame only when still drawn: a new frame forgets what the last one saw.
-        Assert.Equal(change is "moved" or "parent moved" or "material changed" or "own material edited" or "mesh swapped" or "re-enabled", b.IsVisible);
+        Assert.Equal(change is "moved" or "parent moved" or "material changed" or "own material edited" or "mesh swapped" or "re-enabled"
+            or "rendering layer masked" or "sorting order changed" or "sorting layer changed" or "instancing turned off", b.IsVisible);
         switch (change)
         {
             case "moved":
@@ -124,6 +143,7 @@ public sealed class RendererCacheTests
             case "destroyed":
             case "layer masked":
             case "mesh removed":
+            case "rendering layer masked":
                 Assert.False(IsRed(centre));
                 Assert.InRange(after, before * 0.6, before * 0.75);
                 break;
@@ -142,6 +162,15 @@ public sealed class RendererCacheTests
             case "re-enabled":
                 Assert.True(IsRed(centre));
                 Assert.InRange(after, before * 1.35, before * 1.65);
+                break;
+            case "sorting order changed":
+            case "sorting layer changed":
+                // B now draws after its twin instead of before: the other one of the two shows.
+                Assert.NotEqual(IsRed(firstCentre), IsRed(centre));
+                break;
+            case "instancing turned off":
+                Assert.Equal(0, device.Stats.InstancedDrawCalls);
+                Assert.Equal(0, second.Compare(first, 0).BadFraction);
                 break;
         }
     }

@@ -20,33 +20,14 @@ public static class Culling
         // Noted first: a change during the cull leaves the draws reading the renderers again.
         results.ChangesAtCull = SceneChanges.Count;
         var frustum = p.Frustum;
-        foreach (var r in CollectionsMarshal.AsSpan(Renderer.All))
+        if (results.SeesTheSameRenderers(p))
         {
-            if (!r.CullFacts(out var layer) || r.CulledMaterialCount == 0)
-                continue;
-            if ((p.CullingMask & (1 << (layer & 31))) == 0)
-                continue;
-            var mesh = r.DrawnMesh;
-            if (mesh is null)
-                continue;
-            var bounds = r.WorldBoundsOf(mesh);
-            if (!frustum.Intersects(bounds))
-                continue;
-            r.IsVisible = true;
-            var index = results.RendererList.Count;
-            results.RendererList.Add(new VisibleRenderer(r, mesh, bounds, Distance(p, bounds.Center)));
-            if (index == results.Culled.Length)
-                Array.Resize(ref results.Culled, index * 2);
-            ref var c = ref results.Culled[index];
-            c.Matrix = r.WorldMatrix;
-            c.OnlyMaterial = r.CulledOnlyMaterial;
-            c.Block = r.PropertyBlock;
-            c.Layer = layer;
-            c.RenderingLayerMask = r.RenderingLayerMask;
-            c.SortingLayer = r.SortingLayerId;
-            c.SortingOrder = r.SortingOrder;
-            c.Priority = r.RendererPriority;
+            // Nothing moved, changed or came and went since this list was culled with the same view: it stands.
+            foreach (ref readonly var v in CollectionsMarshal.AsSpan(results.RendererList))
+                v.Renderer.IsVisible = true;
         }
+        else
+            CullRenderers(p, results);
         foreach (var b in InstancedDraws.Pending)
         {
             if ((p.CullingMask & (1 << (b.Layer & 31))) == 0)
@@ -86,6 +67,40 @@ public static class Culling
             }
         }
         results.CullLighting();
+    }
+
+    private static void CullRenderers(in CullParams p, CullResults results)
+    {
+        results.ClearRenderers();
+        var frustum = p.Frustum;
+        foreach (var r in CollectionsMarshal.AsSpan(Renderer.All))
+        {
+            if (!r.CullFacts(out var layer) || r.CulledMaterialCount == 0)
+                continue;
+            if ((p.CullingMask & (1 << (layer & 31))) == 0)
+                continue;
+            var mesh = r.DrawnMesh;
+            if (mesh is null)
+                continue;
+            var bounds = r.WorldBoundsOf(mesh);
+            if (!frustum.Intersects(bounds))
+                continue;
+            r.IsVisible = true;
+            var index = results.RendererList.Count;
+            results.RendererList.Add(new VisibleRenderer(r, mesh, bounds, Distance(p, bounds.Center)));
+            if (index == results.Culled.Length)
+                Array.Resize(ref results.Culled, index * 2);
+            ref var c = ref results.Culled[index];
+            c.Matrix = r.WorldMatrix;
+            c.OnlyMaterial = r.CulledOnlyMaterial;
+            c.Block = r.PropertyBlock;
+            c.Layer = layer;
+            c.RenderingLayerMask = r.RenderingLayerMask;
+            c.SortingLayer = r.SortingLayerId;
+            c.SortingOrder = r.SortingOrder;
+            c.Priority = r.RendererPriority;
+        }
+        results.NoteRenderersCulled(p);
     }
 
     internal static float Distance(in CullParams p, Vector3 point)
