@@ -73,6 +73,7 @@ public sealed class RendererCacheTests
         Assert.True(before > 0);
         // A still frame draws the same picture from what the renderers kept.
         Assert.Equal(0, Frame().Compare(first, 0).BadFraction);
+        Assert.Equal(change != "re-enabled", b.IsVisible);
 
         switch (change)
         {

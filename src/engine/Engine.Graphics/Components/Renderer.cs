@@ -182,7 +182,11 @@ public abstract class Renderer : Behaviour
     /// <summary>Seen by some camera in the last cull.</summary>
     public bool IsVisible
     {
-        get => _cull.VisibleFrame == Culling.VisibleFrame;
+        get
+        {
+            Culling.MarkKeptLists();
+            return _cull.VisibleFrame == Culling.VisibleFrame;
+        }
         internal set => _cull.VisibleFrame = value ? Culling.VisibleFrame : -1;
     }
 

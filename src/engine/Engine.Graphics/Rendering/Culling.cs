@@ -9,7 +9,28 @@ public static class Culling
     /// <summary>Numbers the render frames for <see cref="Renderer.IsVisible"/> (never -1, the mark of unseen).</summary>
     internal static int VisibleFrame { get; private set; }
 
-    internal static void NextVisibleFrame() => VisibleFrame = VisibleFrame == int.MaxValue ? 0 : VisibleFrame + 1;
+    // Culls of this frame that kept the renderer list of an earlier one: their renderers are marked seen only when
+    // someone asks, so a still frame does not touch every renderer.
+    private static readonly List<CullResults> s_unmarked = new();
+
+    internal static void NextVisibleFrame()
+    {
+        VisibleFrame = VisibleFrame == int.MaxValue ? 0 : VisibleFrame + 1;
+        s_unmarked.Clear();
+    }
+
+    /// <summary>Marks the renderers of the kept lists of this frame as seen (before <see cref="Renderer.IsVisible"/> is read).</summary>
+    internal static void MarkKeptLists()
+    {
+        if (s_unmarked.Count == 0)
+            return;
+        foreach (var results in s_unmarked)
+        {
+            foreach (ref readonly var v in CollectionsMarshal.AsSpan(results.RendererList))
+                v.Renderer.IsVisible = true;
+        }
+        s_unmarked.Clear();
+    }
 
     /// <summary>Fills <paramref name="results"/> with what the parameters see.</summary>
     public static void Cull(in CullParams p, CullResults results)
@@ -23,8 +44,8 @@ public static class Culling
         if (results.SeesTheSameRenderers(p))
         {
             // Nothing moved, changed or came and went since this list was culled with the same view: it stands.
-            foreach (ref readonly var v in CollectionsMarshal.AsSpan(results.RendererList))
-                v.Renderer.IsVisible = true;
+            if (!s_unmarked.Contains(results))
+                s_unmarked.Add(results);
         }
         else
             CullRenderers(p, results);
@@ -71,6 +92,9 @@ public static class Culling
 
     private static void CullRenderers(in CullParams p, CullResults results)
     {
+        // A kept list about to be replaced is marked first: its renderers were seen earlier in this frame.
+        if (s_unmarked.Contains(results))
+            MarkKeptLists();
         results.ClearRenderers();
         var frustum = p.Frustum;
         foreach (var r in CollectionsMarshal.AsSpan(Renderer.All))

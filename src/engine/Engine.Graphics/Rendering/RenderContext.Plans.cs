@@ -33,6 +33,8 @@ public sealed partial class RenderContext
         public int Pass;
         public Renderer? Renderer;
         public InstancedDraws.Batch? Batch;
+        // Where the device last uploaded an instanced run's matrices, good while the plan stands.
+        public GraphicsDevice.KeptInstances Kept;
     }
 
     private sealed class DrawPlan
@@ -192,7 +194,7 @@ public sealed partial class RenderContext
     private void DrawPlanned(DrawPlan plan, in RenderState? state)
     {
         var runs = plan.Runs.AsSpan(0, plan.RunCount);
-        foreach (ref readonly var run in runs)
+        foreach (ref var run in runs)
         {
             switch (run.Kind)
             {
@@ -206,7 +208,7 @@ public sealed partial class RenderContext
                         break;
                     }
                 case RunKind.Instanced:
-                    Device.DrawMeshInstanced(run.Mesh, run.SubMesh, run.Material, run.Pass, plan.Matrices.AsSpan(run.MatrixStart, run.Count), null, state);
+                    Device.DrawMeshInstanced(run.Mesh, run.SubMesh, run.Material, run.Pass, plan.Matrices.AsSpan(run.MatrixStart, run.Count), null, state, ref run.Kept);
                     break;
                 default:
                     {
