@@ -176,6 +176,55 @@ public sealed class RendererCacheTests
         }
     }
 
+    [GpuFact]
+    public void Two_cameras_keep_their_own_lists_and_each_shows_what_it_saw()
+    {
+        using var world = new GraphicsWorld(gpu: true);
+        var device = world.Gpu;
+        Camera Cam(float x)
+        {
+            var cam = new SceneObject("Cam").AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.Black;
+            cam.FieldOfView = 30f;
+            cam.Transform.Position = new Vector3(x, 0, -10);
+            cam.TargetTexture = new RenderTexture(new RenderTextureDescriptor(64, 64, GraphicsFormat.R8G8B8A8_SRGB, GraphicsFormat.D24_UNorm_S8_UInt), device);
+            return cam;
+        }
+        var left = Cam(-20f);
+        var right = Cam(20f);
+        var red = new Material(Shader.Find(ShaderLibrary.UnlitShaderName)) { Color = Color.Red, EnableInstancing = true };
+        MeshRenderer Cube(float x)
+        {
+            var o = new SceneObject("Cube");
+            o.AddComponent<MeshFilter>().SharedMesh = Primitives.Cube(1.5f);
+            var r = o.AddComponent<MeshRenderer>();
+            r.SharedMaterial = red;
+            o.Transform.Position = new Vector3(x, 0, 0);
+            return r;
+        }
+        var a = Cube(-20f);
+        var b = Cube(20f);
+
+        RenderPipelineManager.RenderFrame(device);
+        var first = (Picture.Read(left.TargetTexture!), Picture.Read(right.TargetTexture!));
+        Assert.True(a.IsVisible && b.IsVisible);
+        // A still frame: both lists are kept, both pictures stay and both cubes were still seen.
+        RenderPipelineManager.RenderFrame(device);
+        Assert.True(a.IsVisible && b.IsVisible);
+        Assert.Equal(0, Picture.Read(left.TargetTexture!).Compare(first.Item1, 0).BadFraction);
+        Assert.Equal(0, Picture.Read(right.TargetTexture!).Compare(first.Item2, 0).BadFraction);
+        // The left camera turns away (a change, so both cull again); then a still frame keeps both new lists.
+        left.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        RenderPipelineManager.RenderFrame(device);
+        RenderPipelineManager.RenderFrame(device);
+        Assert.False(a.IsVisible);
+        Assert.True(b.IsVisible);
+        Assert.Equal(0, Count(Picture.Read(left.TargetTexture!), IsRed));
+        Assert.Equal(0, Picture.Read(right.TargetTexture!).Compare(first.Item2, 0).BadFraction);
+        Assert.Empty(world.Log.Errors);
+    }
+
     [GpuTheory]
     [InlineData("material changed")]
     [InlineData("moved")]
