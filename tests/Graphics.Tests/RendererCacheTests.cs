@@ -292,9 +292,64 @@ public sealed class RendererCacheTests
         }
     }
 
-    private sealed class CullThenDraw(Action between) : IRenderPipeline
+    [GpuTheory]
+    [InlineData("override material")]
+    [InlineData("tag")]
+    public void Settings_changed_between_two_frames_show_in_the_second(string change)
     {
-        private readonly DrawSettings _opaque = new([ShaderTagId.SRPDefaultUnlit, ShaderTagId.Forward], SortingCriteria.CommonOpaque);
+        using var world = new GraphicsWorld(gpu: true);
+        var device = world.Gpu;
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var target = new RenderTexture(new RenderTextureDescriptor(96, 64, GraphicsFormat.R8G8B8A8_SRGB, GraphicsFormat.D24_UNorm_S8_UInt), device);
+        cam.TargetTexture = target;
+        var shader = Shader.Find(ShaderLibrary.UnlitShaderName);
+        var red = new Material(shader) { Color = Color.Red, EnableInstancing = true };
+        var green = new Material(shader) { Color = Color.Green };
+        var mesh = Primitives.Cube(1.5f);
+        for (var i = -1; i <= 1; i++)
+        {
+            var o = new SceneObject("Cube");
+            o.AddComponent<MeshFilter>().SharedMesh = mesh;
+            o.AddComponent<MeshRenderer>().SharedMaterial = i == 0 ? green : red;
+            o.Transform.Position = new Vector3(i * 0.5f, 0, i * 0.5f);
+        }
+        var settings = new DrawSettings([ShaderTagId.SRPDefaultUnlit], SortingCriteria.CommonOpaque);
+        RenderPipelineManager.Current = new CullThenDraw(() => { }, settings);
+        RenderPipelineManager.RenderFrame(device);
+        var first = Picture.Read(target);
+        Assert.True(IsRed(first[48, 32]) || first[48, 32].G > 128, $"centre {first[48, 32]}");
+
+        switch (change)
+        {
+            case "override material":
+                settings.OverrideMaterial = green;
+                break;
+            case "tag":
+                settings.SetTag(0, ShaderTagId.Forward);
+                break;
+        }
+        RenderPipelineManager.RenderFrame(device);
+        var second = Picture.Read(target);
+
+        Assert.Empty(world.Log.Errors);
+        switch (change)
+        {
+            case "override material":
+                Assert.Equal(0, Count(second, IsRed));
+                break;
+            case "tag":
+                // The unlit shader has no "Forward" pass: nothing is drawn.
+                Assert.Equal(0, Count(second, p => p.R > 64 || p.G > 64));
+                break;
+        }
+    }
+
+    private sealed class CullThenDraw(Action between, DrawSettings? settings = null) : IRenderPipeline
+    {
+        private readonly DrawSettings _opaque = settings ?? new([ShaderTagId.SRPDefaultUnlit, ShaderTagId.Forward], SortingCriteria.CommonOpaque);
 
         public void Render(RenderContext context, IReadOnlyList<Camera> cameras)
         {

@@ -22,46 +22,13 @@ public sealed class DrawSettings
 
     public IReadOnlyList<ShaderTagId> Tags => _tags;
 
-    public SortingCriteria Sorting
-    {
-        get => _sorting;
-        set
-        {
-            _sorting = value;
-            Version++;
-        }
-    }
-
-    private SortingCriteria _sorting;
+    public SortingCriteria Sorting { get; set; }
 
     public PerObjectData PerObjectData { get; set; }
 
-    public Material? OverrideMaterial
-    {
-        get => _overrideMaterial;
-        set
-        {
-            _overrideMaterial = value;
-            Version++;
-        }
-    }
+    public Material? OverrideMaterial { get; set; }
 
-    private Material? _overrideMaterial;
-
-    public int OverridePassIndex
-    {
-        get => _overridePassIndex;
-        set
-        {
-            _overridePassIndex = value;
-            Version++;
-        }
-    }
-
-    private int _overridePassIndex;
-
-    /// <summary>Changes with every setting that decides what a draw list holds (not the state override).</summary>
-    internal int Version { get; private set; }
+    public int OverridePassIndex { get; set; }
 
     /// <summary>Replaces every pass's fixed-function state.</summary>
     public RenderState? StateOverride { get; set; }
@@ -70,7 +37,6 @@ public sealed class DrawSettings
     {
         if (index < 0 || index > _tags.Count)
             throw new ArgumentOutOfRangeException(nameof(index), $"Tags are set in order; the next index is {_tags.Count}.");
-        Version++;
         if (index == _tags.Count)
             _tags.Add(tag);
         else

@@ -43,8 +43,12 @@ public sealed partial class RenderContext
         public int CullStamp;
         public int SceneChanges = -1;
         public int DrawChanges = -1;
-        public DrawSettings? Settings;
-        public int SettingsVersion;
+        // The settings it was built with, by value: pipelines may make new settings objects every frame.
+        public ShaderTagId[] Tags = new ShaderTagId[4];
+        public int TagCount;
+        public SortingCriteria Sorting;
+        public Material? OverrideMaterial;
+        public int OverridePassIndex;
         public FilterSettings Filter;
         public DrawRun[] Runs = new DrawRun[16];
         public int RunCount;
@@ -53,8 +57,35 @@ public sealed partial class RenderContext
 
         public bool Stands(CullResults cull, DrawSettings settings, in FilterSettings filter) =>
             ReferenceEquals(Cull, cull) && CullStamp == cull.RendererStamp && SceneChanges == Engine.SceneChanges.Count
-            && DrawChanges == Graphics.DrawChanges.Count && ReferenceEquals(Settings, settings) && SettingsVersion == settings.Version
-            && Filter == filter;
+            && DrawChanges == Graphics.DrawChanges.Count && Filter == filter && SameSettings(settings);
+
+        public bool SameSettings(DrawSettings settings)
+        {
+            if (Sorting != settings.Sorting || !ReferenceEquals(OverrideMaterial, settings.OverrideMaterial) || OverridePassIndex != settings.OverridePassIndex)
+                return false;
+            var tags = settings.Tags;
+            if (TagCount != tags.Count)
+                return false;
+            for (var t = 0; t < TagCount; t++)
+            {
+                if (Tags[t] != tags[t])
+                    return false;
+            }
+            return true;
+        }
+
+        public void NoteSettings(DrawSettings settings)
+        {
+            var tags = settings.Tags;
+            if (Tags.Length < tags.Count)
+                Tags = new ShaderTagId[tags.Count];
+            for (var t = 0; t < tags.Count; t++)
+                Tags[t] = tags[t];
+            TagCount = tags.Count;
+            Sorting = settings.Sorting;
+            OverrideMaterial = settings.OverrideMaterial;
+            OverridePassIndex = settings.OverridePassIndex;
+        }
 
         public void Reset()
         {
@@ -62,7 +93,8 @@ public sealed partial class RenderContext
             RunCount = 0;
             MatrixCount = 0;
             Cull = null;
-            Settings = null;
+            OverrideMaterial = null;
+            TagCount = 0;
         }
 
         public ref DrawRun Add()
@@ -91,7 +123,7 @@ public sealed partial class RenderContext
         DrawPlan? found = null;
         foreach (var plan in _plans)
         {
-            if (ReferenceEquals(plan.Cull, cull) && ReferenceEquals(plan.Settings, settings) && plan.Filter == filter)
+            if (ReferenceEquals(plan.Cull, cull) && plan.Filter == filter && plan.SameSettings(settings))
             {
                 found = plan;
                 break;
@@ -123,8 +155,7 @@ public sealed partial class RenderContext
         plan.CullStamp = cull?.RendererStamp ?? 0;
         plan.SceneChanges = SceneChanges.Count;
         plan.DrawChanges = DrawChanges.Count;
-        plan.Settings = settings;
-        plan.SettingsVersion = settings.Version;
+        plan.NoteSettings(settings);
         plan.Filter = filter;
     }
 
