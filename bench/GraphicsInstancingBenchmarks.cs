@@ -15,7 +15,9 @@ namespace Benchmarks;
 /// everything but the draw call itself, so the figure is the CPU submission alone: under Mesa's software renderer
 /// the vertex shading of a call runs on the calling thread, which is GPU work on real hardware. "Issued" is the
 /// whole frame as the software renderer runs it. The GPU's previous work is finished before each measured frame;
-/// an empty frame shows what every frame costs before anything is drawn.
+/// an empty frame shows what every frame costs before anything is drawn. Between the frames of these rows nothing
+/// changes, so the renderer draws from the lists it kept; "one moved" moves one cube before each frame, so the
+/// renderer culls, sorts and gathers all 10,000 again, as a frame in which anything changed does.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
@@ -24,6 +26,8 @@ public class GraphicsInstancingBenchmarks
     private const int Copies = 10_000;
 
     private GlContext _context = null!;
+    private Transform _moved = null!;
+    private int _moves;
     private EngineLoop _loop = null!;
     private GraphicsDevice _device = null!;
     private Material _material = null!;
@@ -63,6 +67,7 @@ public class GraphicsInstancingBenchmarks
             o.AddComponent<MeshFilter>().SharedMesh = mesh;
             o.AddComponent<MeshRenderer>().SharedMaterial = _material;
             o.Transform.Position = p;
+            _moved = o.Transform;
             var c = new SceneObject("Copy");
             c.Transform.SetParent(copies.Transform, false);
             c.Transform.Position = p;
@@ -109,6 +114,20 @@ public class GraphicsInstancingBenchmarks
 
     [Benchmark]
     public int RenderersBatched()
+    {
+        RenderPipelineManager.RenderFrame(_device);
+        return _device.Stats.InstancedDrawCalls;
+    }
+
+    [IterationSetup(Target = nameof(RenderersBatchedOneMoved))]
+    public void OneMovedSetup()
+    {
+        Prepare(true, true);
+        _moved.Position += new Vector3(0f, (_moves++ & 1) == 0 ? 0.001f : -0.001f, 0f);
+    }
+
+    [Benchmark]
+    public int RenderersBatchedOneMoved()
     {
         RenderPipelineManager.RenderFrame(_device);
         return _device.Stats.InstancedDrawCalls;

@@ -15,7 +15,8 @@ public sealed class RendererCacheTests
     public static TheoryData<string> Changes =>
     [
         "moved", "parent moved", "disabled", "object deactivated", "destroyed", "material changed", "own material edited", "layer masked",
-        "mesh removed", "mesh swapped", "mesh bounds moved", "re-enabled",
+        "mesh removed", "mesh swapped", "mesh bounds moved", "re-enabled", "rendering layer masked", "sorting order changed",
+        "sorting layer changed", "instancing turned off",
     ];
 
     [GpuTheory]
@@ -53,6 +54,10 @@ public sealed class RendererCacheTests
         Cube("C", 3f);
         if (change == "re-enabled")
             b.Enabled = false;
+        // A green twin in B's very place: which of the two shows is down to the draw order alone.
+        var sorting = change is "sorting order changed" or "sorting layer changed";
+        if (sorting)
+            Cube("D", 0f).SharedMaterial = green;
 
         Picture Frame()
         {
@@ -62,11 +67,13 @@ public sealed class RendererCacheTests
 
         var first = Frame();
         Assert.Equal(1, device.Stats.InstancedDrawCalls);
+        var firstCentre = first[48, 32];
         Assert.Equal(change != "re-enabled", b.IsVisible);
         var before = Count(first, IsRed);
         Assert.True(before > 0);
         // A still frame draws the same picture from what the renderers kept.
         Assert.Equal(0, Frame().Compare(first, 0).BadFraction);
+        Assert.Equal(change != "re-enabled", b.IsVisible);
 
         switch (change)
         {
@@ -105,13 +112,26 @@ public sealed class RendererCacheTests
                 // The shared mesh's box far above the view: every cube is culled.
                 mesh.Bounds = new Bounds(new Vector3(0, 100, 0), Vector3.One);
                 break;
+            case "rendering layer masked":
+                b.RenderingLayerMask = 0;
+                break;
+            case "sorting order changed":
+                b.SortingOrder = 1;
+                break;
+            case "sorting layer changed":
+                b.SortingLayerId = 1;
+                break;
+            case "instancing turned off":
+                red.EnableInstancing = false;
+                break;
         }
         var second = Frame();
         var after = Count(second, IsRed);
         var centre = second[48, 32];
         Assert.Empty(world.Log.Errors);
         // Seen in the second frame only when still drawn: a new frame forgets what the last one saw.
-        Assert.Equal(change is "moved" or "parent moved" or "material changed" or "own material edited" or "mesh swapped" or "re-enabled", b.IsVisible);
+        Assert.Equal(change is "moved" or "parent moved" or "material changed" or "own material edited" or "mesh swapped" or "re-enabled"
+            or "rendering layer masked" or "sorting order changed" or "sorting layer changed" or "instancing turned off", b.IsVisible);
         switch (change)
         {
             case "moved":
@@ -124,6 +144,7 @@ public sealed class RendererCacheTests
             case "destroyed":
             case "layer masked":
             case "mesh removed":
+            case "rendering layer masked":
                 Assert.False(IsRed(centre));
                 Assert.InRange(after, before * 0.6, before * 0.75);
                 break;
@@ -143,7 +164,65 @@ public sealed class RendererCacheTests
                 Assert.True(IsRed(centre));
                 Assert.InRange(after, before * 1.35, before * 1.65);
                 break;
+            case "sorting order changed":
+            case "sorting layer changed":
+                // B now draws after its twin instead of before: the other one of the two shows.
+                Assert.NotEqual(IsRed(firstCentre), IsRed(centre));
+                break;
+            case "instancing turned off":
+                Assert.Equal(0, device.Stats.InstancedDrawCalls);
+                Assert.Equal(0, second.Compare(first, 0).BadFraction);
+                break;
         }
+    }
+
+    [GpuFact]
+    public void Two_cameras_keep_their_own_lists_and_each_shows_what_it_saw()
+    {
+        using var world = new GraphicsWorld(gpu: true);
+        var device = world.Gpu;
+        Camera Cam(float x)
+        {
+            var cam = new SceneObject("Cam").AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.Black;
+            cam.FieldOfView = 30f;
+            cam.Transform.Position = new Vector3(x, 0, -10);
+            cam.TargetTexture = new RenderTexture(new RenderTextureDescriptor(64, 64, GraphicsFormat.R8G8B8A8_SRGB, GraphicsFormat.D24_UNorm_S8_UInt), device);
+            return cam;
+        }
+        var left = Cam(-20f);
+        var right = Cam(20f);
+        var red = new Material(Shader.Find(ShaderLibrary.UnlitShaderName)) { Color = Color.Red, EnableInstancing = true };
+        MeshRenderer Cube(float x)
+        {
+            var o = new SceneObject("Cube");
+            o.AddComponent<MeshFilter>().SharedMesh = Primitives.Cube(1.5f);
+            var r = o.AddComponent<MeshRenderer>();
+            r.SharedMaterial = red;
+            o.Transform.Position = new Vector3(x, 0, 0);
+            return r;
+        }
+        var a = Cube(-20f);
+        var b = Cube(20f);
+
+        RenderPipelineManager.RenderFrame(device);
+        var first = (Picture.Read(left.TargetTexture!), Picture.Read(right.TargetTexture!));
+        Assert.True(a.IsVisible && b.IsVisible);
+        // A still frame: both lists are kept, both pictures stay and both cubes were still seen.
+        RenderPipelineManager.RenderFrame(device);
+        Assert.True(a.IsVisible && b.IsVisible);
+        Assert.Equal(0, Picture.Read(left.TargetTexture!).Compare(first.Item1, 0).BadFraction);
+        Assert.Equal(0, Picture.Read(right.TargetTexture!).Compare(first.Item2, 0).BadFraction);
+        // The left camera turns away (a change, so both cull again); then a still frame keeps both new lists.
+        left.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        RenderPipelineManager.RenderFrame(device);
+        RenderPipelineManager.RenderFrame(device);
+        Assert.False(a.IsVisible);
+        Assert.True(b.IsVisible);
+        Assert.Equal(0, Count(Picture.Read(left.TargetTexture!), IsRed));
+        Assert.Equal(0, Picture.Read(right.TargetTexture!).Compare(first.Item2, 0).BadFraction);
+        Assert.Empty(world.Log.Errors);
     }
 
     [GpuTheory]
@@ -213,9 +292,64 @@ public sealed class RendererCacheTests
         }
     }
 
-    private sealed class CullThenDraw(Action between) : IRenderPipeline
+    [GpuTheory]
+    [InlineData("override material")]
+    [InlineData("tag")]
+    public void Settings_changed_between_two_frames_show_in_the_second(string change)
     {
-        private readonly DrawSettings _opaque = new([ShaderTagId.SRPDefaultUnlit, ShaderTagId.Forward], SortingCriteria.CommonOpaque);
+        using var world = new GraphicsWorld(gpu: true);
+        var device = world.Gpu;
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var target = new RenderTexture(new RenderTextureDescriptor(96, 64, GraphicsFormat.R8G8B8A8_SRGB, GraphicsFormat.D24_UNorm_S8_UInt), device);
+        cam.TargetTexture = target;
+        var shader = Shader.Find(ShaderLibrary.UnlitShaderName);
+        var red = new Material(shader) { Color = Color.Red, EnableInstancing = true };
+        var green = new Material(shader) { Color = Color.Green };
+        var mesh = Primitives.Cube(1.5f);
+        for (var i = -1; i <= 1; i++)
+        {
+            var o = new SceneObject("Cube");
+            o.AddComponent<MeshFilter>().SharedMesh = mesh;
+            o.AddComponent<MeshRenderer>().SharedMaterial = i == 0 ? green : red;
+            o.Transform.Position = new Vector3(i * 0.5f, 0, i * 0.5f);
+        }
+        var settings = new DrawSettings([ShaderTagId.SRPDefaultUnlit], SortingCriteria.CommonOpaque);
+        RenderPipelineManager.Current = new CullThenDraw(() => { }, settings);
+        RenderPipelineManager.RenderFrame(device);
+        var first = Picture.Read(target);
+        Assert.True(IsRed(first[48, 32]) || first[48, 32].G > 128, $"centre {first[48, 32]}");
+
+        switch (change)
+        {
+            case "override material":
+                settings.OverrideMaterial = green;
+                break;
+            case "tag":
+                settings.SetTag(0, ShaderTagId.Forward);
+                break;
+        }
+        RenderPipelineManager.RenderFrame(device);
+        var second = Picture.Read(target);
+
+        Assert.Empty(world.Log.Errors);
+        switch (change)
+        {
+            case "override material":
+                Assert.Equal(0, Count(second, IsRed));
+                break;
+            case "tag":
+                // The unlit shader has no "Forward" pass: nothing is drawn.
+                Assert.Equal(0, Count(second, p => p.R > 64 || p.G > 64));
+                break;
+        }
+    }
+
+    private sealed class CullThenDraw(Action between, DrawSettings? settings = null) : IRenderPipeline
+    {
+        private readonly DrawSettings _opaque = settings ?? new([ShaderTagId.SRPDefaultUnlit, ShaderTagId.Forward], SortingCriteria.CommonOpaque);
 
         public void Render(RenderContext context, IReadOnlyList<Camera> cameras)
         {

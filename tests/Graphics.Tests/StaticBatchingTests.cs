@@ -106,4 +106,54 @@ public sealed class StaticBatchingTests
         Assert.Equal(1, device.Stats.DrawCalls);
         Assert.Empty(world.Log.Errors);
     }
+
+    [GpuFact]
+    [Trait("Category", "Gpu")]
+    public void A_batch_drawn_after_an_earlier_sorted_renderer_draws_every_range_in_every_pass()
+    {
+        using var world = new GraphicsWorld(gpu: true);
+        var device = world.Gpu;
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        cam.Transform.Position = new Vector3(0, 0, -4);
+        cam.TargetTexture = new RenderTexture(48, 24, GraphicsFormat.R8G8B8A8_UNorm, GraphicsFormat.D24_UNorm_S8_UInt, 1, device);
+        // Red in the untagged pass, green added over it in the "Forward" pass: a range missing a pass shows.
+        var shader = Shader.FromSource("""
+            @shader "Tests/TwoPasses"
+            @pass "Red"
+            @vertex
+            void main() { gl_Position = ObjectToClipPos(in_Position); }
+            @fragment
+            layout(location = 0) out vec4 o_Color;
+            void main() { o_Color = vec4(1.0, 0.0, 0.0, 1.0); }
+            @pass "Green"
+            @tag Forward
+            @ztest lequal
+            @zwrite off
+            @blend One One
+            @vertex
+            void main() { gl_Position = ObjectToClipPos(in_Position); }
+            @fragment
+            layout(location = 0) out vec4 o_Color;
+            void main() { o_Color = vec4(0.0, 1.0, 0.0, 1.0); }
+            """, "two-passes.shader");
+        var material = new Material(shader);
+        var root = new SceneObject("Group");
+        var objects = Enumerable.Range(0, 3).Select(i => Box("c" + i, new Vector3((i - 1) * 2.5f, 0, 0), Quaternion.Identity, material, root.Transform)).ToList();
+        StaticBatching.Combine(objects, root);
+        // Listed after the batch, drawn before it: the draw order is not the list order.
+        var first = Box("first", new Vector3(0, 1.6f, 0), Quaternion.Identity, new Material(Shader.Find(ShaderLibrary.UnlitShaderName)), root.Transform);
+        first.GetComponent<MeshRenderer>()!.SortingOrder = -1;
+
+        RenderPipelineManager.RenderFrame(device);
+        var p = Picture.Read(cam.TargetTexture);
+
+        Assert.Empty(world.Log.Errors);
+        foreach (var x in new[] { 11, 24, 37 })
+        {
+            var c = p[x, 12];
+            Assert.True(c.R > 200 && c.G > 200, $"box at {x}: {c}");
+        }
+    }
 }

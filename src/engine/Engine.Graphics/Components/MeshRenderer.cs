@@ -8,7 +8,17 @@ public sealed class MeshRenderer : Renderer
     private MeshFilter? _filter;
 
     /// <summary>The combined batch that draws this renderer's mesh; while set, the renderer draws nothing itself.</summary>
-    public StaticBatchRenderer? StaticBatch { get; internal set; }
+    public StaticBatchRenderer? StaticBatch
+    {
+        get => _staticBatch;
+        internal set
+        {
+            _staticBatch = value;
+            SceneChanges.Note();
+        }
+    }
+
+    private StaticBatchRenderer? _staticBatch;
 
     internal override Mesh? DrawnMesh
     {

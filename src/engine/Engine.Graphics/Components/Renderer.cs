@@ -57,26 +57,73 @@ public abstract class Renderer : Behaviour
     /// <summary>Scale (xy) and offset (zw) of this renderer's area in its lightmap.</summary>
     public Vector4 LightmapScaleOffset = new(1f, 1f, 0f, 0f);
 
-    public uint RenderingLayerMask = 1;
+    // The draw-list facts below are properties that count as scene changes when set, so that a still scene's cull
+    // and draw lists may keep what they read; their fields are the authored ones that instantiation copies.
+    [SerializeField]
+    private uint _renderingLayerMask = 1;
+
+    [SerializeField]
+    private int _sortingLayerId;
+
+    [SerializeField]
+    private int _sortingOrder;
+
+    [SerializeField]
+    private int _rendererPriority;
+
+    public uint RenderingLayerMask
+    {
+        get => _renderingLayerMask;
+        set => Watch(ref _renderingLayerMask, value);
+    }
 
     /// <summary>Off: the renderer is lit by the scene ambient alone, whatever light probes there are.</summary>
     public LightProbeUsage LightProbeUsage = LightProbeUsage.BlendProbes;
 
-    public int SortingLayerId;
+    public int SortingLayerId
+    {
+        get => _sortingLayerId;
+        set => Watch(ref _sortingLayerId, value);
+    }
 
-    public int SortingOrder;
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set => Watch(ref _sortingOrder, value);
+    }
 
     /// <summary>Lower priorities draw first among otherwise equal transparent draws.</summary>
-    public int RendererPriority;
+    public int RendererPriority
+    {
+        get => _rendererPriority;
+        set => Watch(ref _rendererPriority, value);
+    }
+
+    private static void Watch<T>(ref T field, T value) where T : struct, IEquatable<T>
+    {
+        if (field.Equals(value))
+            return;
+        field = value;
+        SceneChanges.Note();
+    }
 
     /// <summary>Enabled renderers of the world, in enable order.</summary>
     internal static List<Renderer> All => s_renderers.Items;
 
     public static int EnabledCount => s_renderers.Items.Count;
 
-    protected override void OnEnable() => s_renderers.Add(this);
+    // Coming and going counts as a scene change: culls of a still scene keep the list they found.
+    protected override void OnEnable()
+    {
+        s_renderers.Add(this);
+        SceneChanges.Note();
+    }
 
-    protected override void OnDisable() => s_renderers.Remove(this);
+    protected override void OnDisable()
+    {
+        s_renderers.Remove(this);
+        SceneChanges.Note();
+    }
 
     /// <summary>The first shared material.</summary>
     public Material? SharedMaterial
@@ -135,7 +182,11 @@ public abstract class Renderer : Behaviour
     /// <summary>Seen by some camera in the last cull.</summary>
     public bool IsVisible
     {
-        get => _cull.VisibleFrame == Culling.VisibleFrame;
+        get
+        {
+            Culling.MarkKeptLists();
+            return _cull.VisibleFrame == Culling.VisibleFrame;
+        }
         internal set => _cull.VisibleFrame = value ? Culling.VisibleFrame : -1;
     }
 

@@ -164,9 +164,19 @@ public sealed partial class CullResults
         }
         Array.Clear(_stamp);
         BuildLightGrid(lights);
+        if (_directionalCount == 0 && _gridLights == 0 && _probeList.Count == 0)
+        {
+            // Nothing to hand out: every object gets an empty light list and no probe, without a pass over them.
+            _objectProbe.AsSpan(0, renderers).Fill(-1);
+            _rawOffset.AsSpan(0, renderers).Clear();
+            _rawLength.AsSpan(0, renderers).Clear();
+            _packedDirty = true;
+            return;
+        }
+        var visible = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(RendererList);
         for (var i = 0; i < renderers; i++)
         {
-            var v = RendererList[i];
+            ref readonly var v = ref visible[i];
             _objectProbe[i] = _probeList.Count > 0 ? PickProbe(v.Bounds.Center) : -1;
             _rawOffset[i] = _rawCount;
             var layerBit = 1 << (Culled[i].Layer & 31);

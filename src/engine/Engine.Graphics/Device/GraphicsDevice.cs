@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Silk.NET.OpenGL;
 
 namespace Engine.Graphics;
@@ -531,8 +532,26 @@ public sealed class GraphicsDevice : IDisposable
     /// Draws a sub-mesh once per matrix in one call: the matrices go to a storage buffer the shader reads through
     /// ObjectToWorldMatrix() (keyword INSTANCING_ON). Falls back to single draws where instancing is not possible.
     /// </summary>
-    public unsafe bool DrawMeshInstanced(Mesh mesh, int subMesh, Material material, int pass, ReadOnlySpan<Matrix4x4> matrices,
-        MaterialPropertyBlock? block = null, in RenderState? stateOverride = null)
+    public bool DrawMeshInstanced(Mesh mesh, int subMesh, Material material, int pass, ReadOnlySpan<Matrix4x4> matrices,
+        MaterialPropertyBlock? block = null, in RenderState? stateOverride = null) =>
+        DrawMeshInstanced(mesh, subMesh, material, pass, matrices, block, stateOverride, ref Unsafe.NullRef<KeptInstances>());
+
+    /// <summary>Where a list of matrices that does not change between frames was last uploaded.</summary>
+    internal struct KeptInstances
+    {
+        public bool Uploaded;
+        public int Generation;
+        public nint Offset;
+        public int Count;
+    }
+
+    /// <summary>
+    /// <see cref="DrawMeshInstanced(Mesh, int, Material, int, ReadOnlySpan{Matrix4x4}, MaterialPropertyBlock?, in RenderState?)"/>
+    /// for matrices the caller keeps unchanged while <paramref name="kept"/> is kept with them: they go up again only
+    /// when the instance buffer was re-made since, so a still frame does not upload them again.
+    /// </summary>
+    internal unsafe bool DrawMeshInstanced(Mesh mesh, int subMesh, Material material, int pass, ReadOnlySpan<Matrix4x4> matrices,
+        MaterialPropertyBlock? block, in RenderState? stateOverride, ref KeptInstances kept)
     {
         CheckAlive();
         if (matrices.IsEmpty || !mesh.IsAlive() || !material.IsAlive())
@@ -554,7 +573,16 @@ public sealed class GraphicsDevice : IDisposable
         for (var start = 0; start < matrices.Length; start += maxPerDraw)
         {
             var chunk = matrices.Slice(start, Math.Min(maxPerDraw, matrices.Length - start));
-            var (offset, size) = UploadInstances(chunk);
+            nint offset, size;
+            if (Unsafe.IsNullRef(ref kept) || chunk.Length != matrices.Length)
+                (offset, size) = UploadInstances(chunk);
+            else if (kept.Uploaded && kept.Generation == _instanceGeneration && kept.Count == chunk.Length)
+                (offset, size) = (kept.Offset, chunk.Length * sizeof(Matrix4x4));
+            else
+            {
+                (offset, size) = UploadInstances(chunk);
+                kept = new KeptInstances { Uploaded = true, Generation = _instanceGeneration, Offset = offset, Count = chunk.Length };
+            }
             State.BindStorageBuffer(program.InstanceBinding, _instanceBuffer, offset, size);
             if (!SkipDrawCalls)
                 Gl.DrawElementsInstancedBaseVertex(r.Mode, (uint)r.Count, gpu.IndexType, (void*)r.OffsetBytes, (uint)chunk.Length, r.BaseVertex);

@@ -44,7 +44,13 @@ public sealed class Material : EngineObject
     public Shader? Shader
     {
         get => _shader;
-        set => _shader = value;
+        set
+        {
+            if (ReferenceEquals(value, _shader))
+                return;
+            _shader = value;
+            DrawChanges.Note();
+        }
     }
 
     public int RenderQueue
@@ -54,12 +60,27 @@ public sealed class Material : EngineObject
         {
             if (value is < -1 or > 5000)
                 throw new ArgumentOutOfRangeException(nameof(value), $"A render queue is -1 (the shader's) or 0 to 5000, not {value}.");
+            if (value == _renderQueue)
+                return;
             _renderQueue = value;
+            DrawChanges.Note();
         }
     }
 
     /// <summary>Allows instanced drawing of renderers that share this material.</summary>
-    public bool EnableInstancing { get; set; }
+    public bool EnableInstancing
+    {
+        get => _enableInstancing;
+        set
+        {
+            if (value == _enableInstancing)
+                return;
+            _enableInstancing = value;
+            DrawChanges.Note();
+        }
+    }
+
+    private bool _enableInstancing;
 
     public int PassCount => _shader?.PassCount ?? 0;
 

@@ -29,7 +29,19 @@ public sealed class Mesh : EngineObject
         Name = name;
     }
 
-    public Bounds Bounds { get; set; }
+    public Bounds Bounds
+    {
+        get => _bounds;
+        set
+        {
+            if (value == _bounds)
+                return;
+            _bounds = value;
+            DrawChanges.Note();
+        }
+    }
+
+    private Bounds _bounds;
 
     public int VertexCount => _rawLayout is null ? _vertices.Length : _rawVertexCount;
 
@@ -50,6 +62,8 @@ public sealed class Mesh : EngineObject
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
+            if (value != _subMeshes.Count)
+                DrawChanges.Note();
             while (_subMeshes.Count > value)
                 _subMeshes.RemoveAt(_subMeshes.Count - 1);
             while (_subMeshes.Count < value)
@@ -241,6 +255,8 @@ public sealed class Mesh : EngineObject
         _colors = [];
         for (var i = 0; i < 4; i++)
             _uvs[i] = [];
+        if (_subMeshes.Count > 0)
+            DrawChanges.Note();
         _subMeshes.Clear();
         Bounds = default;
         _dirty = true;

@@ -42,9 +42,44 @@ public sealed partial class CullResults
     /// <summary>The index of the main directional light among <see cref="VisibleLights"/>, or -1.</summary>
     public int MainLightIndex { get; internal set; } = -1;
 
-    internal void Clear()
+    // What the renderer list was culled with: it stands for a later cull with the same view while neither the
+    // scene nor the meshes and materials changed since (and the world is the same).
+    private CullParams _rendererParams;
+    private int _rendererChanges = -1;
+    private int _rendererDrawChanges = -1;
+    private object? _rendererWorld;
+
+    /// <summary>Numbers each renderer list this object culled, so draw lists built from one know it still stands.</summary>
+    internal int RendererStamp { get; private set; }
+
+    internal bool SeesTheSameRenderers(in CullParams p) =>
+        _rendererChanges == SceneChanges.Count && _rendererDrawChanges == DrawChanges.Count && ReferenceEquals(_rendererWorld, World.Current)
+        && SameView(_rendererParams, p);
+
+    internal void NoteRenderersCulled(in CullParams p)
+    {
+        _rendererParams = p;
+        _rendererChanges = ChangesAtCull;
+        _rendererDrawChanges = DrawChanges.Count;
+        _rendererWorld = World.Current;
+        RendererStamp++;
+    }
+
+    internal void ClearRenderers()
     {
         RendererList.Clear();
+        _rendererChanges = -1;
+    }
+
+    private static bool SameView(in CullParams a, in CullParams b) =>
+        ReferenceEquals(a.Camera, b.Camera) && a.CullingMask == b.CullingMask && a.Orthographic == b.Orthographic && a.Position == b.Position
+        && a.View == b.View && a.Projection == b.Projection && SamePlanes(a.Frustum, b.Frustum);
+
+    private static bool SamePlanes(in Frustum a, in Frustum b) =>
+        a.Left == b.Left && a.Right == b.Right && a.Bottom == b.Bottom && a.Top == b.Top && a.Near == b.Near && a.Far == b.Far;
+
+    internal void Clear()
+    {
         LightList.Clear();
         InstancedList.Clear();
         MainLightIndex = -1;

@@ -9,7 +9,28 @@ public static class Culling
     /// <summary>Numbers the render frames for <see cref="Renderer.IsVisible"/> (never -1, the mark of unseen).</summary>
     internal static int VisibleFrame { get; private set; }
 
-    internal static void NextVisibleFrame() => VisibleFrame = VisibleFrame == int.MaxValue ? 0 : VisibleFrame + 1;
+    // Culls of this frame that kept the renderer list of an earlier one: their renderers are marked seen only when
+    // someone asks, so a still frame does not touch every renderer.
+    private static readonly List<CullResults> s_unmarked = new();
+
+    internal static void NextVisibleFrame()
+    {
+        VisibleFrame = VisibleFrame == int.MaxValue ? 0 : VisibleFrame + 1;
+        s_unmarked.Clear();
+    }
+
+    /// <summary>Marks the renderers of the kept lists of this frame as seen (before <see cref="Renderer.IsVisible"/> is read).</summary>
+    internal static void MarkKeptLists()
+    {
+        if (s_unmarked.Count == 0)
+            return;
+        foreach (var results in s_unmarked)
+        {
+            foreach (ref readonly var v in CollectionsMarshal.AsSpan(results.RendererList))
+                v.Renderer.IsVisible = true;
+        }
+        s_unmarked.Clear();
+    }
 
     /// <summary>Fills <paramref name="results"/> with what the parameters see.</summary>
     public static void Cull(in CullParams p, CullResults results)
@@ -20,33 +41,14 @@ public static class Culling
         // Noted first: a change during the cull leaves the draws reading the renderers again.
         results.ChangesAtCull = SceneChanges.Count;
         var frustum = p.Frustum;
-        foreach (var r in CollectionsMarshal.AsSpan(Renderer.All))
+        if (results.SeesTheSameRenderers(p))
         {
-            if (!r.CullFacts(out var layer) || r.CulledMaterialCount == 0)
-                continue;
-            if ((p.CullingMask & (1 << (layer & 31))) == 0)
-                continue;
-            var mesh = r.DrawnMesh;
-            if (mesh is null)
-                continue;
-            var bounds = r.WorldBoundsOf(mesh);
-            if (!frustum.Intersects(bounds))
-                continue;
-            r.IsVisible = true;
-            var index = results.RendererList.Count;
-            results.RendererList.Add(new VisibleRenderer(r, mesh, bounds, Distance(p, bounds.Center)));
-            if (index == results.Culled.Length)
-                Array.Resize(ref results.Culled, index * 2);
-            ref var c = ref results.Culled[index];
-            c.Matrix = r.WorldMatrix;
-            c.OnlyMaterial = r.CulledOnlyMaterial;
-            c.Block = r.PropertyBlock;
-            c.Layer = layer;
-            c.RenderingLayerMask = r.RenderingLayerMask;
-            c.SortingLayer = r.SortingLayerId;
-            c.SortingOrder = r.SortingOrder;
-            c.Priority = r.RendererPriority;
+            // Nothing moved, changed or came and went since this list was culled with the same view: it stands.
+            if (!s_unmarked.Contains(results))
+                s_unmarked.Add(results);
         }
+        else
+            CullRenderers(p, results);
         foreach (var b in InstancedDraws.Pending)
         {
             if ((p.CullingMask & (1 << (b.Layer & 31))) == 0)
@@ -86,6 +88,43 @@ public static class Culling
             }
         }
         results.CullLighting();
+    }
+
+    private static void CullRenderers(in CullParams p, CullResults results)
+    {
+        // A kept list about to be replaced is marked first: its renderers were seen earlier in this frame.
+        if (s_unmarked.Contains(results))
+            MarkKeptLists();
+        results.ClearRenderers();
+        var frustum = p.Frustum;
+        foreach (var r in CollectionsMarshal.AsSpan(Renderer.All))
+        {
+            if (!r.CullFacts(out var layer) || r.CulledMaterialCount == 0)
+                continue;
+            if ((p.CullingMask & (1 << (layer & 31))) == 0)
+                continue;
+            var mesh = r.DrawnMesh;
+            if (mesh is null)
+                continue;
+            var bounds = r.WorldBoundsOf(mesh);
+            if (!frustum.Intersects(bounds))
+                continue;
+            r.IsVisible = true;
+            var index = results.RendererList.Count;
+            results.RendererList.Add(new VisibleRenderer(r, mesh, bounds, Distance(p, bounds.Center)));
+            if (index == results.Culled.Length)
+                Array.Resize(ref results.Culled, index * 2);
+            ref var c = ref results.Culled[index];
+            c.Matrix = r.WorldMatrix;
+            c.OnlyMaterial = r.CulledOnlyMaterial;
+            c.Block = r.PropertyBlock;
+            c.Layer = layer;
+            c.RenderingLayerMask = r.RenderingLayerMask;
+            c.SortingLayer = r.SortingLayerId;
+            c.SortingOrder = r.SortingOrder;
+            c.Priority = r.RendererPriority;
+        }
+        results.NoteRenderersCulled(p);
     }
 
     internal static float Distance(in CullParams p, Vector3 point)

@@ -32,7 +32,6 @@ public sealed partial class RenderContext
     private int _cullUsed;
     private DrawItem[] _items = new DrawItem[256];
     private int _itemCount;
-    private Matrix4x4[] _batchMatrices = new Matrix4x4[256];
     private readonly ItemComparer _comparer = new();
     // The last material AddItems looked at, its queue and its pass per listed tag (-1: none): neighbouring renderers
     // mostly share a material, so its passes are found once per run, not once per renderer. Reset per draw list.
@@ -188,6 +187,27 @@ public sealed partial class RenderContext
     {
         ArgumentNullException.ThrowIfNull(cull);
         ArgumentNullException.ThrowIfNull(settings);
+        var kept = KeptPlan(cull, settings, filter, out var stands);
+        if (stands)
+            DrawPlanned(kept!, settings.StateOverride);
+        else
+            ListAndDraw(cull, settings, filter, kept);
+        if (RenderPipelineManager.CanvasDrawer is { } canvases && cull.Parameters.Camera is { } camera
+            && filter.QueueRange.Contains(RenderQueue.Transparent) && HasTag(settings, ShaderTagId.SRPDefaultUnlit))
+        {
+            try
+            {
+                canvases.DrawCanvases(this, camera, filter.LayerMask);
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e);
+            }
+        }
+    }
+
+    private void ListAndDraw(CullResults cull, DrawSettings settings, in FilterSettings filter, DrawPlan? kept)
+    {
         _itemCount = 0;
         _lookMaterial = null;
         var seq = 0;
@@ -235,23 +255,16 @@ public sealed partial class RenderContext
             var d = Culling.Distance(cull.Parameters, b.Bounds.Center);
             AddItems(settings, filter, null, b, b.Mesh, b.SubMesh, b.Material, d, 0, 0, 0, seq++);
         }
+        var plan = kept ?? _scratchPlan;
+        BeginPlan(plan, cull, settings, filter);
         if (_itemCount > 0)
         {
             SortItems(settings.Sorting);
-            DrawItems(settings);
+            BuildRuns(plan);
+            DrawPlanned(plan, settings.StateOverride);
         }
-        if (RenderPipelineManager.CanvasDrawer is { } canvases && cull.Parameters.Camera is { } camera
-            && filter.QueueRange.Contains(RenderQueue.Transparent) && HasTag(settings, ShaderTagId.SRPDefaultUnlit))
-        {
-            try
-            {
-                canvases.DrawCanvases(this, camera, filter.LayerMask);
-            }
-            catch (Exception e)
-            {
-                EngineLog.LogException(e);
-            }
-        }
+        if (kept is null)
+            plan.Reset();
     }
 
     private static bool HasTag(DrawSettings settings, ShaderTagId tag)
@@ -330,62 +343,10 @@ public sealed partial class RenderContext
 
     private void DrawItems(DrawSettings settings)
     {
-        var state = settings.StateOverride;
-        var n = _itemCount;
-        var i = 0;
-        while (i < n)
-        {
-            ref var it = ref ItemAt(i);
-            if (it.Batch is { } b)
-            {
-                Device.DrawQueuedInstanced(it.Mesh, it.SubMesh, it.Material, it.Pass, b, state);
-                i++;
-                continue;
-            }
-            var r = it.Renderer!;
-            // Gather a run that can go out as one instanced draw.
-            var run = 1;
-            if (it.Material.EnableInstancing && BlockOf(it) is null && Device.Caps.SupportsInstancing)
-            {
-                while (i + run < n)
-                {
-                    ref var next = ref ItemAt(i + run);
-                    if (next.Batch is not null || BlockOf(next) is not null || !ReferenceEquals(next.Mesh, it.Mesh)
-                        || next.SubMesh != it.SubMesh || !ReferenceEquals(next.Material, it.Material) || next.Pass != it.Pass)
-                        break;
-                    run++;
-                }
-            }
-            if (run == 1 && r is StaticBatchRenderer)
-            {
-                // A batch's neighbouring ranges with the same material and pass go out as one draw.
-                while (i + run < _itemCount)
-                {
-                    ref var next = ref _items[i + run];
-                    if (!ReferenceEquals(next.Renderer, r) || next.SubMesh != it.SubMesh + run || !ReferenceEquals(next.Material, it.Material) || next.Pass != it.Pass)
-                        break;
-                    run++;
-                }
-                Device.DrawMesh(it.Mesh, it.SubMesh, run, it.Material, it.Pass, r.LocalToWorldMatrix, r.PropertyBlock, r.LightmapScaleOffset, state);
-                i += run;
-                continue;
-            }
-            if (run > 1)
-            {
-                if (_batchMatrices.Length < run)
-                    _batchMatrices = new Matrix4x4[Math.Max(run, _batchMatrices.Length * 2)];
-                for (var k = 0; k < run; k++)
-                    _batchMatrices[k] = MatrixOf(ItemAt(i + k));
-                Device.DrawMeshInstanced(it.Mesh, it.SubMesh, it.Material, it.Pass, _batchMatrices.AsSpan(0, run), null, state);
-            }
-            else
-                Device.DrawMesh(it.Mesh, it.SubMesh, it.Material, it.Pass, r.WorldMatrix, r.PropertyBlock, r.LightmapScaleOffset, state);
-            i += run;
-        }
-        Array.Clear(_items, 0, n);
-        _itemCount = 0;
-        _sorted = false;
-        _drawCulled = null;
+        BeginPlan(_scratchPlan, null, settings, default);
+        BuildRuns(_scratchPlan);
+        DrawPlanned(_scratchPlan, settings.StateOverride);
+        _scratchPlan.Reset();
     }
 
     private MaterialPropertyBlock? BlockOf(in DrawItem it) =>
