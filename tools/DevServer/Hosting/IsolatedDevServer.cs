@@ -102,7 +102,14 @@ public sealed class IsolatedDevServer : IDisposable
                 return null;
             }
 
-            string path = Path.Combine(m_folder, name + ".dll");
+            // A host may ship the backend its own files ("backend" beside it): precompiled code is used only where a
+            // file is loaded first, and the host has loaded these already.
+            string path = Path.Combine(m_folder, "backend", name + ".dll");
+            if (!File.Exists(path))
+            {
+                path = Path.Combine(m_folder, name + ".dll");
+            }
+
             return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
         }
     }
