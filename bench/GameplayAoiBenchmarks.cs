@@ -9,8 +9,9 @@ namespace Benchmarks;
 /// Cost of one move of a random walk in the orthogonal-list engine against the brute-force reference, which
 /// re-decides every pair of the mover; both replay the same moves over the same entities. Entities: 40 % players,
 /// radii 0 to 50, DefaultMinRadius 10, about 25 entities per radius-50 square. Steps of up to 0.5 units are a tick
-/// of walking; steps of up to 5 units pass about ten times as many list nodes. Reported per move; a warm engine
-/// should allocate nothing per move.
+/// of walking; steps of up to 5 units pass about ten times as many list nodes. The world's side grows with √N, so
+/// the density and the moves are the same at every N and a move passes about √N times as many nodes. Reported per
+/// move; a warm engine should allocate nothing per move.
 /// </summary>
 [MemoryDiagnoser]
 public class GameplayAoiBenchmarks
@@ -70,11 +71,29 @@ public class GameplayAoiBenchmarks
             m_oracle.Enter(id, player, x, z, radius, corners);
         }
 
+        // One first step off the quarter-unit grid the entities entered on, outside the measured walk: the walk
+        // below comes back to where it started, and coming back onto the grid would tie with the many nodes on it
+        // there, more often the more entities, each tie reading the entity behind the node.
+        for (int i = 0; i < Entities; i++)
+        {
+            (float x, float z) = positions[i];
+            x = Math.Clamp(x + Offset(random, Step), -half, half);
+            z = Math.Clamp(z + Offset(random, Step), -half, half);
+            positions[i] = (x, z);
+            m_aoi.Move(m_ids[i], x, z);
+            m_oracle.Move(m_ids[i], x, z);
+        }
+
+        // The walk goes out and then retraces its steps, so replaying it from the start again is seamless: a walk
+        // that just wrapped would send every entity back to where it first stepped in one jump, a jump as long as
+        // its whole walk so far, and those jumps were longer and more frequent per move the fewer moves each
+        // entity had, which tilted the per-move cost toward large N (after a wrap: at 20k 1 move in 10 jumped).
         m_walk = new (int, float, float)[WalkLength];
-        for (int m = 0; m < WalkLength; m++)
+        for (int m = 0; m < WalkLength / 2; m++)
         {
             int e = random.Next(Entities);
             (float x, float z) = positions[e];
+            m_walk[WalkLength - 1 - m] = (e, x, z);
             x = Math.Clamp(x + Offset(random, Step), -half, half);
             z = Math.Clamp(z + Offset(random, Step), -half, half);
             positions[e] = (x, z);

@@ -222,6 +222,57 @@ public sealed class AoiEngineTests : IDisposable
         Assert.Equal(["1:1", "1:3"], reported);
     }
 
+    [Theory]
+    [InlineData(-1.5f, 290.5f, 200)]
+    [InlineData(290.5f, -1.5f, 20)]
+    public void AMoveCallbackThrowingMidWalkLeavesTheNodeWhereTheWalkStoppedAcrossBlocks(float from, float to, int thrower)
+    {
+        // Three nodes a player over 300 players: the walk crosses several blocks of the list before the throw.
+        using var aoi = new Aoi(AoiConfig.New(AoiConfig.WithName("walk")));
+        for (int i = 0; i < 300; i++)
+        {
+            Assert.True(aoi.Enter(new GameId(2, i + 1), LocalityEntity.EntityTypeEnum.PlayerEtity, i, 0, 10, 0, AoiSyncType.NONE));
+        }
+
+        Assert.True(aoi.Enter(A, LocalityEntity.EntityTypeEnum.ObjectEntity, from, 0, 0, 0, AoiSyncType.NONE));
+        LocalitySentry target = aoi.GetLocalityObject(new GameId(2, thrower))!.GetEnterSentry(LocalityEntity.SentryKind.Left, false)!;
+        var passed = new List<LocalityEntity>();
+        aoi.GetLocalityObject(A)!.OnMoveCallback = (_, node, _) =>
+        {
+            if (ReferenceEquals(node, target))
+            {
+                throw new InvalidOperationException("boom");
+            }
+
+            passed.Add(node);
+        };
+        List<LocalityEntity> before = [.. aoi.XList.Values()];
+
+        Assert.Throws<InvalidOperationException>(() => aoi.Move(A, to, 0));
+
+        // Everything else keeps its order; the mover sits just short of the node whose reaction threw.
+        List<LocalityEntity> after = [.. aoi.XList.Values()];
+        LocalityEntity mover = aoi.GetLocalityObject(A)!;
+        Assert.Equal(before.Where(e => !ReferenceEquals(e, mover)), after.Where(e => !ReferenceEquals(e, mover)));
+        int at = after.IndexOf(mover);
+        Assert.Same(target, from < to ? after[at + 1] : after[at - 1]);
+        int start = before.IndexOf(mover);
+        int end = before.IndexOf(target);
+        // An object's node reacts to players' corners only: those are what its callback saw, in walk order.
+        Assert.Equal(
+            before[(Math.Min(start, end) + 1)..Math.Max(start, end)].Where(e => e is LocalitySentry),
+            from < to ? passed : Enumerable.Reverse(passed));
+        Assert.Equal(before.Count, aoi.XList.GetLength());
+
+        // The next move finds the node there and carries it on.
+        passed.Clear();
+        target = null!;
+        aoi.Move(A, to + (from < to ? 20 : -20), 0);
+        after = [.. aoi.XList.Values()];
+        Assert.Same(mover, from < to ? after[^1] : after[0]);
+        Assert.Equal(before.Where(e => !ReferenceEquals(e, mover)), after.Where(e => !ReferenceEquals(e, mover)));
+    }
+
     [Fact]
     public void CallbacksThatWereNotConfiguredAreSkipped()
     {

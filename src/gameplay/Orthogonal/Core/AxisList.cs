@@ -4,11 +4,13 @@ namespace CorvidGameplay.Orthogonal.Core;
 
 /// <summary>
 /// One axis of the area-of-interest engine: every entity and sentry node in (score, key) order, the entries stored
-/// by value in blocks of consecutive slots. A move slides its entry past its neighbours by copying them one slot
-/// back, so the walk reads memory in order and touches no other entity unless it has to react to it: an entry
-/// carries what the reactions test first (its owner, corner kind and type, and its square's extent on the other
-/// axis, or an entity's coordinate there). Inner ring markers neither react nor are reacted to, so they are kept
-/// in an order of their own beside the others; walks and dumps see both merged.
+/// by value in blocks of consecutive slots. An entry is 32 bytes and holds what the reactions test first (its
+/// owner's hash, corner kind and type packed in one word, and its square's extent on the other axis, or an
+/// entity's coordinate there), so a walk touches no other entity unless it has to react to it; it names its node
+/// by a handle, which is also how a node is found again, without reaching any entity. A move scans each block's run
+/// of entries in order, reacting where a tag asks to, then shifts the run back by one slot in one copy. Inner ring
+/// markers neither react nor are reacted to, so they are kept in an order of their own beside the others; walks
+/// and dumps see both merged.
 /// </summary>
 /// <remarks>Single-threaded: the owner's thread only.</remarks>
 public sealed class AxisList
@@ -18,8 +20,8 @@ public sealed class AxisList
     private readonly Sequence _active;
     private readonly Sequence _inert;
 
-    // Entries hold no references, so sliding them needs no write barriers: they name their node's entity by a
-    // handle into this table.
+    // Entries hold no references, so shifting them needs no write barriers: they name their node by a handle into
+    // this table.
     private LocalityEntity[] _values = new LocalityEntity[64];
     private readonly Stack<int> _freeHandles = new();
     private int _handleCount;
@@ -54,6 +56,15 @@ public sealed class AxisList
         _keys.Clear();
         _active.Clear();
         _inert.Clear();
+        // Entities outlive the list in the pools: none may keep a handle into it.
+        for (int h = 0; h < _handleCount; h++)
+        {
+            if (_values[h] is { } value)
+            {
+                Handle(value) = -1;
+            }
+        }
+
         Array.Clear(_values);
         _freeHandles.Clear();
         _handleCount = 0;
@@ -61,6 +72,9 @@ public sealed class AxisList
 
     /// <summary>The entity of an entry.</summary>
     internal LocalityEntity ValueOf(in Entry entry) => _values[entry.Handle];
+
+    /// <summary>The part of an owner's id hash that entries carry; relations are ruled out by it.</summary>
+    internal static int OwnerHashOf(GameId id) => id.GetHashCode() & Entry.OwnerHashMask;
 
     /// <summary>Puts a node for <paramref name="value"/> at <paramref name="score"/>; its key must be absent.</summary>
     internal void Add(LocalityEntity value, long score, int tag, long low, long high)
@@ -75,23 +89,28 @@ public sealed class AxisList
         }
 
         _values[handle] = value;
+        int kind = 0;
+        int type = 0;
+        if (value is LocalitySentry sentry)
+        {
+            kind = (int)sentry.SentryKind;
+            type = (int)sentry.SentryType;
+        }
+
+        GameId? owner = value.GetMainEntity()?.GameId;
         var entry = new Entry
         {
             Score = score,
             Handle = handle,
-            OwnerHash = value.GetMainEntity()?.GameId.GetHashCode() ?? 0,
-            Tag = tag,
             Low = low,
             High = high,
+            Meta = (tag & Entry.TagMask) | (kind << Entry.KindShift) | (type << Entry.TypeShift)
+                | ((owner is null ? 0 : OwnerHashOf(owner)) << Entry.OwnerHashShift),
         };
-        if (value is LocalitySentry sentry)
-        {
-            entry.Kind = (byte)sentry.SentryKind;
-            entry.Type = (byte)sentry.SentryType;
-        }
 
         _keys.Add(value.GameId, value);
         SetListScore(value, score);
+        Handle(value) = handle;
         Hint(value) = SequenceOf(value).Add(entry);
     }
 
@@ -106,6 +125,7 @@ public sealed class AxisList
         _keys.Remove(key);
         _values[handle] = null!;
         _freeHandles.Push(handle);
+        Handle(value) = -1;
         return true;
     }
 
@@ -116,7 +136,7 @@ public sealed class AxisList
     /// </summary>
     internal void Move(LocalityEntity value, long newScore, long low, long high, int tagMask, IAxisReactor? reactor)
     {
-        if (SequenceOf(value).Move(value, ListScore(value), ref Hint(value), newScore, low, high, reactor is null ? 0 : tagMask, reactor, _isX))
+        if (SequenceOf(value).Move(value, ListScore(value), ref Hint(value), newScore, low, high, reactor is null ? 0 : tagMask & Entry.TagMask, reactor, _isX))
         {
             SetListScore(value, newScore);
         }
@@ -166,6 +186,8 @@ public sealed class AxisList
     // Where the node was last seen on this list; others' moves shift it a little, so it is searched from there.
     private ref Position Hint(LocalityEntity value) => ref _isX ? ref value.XListHint : ref value.ZListHint;
 
+    private ref int Handle(LocalityEntity value) => ref _isX ? ref value.XListHandle : ref value.ZListHandle;
+
     private void SetListScore(LocalityEntity value, long score)
     {
         if (_isX)
@@ -178,26 +200,38 @@ public sealed class AxisList
         }
     }
 
-    /// <summary>One node: what a passing node reacts to without reaching the entity behind it.</summary>
+    /// <summary>One node: what a passing node checks, without reaching the entity behind it, before it reacts.</summary>
     internal struct Entry
     {
+        public const int TagMask = 0xF;
+        public const int KindShift = 4;
+        public const int TypeShift = 6;
+        public const int OwnerHashShift = 8;
+        public const int OwnerHashMask = 0xFFFFFF;
+
         public long Score;
 
-        /// <summary>The node's entity, in the list's table.</summary>
+        /// <summary>The node in the list's table.</summary>
         public int Handle;
 
-        /// <summary>The hash of the owner's id (the entity's own, or a sentry's owner's), to rule a relation out without reaching the owner.</summary>
-        public int OwnerHash;
+        /// <summary>The tag, the sentry's kind and type, and <see cref="OwnerHashOf"/> of the owner, packed.</summary>
+        public int Meta;
 
         /// <summary>A corner: its square's low and high coordinate on the other axis; an entity: its coordinate there (both).</summary>
         public long Low;
+
         public long High;
 
-        public int Tag;
+        public readonly int Tag => Meta & TagMask;
 
-        /// <summary>A sentry's <see cref="LocalityEntity.SentryKind"/> and <see cref="LocalityEntity.SentryType"/>.</summary>
-        public byte Kind;
-        public byte Type;
+        /// <summary>A sentry's <see cref="LocalityEntity.SentryKind"/>; Empty for an entity.</summary>
+        public readonly LocalityEntity.SentryKind Kind => (LocalityEntity.SentryKind)((Meta >> KindShift) & 3);
+
+        /// <summary>A sentry's <see cref="LocalityEntity.SentryType"/>.</summary>
+        public readonly LocalityEntity.SentryType Type => (LocalityEntity.SentryType)((Meta >> TypeShift) & 3);
+
+        /// <summary>The hash part of the owner's id (the entity's own, or a sentry's owner's), to rule a relation out without reaching the owner.</summary>
+        public readonly int OwnerHash => (int)((uint)Meta >> OwnerHashShift);
     }
 
     /// <summary>A place in the merged order of both sequences.</summary>
@@ -391,13 +425,22 @@ public sealed class AxisList
         public Position Locate(LocalityEntity value, long score, ref Position hint)
         {
             GameId key = value.GameId;
+            int handle = _list.Handle(value);
             Position at = hint;
+            if (handle < 0)
+            {
+                hint = Position.None;
+                return Position.None;
+            }
+
             if (at.Block >= 0 && at.Block < _blockCount && at.Index < _counts[at.Block])
             {
                 for (int step = 0; step < NearSteps && at.Valid; step++)
                 {
                     ref Entry entry = ref At(at);
-                    if (ReferenceEquals(_list.ValueOf(entry), value))
+
+                    // The handle names the node; comparing it reads no other entity.
+                    if (entry.Handle == handle)
                     {
                         hint = at;
                         return at;
@@ -419,7 +462,7 @@ public sealed class AxisList
             }
 
             at = LowerBound(score, key);
-            at = at.Valid && ReferenceEquals(_list.ValueOf(At(at)), value) ? at : Position.None;
+            at = at.Valid && At(at).Handle == handle ? at : Position.None;
             hint = at;
             return at;
         }
@@ -478,7 +521,11 @@ public sealed class AxisList
             }
         }
 
-        /// <summary>The walk of one move; false when the node is absent or its score did not change.</summary>
+        /// <summary>
+        /// The walk of one move; false when the node is absent or its score did not change. Each block's run of
+        /// entries passed is scanned, reactions first, then shifted by one slot in one copy; crossing into the
+        /// next block carries one entry over.
+        /// </summary>
         public bool Move(LocalityEntity value, long score, ref Position hint, long newScore, long low, long high, int mask, IAxisReactor? reactor, bool onX)
         {
             Position at = Locate(value, score, ref hint);
@@ -500,72 +547,104 @@ public sealed class AxisList
 
             GameId key = value.GameId;
             bool done = false;
+
+            // The entries between the node's slot i and `end` (exclusive of both) have been passed but not yet
+            // shifted into place.
+            int end = i;
+            bool forward = moving.Score < newScore;
             try
             {
-                if (moving.Score < newScore)
+                if (forward)
                 {
                     while (true)
                     {
-                        int nb = b;
-                        int ni = i + 1;
-                        if (ni == _counts[b])
+                        Entry[] block = _blocks[b];
+                        int count = _counts[b];
+                        end = i + 1;
+                        while (end < count)
                         {
-                            if (b + 1 == _blockCount)
+                            ref Entry next = ref block[end];
+                            if (!(next.Score < newScore || (next.Score == newScore && key.CompareTo(_list.KeyOf(next)) > 0)))
                             {
                                 break;
                             }
 
-                            nb = b + 1;
-                            ni = 0;
+                            if ((next.Meta & mask) != 0)
+                            {
+                                reactor!.Pass(moving, in next, true, onX, _list);
+                            }
+
+                            end++;
                         }
 
-                        ref Entry next = ref _blocks[nb][ni];
-                        if (!(next.Score < newScore || (next.Score == newScore && key.CompareTo(_list.KeyOf(next)) > 0)))
+                        block.AsSpan(i + 1, end - i - 1).CopyTo(block.AsSpan(i));
+                        i = end - 1;
+                        end = i + 1;
+                        if (i + 1 < count || b + 1 == _blockCount)
                         {
                             break;
                         }
 
-                        if ((next.Tag & mask) != 0)
+                        ref Entry first = ref _blocks[b + 1][0];
+                        if (!(first.Score < newScore || (first.Score == newScore && key.CompareTo(_list.KeyOf(first)) > 0)))
                         {
-                            reactor!.Pass(moving, in next, true, onX, _list);
+                            break;
                         }
 
-                        _blocks[b][i] = next;
-                        b = nb;
-                        i = ni;
+                        if ((first.Meta & mask) != 0)
+                        {
+                            reactor!.Pass(moving, in first, true, onX, _list);
+                        }
+
+                        block[i] = first;
+                        b++;
+                        i = 0;
                     }
                 }
                 else
                 {
                     while (true)
                     {
-                        int pb = b;
-                        int pi = i - 1;
-                        if (pi < 0)
+                        Entry[] block = _blocks[b];
+                        end = i - 1;
+                        while (end >= 0)
                         {
-                            if (b == 0)
+                            ref Entry prev = ref block[end];
+                            if (!(newScore < prev.Score || (newScore == prev.Score && _list.KeyOf(prev).CompareTo(key) > 0)))
                             {
                                 break;
                             }
 
-                            pb = b - 1;
-                            pi = _counts[pb] - 1;
+                            if ((prev.Meta & mask) != 0)
+                            {
+                                reactor!.Pass(moving, in prev, false, onX, _list);
+                            }
+
+                            end--;
                         }
 
-                        ref Entry prev = ref _blocks[pb][pi];
-                        if (!(newScore < prev.Score || (newScore == prev.Score && _list.KeyOf(prev).CompareTo(key) > 0)))
+                        block.AsSpan(end + 1, i - end - 1).CopyTo(block.AsSpan(end + 2));
+                        i = end + 1;
+                        end = i - 1;
+                        if (i > 0 || b == 0)
                         {
                             break;
                         }
 
-                        if ((prev.Tag & mask) != 0)
+                        ref Entry last = ref _blocks[b - 1][_counts[b - 1] - 1];
+                        if (!(newScore < last.Score || (newScore == last.Score && _list.KeyOf(last).CompareTo(key) > 0)))
                         {
-                            reactor!.Pass(moving, in prev, false, onX, _list);
+                            break;
                         }
 
-                        _blocks[b][i] = prev;
-                        b = pb;
-                        i = pi;
+                        if ((last.Meta & mask) != 0)
+                        {
+                            reactor!.Pass(moving, in last, false, onX, _list);
+                        }
+
+                        block[0] = last;
+                        b--;
+                        i = _counts[b] - 1;
                     }
                 }
 
@@ -574,8 +653,21 @@ public sealed class AxisList
             }
             finally
             {
-                // Where a reaction threw, the node stays where the walk stopped, with its old score.
-                _blocks[b][i] = moving;
+                // Where a reaction threw, the node stays where the walk stopped, with its old score: the entries
+                // passed before it are shifted into place.
+                Entry[] block = _blocks[b];
+                if (forward && end > i + 1)
+                {
+                    block.AsSpan(i + 1, end - i - 1).CopyTo(block.AsSpan(i));
+                    i = end - 1;
+                }
+                else if (!forward && end < i - 1)
+                {
+                    block.AsSpan(end + 1, i - end - 1).CopyTo(block.AsSpan(end + 2));
+                    i = end + 1;
+                }
+
+                block[i] = moving;
                 hint = new Position(b, i);
             }
 

@@ -59,6 +59,11 @@ public abstract class LocalityEntity
 
     internal AxisList.Position ZListHint;
 
+    /// <summary>The node's handle in each list's table; -1 when not on it.</summary>
+    internal int XListHandle = -1;
+
+    internal int ZListHandle = -1;
+
     public override string ToString() =>
         string.Format(CultureInfo.InvariantCulture, "type: {0}, x: {1}, y: {2}", EntityType(), PosX, PosZ);
 

@@ -98,29 +98,29 @@ public class LocalityObject : LocalityEntity, IAxisReactor
         }
 
         // The tags let only the corners this entity reacts to through; its own are the one other case refused.
-        if (passed.Kind == (byte)SentryKind.Empty || (passed.OwnerHash == moving.OwnerHash && ReferenceEquals(list.ValueOf(passed).GetMainEntity(), this)))
+        if (passed.Kind == SentryKind.Empty || (passed.OwnerHash == moving.OwnerHash && ReferenceEquals(list.ValueOf(passed).GetMainEntity(), this)))
         {
             return;
         }
 
-        bool entering = passed.Kind == (byte)SentryKind.Left ? forward : !forward;
+        bool entering = passed.Kind == SentryKind.Left ? forward : !forward;
         if (entering)
         {
             // Coming in needs this entity inside the square on the other axis too: the entry carries that extent.
             long other = onX ? PosZ : PosX;
-            if (passed.Type is (byte)SentryType.All or (byte)SentryType.Enter && other >= passed.Low && other <= passed.High)
+            if (passed.Type is SentryType.All or SentryType.Enter && other >= passed.Low && other <= passed.High)
             {
                 ComeInObjectRange((LocalitySentry)list.ValueOf(passed));
             }
         }
-        else if (passed.Type is (byte)SentryType.All or (byte)SentryType.Leave && (IsLogging || (MayBeRelated(passed.OwnerHash) && MayLoseWhenLeaving(list.ValueOf(passed).GetMainEntity()!.GameId))))
+        else if (passed.Type is SentryType.All or SentryType.Leave && (IsLogging || (MayBeRelated(passed.OwnerHash) && MayLoseWhenLeaving(list.ValueOf(passed).GetMainEntity()!.GameId))))
         {
             GoOutObjectRange((LocalitySentry)list.ValueOf(passed));
         }
     }
 
     /// <summary>
-    /// False only when no id of that hash is in either watch set; the count guards against the sets having been
+    /// False only when no id of that hash (<see cref="AxisList.OwnerHashOf"/>) is in either watch set; the count guards against the sets having been
     /// changed other than through this class.
     /// </summary>
     internal bool MayBeRelated(int hash) =>
@@ -791,7 +791,7 @@ public class LocalityObject : LocalityEntity, IAxisReactor
 
     private void Track(GameId id, int change)
     {
-        int hash = id.GetHashCode();
+        int hash = AxisList.OwnerHashOf(id);
         _relationCount += change;
         ref int count = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_relationHashes, hash, out _);
         count += change;

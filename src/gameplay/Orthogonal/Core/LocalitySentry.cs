@@ -122,25 +122,30 @@ public sealed class LocalitySentry : LocalityEntity, IAxisReactor
         }
 
         // The tags let only entities through, and only players to an object's corner; the owner's own node is
-        // the one other case the reactions refuse.
-        LocalityEntity other = list.ValueOf(passed);
-        if (ReferenceEquals(other, Main))
-        {
-            return;
-        }
-
+        // the one other case the reactions refuse. The entity is reached only once the entry cannot rule it out.
         bool entering = SentryKind == SentryKind.Left ? !forward : forward;
         if (entering)
         {
             // Coming in needs the entity inside the square on the other axis too: the entry carries its coordinate there.
-            if (SentryType is SentryType.All or SentryType.Enter && passed.Low >= moving.Low && passed.Low <= moving.High)
+            if (SentryType is SentryType.All or SentryType.Enter)
             {
-                Main.ComeInPlayerRangeBySentry((LocalityObject)other);
+                long other = passed.Low;
+                if (other >= moving.Low && other <= moving.High && list.ValueOf(passed) is var entity && !ReferenceEquals(entity, Main))
+                {
+                    Main.ComeInPlayerRangeBySentry((LocalityObject)entity);
+                }
             }
         }
-        else if (SentryType is SentryType.All or SentryType.Leave && (IsLogging || (Main.MayBeRelated(passed.OwnerHash) && Main.MayLoseWhenLeft(other.GameId))))
+        else if (SentryType is SentryType.All or SentryType.Leave)
         {
-            Main.GoOutPlayerRangeBySentry((LocalityObject)other);
+            if (IsLogging || Main.MayBeRelated(passed.OwnerHash))
+            {
+                LocalityEntity entity = list.ValueOf(passed);
+                if (!ReferenceEquals(entity, Main) && (IsLogging || Main.MayLoseWhenLeft(entity.GameId)))
+                {
+                    Main.GoOutPlayerRangeBySentry((LocalityObject)entity);
+                }
+            }
         }
     }
 
