@@ -16,7 +16,8 @@ public sealed class RendererCacheTests
     [
         "moved", "parent moved", "disabled", "object deactivated", "destroyed", "material changed", "own material edited", "layer masked",
         "mesh removed", "mesh swapped", "mesh bounds moved", "re-enabled", "rendering layer masked", "sorting order changed",
-        "sorting layer changed", "instancing turned off",
+        "sorting layer changed", "instancing turned off", "moved through a grandparent", "reparented", "sibling moved while another is marked",
+        "two renderers on one transform moved", "added and destroyed", "camera and renderer moved",
     ];
 
     [GpuTheory]
@@ -37,7 +38,12 @@ public sealed class RendererCacheTests
         var red = new Material(shader) { Color = Color.Red, EnableInstancing = true };
         var green = new Material(shader) { Color = Color.Green, EnableInstancing = true };
         var mesh = Primitives.Cube(1.5f);
+        // B hangs three levels under the top object, all at the origin.
+        var top = new SceneObject("Top");
+        var middle = new SceneObject("Middle");
+        middle.Transform.SetParent(top.Transform, false);
         var holder = new SceneObject("Holder");
+        holder.Transform.SetParent(middle.Transform, false);
         MeshRenderer Cube(string name, float x, Transform? parent = null)
         {
             var o = new SceneObject(name);
@@ -49,8 +55,11 @@ public sealed class RendererCacheTests
             o.Transform.Position = new Vector3(x, 0, 0);
             return r;
         }
-        Cube("A", -3f);
+        var a = Cube("A", -3f);
         var b = Cube("B", 0f, holder.Transform);
+        // A second renderer on B's object, drawn in the same place.
+        if (change == "two renderers on one transform moved")
+            b.SceneObject.AddComponent<MeshRenderer>().SharedMaterial = red;
         Cube("C", 3f);
         if (change == "re-enabled")
             b.Enabled = false;
@@ -124,20 +133,58 @@ public sealed class RendererCacheTests
             case "instancing turned off":
                 red.EnableInstancing = false;
                 break;
+            case "moved through a grandparent":
+                top.Transform.Position = new Vector3(0, 3, 0);
+                break;
+            case "reparented":
+                var above = new SceneObject("Above");
+                above.Transform.Position = new Vector3(0, 3, 0);
+                b.Transform.SetParent(above.Transform, false);
+                break;
+            case "sibling moved while another is marked":
+                a.SharedMaterial = green;
+                b.Transform.Position = new Vector3(0, 3, 0);
+                break;
+            case "two renderers on one transform moved":
+                b.Transform.Position = new Vector3(0, 3, 0);
+                break;
+            case "added and destroyed":
+                EngineObject.DestroyImmediate(b.SceneObject);
+                Cube("E", 0f).Transform.Position = new Vector3(0, 3, 0);
+                break;
+            case "camera and renderer moved":
+                cam.Transform.Position = new Vector3(0, 0, -10.5f);
+                b.Transform.Position = new Vector3(0, 3, 0);
+                break;
         }
         var second = Frame();
         var after = Count(second, IsRed);
         var centre = second[48, 32];
         Assert.Empty(world.Log.Errors);
         // Seen in the second frame only when still drawn: a new frame forgets what the last one saw.
-        Assert.Equal(change is "moved" or "parent moved" or "material changed" or "own material edited" or "mesh swapped" or "re-enabled"
+        Assert.Equal(change is "moved" or "parent moved" or "moved through a grandparent" or "reparented" or "sibling moved while another is marked"
+            or "two renderers on one transform moved" or "camera and renderer moved" or "material changed" or "own material edited" or "mesh swapped" or "re-enabled"
             or "rendering layer masked" or "sorting order changed" or "sorting layer changed" or "instancing turned off", b.IsVisible);
         switch (change)
         {
             case "moved":
             case "parent moved":
+            case "moved through a grandparent":
+            case "reparented":
+            case "two renderers on one transform moved":
+            case "added and destroyed":
                 Assert.False(IsRed(centre));
                 Assert.InRange(after, before * 0.85, before * 1.15);
+                break;
+            case "sibling moved while another is marked":
+                // A turned green and B went up: two of three still red, none in the centre.
+                Assert.False(IsRed(centre));
+                Assert.InRange(after, before * 0.6, before * 0.75);
+                break;
+            case "camera and renderer moved":
+                // Half a unit further back: the cubes look a little smaller, B has gone up.
+                Assert.False(IsRed(centre));
+                Assert.InRange(after, before * 0.75, before * 1.15);
                 break;
             case "disabled":
             case "object deactivated":

@@ -8,7 +8,22 @@ namespace Engine;
 /// </summary>
 internal static class SceneChanges
 {
+    /// <summary>Every change, poses included.</summary>
     public static int Count { get; private set; }
 
-    public static void Note() => Count++;
+    /// <summary>
+    /// Every change but a transform's pose: while it stands, what a walk read of each object other than its world
+    /// matrix (active and enabled states, layers, materials, parents) still holds, and a moved transform shows in
+    /// its own <see cref="Transform.Version"/>.
+    /// </summary>
+    public static int Structure { get; private set; }
+
+    public static void Note()
+    {
+        Count++;
+        Structure++;
+    }
+
+    /// <summary>A transform's world pose changed (and nothing else).</summary>
+    public static void NoteMove() => Count++;
 }
