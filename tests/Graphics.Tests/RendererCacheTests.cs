@@ -17,7 +17,8 @@ public sealed class RendererCacheTests
         "moved", "parent moved", "disabled", "object deactivated", "destroyed", "material changed", "own material edited", "layer masked",
         "mesh removed", "mesh swapped", "mesh bounds moved", "re-enabled", "rendering layer masked", "sorting order changed",
         "sorting layer changed", "instancing turned off", "moved through a grandparent", "reparented", "sibling moved while another is marked",
-        "two renderers on one transform moved", "added and destroyed", "camera and renderer moved",
+        "two renderers on one transform moved", "added and destroyed", "camera and renderer moved", "moved a little",
+        "camera and renderer moved a little",
     ];
 
     [GpuTheory]
@@ -75,6 +76,7 @@ public sealed class RendererCacheTests
         }
 
         var first = Frame();
+        var patched = RenderContext.PatchedLists;
         Assert.Equal(1, device.Stats.InstancedDrawCalls);
         var firstCentre = first[48, 32];
         Assert.Equal(change != "re-enabled", b.IsVisible);
@@ -156,6 +158,14 @@ public sealed class RendererCacheTests
                 cam.Transform.Position = new Vector3(0, 0, -10.5f);
                 b.Transform.Position = new Vector3(0, 3, 0);
                 break;
+            case "camera and renderer moved a little":
+                cam.Transform.Position = new Vector3(0.05f, 0, -10);
+                b.Transform.Position = new Vector3(1, 0, 0);
+                break;
+            case "moved a little":
+                // Not far enough to change B's place in the front-to-back order: the kept draw list is patched.
+                b.Transform.Position = new Vector3(1, 0, 0);
+                break;
         }
         var second = Frame();
         var after = Count(second, IsRed);
@@ -163,7 +173,8 @@ public sealed class RendererCacheTests
         Assert.Empty(world.Log.Errors);
         // Seen in the second frame only when still drawn: a new frame forgets what the last one saw.
         Assert.Equal(change is "moved" or "parent moved" or "moved through a grandparent" or "reparented" or "sibling moved while another is marked"
-            or "two renderers on one transform moved" or "camera and renderer moved" or "material changed" or "own material edited" or "mesh swapped" or "re-enabled"
+            or "two renderers on one transform moved" or "camera and renderer moved" or "moved a little" or "camera and renderer moved a little"
+            or "material changed" or "own material edited" or "mesh swapped" or "re-enabled"
             or "rendering layer masked" or "sorting order changed" or "sorting layer changed" or "instancing turned off", b.IsVisible);
         switch (change)
         {
@@ -180,6 +191,15 @@ public sealed class RendererCacheTests
                 // A turned green and B went up: two of three still red, none in the centre.
                 Assert.False(IsRed(centre));
                 Assert.InRange(after, before * 0.6, before * 0.75);
+                break;
+            case "moved a little":
+            case "camera and renderer moved a little":
+                // B's left edge went dark and its right side red; both draw lists (opaque, transparent) were patched,
+                // not built again.
+                Assert.True(IsRed(first[45, 32]) && !IsRed(first[54, 32]));
+                Assert.True(!IsRed(second[45, 32]) && IsRed(second[54, 32]));
+                Assert.InRange(after, before * 0.9, before * 1.15);
+                Assert.Equal(patched + 2, RenderContext.PatchedLists);
                 break;
             case "camera and renderer moved":
                 // Half a unit further back: the cubes look a little smaller, B has gone up.

@@ -95,7 +95,13 @@ public static class Culling
         // A kept list about to be replaced is marked first: its renderers were seen earlier in this frame.
         if (s_unmarked.Contains(results))
             MarkKeptLists();
-        results.ClearRenderers();
+        // The list is written over in place, so the cull sees whether the same renderers with the same meshes came
+        // out in the same order: a draw list of the same renderers may then patch what moved instead of building again.
+        var list = results.RendererList;
+        var before = list.Count;
+        var same = true;
+        results.ClearRendererStamps();
+        var n = 0;
         var frustum = p.Frustum;
         foreach (var r in CollectionsMarshal.AsSpan(Renderer.All))
         {
@@ -110,8 +116,16 @@ public static class Culling
             if (!frustum.Intersects(bounds))
                 continue;
             r.IsVisible = true;
-            var index = results.RendererList.Count;
-            results.RendererList.Add(new VisibleRenderer(r, mesh, bounds, Distance(p, bounds.Center)));
+            var index = n++;
+            var v = new VisibleRenderer(r, mesh, bounds, Distance(p, bounds.Center));
+            if (index < before)
+            {
+                var entries = CollectionsMarshal.AsSpan(list);
+                same &= ReferenceEquals(entries[index].Renderer, r) && ReferenceEquals(entries[index].Mesh, mesh);
+                entries[index] = v;
+            }
+            else
+                list.Add(v);
             if (index == results.Culled.Length)
                 Array.Resize(ref results.Culled, index * 2);
             ref var c = ref results.Culled[index];
@@ -124,6 +138,13 @@ public static class Culling
             c.SortingOrder = r.SortingOrder;
             c.Priority = r.RendererPriority;
         }
+        if (n < before)
+        {
+            CollectionsMarshal.SetCount(list, n);
+            same = false;
+        }
+        if (!same || n != before)
+            results.MembershipStamp++;
         results.NoteRenderersCulled(p);
     }
 

@@ -43,6 +43,15 @@ public sealed partial class RenderContext
         public int CullStamp;
         public int SceneChanges = -1;
         public int DrawChanges = -1;
+        // What may be patched rather than built again: the cull's renderer sequence and the scene's structure
+        // count when built, and per item in draw order its place in the cull's list and its distance as the sort
+        // read it; per matrix of an instanced run, the place in the cull's list it came from.
+        public int Membership = -1;
+        public int Structure = -1;
+        public int[] ItemVisible = new int[64];
+        public float[] ItemDistance = new float[64];
+        public int ItemCount;
+        public int[] MatrixVisible = new int[64];
         // The settings it was built with, by value: pipelines may make new settings objects every frame.
         public ShaderTagId[] Tags = new ShaderTagId[4];
         public int TagCount;
@@ -92,6 +101,8 @@ public sealed partial class RenderContext
             Array.Clear(Runs, 0, RunCount);
             RunCount = 0;
             MatrixCount = 0;
+            ItemCount = 0;
+            Membership = -1;
             Cull = null;
             OverrideMaterial = null;
             TagCount = 0;
@@ -108,6 +119,8 @@ public sealed partial class RenderContext
         {
             if (MatrixCount + count > Matrices.Length)
                 Array.Resize(ref Matrices, Math.Max(MatrixCount + count, Matrices.Length * 2));
+            if (MatrixVisible.Length < Matrices.Length)
+                Array.Resize(ref MatrixVisible, Matrices.Length);
             var span = Matrices.AsSpan(MatrixCount, count);
             MatrixCount += count;
             return span;
@@ -155,6 +168,8 @@ public sealed partial class RenderContext
         plan.CullStamp = cull?.RendererStamp ?? 0;
         plan.SceneChanges = SceneChanges.Count;
         plan.DrawChanges = DrawChanges.Count;
+        plan.Structure = SceneChanges.Structure;
+        plan.Membership = cull?.MembershipStamp ?? -1;
         plan.NoteSettings(settings);
         plan.Filter = filter;
     }
@@ -163,6 +178,8 @@ public sealed partial class RenderContext
     private void BuildRuns(DrawPlan plan)
     {
         var n = _itemCount;
+        if (plan.Cull is not null)
+            NoteItems(plan, n);
         var i = 0;
         while (i < n)
         {
@@ -209,7 +226,11 @@ public sealed partial class RenderContext
                 var start = plan.MatrixCount;
                 var matrices = plan.TakeMatrices(run);
                 for (var k = 0; k < run; k++)
-                    matrices[k] = MatrixOf(ItemAt(i + k));
+                {
+                    ref var item = ref ItemAt(i + k);
+                    matrices[k] = MatrixOf(item);
+                    plan.MatrixVisible[start + k] = item.Visible;
+                }
                 d = new DrawRun { Kind = RunKind.Instanced, Mesh = it.Mesh, SubMesh = it.SubMesh, Count = run, MatrixStart = start, Material = it.Material, Pass = it.Pass };
             }
             else
@@ -221,6 +242,85 @@ public sealed partial class RenderContext
         _sorted = false;
         _drawCulled = null;
     }
+
+    private void NoteItems(DrawPlan plan, int n)
+    {
+        if (plan.ItemVisible.Length < n)
+        {
+            plan.ItemVisible = new int[Math.Max(n, plan.ItemVisible.Length * 2)];
+            plan.ItemDistance = new float[plan.ItemVisible.Length];
+        }
+        var sorting = plan.Sorting;
+        for (var k = 0; k < n; k++)
+        {
+            ref var it = ref ItemAt(k);
+            plan.ItemVisible[k] = it.Visible;
+            plan.ItemDistance[k] = SortDistance(sorting, it.Distance);
+        }
+        plan.ItemCount = n;
+    }
+
+    // The part of a distance that the sort reads: the whole of it back to front, its bucket front to back.
+    private static float SortDistance(SortingCriteria sorting, float distance) =>
+        (sorting & SortingCriteria.BackToFront) != 0 ? distance
+        : (sorting & SortingCriteria.QuantizedFrontToBack) != 0 ? ItemComparer.Quantize(distance) : 0f;
+
+    /// <summary>
+    /// Brings a kept plan up to date with a new cull of the same renderers, when nothing but poses changed since it
+    /// was built and no item's distance moved the sort: the items and their order are then the same, so only the
+    /// matrices of instanced runs can differ, and those that did are written into the run (and into its upload).
+    /// Single and combined draws read their matrix when drawn.
+    /// </summary>
+    private bool TryPatch(DrawPlan plan, CullResults cull)
+    {
+        if (!ReferenceEquals(plan.Cull, cull) || plan.Membership != cull.MembershipStamp || plan.Structure != SceneChanges.Structure
+            || plan.DrawChanges != DrawChanges.Count || cull.ChangesAtCull != SceneChanges.Count)
+            return false;
+        var visible = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cull.RendererList);
+        var sorting = plan.Sorting;
+        if ((sorting & (SortingCriteria.BackToFront | SortingCriteria.QuantizedFrontToBack)) != 0)
+        {
+            for (var k = 0; k < plan.ItemCount; k++)
+            {
+                var vi = plan.ItemVisible[k];
+                if ((uint)vi >= (uint)visible.Length || !SortDistance(sorting, visible[vi].Distance).Equals(plan.ItemDistance[k]))
+                    return false;
+            }
+        }
+        var culled = cull.Culled;
+        var runs = plan.Runs.AsSpan(0, plan.RunCount);
+        foreach (ref var run in runs)
+        {
+            if (run.Kind != RunKind.Instanced)
+                continue;
+            var matrices = plan.Matrices.AsSpan(run.MatrixStart, run.Count);
+            var from = plan.MatrixVisible.AsSpan(run.MatrixStart, run.Count);
+            var patched = 0;
+            for (var k = 0; k < matrices.Length; k++)
+            {
+                if (from[k] < 0)
+                    return false;
+                ref readonly var now = ref culled[from[k]].Matrix;
+                if (now == matrices[k])
+                    continue;
+                matrices[k] = now;
+                // A few moved: each goes up alone; many: the whole run goes up again when drawn.
+                if (++patched <= MaxPatchedMatrices)
+                    Device.PatchKeptInstances(ref run.Kept, k, now);
+                else
+                    run.Kept = default;
+            }
+        }
+        plan.CullStamp = cull.RendererStamp;
+        plan.SceneChanges = SceneChanges.Count;
+        PatchedLists++;
+        return true;
+    }
+
+    /// <summary>How many draw lists were patched instead of built again, for tests that check a patch drew right.</summary>
+    internal static int PatchedLists { get; private set; }
+
+    private const int MaxPatchedMatrices = 32;
 
     private void DrawPlanned(DrawPlan plan, in RenderState? state)
     {
