@@ -244,6 +244,51 @@ public sealed class RendererCacheTests
     }
 
     [GpuFact]
+    public void A_camera_that_moves_past_renderers_draws_them_from_a_patched_list_in_the_new_order()
+    {
+        using var world = new GraphicsWorld(gpu: true);
+        var device = world.Gpu;
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        var target = new RenderTexture(new RenderTextureDescriptor(96, 64, GraphicsFormat.R8G8B8A8_SRGB, GraphicsFormat.D24_UNorm_S8_UInt), device);
+        cam.TargetTexture = target;
+        var red = new Material(Shader.Find(ShaderLibrary.UnlitShaderName)) { Color = Color.Red, EnableInstancing = true };
+        var mesh = Primitives.Cube(1.5f);
+        MeshRenderer Cube(Vector3 at)
+        {
+            var o = new SceneObject("Cube");
+            o.AddComponent<MeshFilter>().SharedMesh = mesh;
+            var r = o.AddComponent<MeshRenderer>();
+            r.SharedMaterial = red;
+            o.Transform.Position = at;
+            return r;
+        }
+        var a = Cube(new Vector3(-2, 0, 0));
+        Cube(new Vector3(4, 0, 6));
+        var middle = new Vector3(1, 0, 3);
+        cam.Transform.Position = new Vector3(-10, 0, -10);
+        cam.Transform.LookAt(middle);
+        RenderPipelineManager.RenderFrame(device);
+        // The camera goes round so that the far cube becomes the near one: the same two renderers, in a new order.
+        cam.Transform.Position = new Vector3(12, 0, -4);
+        cam.Transform.LookAt(middle);
+        var patched = RenderContext.PatchedLists;
+        RenderPipelineManager.RenderFrame(device);
+        Assert.Equal(patched + 2, RenderContext.PatchedLists);
+        var fromPatch = Picture.Read(target);
+        // A watched property set and set back: the lists are built again from scratch.
+        a.SortingOrder = 1;
+        a.SortingOrder = 0;
+        RenderPipelineManager.RenderFrame(device);
+        Assert.Equal(patched + 2, RenderContext.PatchedLists);
+        var built = Picture.Read(target);
+        Assert.True(Count(built, IsRed) > 0);
+        Assert.Equal(0, fromPatch.Compare(built, 0).BadFraction);
+        Assert.Empty(world.Log.Errors);
+    }
+
+    [GpuFact]
     public void Two_cameras_keep_their_own_lists_and_each_shows_what_it_saw()
     {
         using var world = new GraphicsWorld(gpu: true);

@@ -595,16 +595,16 @@ public sealed class GraphicsDevice : IDisposable
     }
 
     /// <summary>
-    /// Writes one matrix of a kept upload in place. An upload no longer there (the instance buffer was re-made) is
-    /// left alone: the next draw uploads the caller's whole list again.
+    /// Writes matrices of a kept upload in place, from <paramref name="index"/> on. An upload no longer there (the
+    /// instance buffer was re-made) is left alone: the next draw uploads the caller's whole list again.
     /// </summary>
-    internal unsafe void PatchKeptInstances(ref KeptInstances kept, int index, in Matrix4x4 matrix)
+    internal unsafe void PatchKeptInstances(ref KeptInstances kept, int index, ReadOnlySpan<Matrix4x4> matrices)
     {
         CheckAlive();
-        if (!kept.Uploaded || kept.Generation != _instanceGeneration || (uint)index >= (uint)kept.Count)
+        if (!kept.Uploaded || kept.Generation != _instanceGeneration || index < 0 || index + matrices.Length > kept.Count)
             return;
-        var m = matrix;
-        Gl.NamedBufferSubData(_instanceBuffer, kept.Offset + (nint)index * sizeof(Matrix4x4), (nuint)sizeof(Matrix4x4), &m);
+        fixed (Matrix4x4* p = matrices)
+            Gl.NamedBufferSubData(_instanceBuffer, kept.Offset + (nint)index * sizeof(Matrix4x4), (nuint)(matrices.Length * sizeof(Matrix4x4)), p);
     }
 
     /// <summary>

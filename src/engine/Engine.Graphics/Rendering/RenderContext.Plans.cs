@@ -49,8 +49,12 @@ public sealed partial class RenderContext
         public int Membership = -1;
         public int Structure = -1;
         public int[] ItemVisible = new int[64];
-        public float[] ItemDistance = new float[64];
+        public ulong[] ItemDistance = new ulong[64];
+        public int[] ItemIndex = new int[64];
         public int ItemCount;
+        // Built from items that differ in their distance alone (one mesh, material, pass, queue, layer and order):
+        // their order is their distance key, then their index.
+        public bool ByDistanceAlone;
         public int[] MatrixVisible = new int[64];
         // The settings it was built with, by value: pipelines may make new settings objects every frame.
         public ShaderTagId[] Tags = new ShaderTagId[4];
@@ -247,29 +251,36 @@ public sealed partial class RenderContext
     {
         if (plan.ItemVisible.Length < n)
         {
-            plan.ItemVisible = new int[Math.Max(n, plan.ItemVisible.Length * 2)];
-            plan.ItemDistance = new float[plan.ItemVisible.Length];
+            var size = Math.Max(n, plan.ItemVisible.Length * 2);
+            plan.ItemVisible = new int[size];
+            plan.ItemDistance = new ulong[size];
+            plan.ItemIndex = new int[size];
         }
         var sorting = plan.Sorting;
         for (var k = 0; k < n; k++)
         {
-            ref var it = ref ItemAt(k);
+            var index = _sorted ? (int)(_keys[k] & _indexMask) : k;
+            ref var it = ref _items[index];
             plan.ItemVisible[k] = it.Visible;
             plan.ItemDistance[k] = SortDistance(sorting, it.Distance);
+            plan.ItemIndex[k] = index;
         }
         plan.ItemCount = n;
+        const int distanceFields = (1 << (int)SortField.FarFirst) | (1 << (int)SortField.Quantized);
+        plan.ByDistanceAlone = n < 2 || (_varying & ~distanceFields) == 0;
     }
 
-    // The part of a distance that the sort reads: the whole of it back to front, its bucket front to back.
-    private static float SortDistance(SortingCriteria sorting, float distance) =>
-        (sorting & SortingCriteria.BackToFront) != 0 ? distance
-        : (sorting & SortingCriteria.QuantizedFrontToBack) != 0 ? ItemComparer.Quantize(distance) : 0f;
+    // The part of a distance that the sort reads, in the sort's order: far first back to front, else by bucket.
+    private static ulong SortDistance(SortingCriteria sorting, float distance) =>
+        (sorting & SortingCriteria.BackToFront) != 0 ? uint.MaxValue - Ordered(distance)
+        : (sorting & SortingCriteria.QuantizedFrontToBack) != 0 ? Ordered(ItemComparer.Quantize(distance)) : 0UL;
 
     /// <summary>
     /// Brings a kept plan up to date with a new cull of the same renderers, when nothing but poses changed since it
-    /// was built and no item's distance moved the sort: the items and their order are then the same, so only the
-    /// matrices of instanced runs can differ, and those that did are written into the run (and into its upload).
-    /// Single and combined draws read their matrix when drawn.
+    /// was built: the items are then the same, and so is their order unless a distance moved one past another.
+    /// Only the matrices of instanced runs can differ, and those that did are written into the run and into its
+    /// kept upload. Single and combined draws read their matrix when drawn. A changed order is patched too when
+    /// the plan is one instanced run of items that differ in distance alone; otherwise the plan is built again.
     /// </summary>
     private bool TryPatch(DrawPlan plan, CullResults cull)
     {
@@ -278,14 +289,27 @@ public sealed partial class RenderContext
             return false;
         var visible = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cull.RendererList);
         var sorting = plan.Sorting;
+        var n = plan.ItemCount;
+        for (var k = 0; k < n; k++)
+        {
+            if ((uint)plan.ItemVisible[k] >= (uint)visible.Length)
+                return false;
+        }
         if ((sorting & (SortingCriteria.BackToFront | SortingCriteria.QuantizedFrontToBack)) != 0)
         {
-            for (var k = 0; k < plan.ItemCount; k++)
+            var reordered = false;
+            for (var k = 0; k < n; k++)
             {
-                var vi = plan.ItemVisible[k];
-                if ((uint)vi >= (uint)visible.Length || !SortDistance(sorting, visible[vi].Distance).Equals(plan.ItemDistance[k]))
+                var d = SortDistance(sorting, visible[plan.ItemVisible[k]].Distance);
+                if (d == plan.ItemDistance[k])
+                    continue;
+                if (!plan.ByDistanceAlone)
                     return false;
+                plan.ItemDistance[k] = d;
+                reordered = true;
             }
+            if (reordered && !InDistanceOrder(plan) && !Reorder(plan))
+                return false;
         }
         var culled = cull.Culled;
         var runs = plan.Runs.AsSpan(0, plan.RunCount);
@@ -293,22 +317,37 @@ public sealed partial class RenderContext
         {
             if (run.Kind != RunKind.Instanced)
                 continue;
+            var from = plan.MatrixVisible.AsSpan(run.MatrixStart, run.Count);
+            foreach (var v in from)
+            {
+                if (v < 0)
+                    return false;
+            }
+        }
+        foreach (ref var run in runs)
+        {
+            if (run.Kind != RunKind.Instanced)
+                continue;
             var matrices = plan.Matrices.AsSpan(run.MatrixStart, run.Count);
             var from = plan.MatrixVisible.AsSpan(run.MatrixStart, run.Count);
-            var patched = 0;
+            var spans = 0;
             for (var k = 0; k < matrices.Length; k++)
             {
-                if (from[k] < 0)
-                    return false;
-                ref readonly var now = ref culled[from[k]].Matrix;
-                if (now == matrices[k])
+                if (culled[from[k]].Matrix == matrices[k])
                     continue;
-                matrices[k] = now;
-                // A few moved: each goes up alone; many: the whole run goes up again when drawn.
-                if (++patched <= MaxPatchedMatrices)
-                    Device.PatchKeptInstances(ref run.Kept, k, now);
+                // A span of neighbouring moved matrices goes up in one write; many spans: the whole run goes up
+                // again when drawn.
+                var end = k;
+                while (end < matrices.Length && culled[from[end]].Matrix != matrices[end])
+                {
+                    matrices[end] = culled[from[end]].Matrix;
+                    end++;
+                }
+                if (++spans <= MaxPatchedSpans)
+                    Device.PatchKeptInstances(ref run.Kept, k, matrices[k..end]);
                 else
                     run.Kept = default;
+                k = end;
             }
         }
         plan.CullStamp = cull.RendererStamp;
@@ -317,10 +356,83 @@ public sealed partial class RenderContext
         return true;
     }
 
+    // Still sorted by (distance key, index) with the new keys.
+    private static bool InDistanceOrder(DrawPlan plan)
+    {
+        var keys = plan.ItemDistance;
+        var index = plan.ItemIndex;
+        for (var k = 1; k < plan.ItemCount; k++)
+        {
+            if (keys[k] < keys[k - 1] || (keys[k] == keys[k - 1] && index[k] < index[k - 1]))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Sorts a plan of one instanced run, whose items differ in distance alone, by the new distance keys (then
+    /// index, as the draw list's sort would) and takes its matrices in the new order. False for any other plan.
+    /// </summary>
+    private bool Reorder(DrawPlan plan)
+    {
+        var n = plan.ItemCount;
+        if (plan.RunCount != 1 || plan.Runs[0].Kind != RunKind.Instanced || plan.Runs[0].Count != n || plan.Runs[0].MatrixStart != 0)
+            return false;
+        var min = ulong.MaxValue;
+        var max = 0UL;
+        var top = 0;
+        for (var k = 0; k < n; k++)
+        {
+            min = Math.Min(min, plan.ItemDistance[k]);
+            max = Math.Max(max, plan.ItemDistance[k]);
+            top = Math.Max(top, plan.ItemIndex[k]);
+        }
+        var indexBits = 64 - System.Numerics.BitOperations.LeadingZeroCount((ulong)top);
+        var keyBits = 64 - System.Numerics.BitOperations.LeadingZeroCount(max - min);
+        if (indexBits + keyBits > 64)
+            return false;
+        if (_keys.Length < n || _distinct.Length < n)
+        {
+            _keys = new ulong[Math.Max(n, _keys.Length * 2)];
+            _field = new ulong[_keys.Length];
+            _distinct = new ulong[_keys.Length];
+        }
+        if (_reorderScratch.Length < Math.Max(n, top + 1))
+            _reorderScratch = new int[Math.Max(Math.Max(n, top + 1), _reorderScratch.Length * 2)];
+        var keys = _keys.AsSpan(0, n);
+        var oldPlace = _reorderScratch;
+        for (var k = 0; k < n; k++)
+        {
+            keys[k] = ((plan.ItemDistance[k] - min) << indexBits) | (uint)plan.ItemIndex[k];
+            oldPlace[plan.ItemIndex[k]] = k;
+        }
+        RadixSort(keys, indexBits, indexBits + keyBits);
+        // Taken through the spare arrays: the plan's own are read while they are written.
+        var visible = _field.AsSpan(0, n);
+        var distance = _distinct.AsSpan(0, n);
+        for (var k = 0; k < n; k++)
+        {
+            var from = oldPlace[(int)(keys[k] & ((1UL << indexBits) - 1))];
+            visible[k] = (ulong)(uint)plan.ItemVisible[from];
+            distance[k] = plan.ItemDistance[from];
+        }
+        for (var k = 0; k < n; k++)
+        {
+            plan.ItemIndex[k] = (int)(keys[k] & ((1UL << indexBits) - 1));
+            plan.ItemVisible[k] = (int)(uint)visible[k];
+            plan.ItemDistance[k] = distance[k];
+            // The matrices follow their items; those that land in new places differ and are written again.
+            plan.MatrixVisible[k] = plan.ItemVisible[k];
+        }
+        return true;
+    }
+
+    private int[] _reorderScratch = new int[64];
+
     /// <summary>How many draw lists were patched instead of built again, for tests that check a patch drew right.</summary>
     internal static int PatchedLists { get; private set; }
 
-    private const int MaxPatchedMatrices = 32;
+    private const int MaxPatchedSpans = 16;
 
     private void DrawPlanned(DrawPlan plan, in RenderState? state)
     {
