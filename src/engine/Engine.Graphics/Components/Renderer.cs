@@ -247,6 +247,9 @@ public abstract class Renderer : Behaviour
         return _cull.Active;
     }
 
+    /// <summary>This renderer's place in the renderer table, as of the table's last full read.</summary>
+    internal int TableIndex { get; set; } = -1;
+
     /// <summary>The material count and, with one material, that material, as the cull last noted them.</summary>
     internal int CulledMaterialCount => _cull.MaterialCount;
 

@@ -103,25 +103,16 @@ public static class Culling
         results.ClearRendererStamps();
         var n = 0;
         var frustum = p.Frustum;
-        foreach (var r in CollectionsMarshal.AsSpan(Renderer.All))
+        foreach (ref readonly var e in RendererTable.Current())
         {
-            if (!r.CullFacts(out var layer) || r.CulledMaterialCount == 0)
+            if (!e.Drawn || (p.CullingMask & (1 << (e.Layer & 31))) == 0 || !frustum.Intersects(e.Bounds))
                 continue;
-            if ((p.CullingMask & (1 << (layer & 31))) == 0)
-                continue;
-            var mesh = r.DrawnMesh;
-            if (mesh is null)
-                continue;
-            var bounds = r.WorldBoundsOf(mesh);
-            if (!frustum.Intersects(bounds))
-                continue;
-            r.IsVisible = true;
             var index = n++;
-            var v = new VisibleRenderer(r, mesh, bounds, Distance(p, bounds.Center));
+            var v = new VisibleRenderer(e.Renderer, e.Mesh!, e.Bounds, Distance(p, e.Bounds.Center));
             if (index < before)
             {
                 var entries = CollectionsMarshal.AsSpan(list);
-                same &= ReferenceEquals(entries[index].Renderer, r) && ReferenceEquals(entries[index].Mesh, mesh);
+                same &= ReferenceEquals(entries[index].Renderer, e.Renderer) && ReferenceEquals(entries[index].Mesh, e.Mesh);
                 entries[index] = v;
             }
             else
@@ -129,14 +120,14 @@ public static class Culling
             if (index == results.Culled.Length)
                 Array.Resize(ref results.Culled, index * 2);
             ref var c = ref results.Culled[index];
-            c.Matrix = r.WorldMatrix;
-            c.OnlyMaterial = r.CulledOnlyMaterial;
-            c.Block = r.PropertyBlock;
-            c.Layer = layer;
-            c.RenderingLayerMask = r.RenderingLayerMask;
-            c.SortingLayer = r.SortingLayerId;
-            c.SortingOrder = r.SortingOrder;
-            c.Priority = r.RendererPriority;
+            c.Matrix = e.Matrix;
+            c.OnlyMaterial = e.OnlyMaterial;
+            c.Block = e.Block;
+            c.Layer = e.Layer;
+            c.RenderingLayerMask = e.RenderingLayerMask;
+            c.SortingLayer = e.SortingLayer;
+            c.SortingOrder = e.SortingOrder;
+            c.Priority = e.Priority;
         }
         if (n < before)
         {
@@ -145,6 +136,8 @@ public static class Culling
         }
         if (!same || n != before)
             results.MembershipStamp++;
+        // The renderers are marked seen when someone asks, as for a kept list: the cull reads the table alone.
+        s_unmarked.Add(results);
         results.NoteRenderersCulled(p);
     }
 

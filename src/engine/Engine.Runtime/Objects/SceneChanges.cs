@@ -24,6 +24,34 @@ internal static class SceneChanges
         Structure++;
     }
 
+    // The transforms whose world pose changed, in order, so a walk that kept what it read can refresh just those.
+    // Bounded: a reader that fell further behind than the log reaches reads everything again.
+    private const int MaxMoves = 4096;
+    private static readonly List<Transform> s_moved = new();
+    private static int s_movedBase;
+
+    /// <summary>How many moves were ever logged: a reader's place in the log.</summary>
+    public static int MovesLogged => s_movedBase + s_moved.Count;
+
     /// <summary>A transform's world pose changed (and nothing else).</summary>
-    public static void NoteMove() => Count++;
+    public static void NoteMove(Transform moved)
+    {
+        Count++;
+        if (s_moved.Count == MaxMoves)
+        {
+            s_movedBase += s_moved.Count;
+            s_moved.Clear();
+        }
+        s_moved.Add(moved);
+    }
+
+    /// <summary>The transforms moved since <paramref name="place"/> (a former <see cref="MovesLogged"/>); false when the log no longer reaches back there.</summary>
+    public static bool MovedSince(int place, out ReadOnlySpan<Transform> moved)
+    {
+        moved = default;
+        if (place < s_movedBase || place > MovesLogged)
+            return false;
+        moved = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_moved)[(place - s_movedBase)..];
+        return true;
+    }
 }

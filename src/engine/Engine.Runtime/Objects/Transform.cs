@@ -296,7 +296,7 @@ public class Transform : Component
     {
         _worldDirty = true;
         Version++;
-        SceneChanges.NoteMove();
+        SceneChanges.NoteMove(this);
         OnTransformChanged();
         foreach (var child in _children)
             child.MarkWorldDirty();
