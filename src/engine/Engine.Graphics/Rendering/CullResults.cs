@@ -71,6 +71,9 @@ public sealed partial class CullResults
     /// </summary>
     internal int MembershipStamp { get; set; }
 
+    /// <summary>The renderer table's read count when the renderer list was culled.</summary>
+    internal int TableReads { get; set; } = -1;
+
     /// <summary>Forgets that the renderer list stands, before a cull writes it again.</summary>
     internal void ClearRendererStamps() => _rendererChanges = -1;
 

@@ -103,7 +103,9 @@ public static class Culling
         results.ClearRendererStamps();
         var n = 0;
         var frustum = p.Frustum;
-        foreach (ref readonly var e in RendererTable.Current())
+        var table = RendererTable.Current();
+        results.TableReads = RendererTable.Reads;
+        foreach (ref readonly var e in table)
         {
             if (!e.Drawn || (p.CullingMask & (1 << (e.Layer & 31))) == 0 || !frustum.Intersects(e.Bounds))
                 continue;

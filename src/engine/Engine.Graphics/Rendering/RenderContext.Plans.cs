@@ -48,6 +48,7 @@ public sealed partial class RenderContext
         // read it; per matrix of an instanced run, the place in the cull's list it came from.
         public int Membership = -1;
         public int Structure = -1;
+        public int TableReads = -1;
         public int[] ItemVisible = new int[64];
         public ulong[] ItemDistance = new ulong[64];
         public int[] ItemIndex = new int[64];
@@ -174,6 +175,7 @@ public sealed partial class RenderContext
         plan.DrawChanges = DrawChanges.Count;
         plan.Structure = SceneChanges.Structure;
         plan.Membership = cull?.MembershipStamp ?? -1;
+        plan.TableReads = cull?.TableReads ?? -1;
         plan.NoteSettings(settings);
         plan.Filter = filter;
     }
@@ -308,8 +310,21 @@ public sealed partial class RenderContext
                 plan.ItemDistance[k] = d;
                 reordered = true;
             }
-            if (reordered && !InDistanceOrder(plan) && !Reorder(plan))
-                return false;
+            if (reordered && !InDistanceOrder(plan))
+            {
+                if (!Reorder(plan))
+                    return false;
+                // A new order moves matrices to new places.
+                plan.TableReads = -1;
+            }
+        }
+        // No renderer was read again since the plan took its matrices (the camera alone moved): they stand.
+        if (plan.TableReads == cull.TableReads && plan.TableReads >= 0)
+        {
+            plan.CullStamp = cull.RendererStamp;
+            plan.SceneChanges = SceneChanges.Count;
+            PatchedLists++;
+            return true;
         }
         var culled = cull.Culled;
         var runs = plan.Runs.AsSpan(0, plan.RunCount);
@@ -352,6 +367,7 @@ public sealed partial class RenderContext
         }
         plan.CullStamp = cull.RendererStamp;
         plan.SceneChanges = SceneChanges.Count;
+        plan.TableReads = cull.TableReads;
         PatchedLists++;
         return true;
     }

@@ -35,6 +35,9 @@ internal static class RendererTable
     private static object? s_world;
     private static readonly List<Renderer> s_scratch = new();
 
+    /// <summary>Counts the reads of entries: unchanged means no matrix or box in the table changed.</summary>
+    public static int Reads { get; private set; }
+
     /// <summary>The table brought up to date with the scene.</summary>
     public static ReadOnlySpan<Entry> Current()
     {
@@ -83,6 +86,7 @@ internal static class RendererTable
 
     private static void Read(ref Entry e, Renderer r)
     {
+        Reads++;
         var active = r.CullFacts(out var layer);
         var mesh = active && r.CulledMaterialCount > 0 ? r.DrawnMesh : null;
         e.Renderer = r;
