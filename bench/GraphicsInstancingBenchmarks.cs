@@ -17,8 +17,9 @@ namespace Benchmarks;
 /// whole frame as the software renderer runs it. The GPU's previous work is finished before each measured frame;
 /// an empty frame shows what every frame costs before anything is drawn. Between the frames of these rows nothing
 /// changes, so the renderer draws from the lists it kept; "one moved" moves one cube before each frame, so the
-/// renderer culls, sorts and gathers all 10,000 again, as a frame in which anything changed does; "camera moved"
-/// steps the camera a little before each frame, with every cube still in view, as a walking player's frames do.
+/// renderer culls all 10,000 again (from its renderer table, with the moved cube read again) and patches the moved
+/// matrix into its kept list; "camera moved" steps the camera a little before each frame, with every cube still
+/// in view, as a walking player's frames do, so every distance and the front-to-back order are checked again.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
