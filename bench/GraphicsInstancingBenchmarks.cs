@@ -17,7 +17,9 @@ namespace Benchmarks;
 /// whole frame as the software renderer runs it. The GPU's previous work is finished before each measured frame;
 /// an empty frame shows what every frame costs before anything is drawn. Between the frames of these rows nothing
 /// changes, so the renderer draws from the lists it kept; "one moved" moves one cube before each frame, so the
-/// renderer culls, sorts and gathers all 10,000 again, as a frame in which anything changed does.
+/// renderer culls all 10,000 again (from its renderer table, with the moved cube read again) and patches the moved
+/// matrix into its kept list; "camera moved" steps the camera a little before each frame, with every cube still
+/// in view, as a walking player's frames do, so every distance and the front-to-back order are checked again.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
@@ -27,6 +29,7 @@ public class GraphicsInstancingBenchmarks
 
     private GlContext _context = null!;
     private Transform _moved = null!;
+    private Transform _camera = null!;
     private int _moves;
     private EngineLoop _loop = null!;
     private GraphicsDevice _device = null!;
@@ -51,6 +54,7 @@ public class GraphicsInstancingBenchmarks
         camera.TargetTexture = new RenderTexture(32, 32, GraphicsFormat.R8G8B8A8_UNorm, GraphicsFormat.D24_UNorm_S8_UInt, 1, _device);
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.Transform.Position = new Vector3(0, 0, -4);
+        _camera = camera.Transform;
         var side = (int)Math.Ceiling(Math.Sqrt(Copies));
         _renderers = new SceneObject("Renderers");
         var unit = new TerrainGPUInstance.BatchUnit("cube", "cube_lit", Matrix4x4.Identity, null, true, 0, 0)
@@ -128,6 +132,21 @@ public class GraphicsInstancingBenchmarks
 
     [Benchmark]
     public int RenderersBatchedOneMoved()
+    {
+        RenderPipelineManager.RenderFrame(_device);
+        return _device.Stats.InstancedDrawCalls;
+    }
+
+    [IterationSetup(Target = nameof(RenderersBatchedCameraMoved))]
+    public void CameraMovedSetup()
+    {
+        Prepare(true, true);
+        // A small step each frame, as a walking player's camera makes; every cube stays in view.
+        _camera.Position += new Vector3((_moves++ & 1) == 0 ? 0.001f : -0.001f, 0f, 0f);
+    }
+
+    [Benchmark]
+    public int RenderersBatchedCameraMoved()
     {
         RenderPipelineManager.RenderFrame(_device);
         return _device.Stats.InstancedDrawCalls;

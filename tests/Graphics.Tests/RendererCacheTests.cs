@@ -16,7 +16,9 @@ public sealed class RendererCacheTests
     [
         "moved", "parent moved", "disabled", "object deactivated", "destroyed", "material changed", "own material edited", "layer masked",
         "mesh removed", "mesh swapped", "mesh bounds moved", "re-enabled", "rendering layer masked", "sorting order changed",
-        "sorting layer changed", "instancing turned off",
+        "sorting layer changed", "instancing turned off", "moved through a grandparent", "reparented", "sibling moved while another is marked",
+        "two renderers on one transform moved", "added and destroyed", "camera and renderer moved", "moved a little",
+        "camera and renderer moved a little",
     ];
 
     [GpuTheory]
@@ -37,7 +39,12 @@ public sealed class RendererCacheTests
         var red = new Material(shader) { Color = Color.Red, EnableInstancing = true };
         var green = new Material(shader) { Color = Color.Green, EnableInstancing = true };
         var mesh = Primitives.Cube(1.5f);
+        // B hangs three levels under the top object, all at the origin.
+        var top = new SceneObject("Top");
+        var middle = new SceneObject("Middle");
+        middle.Transform.SetParent(top.Transform, false);
         var holder = new SceneObject("Holder");
+        holder.Transform.SetParent(middle.Transform, false);
         MeshRenderer Cube(string name, float x, Transform? parent = null)
         {
             var o = new SceneObject(name);
@@ -49,8 +56,11 @@ public sealed class RendererCacheTests
             o.Transform.Position = new Vector3(x, 0, 0);
             return r;
         }
-        Cube("A", -3f);
+        var a = Cube("A", -3f);
         var b = Cube("B", 0f, holder.Transform);
+        // A second renderer on B's object, drawn in the same place.
+        if (change == "two renderers on one transform moved")
+            b.SceneObject.AddComponent<MeshRenderer>().SharedMaterial = red;
         Cube("C", 3f);
         if (change == "re-enabled")
             b.Enabled = false;
@@ -66,6 +76,7 @@ public sealed class RendererCacheTests
         }
 
         var first = Frame();
+        var patched = RenderContext.PatchedLists;
         Assert.Equal(1, device.Stats.InstancedDrawCalls);
         var firstCentre = first[48, 32];
         Assert.Equal(change != "re-enabled", b.IsVisible);
@@ -124,20 +135,76 @@ public sealed class RendererCacheTests
             case "instancing turned off":
                 red.EnableInstancing = false;
                 break;
+            case "moved through a grandparent":
+                top.Transform.Position = new Vector3(0, 3, 0);
+                break;
+            case "reparented":
+                var above = new SceneObject("Above");
+                above.Transform.Position = new Vector3(0, 3, 0);
+                b.Transform.SetParent(above.Transform, false);
+                break;
+            case "sibling moved while another is marked":
+                a.SharedMaterial = green;
+                b.Transform.Position = new Vector3(0, 3, 0);
+                break;
+            case "two renderers on one transform moved":
+                b.Transform.Position = new Vector3(0, 3, 0);
+                break;
+            case "added and destroyed":
+                EngineObject.DestroyImmediate(b.SceneObject);
+                Cube("E", 0f).Transform.Position = new Vector3(0, 3, 0);
+                break;
+            case "camera and renderer moved":
+                cam.Transform.Position = new Vector3(0, 0, -10.5f);
+                b.Transform.Position = new Vector3(0, 3, 0);
+                break;
+            case "camera and renderer moved a little":
+                cam.Transform.Position = new Vector3(0.05f, 0, -10);
+                b.Transform.Position = new Vector3(1, 0, 0);
+                break;
+            case "moved a little":
+                // Not far enough to change B's place in the front-to-back order: the kept draw list is patched.
+                b.Transform.Position = new Vector3(1, 0, 0);
+                break;
         }
         var second = Frame();
         var after = Count(second, IsRed);
         var centre = second[48, 32];
         Assert.Empty(world.Log.Errors);
         // Seen in the second frame only when still drawn: a new frame forgets what the last one saw.
-        Assert.Equal(change is "moved" or "parent moved" or "material changed" or "own material edited" or "mesh swapped" or "re-enabled"
+        Assert.Equal(change is "moved" or "parent moved" or "moved through a grandparent" or "reparented" or "sibling moved while another is marked"
+            or "two renderers on one transform moved" or "camera and renderer moved" or "moved a little" or "camera and renderer moved a little"
+            or "material changed" or "own material edited" or "mesh swapped" or "re-enabled"
             or "rendering layer masked" or "sorting order changed" or "sorting layer changed" or "instancing turned off", b.IsVisible);
         switch (change)
         {
             case "moved":
             case "parent moved":
+            case "moved through a grandparent":
+            case "reparented":
+            case "two renderers on one transform moved":
+            case "added and destroyed":
                 Assert.False(IsRed(centre));
                 Assert.InRange(after, before * 0.85, before * 1.15);
+                break;
+            case "sibling moved while another is marked":
+                // A turned green and B went up: two of three still red, none in the centre.
+                Assert.False(IsRed(centre));
+                Assert.InRange(after, before * 0.6, before * 0.75);
+                break;
+            case "moved a little":
+            case "camera and renderer moved a little":
+                // B's left edge went dark and its right side red; both draw lists (opaque, transparent) were patched,
+                // not built again.
+                Assert.True(IsRed(first[45, 32]) && !IsRed(first[54, 32]));
+                Assert.True(!IsRed(second[45, 32]) && IsRed(second[54, 32]));
+                Assert.InRange(after, before * 0.9, before * 1.15);
+                Assert.Equal(patched + 2, RenderContext.PatchedLists);
+                break;
+            case "camera and renderer moved":
+                // Half a unit further back: the cubes look a little smaller, B has gone up.
+                Assert.False(IsRed(centre));
+                Assert.InRange(after, before * 0.75, before * 1.15);
                 break;
             case "disabled":
             case "object deactivated":
@@ -174,6 +241,51 @@ public sealed class RendererCacheTests
                 Assert.Equal(0, second.Compare(first, 0).BadFraction);
                 break;
         }
+    }
+
+    [GpuFact]
+    public void A_camera_that_moves_past_renderers_draws_them_from_a_patched_list_in_the_new_order()
+    {
+        using var world = new GraphicsWorld(gpu: true);
+        var device = world.Gpu;
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        var target = new RenderTexture(new RenderTextureDescriptor(96, 64, GraphicsFormat.R8G8B8A8_SRGB, GraphicsFormat.D24_UNorm_S8_UInt), device);
+        cam.TargetTexture = target;
+        var red = new Material(Shader.Find(ShaderLibrary.UnlitShaderName)) { Color = Color.Red, EnableInstancing = true };
+        var mesh = Primitives.Cube(1.5f);
+        MeshRenderer Cube(Vector3 at)
+        {
+            var o = new SceneObject("Cube");
+            o.AddComponent<MeshFilter>().SharedMesh = mesh;
+            var r = o.AddComponent<MeshRenderer>();
+            r.SharedMaterial = red;
+            o.Transform.Position = at;
+            return r;
+        }
+        var a = Cube(new Vector3(-2, 0, 0));
+        Cube(new Vector3(4, 0, 6));
+        var middle = new Vector3(1, 0, 3);
+        cam.Transform.Position = new Vector3(-10, 0, -10);
+        cam.Transform.LookAt(middle);
+        RenderPipelineManager.RenderFrame(device);
+        // The camera goes round so that the far cube becomes the near one: the same two renderers, in a new order.
+        cam.Transform.Position = new Vector3(12, 0, -4);
+        cam.Transform.LookAt(middle);
+        var patched = RenderContext.PatchedLists;
+        RenderPipelineManager.RenderFrame(device);
+        Assert.Equal(patched + 2, RenderContext.PatchedLists);
+        var fromPatch = Picture.Read(target);
+        // A watched property set and set back: the lists are built again from scratch.
+        a.SortingOrder = 1;
+        a.SortingOrder = 0;
+        RenderPipelineManager.RenderFrame(device);
+        Assert.Equal(patched + 2, RenderContext.PatchedLists);
+        var built = Picture.Read(target);
+        Assert.True(Count(built, IsRed) > 0);
+        Assert.Equal(0, fromPatch.Compare(built, 0).BadFraction);
+        Assert.Empty(world.Log.Errors);
     }
 
     [GpuFact]

@@ -19,15 +19,18 @@ public abstract class Renderer : Behaviour
 
     // What culling keeps of this renderer between frames, in one struct so that a cull reads a few neighbouring
     // cache lines of the object rather than fields spread over it.
-    private CullState _cull = new() { WorldChanges = -1, FactsChanges = -1, VisibleFrame = -1 };
+    private CullState _cull = new() { WorldChanges = -1, FactsChanges = -1, FactsStructure = -1, MatrixVersion = -1, VisibleFrame = -1 };
 
     private struct CullState
     {
         // What the cull read from the object, its hierarchy and its transform, good while the scene's change count
         // is FactsChanges (no transform moved, nothing was enabled, disabled, re-layered, destroyed or given other
-        // materials since).
+        // materials since). When only poses changed (FactsStructure is still the scene's structure count), the
+        // states, layer and materials stand and the matrix is read again only if the transform's version moved.
         public Matrix4x4 Matrix;
         public int FactsChanges;
+        public int FactsStructure;
+        public int MatrixVersion;
         public int Layer;
         public int MaterialCount;
         public Material? OnlyMaterial;
@@ -222,17 +225,30 @@ public abstract class Renderer : Behaviour
     {
         if (_cull.FactsChanges != SceneChanges.Count)
         {
-            _cull.Active = IsActiveAndEnabled;
-            _cull.Layer = SceneObject.Layer;
-            _cull.Matrix = Transform.LocalToWorldMatrix;
-            // Materials change through the setters above, which count as scene changes.
-            _cull.MaterialCount = _materials.Length;
-            _cull.OnlyMaterial = _materials.Length == 1 ? MaterialAt(0) : null;
+            if (_cull.FactsStructure != SceneChanges.Structure)
+            {
+                _cull.Active = IsActiveAndEnabled;
+                _cull.Layer = SceneObject.Layer;
+                // Materials change through the setters above, which count as scene changes.
+                _cull.MaterialCount = _materials.Length;
+                _cull.OnlyMaterial = _materials.Length == 1 ? MaterialAt(0) : null;
+                _cull.FactsStructure = SceneChanges.Structure;
+            }
+            // Only poses changed since: the matrix of a transform that did not move stands.
+            var t = Transform;
+            if (t.Version != _cull.MatrixVersion)
+            {
+                _cull.Matrix = t.LocalToWorldMatrix;
+                _cull.MatrixVersion = t.Version;
+            }
             _cull.FactsChanges = SceneChanges.Count;
         }
         layer = _cull.Layer;
         return _cull.Active;
     }
+
+    /// <summary>This renderer's place in the renderer table, as of the table's last full read.</summary>
+    internal int TableIndex { get; set; } = -1;
 
     /// <summary>The material count and, with one material, that material, as the cull last noted them.</summary>
     internal int CulledMaterialCount => _cull.MaterialCount;

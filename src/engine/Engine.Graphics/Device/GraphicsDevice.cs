@@ -595,6 +595,19 @@ public sealed class GraphicsDevice : IDisposable
     }
 
     /// <summary>
+    /// Writes matrices of a kept upload in place, from <paramref name="index"/> on. An upload no longer there (the
+    /// instance buffer was re-made) is left alone: the next draw uploads the caller's whole list again.
+    /// </summary>
+    internal unsafe void PatchKeptInstances(ref KeptInstances kept, int index, ReadOnlySpan<Matrix4x4> matrices)
+    {
+        CheckAlive();
+        if (!kept.Uploaded || kept.Generation != _instanceGeneration || index < 0 || index + matrices.Length > kept.Count)
+            return;
+        fixed (Matrix4x4* p = matrices)
+            Gl.NamedBufferSubData(_instanceBuffer, kept.Offset + (nint)index * sizeof(Matrix4x4), (nuint)(matrices.Length * sizeof(Matrix4x4)), p);
+    }
+
+    /// <summary>
     /// Draws a batch of the frame's instanced-draw queue: the queue's matrices go up once per frame in one upload,
     /// and each batch binds its range of it, so a batch drawn by several passes and cameras is not uploaded again.
     /// </summary>

@@ -65,11 +65,17 @@ public sealed partial class CullResults
         RendererStamp++;
     }
 
-    internal void ClearRenderers()
-    {
-        RendererList.Clear();
-        _rendererChanges = -1;
-    }
+    /// <summary>
+    /// Numbers the sequences of renderers (and their meshes) this object's culls found: unchanged while each cull
+    /// found the same renderers in the same order, however they moved.
+    /// </summary>
+    internal int MembershipStamp { get; set; }
+
+    /// <summary>The renderer table's read count when the renderer list was culled.</summary>
+    internal int TableReads { get; set; } = -1;
+
+    /// <summary>Forgets that the renderer list stands, before a cull writes it again.</summary>
+    internal void ClearRendererStamps() => _rendererChanges = -1;
 
     private static bool SameView(in CullParams a, in CullParams b) =>
         ReferenceEquals(a.Camera, b.Camera) && a.CullingMask == b.CullingMask && a.Orthographic == b.Orthographic && a.Position == b.Position

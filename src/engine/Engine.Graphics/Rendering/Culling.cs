@@ -95,35 +95,51 @@ public static class Culling
         // A kept list about to be replaced is marked first: its renderers were seen earlier in this frame.
         if (s_unmarked.Contains(results))
             MarkKeptLists();
-        results.ClearRenderers();
+        // The list is written over in place, so the cull sees whether the same renderers with the same meshes came
+        // out in the same order: a draw list of the same renderers may then patch what moved instead of building again.
+        var list = results.RendererList;
+        var before = list.Count;
+        var same = true;
+        results.ClearRendererStamps();
+        var n = 0;
         var frustum = p.Frustum;
-        foreach (var r in CollectionsMarshal.AsSpan(Renderer.All))
+        var table = RendererTable.Current();
+        results.TableReads = RendererTable.Reads;
+        foreach (ref readonly var e in table)
         {
-            if (!r.CullFacts(out var layer) || r.CulledMaterialCount == 0)
+            if (!e.Drawn || (p.CullingMask & (1 << (e.Layer & 31))) == 0 || !frustum.Intersects(e.Bounds))
                 continue;
-            if ((p.CullingMask & (1 << (layer & 31))) == 0)
-                continue;
-            var mesh = r.DrawnMesh;
-            if (mesh is null)
-                continue;
-            var bounds = r.WorldBoundsOf(mesh);
-            if (!frustum.Intersects(bounds))
-                continue;
-            r.IsVisible = true;
-            var index = results.RendererList.Count;
-            results.RendererList.Add(new VisibleRenderer(r, mesh, bounds, Distance(p, bounds.Center)));
+            var index = n++;
+            var v = new VisibleRenderer(e.Renderer, e.Mesh!, e.Bounds, Distance(p, e.Bounds.Center));
+            if (index < before)
+            {
+                var entries = CollectionsMarshal.AsSpan(list);
+                same &= ReferenceEquals(entries[index].Renderer, e.Renderer) && ReferenceEquals(entries[index].Mesh, e.Mesh);
+                entries[index] = v;
+            }
+            else
+                list.Add(v);
             if (index == results.Culled.Length)
                 Array.Resize(ref results.Culled, index * 2);
             ref var c = ref results.Culled[index];
-            c.Matrix = r.WorldMatrix;
-            c.OnlyMaterial = r.CulledOnlyMaterial;
-            c.Block = r.PropertyBlock;
-            c.Layer = layer;
-            c.RenderingLayerMask = r.RenderingLayerMask;
-            c.SortingLayer = r.SortingLayerId;
-            c.SortingOrder = r.SortingOrder;
-            c.Priority = r.RendererPriority;
+            c.Matrix = e.Matrix;
+            c.OnlyMaterial = e.OnlyMaterial;
+            c.Block = e.Block;
+            c.Layer = e.Layer;
+            c.RenderingLayerMask = e.RenderingLayerMask;
+            c.SortingLayer = e.SortingLayer;
+            c.SortingOrder = e.SortingOrder;
+            c.Priority = e.Priority;
         }
+        if (n < before)
+        {
+            CollectionsMarshal.SetCount(list, n);
+            same = false;
+        }
+        if (!same || n != before)
+            results.MembershipStamp++;
+        // The renderers are marked seen when someone asks, as for a kept list: the cull reads the table alone.
+        s_unmarked.Add(results);
         results.NoteRenderersCulled(p);
     }
 

@@ -43,6 +43,20 @@ public sealed partial class RenderContext
         public int CullStamp;
         public int SceneChanges = -1;
         public int DrawChanges = -1;
+        // What may be patched rather than built again: the cull's renderer sequence and the scene's structure
+        // count when built, and per item in draw order its place in the cull's list and its distance as the sort
+        // read it; per matrix of an instanced run, the place in the cull's list it came from.
+        public int Membership = -1;
+        public int Structure = -1;
+        public int TableReads = -1;
+        public int[] ItemVisible = new int[64];
+        public ulong[] ItemDistance = new ulong[64];
+        public int[] ItemIndex = new int[64];
+        public int ItemCount;
+        // Built from items that differ in their distance alone (one mesh, material, pass, queue, layer and order):
+        // their order is their distance key, then their index.
+        public bool ByDistanceAlone;
+        public int[] MatrixVisible = new int[64];
         // The settings it was built with, by value: pipelines may make new settings objects every frame.
         public ShaderTagId[] Tags = new ShaderTagId[4];
         public int TagCount;
@@ -92,6 +106,8 @@ public sealed partial class RenderContext
             Array.Clear(Runs, 0, RunCount);
             RunCount = 0;
             MatrixCount = 0;
+            ItemCount = 0;
+            Membership = -1;
             Cull = null;
             OverrideMaterial = null;
             TagCount = 0;
@@ -108,6 +124,8 @@ public sealed partial class RenderContext
         {
             if (MatrixCount + count > Matrices.Length)
                 Array.Resize(ref Matrices, Math.Max(MatrixCount + count, Matrices.Length * 2));
+            if (MatrixVisible.Length < Matrices.Length)
+                Array.Resize(ref MatrixVisible, Matrices.Length);
             var span = Matrices.AsSpan(MatrixCount, count);
             MatrixCount += count;
             return span;
@@ -155,6 +173,9 @@ public sealed partial class RenderContext
         plan.CullStamp = cull?.RendererStamp ?? 0;
         plan.SceneChanges = SceneChanges.Count;
         plan.DrawChanges = DrawChanges.Count;
+        plan.Structure = SceneChanges.Structure;
+        plan.Membership = cull?.MembershipStamp ?? -1;
+        plan.TableReads = cull?.TableReads ?? -1;
         plan.NoteSettings(settings);
         plan.Filter = filter;
     }
@@ -163,6 +184,8 @@ public sealed partial class RenderContext
     private void BuildRuns(DrawPlan plan)
     {
         var n = _itemCount;
+        if (plan.Cull is not null)
+            NoteItems(plan, n);
         var i = 0;
         while (i < n)
         {
@@ -209,7 +232,11 @@ public sealed partial class RenderContext
                 var start = plan.MatrixCount;
                 var matrices = plan.TakeMatrices(run);
                 for (var k = 0; k < run; k++)
-                    matrices[k] = MatrixOf(ItemAt(i + k));
+                {
+                    ref var item = ref ItemAt(i + k);
+                    matrices[k] = MatrixOf(item);
+                    plan.MatrixVisible[start + k] = item.Visible;
+                }
                 d = new DrawRun { Kind = RunKind.Instanced, Mesh = it.Mesh, SubMesh = it.SubMesh, Count = run, MatrixStart = start, Material = it.Material, Pass = it.Pass };
             }
             else
@@ -221,6 +248,207 @@ public sealed partial class RenderContext
         _sorted = false;
         _drawCulled = null;
     }
+
+    private void NoteItems(DrawPlan plan, int n)
+    {
+        if (plan.ItemVisible.Length < n)
+        {
+            var size = Math.Max(n, plan.ItemVisible.Length * 2);
+            plan.ItemVisible = new int[size];
+            plan.ItemDistance = new ulong[size];
+            plan.ItemIndex = new int[size];
+        }
+        var sorting = plan.Sorting;
+        for (var k = 0; k < n; k++)
+        {
+            var index = _sorted ? (int)(_keys[k] & _indexMask) : k;
+            ref var it = ref _items[index];
+            plan.ItemVisible[k] = it.Visible;
+            plan.ItemDistance[k] = SortDistance(sorting, it.Distance);
+            plan.ItemIndex[k] = index;
+        }
+        plan.ItemCount = n;
+        const int distanceFields = (1 << (int)SortField.FarFirst) | (1 << (int)SortField.Quantized);
+        plan.ByDistanceAlone = n < 2 || (_varying & ~distanceFields) == 0;
+    }
+
+    // The part of a distance that the sort reads, in the sort's order: far first back to front, else by bucket.
+    private static ulong SortDistance(SortingCriteria sorting, float distance) =>
+        (sorting & SortingCriteria.BackToFront) != 0 ? uint.MaxValue - Ordered(distance)
+        : (sorting & SortingCriteria.QuantizedFrontToBack) != 0 ? Ordered(ItemComparer.Quantize(distance)) : 0UL;
+
+    /// <summary>
+    /// Brings a kept plan up to date with a new cull of the same renderers, when nothing but poses changed since it
+    /// was built: the items are then the same, and so is their order unless a distance moved one past another.
+    /// Only the matrices of instanced runs can differ, and those that did are written into the run and into its
+    /// kept upload. Single and combined draws read their matrix when drawn. A changed order is patched too when
+    /// the plan is one instanced run of items that differ in distance alone; otherwise the plan is built again.
+    /// </summary>
+    private bool TryPatch(DrawPlan plan, CullResults cull)
+    {
+        if (!ReferenceEquals(plan.Cull, cull) || plan.Membership != cull.MembershipStamp || plan.Structure != SceneChanges.Structure
+            || plan.DrawChanges != DrawChanges.Count || cull.ChangesAtCull != SceneChanges.Count)
+            return false;
+        var visible = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cull.RendererList);
+        var sorting = plan.Sorting;
+        var n = plan.ItemCount;
+        for (var k = 0; k < n; k++)
+        {
+            if ((uint)plan.ItemVisible[k] >= (uint)visible.Length)
+                return false;
+        }
+        if ((sorting & (SortingCriteria.BackToFront | SortingCriteria.QuantizedFrontToBack)) != 0)
+        {
+            var reordered = false;
+            for (var k = 0; k < n; k++)
+            {
+                var d = SortDistance(sorting, visible[plan.ItemVisible[k]].Distance);
+                if (d == plan.ItemDistance[k])
+                    continue;
+                if (!plan.ByDistanceAlone)
+                    return false;
+                plan.ItemDistance[k] = d;
+                reordered = true;
+            }
+            if (reordered && !InDistanceOrder(plan))
+            {
+                if (!Reorder(plan))
+                    return false;
+                // A new order moves matrices to new places.
+                plan.TableReads = -1;
+            }
+        }
+        // No renderer was read again since the plan took its matrices (the camera alone moved): they stand.
+        if (plan.TableReads == cull.TableReads && plan.TableReads >= 0)
+        {
+            plan.CullStamp = cull.RendererStamp;
+            plan.SceneChanges = SceneChanges.Count;
+            PatchedLists++;
+            return true;
+        }
+        var culled = cull.Culled;
+        var runs = plan.Runs.AsSpan(0, plan.RunCount);
+        foreach (ref var run in runs)
+        {
+            if (run.Kind != RunKind.Instanced)
+                continue;
+            var from = plan.MatrixVisible.AsSpan(run.MatrixStart, run.Count);
+            foreach (var v in from)
+            {
+                if (v < 0)
+                    return false;
+            }
+        }
+        foreach (ref var run in runs)
+        {
+            if (run.Kind != RunKind.Instanced)
+                continue;
+            var matrices = plan.Matrices.AsSpan(run.MatrixStart, run.Count);
+            var from = plan.MatrixVisible.AsSpan(run.MatrixStart, run.Count);
+            var spans = 0;
+            for (var k = 0; k < matrices.Length; k++)
+            {
+                if (culled[from[k]].Matrix == matrices[k])
+                    continue;
+                // A span of neighbouring moved matrices goes up in one write; many spans: the whole run goes up
+                // again when drawn.
+                var end = k;
+                while (end < matrices.Length && culled[from[end]].Matrix != matrices[end])
+                {
+                    matrices[end] = culled[from[end]].Matrix;
+                    end++;
+                }
+                if (++spans <= MaxPatchedSpans)
+                    Device.PatchKeptInstances(ref run.Kept, k, matrices[k..end]);
+                else
+                    run.Kept = default;
+                k = end;
+            }
+        }
+        plan.CullStamp = cull.RendererStamp;
+        plan.SceneChanges = SceneChanges.Count;
+        plan.TableReads = cull.TableReads;
+        PatchedLists++;
+        return true;
+    }
+
+    // Still sorted by (distance key, index) with the new keys.
+    private static bool InDistanceOrder(DrawPlan plan)
+    {
+        var keys = plan.ItemDistance;
+        var index = plan.ItemIndex;
+        for (var k = 1; k < plan.ItemCount; k++)
+        {
+            if (keys[k] < keys[k - 1] || (keys[k] == keys[k - 1] && index[k] < index[k - 1]))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Sorts a plan of one instanced run, whose items differ in distance alone, by the new distance keys (then
+    /// index, as the draw list's sort would) and takes its matrices in the new order. False for any other plan.
+    /// </summary>
+    private bool Reorder(DrawPlan plan)
+    {
+        var n = plan.ItemCount;
+        if (plan.RunCount != 1 || plan.Runs[0].Kind != RunKind.Instanced || plan.Runs[0].Count != n || plan.Runs[0].MatrixStart != 0)
+            return false;
+        var min = ulong.MaxValue;
+        var max = 0UL;
+        var top = 0;
+        for (var k = 0; k < n; k++)
+        {
+            min = Math.Min(min, plan.ItemDistance[k]);
+            max = Math.Max(max, plan.ItemDistance[k]);
+            top = Math.Max(top, plan.ItemIndex[k]);
+        }
+        var indexBits = 64 - System.Numerics.BitOperations.LeadingZeroCount((ulong)top);
+        var keyBits = 64 - System.Numerics.BitOperations.LeadingZeroCount(max - min);
+        if (indexBits + keyBits > 64)
+            return false;
+        if (_keys.Length < n || _distinct.Length < n)
+        {
+            _keys = new ulong[Math.Max(n, _keys.Length * 2)];
+            _field = new ulong[_keys.Length];
+            _distinct = new ulong[_keys.Length];
+        }
+        if (_reorderScratch.Length < Math.Max(n, top + 1))
+            _reorderScratch = new int[Math.Max(Math.Max(n, top + 1), _reorderScratch.Length * 2)];
+        var keys = _keys.AsSpan(0, n);
+        var oldPlace = _reorderScratch;
+        for (var k = 0; k < n; k++)
+        {
+            keys[k] = ((plan.ItemDistance[k] - min) << indexBits) | (uint)plan.ItemIndex[k];
+            oldPlace[plan.ItemIndex[k]] = k;
+        }
+        RadixSort(keys, indexBits, indexBits + keyBits);
+        // Taken through the spare arrays: the plan's own are read while they are written.
+        var visible = _field.AsSpan(0, n);
+        var distance = _distinct.AsSpan(0, n);
+        for (var k = 0; k < n; k++)
+        {
+            var from = oldPlace[(int)(keys[k] & ((1UL << indexBits) - 1))];
+            visible[k] = (ulong)(uint)plan.ItemVisible[from];
+            distance[k] = plan.ItemDistance[from];
+        }
+        for (var k = 0; k < n; k++)
+        {
+            plan.ItemIndex[k] = (int)(keys[k] & ((1UL << indexBits) - 1));
+            plan.ItemVisible[k] = (int)(uint)visible[k];
+            plan.ItemDistance[k] = distance[k];
+            // The matrices follow their items; those that land in new places differ and are written again.
+            plan.MatrixVisible[k] = plan.ItemVisible[k];
+        }
+        return true;
+    }
+
+    private int[] _reorderScratch = new int[64];
+
+    /// <summary>How many draw lists were patched instead of built again, for tests that check a patch drew right.</summary>
+    internal static int PatchedLists { get; private set; }
+
+    private const int MaxPatchedSpans = 16;
 
     private void DrawPlanned(DrawPlan plan, in RenderState? state)
     {

@@ -208,6 +208,11 @@ public sealed partial class RenderContext
 
     private void ListAndDraw(CullResults cull, DrawSettings settings, in FilterSettings filter, DrawPlan? kept)
     {
+        if (kept is not null && TryPatch(kept, cull))
+        {
+            DrawPlanned(kept, settings.StateOverride);
+            return;
+        }
         _itemCount = 0;
         _lookMaterial = null;
         var seq = 0;
@@ -245,7 +250,7 @@ public sealed partial class RenderContext
                 var sub = Math.Min(i, subMeshes - 1);
                 if (sub < 0 || !r.DrawsSubMesh(sub))
                     continue;
-                AddItems(settings, filter, r, null, v.Mesh, sub, mat, v.Distance, r.SortingLayerId, r.SortingOrder, r.RendererPriority, seq++);
+                AddItems(settings, filter, r, null, v.Mesh, sub, mat, v.Distance, r.SortingLayerId, r.SortingOrder, r.RendererPriority, seq++, vi);
             }
         }
         foreach (var b in cull.InstancedList)

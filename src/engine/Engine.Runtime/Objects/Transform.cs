@@ -141,6 +141,8 @@ public class Transform : Component
             var ps = Parent?.LossyScale ?? Vector3.One;
             LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
+        // A new parent may change the active state and what sits under which root, not just the pose.
+        SceneChanges.Note();
         MarkWorldDirty();
         var isActive = SceneObject.ActiveInHierarchy;
         if (wasActive != isActive && !SceneObject.IsPrototype)
@@ -294,7 +296,7 @@ public class Transform : Component
     {
         _worldDirty = true;
         Version++;
-        SceneChanges.Note();
+        SceneChanges.NoteMove(this);
         OnTransformChanged();
         foreach (var child in _children)
             child.MarkWorldDirty();
