@@ -199,9 +199,11 @@ public sealed class GateServer : IDevService
         }
         finally
         {
+            // The frame buffer goes back before the connection leaves the count: whoever sees no open connections
+            // sees none of their memory either.
+            body.Dispose();
             m_clients.TryRemove(id, out _);
             client.Dispose();
-            body.Dispose();
         }
     }
 
