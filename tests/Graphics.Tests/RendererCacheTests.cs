@@ -27,14 +27,10 @@ public sealed class RendererCacheTests
     {
         using var world = new GraphicsWorld(gpu: true);
         var device = world.Gpu;
-        var cam = new SceneObject("Cam").AddComponent<Camera>();
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = Color.Black;
+        var cam = TargetCamera(device, 96, 64, new Vector3(0, 0, -10));
         cam.FieldOfView = 60f;
-        cam.Transform.Position = new Vector3(0, 0, -10);
         cam.CullingMask = ~(1 << 4);
-        var target = new RenderTexture(new RenderTextureDescriptor(96, 64, GraphicsFormat.R8G8B8A8_SRGB, GraphicsFormat.D24_UNorm_S8_UInt), device);
-        cam.TargetTexture = target;
+        var target = cam.TargetTexture!;
         var shader = Shader.Find(ShaderLibrary.UnlitShaderName);
         var red = new Material(shader) { Color = Color.Red, EnableInstancing = true };
         var green = new Material(shader) { Color = Color.Green, EnableInstancing = true };
@@ -248,11 +244,8 @@ public sealed class RendererCacheTests
     {
         using var world = new GraphicsWorld(gpu: true);
         var device = world.Gpu;
-        var cam = new SceneObject("Cam").AddComponent<Camera>();
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = Color.Black;
-        var target = new RenderTexture(new RenderTextureDescriptor(96, 64, GraphicsFormat.R8G8B8A8_SRGB, GraphicsFormat.D24_UNorm_S8_UInt), device);
-        cam.TargetTexture = target;
+        var cam = TargetCamera(device, 96, 64, Vector3.Zero);
+        var target = cam.TargetTexture!;
         var red = new Material(Shader.Find(ShaderLibrary.UnlitShaderName)) { Color = Color.Red, EnableInstancing = true };
         var mesh = Primitives.Cube(1.5f);
         MeshRenderer Cube(Vector3 at)
@@ -295,12 +288,8 @@ public sealed class RendererCacheTests
         var device = world.Gpu;
         Camera Cam(float x)
         {
-            var cam = new SceneObject("Cam").AddComponent<Camera>();
-            cam.ClearFlags = CameraClearFlags.SolidColor;
-            cam.BackgroundColor = Color.Black;
+            var cam = TargetCamera(device, 64, 64, new Vector3(x, 0, -10));
             cam.FieldOfView = 30f;
-            cam.Transform.Position = new Vector3(x, 0, -10);
-            cam.TargetTexture = new RenderTexture(new RenderTextureDescriptor(64, 64, GraphicsFormat.R8G8B8A8_SRGB, GraphicsFormat.D24_UNorm_S8_UInt), device);
             return cam;
         }
         var left = Cam(-20f);
@@ -345,12 +334,8 @@ public sealed class RendererCacheTests
     {
         using var world = new GraphicsWorld(gpu: true);
         var device = world.Gpu;
-        var cam = new SceneObject("Cam").AddComponent<Camera>();
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = Color.Black;
-        cam.Transform.Position = new Vector3(0, 0, -10);
-        var target = new RenderTexture(new RenderTextureDescriptor(96, 64, GraphicsFormat.R8G8B8A8_SRGB, GraphicsFormat.D24_UNorm_S8_UInt), device);
-        cam.TargetTexture = target;
+        var cam = TargetCamera(device, 96, 64, new Vector3(0, 0, -10));
+        var target = cam.TargetTexture!;
         var shader = Shader.Find(ShaderLibrary.UnlitShaderName);
         var red = new Material(shader) { Color = Color.Red, EnableInstancing = true };
         var green = new Material(shader) { Color = Color.Green, EnableInstancing = true };
@@ -411,12 +396,8 @@ public sealed class RendererCacheTests
     {
         using var world = new GraphicsWorld(gpu: true);
         var device = world.Gpu;
-        var cam = new SceneObject("Cam").AddComponent<Camera>();
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = Color.Black;
-        cam.Transform.Position = new Vector3(0, 0, -10);
-        var target = new RenderTexture(new RenderTextureDescriptor(96, 64, GraphicsFormat.R8G8B8A8_SRGB, GraphicsFormat.D24_UNorm_S8_UInt), device);
-        cam.TargetTexture = target;
+        var cam = TargetCamera(device, 96, 64, new Vector3(0, 0, -10));
+        var target = cam.TargetTexture!;
         var shader = Shader.Find(ShaderLibrary.UnlitShaderName);
         var red = new Material(shader) { Color = Color.Red, EnableInstancing = true };
         var green = new Material(shader) { Color = Color.Green };
@@ -491,5 +472,16 @@ public sealed class RendererCacheTests
                 n += test(p[x, y]) ? 1 : 0;
         }
         return n;
+    }
+
+    /// <summary>A camera at <paramref name="position"/> clearing to black into a colour-and-depth target of its own.</summary>
+    private static Camera TargetCamera(GraphicsDevice device, int width, int height, Vector3 position)
+    {
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        cam.Transform.Position = position;
+        cam.TargetTexture = new RenderTexture(new RenderTextureDescriptor(width, height, GraphicsFormat.R8G8B8A8_SRGB, GraphicsFormat.D24_UNorm_S8_UInt), device);
+        return cam;
     }
 }
