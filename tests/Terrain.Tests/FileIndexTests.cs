@@ -194,4 +194,25 @@ public sealed class FileIndexTests : IDisposable
         Assert.Equal("assets/resourcesab/map/b.asset", asset);
         Assert.Equal("map/none.asset", ResourceManager.ResolveBundlePath("map/none.asset", out _));
     }
+
+    [Fact]
+    public void AReloadOverAChangedIndexFindsEachAssetWhereTheNewIndexPutsIt()
+    {
+        _engine.Index(
+            ("resourcesab/a.ondrel3d", ["assets/resourcesab/map/x.asset"], []),
+            ("resourcesab/b.ondrel3d", ["assets/resourcesab/map/gone.asset"], ["resourcesab/a.ondrel3d"]));
+
+        // What the world's reload does: the dependency map emptied, then the new index read in.
+        ResourceManager.s_mapBundle2Dependency.Clear();
+        _engine.Index(
+            ("resourcesab/c.ondrel3d", ["assets/resourcesab/map/x.asset"], []),
+            ("resourcesab/b.ondrel3d", [], ["resourcesab/c.ondrel3d"]));
+
+        var p = _engine.Project;
+        Assert.Equal(p + "resourcesab/c.ondrel3d", ResourceManager.ResolveBundlePath("map/x.asset", out var asset));
+        Assert.Equal("assets/resourcesab/map/x.asset", asset);
+        Assert.Equal("map/gone.asset", ResourceManager.ResolveBundlePath("map/gone.asset", out asset));
+        Assert.Null(asset);
+        Assert.Equal([p + "resourcesab/c.ondrel3d"], ResourceManager.GetBundleDependency(p + "resourcesab/b.ondrel3d"));
+    }
 }

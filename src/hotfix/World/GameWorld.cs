@@ -121,7 +121,8 @@ public sealed class GameWorld : Behaviour
     private void StartLoader()
     {
         // A reload boots the world again in the same process, maybe over an updated index: the bundle map is
-        // built afresh (building it over the old one throws on the first bundle it already has).
+        // built afresh (building it over the old one throws on the first bundle it already has); Init starts its
+        // asset lookup afresh itself.
         ResourceManager.s_mapBundle2Dependency.Clear();
         ResourceManager.Init(ResourceManager.s_FileIndex.AssetList);
         TerrainBase.InitGlobal();
@@ -133,11 +134,7 @@ public sealed class GameWorld : Behaviour
         loader.Init(WorldConfigName, view.Camera.Transform, view.Player.Transform);
         m_listener = new WorldListener(this);
         loader.AddTerrainLoaderListener(m_listener);
-        foreach (var l in TerrainEngine.s_kindListeners)
-        {
-            if (!loader.HasTerrainLoaderListener(l))
-                loader.AddTerrainLoaderListener(l);
-        }
+        TerrainObjects.AddWorldListeners(loader);
         Loader = loader;
         BootStage = "loading";
     }

@@ -52,6 +52,19 @@ public static class TerrainObjects
             TerrainEngine.s_kindListeners.Add(masses);
     }
 
+    /// <summary>
+    /// Registers what a driver running the whole world listens with, after its own listener: the kinds' listeners
+    /// the development driver registers too, then the houses' and movable objects' renderers, which re-evaluate
+    /// their loaded elements on every move of the tracked position (the development driver leaves those two out).
+    /// </summary>
+    public static void AddWorldListeners(TerrainLoader loader)
+    {
+        foreach (var l in TerrainEngine.s_kindListeners)
+            loader.AddTerrainLoaderListener(l);
+        loader.AddTerrainLoaderListener(TerrainHouseManager.Instance().tgRenderer);
+        loader.AddTerrainLoaderListener(TerrainMovableManager.Instance().tgRenderer);
+    }
+
     // The driver's map page shows each kind's switch once.
     private static void offer(string label, Func<bool> get, Action<bool> set)
     {

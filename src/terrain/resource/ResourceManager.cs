@@ -51,12 +51,15 @@ public sealed class ResourceManager
     /// <summary>
     /// Builds the dependency map (and the asset lookup) from the index. A repeated bundle stops it with the map's
     /// duplicate-key error. A name that is rooted or climbs out with ".." is refused with an error line and
-    /// skipped, so a damaged or crafted index can't make the loader open files outside the terrain folder.
+    /// skipped, so a damaged or crafted index can't make the loader open files outside the terrain folder. The asset
+    /// lookup is the given index's alone: after a reload over a new index no asset is found in the bundle the old
+    /// index put it in.
     /// </summary>
     public static void Init(List<BundleFileInfo> assetList)
     {
         ArgumentNullException.ThrowIfNull(assetList);
         var project = s_pathProject ?? throw new InvalidOperationException("ResourceManager.InitGlobal must run first.");
+        s_mapAsset2Bundle.Clear();
         for (var i = 0; i < assetList.Count; i++)
         {
             var e = assetList[i];
