@@ -116,6 +116,8 @@ public sealed class TerrainStaticObjectKind : ITerrainPlacedKind
 
     public bool IsSceneMassesLoaded(TerrainScene scene) => true;
 
+    public TerrainTeardownStage TeardownStage => TerrainTeardownStage.StaticObjects;
+
     public void Destroy()
     {
         byChunk.Clear();
