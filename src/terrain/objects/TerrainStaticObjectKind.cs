@@ -84,6 +84,9 @@ public sealed class TerrainStaticObjectKind : ITerrainPlacedKind
             }
             i++;
         }
+        // The scene's last static objects came in this tick: the gameplay module may batch the scene now.
+        if (list.Count == 0)
+            TerrainLoader.s_terrainLoader?.TerrainChunkAllStaticObjectloaded(scene);
     }
 
     public void DestroyScene(TerrainScene scene)
