@@ -176,8 +176,29 @@ public sealed class GameWorld : Behaviour
         m_frame++;
         TerrainEngine.s_frameCurrent = (ulong)m_frame;
         ResourceManager.s_frameCurrent = (ulong)m_frame;
+        CombineBatchedScenes();
         if (m_listener is { OnGround: true })
             Step();
+    }
+
+    private readonly List<(int X, int Z)> m_toBatch = new();
+
+    // A scene whose static objects are all in is combined once the instantiation queue has built them too (below
+    // the high device class the builds are spread over the frames after the scene's last load).
+    private void CombineBatchedScenes()
+    {
+        if (m_toBatch.Count == 0 || TerrainResourceManager.Instance().ObjectInstanceQueueInvoker is { Count: > 0 })
+            return;
+        foreach (var (x, z) in m_toBatch)
+            TerrainStaticObjectBatchManager.CombineStaticBatchObject(x, z);
+        m_toBatch.Clear();
+    }
+
+    private void QueueBatch(int sceneX, int sceneZ)
+    {
+        if (m_switches.NoStaticBatch || TerrainUtil.IsLowDevice || m_toBatch.Contains((sceneX, sceneZ)))
+            return;
+        m_toBatch.Add((sceneX, sceneZ));
     }
 
     protected override void LateUpdate()
@@ -423,6 +444,12 @@ public sealed class GameWorld : Behaviour
         {
             if (!OnGround)
                 TryGround();
+        }
+
+        public override void TerrainChunkAllStaticObjectloaded(TerrainBase tb)
+        {
+            if (tb is TerrainScene scene)
+                world.QueueBatch(scene.config.sceneX, scene.config.sceneZ);
         }
 
         public override void TerrainSceneChanged(int oldSceneX, int oldSceneZ, int newSceneX, int newSceneZ)

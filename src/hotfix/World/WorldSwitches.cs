@@ -8,7 +8,8 @@ namespace Client.World;
 /// list or "tour"), --walk-speed N (units a second while walking it), --until-walk-done (quit once the walk has
 /// ended and the world around its end has settled), --until-first-world-frame (quit on the first frame that shows
 /// the world around the player), --stand N (stand still N frames first: the benchmarks' baseline), --frame-breakdown (a line for
-/// every slow frame saying where it spent its time).
+/// every slow frame saying where it spent its time), --no-static-batch (leave each scene's batch-marked static objects
+/// uncombined, to compare).
 /// </summary>
 public sealed class WorldSwitches
 {
@@ -23,6 +24,8 @@ public sealed class WorldSwitches
     public int Stand { get; private set; }
 
     public bool FrameBreakdown { get; private set; }
+
+    public bool NoStaticBatch { get; private set; }
 
     public static WorldSwitches Parse(IReadOnlyList<string> args)
     {
@@ -51,6 +54,9 @@ public sealed class WorldSwitches
                     break;
                 case "--frame-breakdown":
                     s.FrameBreakdown = true;
+                    break;
+                case "--no-static-batch":
+                    s.NoStaticBatch = true;
                     break;
                 case "--until-first-world-frame":
                     s.UntilFirstWorldFrame = true;

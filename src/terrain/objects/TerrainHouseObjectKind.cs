@@ -116,6 +116,8 @@ public sealed class TerrainHouseObjectKind : ITerrainPlacedKind
 
     public bool IsSceneMassesLoaded(TerrainScene scene) => true;
 
+    public TerrainTeardownStage TeardownStage => TerrainTeardownStage.Houses;
+
     public void Destroy()
     {
         byChunk.Clear();

@@ -228,7 +228,16 @@ public class TerrainHouseStaticObject : TerrainLoaderState, ITerrainPooledElemen
 /// <summary>The pool of house item sets.</summary>
 public static class TerrainHouseStaticObjectPool
 {
-    public static void InitGlobal() => TerrainElementPool<TerrainHouseStaticObject>.InitGlobal();
+    // House item sets are pooled smaller than the other elements: 100 up front, 10 more when the free list runs out.
+    public static int s_countPool = 100;
+    public static int s_countPool_Step = 10;
+
+    public static void InitGlobal()
+    {
+        TerrainElementPool<TerrainHouseStaticObject>.s_countPool = s_countPool;
+        TerrainElementPool<TerrainHouseStaticObject>.s_countPool_Step = s_countPool_Step;
+        TerrainElementPool<TerrainHouseStaticObject>.InitGlobal();
+    }
 
     public static TerrainHouseStaticObject Get() => TerrainElementPool<TerrainHouseStaticObject>.Get();
 

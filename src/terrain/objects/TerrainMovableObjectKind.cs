@@ -104,6 +104,8 @@ public sealed class TerrainMovableObjectKind : ITerrainPlacedKind
 
     public bool IsSceneMassesLoaded(TerrainScene scene) => true;
 
+    public TerrainTeardownStage TeardownStage => TerrainTeardownStage.Movables;
+
     public void Destroy()
     {
         byChunk.Clear();

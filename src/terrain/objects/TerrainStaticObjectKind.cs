@@ -84,6 +84,9 @@ public sealed class TerrainStaticObjectKind : ITerrainPlacedKind
             }
             i++;
         }
+        // The scene's last static objects came in this tick: the gameplay module may batch the scene now.
+        if (list.Count == 0)
+            TerrainLoader.s_terrainLoader?.TerrainChunkAllStaticObjectloaded(scene);
     }
 
     public void DestroyScene(TerrainScene scene)
@@ -115,6 +118,8 @@ public sealed class TerrainStaticObjectKind : ITerrainPlacedKind
     }
 
     public bool IsSceneMassesLoaded(TerrainScene scene) => true;
+
+    public TerrainTeardownStage TeardownStage => TerrainTeardownStage.StaticObjects;
 
     public void Destroy()
     {

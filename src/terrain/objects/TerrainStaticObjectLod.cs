@@ -54,9 +54,21 @@ public class TerrainStaticObjectBatchGroup : Behaviour
         combined.Clear();
         if (TerrainUtil.IsLowDevice)
             return;
+        dropSpentBatches();
         foreach (var mf in SceneObject.GetComponentsInChildren<MeshFilter>(true))
             combined.Add(mf.SceneObject);
         StaticBatchCombine?.Invoke(combined, SceneObject);
+    }
+
+    // The group outlives the objects it batched: a scene streamed out and in again would pile up combined meshes
+    // whose every source is gone, so those go before the next combine.
+    private void dropSpentBatches()
+    {
+        foreach (var b in SceneObject.GetComponentsInChildren<StaticBatchRenderer>(true))
+        {
+            if (b.Sources.All(r => !r.IsAlive()))
+                DestroyImmediate(b.SceneObject);
+        }
     }
 
     /// <summary>The engine's static-batching combine (objects, batch root); replaceable, none switches batching off.</summary>

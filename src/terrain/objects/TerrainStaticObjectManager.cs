@@ -38,7 +38,19 @@ public sealed class TerrainStaticObjectManager
 
     public static TerrainStaticObjectManager Instance() => s_Instance ??= new TerrainStaticObjectManager();
 
-    public static void InitGlobal(Behaviour behaviour) => s_Behavior = behaviour;
+    public static void InitGlobal(Behaviour behaviour)
+    {
+        s_Behavior = behaviour;
+        TerrainLoader.SetRootHooks(TerrainLoader.s_nameStaticBatchObjectRoot, BatchRootCreated, null);
+    }
+
+    /// <summary>The loader made the static-batch root: it carries the scene groups' manager from the start.</summary>
+    public static void BatchRootCreated(SceneObject root)
+    {
+        if (!root.GetComponent<TerrainStaticObjectBatchManager>().IsAlive())
+            root.AddComponent<TerrainStaticObjectBatchManager>();
+        s_goStaticBatchObjectRoot = root;
+    }
 
     public TerrainStaticObject NewStaticObject(TerrainStaticObjectConfig tsocfg, int index)
     {

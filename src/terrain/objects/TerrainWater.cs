@@ -287,7 +287,11 @@ public sealed class TerrainWaterManager
 
     public static TerrainWaterManager Instance() => s_Instance ??= new TerrainWaterManager();
 
-    public static void InitGlobal(Behaviour behaviour) => s_Behavior = behaviour;
+    public static void InitGlobal(Behaviour behaviour)
+    {
+        s_Behavior = behaviour;
+        TerrainLoader.SetRootHooks(TerrainLoader.s_nameWaterRoot, null, () => Instance().ClearGOs());
+    }
 
     public static ulong KeyOf(TerrainWaterConfig record, int index) =>
         record.isGlobal ? (ulong)record.idWater : TerrainIDGenerator.GenerateWaterID(record.blockX, record.blockZ, index);

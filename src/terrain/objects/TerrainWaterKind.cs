@@ -121,6 +121,8 @@ public sealed class TerrainWaterKind : ITerrainPlacedKind
 
     public bool IsSceneMassesLoaded(TerrainScene scene) => true;
 
+    public TerrainTeardownStage TeardownStage => TerrainTeardownStage.Waters;
+
     public void Destroy()
     {
         byChunk.Clear();

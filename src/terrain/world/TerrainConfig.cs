@@ -135,6 +135,19 @@ public sealed partial class TerrainConfig : DataAsset
         return null;
     }
 
+    /// <summary>The id of the texturing cell that holds the scene.</summary>
+    public ulong GetHoudiniIDBySceneXZ(int sceneX, int sceneZ)
+    {
+        TerrainUtil.ParseHoudini(this, sceneX, sceneZ, out var hx, out var hz);
+        return TerrainIDGenerator.GenerateHoudiniID(hx, hz);
+    }
+
+    public TerrainHoudiniConfig? GetHoudiniConfigBySceneXZ(int sceneX, int sceneZ)
+    {
+        TerrainUtil.ParseHoudini(this, sceneX, sceneZ, out var hx, out var hz);
+        return GetHoudiniConfig(hx, hz);
+    }
+
     public TerrainHoudiniConfig? GetHoudiniConfig(int houdiniX, int houdiniZ)
     {
         foreach (var c in listHoudiniCfgs)
@@ -184,6 +197,36 @@ public sealed partial class TerrainConfig : DataAsset
         c = new TerrainWaterIDConfig { idWater = GetNextWaterID(), name = name };
         listWaterIDCfgs.Add(c);
         return c;
+    }
+
+    /// <summary>Fills <paramref name="list"/> (emptied first) with the waters authored in that texturing cell, in list order.</summary>
+    public void GetWaterConfigByHoudiniXZ(int houdiniX, int houdiniZ, List<TerrainWaterIDConfig> list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        list.Clear();
+        foreach (var c in listWaterIDCfgs)
+        {
+            if (c.houdiniX == houdiniX && c.houdiniZ == houdiniZ)
+                list.Add(c);
+        }
+    }
+
+    /// <summary>Removes the first occurrence of the record; the water ids handed out stay used.</summary>
+    public void RemoveWaterConfig(TerrainWaterIDConfig twCfg) => listWaterIDCfgs.Remove(twCfg);
+
+    public void RemoveWaterConfigs(List<TerrainWaterIDConfig> list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        // The caller may hand in this asset's own list: walk a copy so every record is seen.
+        foreach (var c in list.ToArray())
+            RemoveWaterConfig(c);
+    }
+
+    public void RemoveWaterConfigByHoudiniXZ(int houdiniX, int houdiniZ)
+    {
+        var list = new List<TerrainWaterIDConfig>();
+        GetWaterConfigByHoudiniXZ(houdiniX, houdiniZ, list);
+        RemoveWaterConfigs(list);
     }
 
     public void RemoveAllWaterConfig() => listWaterIDCfgs.Clear();

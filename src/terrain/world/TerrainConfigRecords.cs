@@ -97,6 +97,39 @@ public sealed class TerrainHoudiniConfig
         listLayers.Clear();
         tex2DArrayConfig = null;
     }
+
+    /// <summary>
+    /// Records the texture arrays bound to the array material (diffuse, normal, control, metallic, smoothness) and
+    /// the material parameters of <paramref name="param"/>. The engine terrain and its data are not read.
+    /// </summary>
+    public void AddLayerTexture2DArrayConfig(object? terrain, object? terrainData, Engine.Graphics.Material mat, TerrainTexture2DArrayParam param)
+    {
+        ArgumentNullException.ThrowIfNull(mat);
+        ArgumentNullException.ThrowIfNull(param);
+        tex2DArrayConfig ??= new TerrainTexture2DArrayConfig();
+        var ids = TerrainMaterialManager.s_idShaderURPTexture2DArrayTerrainLit;
+        for (var i = 0; i < ids.Length; i++)
+        {
+            if (mat.GetTexture(ids[i]) is not { } tex)
+                continue;
+            switch (i)
+            {
+                case 0: tex2DArrayConfig.nameTex2DArray_Diffuse = tex.Name; break;
+                case 1: tex2DArrayConfig.nameTex2DArray_Normal = tex.Name; break;
+                case 2: tex2DArrayConfig.nameTex2DArray_Control = tex.Name; break;
+                case 3: tex2DArrayConfig.nameTex2DArray_Metallic = tex.Name; break;
+                case 4: tex2DArrayConfig.nameTex2DArray_Smoothness = tex.Name; break;
+            }
+        }
+        tex2DArrayConfig.InitParam(param);
+    }
+
+    /// <summary>Resets the array set (the record itself stays) and empties the layers.</summary>
+    public void RemoveLayerTexture2DArrayConfig()
+    {
+        tex2DArrayConfig?.RemoveAll();
+        listLayers.Clear();
+    }
 }
 
 [Serializable]
@@ -176,6 +209,28 @@ public sealed class TerrainTexture2DArrayConfig
     public string GetPathTexture2DArray_Metallic() => Base(nameTex2DArray_Metallic);
 
     public string GetPathTexture2DArray_Smoothness() => Base(nameTex2DArray_Smoothness);
+
+    /// <summary>Copies the material parameters into arrays of this record's own (16 layers, 4 control maps).</summary>
+    public void InitParam(TerrainTexture2DArrayParam param)
+    {
+        ArgumentNullException.ThrowIfNull(param);
+        keywordLayer = param.keywordLayer;
+        blendWeight = param.blendWeight;
+        roughWeight = param.roughWeight;
+        splats_STs = copy(param.splats_STs, 16);
+        conotrol_TSs = copy(param.conotrol_TSs, 4);
+        normalScales = copy(param.normalScales, 16);
+        metallics = copy(param.metallics, 16);
+        smoothness = copy(param.smoothness, 16);
+        occlusions = copy(param.occlusions, 16);
+    }
+
+    private static T[] copy<T>(T[] src, int n)
+    {
+        var a = new T[n];
+        Array.Copy(src, a, n);
+        return a;
+    }
 
     public void RemoveAll()
     {

@@ -52,6 +52,12 @@ public partial class TerrainLoader : Behaviour
     /// <summary>Roots of the placed kinds by name, for the kinds' managers to pick up.</summary>
     public static readonly Dictionary<string, SceneObject> s_roots = new(StringComparer.Ordinal);
 
+    /// <summary>What a kind's manager does when its root is made and after its root is destroyed, by root name.</summary>
+    public static readonly Dictionary<string, (Action<SceneObject>? Created, Action? Destroyed)> s_rootHooks = new(StringComparer.Ordinal);
+
+    /// <summary>Installs (or replaces) the hooks of one root; the loader knows no kinds, the kinds tell it theirs.</summary>
+    public static void SetRootHooks(string nameRoot, Action<SceneObject>? created, Action? destroyed) => s_rootHooks[nameRoot] = (created, destroyed);
+
     public void Init(string nameConfig, Transform? trCamera, Transform? trTrack)
     {
         this.nameConfig = nameConfig;
@@ -116,6 +122,8 @@ public partial class TerrainLoader : Behaviour
         var go = TerrainUtil.FindorCreateGO(null, name);
         go.MarkPersistent();
         s_roots[name] = go;
+        if (s_rootHooks.TryGetValue(name, out var hooks))
+            hooks.Created?.Invoke(go);
         return go;
     }
 
@@ -143,20 +151,23 @@ public partial class TerrainLoader : Behaviour
 
     private void destroyRoots()
     {
-        void kill(ref SceneObject? go)
+        void kill(ref SceneObject? go, string name)
         {
             if (go is not null)
                 DestroyImmediate(go);
             go = null;
+            // The masses' and waters' per-template nodes went with their root: their managers forget them now.
+            if (s_rootHooks.TryGetValue(name, out var hooks))
+                hooks.Destroyed?.Invoke();
         }
-        kill(ref goTerrainRoot);
-        kill(ref goStaticObjectRoot);
-        kill(ref goStaticBatchObjectRoot);
-        kill(ref goMassesRoot);
-        kill(ref goWaterRoot);
-        kill(ref goMovableObjectRoot);
-        kill(ref GohouseObjectRoot);
-        kill(ref GoReflectObjectRoot);
+        kill(ref goTerrainRoot, s_nameTerrainRoot);
+        kill(ref goStaticObjectRoot, s_nameStaticObjectRoot);
+        kill(ref goStaticBatchObjectRoot, s_nameStaticBatchObjectRoot);
+        kill(ref goMassesRoot, s_nameMassesRoot);
+        kill(ref goWaterRoot, s_nameWaterRoot);
+        kill(ref goMovableObjectRoot, s_nameMovableObjectRoot);
+        kill(ref GohouseObjectRoot, s_nameHouseRoot);
+        kill(ref GoReflectObjectRoot, s_nameReflectRoot);
         s_roots.Clear();
     }
 

@@ -266,10 +266,32 @@ public sealed partial class TerrainManager
         foreach (var c in listTemp_TCs)
             c.Unload();
         listTemp_TCs.Clear();
-        foreach (var k in s_kinds)
-            k.Destroy();
-        TerrainMaterialManager.Instance().Destroy();
+        destroyManagers();
         Clear();
+    }
+
+    private readonly List<ITerrainPlacedKind> listTemp_Kinds = new();
+
+    // Materials first, then the kinds by stage (registration order within one), the lightmaps after the waters.
+    private void destroyManagers()
+    {
+        TerrainMaterialManager.Instance().Destroy();
+        listTemp_Kinds.Clear();
+        listTemp_Kinds.AddRange(s_kinds);
+        var ordered = listTemp_Kinds.OrderBy(k => k.TeardownStage).ToList();
+        var lightmapsDone = false;
+        foreach (var k in ordered)
+        {
+            if (!lightmapsDone && k.TeardownStage > TerrainTeardownStage.Waters)
+            {
+                TerrainLightmapManager.Instance().Destroy();
+                lightmapsDone = true;
+            }
+            k.Destroy();
+        }
+        if (!lightmapsDone)
+            TerrainLightmapManager.Instance().Destroy();
+        listTemp_Kinds.Clear();
     }
 
     // ---- lookups ----
@@ -400,6 +422,7 @@ public sealed partial class TerrainManager
         s_goTerrainRoot = null;
         Array.Clear(s_aGOs);
         s_kinds.Clear();
+        TerrainLoader.s_rootHooks.Clear();
         TerrainLightmapManager.ResetForTests();
         TerrainMaterialManager.ResetForTests();
     }

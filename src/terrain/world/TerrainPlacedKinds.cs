@@ -30,4 +30,7 @@ public interface ITerrainPlacedKind
 
     /// <summary>World teardown: the kind's manager lets go of everything.</summary>
     void Destroy();
+
+    /// <summary>When the world's teardown runs <see cref="Destroy"/>.</summary>
+    TerrainTeardownStage TeardownStage => TerrainTeardownStage.Other;
 }

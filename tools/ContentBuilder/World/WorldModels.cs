@@ -106,6 +106,20 @@ public sealed partial class WorldModels
     private JsonObject LodTemplate(string name, MeshKit lod0, MeshKit lod1) =>
         TemplateDoc.Node(name, children: [Rename(Part(name + "_" + Lods[0], lod0), Lods[0]), Rename(Part(name + "_" + Lods[1], lod1), Lods[1])]);
 
+    /// <summary>
+    /// The static objects placed by the dozen in a scene (fences, path stones, boulders) carry the batching marker:
+    /// on devices above the low class each scene's copies are gathered under one group and combined.
+    /// </summary>
+    public const string StaticBatchMarkerType = "ZK_Terrain.TerrainStaticObjectBatchRender, Quillmoor.Terrain.Objects";
+
+    public static JsonObject Batched(JsonObject root)
+    {
+        var list = root["components"] as JsonArray ?? new JsonArray();
+        list.Add(new JsonObject { ["type"] = StaticBatchMarkerType });
+        root["components"] = list;
+        return root;
+    }
+
     private static JsonObject Rename(JsonObject node, string name)
     {
         node["name"] = name;
@@ -173,7 +187,7 @@ public sealed partial class WorldModels
             k.Blob(new Vector3(0, 0.6f, 0), new Vector3(2.2f, 1.5f, 1.8f), segs, rings, stone, _seed + 5, 0.22f);
             return k;
         }
-        Template(StaticName(TerrainStaticObjectType.Stone, "Rock_Large"), LodTemplate("Rock_Large", Boulder(9, 6), Boulder(5, 3)));
+        Template(StaticName(TerrainStaticObjectType.Stone, "Rock_Large"), Batched(LodTemplate("Rock_Large", Boulder(9, 6), Boulder(5, 3))));
 
         var wood = MeshKit.Paint(0x7A5634);
         var wellStone = MeshKit.Paint(0x9C968A);
@@ -196,11 +210,11 @@ public sealed partial class WorldModels
             fence.Box(new Vector3(-2 + 2 * i, 0, 0), new Vector3(0.16f, 1.1f, 0.16f), wood);
         fence.Box(new Vector3(0, 0.45f, 0), new Vector3(4.2f, 0.12f, 0.08f), MeshKit.Scale(wood, 1.15f));
         fence.Box(new Vector3(0, 0.8f, 0), new Vector3(4.2f, 0.12f, 0.08f), MeshKit.Scale(wood, 1.15f));
-        Template(StaticName(TerrainStaticObjectType.Building, "Fence"), TemplateDoc.Node("Fence", children: [Part("Fence", fence)]));
+        Template(StaticName(TerrainStaticObjectType.Building, "Fence"), Batched(TemplateDoc.Node("Fence", children: [Part("Fence", fence)])));
 
         var pathStone = new MeshKit();
         pathStone.Blob(new Vector3(0, -0.05f, 0), new Vector3(0.7f, 0.15f, 0.55f), 6, 3, MeshKit.Paint(0xA39A88), _seed + 9, 0.15f);
-        Template(StaticName(TerrainStaticObjectType.Road, "PathStone"), TemplateDoc.Node("PathStone", children: [Part("PathStone", pathStone)]));
+        Template(StaticName(TerrainStaticObjectType.Road, "PathStone"), Batched(TemplateDoc.Node("PathStone", children: [Part("PathStone", pathStone)])));
     }
 
     private void BuildHouses()

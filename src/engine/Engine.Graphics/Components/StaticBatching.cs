@@ -14,7 +14,8 @@ public static class StaticBatching
     /// Combines <paramref name="objects"/>' mesh renderers (triangle meshes only) into one
     /// <see cref="StaticBatchRenderer"/> per material, each on a new child of <paramref name="root"/> at the root's
     /// pose. Renderers already combined, without a mesh or with one renderer part alone are left as they are.
-    /// Returns the batch renderers made.
+    /// Within a batch the ranges of renderers shown at the time come first, in the order given, then the hidden
+    /// ones. Returns the batch renderers made.
     /// </summary>
     public static List<StaticBatchRenderer> Combine(IReadOnlyList<SceneObject> objects, SceneObject root)
     {
@@ -50,6 +51,9 @@ public static class StaticBatching
             var parts = groups[mat];
             if (parts.Count < 2)
                 continue;
+            // Shown parts first, hidden ones (other level-of-detail children) after them: the ranges drawn
+            // together lie side by side and go out as one draw, instead of being split by a hidden range each.
+            parts = parts.OrderBy(p => p.Renderer.IsActiveAndEnabled ? 0 : 1).ToList();
             made.Add(Build(root, mat, parts, toRoot));
         }
         return made;

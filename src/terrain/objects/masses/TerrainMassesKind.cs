@@ -130,6 +130,8 @@ public sealed class TerrainMassesKind : ITerrainPlacedKind, ITerrainRenderedKind
 
     public void Render() => TerrainMassesManager.Instance().Render();
 
+    public TerrainTeardownStage TeardownStage => TerrainTeardownStage.Masses;
+
     public void Destroy()
     {
         byChunk.Clear();

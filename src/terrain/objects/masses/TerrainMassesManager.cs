@@ -40,7 +40,11 @@ public sealed class TerrainMassesManager
 
     public static TerrainMassesManager Instance() => s_Instance ??= new TerrainMassesManager();
 
-    public static void InitGlobal(Behaviour behavior) => s_Behavior = behavior;
+    public static void InitGlobal(Behaviour behavior)
+    {
+        s_Behavior = behavior;
+        TerrainLoader.SetRootHooks(TerrainLoader.s_nameMassesRoot, null, ClearGOs);
+    }
 
     public TerrainMasses NewMasses(TerrainMassesConfig tgccfg, int index)
     {

@@ -105,9 +105,47 @@ public sealed class HouseItemGenerator : ObjectGenerator
 /// <summary>On a house template: its own first level-of-detail distance.</summary>
 public class HouseRadiusSetting : Behaviour
 {
+    private bool DrawRadius = true;
     public float Radius = 30;
+    private float m_Radius;
 
     public float Lod0 => Radius;
+
+    /// <summary>
+    /// The radius of the editor's wire sphere while the house is selected: <see cref="Radius"/> plus the house's own
+    /// footprint radius, measured once; none when drawing is switched off.
+    /// </summary>
+    public float? SelectedSphereRadius
+    {
+        get
+        {
+            if (!DrawRadius)
+                return null;
+            if (m_Radius == 0)
+                m_Radius = GetRadius(SceneObject);
+            return Radius + m_Radius;
+        }
+    }
+
+    /// <summary>
+    /// Half the larger horizontal side of the box around every active renderer of the hierarchy,
+    /// grown from the average of their centres; 0 for a hierarchy without active renderers (the engine has no
+    /// particle systems to leave out).
+    /// </summary>
+    public static float GetRadius(SceneObject instance)
+    {
+        ArgumentNullException.ThrowIfNull(instance);
+        var renderers = instance.GetComponentsInChildren<Renderer>();
+        if (renderers.Count == 0)
+            return 0;
+        var center = Vector3.Zero;
+        foreach (var r in renderers)
+            center += r.Bounds.Center;
+        var box = new Bounds(center / renderers.Count, Vector3.Zero);
+        foreach (var r in renderers)
+            box.Encapsulate(r.Bounds);
+        return MathF.Max(box.Extents.X, box.Extents.Z);
+    }
 }
 
 /// <summary>On an item template: asks for the house's items to be static-batched once they are all placed.</summary>
