@@ -292,7 +292,7 @@ public sealed class GameServer : IDevService
         {
             IPAddress address = (accepted.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
             int fromAddress = m_pendingPerAddress.GetValueOrDefault(address);
-            if (m_pending.Count >= m_options.MaxUnauthenticated || fromAddress >= m_options.MaxUnauthenticatedPerAddress)
+            if (m_pending.Count >= Math.Max(1, m_options.MaxUnauthenticated) || fromAddress >= Math.Max(1, m_options.MaxUnauthenticatedPerAddress))
             {
                 // Closed before anything is built for it: a crowd of idle connections costs the server nothing.
                 accepted.Close();
