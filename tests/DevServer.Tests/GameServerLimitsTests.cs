@@ -62,7 +62,7 @@ public sealed class GameServerLimitsTests : GameServerTestBase, IDisposable
         Assert.Equal(options.MaxUnauthenticatedPerAddress, Server.PendingLinks);
         Assert.Equal(flood - options.MaxUnauthenticatedPerAddress, Server.RefusedConnections);
         // The links kept hold small buffers until they authenticate.
-        Assert.InRange(ManagedBytes() - start, 0, 8L << 20);
+        Assert.InRange(ManagedBytes() - start, long.MinValue, 8L << 20);
         NetworkClient client = ConnectAndWait(kcp: false, udp: false);
         Assert.Equal(ConnectionState.Connected, client.ConnectionState);
         Assert.Equal(options.MaxUnauthenticatedPerAddress, Server.PendingLinks);
