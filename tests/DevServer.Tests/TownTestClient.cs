@@ -11,11 +11,11 @@ internal sealed class TownTestClient : IUpdateControl
 {
     private (int X, int Z) m_sent = (int.MinValue, int.MinValue);
 
-    public TownTestClient(float x, float z)
+    public TownTestClient(float x, float z, NetworkType moveLink = NetworkType.TCP)
     {
         Position = (x, z);
         Framework = new CorvidFramework();
-        Framework.RegisterObjectType(new TownMove(), NetworkType.TCP);
+        Framework.RegisterObjectType(new TownMove(), moveLink);
         Framework.RegisterObjectType(new TownAvatar(), NetworkType.TCP);
         Framework.RegisterResultResponseHandler(TownWire.AvatarTypeId, Params.CommandType.CreateObject, o => Keep(o, "enter"));
         Framework.RegisterResultResponseHandler(TownWire.AvatarTypeId, Params.CommandType.UpdateObject, o => Keep(o, "move"));

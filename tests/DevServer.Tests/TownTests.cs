@@ -1,7 +1,10 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Numerics;
 using Corvid;
 using Corvid.Core;
 using Corvid.MessageControl;
+using Corvid.Network;
 using DevServer.Game;
 using DevServer.Game.Town;
 
@@ -80,6 +83,41 @@ public sealed class TownTests : GameServerTestBase, IDisposable
         b.Framework.NetworkClient!.DisconnectFromServer();
         Assert.True(PumpTownUntil(() => a.Seen.Count == 0), "a should drop the avatar of a player that left");
         Assert.Equal([a.HostId], Server.Town.Players);
+    }
+
+    [Fact]
+    public void Both_players_stay_joined_over_kcp_while_100000_random_datagrams_hit_the_port()
+    {
+        Params.Instance.EnableKCP = true;
+        StartServer(new GameServerOptions { Town = new TownContent([], new Dictionary<string, string>(), interestRadius: 20, goOutOffset: 4) });
+        TownTestClient a = Join(0, 0, NetworkType.KCP);
+        TownTestClient b = Join(100, 0, NetworkType.KCP);
+        Assert.True(PumpTownUntil(() => Server.Town.Players.Count == 2 && Server.Hosts.All(h => h.KcpAuthorised)), "both players should enter the town over KCP");
+        using var stranger = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        var port = new IPEndPoint(IPAddress.Loopback, Server.Port);
+        var random = new Random(5);
+        var datagram = new byte[1400];
+        int empty = 0;
+
+        // Batches between the town's steps, so the junk and the players' segments share the queue.
+        for (int sent = 0; sent < 100_000; sent++)
+        {
+            int length = random.Next(10) == 0 ? 0 : random.Next(1, datagram.Length + 1);
+            empty += length == 0 ? 1 : 0;
+            random.NextBytes(datagram.AsSpan(0, length));
+            stranger.SendTo(datagram.AsSpan(0, length), SocketFlags.None, port);
+            if (sent % 500 == 499)
+            {
+                PumpTown();
+            }
+        }
+
+        b.Position = (10, 0);
+        Assert.True(PumpTownUntil(() => a.Seen.Count == 1 && a.Seen.Values.Single().X == 10000), "a move sent over KCP after the flood should reach the town");
+        Assert.Equal(2, Server.Town.Players.Count);
+        Assert.All(Server.Hosts, h => Assert.True(h.KcpAuthorised && h.Kcp!.IsConnected(), "host " + h.HostId + " lost its KCP link"));
+        Assert.Equal(0, Server.Hosts.Sum(h => h.Reconnects));
+        Assert.InRange(Server.EmptyDatagrams, 1, empty);
     }
 
     [Fact]
@@ -246,9 +284,9 @@ public sealed class TownTests : GameServerTestBase, IDisposable
         return best;
     }
 
-    private TownTestClient Join(float x, float z)
+    private TownTestClient Join(float x, float z, NetworkType moveLink = NetworkType.TCP)
     {
-        var client = new TownTestClient(x, z);
+        var client = new TownTestClient(x, z, moveLink);
         m_clients.Add(client);
         client.Start(Server.Port);
         return client;

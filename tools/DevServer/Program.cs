@@ -156,6 +156,8 @@ public static class Program
             Relay = !line.Has("no-relay"),
             Lockstep = DevServer.Game.Lockstep.LockstepOptions.From(line),
             Town = TownFrom(line.Text("town")),
+            MaxUnauthenticatedPerAddress = line.Int("max-unauthenticated-per-address", 32, 1, 65535),
+            MaxUnauthenticated = line.Int("max-unauthenticated", 256, 1, 65535),
         };
     }
 

@@ -5,6 +5,7 @@ using Corvid.MessageControl;
 using Corvid.Network;
 using Corvid.Network.Connection;
 using Corvid.Network.Sockets;
+using Kcp;
 
 namespace Sim.Tests.Transport;
 
@@ -35,6 +36,42 @@ public sealed class DatagramLinkTests : TransportTestBase
 
         Assert.Equal(cap, afterFirst);
         Assert.Equal(sent, link.LinkStats()!.SocketPacketsReceived);
+    }
+
+    [Theory]
+    [InlineData(NetworkType.KCP)]
+    [InlineData(NetworkType.UDPLossy)]
+    public void An_empty_datagram_is_dropped_and_counted_and_the_datagrams_behind_it_still_arrive(NetworkType linkType)
+    {
+        using Socket peer = Loopback();
+        NetworkConnectionBase link = Track<NetworkConnectionBase>(linkType == NetworkType.KCP ? new NetworkConnectionKCP(null, null) : new NetworkConnectionUdpL(null, null));
+        Assert.False(link.Bind(IPAddress.Loopback, 0).Error);
+        link.Connect((IPEndPoint)peer.LocalEndPoint!);
+        MessageData sent = Message(MessageType.Direct, 40, seed: 9);
+        byte[] body = Bytes(sent);
+        sent.Free();
+
+        // Nothing waits in the socket but the empty datagram's zero bytes, then the peer's real traffic.
+        peer.SendTo([], link.LocalAddress);
+        using var engine = new KcpEngine(NetworkSocketKcp.Conversation, (buffer, length) => peer.SendTo(buffer.AsSpan(0, length), SocketFlags.None, link.LocalAddress));
+        if (linkType == NetworkType.KCP)
+        {
+            engine.NoDelay(NetworkSocketKcp.NoDelayMode, NetworkSocketKcp.IntervalMs, NetworkSocketKcp.FastResend, NetworkSocketKcp.NoCongestionWindow);
+            engine.StreamMode = true;
+            engine.Send(BitConverter.GetBytes(body.Length));
+            engine.Send(body);
+            engine.Update();
+        }
+        else
+        {
+            peer.SendTo(body, link.LocalAddress);
+        }
+
+        List<MessageData> received = Receive(link, 1, [link], 400);
+
+        Assert.Equal(body, Bytes(Assert.Single(received)));
+        Assert.Equal(1, ((NetworkSocketDatagram)link.LinkSocket!).EmptyDatagramsDropped);
+        received.ForEach(m => m.Free());
     }
 
     [Fact]

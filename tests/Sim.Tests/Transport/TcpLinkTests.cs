@@ -33,6 +33,27 @@ public sealed class TcpLinkTests : TransportTestBase
         Assert.Single(Receive(server, 1, [server]));
     }
 
+    [Fact]
+    public async Task The_receive_buffer_starts_small_grows_to_the_records_that_come_and_is_given_back_on_shutdown()
+    {
+        (Socket raw, NetworkConnectionTcp server) = RawClient();
+        var socket = (NetworkSocketTcp)server.LinkSocket!;
+        Assert.Equal(NetworkSocketTcp.FirstReceiveBytes, socket.ReceiveBufferLength);
+        int[] sizes = [.. Enumerable.Repeat(40, 300), 5000, 70000, 40, NetworkSocketBase.DefaultBufferSize, 40];
+        byte[][] records = sizes.Select((size, i) => Framed(MessageOfSize(size, seed: i))).ToArray();
+
+        // A burst of small records, then records past every size the buffer had.
+        Task send = Task.Run(() => Array.ForEach(records, r => raw.Send(r)));
+        List<MessageData> received = Receive(server, sizes.Length, [server], 4000);
+        await send;
+
+        Assert.Equal(records.Select(r => r[4..]), received.Select(Bytes));
+        Assert.InRange(socket.ReceiveBufferLength, NetworkSocketBase.DefaultBufferSize, 2 * NetworkSocketBase.DefaultBufferSize);
+        received.ForEach(m => m.Free());
+        server.Shutdown();
+        Assert.Equal(0, socket.ReceiveBufferLength);
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(0)]

@@ -46,6 +46,7 @@ public sealed class GameServer : IDevService
     private readonly INetworkAuthProvider m_auth;
     private readonly ICompressionHelper m_compression = new CompressionHelperStub();
     private readonly List<PendingLink> m_pending = [];
+    private readonly Dictionary<IPAddress, int> m_pendingPerAddress = [];
     private readonly Dictionary<int, HostSession> m_hosts = [];
     private readonly List<HostSession> m_walk = [];
     private readonly List<NetworkConnectionBase> m_linkWalk = [];
@@ -82,6 +83,15 @@ public sealed class GameServer : IDevService
 
     /// <summary>Datagrams dropped because no link belongs to their sender.</summary>
     public int UnknownDatagrams { get; private set; }
+
+    /// <summary>Largest record a connection may announce before it has authenticated; requests before that are small.</summary>
+    public const int UnauthenticatedFrameLimit = 64 * 1024;
+
+    /// <summary>Zero-length datagrams read off the port and dropped.</summary>
+    public int EmptyDatagrams { get; private set; }
+
+    /// <summary>Connections closed at once because too many others were waiting to authenticate.</summary>
+    public int RefusedConnections { get; private set; }
 
     public int GameplayReceived { get; private set; }
 
@@ -155,6 +165,7 @@ public sealed class GameServer : IDevService
         }
 
         m_pending.Clear();
+        m_pendingPerAddress.Clear();
         m_lockstep?.Stop();
         m_town?.Dispose();
         m_udp?.Close();
@@ -279,12 +290,38 @@ public sealed class GameServer : IDevService
         Socket? accepted;
         while ((accepted = m_listener!.PollForConnection()) is not null)
         {
+            IPAddress address = (accepted.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
+            int fromAddress = m_pendingPerAddress.GetValueOrDefault(address);
+            if (m_pending.Count >= Math.Max(1, m_options.MaxUnauthenticated) || fromAddress >= Math.Max(1, m_options.MaxUnauthenticatedPerAddress))
+            {
+                // Closed before anything is built for it: a crowd of idle connections costs the server nothing.
+                accepted.Close();
+                RefusedConnections++;
+                if (RefusedConnections == 1 || RefusedConnections % 1000 == 0)
+                {
+                    Trace(
+                        "refused a connection from {0}: {1} connections wait to authenticate, {2} of them from there ({3} refused so far)",
+                        address,
+                        m_pending.Count,
+                        fromAddress,
+                        RefusedConnections);
+                }
+
+                continue;
+            }
+
             var link = new NetworkConnectionTcp(m_compression, accepted);
+            if (link.LinkSocket is NetworkSocketTcp socket)
+            {
+                socket.FrameLimit = UnauthenticatedFrameLimit;
+            }
+
             link.Connect(null);
-            var pending = new PendingLink(link, m_clock.GetTimestamp());
+            var pending = new PendingLink(link, address, m_clock.GetTimestamp());
             pending.Handler = (_, error) => OnPendingError(pending, error);
             link.RegisterNetworkError(pending.Handler);
             m_pending.Add(pending);
+            m_pendingPerAddress[address] = fromAddress + 1;
             IPEndPoint remote = link.RemoteAddress();
             Trace("accepted a connection from {0}:{1}", remote.Address, remote.Port);
         }
@@ -297,17 +334,34 @@ public sealed class GameServer : IDevService
             int n;
             try
             {
-                if (m_udp!.Available <= 0)
+                // Readability, not the byte count: an empty datagram at the head of the queue reads as 0 available.
+                if (m_udp!.Available <= 0 && !m_udp.Poll(0, SelectMode.SelectRead))
                 {
                     return;
                 }
 
                 n = m_udp.ReceiveFrom(m_datagram.AsSpan(), SocketFlags.None, m_from);
             }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.WouldBlock)
+            {
+                return;
+            }
             catch (SocketException e)
             {
                 // An error report about one earlier datagram; the socket itself goes on.
                 DLog.LogWarning("GameServer: UDP receive error: " + e.Message);
+                continue;
+            }
+
+            if (n == 0)
+            {
+                // No link's protocol has an empty datagram; it is only taken out of the way.
+                EmptyDatagrams++;
+                if (EmptyDatagrams == 1 || EmptyDatagrams % 1000 == 0)
+                {
+                    DLog.LogWarning(string.Format(CultureInfo.InvariantCulture, "GameServer: dropped an empty datagram ({0} so far).", EmptyDatagrams));
+                }
+
                 continue;
             }
 
@@ -385,12 +439,27 @@ public sealed class GameServer : IDevService
             if (pending.Dead && !pending.Done)
             {
                 pending.Link.Shutdown();
-                m_pending.RemoveAt(i);
+                RemovePending(i);
             }
             else if (pending.Done)
             {
-                m_pending.RemoveAt(i);
+                RemovePending(i);
             }
+        }
+    }
+
+    private void RemovePending(int index)
+    {
+        IPAddress address = m_pending[index].Address;
+        m_pending.RemoveAt(index);
+        int left = m_pendingPerAddress.GetValueOrDefault(address) - 1;
+        if (left > 0)
+        {
+            m_pendingPerAddress[address] = left;
+        }
+        else
+        {
+            m_pendingPerAddress.Remove(address);
         }
     }
 
@@ -585,6 +654,11 @@ public sealed class GameServer : IDevService
         if (pending.Handler is not null)
         {
             link.UnregisterNetworkError(pending.Handler);
+        }
+
+        if (link.LinkSocket is NetworkSocketTcp socket)
+        {
+            socket.FrameLimit = socket.MaxFrameSize;
         }
 
         link.RegisterNetworkError((_, error) => OnLinkError(session, link, error));
@@ -1054,13 +1128,16 @@ public sealed class GameServer : IDevService
 
     private sealed class PendingLink
     {
-        public PendingLink(NetworkConnectionTcp link, long acceptedAt)
+        public PendingLink(NetworkConnectionTcp link, IPAddress address, long acceptedAt)
         {
             Link = link;
+            Address = address;
             AcceptedAt = acceptedAt;
         }
 
         public NetworkConnectionTcp Link { get; }
+
+        public IPAddress Address { get; }
 
         public long AcceptedAt { get; }
 

@@ -52,4 +52,10 @@ public sealed class GameServerOptions
 
     /// <summary>Seconds an accepted TCP link may stay unauthenticated.</summary>
     public double AuthTimeoutSeconds { get; set; } = 15;
+
+    /// <summary>Accepted TCP links from one address that may wait to authenticate at once; more are closed at once.</summary>
+    public int MaxUnauthenticatedPerAddress { get; set; } = 32;
+
+    /// <summary>Accepted TCP links from all addresses that may wait to authenticate at once; more are closed at once.</summary>
+    public int MaxUnauthenticated { get; set; } = 256;
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Numerics;
 using Corvid.Core;
 using Corvid.MessageControl;
 using Corvid.Network.Connection.Connector;
@@ -91,7 +92,6 @@ public abstract class NetworkConnectionBase : ILinkMonitorParent
             m_socket = CreateSocket(m_externalSocket);
             m_socket.SocketId = DebugId;
             m_socket.SetParentId(m_connectionId);
-            m_transmitBuf = new byte[m_socket.BufferSize];
             m_socket.OnSocketError += OnSocketError;
             m_externalSocket = null;
             LinkMonitor = new LinkMonitor(this);
@@ -157,6 +157,7 @@ public abstract class NetworkConnectionBase : ILinkMonitorParent
         }
 
         Initialized = false;
+        m_transmitBuf = [];
     }
 
     public void CloseSocket() => m_socket?.Shutdown();
@@ -274,6 +275,7 @@ public abstract class NetworkConnectionBase : ILinkMonitorParent
         int mtu = m_socket.MTU;
         if (dataSize <= mtu)
         {
+            EnsureTransmitRoom(dataSize);
             int written = packet.Serialize(m_transmitBuf);
             if (written >= 0)
             {
@@ -305,6 +307,7 @@ public abstract class NetworkConnectionBase : ILinkMonitorParent
         {
             foreach (MessageData fragment in fragments)
             {
+                EnsureTransmitRoom(fragment.GetSerializedSize());
                 int written = fragment.Serialize(m_transmitBuf);
                 if (written < 0 || !m_socket.IsConnected)
                 {
@@ -406,6 +409,15 @@ public abstract class NetworkConnectionBase : ILinkMonitorParent
         }
 
         m_receivedPackets.Enqueue(packet);
+    }
+
+    // The send buffer grows to the largest message sent, so a link that only ever sends small ones stays small.
+    private void EnsureTransmitRoom(int size)
+    {
+        if (m_transmitBuf.Length < size)
+        {
+            m_transmitBuf = new byte[Math.Max(size, (int)Math.Min(BitOperations.RoundUpToPowerOf2((uint)Math.Max(size, 256)), (uint)m_socket!.BufferSize))];
+        }
     }
 
     protected string SocketIdText() => m_socket is null ? "null" : m_socket.SocketId.ToString(CultureInfo.InvariantCulture);

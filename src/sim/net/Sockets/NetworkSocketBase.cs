@@ -263,6 +263,9 @@ public abstract class NetworkSocketBase : IDisposable
 
     protected abstract Socket? CreateSocket(Socket? externalSocket);
 
+    /// <summary>Length the receive buffer starts with; a socket that grows it on demand starts smaller than the most it may hold.</summary>
+    protected virtual int FirstReceiveBufferLength() => m_rcvBufSize;
+
     protected abstract void SendPacketToInternal(byte[] buffer, int dataSize);
 
     protected void Initialize()
@@ -277,7 +280,7 @@ public abstract class NetworkSocketBase : IDisposable
         {
             // Room for the largest framed message and its prefix, whatever the platform reports.
             m_rcvBufSize = Math.Max(m_socket.ReceiveBufferSize, BufferSize + 4 + 4096);
-            m_rcvBuf = new byte[m_rcvBufSize];
+            m_rcvBuf = new byte[FirstReceiveBufferLength()];
         }
     }
 

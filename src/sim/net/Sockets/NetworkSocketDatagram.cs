@@ -43,6 +43,9 @@ public abstract class NetworkSocketDatagram : NetworkSocketBase
     /// <summary>Datagrams dropped because they came before the connect or from another sender.</summary>
     public int ForeignDatagramsDropped => m_foreignDropped;
 
+    /// <summary>Zero-length datagrams read and dropped.</summary>
+    public int EmptyDatagramsDropped { get; private set; }
+
     public int PacketsSent => m_packetsSent;
 
     public int PacketsDropped => m_packetsDropped;
@@ -116,9 +119,25 @@ public abstract class NetworkSocketDatagram : NetworkSocketBase
             return;
         }
 
-        for (int i = 0; i < max && m_initialized && m_socket.Available > 0; i++)
+        for (int i = 0; i < max && m_initialized && Readable(m_socket); i++)
         {
-            int n = m_socket.ReceiveFrom(m_rcvBuf.AsSpan(), SocketFlags.None, m_from);
+            int n;
+            try
+            {
+                n = m_socket.ReceiveFrom(m_rcvBuf.AsSpan(), SocketFlags.None, m_from);
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.WouldBlock)
+            {
+                return;
+            }
+
+            if (n == 0)
+            {
+                // Neither link's protocol has an empty datagram; it is only taken out of the way of those behind it.
+                EmptyDatagramsDropped++;
+                continue;
+            }
+
             if (m_peerAddress is null)
             {
                 m_foreignDropped++;
@@ -155,6 +174,9 @@ public abstract class NetworkSocketDatagram : NetworkSocketBase
             m_socket?.Close();
         }
     }
+
+    // Readability, not the byte count: an empty datagram at the head of the queue reads as 0 available.
+    private static bool Readable(Socket socket) => socket.Available > 0 || socket.Poll(0, SelectMode.SelectRead);
 
     private static string EndPointText(SocketAddress address)
     {

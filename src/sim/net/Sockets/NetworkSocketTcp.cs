@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Numerics;
 using Corvid.Core;
 using Corvid.MessageControl;
 using Corvid.Utility;
@@ -25,6 +26,12 @@ public class NetworkSocketTcp : NetworkSocketBase
     /// <summary>Bytes a peer that stops reading may leave waiting before the link is given up.</summary>
     public const int MaxPendingSendBytes = 8 * 1024 * 1024;
 
+    /// <summary>Receive buffer of a new link; it grows to the records announced and to bulk reads.</summary>
+    public const int FirstReceiveBytes = 4096;
+
+    /// <summary>Largest the receive buffer grows for reads that keep filling it; bigger only for a record that needs it.</summary>
+    public const int BulkReceiveBytes = 64 * 1024;
+
     private const string ProfilerSection = "NetSocketTcpUpdate";
     private const int MaxReceiveCallsPerUpdate = 16;
 
@@ -38,15 +45,27 @@ public class NetworkSocketTcp : NetworkSocketBase
     private byte[] m_pending = [];
     private int m_pendingStart;
     private int m_pendingCount;
+    private int m_frameLimit;
 
     public NetworkSocketTcp(ICompressionHelper? compressionHelper, Socket? externalSocket)
         : base(compressionHelper, externalSocket)
     {
         MTU = (int)(BufferSize * 0.75);
+        m_frameLimit = MaxFrameSize;
     }
 
     /// <summary>Bytes accepted for sending that the platform has not taken yet.</summary>
     public int PendingSendBytes => m_pendingCount;
+
+    /// <summary>Largest record the peer may announce, at most <see cref="NetworkSocketBase.MaxFrameSize"/>; a server lowers it until the peer has authenticated.</summary>
+    public int FrameLimit
+    {
+        get => m_frameLimit;
+        set => m_frameLimit = Math.Clamp(value, MinMessageSize, MaxFrameSize);
+    }
+
+    /// <summary>Bytes the receive buffer holds now, used or not.</summary>
+    public int ReceiveBufferLength => m_rcvBuf.Length;
 
     public override void Connect(IPEndPoint? remoteAddress)
     {
@@ -171,10 +190,19 @@ public class NetworkSocketTcp : NetworkSocketBase
             Volatile.Write(ref m_connectComplete, 0);
         }
 
+        // A closed link keeps no buffers, whoever still holds the connection object.
         m_pendingCount = 0;
         m_pendingStart = 0;
+        m_pending = [];
+        m_rcvBuf = [];
+        m_readPos = 0;
+        m_writePos = 0;
+        m_receiveActive = false;
+        m_activePacketSize = 0;
         base.Shutdown();
     }
+
+    protected override int FirstReceiveBufferLength() => Math.Min(FirstReceiveBytes, m_rcvBufSize);
 
     protected override Socket? CreateSocket(Socket? externalSocket)
     {
@@ -299,18 +327,7 @@ public class NetworkSocketTcp : NetworkSocketBase
     {
         for (int call = 0; call < MaxReceiveCallsPerUpdate && m_initialized; call++)
         {
-            if (m_readPos == m_writePos)
-            {
-                m_readPos = 0;
-                m_writePos = 0;
-            }
-            else if (m_readPos > 0 && m_rcvBuf.Length - m_writePos < BufferSize / 4)
-            {
-                Buffer.BlockCopy(m_rcvBuf, m_readPos, m_rcvBuf, 0, m_writePos - m_readPos);
-                m_writePos -= m_readPos;
-                m_readPos = 0;
-            }
-
+            MakeRoom();
             int room = m_rcvBuf.Length - m_writePos;
             int n = m_socket!.Receive(m_rcvBuf, m_writePos, room, SocketFlags.None, out SocketError error);
             if (error == SocketError.WouldBlock)
@@ -333,11 +350,49 @@ public class NetworkSocketTcp : NetworkSocketBase
             }
 
             m_writePos += n;
-            if (!CutMessages() || n < room)
+            bool filled = n == room;
+            if (!CutMessages() || !filled)
             {
                 return;
             }
+
+            if (m_rcvBuf.Length < BulkReceiveBytes)
+            {
+                // The peer sends faster than one buffer a read: fewer, larger reads.
+                Resize(Math.Min(m_rcvBuf.Length * 2, BulkReceiveBytes));
+            }
         }
+    }
+
+    // Room for the next read and for the whole of the record in hand, compacting before growing.
+    private void MakeRoom()
+    {
+        if (m_readPos == m_writePos)
+        {
+            m_readPos = 0;
+            m_writePos = 0;
+        }
+
+        int record = m_receiveActive ? m_activePacketSize : 4;
+        if (m_rcvBuf.Length < record)
+        {
+            Resize((int)Math.Min(BitOperations.RoundUpToPowerOf2((uint)record), (uint)m_rcvBufSize));
+        }
+        else if (m_readPos > 0 && (m_rcvBuf.Length - m_readPos < record || m_rcvBuf.Length - m_writePos < m_rcvBuf.Length / 4))
+        {
+            Buffer.BlockCopy(m_rcvBuf, m_readPos, m_rcvBuf, 0, m_writePos - m_readPos);
+            m_writePos -= m_readPos;
+            m_readPos = 0;
+        }
+    }
+
+    private void Resize(int length)
+    {
+        var grown = new byte[Math.Max(length, m_writePos - m_readPos)];
+        Buffer.BlockCopy(m_rcvBuf, m_readPos, grown, 0, m_writePos - m_readPos);
+        m_writePos -= m_readPos;
+        m_readPos = 0;
+        m_rcvBuf = grown;
     }
 
     // False when the stream broke its framing and the link was closed.
@@ -356,11 +411,11 @@ public class NetworkSocketTcp : NetworkSocketBase
                 int length = BinaryPrimitives.ReadInt32LittleEndian(m_rcvBuf.AsSpan(m_readPos, 4));
                 m_readPos += 4;
                 LogSocketReceive(4);
-                if (length < MinMessageSize || length > MaxFrameSize)
+                if (length < MinMessageSize || length > m_frameLimit)
                 {
                     RaiseFailure(new NetErrorSocketReceive
                     {
-                        Description = string.Format(CultureInfo.InvariantCulture, "Tcp Socket receive error while reading packet size: announced length {0} is outside {1}..{2}.", length, MinMessageSize, MaxFrameSize),
+                        Description = string.Format(CultureInfo.InvariantCulture, "Tcp Socket receive error while reading packet size: announced length {0} is outside {1}..{2}.", length, MinMessageSize, m_frameLimit),
                     });
                     return false;
                 }
