@@ -212,7 +212,7 @@ public sealed class GateLimitsTests : IDisposable
     [Fact]
     public void ConnectionsWithoutAWholeHandshakeAreClosedAtItsDeadline()
     {
-        var gate = Start(handshakeSeconds: 1);
+        var gate = Start(handshakeSeconds: 2);
         var handshook = Connect();
         Assert.Equal(GErrorCode.Gsuccess, Handshake(handshook));
         var plain = Connect();
