@@ -310,6 +310,76 @@ public sealed class CodecTests : IDisposable
         Assert.Equal(new byte[900], m_codec.GetDecompressBytes([2, .. Snappy.CompressToArray(new byte[900])]));
     }
 
+    public enum Bomb
+    {
+        JustPastTheCap,
+        FarPastTheCap,
+        TrailerClaimsOneByte,
+        TrailerClaimsTheCap,
+    }
+
+    private const int Cap = 16 * 1024 * 1024;
+
+    private static byte[] GzipBomb(Bomb bomb)
+    {
+        var payload = GZipUtil.Compress(new byte[bomb == Bomb.JustPastTheCap ? Cap + 65536 : 3 * Cap])!;
+        // The trailer's size is the peer's word only (and is checked only at the end).
+        if (bomb == Bomb.TrailerClaimsOneByte)
+            BitConverter.GetBytes(1u).CopyTo(payload, payload.Length - 4);
+        if (bomb == Bomb.TrailerClaimsTheCap)
+            BitConverter.GetBytes((uint)Cap).CopyTo(payload, payload.Length - 4);
+        return [1, .. payload];
+    }
+
+    // A 16 KB bomb used to cost three times the cap (a doubling buffer and its copies) before it was refused.
+    public static TheoryData<Bomb, bool> Bombs()
+    {
+        var data = new TheoryData<Bomb, bool>();
+        foreach (var bomb in Enum.GetValues<Bomb>())
+        {
+            data.Add(bomb, false);
+            data.Add(bomb, true);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Bombs))]
+    public void A_gzip_bomb_is_refused_having_allocated_about_the_cap(Bomb bomb, bool byTheGate)
+    {
+        var payload = GzipBomb(bomb);
+        var gate = new PayloadCodec(null, Cap);
+        Action read = byTheGate ? () => gate.Read(payload, encrypted: false, compressed: true) : () => m_codec.GetDecompressBytes(payload);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var error = Assert.Throws<InvalidDataException>(read);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Contains("beyond " + Cap, error.Message, StringComparison.Ordinal);
+        Assert.InRange(allocated, 0, Cap + 256 * 1024);
+    }
+
+    // Lengths about the chunk boundaries and the cap itself, and payloads of two gzip members (whose trailer names
+    // the last member's size only): each reads back whole in the client and in the gate.
+    [Theory]
+    [InlineData(1, 1, false)]
+    [InlineData(4095, 1, false)]
+    [InlineData(4097, 1, false)]
+    [InlineData(1_000_000, 1, false)]
+    [InlineData(3_000_001, 1, true)]
+    [InlineData(Cap, 1, false)]
+    [InlineData(Cap, 2, false)]
+    [InlineData(2_500_000, 2, true)]
+    public void Gzip_output_up_to_the_cap_reads_back_whole(int length, int members, bool random)
+    {
+        var member = random ? RandomNumberGenerator.GetBytes(length / members) : Enumerable.Range(0, length / members).Select(i => (byte)(i / 7)).ToArray();
+        byte[] payload = [1, .. Enumerable.Range(0, members).SelectMany(_ => GZipUtil.Compress(member)!)];
+        var expected = Enumerable.Repeat(member, members).SelectMany(part => part).ToArray();
+
+        Assert.Equal(expected, m_codec.GetDecompressBytes(payload));
+        Assert.Equal(expected, new PayloadCodec(null, Cap).Read(payload, encrypted: false, compressed: true));
+    }
+
     [Fact]
     public void Counters_wrap_to_two_and_passthroughs_use_the_constant_duration_form()
     {

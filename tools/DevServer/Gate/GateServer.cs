@@ -17,9 +17,10 @@ namespace DevServer.Gate;
 /// they came in), the gate handshake with its "x-gate-" metadata, refusals by scenario, a stickiness cookie, and
 /// the version-service and entry-point requests. Each connection is served on its own task; a malformed packet is
 /// dropped with a log line, a frame that cannot be one closes that connection, and nothing a client sends stops
-/// the gate. A connection that does not deliver its next frame within the idle time-out is closed, connections past
-/// the limit are refused, and a frame body takes memory only as its bytes arrive (pooled, given back on close), so
-/// slow or hostile clients cannot hold the gate's memory.
+/// the gate. A connection that does not deliver its handshake within the handshake time-out, or its next frame
+/// within the idle time-out, is closed; connections past the limit, in total or from one address, are refused; and a
+/// frame body takes memory only as its bytes arrive (pooled, given back on close), so slow or hostile clients cannot
+/// hold the gate's memory or its places.
 /// </summary>
 public sealed class GateServer : IDevService
 {
@@ -31,6 +32,7 @@ public sealed class GateServer : IDevService
     private readonly PayloadCodec m_codec;
     private readonly ReplyFlags m_flags;
     private readonly ConcurrentDictionary<int, TcpClient> m_clients = new();
+    private readonly Dictionary<IPAddress, int> m_perAddress = new();
     private readonly CancellationTokenSource m_stop = new();
     private TcpListener? m_listener;
     private int m_nextClient;
@@ -39,6 +41,7 @@ public sealed class GateServer : IDevService
     private int m_droppedPackets;
     private int m_closedForBadFrames;
     private int m_closedIdle;
+    private int m_closedWithoutHandshake;
     private int m_refusedConnections;
     private long m_bufferedBytes;
 
@@ -73,6 +76,9 @@ public sealed class GateServer : IDevService
 
     public int ClosedIdle => Volatile.Read(ref m_closedIdle);
 
+    public int ClosedWithoutHandshake => Volatile.Read(ref m_closedWithoutHandshake);
+
+    /// <summary>Connections refused as they were accepted: past the limit in total or from their address.</summary>
     public int RefusedConnections => Volatile.Read(ref m_refusedConnections);
 
     /// <summary>Bytes of frame buffers the connections hold now.</summary>
@@ -121,36 +127,89 @@ public sealed class GateServer : IDevService
                 return;
             }
             var id = Interlocked.Increment(ref m_nextClient);
-            if (m_clients.Count >= Math.Max(1, m_settings.GateMaxConnections))
+            IPAddress address;
+            try
+            {
+                address = ((IPEndPoint)client.Client.RemoteEndPoint!).Address;
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // Gone before it could be counted.
+                client.Dispose();
+                continue;
+            }
+            var refusal = TakePlace(address);
+            if (refusal is not null)
             {
                 Interlocked.Increment(ref m_refusedConnections);
-                Log($"connection {id}: refused, the gate already holds {m_clients.Count} connections.");
+                Log($"connection {id} from {address}: refused, {refusal}.");
                 client.Dispose();
                 continue;
             }
             m_clients[id] = client;
-            _ = Task.Run(() => ServeAsync(id, client));
+            _ = Task.Run(() => ServeAsync(id, client, address));
         }
     }
 
-    private async Task ServeAsync(int id, TcpClient client)
+    // Only the accept loop takes places, so the counts it checks cannot grow under it; closing connections give
+    // theirs back at any time.
+    private string? TakePlace(IPAddress address)
     {
-        client.NoDelay = true;
+        if (m_clients.Count >= Math.Max(1, m_settings.GateMaxConnections))
+            return $"the gate already holds {m_clients.Count} connections";
+        lock (m_perAddress)
+        {
+            var held = m_perAddress.GetValueOrDefault(address);
+            if (held >= Math.Max(1, m_settings.GateMaxConnectionsPerAddress))
+                return $"the address already holds {held} connections";
+            m_perAddress[address] = held + 1;
+        }
+        return null;
+    }
+
+    private void GivePlace(IPAddress address)
+    {
+        lock (m_perAddress)
+        {
+            var held = m_perAddress.GetValueOrDefault(address) - 1;
+            if (held > 0)
+                m_perAddress[address] = held;
+            else
+                m_perAddress.Remove(address);
+        }
+    }
+
+    private async Task ServeAsync(int id, TcpClient client, IPAddress address)
+    {
         var session = new Session();
         var body = new FrameBuffer(this);
         var idleSeconds = m_settings.GateIdleTimeoutSeconds;
+        var handshakeSeconds = m_settings.GateHandshakeTimeoutSeconds;
+        // Until a whole handshake has come, reads also end at its deadline: a silent connection holds its place
+        // for seconds, not for the idle time-out.
+        var handshakeBy = Environment.TickCount64 + handshakeSeconds * 1000L;
+        var waitIsHandshake = false;
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(m_stop.Token);
         try
         {
+            client.NoDelay = true;
             var stream = client.GetStream();
             var head = new byte[4];
             while (!m_stop.IsCancellationRequested)
             {
                 // The next whole frame must arrive in time, however its bytes are spread.
-                if (idleSeconds > 0 && !idle.TryReset())
+                TimeSpan? wait = idleSeconds > 0 ? TimeSpan.FromSeconds(idleSeconds) : null;
+                waitIsHandshake = false;
+                if (!session.Opened && handshakeSeconds > 0)
+                {
+                    var left = TimeSpan.FromMilliseconds(Math.Max(0, handshakeBy - Environment.TickCount64));
+                    if (wait is null || left <= wait)
+                        (wait, waitIsHandshake) = (left, true);
+                }
+                if (!idle.TryReset())
                     break;
-                if (idleSeconds > 0)
-                    idle.CancelAfter(TimeSpan.FromSeconds(idleSeconds));
+                if (wait is { } time)
+                    idle.CancelAfter(time);
                 if (!await ReadExactlyAsync(stream, head, idle.Token).ConfigureAwait(false))
                     break;
                 var length = BinaryPrimitives.ReadInt32LittleEndian(head);
@@ -189,6 +248,11 @@ public sealed class GateServer : IDevService
                 }
             }
         }
+        catch (OperationCanceledException) when (idle.IsCancellationRequested && !m_stop.IsCancellationRequested && waitIsHandshake)
+        {
+            Interlocked.Increment(ref m_closedWithoutHandshake);
+            Log($"connection {id}: no handshake within {handshakeSeconds} s; closing the connection.");
+        }
         catch (OperationCanceledException) when (idle.IsCancellationRequested && !m_stop.IsCancellationRequested)
         {
             Interlocked.Increment(ref m_closedIdle);
@@ -199,9 +263,10 @@ public sealed class GateServer : IDevService
         }
         finally
         {
-            // The frame buffer goes back before the connection leaves the count: whoever sees no open connections
-            // sees none of their memory either.
+            // The frame buffer and the address's place go back before the connection leaves the count: whoever
+            // sees no open connections sees none of their memory or places either.
             body.Dispose();
+            GivePlace(address);
             m_clients.TryRemove(id, out _);
             client.Dispose();
         }
@@ -257,7 +322,7 @@ public sealed class GateServer : IDevService
                 answers.Add(Error(message, (int)netutils.ErrorCode.TokenCheckError, "the handshake must come first"));
                 continue;
             }
-            answers.Add(HandleRequest(message));
+            answers.Add(HandleRequest(session, message));
         }
         if (answers.Count == 0)
             return (null, false);
@@ -282,6 +347,8 @@ public sealed class GateServer : IDevService
         Interlocked.Increment(ref m_handshakes);
         if (Scenario.SilentHandshake)
         {
+            // The client waits for its own time-out; the gate does not end the connection first.
+            session.Opened = true;
             Log($"connection {id}: leaving the handshake unanswered, as the scenario asks.");
             return null;
         }
@@ -294,6 +361,8 @@ public sealed class GateServer : IDevService
         {
             return Error(message, (int)netutils.ErrorCode.PacketParsedError, "the handshake does not parse");
         }
+        // A whole handshake, even one refused below: the connection stays open for the client's next step.
+        session.Opened = true;
         var meta = packet.Metadata;
         var version = meta.GetValueOrDefault("x-gate-client-ver", string.Empty);
         var channel = meta.GetValueOrDefault("x-gate-channel", string.Empty);
@@ -356,7 +425,7 @@ public sealed class GateServer : IDevService
         }
     }
 
-    private WireMessage HandleRequest(WireMessage message)
+    private WireMessage HandleRequest(Session session, WireMessage message)
     {
         try
         {
@@ -383,6 +452,8 @@ public sealed class GateServer : IDevService
             {
                 Interlocked.Increment(ref m_versionRequests);
                 EntryPointRequest.Parser.ParseFrom(message.Body);
+                // A plain connection opens with its entry-point request instead of a handshake.
+                session.Opened = true;
                 if (Scenario.VersionErrorCode is { } code)
                 {
                     var refusal = new ErrorResponse { Code = code, Message = "entry point refused", Data = ByteString.CopyFromUtf8(m_settings.WaymarkId), LogicException = true };
@@ -465,6 +536,8 @@ public sealed class GateServer : IDevService
 
     private sealed class Session
     {
+        // A whole handshake (or an entry-point request) came: the handshake deadline no longer applies.
+        public bool Opened;
         public bool HandshakeDone;
         public bool CloseNow;
     }

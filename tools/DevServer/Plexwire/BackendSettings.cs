@@ -106,8 +106,20 @@ public sealed class BackendSettings
     /// </summary>
     public int GateIdleTimeoutSeconds { get; set; } = 300;
 
+    /// <summary>
+    /// Seconds a new stream-gate connection may take to deliver a whole handshake (on a plain connection, an
+    /// entry-point request) before the gate closes it; 0: no limit. Afterwards the idle time-out alone applies.
+    /// </summary>
+    public int GateHandshakeTimeoutSeconds { get; set; } = 5;
+
     /// <summary>Connections the stream gate holds at once; one more is closed as soon as it is accepted.</summary>
     public int GateMaxConnections { get; set; } = 1024;
+
+    /// <summary>
+    /// Connections the stream gate holds at once from one sender address, within <see cref="GateMaxConnections"/>;
+    /// one more from that address is closed as soon as it is accepted, so one address cannot lock the others out.
+    /// </summary>
+    public int GateMaxConnectionsPerAddress { get; set; } = 64;
 
     /// <summary>Largest request body the HTTP endpoints read.</summary>
     public int MaxRequestBody { get; set; } = 1024 * 1024;

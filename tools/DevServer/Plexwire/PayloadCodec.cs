@@ -103,20 +103,48 @@ public sealed class PayloadCodec
         return output.ToArray();
     }
 
+    // The output is gathered in chunks that together never pass the limit, so a bomb costs about the limit
+    // before it is refused instead of a doubling buffer's two to three times that.
     private byte[] Gunzip(ReadOnlySpan<byte> data)
     {
         using var input = new MemoryStream(data.ToArray());
         using var gzip = new GZipStream(input, CompressionMode.Decompress);
-        using var output = new MemoryStream();
-        var buffer = new byte[4096];
-        int read;
-        while ((read = gzip.Read(buffer)) > 0)
+        var chunks = new List<byte[]>();
+        byte[] current = [];
+        var used = 0;
+        var total = 0;
+        Span<byte> probe = stackalloc byte[1];
+        while (true)
         {
-            if (output.Length + read > m_maxExpanded)
-                throw new InvalidDataException($"A gzip payload expands beyond {m_maxExpanded} bytes.");
-            output.Write(buffer, 0, read);
+            if (used == current.Length)
+            {
+                // Only a byte more tells whether another chunk is needed.
+                if (gzip.Read(probe) == 0)
+                    break;
+                if (total >= m_maxExpanded)
+                    throw new InvalidDataException($"A gzip payload expands beyond {m_maxExpanded} bytes.");
+                current = new byte[Math.Min(m_maxExpanded - total, Math.Clamp(total, 4096, 1024 * 1024))];
+                chunks.Add(current);
+                current[0] = probe[0];
+                used = 1;
+                total++;
+                continue;
+            }
+            var read = gzip.Read(current, used, current.Length - used);
+            if (read == 0)
+                break;
+            used += read;
+            total += read;
         }
-        return output.ToArray();
+        var output = new byte[total];
+        var at = 0;
+        foreach (var chunk in chunks)
+        {
+            var length = Math.Min(chunk.Length, total - at);
+            chunk.AsSpan(0, length).CopyTo(output.AsSpan(at));
+            at += length;
+        }
+        return output;
     }
 
     private byte[] Unsnappy(ReadOnlySpan<byte> data)
