@@ -96,6 +96,32 @@ public static class AppVersionManager
 
     public static bool IsLocalResManifestExist(string name) => File.Exists(AssetsFileSystem.GetWritePath(name, true)!);
 
+    /// <summary>
+    /// Whether the writable root's manifest of that name exists and reads as a manifest. When it exists but does
+    /// not read (truncated, empty, not JSON, not UTF-8), <paramref name="problem"/> says why; it stays none for a
+    /// manifest that is simply missing.
+    /// </summary>
+    public static bool IsLocalResManifestReadable(string name, out string? problem)
+    {
+        problem = null;
+        VersionManifest manifest;
+        try
+        {
+            var text = LoadLocalResManifestContents(name);
+            if (text is null)
+                return false;
+            manifest = VersionManifestParser.Parse(text, string.Empty);
+        }
+        catch (Exception e) when (e is FormatException or DecoderFallbackException or IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return false;
+        }
+        VersionManifestParser.Recycle(manifest.Datas);
+        manifest.ClearEntries();
+        return true;
+    }
+
     public static void SaveToLocalDataResManifest(string text, string fileName)
     {
         ArgumentNullException.ThrowIfNull(text);
