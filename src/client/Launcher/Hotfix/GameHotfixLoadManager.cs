@@ -496,7 +496,7 @@ public class GameHotfixLoadManager : Behaviour
             EngineLog.LogError("The copy of the module " + name + " accepted last is refused too: " + reason + ".");
             return false;
         }
-        EngineLog.LogWarning("The module " + name + " starts on the copy accepted last" + (version > 0 ? ", version " + version : string.Empty) + ".");
+        EngineLog.LogError("The module " + name + " starts on the copy accepted last" + (version > 0 ? ", version " + version : string.Empty) + ".");
         Store(batch, name, bytes, signature, version);
         return true;
     }
