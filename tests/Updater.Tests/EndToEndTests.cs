@@ -317,9 +317,10 @@ public sealed class EndToEndTests : IDisposable
     }
 
     [Theory]
-    // A recorded revision whose files were withdrawn (a refused module) or are damaged goes back to the server's;
-    // a verified one is defended.
+    // A recorded revision whose files were withdrawn (a refused module), disowned (a module refused for its
+    // signature or version, left in place) or are damaged goes back to the server's; a verified one is defended.
     [InlineData("refused", "done")]
+    [InlineData("disowned", "done")]
     [InlineData("damaged", "done")]
     [InlineData("verified", "error 11")]
     public void ARevisionAheadOfTheServerGoesBackOnlyWhenItsFilesDoNotVerify(string install, string expected)
@@ -329,6 +330,8 @@ public sealed class EndToEndTests : IDisposable
         var patch = Path.Combine(first.WritableRoot, "Media", "patch.bin");
         if (install == "refused")
             Refuse(first);
+        else if (install == "disowned")
+            AppVersionManager.DisownInstalledFiles(ModuleName, ModuleName + ".sig");
         else if (install == "damaged")
         {
             var bytes = File.ReadAllBytes(patch);
@@ -348,6 +351,6 @@ public sealed class EndToEndTests : IDisposable
         Assert.True(File.Exists(ModulePath(second)));
         // The damaged file is not part of the older revision: it stays withdrawn, so the install is fetched again
         // when the server moves on, instead of passing for verified.
-        Assert.Equal(install == "refused", AppVersionManager.VerifyInstalledFiles());
+        Assert.Equal(install != "damaged", AppVersionManager.VerifyInstalledFiles());
     }
 }

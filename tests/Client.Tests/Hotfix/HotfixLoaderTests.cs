@@ -134,7 +134,7 @@ public sealed class HotfixLoaderTests
         Assert.Equal(1, f.Completed);
 
         // The next update replaces the installed module in place.
-        Quillmoor.AppUpdaterLib.Runtime.Managers.AppVersionManager.MakeCurrentAppInfo(new() { version = "1.0.3" });
+        Quillmoor.AppUpdaterLib.Runtime.Managers.AppVersionManager.MakeCurrentAppInfo(new() { version = "1.0.3", ondrelDataResVersion = "r3" });
         if (replacement == "older signed")
         {
             var signedA = ModuleIntegrity.Sign(s_moduleA, 1, privatePem);
@@ -157,9 +157,11 @@ public sealed class HotfixLoaderTests
         var installed = Path.Combine(f.WritableRoot, HotfixFixture.ModuleFile);
         if (replacement == "older signed")
         {
-            // What the update verified stays, so the next update does not download the same refused module again.
+            // What the update verified stays, so the next update does not download the same refused module again;
+            // the revision is no longer one to defend against a server that goes back.
             Assert.Equal(s_moduleA, File.ReadAllBytes(installed));
             Assert.Equal(manifestBefore, File.ReadAllText(manifestPath));
+            Assert.Equal(string.Empty, Quillmoor.AppUpdaterLib.Runtime.Managers.AppVersionManager.LoadLocalAppInfo()!.ondrelDataResVersion);
         }
         else
         {

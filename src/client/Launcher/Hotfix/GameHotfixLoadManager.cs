@@ -448,9 +448,12 @@ public class GameHotfixLoadManager : Behaviour
         }
         // A copy that differs from what the update verified goes, so the update fetches it again. A copy that is
         // what the update verified but fails its signature or version stays: fetching the same bytes again would
-        // only be refused again, so the update leaves it alone until the servers publish another.
+        // only be refused again, so the update leaves it alone until the servers publish another; the revision
+        // no longer counts as verified, so a server that goes back to an older one is followed.
         if (damaged)
             ModuleIntegrity.Discard(HotfixFolder + "/" + name + ModuleExtension, AssetsFileSystem.GetWritePath(HotfixFolder + "/" + name, false, ModuleExtension)!);
+        else if (m_InstalledManifest is not null)
+            ModuleIntegrity.Disown(HotfixFolder + "/" + name + ModuleExtension);
         if (!StartOnKeptCopy(batch, name))
             batch.Refused.Add(name);
     }

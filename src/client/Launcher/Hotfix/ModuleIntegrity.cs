@@ -259,6 +259,22 @@ public static class ModuleIntegrity
         File.Move(temp, path, overwrite: true);
     }
 
+    /// <summary>
+    /// An installed module that is what the update verified but failed its signature or version: it stays, and the
+    /// update is told the install is not one to defend.
+    /// </summary>
+    public static void Disown(string manifestName)
+    {
+        try
+        {
+            AppVersionManager.DisownInstalledFiles(manifestName, manifestName + SignatureExtension);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException or JsonException)
+        {
+            Engine.EngineLog.LogError("The update cannot be told that " + manifestName + " was refused: " + e.Message);
+        }
+    }
+
     private static string? VersionRecordPath(string name) =>
         AssetsFileSystem.GetWritePath(GameHotfixLoadManager.HotfixFolder + "/" + name, false, VersionRecordExtension);
 
