@@ -246,6 +246,46 @@ public sealed class EndToEndTests : IDisposable
         Assert.Equal(letPatchThrough, InstalledManifest(engine).ContainsKey("Media/patch.bin"));
     }
 
+    /// <summary>What a crash mid-write or a failing disk leaves of a file.</summary>
+    internal static void Damage(string path, string damage)
+    {
+        var bytes = File.ReadAllBytes(path);
+        File.WriteAllBytes(path, damage switch
+        {
+            "truncated" => bytes[..(bytes.Length / 2)],
+            "empty" => [],
+            _ => "<html>502 Bad Gateway</html>"u8.ToArray(),
+        });
+    }
+
+    // A damaged installed manifest counts as missing: the package's takes its place with the package's version, so
+    // the run fetches the revision's manifest again and records what differs from the package.
+    [Theory]
+    [InlineData("res_linux.json", "truncated")]
+    [InlineData("res_linux.json", "empty")]
+    [InlineData("res_linux.json", "not json")]
+    [InlineData("res_data.json", "truncated")]
+    public void ADamagedInstalledManifestIsInstalledAgainByTheNextRun(string manifest, string damage)
+    {
+        var name = manifest == "res_data.json" ? AssetsFileSystem.AppDataResManifestName : AssetsFileSystem.OndrelResManifestName;
+        var first = NewProcess();
+        Assert.Equal("done", Update(first, multiThread: true).Outcome);
+        var installed = Path.Combine(first.WritableRoot, name);
+        var sound = File.ReadAllText(installed);
+        Damage(installed, damage);
+
+        _server.Endpoints.ClearRequests();
+        var second = NewProcess();
+        Assert.Equal("done", Update(second, multiThread: true).Outcome);
+        var entries = JsonNode.Parse(File.ReadAllText(installed))!.AsObject().Select(m => (m.Key, (string)m.Value!)).Order();
+        Assert.Equal(JsonNode.Parse(sound)!.AsObject().Select(m => (m.Key, (string)m.Value!)).Order(), entries);
+        AssertLatestInstalled(second);
+        // The revision's manifest is fetched again; the files already in place are not.
+        var remote = name == AssetsFileSystem.OndrelResManifestName ? "version_list/res_resource.json#" : "version_list/res_data.json#";
+        Assert.Contains(_server.Endpoints.Requests, r => r.Method == "GET" && r.Path.StartsWith(remote, StringComparison.Ordinal));
+        Assert.Empty(FileGets());
+    }
+
     private const string ModuleName = "Hotfix/Quillmoor.Hotfix.dll.bytes";
 
     private string ModulePath(UpdaterEngine engine) => Path.Combine(engine.WritableRoot, "Hotfix", "Quillmoor.Hotfix.dll.bytes");
@@ -277,9 +317,10 @@ public sealed class EndToEndTests : IDisposable
     }
 
     [Theory]
-    // A recorded revision whose files were withdrawn (a refused module) or are damaged goes back to the server's;
-    // a verified one is defended.
+    // A recorded revision whose files were withdrawn (a refused module), disowned (a module refused for its
+    // signature or version, left in place) or are damaged goes back to the server's; a verified one is defended.
     [InlineData("refused", "done")]
+    [InlineData("disowned", "done")]
     [InlineData("damaged", "done")]
     [InlineData("verified", "error 11")]
     public void ARevisionAheadOfTheServerGoesBackOnlyWhenItsFilesDoNotVerify(string install, string expected)
@@ -289,6 +330,8 @@ public sealed class EndToEndTests : IDisposable
         var patch = Path.Combine(first.WritableRoot, "Media", "patch.bin");
         if (install == "refused")
             Refuse(first);
+        else if (install == "disowned")
+            AppVersionManager.DisownInstalledFiles(ModuleName, ModuleName + ".sig");
         else if (install == "damaged")
         {
             var bytes = File.ReadAllBytes(patch);
@@ -308,6 +351,6 @@ public sealed class EndToEndTests : IDisposable
         Assert.True(File.Exists(ModulePath(second)));
         // The damaged file is not part of the older revision: it stays withdrawn, so the install is fetched again
         // when the server moves on, instead of passing for verified.
-        Assert.Equal(install == "refused", AppVersionManager.VerifyInstalledFiles());
+        Assert.Equal(install != "damaged", AppVersionManager.VerifyInstalledFiles());
     }
 }

@@ -208,6 +208,19 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.Equal("1.0.1", rewritten.version);
     }
 
+    // A run that skips the update still builds the bundle path map from the installed manifest: one it cannot read
+    // leaves the installed bundles unreachable, which is a failure, not a success.
+    [Fact]
+    public void AnInstalledManifestTheFinalStateCannotReadEndsInError14()
+    {
+        _engine.WriteConfig(new AppUpdaterConfig { cdnUrl = "http://127.0.0.1:9/cdn", ossUrl = "http://127.0.0.1:9/oss", channel = "dev", skipAppUpdater = true });
+        _engine.WriteLocalFile(AssetsFileSystem.OndrelResManifestName, """{"a.x":"resource/a.x#1""");
+        Start();
+        Assert.Equal("error 14", Run());
+        Assert.False(AppUpdaterManager.AppUpdaterIsSucceed());
+        Assert.Single(_outcomes);
+    }
+
     [Fact]
     public void APackageVersionWithAnEmptyPartIsRefusedAtTheCheck()
     {

@@ -96,6 +96,32 @@ public static class AppVersionManager
 
     public static bool IsLocalResManifestExist(string name) => File.Exists(AssetsFileSystem.GetWritePath(name, true)!);
 
+    /// <summary>
+    /// Whether the writable root's manifest of that name exists and reads as a manifest. When it exists but does
+    /// not read (truncated, empty, not JSON, not UTF-8), <paramref name="problem"/> says why; it stays none for a
+    /// manifest that is simply missing.
+    /// </summary>
+    public static bool IsLocalResManifestReadable(string name, out string? problem)
+    {
+        problem = null;
+        VersionManifest manifest;
+        try
+        {
+            var text = LoadLocalResManifestContents(name);
+            if (text is null)
+                return false;
+            manifest = VersionManifestParser.Parse(text, string.Empty);
+        }
+        catch (Exception e) when (e is FormatException or DecoderFallbackException or IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return false;
+        }
+        VersionManifestParser.Recycle(manifest.Datas);
+        manifest.ClearEntries();
+        return true;
+    }
+
     public static void SaveToLocalDataResManifest(string text, string fileName)
     {
         ArgumentNullException.ThrowIfNull(text);
@@ -146,10 +172,28 @@ public static class AppVersionManager
     }
 
     /// <summary>
+    /// Installed engine resources that are what their manifest says but that their user refused (a module signed
+    /// older than the one it replaces): they stay, so no update fetches the same bytes again, but the app info loses
+    /// the manifest's version, so the install no longer counts as verified (see <see cref="VerifyInstalledFiles"/>)
+    /// and a server that goes back to an older revision is followed.
+    /// </summary>
+    public static void DisownInstalledFiles(params string[] names)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        var info = AppInfo ?? LoadLocalAppInfo();
+        if (info is null || string.IsNullOrEmpty(info.ondrelDataResVersion))
+            return;
+        info.ondrelDataResVersion = string.Empty;
+        s_logger.Value?.Warn("The installed files " + string.Join(", ", names) + " were refused ; the installed revision no longer counts as verified .");
+        WriteAllText(AssetsFileSystem.GetWritePath(AssetsFileSystem.AppInfoFileName, true)!, ToJson(info));
+    }
+
+    /// <summary>
     /// Whether the installed engine resources are what their manifest says: false when the manifest is missing or
-    /// unreadable, lists a file withdrawn by <see cref="ForgetInstalledFile"/>, or a copy in the writable root does
-    /// not hash to its entry; such copies are withdrawn on the way, so the next round fetches them again. Reads
-    /// every installed file: for the rare case of a recorded revision that the server no longer knows.
+    /// unreadable, lists a file withdrawn by <see cref="ForgetInstalledFile"/>, the app info names no version of it
+    /// (<see cref="DisownInstalledFiles"/>), or a copy in the writable root does not hash to its entry; such copies
+    /// are withdrawn on the way, so the next round fetches them again. Reads every installed file: for the rare
+    /// case of a recorded revision that the server no longer knows.
     /// </summary>
     public static bool VerifyInstalledFiles()
     {
@@ -165,7 +209,7 @@ public static class AppVersionManager
         }
         if (manifest is null)
             return false;
-        var verified = true;
+        var verified = AppInfo is not { } current || !string.IsNullOrEmpty(current.ondrelDataResVersion);
         var damaged = new List<string>();
         try
         {

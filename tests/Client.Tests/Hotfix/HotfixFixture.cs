@@ -19,6 +19,13 @@ public sealed class HotfixFixture : ClientTestEngine
         : base("hotfix-tests", ResetStatics)
     {
         GameCoreUtils.InitGameData(Settings());
+        SceneLoader.RegisterBuiltIn(GameHotfixLoadManager.GlobalSceneName, _ => { });
+        InstallHooks();
+        NewManager();
+    }
+
+    private void InstallHooks()
+    {
         GameHotfixLoadManager.ModuleLoader = bytes =>
         {
             LoadedModules.Add(bytes);
@@ -31,7 +38,13 @@ public sealed class HotfixFixture : ClientTestEngine
             GlobalRequests++;
             return SceneLoader.LoadSceneAsync(GlobalSceneMissing ? "NoSuchGlobal" : name, LoadSceneMode.Single);
         };
-        SceneLoader.RegisterBuiltIn(GameHotfixLoadManager.GlobalSceneName, _ => { });
+    }
+
+    /// <summary>The next start of the app on the same folders: the loader's process-wide records are gone.</summary>
+    public void NewProcess()
+    {
+        GameHotfixLoadManager.ResetForTests();
+        InstallHooks();
         NewManager();
     }
 

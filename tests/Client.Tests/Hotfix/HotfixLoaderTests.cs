@@ -58,8 +58,9 @@ public sealed class HotfixLoaderTests
         Assert.Empty(f.LoadedModules);
         Assert.Equal(0, f.Completed);
         Assert.False(GameHotfixLoadManager.RecordedMD5.ContainsKey(GameHotfixLoadManager.MainModuleName));
-        // The refused copy is gone, and the installed manifest no longer vouches for it, so the update fetches it again.
-        Assert.False(File.Exists(Path.Combine(f.WritableRoot, HotfixFixture.ModuleFile)));
+        // A copy the manifest disowns is gone, and the manifest no longer vouches for it, so the update fetches it
+        // again. Without a manifest nothing says the copy is wrong: it stays, and the update installs the manifest.
+        Assert.Equal(case_ == "no manifest", File.Exists(Path.Combine(f.WritableRoot, HotfixFixture.ModuleFile)));
         if (case_ == "other digest")
         {
             // The module and its signature are fetched again together.
@@ -107,7 +108,66 @@ public sealed class HotfixLoaderTests
         Assert.Equal(accepted ? 1 : 0, f.Completed);
         Assert.Equal(accepted ? 0 : 1, f.Dialogs.Count);
         Assert.Equal(accepted ? signed : installed, ModuleIntegrity.InstalledVersion(GameHotfixLoadManager.MainModuleName));
-        Assert.Equal(accepted, File.Exists(Path.Combine(f.WritableRoot, HotfixFixture.ModuleFile)));
+        // A refused one stays installed: it is what the update verified, and fetching it again would only repeat the refusal.
+        Assert.True(File.Exists(Path.Combine(f.WritableRoot, HotfixFixture.ModuleFile)));
+    }
+
+    // The servers publish an older, validly signed module as a new revision, or the installed copy is damaged: the
+    // client starts on the module it accepted last. Only the damaged copy is withdrawn for the update to fetch again.
+    [Theory]
+    [InlineData("older signed")]
+    [InlineData("damaged")]
+    public void RefusedReplacementStartsOnTheModuleAcceptedLast(string replacement)
+    {
+        using var f = new HotfixFixture();
+        var (publicPem, privatePem) = HotfixFixture.NewSigningKey();
+        GameCoreUtils.InitGameData(HotfixFixture.Settings(publicKey: publicPem));
+        var manifestPath = Path.Combine(f.WritableRoot, Quillmoor.AppUpdaterLib.Runtime.AssetsFileSystem.OndrelResManifestName);
+        var signatureFile = HotfixFixture.ModuleFile + ModuleIntegrity.SignatureExtension;
+        Quillmoor.AppUpdaterLib.Runtime.Managers.AppVersionManager.MakeCurrentAppInfo(new() { version = "1.0.2" });
+        var signedB = ModuleIntegrity.Sign(s_moduleB, 2, privatePem);
+        f.WriteWritable(HotfixFixture.ModuleFile, s_moduleB);
+        f.WriteWritable(signatureFile, signedB);
+        f.WriteInstalledManifest((HotfixFixture.ModuleFile, s_moduleB), (signatureFile, signedB));
+        f.Start();
+        Assert.True(f.RunUntilSettled());
+        Assert.Equal(1, f.Completed);
+
+        // The next update replaces the installed module in place.
+        Quillmoor.AppUpdaterLib.Runtime.Managers.AppVersionManager.MakeCurrentAppInfo(new() { version = "1.0.3", ondrelDataResVersion = "r3" });
+        if (replacement == "older signed")
+        {
+            var signedA = ModuleIntegrity.Sign(s_moduleA, 1, privatePem);
+            f.WriteWritable(HotfixFixture.ModuleFile, s_moduleA);
+            f.WriteWritable(signatureFile, signedA);
+            f.WriteInstalledManifest((HotfixFixture.ModuleFile, s_moduleA), (signatureFile, signedA));
+        }
+        else
+        {
+            f.WriteWritable(HotfixFixture.ModuleFile, s_moduleA);
+        }
+        var manifestBefore = File.ReadAllText(manifestPath);
+        f.NewProcess();
+        f.Start();
+        Assert.True(f.RunUntilSettled());
+        Assert.Empty(f.Dialogs);
+        Assert.Equal(2, f.Completed);
+        Assert.Equal(s_moduleB, f.LoadedModules[^1]);
+        Assert.Equal(2, ModuleIntegrity.InstalledVersion(GameHotfixLoadManager.MainModuleName));
+        var installed = Path.Combine(f.WritableRoot, HotfixFixture.ModuleFile);
+        if (replacement == "older signed")
+        {
+            // What the update verified stays, so the next update does not download the same refused module again;
+            // the revision is no longer one to defend against a server that goes back.
+            Assert.Equal(s_moduleA, File.ReadAllBytes(installed));
+            Assert.Equal(manifestBefore, File.ReadAllText(manifestPath));
+            Assert.Equal(string.Empty, Quillmoor.AppUpdaterLib.Runtime.Managers.AppVersionManager.LoadLocalAppInfo()!.ondrelDataResVersion);
+        }
+        else
+        {
+            Assert.False(File.Exists(installed));
+            Assert.NotEqual(manifestBefore, File.ReadAllText(manifestPath));
+        }
     }
 
     [Fact]

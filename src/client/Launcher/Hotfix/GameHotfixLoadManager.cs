@@ -12,8 +12,9 @@ namespace Client;
 /// Loads the hot-update modules (component of "AppStart"): the main module and the metadata modules it names, each
 /// from the writable root when the update placed it there, else from the package; checks, deciphers and records
 /// them; loads the main module's code once per process; then loads the scene "Global" and calls the game entry
-/// back. A module that changed since this process loaded it asks for a restart; a module that is missing, fails to
-/// decipher or fails its checks shows a dialog instead of leaving the start-up waiting.
+/// back. A module that changed since this process loaded it asks for a restart; an installed module that fails its
+/// checks gives way to the copy accepted last; a module that is missing, fails to decipher or fails its checks with
+/// nothing to fall back on shows a dialog instead of leaving the start-up waiting.
 /// </summary>
 public class GameHotfixLoadManager : Behaviour
 {
@@ -429,39 +430,82 @@ public class GameHotfixLoadManager : Behaviour
     }
 
     // Downloaded code runs only when it is the code the update verified, and, with a signing key, signed at a version
-    // no older than the one installed before.
+    // no older than the one installed before. A refused installed module gives way to the copy accepted last.
     private void Accept(Batch batch, string name, byte[] bytes, byte[]? signature, bool downloaded)
     {
-        var manifestName = HotfixFolder + "/" + name + ModuleExtension;
-        if (downloaded)
+        var refusal = Check(name, bytes, signature, downloaded, out var version, out var damaged);
+        if (refusal is null)
+        {
+            Store(batch, name, bytes, signature, version);
+            return;
+        }
+        EngineLog.LogError("The module " + name + " is refused: " + refusal + ".");
+        if (!downloaded)
+        {
+            // The package's copy cannot be repaired.
+            batch.Refused.Add(name);
+            return;
+        }
+        // A copy that differs from what the update verified goes, so the update fetches it again. A copy that is
+        // what the update verified but fails its signature or version stays: fetching the same bytes again would
+        // only be refused again, so the update leaves it alone until the servers publish another; the revision
+        // no longer counts as verified, so a server that goes back to an older one is followed.
+        if (damaged)
+            ModuleIntegrity.Discard(HotfixFolder + "/" + name + ModuleExtension, AssetsFileSystem.GetWritePath(HotfixFolder + "/" + name, false, ModuleExtension)!);
+        else if (m_InstalledManifest is not null)
+            ModuleIntegrity.Disown(HotfixFolder + "/" + name + ModuleExtension);
+        if (!StartOnKeptCopy(batch, name))
+            batch.Refused.Add(name);
+    }
+
+    /// <summary>
+    /// Why the module may not run, or none when it may; <paramref name="damaged"/> when an installed copy differs
+    /// from the one the installed resource manifest records.
+    /// </summary>
+    private string? Check(string name, byte[] bytes, byte[]? signature, bool againstManifest, out int version, out bool damaged)
+    {
+        version = 0;
+        damaged = false;
+        if (againstManifest)
         {
             if (!m_InstalledManifestRead)
             {
                 m_InstalledManifest = ModuleIntegrity.LoadInstalledManifest();
                 m_InstalledManifestRead = true;
             }
-            if (!ModuleIntegrity.MatchesManifest(m_InstalledManifest, manifestName, bytes, out var reason))
+            if (!ModuleIntegrity.MatchesManifest(m_InstalledManifest, HotfixFolder + "/" + name + ModuleExtension, bytes, out var reason))
             {
-                Refuse(batch, name, reason, downloaded);
-                return;
+                // Without a readable manifest nothing says the copy is wrong: the update installs the manifest again.
+                damaged = m_InstalledManifest is not null;
+                return reason;
             }
         }
         var publicKey = GameCoreData.ModuleSigningPublicKey;
-        var version = 0;
-        if (!string.IsNullOrEmpty(publicKey))
+        if (string.IsNullOrEmpty(publicKey))
+            return null;
+        if (!ModuleIntegrity.VerifySignature(bytes, signature, publicKey, out version))
+            return signature is null ? "it has no signature" : "its signature does not verify";
+        var minimum = ModuleIntegrity.MinimumVersion(name);
+        return version < minimum ? "its version " + version + " is older than the installed version " + minimum : null;
+    }
+
+    /// <summary>Starts on the copy of the module accepted last, checked again; false when there is none that passes.</summary>
+    private bool StartOnKeptCopy(Batch batch, string name)
+    {
+        if (!ModuleIntegrity.TryLoadKept(name, out var bytes, out var signature))
+            return false;
+        if (Check(name, bytes, signature, againstManifest: false, out var version, out _) is { } reason)
         {
-            if (!ModuleIntegrity.VerifySignature(bytes, signature, publicKey, out version))
-            {
-                Refuse(batch, name, signature is null ? "it has no signature" : "its signature does not verify", downloaded);
-                return;
-            }
-            var minimum = ModuleIntegrity.MinimumVersion(name);
-            if (version < minimum)
-            {
-                Refuse(batch, name, "its version " + version + " is older than the installed version " + minimum, downloaded);
-                return;
-            }
+            EngineLog.LogError("The copy of the module " + name + " accepted last is refused too: " + reason + ".");
+            return false;
         }
+        EngineLog.LogError("The module " + name + " starts on the copy accepted last" + (version > 0 ? ", version " + version : string.Empty) + ".");
+        Store(batch, name, bytes, signature, version);
+        return true;
+    }
+
+    private void Store(Batch batch, string name, byte[] bytes, byte[]? signature, int version)
+    {
         if (!AddAssetData(name, bytes))
         {
             if (!dllChanged)
@@ -470,15 +514,7 @@ public class GameHotfixLoadManager : Behaviour
         }
         if (version > 0)
             ModuleIntegrity.RecordInstalledVersion(name, version);
-    }
-
-    private void Refuse(Batch batch, string name, string reason, bool downloaded)
-    {
-        EngineLog.LogError("The module " + name + " is refused: " + reason + ".");
-        batch.Refused.Add(name);
-        // The package's copy cannot be repaired; an installed copy goes, so the update fetches it again.
-        if (downloaded)
-            ModuleIntegrity.Discard(HotfixFolder + "/" + name + ModuleExtension, AssetsFileSystem.GetWritePath(HotfixFolder + "/" + name, false, ModuleExtension)!);
+        ModuleIntegrity.KeepAccepted(name, bytes, signature);
     }
 
     private void Finish(Batch batch)

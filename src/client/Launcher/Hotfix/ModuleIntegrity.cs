@@ -16,7 +16,8 @@ namespace Client;
 /// module's name followed by ".sig": the module's version (the resource revision it was published in, 32-bit
 /// little-endian), then ECDSA over P-256 with SHA-256, in the IEEE P1363 form (r || s, 64 bytes), over those four
 /// version bytes followed by the module file's bytes as stored. Binding the version means an older module cannot
-/// pass for a newer one, and a signed module older than the one installed before is refused.
+/// pass for a newer one, and a signed module older than the one installed before is refused. The module accepted
+/// last is kept beside the installed one, so a refused replacement never leaves the client without code.
 /// </summary>
 public static class ModuleIntegrity
 {
@@ -182,6 +183,95 @@ public static class ModuleIntegrity
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or DecoderFallbackException or JsonException)
         {
             Engine.EngineLog.LogError("The update cannot be told to fetch " + manifestName + " again: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Keeps a copy of a module that passed its checks, with its signature, beside the installed one: the update
+    /// replaces the installed file in place, and when the replacement is refused the client starts on this copy.
+    /// The copy's MD5 is written last, so a copy cut short by a crash is never taken.
+    /// </summary>
+    public static void KeepAccepted(string name, byte[] bytes, byte[]? signature)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(bytes);
+        var path = KeptPath(name, createFolder: true);
+        if (path is null)
+            return;
+        var md5 = GameCoreUtils.ComputeHash(bytes, false);
+        try
+        {
+            if (File.Exists(path + KeptMd5Extension) && File.ReadAllText(path + KeptMd5Extension).Trim() == md5)
+                return;
+            File.Delete(path + KeptMd5Extension);
+            WriteReplacing(path, bytes);
+            if (signature is null)
+                File.Delete(path + SignatureExtension);
+            else
+                WriteReplacing(path + SignatureExtension, signature);
+            WriteReplacing(path + KeptMd5Extension, System.Text.Encoding.ASCII.GetBytes(md5));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.EngineLog.LogError("The accepted module " + name + " cannot be kept: " + e.Message);
+        }
+    }
+
+    /// <summary>The copy of <paramref name="name"/> kept when it was accepted last, when there is one and it is whole.</summary>
+    public static bool TryLoadKept(string name, out byte[] bytes, out byte[]? signature)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        bytes = [];
+        signature = null;
+        var path = KeptPath(name, createFolder: false);
+        try
+        {
+            if (path is null || !File.Exists(path + KeptMd5Extension) || !File.Exists(path))
+                return false;
+            var md5 = File.ReadAllText(path + KeptMd5Extension).Trim();
+            var kept = File.ReadAllBytes(path);
+            if (!string.Equals(GameCoreUtils.ComputeHash(kept, false), md5, StringComparison.OrdinalIgnoreCase))
+            {
+                Engine.EngineLog.LogError("The kept copy of the module " + name + " is damaged.");
+                return false;
+            }
+            bytes = kept;
+            signature = File.Exists(path + SignatureExtension) ? File.ReadAllBytes(path + SignatureExtension) : null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.EngineLog.LogError("The kept copy of the module " + name + " cannot be read: " + e.Message);
+            return false;
+        }
+    }
+
+    private const string KeptExtension = ".accepted";
+    private const string KeptMd5Extension = ".md5";
+
+    private static string? KeptPath(string name, bool createFolder) =>
+        AssetsFileSystem.GetWritePath(GameHotfixLoadManager.HotfixFolder + "/" + name, createFolder, KeptExtension);
+
+    private static void WriteReplacing(string path, byte[] bytes)
+    {
+        var temp = path + ".writing";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>
+    /// An installed module that is what the update verified but failed its signature or version: it stays, and the
+    /// update is told the install is not one to defend.
+    /// </summary>
+    public static void Disown(string manifestName)
+    {
+        try
+        {
+            AppVersionManager.DisownInstalledFiles(manifestName, manifestName + SignatureExtension);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException or JsonException)
+        {
+            Engine.EngineLog.LogError("The update cannot be told that " + manifestName + " was refused: " + e.Message);
         }
     }
 

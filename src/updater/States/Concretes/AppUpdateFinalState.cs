@@ -5,15 +5,22 @@ using Quillmoor.AppUpdaterLib.Runtime.ResManifestParser;
 
 namespace Quillmoor.AppUpdaterLib.Runtime.States.Concretes;
 
-/// <summary>Builds the bundle path map from the package and installed manifests, then reports completion.</summary>
+/// <summary>
+/// Builds the bundle path map from the package and installed manifests, then reports completion; an installed
+/// manifest that cannot be read ends the run in the failure state instead.
+/// </summary>
 public sealed class AppUpdateFinalState : BaseAppUpdaterFunctionalState
 {
     private VersionManifest? mCurLocalManifest;
     private VersionManifest? mCurInPackManifest;
+    private bool mFailed;
+
+    protected internal override int Step => mFailed ? 1 : 0;
 
     public override void Enter(AppUpdaterFsmOwner entity, params object[] args)
     {
         base.Enter(entity, args);
+        mFailed = false;
         if (!AppUpdaterHints.Instance.EnableCacheUpdatePathMap)
         {
             ReportCompletion(entity);
@@ -61,9 +68,13 @@ public sealed class AppUpdateFinalState : BaseAppUpdaterFunctionalState
         }
         catch (Exception e) when (e is FormatException or IOException or System.Text.DecoderFallbackException)
         {
+            // Without the map the bundles the update installed would load from the package: the run did not succeed.
             Logger?.Error("Build update path map failure : " + e.Message);
+            entity.Context.ErrorType = AppUpdaterErrorType.ParseLocalResManifestFailure;
+            mFailed = true;
         }
-        ReportCompletion(entity);
+        if (!mFailed)
+            ReportCompletion(entity);
         var entries = new List<FileDesc>();
         if (mCurLocalManifest is not null)
             entries.AddRange(mCurLocalManifest.Datas);
@@ -75,6 +86,14 @@ public sealed class AppUpdateFinalState : BaseAppUpdaterFunctionalState
         mCurInPackManifest = null;
         entity.Context.CurInPackManifest = null;
     }
+
+    public override void Execute(AppUpdaterFsmOwner entity)
+    {
+        if (mFailed)
+            entity.ChangeState<AppUpdateFailureState>();
+    }
+
+    public override void Reset() => mFailed = false;
 
     private static void ReportCompletion(AppUpdaterFsmOwner entity)
     {

@@ -19,6 +19,9 @@ public sealed class AppUpdateGetWaymarkConfigState : BaseAppUpdaterFunctionalSta
     private WaymarkConfig? mCurrentWaymarkConfig;
     private FileServerType mCurWaymarkFromTo;
 
+    /// <summary>The package's app info, read at the start of the run: the versions of the package's manifests.</summary>
+    private AppInfoManifest? mBuiltinAppInfo;
+
     public override void Enter(AppUpdaterFsmOwner entity, params object[] args)
     {
         base.Enter(entity, args);
@@ -32,6 +35,7 @@ public sealed class AppUpdateGetWaymarkConfigState : BaseAppUpdaterFunctionalSta
         mCheckingResManifestType = CheckingResManifestType.UnKnow;
         mCurrentWaymarkConfig = null;
         mCurWaymarkFromTo = FileServerType.CDN;
+        mBuiltinAppInfo = null;
     }
 
     protected internal override int Step => (int)mState;
@@ -126,6 +130,7 @@ public sealed class AppUpdateGetWaymarkConfigState : BaseAppUpdaterFunctionalSta
             Fail(entity, AppUpdaterErrorType.ParseBuiltinAppInfoFailure);
             return;
         }
+        mBuiltinAppInfo = built;
         AppInfoManifest? local;
         Version? localVersion = null;
         try
@@ -338,7 +343,7 @@ public sealed class AppUpdateGetWaymarkConfigState : BaseAppUpdaterFunctionalSta
     private void CheckLocalResManifest(AppUpdaterFsmOwner entity)
     {
         mState = LogicState.CheckLocalResManifesting;
-        if (AppVersionManager.IsLocalResManifestExist(AssetsFileSystem.AppDataResManifestName) || !AppUpdaterHints.Instance.EnableTableDataUpdate)
+        if (!AppUpdaterHints.Instance.EnableTableDataUpdate || IsInstalled(AssetsFileSystem.AppDataResManifestName))
         {
             CheckOndrelManifest(entity);
             return;
@@ -351,7 +356,7 @@ public sealed class AppUpdateGetWaymarkConfigState : BaseAppUpdaterFunctionalSta
     {
         mCheckingResManifestType = CheckingResManifestType.OndrelRes;
         var name = AssetsFileSystem.OndrelResManifestName;
-        if (AppVersionManager.IsLocalResManifestExist(name) || !AppUpdaterHints.Instance.EnableOndrelResUpdate)
+        if (!AppUpdaterHints.Instance.EnableOndrelResUpdate || IsInstalled(name))
         {
             Logger?.Info("The local manifest file that name is \"" + name + "\" is exist!");
             mCheckingResManifestType = CheckingResManifestType.Done;
@@ -359,6 +364,40 @@ public sealed class AppUpdateGetWaymarkConfigState : BaseAppUpdaterFunctionalSta
         }
         Logger?.Info("The local manifest file that name is \"" + name + "\" is not exist, Start load builtin !");
         LoadBuiltinManifest(entity, name);
+    }
+
+    /// <summary>
+    /// Whether the installed manifest is there and reads. One that is there but does not read counts as missing:
+    /// the round would fail on it at every start, and the module loader could verify nothing against it.
+    /// </summary>
+    private bool IsInstalled(string name)
+    {
+        if (AppVersionManager.IsLocalResManifestReadable(name, out var problem))
+            return true;
+        if (problem is not null)
+            Logger?.Warn("The local manifest file that name is \"" + name + "\" cannot be read (" + problem + ") ; it is replaced by the builtin one .");
+        return false;
+    }
+
+    /// <summary>
+    /// The installed manifest is now the package's: the app info must name the package's version of it, or the
+    /// version check would take the version it names for installed and plan no round to fetch its files again.
+    /// </summary>
+    private void AdoptBuiltinVersion(UpdateResourceType type)
+    {
+        if (AppVersionManager.AppInfo is not { } info || mBuiltinAppInfo is not { } built)
+            return;
+        var (current, package) = type == UpdateResourceType.TableData
+            ? (info.dataResVersion, built.dataResVersion)
+            : (info.ondrelDataResVersion, built.ondrelDataResVersion);
+        if (string.Equals(current, package, StringComparison.Ordinal))
+            return;
+        if (type == UpdateResourceType.TableData)
+            info.dataResVersion = package;
+        else
+            info.ondrelDataResVersion = package;
+        Logger?.Warn("The builtin manifest of version " + package + " replaces the installed one of version " + current + " ; the update fetches what differs again .");
+        AppVersionManager.SaveCurrentAppInfo();
     }
 
     private void LoadBuiltinManifest(AppUpdaterFsmOwner entity, string name) =>
@@ -391,6 +430,7 @@ public sealed class AppUpdateGetWaymarkConfigState : BaseAppUpdaterFunctionalSta
             case CheckingResManifestType.OndrelRes:
                 mCheckingResManifestType = CheckingResManifestType.Done;
                 AppVersionManager.SaveToLocalDataResManifest(bytes, name);
+                AdoptBuiltinVersion(UpdateResourceType.NormalResource);
                 if (AppUpdaterHints.Instance.EnableCacheUpdatePathMap)
                 {
                     try
@@ -408,6 +448,7 @@ public sealed class AppUpdateGetWaymarkConfigState : BaseAppUpdaterFunctionalSta
                 mCheckingResManifestType = CheckingResManifestType.OndrelRes;
                 Logger?.Info("Load builtin data_resource manifest completd !");
                 AppVersionManager.SaveToLocalDataResManifest(bytes, AssetsFileSystem.AppDataResManifestName);
+                AdoptBuiltinVersion(UpdateResourceType.TableData);
                 CheckOndrelManifest(entity);
                 break;
             default:
