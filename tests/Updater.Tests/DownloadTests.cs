@@ -264,43 +264,65 @@ public sealed class DownloadTests : IDisposable
         Assert.Single(_server.Endpoints.Requests, r => r.Method == "GET");
     }
 
+    // A file in one range: every attempt is one answer in both modes.
     [Theory]
-    [InlineData(false, "stall")]
-    [InlineData(false, "trickle")]
-    [InlineData(true, "stall")]
-    [InlineData(true, "trickle")]
-    public void AStalledOrCrawlingServerIsGivenUpWithoutRetries(bool segmented, string fault)
+    [InlineData(false, "stalls twice", true)]
+    [InlineData(true, "stalls twice", true)]
+    [InlineData(false, "always stalls", false)]
+    [InlineData(true, "always stalls", false)]
+    [InlineData(false, "always trickles", false)]
+    [InlineData(true, "always trickles", false)]
+    public void AStallOrATrickleFailsOnlyItsAttemptAndTheNextResumesOnTheSameServer(bool segmented, string fault, bool completes)
     {
         _engine.WriteConfig(new AppUpdaterConfig
         {
             cdnUrl = _server.CdnUrl,
             ossUrl = _server.OssUrl,
             channel = "dev",
-            downloadStallSeconds = 2,
+            downloadStallSeconds = 1,
             downloadMinBytesPerSecond = 200_000,
-            downloadSpeedWindowSeconds = 3,
+            downloadSpeedWindowSeconds = 1.5,
+            downloadRetrySeconds = 0.1,
         });
-        var file = Publish("big.bin", 1_500_000);
-        if (fault == "stall")
-            _server.Faults.StallCount = -1;
-        else
-            _server.Faults.BytesPerSecond = 20_000;
+        var file = Publish("one-range.bin", 600_000);
+        switch (fault)
+        {
+            case "stalls twice":
+                // Before retries came back, these two were one stall on each server and failed the file.
+                _server.Faults.StallCount = 2;
+                break;
+            case "always stalls":
+                _server.Faults.StallCount = -1;
+                break;
+            default:
+                _server.Faults.BytesPerSecond = 20_000;
+                break;
+        }
 
         // The limits are judged on the engine's clock: it follows the wall clock here, so a loaded machine can't
         // make a server look stalled before its answer could arrive.
         var result = segmented ? Assert.Single(DownloadBatch(file)).Result : DownloadSingle(file, realTime: true);
 
-        Assert.False(result);
+        Assert.Equal(completes, result);
+        // Every attempt of the single-thread series begins with a HEAD, every segmented one with its probe.
+        var attempts = _server.Endpoints.Requests.Where(r => r.Method == (segmented ? "GET" : "HEAD")).ToList();
         var gets = _server.Endpoints.Requests.Where(r => r.Method == "GET").ToList();
-        // One attempt per server: its ranges (fewer when the wait for the first answer already broke the limit).
-        var perServer = segmented ? 2 : 1;
-        Assert.InRange(gets.Count(r => r.Server == FileEndpoints.Cdn), 1, perServer);
-        Assert.InRange(gets.Count(r => r.Server == FileEndpoints.Oss), 1, perServer);
-        if (segmented && gets.Count(r => r.Server == FileEndpoints.Cdn && r.BytesSent > 0) == 2)
+        if (completes)
         {
-            // What the first server sent stays: the second one is asked only for the rest.
-            var oss = gets.Where(r => r.Server == FileEndpoints.Oss).Select(r => long.Parse(r.Range!.Split('=', '-')[1], System.Globalization.CultureInfo.InvariantCulture)).Order().ToList();
-            Assert.All(oss, start => Assert.True(start is not 0 and not 750_000, string.Join(", ", oss)));
+            Assert.Equal(3, attempts.Count);
+            Assert.All(attempts, r => Assert.Equal(FileEndpoints.Cdn, r.Server));
+            Assert.Equal(file.H, Md5(Final(file)));
+            // Each retry asked only for what the stalled answers had not sent.
+            Assert.All(gets.Skip(1), r => Assert.StartsWith("bytes=", r.Range, StringComparison.Ordinal));
+            Assert.Equal(file.S, gets.Sum(r => r.BytesSent));
+        }
+        else
+        {
+            // One attempt and three retries on each server, then the file fails.
+            Assert.Equal(4, attempts.Count(r => r.Server == FileEndpoints.Cdn));
+            Assert.Equal(4, attempts.Count(r => r.Server == FileEndpoints.Oss));
+            Assert.False(File.Exists(Final(file)));
+            Assert.All(gets.Skip(1), r => Assert.StartsWith("bytes=", r.Range, StringComparison.Ordinal));
         }
     }
 

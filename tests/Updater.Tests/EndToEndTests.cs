@@ -46,7 +46,7 @@ public sealed class EndToEndTests : IDisposable
     }
 
     /// <summary>A new process on the same folders: the package, the writable root and whatever a killed run left there.</summary>
-    private UpdaterEngine NewProcess()
+    private UpdaterEngine NewProcess(Action<AppUpdaterConfig>? configure = null)
     {
         var engine = new UpdaterEngine(Path.Combine(_root, "client"));
         foreach (var file in Directory.GetFiles(Path.Combine(_published, "package"), "*", SearchOption.AllDirectories))
@@ -55,7 +55,9 @@ public sealed class EndToEndTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target, overwrite: true);
         }
-        engine.WriteConfig(new AppUpdaterConfig { cdnUrl = _server.CdnUrl, ossUrl = _server.OssUrl, channel = "dev", environment = "dev" });
+        var config = new AppUpdaterConfig { cdnUrl = _server.CdnUrl, ossUrl = _server.OssUrl, channel = "dev", environment = "dev" };
+        configure?.Invoke(config);
+        engine.WriteConfig(config);
         return _engine = engine;
     }
 
@@ -149,6 +151,41 @@ public sealed class EndToEndTests : IDisposable
         Assert.StartsWith("bytes=", patchGets[1].Range, StringComparison.Ordinal);
         // The file the killed run had finished is not fetched again.
         Assert.Single(_server.Endpoints.Requests, r => r.Method == "GET" && r.Path.StartsWith("resource/Config/revision.json", StringComparison.Ordinal));
+    }
+
+    // A stalled file is tried again on the same server, resuming; a server that stays silent still ends the update
+    // in the error dialog, after four attempts on each server.
+    [Theory]
+    [InlineData(false, 2, "done")]
+    [InlineData(true, 2, "done")]
+    [InlineData(false, -1, "error 16")]
+    [InlineData(true, -1, "error 16")]
+    public void AStalledFileIsRetriedAndAServerThatStaysSilentEndsInTheErrorDialog(bool multiThread, int stalls, string expected)
+    {
+        // One small file, so every attempt is one answer in both modes.
+        _server.Faults.StallCount = stalls;
+        _server.Faults.PathFilter = "revision.json";
+        var engine = NewProcess(c =>
+        {
+            c.downloadStallSeconds = 1;
+            c.downloadRetrySeconds = 0.1;
+        });
+
+        var (outcome, _) = Update(engine, multiThread);
+
+        Assert.Equal(expected, outcome);
+        var gets = _server.Endpoints.Requests.Where(r => r.Method == "GET" && r.Path.StartsWith("resource/Config/revision.json", StringComparison.Ordinal)).ToList();
+        if (expected == "done")
+        {
+            AssertLatestInstalled(engine);
+            Assert.Equal(3, gets.Count);
+            Assert.All(gets, r => Assert.Equal(FileEndpoints.Cdn, r.Server));
+        }
+        else
+        {
+            Assert.Equal(4, gets.Count(r => r.Server == FileEndpoints.Cdn));
+            Assert.Equal(4, gets.Count(r => r.Server == FileEndpoints.Oss));
+        }
     }
 
     private JsonObject InstalledManifest(UpdaterEngine engine) =>

@@ -106,7 +106,9 @@ public sealed class UpdateFlowTests : IDisposable
         { "older revision", "error 11" },
         { "revision not a number", "error 12" },
         { "revision past the grammar", "error 12" },
-        { "revision with leading zeros", "error 12" },
+        { "revision of five digits, leading zeros", "error 12" },
+        { "revision with a minus sign", "error 12" },
+        { "empty revision", "error 12" },
         { "revision with a sign", "error 12" },
         { "revision with a blank", "error 12" },
         { "no answer, server in maintenance", "maintenance" },
@@ -125,7 +127,9 @@ public sealed class UpdateFlowTests : IDisposable
             "older revision" => () => FakeRequester.Vms("d1", "r1", "0"),
             "revision not a number" => () => FakeRequester.Vms("d1", "r1", "x"),
             "revision past the grammar" => () => FakeRequester.Vms("d1", "r1", "10000"),
-            "revision with leading zeros" => () => FakeRequester.Vms("d1", "r1", "00007"),
+            "revision of five digits, leading zeros" => () => FakeRequester.Vms("d1", "r1", "00007"),
+            "revision with a minus sign" => () => FakeRequester.Vms("d1", "r1", "-7"),
+            "empty revision" => () => FakeRequester.Vms("d1", "r1", ""),
             "revision with a sign" => () => FakeRequester.Vms("d1", "r1", "+7"),
             "revision with a blank" => () => FakeRequester.Vms("d1", "r1", " 7"),
             "no answer, server in maintenance" => () => null,
@@ -144,16 +148,50 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.Equal(expected, AppUpdaterManager.Service!.Owner!.State);
     }
 
+    // Without "update_info" the notice still comes, with an empty record: the app must be updated either way.
     [Theory]
-    [InlineData("", "error 6")]
-    [InlineData(""","update_info":{"version":"2.0.0","url_store":"https://store"}""", "force update")]
-    public void NoServerForThisVersionIsAForcedUpdateOnlyWithUpdateInformation(string updateInfo, string outcome)
+    [InlineData("", "")]
+    [InlineData(""","update_info":{"version":"2.0.0","url_store":"https://store"}""", "2.0.0")]
+    public void NoServerForThisVersionIsAForcedUpdateWithWhateverUpdateInformationThereIs(string updateInfo, string version)
     {
         Start("""{"_meta_auto_gen_":{"id":"w1"},"servers":[{"url":"tcp://h:1","version_min":"9.0.0"}]""" + updateInfo + "}");
-        Assert.Equal(outcome, Run());
+        Assert.Equal("force update", Run());
+        Assert.Single(_outcomes);
         Assert.Equal(0, _requester.Requests);
-        if (outcome == "force update")
-            Assert.Equal("2.0.0", _forced!.Versoin);
+        Assert.Equal(version, _forced!.Versoin ?? string.Empty);
+        Assert.Equal(AppUpdaterFsmOwner.AppUpdaterState.ForceUpdate, AppUpdaterManager.Service!.Owner!.State);
+    }
+
+    // The revision is the patch part as sent: leading zeros stay in the saved app info, the target drops them.
+    [Theory]
+    [InlineData("007", "1.0.7", "1.0.007")]
+    [InlineData("0001", "1.0.1", "1.0.0001")]
+    [InlineData("12", "1.0.12", "1.0.12")]
+    public void ARevisionWithLeadingZerosIsAcceptedAndSavedAsWritten(string revision, string target, string saved)
+    {
+        _requester.Answer = () => FakeRequester.Vms("d1", "r1", revision);
+        string? announced = null;
+        Start();
+        AppUpdaterManager.AppUpdaterSetOnTargetVersionObtainCallback(v => announced = v);
+        Assert.Equal("done", Run());
+        Assert.Equal(target, announced);
+        Assert.Equal(saved, AppVersionManager.LoadLocalAppInfo()!.version);
+    }
+
+    // The installed revision is ahead of the server's: defended when the installed files verify, otherwise the
+    // server's older revision is taken (a withdrawn file has no MD5 in the installed manifest).
+    [Theory]
+    [InlineData("ui/a.x", "resource/ui/a.x#1#0cc175b9c0f1b6a831c399e269772661", "error 11")]
+    [InlineData("ui/a.x", "resource/ui/a.x#1#", "done")]
+    public void AnOlderServerRevisionIsTakenOnlyWhenTheInstalledFilesDoNotVerify(string name, string value, string outcome)
+    {
+        _engine.WriteLocalFile("app_info.x", AppInfo("1.0.5"));
+        _engine.WriteLocalFile(AssetsFileSystem.OndrelResManifestName, "{\"" + name + "\":\"" + value + "\"}");
+        _engine.WriteLocalFile(name, "a");
+        _requester.Answer = () => FakeRequester.Vms("d1", "r1", "3");
+        Start();
+        Assert.Equal(outcome, Run());
+        Assert.Equal(outcome == "done" ? "1.0.3" : "1.0.5", AppVersionManager.LoadLocalAppInfo()!.version);
     }
 
     [Fact]

@@ -25,13 +25,19 @@ public sealed class AppUpdaterConfig
     /// <summary>Environment name of the gate Waymark file.</summary>
     public string environment = string.Empty;
 
-    /// <summary>Seconds a file transfer may go without a new byte (waiting for the answer included) before it fails.</summary>
+    /// <summary>
+    /// Seconds a file transfer may go without a new byte (waiting for the answer included) before its attempt fails;
+    /// the next attempt on the same server resumes after the bytes received.
+    /// </summary>
     public double downloadStallSeconds = 10;
 
-    /// <summary>A file arriving slower than this many bytes per second over the window fails; 0 or less: no floor.</summary>
+    /// <summary>An attempt whose file arrives slower than this many bytes per second over the window fails; 0 or less: no floor.</summary>
     public long downloadMinBytesPerSecond = 4096;
 
     /// <summary>Seconds over which the speed floor is measured.</summary>
     public double downloadSpeedWindowSeconds = 20;
+
+    /// <summary>Seconds between a failed download attempt and the next one on the same server.</summary>
+    public double downloadRetrySeconds = 3;
 }
 #pragma warning restore CA1051, IDE1006

@@ -27,8 +27,4 @@ public static class WaymarkConfigExtensions
             return true;
         return (int)new Version(server.VersionMax).CompareTo(app) > (int)Version.VersionCompareResult.Equal;
     }
-
-    /// <summary>Whether the configuration carries real app-update information (a version or an address).</summary>
-    public static bool HasUpdateInfo(this WaymarkConfig.UpdateDataInfo? info) =>
-        info is not null && (!string.IsNullOrEmpty(info.Versoin) || !string.IsNullOrEmpty(info.AppStoreUrl) || !string.IsNullOrEmpty(info.PackageUrl));
 }

@@ -110,7 +110,9 @@ public sealed class FileDownloader
     private void StartSeries(FileServerType type)
     {
         var file = mCurDownloadInfo!;
-        mDownloadCore.Limits = TransferLimits.From(AppUpdaterConfigManager.AppUpdaterConfig);
+        var limits = TransferLimits.From(AppUpdaterConfigManager.AppUpdaterConfig);
+        mDownloadCore.Limits = limits;
+        mDownloadCore.RetryInterval = (float)limits.RetrySeconds;
         mDownloadCore.Download(GetRemoteResFileUrl(file.GetRNUTF8(), type), mLocalPath!, file.H, OnDownloadCompleted);
     }
 

@@ -231,10 +231,10 @@ public sealed class HttpDownloadComponent : Behaviour
                 verdict = monitor.Observe(Time.RealtimeSinceStartup, Math.Max(0, get.DownloadedBytes));
                 if (verdict != TransferVerdict.Progressing)
                 {
-                    // Asking the same server again would wait as long once more: the series ends, the other server is next.
+                    // Only this attempt ends: the series retries the same server, resuming after the bytes received.
                     s_logger.Value?.Error(verdict == TransferVerdict.Stalled
-                        ? "No data from " + url + " for " + limits.StallSeconds + " s ; this server is given up ."
-                        : "The download of " + url + " is slower than " + limits.MinBytesPerSecond + " B/s over " + limits.SpeedWindowSeconds + " s ; this server is given up .");
+                        ? "No data from " + url + " for " + limits.StallSeconds + " s ; the attempt is given up ."
+                        : "The download of " + url + " is slower than " + limits.MinBytesPerSecond + " B/s over " + limits.SpeedWindowSeconds + " s ; the attempt is given up .");
                     get.Abort();
                     break;
                 }
@@ -246,10 +246,15 @@ public sealed class HttpDownloadComponent : Behaviour
             var error = get.Error;
             var code = get.ResponseCode;
             get.Dispose();
+            // The transfer's writer may still hold the file for a moment after the request reads as done (or was
+            // aborted): the next attempt must find every byte it wrote before it measures the file.
+            var wait = Stopwatch.StartNew();
+            while (!CanOpenExclusively(temp) && wait.Elapsed < TimeSpan.FromSeconds(0.5))
+                yield return null;
             if (verdict != TransferVerdict.Progressing)
             {
-                // The bytes received stay in the temporary file; the next series resumes after them.
-                mState = DownloadState.DownloadFailure;
+                // The bytes received stay in the temporary file; the next attempt resumes after them.
+                mState = DownloadState.DownloadAgain;
                 yield break;
             }
             if (failed)
@@ -258,10 +263,6 @@ public sealed class HttpDownloadComponent : Behaviour
                 mState = DownloadState.DownloadAgain;
                 yield break;
             }
-            // The transfer's writer may still hold the file for a moment after the request reads as done.
-            var wait = Stopwatch.StartNew();
-            while (!CanOpenExclusively(temp) && wait.Elapsed < TimeSpan.FromSeconds(0.5))
-                yield return null;
             fileLength = File.Exists(temp) ? new FileInfo(temp).Length : 0;
         }
 

@@ -370,19 +370,20 @@ public sealed class MTHttpDownloadComponent : IMTHttpDownloadComponent
     }
 
     /// <summary>
-    /// A server that let a transfer stall or crawl is given up for this file at once (the other server, then the
-    /// failure dialog, come next): asking it again would only wait as long once more.
+    /// A transfer that stalled or crawled ends this attempt only: the series retries the same server, and the range
+    /// record lets the next attempt resume after what arrived. Each attempt has its own watch, so every retry is
+    /// bounded by the same limits.
     /// </summary>
     private DownloadState? Stopped(AttemptWatch watch, string url)
     {
         switch (watch.Verdict)
         {
             case TransferVerdict.Stalled:
-                s_logger.Value?.Error("No data from " + url + " for " + Limits.StallSeconds + " s ; this server is given up .");
-                return DownloadState.DownloadFailure;
+                s_logger.Value?.Error("No data from " + url + " for " + Limits.StallSeconds + " s ; the attempt is given up .");
+                return DownloadState.DownloadAgain;
             case TransferVerdict.TooSlow:
-                s_logger.Value?.Error("The download of " + url + " is slower than " + Limits.MinBytesPerSecond + " B/s over " + Limits.SpeedWindowSeconds + " s ; this server is given up .");
-                return DownloadState.DownloadFailure;
+                s_logger.Value?.Error("The download of " + url + " is slower than " + Limits.MinBytesPerSecond + " B/s over " + Limits.SpeedWindowSeconds + " s ; the attempt is given up .");
+                return DownloadState.DownloadAgain;
             default:
                 return null;
         }

@@ -20,7 +20,8 @@ public sealed class ResourceDownloadTask : ThreadTask
     {
         mFile = file ?? throw new ArgumentNullException(nameof(file));
         Batch = batch;
-        mComponent = new MTHttpDownloadComponent { Cancellation = cancellation, Limits = TransferLimits.From(AppUpdaterConfigManager.AppUpdaterConfig) };
+        var limits = TransferLimits.From(AppUpdaterConfigManager.AppUpdaterConfig);
+        mComponent = new MTHttpDownloadComponent { Cancellation = cancellation, Limits = limits, RetryInterval = (float)limits.RetrySeconds };
         mDownloader = new MTFileDownloader(mComponent);
         mDownloader.PreDownload(file);
         OnStartProcess += OnDownloadStarted;

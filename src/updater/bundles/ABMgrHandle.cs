@@ -184,6 +184,9 @@ public class ABMgrHandle : Behaviour
         return ABConfigOperate;
     }
 
+    /// <summary>The request of <paramref name="path"/> (not as a scene), loaded synchronously with one use; none when the path names no bundle.</summary>
+    public static ABRequest? LoadAB(string path) => LoadAB(Check("LoadAB"), path);
+
     private static ABRequest? LoadAB(ABConfigHandle table, string path)
     {
         var req = table.GetRequest(path, false);
@@ -459,7 +462,11 @@ public class ABMgrHandle : Behaviour
         return SceneLoader.UnloadSceneAsync(sceneName);
     }
 
-    public static string GetTableLoadPath(string tableName, out bool fileReadable, bool lowName, string? ext)
+    /// <summary>
+    /// Where a data-table file lies: the writable copy when it exists (<paramref name="fileReadable"/> true, read it
+    /// as a file), else the package path, read through the engine's web request.
+    /// </summary>
+    public string GetTableLoadPath(string tableName, out bool fileReadable, bool lowName, string? ext)
     {
         Check("GetTableLoadPath");
         var relative = tableName + ext;

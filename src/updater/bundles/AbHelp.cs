@@ -13,7 +13,12 @@ public static class AbHelp
     /// <summary>The folder under the persistent data path that <see cref="GetWritePath"/> uses (not the updater's "assets").</summary>
     public const string RootFolder = "Assets";
 
-    private static readonly string[] SizeName = ["B", "KB", "MB", "GB", "TB"];
+    /// <summary>Units of <see cref="GetSizeStr"/>, in steps of 1024.</summary>
+    public static readonly IReadOnlyList<string> SizeName = ["B", "KB", "MB", "GB", "TB"];
+
+    /// <summary>Units of <see cref="GetTriStr"/>: ones, thousands, ten-thousands.</summary>
+    public static readonly IReadOnlyList<string> TriSizeName = ["", "K", "W"];
+
     private static readonly StringBuilder TmpSB = new();
     private static string mPersistentDataPath = string.Empty;
     private static bool firstGetWritePath = true;
@@ -105,7 +110,7 @@ public static class AbHelp
     public static string GetSizeStr(double size)
     {
         var unit = 0;
-        while (size > 1024 && unit < SizeName.Length - 1)
+        while (size > 1024 && unit < SizeName.Count - 1)
         {
             size /= 1024;
             unit++;
@@ -116,9 +121,9 @@ public static class AbHelp
     public static string GetTriStr(double size)
     {
         if (size > 10000)
-            return (size / 10000).ToString("f2", CultureInfo.InvariantCulture) + "W";
+            return (size / 10000).ToString("f2", CultureInfo.InvariantCulture) + TriSizeName[2];
         if (size > 1000)
-            return (size / 1000).ToString("f2", CultureInfo.InvariantCulture) + "K";
-        return size.ToString("f2", CultureInfo.InvariantCulture);
+            return (size / 1000).ToString("f2", CultureInfo.InvariantCulture) + TriSizeName[1];
+        return size.ToString("f2", CultureInfo.InvariantCulture) + TriSizeName[0];
     }
 }

@@ -165,7 +165,7 @@ public sealed class AssetBundleManager : Behaviour
     public static string GetTableLoadPath(string tableName, out bool fileReadable, bool lowName, string? ext)
     {
         Check("GetTableLoadPath");
-        return Runtime.ABMgrHandle.GetTableLoadPath(tableName, out fileReadable, lowName, ext);
+        return ABMgrHandle!.GetTableLoadPath(tableName, out fileReadable, lowName, ext);
     }
 
     public static bool IsABData(string bundleName) => Checked("IsABData", () => Runtime.ABMgrHandle.IsABData(bundleName));

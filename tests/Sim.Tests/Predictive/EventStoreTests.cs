@@ -91,6 +91,21 @@ public sealed class EventStoreTests : MessagesTestBase
         Assert.True(stats.InputTailFrame >= stats.ResultTailFrame);
     }
 
+    [Fact]
+    public void Each_statistics_record_belongs_to_its_caller_and_keeps_what_it_saw()
+    {
+        var store = new EventStore();
+        EventStoreStats empty = store.GetStoreInfo();
+        store.PostInputEvent(Event(MessageType.Input, 7, seq: 1));
+        store.PostResultEvent(Event(MessageType.UpdateObject, 7, seq: 2));
+
+        EventStoreStats filled = store.StoreInfo;
+
+        Assert.NotSame(empty, filled);
+        Assert.Equal((0, 0, 0, -1, -1), (empty.NumInputFrames, empty.NumResultFrames, empty.TotalResultEvents, empty.InputHeadFrame, empty.ResultTailFrame));
+        Assert.Equal((1, 1, 1, 7, 7), (filled.NumInputFrames, filled.NumResultFrames, filled.TotalResultEvents, filled.InputHeadFrame, filled.ResultTailFrame));
+    }
+
     private static MessageData Event(MessageType type, int frame, int seq, int hostId = 1, int value = 0)
     {
         MessageData message = MessageData.CreatePooled(TestObject.Make(value), type, -1, null);

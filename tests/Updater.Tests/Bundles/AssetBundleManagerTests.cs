@@ -262,5 +262,22 @@ public sealed class AssetBundleManagerTests : IDisposable
     [InlineData(1024, "1024.00B")]
     [InlineData(1536, "1.50KB")]
     [InlineData(1024.0 * 1024 * 1024 * 1024 * 4096, "4096.00TB")]
-    public void SizeTexts(double size, string text) => Assert.Equal(text, AbHelp.GetSizeStr(size));
+    public void SizeTexts(double size, string text)
+    {
+        Assert.Equal(text, AbHelp.GetSizeStr(size));
+        Assert.Equal(["B", "KB", "MB", "GB", "TB"], AbHelp.SizeName);
+    }
+
+    [Theory]
+    [InlineData(999, "999.00")]
+    [InlineData(1000, "1000.00")]
+    [InlineData(1001, "1.00K")]
+    [InlineData(10000, "10.00K")]
+    [InlineData(10001, "1.00W")]
+    [InlineData(25000, "2.50W")]
+    public void CountTexts(double size, string text)
+    {
+        Assert.Equal(text, AbHelp.GetTriStr(size));
+        Assert.Equal(["", "K", "W"], AbHelp.TriSizeName);
+    }
 }

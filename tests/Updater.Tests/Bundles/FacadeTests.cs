@@ -73,6 +73,49 @@ public sealed class FacadeTests : IDisposable
         Assert.Equal(text is not null, request is not null);
     }
 
+    [Theory]
+    [InlineData("ui/a/panel", "ui/a")]
+    [InlineData("ui/a", "ui/a")]
+    [InlineData("nowhere/at/all", null)]
+    public void LoadABLoadsThePathsBundleAndItsDependenciesWithOneUse(string path, string? bundle)
+    {
+        Assert.True(_world.Start());
+        var request = ABMgrHandle.LoadAB(path);
+        Assert.Equal(bundle, request?.ABHandle?.Table.Name);
+        if (request is null)
+            return;
+        Assert.True(request.IsDone);
+        Assert.Equal(1, request.UseCount);
+        Assert.True(BundleWorld.Loaded("ui/a") && BundleWorld.Loaded("shared"));
+        Assert.Equal((1, 1), (BundleWorld.Uses("ui/a"), BundleWorld.Uses("shared")));
+    }
+
+    [Theory]
+    [InlineData(false, "", false)]
+    [InlineData(true, "", true)]
+    [InlineData(true, "Data", false)]
+    [InlineData(true, "Data", true)]
+    public void TheHandleGivesATablesWritableCopyWhenThereIsOneElseItsPackagePath(bool written, string localDataRoot, bool lowName)
+    {
+        _world.Engine.WriteConfig(new Quillmoor.AppUpdaterLib.Runtime.Configs.AppUpdaterConfig { localDataRoot = localDataRoot });
+        Assert.True(_world.Start());
+        var relative = (localDataRoot.Length > 0 ? localDataRoot + "/" : "") + "lang/Zh/Conf.bytes";
+        if (lowName)
+            relative = relative.ToLowerInvariant();
+        if (written)
+            _world.Engine.WriteLocalFile(relative, "table");
+
+        var path = ABMgrHandle.Handle!.GetTableLoadPath("lang/Zh/Conf", out var readable, lowName, ".bytes");
+
+        Assert.Equal(written, readable);
+        Assert.Equal(path, Facade.GetTableLoadPath("lang/Zh/Conf", out _, lowName, ".bytes"));
+        Assert.EndsWith("/" + relative, path.Replace('\\', '/'), StringComparison.Ordinal);
+        if (written)
+            Assert.Equal("table", File.ReadAllText(path));
+        else
+            Assert.StartsWith(_world.Engine.PackageRoot.Replace('\\', '/'), path.Replace('\\', '/'), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void SceneLookupsAlwaysSucceedWithAStandAloneRequest()
     {

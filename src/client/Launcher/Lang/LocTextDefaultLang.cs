@@ -43,7 +43,7 @@ public class LocTextDefaultLang : Behaviour
         bool fileReadable;
         try
         {
-            path = ABMgrHandle.GetTableLoadPath(DefaultLanguageTable.TableName, out fileReadable, false, DefaultLanguageTable.TableExtension);
+            path = AssetBundleManager.GetTableLoadPath(DefaultLanguageTable.TableName, out fileReadable, false, DefaultLanguageTable.TableExtension);
         }
         catch (Exception e) when (e is NullReferenceException or InvalidOperationException)
         {

@@ -1,4 +1,3 @@
-using Quillmoor.AppUpdaterLib.Runtime.Configs;
 using Quillmoor.AppUpdaterLib.Runtime.Helps;
 using Quillmoor.AppUpdaterLib.Runtime.Managers;
 
@@ -14,9 +13,9 @@ public sealed class AppUpdateFailureState : BaseAppUpdaterFunctionalState
         switch (type)
         {
             case AppUpdaterErrorType.WaymarkConfigServersIsUnReachable:
-                // "update_info" is optional and parses to an empty record when absent: only a configuration that
-                // really says how to update the app turns into a forced update; otherwise it is error 6.
-                if (AppVersionManager.WMConfig?.UpdateData is { } update && update.HasUpdateInfo())
+                // No server serves this app version: the app itself must be updated, even when the configuration
+                // carries no "update_info" (its record is then empty and the game shows its own store link).
+                if (AppVersionManager.WMConfig?.UpdateData is { } update)
                     entity.OnForceUpdateCallBack(update);
                 else
                     entity.OnErrorCallback(type, ErrorTypeHelper.GetErrorString(type));

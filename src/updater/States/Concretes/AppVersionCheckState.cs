@@ -10,8 +10,8 @@ namespace Quillmoor.AppUpdaterLib.Runtime.States.Concretes;
 /// </summary>
 public sealed class AppVersionCheckState : BaseAppUpdaterFunctionalState
 {
-    /// <summary>The version grammar allows four digits a part, so a larger revision would break every later start.</summary>
-    private const int MaxRevision = 9999;
+    /// <summary>The version grammar allows four digits a part, so a longer revision would break every later start.</summary>
+    private const int MaxRevisionDigits = 4;
 
     private InnerState mState;
 
@@ -132,17 +132,14 @@ public sealed class AppVersionCheckState : BaseAppUpdaterFunctionalState
     }
 
     /// <summary>
-    /// The revision in its one canonical form only: decimal digits without sign, blanks or leading zeros. It is
-    /// stored as sent, so "00007", "+7" or " 7" would be written into the app info and refused at every later start.
+    /// The revision as one to four decimal digits, leading zeros allowed ("007" is 7). It is stored as sent, as the
+    /// patch part of the app version, so a sign, a blank or a fifth digit would be refused at every later start.
     /// </summary>
     internal static int ParseRevision(string? text)
     {
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var revision)
-            || !string.Equals(text, revision.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal))
-            throw new FormatException("The revision \"" + text + "\" is not a canonical decimal number.");
-        if (revision > MaxRevision)
-            throw new FormatException("The revision " + revision + " is outside 0 to " + MaxRevision + ".");
-        return revision;
+        if (string.IsNullOrEmpty(text) || text.Length > MaxRevisionDigits || !text.All(char.IsAsciiDigit))
+            throw new FormatException("The revision \"" + text + "\" is not one to " + MaxRevisionDigits + " decimal digits.");
+        return int.Parse(text, NumberStyles.None, CultureInfo.InvariantCulture);
     }
 
     private void PlanRounds(AppUpdaterFsmOwner entity, Protocols.ResUpdateDetail detail)

@@ -22,7 +22,6 @@ public sealed class EventStore
     private readonly LinkedList<EventStoreList> m_resultEventsByFrame = new();
     private readonly Dictionary<EventStoreIndex, EventStoreEntry> m_resultEventsBySeq = [];
     private readonly List<MessageData> m_released = [];
-    private readonly EventStoreStats m_stats = new();
 
     public EventStore()
     {
@@ -309,17 +308,17 @@ public sealed class EventStore
         }
     }
 
-    public EventStoreStats GetStoreInfo()
+    /// <summary>A new record of what the store holds now; the caller keeps it, later calls do not change it.</summary>
+    public EventStoreStats GetStoreInfo() => new()
     {
-        m_stats.NumInputFrames = m_inputEventsByFrame.Count;
-        m_stats.NumResultFrames = m_resultEventsByFrame.Count;
-        m_stats.TotalResultEvents = m_resultEventsBySeq.Count;
-        m_stats.InputHeadFrame = m_inputEventsByFrame.First?.Value.Frame ?? -1;
-        m_stats.InputTailFrame = m_inputEventsByFrame.Last?.Value.Frame ?? -1;
-        m_stats.ResultHeadFrame = m_resultEventsByFrame.First?.Value.Frame ?? -1;
-        m_stats.ResultTailFrame = m_resultEventsByFrame.Last?.Value.Frame ?? -1;
-        return m_stats;
-    }
+        NumInputFrames = m_inputEventsByFrame.Count,
+        NumResultFrames = m_resultEventsByFrame.Count,
+        TotalResultEvents = m_resultEventsBySeq.Count,
+        InputHeadFrame = m_inputEventsByFrame.First?.Value.Frame ?? -1,
+        InputTailFrame = m_inputEventsByFrame.Last?.Value.Frame ?? -1,
+        ResultHeadFrame = m_resultEventsByFrame.First?.Value.Frame ?? -1,
+        ResultTailFrame = m_resultEventsByFrame.Last?.Value.Frame ?? -1,
+    };
 
     /// <summary>Returns every envelope to the pool and empties the store.</summary>
     public void Clear()
