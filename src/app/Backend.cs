@@ -107,7 +107,8 @@ public sealed class Backend : IDisposable
                 {
                     Console.Error.WriteLine("Quillmoor: backend: " + e.Message);
                 }
-            }) { IsBackground = true, Name = "Delayed backend start" };
+            })
+            { IsBackground = true, Name = "Delayed backend start" };
             m_delayed.Start();
             return;
         }
