@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Net.Sockets;
 using System.Text.Json;
 using DevServer.Hosting;
 
@@ -15,9 +16,8 @@ public sealed class Backend : IDisposable
     public const string Embedded = "embedded";
     public const string Local = "local";
 
-    private const int DefaultGatePort = 7100;
-    private const int DefaultHttpPort = 8080;
-    private const int DefaultFilesPort = 8090;
+    // The embedded backend's port switches: the stream gate, the HTTP services, the file servers, the game server.
+    private static readonly string[] PortSwitches = ["--gate-port", "--http-port", "--files-port", "--port"];
 
     // In a load context of its own: the game server's framework statics never meet the client's.
     private IsolatedDevServer? m_server;
@@ -75,18 +75,23 @@ public sealed class Backend : IDisposable
 
     private void StartEmbedded(AppOptions options, TextWriter log)
     {
-        var args = options.BackendArgs;
+        // The embedded backend is this process's own: it never takes the default ports, where another checkout's
+        // DevServer (or any other program) may listen. Every port not given is one the system picks.
+        var args = new List<string>(options.BackendArgs);
         if (options.BackendDelay > 0)
         {
-            // Started later, so the addresses come from the switches: every port has to be given.
-            int gate = Port(args, "--gate-port", DefaultGatePort), http = Port(args, "--http-port", DefaultHttpPort), files = Port(args, "--files-port", DefaultFilesPort);
-            if (gate == 0 || http == 0 || files == 0)
+            // Started later, so the client needs the addresses now: ports not given are picked free now and kept.
+            var picked = FreePorts(PortSwitches.Count(s => args.IndexOf(s) < 0));
+            var next = 0;
+            foreach (var name in PortSwitches.Where(s => args.IndexOf(s) < 0))
+                args.AddRange([name, Text(picked[next++])]);
+            int gate = Port(args, "--gate-port"), http = Port(args, "--http-port"), files = Port(args, "--files-port"), game = Port(args, "--port");
+            if (gate == 0 || http == 0 || files == 0 || game == 0)
                 throw new FormatException("--backend-delay needs fixed ports for the embedded backend (no port 0).");
             UseEmbeddedAddresses(http, "http://127.0.0.1:" + Text(files) + "/cdn", "http://127.0.0.1:" + Text(files) + "/oss");
-            var game = Port(args, "--port", 7001);
-            if (game != 0)
-                Client.BackendEndpoints.GameServer = "127.0.0.1:" + Text(game);
-            log.WriteLine("backend: embedded, starting in " + options.BackendDelay.ToString(CultureInfo.InvariantCulture) + " s");
+            Client.BackendEndpoints.GameServer = "127.0.0.1:" + Text(game);
+            log.WriteLine("backend: embedded, starting in " + options.BackendDelay.ToString(CultureInfo.InvariantCulture) + " s on http port "
+                          + Text(http) + ", gate " + Text(gate) + ", files " + Text(files) + ", game " + Text(game));
             var delay = TimeSpan.FromSeconds(options.BackendDelay);
             m_delayed = new Thread(() =>
             {
@@ -102,22 +107,20 @@ public sealed class Backend : IDisposable
                 {
                     Console.Error.WriteLine("Quillmoor: backend: " + e.Message);
                 }
-            }) { IsBackground = true, Name = "Delayed backend start" };
+            })
+            { IsBackground = true, Name = "Delayed backend start" };
             m_delayed.Start();
             return;
         }
 
-        try
+        foreach (var name in PortSwitches)
         {
-            m_server = IsolatedDevServer.Start(args, log);
+            if (args.IndexOf(name) < 0)
+                args.AddRange([name, "0"]);
         }
-        catch (InvalidOperationException) when (args.Count == 0)
-        {
-            // Most often the default ports are taken by a DevServer already running here; that one serves just as well.
-            log.WriteLine("backend: the embedded backend could not start on the default ports; using the backend already running on this machine");
-            Client.BackendEndpoints.Use(null, null, null);
-            return;
-        }
+        // A backend that cannot start is reported as such; a DevServer already running here is used only when
+        // asked for (--backend local).
+        m_server = IsolatedDevServer.Start(args, log);
         if (!m_server.ServesFiles)
             log.WriteLine("backend: warning: nothing published to serve (build the app, or set QUILLMOOR_PUBLISHED); the update will fail");
         var port = new Uri(m_server.HttpUrl).Port;
@@ -125,7 +128,44 @@ public sealed class Backend : IDisposable
         Client.BackendEndpoints.GameServer = "127.0.0.1:" + Text(m_server.GamePort);
         WarmUp(m_server.HttpUrl + DevServer.Echo.EchoEndpoints.HttpPath, m_server.ServesFiles ? m_server.CdnUrl + "/release-global-login.bytes" : null);
         log.WriteLine("backend: embedded on " + m_server.HttpUrl + ", gate tcp://127.0.0.1:" + Text(m_server.GatePort)
-                      + (m_server.ServesFiles ? ", files " + m_server.CdnUrl : string.Empty));
+                      + (m_server.ServesFiles ? ", files " + m_server.CdnUrl : string.Empty) + ", game server 127.0.0.1:" + Text(m_server.GamePort));
+    }
+
+    /// <summary>
+    /// Ports free on loopback right now, each for TCP and UDP alike (the game server takes both under one number),
+    /// for a backend that binds them a little later.
+    /// </summary>
+    private static List<int> FreePorts(int count)
+    {
+        var ports = new List<int>();
+        var held = new List<Socket>();
+        try
+        {
+            while (ports.Count < count)
+            {
+                var tcp = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                held.Add(tcp);
+                tcp.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+                var port = ((IPEndPoint)tcp.LocalEndPoint!).Port;
+                var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+                held.Add(udp);
+                try
+                {
+                    udp.Bind(new IPEndPoint(IPAddress.Loopback, port));
+                    ports.Add(port);
+                }
+                catch (SocketException)
+                {
+                    // Taken for UDP: held until the end, so the next try gets another number.
+                }
+            }
+        }
+        finally
+        {
+            foreach (var socket in held)
+                socket.Dispose();
+        }
+        return ports;
     }
 
     // The embedded servers start cold, unlike a backend that has been running: one request, off the main thread
@@ -184,12 +224,10 @@ public sealed class Backend : IDisposable
         log.WriteLine("backend: servers named in " + path);
     }
 
-    private static int Port(List<string> args, string name, int fallback)
+    private static int Port(List<string> args, string name)
     {
         var i = args.IndexOf(name);
-        if (i < 0)
-            return fallback;
-        if (i + 1 >= args.Count || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
+        if (i < 0 || i + 1 >= args.Count || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
             throw new FormatException(name + " needs a port number.");
         return port;
     }

@@ -155,4 +155,19 @@ public sealed class LauncherUiLoginTests : IDisposable
         Assert.Contains("event_inituser_userinstructions_agree", _funnel);
         Assert.False(dialog.IsAlive());
     }
+
+    [Fact]
+    public void TermsDialogsAgreeButtonFromItsTemplateAgreesAndCloses()
+    {
+        var dialog = UserInstructionsDialog.Show()!;
+        _engine.Frame();
+        // The template's own sound button, found by its path, not one set from outside.
+        var agree = Assert.IsType<CriSoundButton>(dialog.m_ConfirmBtn);
+        Assert.Same(dialog.Transform.Find("Content/ConfirmBtn")!.SceneObject, agree.SceneObject);
+        agree.OnPointerClick(new Engine.UI.PointerEventData(null) { Button = Engine.UI.PointerButton.Left });
+        _engine.Frame();
+        Assert.Contains("event_inituser_userinstructions_agree", _funnel);
+        Assert.False(dialog.IsAlive());
+        Assert.DoesNotContain(_engine.Log.Errors, e => e.Contains("was not found", StringComparison.Ordinal));
+    }
 }

@@ -115,9 +115,26 @@ public class GameInitScreen : SimpleBaseUI
     internal void OnMode(GameServerMode mode)
     {
         GameConstants.ServerMode = mode;
-        GameConstants.TestUserId = PlayerField?.Value ?? string.Empty;
+        GameConstants.TestUserId = EnteredUserId();
         GameConstants.MainServerIp = ModeServerIps.TryGetValue(mode, out var ip) ? ip : GameConstants.MainServerIp;
         StartGame();
+    }
+
+    /// <summary>
+    /// The typed user id; with the field left empty, a guest of this device (its analytics device id, else the SDK's
+    /// distinct id, else a new one), shown in the field. The gate takes no guest token without an id.
+    /// </summary>
+    private string EnteredUserId()
+    {
+        var typed = PlayerField?.Value ?? string.Empty;
+        if (!string.IsNullOrWhiteSpace(typed))
+            return typed;
+        var guest = string.Empty;
+        LoginLoadingUI.FetchDeviceId(id => guest = id.Trim());
+        if (guest.Length == 0)
+            guest = "guest-" + Guid.NewGuid().ToString("N");
+        PlayerField?.SetValueWithoutNotify(guest);
+        return guest;
     }
 
     private void StartGame()
