@@ -154,7 +154,7 @@ public sealed class GeneratedWorldTests : IDisposable
     public void EachSceneCarriesAProbeGridLitByTheSkyAboveAndTheGroundBelowThatMeetsItsNeighboursAtTheBorder()
     {
         BuildAndIndex();
-        Engine.Graphics.GraphicsAssetCodecs.Register();
+        LightProbeTestCodec.Register();
         LightProbeGroup Probes(int x, int z) =>
             Load<TerrainChunkConfig>($"map/terrain/test/chunk/chunk_{x}_{z}/chunk_config_{x}_{z}.asset").lightProbe!;
         var a = Probes(0, 0);

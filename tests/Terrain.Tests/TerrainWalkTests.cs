@@ -59,8 +59,7 @@ public sealed class WalkDriver : IDisposable
         EngineLog.Handler = Log;
         // Headless there is no device to read textures into: the ground's textures arrive as stand-ins, so the
         // terrain materials stream as they do on screen, each with its textures left empty.
-        // The graphics codecs for the probe groups the chunks reference (no device needed); textures are stood in for.
-        Engine.Graphics.GraphicsAssetCodecs.Register();
+        LightProbeTestCodec.Register();
         _oldTextureCodecs = UseTextureStandIns();
         Loop.Start();
         ResetStatics();
