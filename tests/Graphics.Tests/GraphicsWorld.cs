@@ -46,6 +46,7 @@ public sealed class GraphicsWorld : IDisposable
         RenderPipelineManager.Shutdown();
         Shader.ResetGlobals();
         RenderSettings.Reset();
+        LightProbes.Clear();
         GraphicsSettings.Reset();
         LightmapSettings.Reset();
         VolumeSystem.Reset();

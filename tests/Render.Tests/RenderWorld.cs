@@ -92,6 +92,7 @@ public sealed class RenderWorld : IDisposable
         RenderPipelineManager.Shutdown();
         Shader.ResetGlobals();
         RenderSettings.Reset();
+        LightProbes.Clear();
         GraphicsSettings.RenderPipelineTag = string.Empty;
         GraphicsSettings.DefaultRenderingLayerMask = 1;
         GraphicsSettings.GlobalMaximumLod = int.MaxValue;

@@ -151,6 +151,33 @@ public sealed class GeneratedWorldTests : IDisposable
     }
 
     [Fact]
+    public void EachSceneCarriesAProbeGridLitByTheSkyAboveAndTheGroundBelowThatMeetsItsNeighboursAtTheBorder()
+    {
+        BuildAndIndex();
+        LightProbeTestCodec.Register();
+        LightProbeGroup Probes(int x, int z) =>
+            Load<TerrainChunkConfig>($"map/terrain/test/chunk/chunk_{x}_{z}/chunk_config_{x}_{z}.asset").lightProbe!;
+        var a = Probes(0, 0);
+        var b = Probes(1, 0);
+        var n = WorldGenerator.ProbesPerSide;
+        Assert.Equal(n * n, a.Count);
+        Assert.All(a.Positions, p => Assert.InRange(p.X, 0f, 64f));
+        // The east border of one scene is the west border of the next, with the same light.
+        for (var j = 0; j < n; j++)
+        {
+            Assert.Equal(a.Positions[j * n + n - 1], b.Positions[j * n]);
+            Assert.Equal(a.BakedProbes[j * n + n - 1], b.BakedProbes[j * n]);
+        }
+        foreach (var probe in a.BakedProbes)
+        {
+            var up = probe.Evaluate(System.Numerics.Vector3.UnitY);
+            var down = probe.Evaluate(-System.Numerics.Vector3.UnitY);
+            Assert.True(up.B > down.B && up.B > up.R && up.B < 1.5f && down.R >= 0f, $"up {up}, down {down}");
+        }
+        Assert.DoesNotContain(_engine.Log.Errors, e => e.Contains("probe", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
     public void OneSceneLoadsThroughTheLoaderAndItsTemplatesCarryTheirLevelAndEquipmentChildren()
     {
         BuildAndIndex();

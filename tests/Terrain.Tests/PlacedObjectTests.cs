@@ -375,4 +375,20 @@ public sealed class PlacedObjectTests : IDisposable
         Assert.All(renderers, r => Assert.Equal(Engine.Graphics.LightProbeUsage.BlendProbes, r.LightProbeUsage));
         TerrainUtil.ShowLightProbes(null, false);
     }
+
+    [Fact]
+    public void TheProbeAnchorIsSetOnEveryRendererInactiveOnesIncluded()
+    {
+        var root = new SceneObject("Villager");
+        var child = new SceneObject("Hat");
+        child.Transform.SetParent(root.Transform, false);
+        child.SetActive(false);
+        var renderers = new[] { root.AddComponent<MeshRenderer>(), child.AddComponent<MeshRenderer>() };
+        var anchor = new SceneObject("Anchor").Transform;
+        TerrainUtil.SetLightProbeAnchor(root, anchor);
+        Assert.All(renderers, r => Assert.Same(anchor, r.ProbeAnchor));
+        TerrainUtil.SetLightProbeAnchor(root, null);
+        Assert.All(renderers, r => Assert.Null(r.ProbeAnchor));
+        TerrainUtil.SetLightProbeAnchor(null, anchor);
+    }
 }

@@ -59,6 +59,7 @@ public sealed class WalkDriver : IDisposable
         EngineLog.Handler = Log;
         // Headless there is no device to read textures into: the ground's textures arrive as stand-ins, so the
         // terrain materials stream as they do on screen, each with its textures left empty.
+        LightProbeTestCodec.Register();
         _oldTextureCodecs = UseTextureStandIns();
         Loop.Start();
         ResetStatics();
@@ -140,6 +141,7 @@ public sealed class WalkDriver : IDisposable
         TerrainUtil.IsInitSceneFlag = false;
         ZK_Terrain.TerrainEngine.s_frameCurrent = 0;
         ResourceManager.ResetForTests();
+        LightProbes.Clear();
     }
 
     /// <summary>One frame in the driver's order: loader tick, resource tick, counters, then the engine (routines, completions).</summary>
@@ -322,6 +324,33 @@ public sealed class TerrainWalkTests : IClassFixture<GeneratedWorld>, IDisposabl
         _d.FramesUntil(() => _d.Process.listBundle_Loaded.Count == 0 && _d.Process.listBundle_Loading.Count == 0);
         Assert.Empty(TerrainMaterialManager.Instance().listTerrainMaterialLoaded);
         Assert.Empty(TerrainElementPool<TerrainMaterial>.s_listUsed);
+    }
+
+    [Fact]
+    public void TheWorldsLightProbesAreTheTrackedScenesOnceItsChunkIsIn()
+    {
+        _d.MoveToScene(1, 1);
+        _d.Frame();
+        _d.FramesUntil(() => _d.Loader.isInit);
+        Assert.Empty(LightProbes.Groups);
+        _d.Loader.isTrackReady = true;
+        _d.FramesUntil(_d.Settled);
+        LightProbeGroup ProbesOf(int x, int z) => _d.Tm.GetChunkLoaded(TerrainIDGenerator.GenerateSceneID(x, z))!.tcc!.lightProbe!;
+        var first = ProbesOf(1, 1);
+        Assert.Equal([first], LightProbes.Groups);
+        Assert.Equal(WorldGenerator.ProbesPerSide * WorldGenerator.ProbesPerSide, first.Count);
+        Assert.Equal((1, 1), (_d.Chunks.sceneXProbe, _d.Chunks.sceneZProbe));
+
+        // Far away: the old scene's probes stay until the new scene's chunk is loaded.
+        _d.MoveToScene(4, 4);
+        _d.Frame();
+        Assert.Null(_d.Tm.GetChunkLoaded(TerrainIDGenerator.GenerateSceneID(4, 4)));
+        Assert.Equal([first], LightProbes.Groups);
+        _d.FramesUntil(_d.Settled);
+        var far = ProbesOf(4, 4);
+        Assert.NotSame(first, far);
+        Assert.Equal([far], LightProbes.Groups);
+        Assert.True(LightProbes.TryGetInterpolatedProbe(_d.Track.Transform.Position, out _));
     }
 
     /// <summary>Every loaded chunk holds its cell's one loaded material, counted once per chunk; no other material is held.</summary>

@@ -1,6 +1,8 @@
 // The pipeline's development lit shader: Lambert from the main light plus the additional lights of
 // _AdditionalLightsBuffer (96-byte records: position, colour, attenuation, direction, occlusion, layer mask) with the
-// pipeline's distance and spot attenuation, plus the sky, equator and ground ambient. Passes: VLForward, DepthOnly, ShadowCaster.
+// pipeline's distance and spot attenuation, plus the ambient: the object's own probe light (ondrel_ProbeSH, set by
+// the engine for renderers lit by light probes) or else the sky, equator and ground colours. Passes: VLForward,
+// DepthOnly, ShadowCaster.
 // GPU_PIPELINE reads the lights of the pixel's cluster from _clusterGrid (x: first entry of _clusterIndexList, y:
 // light count, z: bits of the decals touching the cluster) instead of looping over every light; directional
 // additional lights are not clustered and are looped over apart. Shadows: the main light's cascades and one slice
@@ -128,6 +130,17 @@ in vec3 v_Normal;
 in vec2 v_UV;
 in vec3 v_World;
 layout(location = 0) out vec4 o_Color;
+
+// Per object: coefficient i of red, green and blue in entry i (linear light); entry 0's w is 1 when set.
+uniform vec4 ondrel_ProbeSH[9];
+
+vec3 ProbeLight(vec3 n)
+{
+    vec3 c = ondrel_ProbeSH[0].rgb + ondrel_ProbeSH[1].rgb * n.y + ondrel_ProbeSH[2].rgb * n.z + ondrel_ProbeSH[3].rgb * n.x
+        + ondrel_ProbeSH[4].rgb * (n.x * n.y) + ondrel_ProbeSH[5].rgb * (n.y * n.z) + ondrel_ProbeSH[6].rgb * (3.0 * n.z * n.z - 1.0)
+        + ondrel_ProbeSH[7].rgb * (n.x * n.z) + ondrel_ProbeSH[8].rgb * (n.x * n.x - n.y * n.y);
+    return max(c, vec3(0.0));
+}
 
 float MainLightShadow(vec3 world)
 {
@@ -265,8 +278,11 @@ void main()
         light += ShadeLight(_AdditionalLights[i], i, v_World, n);
 #endif
 #endif
-    // Three-colour ambient: sky above, ground below, the equator colour at the horizon.
+    // Three-colour ambient: sky above, ground below, the equator colour at the horizon; a probe-lit object's own
+    // probe light instead.
     vec3 ambient = n.y >= 0.0 ? mix(ondrel_AmbientEquator.rgb, ondrel_AmbientSky.rgb, n.y) : mix(ondrel_AmbientEquator.rgb, ondrel_AmbientGround.rgb, -n.y);
+    if (ondrel_ProbeSH[0].w > 0.5)
+        ambient = ProbeLight(n);
     vec3 color = albedo.rgb * (light + ambient);
 #ifdef _EMISSION
     color += _EmissionColor.rgb;

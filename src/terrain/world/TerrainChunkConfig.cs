@@ -18,8 +18,8 @@ public sealed class TerrainChunkConfig : DataAsset
     public List<LightMapTexturePath> listLightMapTexturePath = new();
     public List<TerrainMeshLightMap> listLightMap = new();
     public List<TerrainReflectProbeConfig> listReflectProbe = new();
-    /// <summary>The engine has no light-probe set type yet; the reference is carried.</summary>
-    public EngineObject? lightProbe;
+    /// <summary>The scene's light probes, made the world's probes while the player is in this scene.</summary>
+    public LightProbeGroup? lightProbe;
     private readonly List<TerrainStaticObjectConfig> listTemp_SOC = new();
     private readonly List<TerrainHouseObjectConfig> listTemp_HOC = new();
     private readonly List<TerrainMovableObjectConfig> listTemp_MOC = new();

@@ -42,9 +42,6 @@ public class TerrainLoaderChunk
     public int sceneXProbe = -1;
     public int sceneZProbe = -1;
 
-    /// <summary>Installs the world's light probes for a cell; none until the engine offers global light probes.</summary>
-    public static Action<EngineObject?>? s_setLightProbes;
-
     public TerrainLoaderChunk(TerrainLoaderStrategy strategy) => loaderStrategy = strategy;
 
     public void Init(TerrainConfig tc)
@@ -364,7 +361,7 @@ public class TerrainLoaderChunk
         var chunk = tm.GetChunkLoaded(id);
         if (chunk is null || tm.GetBase(id) is null)
             return;
-        s_setLightProbes?.Invoke(chunk.tcc?.lightProbe);
+        LightProbes.Set(chunk.tcc?.lightProbe);
         sceneXProbe = sceneX;
         sceneZProbe = sceneZ;
     }

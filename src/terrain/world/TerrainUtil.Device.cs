@@ -15,6 +15,15 @@ public static partial class TerrainUtil
             r.LightProbeUsage = useLightProbes ? Engine.Graphics.LightProbeUsage.BlendProbes : Engine.Graphics.LightProbeUsage.Off;
     }
 
+    /// <summary>Every renderer of <paramref name="go"/> and its descendants, inactive ones included, looks up light probes at <paramref name="probeAnchor"/> (none: at its own bounds).</summary>
+    public static void SetLightProbeAnchor(SceneObject? go, Transform? probeAnchor)
+    {
+        if (!go.IsAlive())
+            return;
+        foreach (var r in go.GetComponentsInChildren<Renderer>(true))
+            r.ProbeAnchor = probeAnchor;
+    }
+
     public static int LowTag = 1;
     public static int LowestTag = 2;
     public static bool IsLowDevice;

@@ -10,7 +10,7 @@ namespace ContentBuilder.World;
 /// configuration, terrain template and mesh, heightmap, baked lightmap and reflection probe, plus the shared
 /// models, the terrain layer textures and texture arrays, and the sky material.
 /// </summary>
-public sealed class WorldGenerator
+public sealed partial class WorldGenerator
 {
     private static readonly Color SunColor = new(1f, 0.94f, 0.82f);
     private static readonly Color SkyAmbient = new(0.42f, 0.5f, 0.62f);
@@ -472,7 +472,9 @@ public sealed class WorldGenerator
             _package.Add(WorldPackage.FileOf(probeName), WorldPackage.EntryOf(probeName, TerrainSettings.s_namePngSuffix), AssetTypes.Texture2D, probeTexture.ToBytes());
         }
 
-        _package.Add(file, WorldPackage.EntryOf(assetBase + TerrainSettings.GetNameChunkConfig(sx, sz), TerrainSettings.s_nameAssetSuffix), AssetTypes.Record, WorldPackage.Record(chunk));
+        var probes = BakeLightProbes(sx, sz, file);
+        _package.Add(file, WorldPackage.EntryOf(assetBase + TerrainSettings.GetNameChunkConfig(sx, sz), TerrainSettings.s_nameAssetSuffix), AssetTypes.Record,
+            WorldPackage.Record(chunk, ("lightProbe", probes)));
     }
 
     // ---- placements ----

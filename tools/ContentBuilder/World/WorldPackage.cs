@@ -67,7 +67,7 @@ public sealed class WorldPackage
     }
 
     /// <summary>A data record as the engine's record codec reads it: "$type" first, then the public fields.</summary>
-    public static byte[] Record(DataAsset record)
+    public static byte[] Record(DataAsset record, params (string Field, string Asset)[] references)
     {
         var node = JsonSerializer.SerializeToNode(record, record.GetType(), s_recordJson)!.AsObject();
         var o = new JsonObject { ["$type"] = record.GetType().FullName + ", " + record.GetType().Assembly.GetName().Name };
@@ -76,6 +76,9 @@ public sealed class WorldPackage
             node.Remove(k);
             o[k] = v;
         }
+        // Asset fields are written as references to entries of the package, which the engine resolves when it reads them.
+        foreach (var (field, asset) in references)
+            o[field] = TemplateDoc.Ref(asset);
         return TemplateDoc.Bytes(o);
     }
 

@@ -144,7 +144,7 @@ public static class WorldStep
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         sha.AppendData(settings);
         sha.AppendData(shader);
-        foreach (var asm in new[] { typeof(WorldStep).Assembly, typeof(ZK_Terrain.TerrainConfig).Assembly, typeof(ResourceBundleFileIndex).Assembly, typeof(AssetBundleWriter).Assembly })
+        foreach (var asm in new[] { typeof(WorldStep).Assembly, typeof(ZK_Terrain.TerrainConfig).Assembly, typeof(ResourceBundleFileIndex).Assembly, typeof(AssetBundleWriter).Assembly, typeof(Engine.Graphics.MeshSerializer).Assembly })
             sha.AppendData(Encoding.UTF8.GetBytes(asm.ManifestModule.ModuleVersionId.ToString()));
         return Convert.ToHexStringLower(sha.GetHashAndReset());
     }

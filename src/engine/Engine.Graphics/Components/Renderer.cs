@@ -80,8 +80,69 @@ public abstract class Renderer : Behaviour
         set => Watch(ref _renderingLayerMask, value);
     }
 
-    /// <summary>Off: the renderer is lit by the scene ambient alone, whatever light probes there are.</summary>
-    public LightProbeUsage LightProbeUsage = LightProbeUsage.BlendProbes;
+    [SerializeField]
+    private LightProbeUsage _lightProbeUsage = LightProbeUsage.BlendProbes;
+
+    [SerializeField]
+    private Transform? _probeAnchor;
+
+    // The last probe lookup: good while the probe set's version and the looked-up point stay.
+    private int _probeVersion = -1;
+    private Vector3 _probePoint;
+    private bool _probeFound;
+    private SphericalHarmonicsL2 _probe;
+
+    /// <summary>
+    /// Blend probes: without a lightmap the renderer takes its ambient from <see cref="LightProbes"/> (shaders that
+    /// read probes). Off: it is lit by the scene ambient alone, whatever light probes there are.
+    /// </summary>
+    public LightProbeUsage LightProbeUsage
+    {
+        get => _lightProbeUsage;
+        set
+        {
+            if (_lightProbeUsage == value)
+                return;
+            _lightProbeUsage = value;
+            SceneChanges.Note();
+        }
+    }
+
+    /// <summary>Whose position the probes are looked up at; none: the centre of the renderer's bounds.</summary>
+    public Transform? ProbeAnchor
+    {
+        get => _probeAnchor.IsAlive() ? _probeAnchor : null;
+        set
+        {
+            if (ReferenceEquals(_probeAnchor, value))
+                return;
+            _probeAnchor = value;
+            SceneChanges.Note();
+        }
+    }
+
+    /// <summary>Lit by the light probes: blends them, has no lightmap, and the set holds probes.</summary>
+    internal bool UsesLightProbes => _lightProbeUsage == LightProbeUsage.BlendProbes && LightmapIndex < 0 && LightProbes.Count > 0;
+
+    /// <summary>The blended probe light at the anchor (or the bounds' centre); false when no probe applies.</summary>
+    public bool TryGetLightProbe(out SphericalHarmonicsL2 probe)
+    {
+        if (!UsesLightProbes)
+        {
+            probe = default;
+            return false;
+        }
+        var anchor = ProbeAnchor;
+        var point = anchor is not null ? anchor.Position : DrawnMesh is { } mesh ? WorldBoundsOf(mesh).Center : Transform.Position;
+        if (_probeVersion != LightProbes.Version || point != _probePoint)
+        {
+            _probeFound = LightProbes.TryGetInterpolatedProbe(point, out _probe);
+            _probePoint = point;
+            _probeVersion = LightProbes.Version;
+        }
+        probe = _probe;
+        return _probeFound;
+    }
 
     public int SortingLayerId
     {

@@ -464,10 +464,10 @@ public sealed class GraphicsDevice : IDisposable
     /// call where they lie end to end in the index buffer with one base vertex, else one call each.
     /// </summary>
     public unsafe bool DrawMesh(Mesh mesh, int firstSubMesh, int subMeshCount, Material material, int pass, in Matrix4x4 objectToWorld,
-        MaterialPropertyBlock? block = null, Vector4? lightmapScaleOffset = null, in RenderState? stateOverride = null)
+        MaterialPropertyBlock? block = null, Vector4? lightmapScaleOffset = null, in RenderState? stateOverride = null, SphericalHarmonicsL2? lightProbe = null)
     {
         if (subMeshCount <= 1)
-            return DrawMesh(mesh, firstSubMesh, material, pass, objectToWorld, block, lightmapScaleOffset, stateOverride);
+            return DrawMesh(mesh, firstSubMesh, material, pass, objectToWorld, block, lightmapScaleOffset, stateOverride, lightProbe);
         CheckAlive();
         if (!mesh.IsAlive() || !material.IsAlive())
             return false;
@@ -484,7 +484,7 @@ public sealed class GraphicsDevice : IDisposable
             {
                 var any = false;
                 for (var k = firstSubMesh; k < firstSubMesh + subMeshCount; k++)
-                    any |= DrawMesh(mesh, k, material, pass, objectToWorld, block, lightmapScaleOffset, stateOverride);
+                    any |= DrawMesh(mesh, k, material, pass, objectToWorld, block, lightmapScaleOffset, stateOverride, lightProbe);
                 return any;
             }
             count += b.Count;
@@ -496,6 +496,7 @@ public sealed class GraphicsDevice : IDisposable
             return false;
         program.SetObjectMatrices(objectToWorld);
         program.SetLightmapScaleOffset(lightmapScaleOffset ?? new Vector4(1, 1, 0, 0));
+        program.SetLightProbe(lightProbe);
         State.BindVertexArray(gpu.Vao);
         if (!SkipDrawCalls)
             Gl.DrawElementsBaseVertex(a.Mode, (uint)count, gpu.IndexType, (void*)a.OffsetBytes, a.BaseVertex);
@@ -504,9 +505,9 @@ public sealed class GraphicsDevice : IDisposable
         return true;
     }
 
-    /// <summary>Draws one sub-mesh with one pass. False when nothing could be drawn.</summary>
+    /// <summary>Draws one sub-mesh with one pass, lit by <paramref name="lightProbe"/> where the pass reads probes. False when nothing could be drawn.</summary>
     public unsafe bool DrawMesh(Mesh mesh, int subMesh, Material material, int pass, in Matrix4x4 objectToWorld,
-        MaterialPropertyBlock? block = null, Vector4? lightmapScaleOffset = null, in RenderState? stateOverride = null)
+        MaterialPropertyBlock? block = null, Vector4? lightmapScaleOffset = null, in RenderState? stateOverride = null, SphericalHarmonicsL2? lightProbe = null)
     {
         CheckAlive();
         if (!mesh.IsAlive() || !material.IsAlive())
@@ -519,6 +520,7 @@ public sealed class GraphicsDevice : IDisposable
             return false;
         program.SetObjectMatrices(objectToWorld);
         program.SetLightmapScaleOffset(lightmapScaleOffset ?? new Vector4(1, 1, 0, 0));
+        program.SetLightProbe(lightProbe);
         State.BindVertexArray(gpu.Vao);
         var r = gpu.Ranges[subMesh];
         if (!SkipDrawCalls)
@@ -567,6 +569,7 @@ public sealed class GraphicsDevice : IDisposable
                 any |= DrawMesh(mesh, subMesh, material, pass, m, block, null, stateOverride);
             return any;
         }
+        program.SetLightProbe(null);
         State.BindVertexArray(gpu.Vao);
         var r = gpu.Ranges[subMesh];
         var maxPerDraw = Math.Max(1, (64 << 20) / sizeof(Matrix4x4));
@@ -632,6 +635,7 @@ public sealed class GraphicsDevice : IDisposable
             _queueCount = arena.Length;
             _queueGeneration = _instanceGeneration;
         }
+        program.SetLightProbe(null);
         State.BindStorageBuffer(program.InstanceBinding, _instanceBuffer, _queueBase + (nint)batch.Start * sizeof(Matrix4x4), batch.Count * sizeof(Matrix4x4));
         State.BindVertexArray(gpu.Vao);
         var r = gpu.Ranges[subMesh];
@@ -684,6 +688,7 @@ public sealed class GraphicsDevice : IDisposable
         if (program is null)
             return false;
         program.SetObjectMatrices(objectToWorld ?? Matrix4x4.Identity);
+        program.SetLightProbe(null);
         State.BindVertexArray(_emptyVao);
         if (topology == MeshTopology.Quads)
         {

@@ -33,6 +33,8 @@ public sealed partial class RenderContext
         public int Pass;
         public Renderer? Renderer;
         public InstancedDraws.Batch? Batch;
+        // A single draw whose pass reads probes, of a renderer lit by them: its probe light is looked up when drawn.
+        public bool Probe;
         // Where the device last uploaded an instanced run's matrices, good while the plan stands.
         public GraphicsDevice.KeptInstances Kept;
     }
@@ -61,6 +63,7 @@ public sealed partial class RenderContext
         public ShaderTagId[] Tags = new ShaderTagId[4];
         public int TagCount;
         public SortingCriteria Sorting;
+        public PerObjectData PerObject;
         public Material? OverrideMaterial;
         public int OverridePassIndex;
         public FilterSettings Filter;
@@ -75,7 +78,7 @@ public sealed partial class RenderContext
 
         public bool SameSettings(DrawSettings settings)
         {
-            if (Sorting != settings.Sorting || !ReferenceEquals(OverrideMaterial, settings.OverrideMaterial) || OverridePassIndex != settings.OverridePassIndex)
+            if (Sorting != settings.Sorting || PerObject != settings.PerObjectData || !ReferenceEquals(OverrideMaterial, settings.OverrideMaterial) || OverridePassIndex != settings.OverridePassIndex)
                 return false;
             var tags = settings.Tags;
             if (TagCount != tags.Count)
@@ -97,6 +100,7 @@ public sealed partial class RenderContext
                 Tags[t] = tags[t];
             TagCount = tags.Count;
             Sorting = settings.Sorting;
+            PerObject = settings.PerObjectData;
             OverrideMaterial = settings.OverrideMaterial;
             OverridePassIndex = settings.OverridePassIndex;
         }
@@ -186,6 +190,7 @@ public sealed partial class RenderContext
         var n = _itemCount;
         if (plan.Cull is not null)
             NoteItems(plan, n);
+        var probes = (plan.PerObject & PerObjectData.LightProbe) != 0 && LightProbes.Count > 0;
         var i = 0;
         while (i < n)
         {
@@ -200,12 +205,13 @@ public sealed partial class RenderContext
             var r = it.Renderer!;
             // Gather a run that can go out as one instanced draw.
             var run = 1;
-            if (it.Material.EnableInstancing && BlockOf(it) is null && Device.Caps.SupportsInstancing)
+            var probe = probes && ProbeLit(it);
+            if (it.Material.EnableInstancing && BlockOf(it) is null && !probe && Device.Caps.SupportsInstancing)
             {
                 while (i + run < n)
                 {
                     ref var next = ref ItemAt(i + run);
-                    if (next.Batch is not null || BlockOf(next) is not null || !ReferenceEquals(next.Mesh, it.Mesh)
+                    if (next.Batch is not null || BlockOf(next) is not null || (probes && ProbeLit(next)) || !ReferenceEquals(next.Mesh, it.Mesh)
                         || next.SubMesh != it.SubMesh || !ReferenceEquals(next.Material, it.Material) || next.Pass != it.Pass)
                         break;
                     run++;
@@ -240,13 +246,22 @@ public sealed partial class RenderContext
                 d = new DrawRun { Kind = RunKind.Instanced, Mesh = it.Mesh, SubMesh = it.SubMesh, Count = run, MatrixStart = start, Material = it.Material, Pass = it.Pass };
             }
             else
-                d = new DrawRun { Kind = RunKind.Single, Mesh = it.Mesh, SubMesh = it.SubMesh, Material = it.Material, Pass = it.Pass, Renderer = r };
+                d = new DrawRun { Kind = RunKind.Single, Mesh = it.Mesh, SubMesh = it.SubMesh, Material = it.Material, Pass = it.Pass, Renderer = r, Probe = probe };
             i += run;
         }
         Array.Clear(_items, 0, n);
         _itemCount = 0;
         _sorted = false;
         _drawCulled = null;
+    }
+
+    // Each probe-lit renderer has its own light, so it is drawn alone rather than in an instanced run.
+    private static bool ProbeLit(in DrawItem it)
+    {
+        if (it.Renderer is not { } r || !r.UsesLightProbes)
+            return false;
+        var shader = it.Material.Shader;
+        return shader is not null && (uint)it.Pass < (uint)shader.PassCount && shader.Passes[it.Pass].ReadsLightProbes;
     }
 
     private void NoteItems(DrawPlan plan, int n)
@@ -472,7 +487,8 @@ public sealed partial class RenderContext
                 default:
                     {
                         var r = run.Renderer!;
-                        Device.DrawMesh(run.Mesh, run.SubMesh, run.Material, run.Pass, r.WorldMatrix, r.PropertyBlock, r.LightmapScaleOffset, state);
+                        SphericalHarmonicsL2? probe = run.Probe && r.TryGetLightProbe(out var sh) ? sh : null;
+                        Device.DrawMesh(run.Mesh, run.SubMesh, run.Material, run.Pass, r.WorldMatrix, r.PropertyBlock, r.LightmapScaleOffset, state, probe);
                         break;
                     }
             }

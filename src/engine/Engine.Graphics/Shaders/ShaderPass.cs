@@ -37,7 +37,13 @@ public sealed class ShaderPass
         _common = shaderCommon.Concat(doc.Common).ToArray();
         _vertex = doc.Vertex ?? new SourceBlock(doc.Line, string.Empty);
         _fragment = doc.Fragment ?? new SourceBlock(doc.Line, string.Empty);
+        ReadsLightProbes = _vertex.Text.Contains(ShaderProgram.ProbeUniformName, StringComparison.Ordinal)
+            || _fragment.Text.Contains(ShaderProgram.ProbeUniformName, StringComparison.Ordinal)
+            || _common.Any(c => c.Text.Contains(ShaderProgram.ProbeUniformName, StringComparison.Ordinal));
     }
+
+    /// <summary>The pass declares the per-object probe light: its draws of probe-lit renderers go out one by one, each with its own.</summary>
+    public bool ReadsLightProbes { get; }
 
     public Shader Shader { get; }
 

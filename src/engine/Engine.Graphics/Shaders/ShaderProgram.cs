@@ -46,6 +46,16 @@ internal sealed class ShaderProgram
     private static readonly int s_objectToWorld = Shader.PropertyToId("_ObjectToWorld");
     private static readonly int s_worldToObject = Shader.PropertyToId("_WorldToObject");
     private static readonly int s_lightmapSt = Shader.PropertyToId("_LightmapST");
+
+    /// <summary>
+    /// The per-object probe light a pass may declare, <c>uniform vec4 ondrel_ProbeSH[9]</c>: entry i holds coefficient i
+    /// of red, green and blue (linear light, premultiplied as <see cref="SphericalHarmonicsL2"/> stores it); entry 0's
+    /// w is 1 for a draw lit by probes, else 0 and the rest is not set.
+    /// </summary>
+    public const string ProbeUniformName = "ondrel_ProbeSH";
+
+    private static readonly int s_probeSh = Shader.PropertyToId(ProbeUniformName);
+    private bool _probeSet;
     private static readonly int s_instanceBlock = Shader.PropertyToId("EngineInstanceData");
 
     private ValueSlot[] _values = [];
@@ -81,6 +91,8 @@ internal sealed class ShaderProgram
     public int WorldToObjectLocation { get; private set; } = -1;
 
     public int LightmapStLocation { get; private set; } = -1;
+
+    public int ProbeLocation { get; private set; } = -1;
 
     /// <summary>Binding slot of the instance-matrix buffer, or -1.</summary>
     public int InstanceBinding { get; private set; } = -1;
@@ -140,6 +152,11 @@ internal sealed class ShaderProgram
             if (id == s_lightmapSt)
             {
                 LightmapStLocation = location;
+                continue;
+            }
+            if (id == s_probeSh)
+            {
+                ProbeLocation = location;
                 continue;
             }
             var prop = shader?.FindProperty(id);
@@ -390,6 +407,33 @@ internal sealed class ShaderProgram
                 inv = Matrix4x4.Identity;
             gl.ProgramUniformMatrix4(Handle, WorldToObjectLocation, 1, false, (float*)&inv);
         }
+    }
+
+    /// <summary>The draw's probe light, or none; a program left without one is told once, not every draw.</summary>
+    public unsafe void SetLightProbe(in SphericalHarmonicsL2? probe)
+    {
+        if (ProbeLocation < 0)
+            return;
+        if (probe is not { } sh)
+        {
+            if (_probeSet)
+            {
+                Device.Gl.ProgramUniform4(Handle, ProbeLocation, 0f, 0f, 0f, 0f);
+                _probeSet = false;
+            }
+            return;
+        }
+        var v = stackalloc float[SphericalHarmonicsL2.CoefficientCount * 4];
+        for (var i = 0; i < SphericalHarmonicsL2.CoefficientCount; i++)
+        {
+            v[i * 4] = sh[0, i];
+            v[i * 4 + 1] = sh[1, i];
+            v[i * 4 + 2] = sh[2, i];
+            v[i * 4 + 3] = 0f;
+        }
+        v[3] = 1f;
+        Device.Gl.ProgramUniform4(Handle, ProbeLocation, (uint)SphericalHarmonicsL2.CoefficientCount, v);
+        _probeSet = true;
     }
 
     public void SetLightmapScaleOffset(Vector4 st)

@@ -27,4 +27,7 @@ public static class AssetTypes
     public const string Material = "material";
 
     public const string Shader = "shader";
+
+    /// <summary>A light-probe group: positions and their baked spherical harmonics.</summary>
+    public const string LightProbes = "lightprobes";
 }
