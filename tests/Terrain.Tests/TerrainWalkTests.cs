@@ -335,19 +335,32 @@ public sealed class TerrainWalkTests : IClassFixture<GeneratedWorld>, IDisposabl
         Assert.Empty(LightProbes.Groups);
         _d.Loader.isTrackReady = true;
         _d.FramesUntil(_d.Settled);
-        LightProbeGroup ProbesOf(int x, int z) => _d.Tm.GetChunkLoaded(TerrainIDGenerator.GenerateSceneID(x, z))!.tcc!.lightProbe!;
+        LightProbeGroup ProbesOf(int x, int z)
+        {
+            var chunk = _d.Tm.GetChunkLoaded(TerrainIDGenerator.GenerateSceneID(x, z));
+            Assert.NotNull(chunk);
+            Assert.NotNull(chunk.tcc);
+            Assert.NotNull(chunk.tcc.lightProbe);
+            return chunk.tcc.lightProbe;
+        }
         var first = ProbesOf(1, 1);
         Assert.Equal([first], LightProbes.Groups);
         Assert.Equal(WorldGenerator.ProbesPerSide * WorldGenerator.ProbesPerSide, first.Count);
         Assert.Equal((1, 1), (_d.Chunks.sceneXProbe, _d.Chunks.sceneZProbe));
 
         // Far away: the old scene's probes stay until the new scene's chunk is loaded.
-        _d.MoveToScene(4, 4);
-        _d.Frame();
-        Assert.Null(_d.Tm.GetChunkLoaded(TerrainIDGenerator.GenerateSceneID(4, 4)));
-        Assert.Equal([first], LightProbes.Groups);
-        _d.FramesUntil(_d.Settled);
-        var far = ProbesOf(4, 4);
+        _d.MoveToScene(5, 5);
+        var farId = TerrainIDGenerator.GenerateSceneID(5, 5);
+        // The ring follows the track from the next frame on; from then on, while the new scene's chunk is not in,
+        // the old scene's probes stay.
+        for (var frame = 0; frame == 0 || (frame < 2000 && !_d.Settled()); frame++)
+        {
+            _d.Frame();
+            if (_d.Tm.GetChunkLoaded(farId)?.IsStateLoaded() != true)
+                Assert.Equal([first], LightProbes.Groups);
+        }
+        Assert.True(_d.Settled());
+        var far = ProbesOf(5, 5);
         Assert.NotSame(first, far);
         Assert.Equal([far], LightProbes.Groups);
         Assert.True(LightProbes.TryGetInterpolatedProbe(_d.Track.Transform.Position, out _));
