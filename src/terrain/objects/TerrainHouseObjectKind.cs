@@ -6,17 +6,17 @@ namespace ZK_Terrain;
 /// </summary>
 public sealed class TerrainHouseObjectKind : ITerrainPlacedKind
 {
-    private readonly Dictionary<TerrainResourceChunk, List<TerrainHouseObject>> byChunk = new();
     private readonly Dictionary<TerrainScene, List<TerrainHouseObject>> toLoad = new();
 
     /// <summary>The elements a chunk holds (empty when none).</summary>
-    public IReadOnlyList<TerrainHouseObject> Of(TerrainResourceChunk chunk) => byChunk.TryGetValue(chunk, out var l) ? l : [];
+    public IReadOnlyList<TerrainHouseObject> Of(TerrainResourceChunk chunk) => chunk.listHouseObjects;
+
+    public TerrainChunkKind? ChunkKind => TerrainChunkKind.HouseObject;
 
     public void InitChunk(TerrainResourceChunk chunk)
     {
-        if (chunk.tcc is null || byChunk.ContainsKey(chunk))
+        if (chunk.tcc is null || chunk.listHouseObjects.Count > 0)
             return;
-        var list = new List<TerrainHouseObject>();
         var m = TerrainHouseObjectManager.Instance();
         var records = chunk.tcc.listHouseObjects;
         for (var i = 0; i < records.Count; i++)
@@ -24,17 +24,10 @@ public sealed class TerrainHouseObjectKind : ITerrainPlacedKind
             var rec = records[i];
             if (string.IsNullOrEmpty(rec.name))
                 continue;
-            list.Add(m.NewHouseObject(rec, i));
+            chunk.InsertToHouseObjects(m.NewHouseObject(rec, i));
         }
-        byChunk[chunk] = list;
         if (TerrainResourceChunk.s_isPreload_HouseObject)
-        {
-            foreach (var tso in list)
-            {
-                if (tso.CanPreload())
-                    tso.Preload();
-            }
-        }
+            chunk.HouseObjects.PreloadAll();
     }
 
     public void InitChunkMasses(TerrainResourceChunk chunk)
@@ -43,8 +36,7 @@ public sealed class TerrainHouseObjectKind : ITerrainPlacedKind
 
     public void InitScene(TerrainScene scene)
     {
-        if (!byChunk.TryGetValue(scene.res.chunk, out var list))
-            return;
+        var list = scene.res.chunk.listHouseObjects;
         var mine = new List<TerrainHouseObject>();
         foreach (var tso in list)
         {
@@ -89,29 +81,23 @@ public sealed class TerrainHouseObjectKind : ITerrainPlacedKind
     public void DestroyScene(TerrainScene scene)
     {
         toLoad.Remove(scene);
-        if (!byChunk.TryGetValue(scene.res.chunk, out var list))
-            return;
-        foreach (var tso in list)
+        foreach (var tso in scene.res.chunk.listHouseObjects)
         {
             if (tso.tsocfg?.typeUnload == TerrainLoaderLayerType.Scene)
                 tso.SetSelfIsShow(false);
         }
     }
 
-    public void DestroyChunk(TerrainResourceChunk chunk)
+    public void DestroyChunk(TerrainResourceChunk chunk) => toLoad.Remove(chunk.scene);
+
+    /// <summary>A chunk lets go of a house, whatever its state.</summary>
+    public static void Release(TerrainHouseObject h)
     {
-        if (!byChunk.Remove(chunk, out var list))
-            return;
-        toLoad.Remove(chunk.scene);
-        var sm = TerrainHouseManager.Instance();
-        foreach (var tso in list)
-        {
-            sm.loadedHouseObjectLists.Remove(tso);
-            if (tso.state == TerrainStateType.Preloaded)
-                tso.Unpreload();
-            else
-                tso.Unload();
-        }
+        TerrainHouseManager.Instance().loadedHouseObjectLists.Remove(h);
+        if (h.state == TerrainStateType.Preloaded)
+            h.Unpreload();
+        else
+            h.Unload();
     }
 
     public bool IsSceneMassesLoaded(TerrainScene scene) => true;
@@ -120,7 +106,6 @@ public sealed class TerrainHouseObjectKind : ITerrainPlacedKind
 
     public void Destroy()
     {
-        byChunk.Clear();
         toLoad.Clear();
         TerrainHouseManager.Instance().loadedHouseObjectLists.Clear();
         TerrainHouseObjectManager.Instance().Destroy();

@@ -6,43 +6,32 @@ namespace ZK_Terrain;
 /// </summary>
 public sealed class TerrainMovableObjectKind : ITerrainPlacedKind
 {
-    private readonly Dictionary<TerrainResourceChunk, List<TerrainMovableObject>> byChunk = new();
     private readonly Dictionary<TerrainScene, List<TerrainMovableObject>> toLoad = new();
 
-    public IReadOnlyList<TerrainMovableObject> Of(TerrainResourceChunk chunk) => byChunk.TryGetValue(chunk, out var l) ? l : [];
+    public IReadOnlyList<TerrainMovableObject> Of(TerrainResourceChunk chunk) => chunk.listMovableObjects;
+
+    public TerrainChunkKind? ChunkKind => TerrainChunkKind.MovableObject;
 
     public void InitChunk(TerrainResourceChunk chunk)
     {
-        if (chunk.tcc is null || byChunk.ContainsKey(chunk))
+        if (chunk.tcc is null || chunk.listMovableObjects.Count > 0)
             return;
         var m = TerrainMovableObjectManager.Instance();
-        var list = new List<TerrainMovableObject>();
         var records = chunk.tcc.listMovableObjects;
         for (var i = 0; i < records.Count; i++)
         {
             if (!string.IsNullOrEmpty(records[i].name))
-                list.Add(m.NewMovableObject(records[i], i));
+                chunk.InsertToMovableObjects(m.NewMovableObject(records[i], i));
         }
-        byChunk[chunk] = list;
         if (TerrainResourceChunk.s_isPreload_MovableObject)
-        {
-            foreach (var tmo in list)
-            {
-                if (tmo.CanPreload())
-                    tmo.Preload();
-            }
-        }
+            chunk.MovableObjects.PreloadAll();
     }
 
     public void InitChunkMasses(TerrainResourceChunk chunk)
     {
     }
 
-    public void InitScene(TerrainScene scene)
-    {
-        if (byChunk.TryGetValue(scene.res.chunk, out var list))
-            toLoad[scene] = new List<TerrainMovableObject>(list);
-    }
+    public void InitScene(TerrainScene scene) => toLoad[scene] = new List<TerrainMovableObject>(scene.res.chunk.listMovableObjects);
 
     public void TickScene(TerrainScene scene)
     {
@@ -79,27 +68,22 @@ public sealed class TerrainMovableObjectKind : ITerrainPlacedKind
     public void DestroyScene(TerrainScene scene)
     {
         toLoad.Remove(scene);
-        if (!byChunk.TryGetValue(scene.res.chunk, out var list))
-            return;
-        foreach (var tmo in list)
+        foreach (var tmo in scene.res.chunk.listMovableObjects)
         {
             if (tmo.tsocfg?.typeUnload == TerrainLoaderLayerType.Scene)
                 tmo.SetSelfIsShow(false);
         }
     }
 
-    public void DestroyChunk(TerrainResourceChunk chunk)
+    public void DestroyChunk(TerrainResourceChunk chunk) => toLoad.Remove(chunk.scene);
+
+    /// <summary>A chunk lets go of a movable object, whatever its state.</summary>
+    public static void Release(TerrainMovableObject tmo)
     {
-        if (!byChunk.Remove(chunk, out var list))
-            return;
-        toLoad.Remove(chunk.scene);
-        foreach (var tmo in list)
-        {
-            if (tmo.state == TerrainStateType.Preloaded)
-                tmo.Unpreload();
-            else
-                tmo.Unload();
-        }
+        if (tmo.state == TerrainStateType.Preloaded)
+            tmo.Unpreload();
+        else
+            tmo.Unload();
     }
 
     public bool IsSceneMassesLoaded(TerrainScene scene) => true;
@@ -108,7 +92,6 @@ public sealed class TerrainMovableObjectKind : ITerrainPlacedKind
 
     public void Destroy()
     {
-        byChunk.Clear();
         toLoad.Clear();
         TerrainMovableManager.Instance().loadedMovableObjectLists.Clear();
         TerrainMovableObjectManager.Instance().Destroy();

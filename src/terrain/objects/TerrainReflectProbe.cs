@@ -5,7 +5,7 @@ using ZK_Resource;
 namespace ZK_Terrain;
 
 /// <summary>A chunk's baked reflection probe: loads its texture and places a probe object. Pooled.</summary>
-public class TerrainReflectProbe : TerrainLoaderState, ITerrainPooledElement
+public class TerrainReflectProbe : TerrainLoaderState, ITerrainPooledElement, ITerrainBlockElement
 {
     public static int s_unloadingFrame = 10;
 
@@ -321,16 +321,16 @@ public sealed class TerrainReflectProbeManager
 /// <summary>Plugs reflection probes into the chunk and scene elements, on devices with memory enough for them.</summary>
 public sealed class TerrainReflectProbeKind : ITerrainPlacedKind
 {
-    private readonly Dictionary<TerrainResourceChunk, List<TerrainReflectProbe>> byChunk = new();
     private readonly Dictionary<TerrainScene, List<TerrainReflectProbe>> toLoad = new();
 
-    public IReadOnlyList<TerrainReflectProbe> Of(TerrainResourceChunk chunk) => byChunk.TryGetValue(chunk, out var l) ? l : [];
+    public IReadOnlyList<TerrainReflectProbe> Of(TerrainResourceChunk chunk) => chunk.listReflectObjects;
+
+    public TerrainChunkKind? ChunkKind => TerrainChunkKind.ReflectObject;
 
     public void InitChunk(TerrainResourceChunk chunk)
     {
-        if (chunk.tcc is null || byChunk.ContainsKey(chunk))
+        if (chunk.tcc is null || chunk.listReflectObjects.Count > 0)
             return;
-        var list = new List<TerrainReflectProbe>();
         if (!TerrainUtil.IsLowMemoryDevice)
         {
             var m = TerrainReflectProbeManager.Instance();
@@ -340,23 +340,18 @@ public sealed class TerrainReflectProbeKind : ITerrainPlacedKind
                 if (string.IsNullOrEmpty(rec.name))
                     continue;
                 var p = m.NewReflectObject(rec, i);
-                list.Add(p);
+                chunk.InsertToReflectObjects(p);
                 if (TerrainResourceChunk.s_isPreload_ReflectObject && p.CanPreload())
                     p.Preload();
             }
         }
-        byChunk[chunk] = list;
     }
 
     public void InitChunkMasses(TerrainResourceChunk chunk)
     {
     }
 
-    public void InitScene(TerrainScene scene)
-    {
-        if (byChunk.TryGetValue(scene.res.chunk, out var list))
-            toLoad[scene] = list.ToList();
-    }
+    public void InitScene(TerrainScene scene) => toLoad[scene] = scene.res.chunk.listReflectObjects.ToList();
 
     public void TickScene(TerrainScene scene)
     {
@@ -391,25 +386,21 @@ public sealed class TerrainReflectProbeKind : ITerrainPlacedKind
 
     public void DestroyScene(TerrainScene scene) => toLoad.Remove(scene);
 
-    public void DestroyChunk(TerrainResourceChunk chunk)
+    public void DestroyChunk(TerrainResourceChunk chunk) => toLoad.Remove(chunk.scene);
+
+    /// <summary>A chunk lets go of a probe, whatever its state.</summary>
+    public static void Release(TerrainReflectProbe p)
     {
-        if (!byChunk.Remove(chunk, out var list))
-            return;
-        toLoad.Remove(chunk.scene);
-        foreach (var p in list)
-        {
-            if (p.state == TerrainStateType.Preloaded)
-                p.Unpreload();
-            else
-                p.Unload();
-        }
+        if (p.state == TerrainStateType.Preloaded)
+            p.Unpreload();
+        else
+            p.Unload();
     }
 
     public bool IsSceneMassesLoaded(TerrainScene scene) => true;
 
     public void Destroy()
     {
-        byChunk.Clear();
         toLoad.Clear();
         TerrainReflectProbeManager.Instance().Destroy();
     }

@@ -6,17 +6,17 @@ namespace ZK_Terrain;
 /// </summary>
 public sealed class TerrainStaticObjectKind : ITerrainPlacedKind
 {
-    private readonly Dictionary<TerrainResourceChunk, List<TerrainStaticObject>> byChunk = new();
     private readonly Dictionary<TerrainScene, List<TerrainStaticObject>> toLoad = new();
 
     /// <summary>The elements a chunk holds (empty when none).</summary>
-    public IReadOnlyList<TerrainStaticObject> Of(TerrainResourceChunk chunk) => byChunk.TryGetValue(chunk, out var l) ? l : [];
+    public IReadOnlyList<TerrainStaticObject> Of(TerrainResourceChunk chunk) => chunk.listStaticObjects;
+
+    public TerrainChunkKind? ChunkKind => TerrainChunkKind.StaticObject;
 
     public void InitChunk(TerrainResourceChunk chunk)
     {
-        if (chunk.tcc is null || byChunk.ContainsKey(chunk))
+        if (chunk.tcc is null || chunk.listStaticObjects.Count > 0)
             return;
-        var list = new List<TerrainStaticObject>();
         var m = TerrainStaticObjectManager.Instance();
         var records = chunk.tcc.listStaticObjects;
         for (var i = 0; i < records.Count; i++)
@@ -24,17 +24,10 @@ public sealed class TerrainStaticObjectKind : ITerrainPlacedKind
             var rec = records[i];
             if (string.IsNullOrEmpty(rec.name) || TerrainUtil.DisableObject(rec.tag))
                 continue;
-            list.Add(m.NewStaticObject(rec, i));
+            chunk.InsertToStaticObjects(m.NewStaticObject(rec, i));
         }
-        byChunk[chunk] = list;
         if (TerrainResourceChunk.s_isPreload_StaticObject)
-        {
-            foreach (var tso in list)
-            {
-                if (tso.CanPreload())
-                    tso.Preload();
-            }
-        }
+            chunk.StaticObjects.PreloadAll();
     }
 
     public void InitChunkMasses(TerrainResourceChunk chunk)
@@ -43,8 +36,7 @@ public sealed class TerrainStaticObjectKind : ITerrainPlacedKind
 
     public void InitScene(TerrainScene scene)
     {
-        if (!byChunk.TryGetValue(scene.res.chunk, out var list))
-            return;
+        var list = scene.res.chunk.listStaticObjects;
         var mine = new List<TerrainStaticObject>();
         foreach (var tso in list)
         {
@@ -92,29 +84,23 @@ public sealed class TerrainStaticObjectKind : ITerrainPlacedKind
     public void DestroyScene(TerrainScene scene)
     {
         toLoad.Remove(scene);
-        if (!byChunk.TryGetValue(scene.res.chunk, out var list))
-            return;
-        foreach (var tso in list)
+        foreach (var tso in scene.res.chunk.listStaticObjects)
         {
             if (tso.tsocfg?.typeUnload == TerrainLoaderLayerType.Scene)
                 tso.SetSelfIsShow(false);
         }
     }
 
-    public void DestroyChunk(TerrainResourceChunk chunk)
+    public void DestroyChunk(TerrainResourceChunk chunk) => toLoad.Remove(chunk.scene);
+
+    /// <summary>A chunk lets go of a static object, whatever its state.</summary>
+    public static void Release(TerrainStaticObject tso)
     {
-        if (!byChunk.Remove(chunk, out var list))
-            return;
-        toLoad.Remove(chunk.scene);
-        var sm = TerrainStaticManager.Instance();
-        foreach (var tso in list)
-        {
-            sm.loadedStaticObjectLists.Remove(tso);
-            if (tso.state == TerrainStateType.Preloaded)
-                tso.Unpreload();
-            else
-                tso.Unload();
-        }
+        TerrainStaticManager.Instance().loadedStaticObjectLists.Remove(tso);
+        if (tso.state == TerrainStateType.Preloaded)
+            tso.Unpreload();
+        else
+            tso.Unload();
     }
 
     public bool IsSceneMassesLoaded(TerrainScene scene) => true;
@@ -123,7 +109,6 @@ public sealed class TerrainStaticObjectKind : ITerrainPlacedKind
 
     public void Destroy()
     {
-        byChunk.Clear();
         toLoad.Clear();
         TerrainStaticManager.Instance().loadedStaticObjectLists.Clear();
         TerrainStaticObjectManager.Instance().Destroy();

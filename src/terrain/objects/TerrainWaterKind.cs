@@ -6,21 +6,21 @@ namespace ZK_Terrain;
 /// </summary>
 public sealed class TerrainWaterKind : ITerrainPlacedKind
 {
-    private readonly Dictionary<TerrainResourceChunk, List<TerrainWater>> byChunk = new();
     private readonly Dictionary<TerrainScene, List<TerrainWater>> toLoad = new();
 
-    public IReadOnlyList<TerrainWater> Of(TerrainResourceChunk chunk) => byChunk.TryGetValue(chunk, out var l) ? l : [];
+    public IReadOnlyList<TerrainWater> Of(TerrainResourceChunk chunk) => chunk.listWaters;
+
+    public TerrainChunkKind? ChunkKind => TerrainChunkKind.Water;
 
     public void InitChunk(TerrainResourceChunk chunk)
     {
-        if (chunk.tcc is null || byChunk.ContainsKey(chunk))
+        if (chunk.tcc is null || chunk.listWaters.Count > 0)
             return;
         var m = TerrainWaterManager.Instance();
-        var list = new List<TerrainWater>();
         for (var i = 0; i < chunk.tcc.listWaters.Count; i++)
         {
             var w = m.NewWater(chunk.tcc.listWaters[i], i);
-            list.Add(w);
+            chunk.InsertToWaters(w);
             if (TerrainResourceChunk.s_isPreload_Water && w.CanPreload())
                 w.Preload();
         }
@@ -29,12 +29,11 @@ public sealed class TerrainWaterKind : ITerrainPlacedKind
             for (var i = 0; i < chunk.listWaterGlobal.Count; i++)
             {
                 var w = m.NewWater(chunk.listWaterGlobal[i], i);
-                list.Add(w);
+                chunk.InsertToWaters(w);
                 if (w.state == TerrainStateType.Unloaded)
                     w.Load();
             }
         }
-        byChunk[chunk] = list;
     }
 
     public void InitChunkMasses(TerrainResourceChunk chunk)
@@ -43,9 +42,7 @@ public sealed class TerrainWaterKind : ITerrainPlacedKind
 
     public void InitScene(TerrainScene scene)
     {
-        if (!byChunk.TryGetValue(scene.res.chunk, out var list))
-            return;
-        toLoad[scene] = list.Where(w => w.twccfg is not null && w.twccfg.typeLoad > TerrainLoaderLayerType.Page).ToList();
+        toLoad[scene] = scene.res.chunk.listWaters.Where(w => w.twccfg is not null && w.twccfg.typeLoad > TerrainLoaderLayerType.Page).ToList();
     }
 
     public void TickScene(TerrainScene scene)
@@ -83,23 +80,14 @@ public sealed class TerrainWaterKind : ITerrainPlacedKind
     public void DestroyScene(TerrainScene scene)
     {
         toLoad.Remove(scene);
-        if (!byChunk.TryGetValue(scene.res.chunk, out var list))
-            return;
-        foreach (var w in list)
+        foreach (var w in scene.res.chunk.listWaters)
         {
             if (w.twccfg is not null && w.twccfg.typeUnload >= TerrainLoaderLayerType.Scene)
                 w.SetSelfIsShow(false);
         }
     }
 
-    public void DestroyChunk(TerrainResourceChunk chunk)
-    {
-        if (!byChunk.Remove(chunk, out var list))
-            return;
-        toLoad.Remove(chunk.scene);
-        foreach (var w in list)
-            Release(w);
-    }
+    public void DestroyChunk(TerrainResourceChunk chunk) => toLoad.Remove(chunk.scene);
 
     /// <summary>
     /// A chunk lets go of a water: a global one loses a holder and unloads with its last; an own water unloads.
@@ -125,7 +113,6 @@ public sealed class TerrainWaterKind : ITerrainPlacedKind
 
     public void Destroy()
     {
-        byChunk.Clear();
         toLoad.Clear();
         TerrainWaterManager.Instance().Destroy();
     }

@@ -6,10 +6,11 @@ namespace ZK_Terrain;
 /// </summary>
 public sealed class TerrainMassesKind : ITerrainPlacedKind, ITerrainRenderedKind
 {
-    private readonly Dictionary<TerrainResourceChunk, List<TerrainMasses>> byChunk = new();
     private readonly Dictionary<TerrainScene, List<TerrainMasses>> toLoad = new();
 
-    public IReadOnlyList<TerrainMasses> Of(TerrainResourceChunk chunk) => byChunk.TryGetValue(chunk, out var l) ? l : [];
+    public IReadOnlyList<TerrainMasses> Of(TerrainResourceChunk chunk) => chunk.listMasseses;
+
+    public TerrainChunkKind? ChunkKind => TerrainChunkKind.Masses;
 
     public void InitChunk(TerrainResourceChunk chunk)
     {
@@ -17,11 +18,10 @@ public sealed class TerrainMassesKind : ITerrainPlacedKind, ITerrainRenderedKind
 
     public void InitChunkMasses(TerrainResourceChunk chunk)
     {
-        if (chunk.tcc is null || byChunk.ContainsKey(chunk))
+        if (chunk.tcc is null || chunk.listMasseses.Count > 0)
             return;
         var m = TerrainMassesManager.Instance();
         var r = m.tgRenderer;
-        var list = new List<TerrainMasses>();
         var records = chunk.tcc.listMasseses;
         for (var i = 0; i < records.Count; i++)
         {
@@ -42,23 +42,15 @@ public sealed class TerrainMassesKind : ITerrainPlacedKind, ITerrainRenderedKind
                 }
                 tg.SetBatchUnitList(bt?.listBatchUnit);
             }
-            list.Add(tg);
+            chunk.InsertToMasseses(tg);
         }
-        byChunk[chunk] = list;
         if (TerrainResourceChunk.s_isPreload_Masses)
-        {
-            foreach (var tg in list)
-            {
-                if (tg.CanPreload())
-                    tg.Preload();
-            }
-        }
+            chunk.Masseses.PreloadAll();
         if (chunk.scene is { } scene && toLoad.ContainsKey(scene))
-            toLoad[scene] = new List<TerrainMasses>(list);
+            toLoad[scene] = new List<TerrainMasses>(chunk.listMasseses);
     }
 
-    public void InitScene(TerrainScene scene) =>
-        toLoad[scene] = byChunk.TryGetValue(scene.res.chunk, out var list) ? new List<TerrainMasses>(list) : new List<TerrainMasses>();
+    public void InitScene(TerrainScene scene) => toLoad[scene] = new List<TerrainMasses>(scene.res.chunk.listMasseses);
 
     /// <summary>Every waiting group each frame, no budget: masses are cheap once instanced.</summary>
     public void TickScene(TerrainScene scene)
@@ -93,34 +85,27 @@ public sealed class TerrainMassesKind : ITerrainPlacedKind, ITerrainRenderedKind
     public void DestroyScene(TerrainScene scene)
     {
         toLoad.Remove(scene);
-        if (!byChunk.TryGetValue(scene.res.chunk, out var list))
-            return;
-        foreach (var tg in list)
+        foreach (var tg in scene.res.chunk.listMasseses)
         {
             if (tg.tgccfg is not null && (int)tg.tgccfg.typeUnload > 2)
                 tg.SetSelfIsShow(false);
         }
     }
 
-    public void DestroyChunk(TerrainResourceChunk chunk)
+    public void DestroyChunk(TerrainResourceChunk chunk) => toLoad.Remove(chunk.scene);
+
+    /// <summary>A chunk lets go of a masses group, whatever its state.</summary>
+    public static void Release(TerrainMasses tg)
     {
-        if (!byChunk.Remove(chunk, out var list))
-            return;
-        toLoad.Remove(chunk.scene);
-        foreach (var tg in list)
-        {
-            if (tg.state == TerrainStateType.Preloaded)
-                tg.Unpreload();
-            else
-                tg.Unload();
-        }
+        if (tg.state == TerrainStateType.Preloaded)
+            tg.Unpreload();
+        else
+            tg.Unload();
     }
 
     public bool IsSceneMassesLoaded(TerrainScene scene)
     {
-        if (!byChunk.TryGetValue(scene.res.chunk, out var list))
-            return true;
-        foreach (var tg in list)
+        foreach (var tg in scene.res.chunk.listMasseses)
         {
             if (tg.state != TerrainStateType.Loaded)
                 return false;
@@ -134,7 +119,6 @@ public sealed class TerrainMassesKind : ITerrainPlacedKind, ITerrainRenderedKind
 
     public void Destroy()
     {
-        byChunk.Clear();
         toLoad.Clear();
         TerrainMassesManager.Instance().Destroy();
     }
