@@ -7,7 +7,7 @@ namespace ZK_Terrain;
 /// One water record of a chunk: one template, one copy per unit under the template's shared group node. A global
 /// water is keyed by its own number and shared, counted, by every chunk that lists it.
 /// </summary>
-public class TerrainWater : TerrainLoaderState, ITerrainPooledElement, ITerrainBlockElement
+public class TerrainWater : TerrainLoaderState, ITerrainPooledElement, ITerrainPlacedElement
 {
     public static int s_unloadingFrame = 10;
 
