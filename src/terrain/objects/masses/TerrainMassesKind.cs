@@ -4,19 +4,16 @@ namespace ZK_Terrain;
 /// Plugs masses into the chunk and scene elements: a chunk's masses batch becomes groups (with their template's
 /// batch units while instancing is on), its scene loads them all each tick, and the loader's render step draws.
 /// </summary>
-public sealed class TerrainMassesKind : ITerrainPlacedKind, ITerrainRenderedKind
+public sealed class TerrainMassesKind() : TerrainPlacedKind<TerrainMasses>(TerrainChunkKind.Masses, TerrainTeardownStage.Masses), ITerrainRenderedKind
 {
-    private readonly Dictionary<TerrainScene, List<TerrainMasses>> toLoad = new();
+    protected override TerrainChunkObjects<TerrainMasses> objectsOf(TerrainResourceChunk chunk) => chunk.Masseses;
 
-    public IReadOnlyList<TerrainMasses> Of(TerrainResourceChunk chunk) => chunk.listMasseses;
-
-    public TerrainChunkKind? ChunkKind => TerrainChunkKind.Masses;
-
-    public void InitChunk(TerrainResourceChunk chunk)
+    // Masses come with the chunk's masses batch, not with its configuration.
+    protected override void create(TerrainResourceChunk chunk, TerrainChunkConfig tcc)
     {
     }
 
-    public void InitChunkMasses(TerrainResourceChunk chunk)
+    public override void InitChunkMasses(TerrainResourceChunk chunk)
     {
         if (chunk.tcc is null || chunk.listMasseses.Count > 0)
             return;
@@ -42,68 +39,26 @@ public sealed class TerrainMassesKind : ITerrainPlacedKind, ITerrainRenderedKind
                 }
                 tg.SetBatchUnitList(bt?.listBatchUnit);
             }
-            chunk.InsertToMasseses(tg);
+            add(chunk, tg, TerrainResourceChunk.s_isPreload_Masses);
         }
-        if (TerrainResourceChunk.s_isPreload_Masses)
-            chunk.Masseses.PreloadAll();
-        if (chunk.scene is { } scene && toLoad.ContainsKey(scene))
-            toLoad[scene] = new List<TerrainMasses>(chunk.listMasseses);
+        retake(chunk.scene);
     }
-
-    public void InitScene(TerrainScene scene) => toLoad[scene] = new List<TerrainMasses>(scene.res.chunk.listMasseses);
 
     /// <summary>Every waiting group each frame, no budget: masses are cheap once instanced.</summary>
-    public void TickScene(TerrainScene scene)
-    {
-        if (!toLoad.TryGetValue(scene, out var list))
-            return;
-        for (var i = 0; i < list.Count;)
-        {
-            var tg = list[i];
-            switch (tg.state)
-            {
-                case TerrainStateType.Unloading:
-                    tg.CancelUnloading();
-                    break;
-                case TerrainStateType.Preloaded:
-                    tg.Loaded();
-                    break;
-                case TerrainStateType.Unloaded:
-                    tg.Load();
-                    break;
-            }
-            if (tg.state == TerrainStateType.Loaded)
-            {
-                tg.SetSelfIsShow(true);
-                list.RemoveAt(i);
-                continue;
-            }
-            i++;
-        }
-    }
+    protected override bool budgeted => false;
 
-    public void DestroyScene(TerrainScene scene)
-    {
-        toLoad.Remove(scene);
-        foreach (var tg in scene.res.chunk.listMasseses)
-        {
-            if (tg.tgccfg is not null && (int)tg.tgccfg.typeUnload > 2)
-                tg.SetSelfIsShow(false);
-        }
-    }
+    protected override void loaded(TerrainMasses tg) => tg.SetSelfIsShow(true);
 
-    public void DestroyChunk(TerrainResourceChunk chunk) => toLoad.Remove(chunk.scene);
+    protected override void hideWithScene(TerrainMasses tg)
+    {
+        if (tg.tgccfg is not null && (int)tg.tgccfg.typeUnload > 2)
+            tg.SetSelfIsShow(false);
+    }
 
     /// <summary>A chunk lets go of a masses group, whatever its state.</summary>
-    public static void Release(TerrainMasses tg)
-    {
-        if (tg.state == TerrainStateType.Preloaded)
-            tg.Unpreload();
-        else
-            tg.Unload();
-    }
+    public static void Release(TerrainMasses tg) => letGo(tg);
 
-    public bool IsSceneMassesLoaded(TerrainScene scene)
+    public override bool IsSceneMassesLoaded(TerrainScene scene)
     {
         foreach (var tg in scene.res.chunk.listMasseses)
         {
@@ -115,11 +70,5 @@ public sealed class TerrainMassesKind : ITerrainPlacedKind, ITerrainRenderedKind
 
     public void Render() => TerrainMassesManager.Instance().Render();
 
-    public TerrainTeardownStage TeardownStage => TerrainTeardownStage.Masses;
-
-    public void Destroy()
-    {
-        toLoad.Clear();
-        TerrainMassesManager.Instance().Destroy();
-    }
+    protected override void destroy() => TerrainMassesManager.Instance().Destroy();
 }
