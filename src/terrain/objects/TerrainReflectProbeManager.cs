@@ -3,16 +3,14 @@ using Engine;
 namespace ZK_Terrain;
 
 /// <summary>The registry of reflection probes and their roots.</summary>
-public sealed class TerrainReflectProbeManager
+public sealed class TerrainReflectProbeManager : TerrainPlacedManager<TerrainReflectProbe>
 {
     public static Behaviour? s_Behavior;
     public static SceneObject? s_goReflectObjectRoot;
     public static readonly SceneObject?[] s_aGOs = new SceneObject?[1];
     private static TerrainReflectProbeManager? s_Instance;
 
-    private readonly TerrainElementRegistry<TerrainReflectProbe> loaded = new();
-    private readonly TerrainElementRegistry<TerrainReflectProbe> preloaded = new();
-    public readonly List<TerrainReflectProbe> listTemp_TSOs = new();
+    public List<TerrainReflectProbe> listTemp_TSOs => listTemp;
 
     public List<TerrainReflectProbe> listReflectObjectLoaded => loaded.list;
 
@@ -33,12 +31,7 @@ public sealed class TerrainReflectProbeManager
     public TerrainReflectProbe NewReflectObject(TerrainReflectProbeConfig tsocfg, int index)
     {
         var id = TerrainIDGenerator.GenerateReflectObjectID(tsocfg.blockX, tsocfg.blockZ, index);
-        var p = loaded.Get(id);
-        if (p is not null)
-            return p;
-        p = TerrainElementPool<TerrainReflectProbe>.Get();
-        p.Init(tsocfg, TerrainIDGenerator.GenerateBlockID(tsocfg.blockX, tsocfg.blockZ), id, index);
-        return p;
+        return take(id, p => p.Init(tsocfg, TerrainIDGenerator.GenerateBlockID(tsocfg.blockX, tsocfg.blockZ), id, index));
     }
 
     public TerrainReflectProbe? GetReflectObjectLoaded(ulong id) => loaded.Get(id);
@@ -51,12 +44,7 @@ public sealed class TerrainReflectProbeManager
 
     public void RemoveFromReflectObjectLoaded(TerrainReflectProbe p) => loaded.Remove(p.GetID(), p);
 
-    public void RemoveReflectObject(TerrainReflectProbe p)
-    {
-        RemoveFromReflectObjectLoaded(p);
-        RemoveFromReflectObjectPreloaded(p);
-        TerrainElementPool<TerrainReflectProbe>.Back(p);
-    }
+    public void RemoveReflectObject(TerrainReflectProbe p) => remove(p);
 
     /// <summary>The per-type root the loader made under the probes' root (picked up on first use).</summary>
     public static SceneObject? GetGoRoot(int type)
@@ -87,21 +75,9 @@ public sealed class TerrainReflectProbeManager
         s_goReflectObjectRoot = null;
     }
 
-    public void Clear()
-    {
-        loaded.Clear();
-        preloaded.Clear();
-        listTemp_TSOs.Clear();
-    }
-
     public void Destroy()
     {
-        listTemp_TSOs.Clear();
-        listTemp_TSOs.AddRange(loaded.list);
-        listTemp_TSOs.AddRange(preloaded.list);
-        foreach (var p in listTemp_TSOs.ToArray())
-            p.Unload();
-        Clear();
+        unloadAll();
         DisposeGoRoot();
     }
 }
