@@ -7,7 +7,7 @@ namespace ZK_Terrain;
 /// A placed house of a chunk: loads its template through the facade (the app's bundle manager as fallback),
 /// picks its level of detail with its radius as margin, and loads and unloads its base and detail item sets.
 /// </summary>
-public class TerrainHouseObject : TerrainLoaderState, IBatchExecuteItem, ITerrainPooledElement
+public class TerrainHouseObject : TerrainLoaderState, IBatchExecuteItem, ITerrainPooledElement, ITerrainPlacedElement
 {
     public static int s_unloadingFrame = 10;
 

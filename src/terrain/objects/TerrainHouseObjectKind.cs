@@ -4,124 +4,46 @@ namespace ZK_Terrain;
 /// Plugs houses into the chunk and scene elements: a chunk's records become elements, its scene finishes
 /// them within the frame budget, and the chunk lets them go whatever their state.
 /// </summary>
-public sealed class TerrainHouseObjectKind : ITerrainPlacedKind
+public sealed class TerrainHouseObjectKind() : TerrainPlacedKind<TerrainHouseObject>(TerrainChunkKind.HouseObject, TerrainTeardownStage.Houses)
 {
-    private readonly Dictionary<TerrainResourceChunk, List<TerrainHouseObject>> byChunk = new();
-    private readonly Dictionary<TerrainScene, List<TerrainHouseObject>> toLoad = new();
+    protected override TerrainChunkObjects<TerrainHouseObject> objectsOf(TerrainResourceChunk chunk) => chunk.HouseObjects;
 
-    /// <summary>The elements a chunk holds (empty when none).</summary>
-    public IReadOnlyList<TerrainHouseObject> Of(TerrainResourceChunk chunk) => byChunk.TryGetValue(chunk, out var l) ? l : [];
-
-    public void InitChunk(TerrainResourceChunk chunk)
+    protected override void create(TerrainResourceChunk chunk, TerrainChunkConfig tcc)
     {
-        if (chunk.tcc is null || byChunk.ContainsKey(chunk))
-            return;
-        var list = new List<TerrainHouseObject>();
         var m = TerrainHouseObjectManager.Instance();
-        var records = chunk.tcc.listHouseObjects;
+        var records = tcc.listHouseObjects;
         for (var i = 0; i < records.Count; i++)
         {
             var rec = records[i];
             if (string.IsNullOrEmpty(rec.name))
                 continue;
-            list.Add(m.NewHouseObject(rec, i));
-        }
-        byChunk[chunk] = list;
-        if (TerrainResourceChunk.s_isPreload_HouseObject)
-        {
-            foreach (var tso in list)
-            {
-                if (tso.CanPreload())
-                    tso.Preload();
-            }
+            add(chunk, m.NewHouseObject(rec, i), TerrainResourceChunk.s_isPreload_HouseObject);
         }
     }
 
-    public void InitChunkMasses(TerrainResourceChunk chunk)
+    protected override bool loadsWithScene(TerrainHouseObject h) => h.tsocfg is not null && h.tsocfg.typeLoad > TerrainLoaderLayerType.Page;
+
+    protected override void loaded(TerrainHouseObject h)
     {
+        h.SetVisible();
+        TerrainHouseManager.Instance().InsertLoadedHouseObject(h);
     }
 
-    public void InitScene(TerrainScene scene)
+    protected override void hideWithScene(TerrainHouseObject h)
     {
-        if (!byChunk.TryGetValue(scene.res.chunk, out var list))
-            return;
-        var mine = new List<TerrainHouseObject>();
-        foreach (var tso in list)
-        {
-            if (tso.tsocfg is not null && tso.tsocfg.typeLoad > TerrainLoaderLayerType.Page)
-                mine.Add(tso);
-        }
-        toLoad[scene] = mine;
+        if (h.tsocfg?.typeUnload == TerrainLoaderLayerType.Scene)
+            h.SetSelfIsShow(false);
     }
 
-    public void TickScene(TerrainScene scene)
+    /// <summary>A chunk lets go of a house, whatever its state.</summary>
+    public static void Release(TerrainHouseObject h)
     {
-        if (!toLoad.TryGetValue(scene, out var list) || list.Count == 0)
-            return;
-        var n = TerrainUtil.GetFrameTickCount(list.Count);
-        var sm = TerrainHouseManager.Instance();
-        for (var i = 0; i < list.Count && n > 0; n--)
-        {
-            var tso = list[i];
-            switch (tso.state)
-            {
-                case TerrainStateType.Unloading:
-                    tso.CancelUnloading();
-                    break;
-                case TerrainStateType.Preloaded:
-                    tso.Loaded();
-                    break;
-                case TerrainStateType.Unloaded:
-                    tso.Load();
-                    break;
-            }
-            if (tso.state == TerrainStateType.Loaded)
-            {
-                tso.SetVisible();
-                list.RemoveAt(i);
-                sm.InsertLoadedHouseObject(tso);
-                continue;
-            }
-            i++;
-        }
+        TerrainHouseManager.Instance().loadedHouseObjectLists.Remove(h);
+        letGo(h);
     }
 
-    public void DestroyScene(TerrainScene scene)
+    protected override void destroy()
     {
-        toLoad.Remove(scene);
-        if (!byChunk.TryGetValue(scene.res.chunk, out var list))
-            return;
-        foreach (var tso in list)
-        {
-            if (tso.tsocfg?.typeUnload == TerrainLoaderLayerType.Scene)
-                tso.SetSelfIsShow(false);
-        }
-    }
-
-    public void DestroyChunk(TerrainResourceChunk chunk)
-    {
-        if (!byChunk.Remove(chunk, out var list))
-            return;
-        toLoad.Remove(chunk.scene);
-        var sm = TerrainHouseManager.Instance();
-        foreach (var tso in list)
-        {
-            sm.loadedHouseObjectLists.Remove(tso);
-            if (tso.state == TerrainStateType.Preloaded)
-                tso.Unpreload();
-            else
-                tso.Unload();
-        }
-    }
-
-    public bool IsSceneMassesLoaded(TerrainScene scene) => true;
-
-    public TerrainTeardownStage TeardownStage => TerrainTeardownStage.Houses;
-
-    public void Destroy()
-    {
-        byChunk.Clear();
-        toLoad.Clear();
         TerrainHouseManager.Instance().loadedHouseObjectLists.Clear();
         TerrainHouseObjectManager.Instance().Destroy();
         TerrainHouseStaticObjectManager.Instance().Destroy();

@@ -13,7 +13,7 @@ public static class TerrainHouseObjectPool
 }
 
 /// <summary>The registry of houses: preloaded and loaded by id, the group nodes and the kind's show flag.</summary>
-public sealed class TerrainHouseObjectManager
+public sealed class TerrainHouseObjectManager : TerrainPlacedManager<TerrainHouseObject>
 {
     public static bool s_isHouseObject_Show;
     public static Behaviour? s_Behavior;
@@ -21,9 +21,7 @@ public sealed class TerrainHouseObjectManager
     public static readonly SceneObject?[] s_aGOs = new SceneObject?[(int)TerrainHouseObjectType.Count];
     private static TerrainHouseObjectManager? s_Instance;
 
-    private readonly TerrainElementRegistry<TerrainHouseObject> loaded = new();
-    private readonly TerrainElementRegistry<TerrainHouseObject> preloaded = new();
-    public readonly List<TerrainHouseObject> listTemp_TSOs = new();
+    public List<TerrainHouseObject> listTemp_TSOs => listTemp;
 
     public List<TerrainHouseObject> listHouseObjectLoaded => loaded.list;
 
@@ -40,12 +38,7 @@ public sealed class TerrainHouseObjectManager
     public TerrainHouseObject NewHouseObject(TerrainHouseObjectConfig rec, int index)
     {
         var id = TerrainIDGenerator.GenerateHouseObjectID(rec.blockX, rec.blockZ, index);
-        var h = loaded.Get(id);
-        if (h is not null)
-            return h;
-        h = TerrainHouseObjectPool.Get();
-        h.Init(rec, TerrainIDGenerator.GenerateBlockID(rec.blockX, rec.blockZ), id, index);
-        return h;
+        return take(id, h => h.Init(rec, TerrainIDGenerator.GenerateBlockID(rec.blockX, rec.blockZ), id, index));
     }
 
     public void InsertToHouseObjectPreloaded(TerrainHouseObject h) => preloaded.Insert(h.GetID(), h);
@@ -58,12 +51,7 @@ public sealed class TerrainHouseObjectManager
 
     public TerrainHouseObject? GetHouseObjectLoaded(ulong id) => loaded.Get(id);
 
-    public void RemoveHouseObject(TerrainHouseObject h)
-    {
-        RemoveFromHouseObjectLoaded(h);
-        RemoveFromHouseObjectPreloaded(h);
-        TerrainHouseObjectPool.Back(h);
-    }
+    public void RemoveHouseObject(TerrainHouseObject h) => remove(h);
 
     public void SetIsHouseObjectShow(bool show)
     {
@@ -94,21 +82,9 @@ public sealed class TerrainHouseObjectManager
         return s_aGOs[type];
     }
 
-    public void Clear()
-    {
-        loaded.Clear();
-        preloaded.Clear();
-        listTemp_TSOs.Clear();
-    }
-
     public void Destroy()
     {
-        listTemp_TSOs.Clear();
-        listTemp_TSOs.AddRange(loaded.list);
-        listTemp_TSOs.AddRange(preloaded.list);
-        foreach (var h in listTemp_TSOs.ToArray())
-            h.Unload();
-        Clear();
+        unloadAll();
         DisposeGoRoot();
     }
 

@@ -7,7 +7,7 @@ namespace ZK_Terrain;
 /// A placed entity of a chunk (a villager with equipment): loads its template, shows the level-of-detail child of
 /// its distance and, when that changes, the equipment parts of its detail level. Pooled.
 /// </summary>
-public class TerrainMovableObject : TerrainLoaderState, ITerrainPooledElement
+public class TerrainMovableObject : TerrainLoaderState, ITerrainPooledElement, ITerrainPlacedElement
 {
     public static int s_unloadingFrame = 10;
 

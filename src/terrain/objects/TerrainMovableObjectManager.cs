@@ -12,7 +12,7 @@ public static class TerrainMovableObjectPool
 }
 
 /// <summary>Registries of the movable objects and their per-type roots.</summary>
-public sealed class TerrainMovableObjectManager
+public sealed class TerrainMovableObjectManager : TerrainPlacedManager<TerrainMovableObject>
 {
     public static bool s_isMovableObject_Show;
     public static Behaviour? s_Behavior;
@@ -20,9 +20,7 @@ public sealed class TerrainMovableObjectManager
     public static readonly SceneObject?[] s_aGOs = new SceneObject?[(int)TerrainMovableObjectType.Count];
     private static TerrainMovableObjectManager? s_Instance;
 
-    private readonly TerrainElementRegistry<TerrainMovableObject> loaded = new();
-    private readonly TerrainElementRegistry<TerrainMovableObject> preloaded = new();
-    public readonly List<TerrainMovableObject> listTemp_TSOs = new();
+    public List<TerrainMovableObject> listTemp_TSOs => listTemp;
 
     public List<TerrainMovableObject> listMovableObjectLoaded => loaded.list;
 
@@ -39,11 +37,7 @@ public sealed class TerrainMovableObjectManager
     public TerrainMovableObject NewMovableObject(TerrainMovableObjectConfig tsocfg, int index)
     {
         var id = TerrainIDGenerator.GenerateMovableObjectID(tsocfg.blockX, tsocfg.blockZ, index);
-        if (loaded.Get(id) is { } e)
-            return e;
-        var tmo = TerrainMovableObjectPool.Get();
-        tmo.Init(tsocfg, TerrainIDGenerator.GenerateBlockID(tsocfg.blockX, tsocfg.blockZ), id, index);
-        return tmo;
+        return take(id, tmo => tmo.Init(tsocfg, TerrainIDGenerator.GenerateBlockID(tsocfg.blockX, tsocfg.blockZ), id, index));
     }
 
     public void InsertToMovableObjectPreloaded(TerrainMovableObject tmo) => preloaded.Insert(tmo.GetID(), tmo);
@@ -56,12 +50,7 @@ public sealed class TerrainMovableObjectManager
 
     public TerrainMovableObject? GetMovableObjectLoaded(ulong id) => loaded.Get(id);
 
-    public void RemoveMovableObject(TerrainMovableObject tmo)
-    {
-        RemoveFromMovableObjectLoaded(tmo);
-        RemoveFromMovableObjectPreloaded(tmo);
-        TerrainMovableObjectPool.Back(tmo);
-    }
+    public void RemoveMovableObject(TerrainMovableObject tmo) => remove(tmo);
 
     public void SetIsMovableObjectShow(bool show)
     {
@@ -91,12 +80,6 @@ public sealed class TerrainMovableObjectManager
         return s_aGOs[type].IsAlive() ? s_aGOs[type] : null;
     }
 
-    public void Clear()
-    {
-        loaded.Clear();
-        preloaded.Clear();
-    }
-
     public void DisposeGoRoot()
     {
         for (var i = s_aGOs.Length - 1; i >= 0; i--)
@@ -112,13 +95,7 @@ public sealed class TerrainMovableObjectManager
 
     public void Destroy()
     {
-        listTemp_TSOs.Clear();
-        listTemp_TSOs.AddRange(loaded.list);
-        listTemp_TSOs.AddRange(preloaded.list);
-        foreach (var tmo in listTemp_TSOs)
-            tmo.Unload();
-        listTemp_TSOs.Clear();
-        Clear();
+        unloadAll();
         DisposeGoRoot();
     }
 

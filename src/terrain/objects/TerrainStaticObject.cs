@@ -7,7 +7,7 @@ namespace ZK_Terrain;
 /// A placed model of a chunk (building, stone, road): loads its template through the facade, instantiates and
 /// places it, picks its level of detail from the tracked position, and tears it down again. Pooled.
 /// </summary>
-public class TerrainStaticObject : TerrainLoaderState, IBatchExecuteItem, IBatchUpdateExecuteItem, ITerrainPooledElement
+public class TerrainStaticObject : TerrainLoaderState, IBatchExecuteItem, IBatchUpdateExecuteItem, ITerrainPooledElement, ITerrainPlacedElement
 {
     public static int s_unloadingFrame = 10;
     public static bool HasStaticObjectUseLightMap;

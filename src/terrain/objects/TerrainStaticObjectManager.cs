@@ -13,7 +13,7 @@ public static class TerrainStaticObjectPool
 }
 
 /// <summary>The registry of static objects: preloaded and loaded by id, the per-type roots and the kind's show flag.</summary>
-public sealed class TerrainStaticObjectManager
+public sealed class TerrainStaticObjectManager : TerrainPlacedManager<TerrainStaticObject>
 {
     public static bool s_isStaticObject_Show;
     public static Behaviour? s_Behavior;
@@ -24,9 +24,7 @@ public sealed class TerrainStaticObjectManager
     public static SceneObject? StoneGo;
     private static TerrainStaticObjectManager? s_Instance;
 
-    private readonly TerrainElementRegistry<TerrainStaticObject> loaded = new();
-    private readonly TerrainElementRegistry<TerrainStaticObject> preloaded = new();
-    public readonly List<TerrainStaticObject> listTemp_TSOs = new();
+    public List<TerrainStaticObject> listTemp_TSOs => listTemp;
 
     public List<TerrainStaticObject> listStaticObjectLoaded => loaded.list;
 
@@ -55,12 +53,7 @@ public sealed class TerrainStaticObjectManager
     public TerrainStaticObject NewStaticObject(TerrainStaticObjectConfig tsocfg, int index)
     {
         var id = TerrainIDGenerator.GenerateStaticObjectID(tsocfg.blockX, tsocfg.blockZ, index);
-        var tso = loaded.Get(id);
-        if (tso is not null)
-            return tso;
-        tso = TerrainStaticObjectPool.Get();
-        tso.Init(tsocfg, TerrainIDGenerator.GenerateBlockID(tsocfg.blockX, tsocfg.blockZ), id, index);
-        return tso;
+        return take(id, tso => tso.Init(tsocfg, TerrainIDGenerator.GenerateBlockID(tsocfg.blockX, tsocfg.blockZ), id, index));
     }
 
     public void InsertToStaticObjectPreloaded(TerrainStaticObject tso) => preloaded.Insert(tso.GetID(), tso);
@@ -73,12 +66,7 @@ public sealed class TerrainStaticObjectManager
 
     public TerrainStaticObject? GetStaticObjectLoaded(ulong id) => loaded.Get(id);
 
-    public void RemoveStaticObject(TerrainStaticObject tso)
-    {
-        RemoveFromStaticObjectLoaded(tso);
-        RemoveFromStaticObjectPreloaded(tso);
-        TerrainStaticObjectPool.Back(tso);
-    }
+    public void RemoveStaticObject(TerrainStaticObject tso) => remove(tso);
 
     public void SetIsStaticObjectShow(bool show)
     {
@@ -151,21 +139,9 @@ public sealed class TerrainStaticObjectManager
         StoneGo = null;
     }
 
-    public void Clear()
-    {
-        loaded.Clear();
-        preloaded.Clear();
-        listTemp_TSOs.Clear();
-    }
-
     public void Destroy()
     {
-        listTemp_TSOs.Clear();
-        listTemp_TSOs.AddRange(loaded.list);
-        listTemp_TSOs.AddRange(preloaded.list);
-        foreach (var tso in listTemp_TSOs.ToArray())
-            tso.Unload();
-        Clear();
+        unloadAll();
         DisposeGoRoot();
     }
 

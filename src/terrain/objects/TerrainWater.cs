@@ -7,7 +7,7 @@ namespace ZK_Terrain;
 /// One water record of a chunk: one template, one copy per unit under the template's shared group node. A global
 /// water is keyed by its own number and shared, counted, by every chunk that lists it.
 /// </summary>
-public class TerrainWater : TerrainLoaderState, ITerrainPooledElement
+public class TerrainWater : TerrainLoaderState, ITerrainPooledElement, ITerrainPlacedElement
 {
     public static int s_unloadingFrame = 10;
 
@@ -265,7 +265,7 @@ public static class TerrainWaterPool
 }
 
 /// <summary>The registry of waters, their group nodes under the water root and the kind's show flag.</summary>
-public sealed class TerrainWaterManager
+public sealed class TerrainWaterManager : TerrainPlacedManager<TerrainWater>
 {
     public static bool s_isWater_Show;
     public static Behaviour? s_Behavior;
@@ -273,9 +273,7 @@ public sealed class TerrainWaterManager
     public static readonly Dictionary<string, SceneObject> s_mapWaterGOs = new(StringComparer.Ordinal);
     private static TerrainWaterManager? s_Instance;
 
-    private readonly TerrainElementRegistry<TerrainWater> loaded = new();
-    private readonly TerrainElementRegistry<TerrainWater> preloaded = new();
-    public readonly List<TerrainWater> listTemp_TWs = new();
+    public List<TerrainWater> listTemp_TWs => listTemp;
 
     public List<TerrainWater> listWaterLoaded => loaded.list;
 
@@ -299,15 +297,7 @@ public sealed class TerrainWaterManager
     public TerrainWater NewWater(TerrainWaterConfig record, int index)
     {
         var key = KeyOf(record, index);
-        var w = loaded.Get(key);
-        if (w is not null)
-        {
-            w.AddRef();
-            return w;
-        }
-        w = TerrainWaterPool.Get();
-        w.Init(record, TerrainIDGenerator.GenerateBlockID(record.blockX, record.blockZ), key);
-        return w;
+        return take(key, w => w.Init(record, TerrainIDGenerator.GenerateBlockID(record.blockX, record.blockZ), key), w => w.AddRef());
     }
 
     public SceneObject? GetGoRoot(string name)
@@ -353,28 +343,11 @@ public sealed class TerrainWaterManager
 
     public void RemoveFromWaterLoaded(TerrainWater w) => loaded.Remove(w.GetID(), w);
 
-    public void RemoveWater(TerrainWater w)
-    {
-        RemoveFromWaterLoaded(w);
-        RemoveFromWaterPreloaded(w);
-        TerrainWaterPool.Back(w);
-    }
-
-    public void Clear()
-    {
-        loaded.Clear();
-        preloaded.Clear();
-        listTemp_TWs.Clear();
-    }
+    public void RemoveWater(TerrainWater w) => remove(w);
 
     public void Destroy()
     {
-        listTemp_TWs.Clear();
-        listTemp_TWs.AddRange(loaded.list);
-        listTemp_TWs.AddRange(preloaded.list);
-        foreach (var w in listTemp_TWs.ToArray())
-            w.Unload();
-        Clear();
+        unloadAll();
         DisposeGoRoot();
     }
 

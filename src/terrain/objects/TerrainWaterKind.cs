@@ -4,101 +4,38 @@ namespace ZK_Terrain;
 /// Plugs waters into the chunk and scene elements: a chunk's own waters and its global waters (loaded at once and
 /// shared with a count), shown by the scene's tick, hidden with the scene and let go by the chunk.
 /// </summary>
-public sealed class TerrainWaterKind : ITerrainPlacedKind
+public sealed class TerrainWaterKind() : TerrainPlacedKind<TerrainWater>(TerrainChunkKind.Water, TerrainTeardownStage.Waters)
 {
-    private readonly Dictionary<TerrainResourceChunk, List<TerrainWater>> byChunk = new();
-    private readonly Dictionary<TerrainScene, List<TerrainWater>> toLoad = new();
+    protected override TerrainChunkObjects<TerrainWater> objectsOf(TerrainResourceChunk chunk) => chunk.Waters;
 
-    public IReadOnlyList<TerrainWater> Of(TerrainResourceChunk chunk) => byChunk.TryGetValue(chunk, out var l) ? l : [];
-
-    public void InitChunk(TerrainResourceChunk chunk)
+    protected override void create(TerrainResourceChunk chunk, TerrainChunkConfig tcc)
     {
-        if (chunk.tcc is null || byChunk.ContainsKey(chunk))
-            return;
         var m = TerrainWaterManager.Instance();
-        var list = new List<TerrainWater>();
-        for (var i = 0; i < chunk.tcc.listWaters.Count; i++)
-        {
-            var w = m.NewWater(chunk.tcc.listWaters[i], i);
-            list.Add(w);
-            if (TerrainResourceChunk.s_isPreload_Water && w.CanPreload())
-                w.Preload();
-        }
-        if (chunk.listWaterGlobal is not null)
-        {
-            for (var i = 0; i < chunk.listWaterGlobal.Count; i++)
-            {
-                var w = m.NewWater(chunk.listWaterGlobal[i], i);
-                list.Add(w);
-                if (w.state == TerrainStateType.Unloaded)
-                    w.Load();
-            }
-        }
-        byChunk[chunk] = list;
-    }
-
-    public void InitChunkMasses(TerrainResourceChunk chunk)
-    {
-    }
-
-    public void InitScene(TerrainScene scene)
-    {
-        if (!byChunk.TryGetValue(scene.res.chunk, out var list))
+        for (var i = 0; i < tcc.listWaters.Count; i++)
+            add(chunk, m.NewWater(tcc.listWaters[i], i), TerrainResourceChunk.s_isPreload_Water);
+        if (chunk.listWaterGlobal is null)
             return;
-        toLoad[scene] = list.Where(w => w.twccfg is not null && w.twccfg.typeLoad > TerrainLoaderLayerType.Page).ToList();
-    }
-
-    public void TickScene(TerrainScene scene)
-    {
-        if (!toLoad.TryGetValue(scene, out var list) || list.Count == 0)
-            return;
-        var n = TerrainUtil.GetFrameTickCount(list.Count);
-        var m = TerrainWaterManager.Instance();
-        for (var i = 0; i < list.Count && n > 0; n--)
+        for (var i = 0; i < chunk.listWaterGlobal.Count; i++)
         {
-            var w = list[i];
-            switch (w.state)
-            {
-                case TerrainStateType.Unloading:
-                    w.CancelUnloading();
-                    break;
-                case TerrainStateType.Preloaded:
-                    w.Loaded();
-                    break;
-                case TerrainStateType.Unloaded:
-                    w.Load();
-                    break;
-            }
-            if (w.state == TerrainStateType.Loaded)
-            {
-                w.SetSelfIsShow(true);
-                m.InsertToWaterLoaded(w);
-                list.RemoveAt(i);
-                continue;
-            }
-            i++;
+            var w = m.NewWater(chunk.listWaterGlobal[i], i);
+            add(chunk, w, false);
+            if (w.state == TerrainStateType.Unloaded)
+                w.Load();
         }
     }
 
-    public void DestroyScene(TerrainScene scene)
+    protected override bool loadsWithScene(TerrainWater w) => w.twccfg is not null && w.twccfg.typeLoad > TerrainLoaderLayerType.Page;
+
+    protected override void loaded(TerrainWater w)
     {
-        toLoad.Remove(scene);
-        if (!byChunk.TryGetValue(scene.res.chunk, out var list))
-            return;
-        foreach (var w in list)
-        {
-            if (w.twccfg is not null && w.twccfg.typeUnload >= TerrainLoaderLayerType.Scene)
-                w.SetSelfIsShow(false);
-        }
+        w.SetSelfIsShow(true);
+        TerrainWaterManager.Instance().InsertToWaterLoaded(w);
     }
 
-    public void DestroyChunk(TerrainResourceChunk chunk)
+    protected override void hideWithScene(TerrainWater w)
     {
-        if (!byChunk.Remove(chunk, out var list))
-            return;
-        toLoad.Remove(chunk.scene);
-        foreach (var w in list)
-            Release(w);
+        if (w.twccfg is not null && w.twccfg.typeUnload >= TerrainLoaderLayerType.Scene)
+            w.SetSelfIsShow(false);
     }
 
     /// <summary>
@@ -113,20 +50,8 @@ public sealed class TerrainWaterKind : ITerrainPlacedKind
             if (!w.CanDelete())
                 return;
         }
-        if (w.state == TerrainStateType.Preloaded)
-            w.Unpreload();
-        else
-            w.Unload();
+        letGo(w);
     }
 
-    public bool IsSceneMassesLoaded(TerrainScene scene) => true;
-
-    public TerrainTeardownStage TeardownStage => TerrainTeardownStage.Waters;
-
-    public void Destroy()
-    {
-        byChunk.Clear();
-        toLoad.Clear();
-        TerrainWaterManager.Instance().Destroy();
-    }
+    protected override void destroy() => TerrainWaterManager.Instance().Destroy();
 }

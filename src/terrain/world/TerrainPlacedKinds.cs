@@ -31,6 +31,9 @@ public interface ITerrainPlacedKind
     /// <summary>World teardown: the kind's manager lets go of everything.</summary>
     void Destroy();
 
+    /// <summary>The per-block list the kind keeps on the chunk, which places it in the chunk's teardown (none: last).</summary>
+    TerrainChunkKind? ChunkKind => null;
+
     /// <summary>When the world's teardown runs <see cref="Destroy"/>.</summary>
     TerrainTeardownStage TeardownStage => TerrainTeardownStage.Other;
 }

@@ -36,6 +36,9 @@ public class TerrainResourceChunk : TerrainLoaderState
     public ResourceAssetInfoList? assetInfoList_Masses;
     public readonly List<TerrainBase> listMassesTerrains = new();
 
+    // The placed kinds' elements by kind; the objects assembly gives them their typed names.
+    private readonly TerrainChunkObjects?[] objects = new TerrainChunkObjects?[(int)TerrainChunkKind.Count];
+
     private readonly string pathRequest;
 
     public TerrainResourceChunk(TerrainScene scene)
@@ -244,6 +247,37 @@ public class TerrainResourceChunk : TerrainLoaderState
 
     public bool IsChunkMassesLoaded() => scene is null || scene.IsTerrainMassesLoaded();
 
+    // ---- placed elements per kind and block ----
+
+    /// <summary>The chunk's elements of a kind, made on first use with what deleting one of them means.</summary>
+    public TerrainChunkObjects<T> Objects<T>(TerrainChunkKind kind, Action<T> release) where T : TerrainLoaderState, ITerrainBlockElement
+    {
+        var o = objects[(int)kind];
+        if (o is null)
+            objects[(int)kind] = o = new TerrainChunkObjects<T>(release);
+        return (TerrainChunkObjects<T>)o;
+    }
+
+    /// <summary>The chunk's elements of a kind, none when the kind never put any here.</summary>
+    public TerrainChunkObjects? Objects(TerrainChunkKind kind) => objects[(int)kind];
+
+    /// <summary>Preloads the chunk's houses, unless they were preloaded when they were made.</summary>
+    public void PreloadHouseObject()
+    {
+        if (!s_isPreload_HouseObject)
+            Objects(TerrainChunkKind.HouseObject)?.PreloadAll();
+    }
+
+    public void InsertToMassesTerrain(TerrainBase tb)
+    {
+        if (!listMassesTerrains.Contains(tb))
+            listMassesTerrains.Add(tb);
+    }
+
+    public void RemoveFromMassesTerrain(TerrainBase tb) => listMassesTerrains.Remove(tb);
+
+    public void RemoveAllMassesTerrain() => listMassesTerrains.Clear();
+
     // ---- global waters ----
 
     public void AddWaterGlobal(TerrainWaterIDConfig twIDCfg)
@@ -328,16 +362,58 @@ public class TerrainResourceChunk : TerrainLoaderState
 
     protected virtual void destroy()
     {
-        tcc = null;
-        DeleteMaterial();
+        destroyChunkConfig();
+        destroyChunkMaterial();
+        destroyChunkStaticObject();
+        destroyChunkMasses();
+        destroyChunkWater();
+        destroyChunkMovableObject();
+        if (TerrainManager.Instance().terrainConfig?.isLightMapMode == true)
+            destroyChunkLightMap();
+        destroyChunkHouseObject();
+        destroyChunkReflectObject();
+        // Kinds that keep no per-block list here go last.
+        foreach (var k in TerrainManager.s_kinds.ToArray())
+        {
+            if (k.ChunkKind is null)
+                k.DestroyChunk(this);
+        }
+    }
+
+    protected virtual void destroyChunkConfig() => tcc = null;
+
+    protected virtual void destroyChunkMaterial() => DeleteMaterial();
+
+    protected virtual void destroyChunkStaticObject() => destroyKind(TerrainChunkKind.StaticObject);
+
+    protected virtual void destroyChunkMasses()
+    {
         TerrainResourceManager.Instance().UnloadRes(assetInfoList_Masses);
         assetInfoList_Masses = null;
         isMassesLoadStart = false;
         isMassesLoadReady = false;
-        foreach (var k in TerrainManager.s_kinds)
-            k.DestroyChunk(this);
-        if (TerrainManager.Instance().terrainConfig?.isLightMapMode == true)
-            DeleteLightMap();
+        destroyKind(TerrainChunkKind.Masses);
+    }
+
+    protected virtual void destroyChunkWater() => destroyKind(TerrainChunkKind.Water);
+
+    protected virtual void destroyChunkMovableObject() => destroyKind(TerrainChunkKind.MovableObject);
+
+    protected virtual void destroyChunkLightMap() => DeleteLightMap();
+
+    protected virtual void destroyChunkHouseObject() => destroyKind(TerrainChunkKind.HouseObject);
+
+    protected virtual void destroyChunkReflectObject() => destroyKind(TerrainChunkKind.ReflectObject);
+
+    // The kind forgets its own per-chunk state, then every element it left here is let go, whatever its state.
+    private void destroyKind(TerrainChunkKind kind)
+    {
+        foreach (var k in TerrainManager.s_kinds.ToArray())
+        {
+            if (k.ChunkKind == kind)
+                k.DestroyChunk(this);
+        }
+        Objects(kind)?.DeleteAll();
     }
 
     // ---- loads for the scene element ----

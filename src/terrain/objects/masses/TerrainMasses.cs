@@ -52,7 +52,7 @@ public sealed class TerrainMassesObject
 /// A masses group of a chunk: loads its template once and makes one copy per placement, either a full template
 /// instance or, while instancing is on, an object carrying only what interaction needs. Pooled.
 /// </summary>
-public class TerrainMasses : TerrainLoaderState, ITerrainPooledElement
+public class TerrainMasses : TerrainLoaderState, ITerrainPooledElement, ITerrainPlacedElement
 {
     public static int s_unloadingFrame = 10;
 

@@ -4,24 +4,21 @@ namespace ZK_Terrain;
 /// Plugs masses into the chunk and scene elements: a chunk's masses batch becomes groups (with their template's
 /// batch units while instancing is on), its scene loads them all each tick, and the loader's render step draws.
 /// </summary>
-public sealed class TerrainMassesKind : ITerrainPlacedKind, ITerrainRenderedKind
+public sealed class TerrainMassesKind() : TerrainPlacedKind<TerrainMasses>(TerrainChunkKind.Masses, TerrainTeardownStage.Masses), ITerrainRenderedKind
 {
-    private readonly Dictionary<TerrainResourceChunk, List<TerrainMasses>> byChunk = new();
-    private readonly Dictionary<TerrainScene, List<TerrainMasses>> toLoad = new();
+    protected override TerrainChunkObjects<TerrainMasses> objectsOf(TerrainResourceChunk chunk) => chunk.Masseses;
 
-    public IReadOnlyList<TerrainMasses> Of(TerrainResourceChunk chunk) => byChunk.TryGetValue(chunk, out var l) ? l : [];
-
-    public void InitChunk(TerrainResourceChunk chunk)
+    // Masses come with the chunk's masses batch, not with its configuration.
+    protected override void create(TerrainResourceChunk chunk, TerrainChunkConfig tcc)
     {
     }
 
-    public void InitChunkMasses(TerrainResourceChunk chunk)
+    public override void InitChunkMasses(TerrainResourceChunk chunk)
     {
-        if (chunk.tcc is null || byChunk.ContainsKey(chunk))
+        if (chunk.tcc is null || chunk.listMasseses.Count > 0)
             return;
         var m = TerrainMassesManager.Instance();
         var r = m.tgRenderer;
-        var list = new List<TerrainMasses>();
         var records = chunk.tcc.listMasseses;
         for (var i = 0; i < records.Count; i++)
         {
@@ -42,85 +39,28 @@ public sealed class TerrainMassesKind : ITerrainPlacedKind, ITerrainRenderedKind
                 }
                 tg.SetBatchUnitList(bt?.listBatchUnit);
             }
-            list.Add(tg);
+            add(chunk, tg, TerrainResourceChunk.s_isPreload_Masses);
         }
-        byChunk[chunk] = list;
-        if (TerrainResourceChunk.s_isPreload_Masses)
-        {
-            foreach (var tg in list)
-            {
-                if (tg.CanPreload())
-                    tg.Preload();
-            }
-        }
-        if (chunk.scene is { } scene && toLoad.ContainsKey(scene))
-            toLoad[scene] = new List<TerrainMasses>(list);
+        retake(chunk.scene);
     }
-
-    public void InitScene(TerrainScene scene) =>
-        toLoad[scene] = byChunk.TryGetValue(scene.res.chunk, out var list) ? new List<TerrainMasses>(list) : new List<TerrainMasses>();
 
     /// <summary>Every waiting group each frame, no budget: masses are cheap once instanced.</summary>
-    public void TickScene(TerrainScene scene)
+    protected override bool budgeted => false;
+
+    protected override void loaded(TerrainMasses tg) => tg.SetSelfIsShow(true);
+
+    protected override void hideWithScene(TerrainMasses tg)
     {
-        if (!toLoad.TryGetValue(scene, out var list))
-            return;
-        for (var i = 0; i < list.Count;)
-        {
-            var tg = list[i];
-            switch (tg.state)
-            {
-                case TerrainStateType.Unloading:
-                    tg.CancelUnloading();
-                    break;
-                case TerrainStateType.Preloaded:
-                    tg.Loaded();
-                    break;
-                case TerrainStateType.Unloaded:
-                    tg.Load();
-                    break;
-            }
-            if (tg.state == TerrainStateType.Loaded)
-            {
-                tg.SetSelfIsShow(true);
-                list.RemoveAt(i);
-                continue;
-            }
-            i++;
-        }
+        if (tg.tgccfg is not null && (int)tg.tgccfg.typeUnload > 2)
+            tg.SetSelfIsShow(false);
     }
 
-    public void DestroyScene(TerrainScene scene)
-    {
-        toLoad.Remove(scene);
-        if (!byChunk.TryGetValue(scene.res.chunk, out var list))
-            return;
-        foreach (var tg in list)
-        {
-            if (tg.tgccfg is not null && (int)tg.tgccfg.typeUnload > 2)
-                tg.SetSelfIsShow(false);
-        }
-    }
+    /// <summary>A chunk lets go of a masses group, whatever its state.</summary>
+    public static void Release(TerrainMasses tg) => letGo(tg);
 
-    public void DestroyChunk(TerrainResourceChunk chunk)
+    public override bool IsSceneMassesLoaded(TerrainScene scene)
     {
-        if (!byChunk.Remove(chunk, out var list))
-            return;
-        toLoad.Remove(chunk.scene);
-        foreach (var tg in list)
-        {
-            if (tg.state == TerrainStateType.Preloaded)
-                tg.Unpreload();
-            else
-                tg.Unload();
-        }
-    }
-
-    public bool IsSceneMassesLoaded(TerrainScene scene)
-    {
-        if (!byChunk.TryGetValue(scene.res.chunk, out var list))
-            return true;
-        foreach (var tg in list)
+        foreach (var tg in scene.res.chunk.listMasseses)
         {
             if (tg.state != TerrainStateType.Loaded)
                 return false;
@@ -130,12 +70,5 @@ public sealed class TerrainMassesKind : ITerrainPlacedKind, ITerrainRenderedKind
 
     public void Render() => TerrainMassesManager.Instance().Render();
 
-    public TerrainTeardownStage TeardownStage => TerrainTeardownStage.Masses;
-
-    public void Destroy()
-    {
-        byChunk.Clear();
-        toLoad.Clear();
-        TerrainMassesManager.Instance().Destroy();
-    }
+    protected override void destroy() => TerrainMassesManager.Instance().Destroy();
 }

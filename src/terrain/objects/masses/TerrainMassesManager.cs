@@ -12,7 +12,7 @@ public static class TerrainMassesPool
 }
 
 /// <summary>Registries of the masses groups, their per-template parents, and the batch-template renderer.</summary>
-public sealed class TerrainMassesManager
+public sealed class TerrainMassesManager : TerrainPlacedManager<TerrainMasses>
 {
     public static bool s_isMasses_Show = true;
     public static bool s_isMasses_GPUInstance = true;
@@ -23,9 +23,7 @@ public sealed class TerrainMassesManager
     public static readonly Dictionary<string, SceneObject> s_mapMassesGOs = new(StringComparer.Ordinal);
     private static TerrainMassesManager? s_Instance;
 
-    private readonly TerrainElementRegistry<TerrainMasses> loaded = new();
-    private readonly TerrainElementRegistry<TerrainMasses> preloaded = new();
-    public readonly List<TerrainMasses> listTemp_TGs = new();
+    public List<TerrainMasses> listTemp_TGs => listTemp;
     public readonly TerrainMassesRenderer tgRenderer;
 
     private TerrainMassesManager() => tgRenderer = new TerrainMassesRenderer(this);
@@ -49,11 +47,7 @@ public sealed class TerrainMassesManager
     public TerrainMasses NewMasses(TerrainMassesConfig tgccfg, int index)
     {
         var id = TerrainIDGenerator.GenerateMassesID(tgccfg.blockX, tgccfg.blockZ, index);
-        if (loaded.Get(id) is { } e)
-            return e;
-        var tg = TerrainMassesPool.Get();
-        tg.Init(tgccfg, TerrainIDGenerator.GenerateBlockID(tgccfg.blockX, tgccfg.blockZ), id);
-        return tg;
+        return take(id, tg => tg.Init(tgccfg, TerrainIDGenerator.GenerateBlockID(tgccfg.blockX, tgccfg.blockZ), id));
     }
 
     public void InsertToMassesPreloaded(TerrainMasses tg) => preloaded.Insert(tg.GetID(), tg);
@@ -66,12 +60,7 @@ public sealed class TerrainMassesManager
 
     public TerrainMasses? GetMassesLoaded(ulong id) => loaded.Get(id);
 
-    public void RemoveMasses(TerrainMasses tg)
-    {
-        RemoveFromMassesLoaded(tg);
-        RemoveFromMassesPreloaded(tg);
-        TerrainMassesPool.Back(tg);
-    }
+    public void RemoveMasses(TerrainMasses tg) => remove(tg);
 
     public void SetIsMassesShow(bool show)
     {
@@ -118,15 +107,8 @@ public sealed class TerrainMassesManager
 
     public void Destroy()
     {
-        listTemp_TGs.Clear();
-        listTemp_TGs.AddRange(loaded.list);
-        listTemp_TGs.AddRange(preloaded.list);
-        foreach (var tg in listTemp_TGs)
-            tg.Unload();
-        listTemp_TGs.Clear();
+        unloadAll();
         tgRenderer.Destroy();
-        loaded.Clear();
-        preloaded.Clear();
         DisposeGoRoot();
     }
 

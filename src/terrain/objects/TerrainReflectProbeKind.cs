@@ -1,0 +1,27 @@
+namespace ZK_Terrain;
+
+/// <summary>Plugs reflection probes into the chunk and scene elements, on devices with memory enough for them.</summary>
+public sealed class TerrainReflectProbeKind() : TerrainPlacedKind<TerrainReflectProbe>(TerrainChunkKind.ReflectObject, TerrainTeardownStage.Other)
+{
+    protected override TerrainChunkObjects<TerrainReflectProbe> objectsOf(TerrainResourceChunk chunk) => chunk.ReflectObjects;
+
+    protected override void create(TerrainResourceChunk chunk, TerrainChunkConfig tcc)
+    {
+        if (TerrainUtil.IsLowMemoryDevice)
+            return;
+        var m = TerrainReflectProbeManager.Instance();
+        for (var i = 0; i < tcc.listReflectProbe.Count; i++)
+        {
+            var rec = tcc.listReflectProbe[i];
+            if (!string.IsNullOrEmpty(rec.name))
+                add(chunk, m.NewReflectObject(rec, i), TerrainResourceChunk.s_isPreload_ReflectObject);
+        }
+    }
+
+    protected override void loaded(TerrainReflectProbe p) => TerrainReflectProbeManager.Instance().InsertToReflectObjectLoaded(p);
+
+    /// <summary>A chunk lets go of a probe, whatever its state.</summary>
+    public static void Release(TerrainReflectProbe p) => letGo(p);
+
+    protected override void destroy() => TerrainReflectProbeManager.Instance().Destroy();
+}
