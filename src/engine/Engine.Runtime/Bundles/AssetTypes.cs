@@ -27,4 +27,7 @@ public static class AssetTypes
     public const string Material = "material";
 
     public const string Shader = "shader";
+
+    /// <summary>A heightfield terrain's heights and splat maps (<c>Engine.Graphics.TerrainDataSerializer</c>).</summary>
+    public const string TerrainData = "terraindata";
 }
