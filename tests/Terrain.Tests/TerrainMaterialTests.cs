@@ -61,7 +61,7 @@ public sealed class TerrainMaterialTests : IDisposable
         // The world's array switch picks the shader; the cell's layer list alone picks the mode.
         var tm = TerrainMaterialManager.Instance().NewTerrainMaterial(Config(true), cfg, null);
         Assert.Equal(2, tm.terrainLayers!.Length);
-        Assert.Equal((new Vector2(8, 8), new Vector2(1, 2)), (tm.terrainLayers[0].tileSize, tm.terrainLayers[0].tileOffset));
+        Assert.Equal((new Vector2(8, 8), new Vector2(1, 2)), (tm.terrainLayers[0].TileSize, tm.terrainLayers[0].TileOffset));
         Assert.Equal(2, tm.listPath.Count);
         Assert.Equal(tm.listLayerInfo[0][0], tm.listLayerInfo[1][0]);
         Assert.Equal("", tm.listLayerInfo[1][2]);

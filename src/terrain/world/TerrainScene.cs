@@ -98,7 +98,8 @@ public class TerrainScene : TerrainBase
     /// </summary>
     private void applyMaterial(TerrainMaterial? tm)
     {
-        if (goTerrain is null || tm?.mat is not { } mat || !tm.IsStateLoaded())
+        // A heightfield got its material when it was built.
+        if (goTerrain is null || terrain.IsAlive() || tm?.mat is not { } mat || !tm.IsStateLoaded())
             return;
         foreach (var r in goTerrain.GetComponentsInChildren<MeshRenderer>(true))
         {
@@ -118,6 +119,34 @@ public class TerrainScene : TerrainBase
                 param.InitMaterial(cfg);
             }
         }
+    }
+
+    protected override void linkTerrain(bool link)
+    {
+        var tm = TerrainManager.Instance();
+        var x = config.sceneX;
+        var z = config.sceneZ;
+        var left = link ? neighbour(tm, x - 1, z) : null;
+        var top = link ? neighbour(tm, x, z + 1) : null;
+        var right = link ? neighbour(tm, x + 1, z) : null;
+        var bottom = link ? neighbour(tm, x, z - 1) : null;
+        terrain?.SetNeighbors(left, top, right, bottom);
+        var self = link ? terrain : null;
+        // Each neighbour points back across the shared edge (or forgets this cell).
+        if (neighbour(tm, x - 1, z) is { } l)
+            l.SetNeighbors(l.LeftNeighbor, l.TopNeighbor, self, l.BottomNeighbor);
+        if (neighbour(tm, x + 1, z) is { } r)
+            r.SetNeighbors(self, r.TopNeighbor, r.RightNeighbor, r.BottomNeighbor);
+        if (neighbour(tm, x, z + 1) is { } t)
+            t.SetNeighbors(t.LeftNeighbor, t.TopNeighbor, t.RightNeighbor, self);
+        if (neighbour(tm, x, z - 1) is { } b)
+            b.SetNeighbors(b.LeftNeighbor, self, b.RightNeighbor, b.BottomNeighbor);
+    }
+
+    private Terrain? neighbour(TerrainManager tm, int x, int z)
+    {
+        var tb = tm.GetBase(TerrainIDGenerator.GenerateSceneID(x, z));
+        return tb is not null && !ReferenceEquals(tb, this) && tb.terrain.IsAlive() ? tb.terrain : null;
     }
 
     protected override void initObjects()
