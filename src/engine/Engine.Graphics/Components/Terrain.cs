@@ -143,7 +143,7 @@ public sealed class Terrain : Renderer
 
     // ---- patches and levels ----
 
-    /// <summary>Level-0 quads per patch side in use: <see cref="PatchQuads"/> when it divides the grid, else the whole grid.</summary>
+    /// <summary>Level-0 quads per patch side in use: the largest power of two up to <see cref="PatchQuads"/> that divides the grid, else the whole grid.</summary>
     public int PatchSizeInQuads
     {
         get
@@ -152,7 +152,10 @@ public sealed class Terrain : Renderer
             var q = 1;
             while (q * 2 <= Math.Max(PatchQuads, 1))
                 q *= 2;
-            return cells % q == 0 ? q : cells;
+            // The largest power of two up to PatchQuads that divides the grid; patches of under four quads are not worth it.
+            while (q > 1 && cells % q != 0)
+                q /= 2;
+            return q >= 4 ? q : cells;
         }
     }
 
