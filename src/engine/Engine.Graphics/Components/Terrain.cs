@@ -28,8 +28,9 @@ public sealed class Terrain : Renderer
     private int _patchQuadsBuilt;
     private int[] _levels = [];
     private int[] _edges = [];
-    private int[] _patchStart = [];
-    private int[] _patchSide = [];
+    private int[][] _patchIndices = [];
+    private int[] _patchIndexCounts = [];
+    private int[] _indices = [];
     private (float Min, float Max)[] _patchHeights = [];
     private Vector3[] _positions = [];
     private bool _missingAddPassLogged;
@@ -209,29 +210,31 @@ public sealed class Terrain : Renderer
     public int GetPatchLevel(int px, int pz) => _levels.Length == 0 ? 0 : _levels[pz * PatchCount + px];
 
     /// <summary>
-    /// The world positions of the vertices along one edge of a patch as last built, in order of rising x (bottom, top)
-    /// or z (left, right).
+    /// The world positions of the vertices that the triangles of one edge of a patch run through as last built, in
+    /// order of rising x (bottom, top) or z (left, right).
     /// </summary>
     public Vector3[] GetPatchEdge(int px, int pz, TerrainSide side)
     {
         _ = DrawnMesh;
-        if (_patchStart.Length == 0)
+        if (_edges.Length == 0 || _data is null)
             return [];
-        var k = pz * PatchCount + px;
-        var start = _patchStart[k];
-        var n = _patchSide[k];
+        var n = PatchCount;
+        var k = pz * n + px;
+        var q = PatchSizeInQuads;
+        var res = _data.HeightmapResolution;
+        var step = 1 << _edges[k * 4 + (int)side];
         var m = Transform.LocalToWorldMatrix;
-        var list = new Vector3[n + 1];
-        for (var i = 0; i <= n; i++)
+        var list = new Vector3[q / step + 1];
+        for (var i = 0; i < list.Length; i++)
         {
             var (x, z) = side switch
             {
-                TerrainSide.Left => (0, i),
-                TerrainSide.Right => (n, i),
-                TerrainSide.Bottom => (i, 0),
-                _ => (i, n),
+                TerrainSide.Left => (px * q, pz * q + i * step),
+                TerrainSide.Right => ((px + 1) * q, pz * q + i * step),
+                TerrainSide.Bottom => (px * q + i * step, pz * q),
+                _ => (px * q + i * step, (pz + 1) * q),
             };
-            list[i] = Vector3.Transform(_positions[start + z * (n + 1) + x], m);
+            list[i] = Vector3.Transform(_positions[z * res + x], m);
         }
         return list;
     }
@@ -293,8 +296,8 @@ public sealed class Terrain : Renderer
     }
 
     /// <summary>
-    /// Chooses every patch's level for a camera at a world position and rebuilds the drawn grid when a level, an
-    /// edge or the data changed. The terrain does this itself before each frame for the main camera.
+    /// Chooses every patch's level for a camera at a world position and rewrites the triangles of the patches whose
+    /// level or edge levels changed. The terrain does this itself before each frame for the main camera.
     /// </summary>
     public void UpdateLod(Vector3 cameraWorld)
     {
@@ -303,130 +306,147 @@ public sealed class Terrain : Renderer
             return;
         EnsurePatchHeights();
         var n = PatchCount;
-        var levels = new int[n * n];
-        var edges = new int[n * n * 4];
+        var fresh = _mesh is null || _meshVersion != _data.Version || _patchQuadsBuilt != PatchQuads || _levels.Length != n * n;
+        if (fresh)
+        {
+            BuildVertices();
+            _levels = new int[n * n];
+            _edges = new int[n * n * 4];
+            _patchIndices = new int[n * n][];
+            _patchIndexCounts = new int[n * n];
+        }
+        var changed = fresh;
         for (var pz = 0; pz < n; pz++)
         {
             for (var px = 0; px < n; px++)
             {
                 var k = pz * n + px;
-                var l = levels[k] = PatchLevelFor(px, pz, cameraWorld);
+                var l = PatchLevelFor(px, pz, cameraWorld);
+                var same = !fresh && _levels[k] == l;
+                _levels[k] = l;
                 for (var side = 0; side < 4; side++)
-                    edges[k * 4 + side] = Math.Max(l, LevelAcross(px, pz, (TerrainSide)side, cameraWorld));
+                {
+                    var e = Math.Max(l, LevelAcross(px, pz, (TerrainSide)side, cameraWorld));
+                    same &= _edges[k * 4 + side] == e;
+                    _edges[k * 4 + side] = e;
+                }
+                if (same)
+                    continue;
+                BuildPatch(px, pz);
+                changed = true;
             }
         }
-        if (_mesh is not null && _meshVersion == _data.Version && _patchQuadsBuilt == PatchQuads
-            && levels.AsSpan().SequenceEqual(_levels) && edges.AsSpan().SequenceEqual(_edges))
+        if (!changed)
             return;
-        _levels = levels;
-        _edges = edges;
-        Build();
+        var total = 0;
+        foreach (var c in _patchIndexCounts)
+            total += c;
+        if (_indices.Length < total)
+            _indices = new int[total];
+        var at = 0;
+        for (var k = 0; k < _patchIndices.Length; k++)
+        {
+            _patchIndices[k].AsSpan(0, _patchIndexCounts[k]).CopyTo(_indices.AsSpan(at));
+            at += _patchIndexCounts[k];
+        }
+        _mesh!.SetIndices(_indices.AsSpan(0, total), MeshTopology.Triangles, 0, calculateBounds: false);
     }
 
-    private void Build()
+    // The whole grid at full detail, once per data: levels only choose which of these vertices the triangles use.
+    private void BuildVertices()
     {
         var d = _data!;
-        var n = PatchCount;
-        var q = PatchSizeInQuads;
+        var res = d.HeightmapResolution;
+        var cells = res - 1;
         var s = d.HeightmapScale;
-        var cells = d.HeightmapResolution - 1;
-        var vertexCount = 0;
-        var indexCount = 0;
-        _patchStart = new int[n * n];
-        _patchSide = new int[n * n];
-        for (var k = 0; k < n * n; k++)
+        var count = res * res;
+        var positions = new Vector3[count];
+        var normals = new Vector3[count];
+        var uvs = new Vector2[count];
+        for (var z = 0; z < res; z++)
         {
-            var side = q >> _levels[k];
-            _patchStart[k] = vertexCount;
-            _patchSide[k] = side;
-            vertexCount += (side + 1) * (side + 1);
-            indexCount += side * side * 6;
-        }
-        var positions = new Vector3[vertexCount];
-        var normals = new Vector3[vertexCount];
-        var uvs = new Vector2[vertexCount];
-        var indices = new int[indexCount];
-        var vi = 0;
-        var ii = 0;
-        for (var pz = 0; pz < n; pz++)
-        {
-            for (var px = 0; px < n; px++)
+            for (var x = 0; x < res; x++)
             {
-                var k = pz * n + px;
-                var step = 1 << _levels[k];
-                var side = _patchSide[k];
-                var first = vi;
-                for (var j = 0; j <= side; j++)
-                {
-                    for (var i = 0; i <= side; i++)
-                    {
-                        var gx = px * q + i * step;
-                        var gz = pz * q + j * step;
-                        // An edge whose other side is coarser: lay the vertex onto that side's edge segment.
-                        var edge = i == 0 ? TerrainSide.Left : i == side ? TerrainSide.Right : j == 0 ? TerrainSide.Bottom : j == side ? TerrainSide.Top : (TerrainSide)(-1);
-                        var (h, nn) = Sample(d, gx, gz);
-                        if ((int)edge >= 0)
-                            (h, nn) = OnEdge(d, k, gx, gz, i, j, side, h, nn);
-                        positions[vi] = new Vector3(gx * s.X, h, gz * s.Z);
-                        normals[vi] = nn;
-                        uvs[vi] = new Vector2((float)gx / cells, (float)gz / cells);
-                        vi++;
-                    }
-                }
-                var row = side + 1;
-                for (var j = 0; j < side; j++)
-                {
-                    for (var i = 0; i < side; i++)
-                    {
-                        int bl = first + j * row + i, tl = bl + row, tr = tl + 1, br = bl + 1;
-                        indices[ii++] = bl;
-                        indices[ii++] = tl;
-                        indices[ii++] = tr;
-                        indices[ii++] = bl;
-                        indices[ii++] = tr;
-                        indices[ii++] = br;
-                    }
-                }
+                var k = z * res + x;
+                positions[k] = new Vector3(x * s.X, d.GetHeight(x, z), z * s.Z);
+                normals[k] = d.GetSampleNormal(x, z);
+                uvs[k] = new Vector2((float)x / cells, (float)z / cells);
             }
         }
         _mesh ??= new Mesh(Name + " terrain");
         _mesh.Clear();
-        _mesh.IndexFormat = vertexCount > ushort.MaxValue ? IndexFormat.UInt32 : IndexFormat.UInt16;
+        _mesh.IndexFormat = count > ushort.MaxValue ? IndexFormat.UInt32 : IndexFormat.UInt16;
         _mesh.SetVertices(positions);
         _mesh.SetNormals(normals);
-        var white = new Color[vertexCount];
+        var white = new Color[count];
         Array.Fill(white, new Color(1, 1, 1, 1));
         _mesh.SetColors(white);
         _mesh.SetUVs(0, uvs);
         _mesh.SetUVs(1, uvs);
-        _mesh.SetIndices(indices, MeshTopology.Triangles, 0);
+        var (lo, hi) = d.HeightRange();
+        _mesh.Bounds = Bounds.FromMinMax(new Vector3(0, lo, 0), new Vector3(d.Size.X, hi, d.Size.Z));
         _positions = positions;
         _meshVersion = d.Version;
         _patchQuadsBuilt = PatchQuads;
         SceneChanges.Note();
     }
 
-    private static (float, Vector3) Sample(TerrainData d, int gx, int gz) => (d.GetHeight(gx, gz), d.GetSampleNormal(gx, gz));
-
-    // Corners lie on every level's grid, so only the inner vertices of an edge move; a vertex on two edges is a corner.
-    private (float, Vector3) OnEdge(TerrainData d, int k, int gx, int gz, int i, int j, int side, float h, Vector3 n)
+    // A patch's triangles at its level. Along an edge whose level is coarser, each vertex the coarser side lacks is
+    // moved onto the coarser vertex before it: those triangles fold away and the others fan from the coarse vertices,
+    // so both sides of the edge run through the same vertices and meet without cracks.
+    private void BuildPatch(int px, int pz)
     {
-        TerrainSide e;
-        if ((i == 0 || i == side) && j != 0 && j != side)
-            e = i == 0 ? TerrainSide.Left : TerrainSide.Right;
-        else if ((j == 0 || j == side) && i != 0 && i != side)
-            e = j == 0 ? TerrainSide.Bottom : TerrainSide.Top;
-        else
-            return (h, n);
-        var coarse = 1 << _edges[k * 4 + (int)e];
-        var along = e is TerrainSide.Left or TerrainSide.Right ? gz : gx;
-        var a = along / coarse * coarse;
-        if (a == along)
-            return (h, n);
-        var t = (float)(along - a) / coarse;
-        var (ha, na) = e is TerrainSide.Left or TerrainSide.Right ? Sample(d, gx, a) : Sample(d, a, gz);
-        var (hb, nb) = e is TerrainSide.Left or TerrainSide.Right ? Sample(d, gx, a + coarse) : Sample(d, a + coarse, gz);
-        return (ha + (hb - ha) * t, Vector3.Normalize(Vector3.Lerp(na, nb, t)));
+        var k = pz * PatchCount + px;
+        var q = PatchSizeInQuads;
+        var res = _data!.HeightmapResolution;
+        var step = 1 << _levels[k];
+        var side = q >> _levels[k];
+        var left = 1 << _edges[k * 4 + (int)TerrainSide.Left];
+        var top = 1 << _edges[k * 4 + (int)TerrainSide.Top];
+        var right = 1 << _edges[k * 4 + (int)TerrainSide.Right];
+        var bottom = 1 << _edges[k * 4 + (int)TerrainSide.Bottom];
+        var x0 = px * q;
+        var z0 = pz * q;
+        var list = _patchIndices[k];
+        if (list is null || list.Length != side * side * 6)
+            list = _patchIndices[k] = new int[side * side * 6];
+        var t = 0;
+        int Vertex(int i, int j)
+        {
+            // Local grid offsets of the vertex at (i, j) steps, snapped along a coarser edge.
+            var x = i * step;
+            var z = j * step;
+            if (i == 0 && j != 0 && j != side)
+                z = z / left * left;
+            else if (i == side && j != 0 && j != side)
+                z = z / right * right;
+            else if (j == 0 && i != 0 && i != side)
+                x = x / bottom * bottom;
+            else if (j == side && i != 0 && i != side)
+                x = x / top * top;
+            return (z0 + z) * res + x0 + x;
+        }
+        for (var j = 0; j < side; j++)
+        {
+            for (var i = 0; i < side; i++)
+            {
+                int bl = Vertex(i, j), tl = Vertex(i, j + 1), tr = Vertex(i + 1, j + 1), br = Vertex(i + 1, j);
+                // Only edge vertices move, so a folded triangle has two equal corners.
+                if (bl != tl && tl != tr)
+                {
+                    list[t++] = bl;
+                    list[t++] = tl;
+                    list[t++] = tr;
+                }
+                if (tr != br && bl != br)
+                {
+                    list[t++] = bl;
+                    list[t++] = tr;
+                    list[t++] = br;
+                }
+            }
+        }
+        _patchIndexCounts[k] = t;
     }
 
     // ---- materials ----
