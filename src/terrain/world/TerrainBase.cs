@@ -189,6 +189,9 @@ public abstract class TerrainBase : TerrainLoaderState
             if (p is not null)
                 goTerrain.Transform.SetParent(p.Transform, true);
             goTerrain.Transform.LocalPosition = GetGOPosition(goTerrain.Transform);
+            // Heightfields beside a modelled ground keep their shared edge at full detail.
+            if (isTerrainData)
+                linkTerrain(true);
         }
         SetSelfIsShow(TerrainManager.s_isTerrain_Show);
     }
@@ -343,6 +346,8 @@ public abstract class TerrainBase : TerrainLoaderState
         // A template's instance goes with its cell; the heightfield's object stays for the next load.
         if (!isHeightfieldObject && goTerrain is not null)
         {
+            if (TerrainManager.Instance().terrainConfig?.isTerrainData == true)
+                linkTerrain(false);
             EngineObject.DestroyImmediate(goTerrain);
             goTerrain = null;
         }

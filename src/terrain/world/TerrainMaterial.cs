@@ -429,8 +429,17 @@ public sealed class TerrainMaterialManager
         var tm = loaded.Get(id);
         if (tm is not null)
             return tm;
+        // The world's switch picks the shader, except for a cell that only one of the two shaders can draw: one
+        // with layers and no arrays, or with arrays and no layers. A world may then mix both kinds of cell.
         if (string.IsNullOrEmpty(nameShader))
-            nameShader = GetNameShaderDefault(tc.isMaterialTex2DArray);
+        {
+            var isTex2DArray = tc.isMaterialTex2DArray;
+            if (thccfg.listLayers.Count > 0 && thccfg.tex2DArrayConfig is null)
+                isTex2DArray = false;
+            else if (thccfg.listLayers.Count == 0 && thccfg.tex2DArrayConfig is not null)
+                isTex2DArray = true;
+            nameShader = GetNameShaderDefault(isTex2DArray);
+        }
         tm = TerrainElementPool<TerrainMaterial>.Get();
         tm.Init(thccfg, nameShader, id);
         return tm;

@@ -67,6 +67,22 @@ public sealed class Terrain : Renderer
         _meshVersion = -1;
     }
 
+    private readonly bool[] _fullDetailEdges = new bool[4];
+
+    /// <summary>
+    /// Keeps the patches along one edge at full detail, for ground across it that is drawn at full detail and is no
+    /// terrain (a modelled ground mesh over the same grid): its edge vertices are then all on this edge.
+    /// </summary>
+    public void SetFullDetailEdge(TerrainSide side, bool on)
+    {
+        if (_fullDetailEdges[(int)side] == on)
+            return;
+        _fullDetailEdges[(int)side] = on;
+        _meshVersion = -1;
+    }
+
+    public bool IsFullDetailEdge(TerrainSide side) => _fullDetailEdges[(int)side];
+
     public TerrainData? TerrainData
     {
         get => _data;
@@ -196,6 +212,9 @@ public sealed class Terrain : Renderer
         var n = PatchCount;
         px = Math.Clamp(px, 0, n - 1);
         pz = Math.Clamp(pz, 0, n - 1);
+        if ((px == 0 && _fullDetailEdges[(int)TerrainSide.Left]) || (px == n - 1 && _fullDetailEdges[(int)TerrainSide.Right])
+            || (pz == 0 && _fullDetailEdges[(int)TerrainSide.Bottom]) || (pz == n - 1 && _fullDetailEdges[(int)TerrainSide.Top]))
+            return 0;
         var s = _data.HeightmapScale;
         var q = PatchSizeInQuads;
         var (lo, hi) = _patchHeights[pz * n + px];
