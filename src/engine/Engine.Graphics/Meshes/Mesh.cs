@@ -476,11 +476,23 @@ public sealed class Mesh : EngineObject
         return gpu;
     }
 
+    private static void EnsureIndexBuffer(MeshGpuData gpu, int indexBytes)
+    {
+        if (gpu.IndexBuffer != 0 && indexBytes <= gpu.IndexBufferBytes)
+            return;
+        var device = gpu.Device;
+        if (gpu.IndexBuffer != 0)
+            device.DeleteBuffer(gpu.IndexBuffer);
+        gpu.IndexBuffer = device.CreateBuffer(indexBytes);
+        gpu.IndexBufferBytes = indexBytes;
+        if (gpu.Vao != 0)
+            device.Gl.VertexArrayElementBuffer(gpu.Vao, gpu.IndexBuffer);
+    }
+
     // Writes every sub-mesh's indices into the index buffer, into the one it has when they fit, and sets the ranges.
     private unsafe void UploadIndices(MeshGpuData gpu)
     {
-        var device = gpu.Device;
-        var gl = device.Gl;
+        var gl = gpu.Device.Gl;
         // Quads become two triangles each: GL core draws no quads.
         var ranges = new MeshGpuData.Range[_subMeshes.Count];
         var total = 0;
@@ -493,6 +505,27 @@ public sealed class Mesh : EngineObject
         }
         var use32 = IndexFormat == IndexFormat.UInt32 || max > ushort.MaxValue;
         var indexSize = use32 ? 4 : 2;
+        var indexBytes = Math.Max(4, total * indexSize);
+        EnsureIndexBuffer(gpu, indexBytes);
+        if (use32 && _subMeshes.All(s => s.Topology != MeshTopology.Quads))
+        {
+            // Sub-meshes as they are, one after the other: no interleaved copy of every index.
+            var at = 0;
+            for (var k = 0; k < _subMeshes.Count; k++)
+            {
+                var s = _subMeshes[k];
+                if (s.Indices.Length > 0)
+                {
+                    fixed (int* p = s.Indices)
+                        gl.NamedBufferSubData(gpu.IndexBuffer, at * 4, (nuint)(s.Indices.Length * 4), p);
+                }
+                ranges[k] = new MeshGpuData.Range(at * 4, s.Indices.Length, s.BaseVertex, GlMap.Topology(s.Topology));
+                at += s.Indices.Length;
+            }
+            gpu.Ranges = ranges;
+            gpu.IndexType = GLEnum.UnsignedInt;
+            return;
+        }
         var all = new int[total];
         var n = 0;
         for (var k = 0; k < _subMeshes.Count; k++)
@@ -521,16 +554,6 @@ public sealed class Mesh : EngineObject
             ranges[k] = new MeshGpuData.Range(start * indexSize, n - start, s.BaseVertex, mode);
         }
         gpu.Ranges = ranges;
-        var indexBytes = Math.Max(4, total * indexSize);
-        if (gpu.IndexBuffer == 0 || indexBytes > gpu.IndexBufferBytes)
-        {
-            if (gpu.IndexBuffer != 0)
-                device.DeleteBuffer(gpu.IndexBuffer);
-            gpu.IndexBuffer = device.CreateBuffer(indexBytes);
-            gpu.IndexBufferBytes = indexBytes;
-            if (gpu.Vao != 0)
-                gl.VertexArrayElementBuffer(gpu.Vao, gpu.IndexBuffer);
-        }
         if (use32)
         {
             fixed (int* p = all)
