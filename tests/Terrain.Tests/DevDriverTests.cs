@@ -79,9 +79,9 @@ public sealed class DevDriverTests : IClassFixture<GeneratedWorld>, IDisposable
         Assert.Contains(_log.Lines, l => l.Message == "TerrainEngine.loadBundlePersist_Success: Load material: [Assets/ResourcesAB/Map/Material/TerrainLit.mat] success !");
         var mat = Assert.IsType<Engine.Graphics.Material>(engine.s_mapMaterials["TerrainLit"]);
         Assert.Equal(TerrainMaterialManager.s_nameShaderURPTerrainLit, mat.Shader!.Name);
-        // Both terrain shaders, plain and shadowed; headless there is no device to compile them on.
+        // The three terrain shaders (the layered one's add pass too), plain and shadowed; headless there is no device to compile them on.
         var variants = Driver.s_shaderVariants!;
-        Assert.Equal(4, variants.VariantCount);
+        Assert.Equal(6, variants.VariantCount);
         Assert.False(variants.IsWarmedUp);
         Assert.All(((ResourceProcessAB)ResourceLoader.s_resProcess!).listBundle_Loaded.Where(b => b.BundlePath.Contains("prefab/", StringComparison.Ordinal)), b => Assert.True(b.IsPersist));
         Assert.DoesNotContain(_log.Errors, e => e.StartsWith("TerrainEngine.loadBundlePersist", StringComparison.Ordinal));

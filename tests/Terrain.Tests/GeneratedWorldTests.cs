@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using ContentBuilder.World;
 using ZK_Resource;
@@ -12,6 +13,9 @@ public sealed class GeneratedWorldTests : IDisposable
     private const string SmallWorld = """
         { "name": "Test", "seed": 7, "scenesX": 3, "scenesZ": 2, "sceneSize": 64, "sceneCells": 8, "textureSize": 16, "lightmapSize": 8, "version": "2.3.4" }
         """;
+
+    // The small world's village stands in scene (1, 0): 0.6 and 0.42 of its 192 x 128 units.
+    private static readonly (int, int) Village = (1, 0);
 
     private readonly TerrainEngine _engine = new();
 
@@ -86,15 +90,16 @@ public sealed class GeneratedWorldTests : IDisposable
         Assert.Equal("Test", tc.nameConfig);
         Assert.Equal((64, 3, 2, 8, 24, 16), (tc.sizeScene, tc.countSceneMaxX, tc.countSceneMaxZ, tc.sizeBlock, tc.countBlockMaxX, tc.countBlockMaxZ));
         Assert.Equal(6, tc.listSceneCfgs.Count);
-        Assert.True(tc.isChunkMode && tc.isLightMapMode && !tc.isTerrainData);
+        Assert.True(tc.isChunkMode && tc.isLightMapMode && tc.isTerrainData);
         var lighting = Assert.Single(tc.listLightingCfgs);
         Assert.Equal(FogMode.Linear, lighting.configFog!.fogMode);
         Assert.True(lighting.lightColor.R > 0.9f && lighting.lightAngle.X > 0);
         AssertResolves(index, Bundle(TerrainSettings.s_pathPrefabMaterial + lighting.configSky!.nameMaterial), false);
         Assert.NotEmpty(tc.listHoudiniCfgs);
+        // Texturing cells of six layers, of four (the village's) and of texture arrays only.
+        Assert.Equal([0, 4, 6], tc.listHoudiniCfgs.Select(h => h.listLayers.Count).Distinct().Order());
         foreach (var h in tc.listHoudiniCfgs)
         {
-            Assert.Equal(4, h.listLayers.Count);
             foreach (var l in h.listLayers)
             {
                 AssertResolves(index, Bundle(l.GetPathTextureBase_Diffuse()), false);
@@ -107,6 +112,7 @@ public sealed class GeneratedWorldTests : IDisposable
         }
 
         var kinds = new HashSet<string>();
+        var splats = new HashSet<int>();
         foreach (var scene in tc.listSceneCfgs)
         {
             int x = scene.sceneX, z = scene.sceneZ;
@@ -116,10 +122,29 @@ public sealed class GeneratedWorldTests : IDisposable
             AssertResolves(index, chunkPath, true);
             AssertResolves(index, terrainPath, true);
             var cc = Load<TerrainChunkConfig>(chunkPath);
-            Assert.IsType<Template>(_engine.Loader.LoadRes(terrainPath)!.asset!.obj);
-            var lightmap = Assert.Single(cc.listLightMapTexturePath);
-            AssertResolves(index, Bundle(lightmap.lightmapColorPath!), false);
-            Assert.Equal("/Mesh", Assert.Single(cc.listLightMap).meshName);
+            var ground = _engine.Loader.LoadRes(terrainPath)!.asset!.obj;
+            if ((x, z) == Village)
+            {
+                // The village keeps its modelled ground, with its baked lightmap.
+                Assert.IsType<Template>(ground);
+                Assert.Equal(0, scene.vBound.Y);
+                var lightmap = Assert.Single(cc.listLightMapTexturePath);
+                AssertResolves(index, Bundle(lightmap.lightmapColorPath!), false);
+                Assert.Equal("/Mesh", Assert.Single(cc.listLightMap).meshName);
+            }
+            else
+            {
+                // A heightfield of the scene's grid, standing at the scene's lowest ground, with a splat map of
+                // each of its cell's layers (texture arrays carry their own).
+                var data = Assert.IsType<TerrainData>(ground);
+                Assert.Equal(9, data.HeightmapResolution);
+                Assert.Equal(new Vector3(64, data.Size.Y, 64), data.Size);
+                Assert.Equal(0, data.HeightRange().Min, 2);
+                Assert.Empty(cc.listLightMap);
+                var cell = tc.GetHoudiniConfig(x, z)!; // one scene to a texturing cell here
+                Assert.Equal(cell.listLayers.Count, data.AlphamapLayers);
+                splats.Add(data.AlphamapLayers);
+            }
             foreach (var s in cc.listStaticObjects)
                 AssertResolves(index, Bundle(s.AssetName), false);
             foreach (var house in cc.listHouseObjects)
@@ -145,6 +170,8 @@ public sealed class GeneratedWorldTests : IDisposable
             if (cc.listReflectProbe.Count > 0) kinds.Add("probe");
         }
         Assert.Equal(["house", "masses", "movable", "probe", "static", "water"], kinds.Order());
+        // One scene per texturing cell here: the four-layer cell is the village's, which has no heightfield.
+        Assert.Equal([0, 6], splats.Order());
         // Meshes, materials and textures need the graphics codecs and a device, which a headless test has not.
         var errors = _engine.Log.Errors.Where(e => !e.Contains("no codec reads", StringComparison.Ordinal)).ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors.Take(5)));
@@ -181,13 +208,13 @@ public sealed class GeneratedWorldTests : IDisposable
     public void OneSceneLoadsThroughTheLoaderAndItsTemplatesCarryTheirLevelAndEquipmentChildren()
     {
         BuildAndIndex();
-        var terrainPath = "Map/Terrain/Test/Chunk/Chunk_1_1/Terrain_1_1_Scene_1_1.asset";
+        var terrainPath = "Map/Terrain/Test/Chunk/Chunk_1_0/Terrain_1_0_Scene_1_0.asset";
         var batch = new List<ResourceAssetInfo>();
-        _engine.Loader.LoadRes([terrainPath, "map/terrain/test/chunk/chunk_1_1/chunk_config_1_1.asset"], batch);
+        _engine.Loader.LoadRes([terrainPath, "map/terrain/test/chunk/chunk_1_0/chunk_config_1_0.asset"], batch);
         Assert.Equal(2, batch.Count);
         var terrain = Assert.IsType<Template>(batch[0].asset!.obj);
         var cc = Assert.IsType<TerrainChunkConfig>(batch[1].asset!.obj);
-        Assert.Equal("Terrain_1_1_Scene_1_1", terrain.Root.Name);
+        Assert.Equal("Terrain_1_0_Scene_1_0", terrain.Root.Name);
         Assert.Equal(["Mesh"], Children(terrain.Root));
         Assert.Same(batch[0].bundle, batch[1].bundle);
 

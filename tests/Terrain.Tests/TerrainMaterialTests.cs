@@ -40,6 +40,21 @@ public sealed class TerrainMaterialTests : IDisposable
         Assert.Empty(_log.Errors);
     }
 
+    [Theory]
+    // A cell that only one shader can draw takes it whatever the world's switch; a cell with both follows the switch.
+    [InlineData(true, true, false, "ZK_Shader/Terrain/TerrainLit")]
+    [InlineData(false, false, true, "ZK_Shader/Terrain/TerrainTexture2DArrayLit")]
+    [InlineData(true, true, true, "ZK_Shader/Terrain/TerrainTexture2DArrayLit")]
+    [InlineData(false, true, true, "ZK_Shader/Terrain/TerrainLit")]
+    public void ACellOnlyOneShaderCanDrawTakesThatShader(bool array, bool layers, bool arrays, string name)
+    {
+        var cfg = new TerrainHoudiniConfig { houdiniX = 3, tex2DArrayConfig = arrays ? new TerrainTexture2DArrayConfig { nameTex2DArray_Diffuse = "D" } : null };
+        if (layers)
+            cfg.AddLayer(4, "Grass.png");
+        var tm = TerrainMaterialManager.Instance().NewTerrainMaterial(Config(array), cfg, null);
+        Assert.Equal(name, tm.mat!.Shader!.Name);
+    }
+
     [Fact]
     public void ArrayModeKeepsFiveSlotsAndLoadsOnlyTheNamedArrays()
     {
@@ -58,10 +73,10 @@ public sealed class TerrainMaterialTests : IDisposable
         var cfg = new TerrainHoudiniConfig();
         cfg.AddLayer(new Vector2(8, 8), new Vector2(1, 2), "Grass.png", "N.png");
         cfg.AddLayer(4, "Grass.png");
-        // The world's array switch picks the shader; the cell's layer list alone picks the mode.
+        // The cell's layer list alone picks the mode.
         var tm = TerrainMaterialManager.Instance().NewTerrainMaterial(Config(true), cfg, null);
         Assert.Equal(2, tm.terrainLayers!.Length);
-        Assert.Equal((new Vector2(8, 8), new Vector2(1, 2)), (tm.terrainLayers[0].tileSize, tm.terrainLayers[0].tileOffset));
+        Assert.Equal((new Vector2(8, 8), new Vector2(1, 2)), (tm.terrainLayers[0].TileSize, tm.terrainLayers[0].TileOffset));
         Assert.Equal(2, tm.listPath.Count);
         Assert.Equal(tm.listLayerInfo[0][0], tm.listLayerInfo[1][0]);
         Assert.Equal("", tm.listLayerInfo[1][2]);

@@ -90,10 +90,21 @@ public sealed class WalkDriver : IDisposable
     /// <summary>Registers the headless texture stand-ins; returns the codecs they replace.</summary>
     public static IAssetCodec?[] UseTextureStandIns()
     {
-        IAssetCodec?[] old = [AssetCodecs.Find(AssetTypes.Texture2D), AssetCodecs.Find(AssetTypes.Texture2DArray)];
+        IAssetCodec?[] old = [AssetCodecs.Find(AssetTypes.Texture2D), AssetCodecs.Find(AssetTypes.Texture2DArray), AssetCodecs.Find(AssetTypes.TerrainData)];
         AssetCodecs.Register(new TextureStandInCodec(AssetTypes.Texture2D));
         AssetCodecs.Register(new TextureStandInCodec(AssetTypes.Texture2DArray));
+        // The heightfields need no device: they are read for real, as the engine reads them before its first scene.
+        AssetCodecs.Register(new TerrainDataReader());
         return old;
+    }
+
+    private sealed class TerrainDataReader : IAssetCodec
+    {
+        public string EntryType => AssetTypes.TerrainData;
+
+        public Type AssetType => typeof(Engine.TerrainData);
+
+        public EngineObject Decode(byte[] data, AssetDecodeContext context) => Engine.Graphics.TerrainDataSerializer.Decode(data, context.ShortName);
     }
 
     private sealed class TextureStandIn : EngineObject
@@ -228,7 +239,13 @@ public sealed class TerrainWalkTests : IClassFixture<GeneratedWorld>, IDisposabl
 {
     private readonly WalkDriver _d;
 
-    public TerrainWalkTests(GeneratedWorld world) => _d = new WalkDriver(world.PackageRoot);
+    private readonly GeneratedWorld _world;
+
+    public TerrainWalkTests(GeneratedWorld world)
+    {
+        _world = world;
+        _d = new WalkDriver(world.PackageRoot);
+    }
 
     public void Dispose() => _d.Dispose();
 
@@ -487,6 +504,43 @@ public sealed class TerrainWalkTests : IClassFixture<GeneratedWorld>, IDisposabl
     }
 
     [Fact]
+    public void AHeightfieldCellDrawsItsOwnCopyOfItsTerrainDataAndUnloadingDestroysTheCopy()
+    {
+        Start(1, 1);
+        var cell = (TerrainScene)_d.Tm.GetSceneLoaded(TerrainIDGenerator.GenerateSceneID(0, 0))!;
+        var asset = Assert.IsType<Engine.TerrainData>(cell.res.assetInfoList!.GetAssetInfo(cell.res.pathTerrainRes)!.asset!.obj);
+        var data = cell.terrain!.TerrainData!;
+        Assert.NotSame(asset, data);
+        Assert.Equal(asset.GetHeights(), data.GetHeights());
+        Assert.Same(data, cell.terrainCollider!.TerrainData);
+        Assert.Same(cell.terrain.SceneObject, cell.goTerrain);
+        var at = new Vector3(100, 0, 60);
+        Assert.True(cell.terrainCollider.Raycast(at + new Vector3(0, 500, 0), -Vector3.UnitY, 1000, out var hit));
+        Assert.Equal(cell.cfg.vBound.Y + asset.GetInterpolatedHeight(100 / 256f, 60 / 256f), hit.Point.Y, 0.01);
+        var go = cell.goTerrain;
+
+        // Far away the cell unloads: the copy goes, the object stays hidden for the next load.
+        _d.MoveToScene(4, 4);
+        _d.Frame();
+        _d.FramesUntil(_d.Settled);
+        _d.Frames(TerrainLoaderChunk.s_framePreunload + 2);
+        Assert.True(cell.IsStateUnloaded());
+        Assert.False(data.IsAlive());
+        Assert.Null(cell.terrain);
+        Assert.Null(cell.terrainCollider!.TerrainData);
+        Assert.Same(go, cell.goTerrain);
+        Assert.False(cell.IsSelfShow());
+
+        _d.MoveToScene(1, 1);
+        _d.Frame();
+        _d.FramesUntil(_d.Settled);
+        Assert.Same(go, cell.goTerrain);
+        Assert.Equal(cell.cfg.vBound, go!.Transform.Position);
+        Assert.True(cell.terrain!.TerrainData.IsAlive());
+        Assert.NotSame(data, cell.terrain.TerrainData);
+    }
+
+    [Fact]
     public void TheWorldsHideSwitchHoldsForNewCellsAndShowsThemAgain()
     {
         TerrainManager.s_isTerrain_Show = false;
@@ -498,8 +552,23 @@ public sealed class TerrainWalkTests : IClassFixture<GeneratedWorld>, IDisposabl
         Assert.All(loaded, tb => Assert.True(tb.IsSelfShow()));
         var root = TerrainManager.GetGoRoot(TerrainLoaderLayerType.Scene)!;
         Assert.All(loaded, tb => Assert.Same(root.Transform, tb.goTerrain!.Transform.Parent));
-        var cell = (TerrainScene)loaded[0];
-        Assert.Equal(new Vector3(cell.config.sceneX * 256, 0, cell.config.sceneZ * 256), cell.goTerrain!.Transform.Position);
+        // A heightfield stands at its cell's bound origin, the scene's lowest ground, and its surface is the plan's ground.
+        var plan = new WorldPlan(WorldSettings.Read(Path.Combine(_world.Source, WorldSettings.FileName)));
+        foreach (var cell in loaded.Cast<TerrainScene>())
+        {
+            Assert.NotNull(cell.terrain);
+            Assert.Equal(cell.cfg.vBound, cell.goTerrain!.Transform.Position);
+            Assert.Equal(new Vector2(cell.config.sceneX * 256, cell.config.sceneZ * 256), new Vector2(cell.cfg.vBound.X, cell.cfg.vBound.Z));
+            Assert.True(cell.terrain!.TerrainData!.HeightRange().Min < 0.01f, "the origin is the lowest ground");
+            // On grid points (64 cells a scene), where the plan's ground is its grid height.
+            foreach (var (u, v) in new[] { (0.25f, 0.75f), (0.5f, 0.125f), (1, 0.5f) })
+            {
+                var at = new Vector3(cell.cfg.vBound.X + u * 256, 0, cell.cfg.vBound.Z + v * 256);
+                Assert.Equal(plan.Height(at.X, at.Z), cell.terrain.SampleHeight(at), 0.005);
+                Assert.True(cell.terrainCollider!.Raycast(at + new Vector3(0, 500, 0), -Vector3.UnitY, 1000, out var hit));
+                Assert.Equal(cell.terrain.SampleHeight(at), hit.Point.Y, 2);
+            }
+        }
     }
 
     [Fact]

@@ -1,6 +1,9 @@
 // Layered terrain: up to four layers (_Splat0.._Splat3, tiled in world space by _SplatN_ST) blended by the RGBA
 // weights of _Control when _UseControl is set, otherwise by the weights the terrain mesh carries per vertex (uv2:
-// layers 0 and 1, uv3: layers 2 and 3). A mesh without weights falls back to its vertex colour. The vertex alpha is
+// layers 0 and 1, uv3: layers 2 and 3). A mesh without weights falls back to its vertex colour. Each layer may bend
+// the normal by _NormalN (with _NormalWeightN) and shade by _MaskN (green occlusion, alpha smoothness, with
+// _MaskWeightN). With _ControlNormalized the control weights are one share of layers spread over several draws:
+// they are taken as they are, and ZK_Shader/Terrain/TerrainLitAddPass adds the next four layers on top. The vertex alpha is
 // the baked sun visibility (hills, canopy). "Forward" draws under the engine's default pipeline; "VLForward" under
 // the game's, shadowed by the main light's cascades. Distance fog toward _FogColor over _FogRange.
 @shader "ZK_Shader/Terrain/TerrainLit"
@@ -17,6 +20,23 @@
 @property _Splat2_ST vector (1, 1, 0, 0)
 @property _Splat3_ST vector (1, 1, 0, 0)
 @property _UseControl float 0
+@property _ControlNormalized float 0
+@property _Normal0 texture2d bump
+@property _Normal1 texture2d bump
+@property _Normal2 texture2d bump
+@property _Normal3 texture2d bump
+@property _Mask0 texture2d white
+@property _Mask1 texture2d white
+@property _Mask2 texture2d white
+@property _Mask3 texture2d white
+@property _NormalWeight0 float 0
+@property _NormalWeight1 float 0
+@property _NormalWeight2 float 0
+@property _NormalWeight3 float 0
+@property _MaskWeight0 float 0
+@property _MaskWeight1 float 0
+@property _MaskWeight2 float 0
+@property _MaskWeight3 float 0
 @property _FogColor color (0.75, 0.82, 0.9, 1)
 @property _FogRange vector (150, 900, 0, 0)
 @keywords _TERRAIN_LAYER_2 _TERRAIN_LAYER_3 _TERRAIN_LAYER_4
@@ -32,16 +52,53 @@ uniform vec4 _Splat0_ST;
 uniform vec4 _Splat1_ST;
 uniform vec4 _Splat2_ST;
 uniform vec4 _Splat3_ST;
+uniform sampler2D _Normal0;
+uniform sampler2D _Normal1;
+uniform sampler2D _Normal2;
+uniform sampler2D _Normal3;
+uniform sampler2D _Mask0;
+uniform sampler2D _Mask1;
+uniform sampler2D _Mask2;
+uniform sampler2D _Mask3;
+uniform float _NormalWeight0;
+uniform float _NormalWeight1;
+uniform float _NormalWeight2;
+uniform float _NormalWeight3;
+uniform float _MaskWeight0;
+uniform float _MaskWeight1;
+uniform float _MaskWeight2;
+uniform float _MaskWeight3;
 uniform float _UseControl;
+uniform float _ControlNormalized;
 uniform vec4 _FogColor;
 uniform vec4 _FogRange;
 
-// The layers' albedo at a world position from the interpolated weights; the vertex colour when there are none.
-vec3 TerrainAlbedo(vec3 world, vec2 uv, vec4 weights, vec4 color)
+struct TerrainSurface
 {
+    vec3 albedo;
+    vec3 normal;
+    float occlusion;
+    float smoothness;
+};
+
+vec3 LayerNormal(sampler2D tex, vec2 uv, float weight)
+{
+    vec3 tn = texture(tex, uv).xyz * 2.0 - 1.0;
+    return mix(vec3(0.0, 0.0, 1.0), tn, weight);
+}
+
+// The layers at a world position from the interpolated weights; the vertex colour when there are none. The normal
+// of the layers bends the surface normal in the ground's world x/z tangent frame.
+TerrainSurface TerrainLayers(vec3 world, vec2 uv, vec4 weights, vec4 color, vec3 n0)
+{
+    TerrainSurface s;
+    s.albedo = color.rgb;
+    s.normal = n0;
+    s.occlusion = 1.0;
+    s.smoothness = 0.0;
     vec4 w = _UseControl > 0.5 ? texture(_Control, uv * _Control_ST.xy + _Control_ST.zw) : weights;
 #if !defined(_TERRAIN_LAYER_2) && !defined(_TERRAIN_LAYER_3) && !defined(_TERRAIN_LAYER_4)
-    w = vec4(1.0, 0.0, 0.0, 0.0);
+    w = _ControlNormalized > 0.5 ? vec4(w.x, 0.0, 0.0, 0.0) : vec4(1.0, 0.0, 0.0, 0.0);
 #elif defined(_TERRAIN_LAYER_2)
     w.zw = vec2(0.0);
 #elif defined(_TERRAIN_LAYER_3)
@@ -49,22 +106,58 @@ vec3 TerrainAlbedo(vec3 world, vec2 uv, vec4 weights, vec4 color)
 #endif
     w = max(w, vec4(0.0));
     float total = w.x + w.y + w.z + w.w;
-    if (total < 1e-3)
-        return color.rgb;
-    w /= total;
+    if (_ControlNormalized < 0.5)
+    {
+        if (total < 1e-3)
+            return s;
+        w /= total;
+    }
     // Layers tile in world space so neighbouring scenes of a cell meet without seams.
     vec2 p = world.xz;
-    return texture(_Splat0, p * _Splat0_ST.xy + _Splat0_ST.zw).rgb * w.x
-        + texture(_Splat1, p * _Splat1_ST.xy + _Splat1_ST.zw).rgb * w.y
-        + texture(_Splat2, p * _Splat2_ST.xy + _Splat2_ST.zw).rgb * w.z
-        + texture(_Splat3, p * _Splat3_ST.xy + _Splat3_ST.zw).rgb * w.w;
+    vec2 uv0 = p * _Splat0_ST.xy + _Splat0_ST.zw;
+    vec2 uv1 = p * _Splat1_ST.xy + _Splat1_ST.zw;
+    vec2 uv2 = p * _Splat2_ST.xy + _Splat2_ST.zw;
+    vec2 uv3 = p * _Splat3_ST.xy + _Splat3_ST.zw;
+    s.albedo = texture(_Splat0, uv0).rgb * w.x + texture(_Splat1, uv1).rgb * w.y
+        + texture(_Splat2, uv2).rgb * w.z + texture(_Splat3, uv3).rgb * w.w;
+    vec3 tn = LayerNormal(_Normal0, uv0, _NormalWeight0) * w.x + LayerNormal(_Normal1, uv1, _NormalWeight1) * w.y
+        + LayerNormal(_Normal2, uv2, _NormalWeight2) * w.z + LayerNormal(_Normal3, uv3, _NormalWeight3) * w.w;
+    vec4 m0 = mix(vec4(1.0, 1.0, 0.0, 0.0), texture(_Mask0, uv0), _MaskWeight0);
+    vec4 m1 = mix(vec4(1.0, 1.0, 0.0, 0.0), texture(_Mask1, uv1), _MaskWeight1);
+    vec4 m2 = mix(vec4(1.0, 1.0, 0.0, 0.0), texture(_Mask2, uv2), _MaskWeight2);
+    vec4 m3 = mix(vec4(1.0, 1.0, 0.0, 0.0), texture(_Mask3, uv3), _MaskWeight3);
+    float share = max(total, 1e-4);
+    s.occlusion = (m0.g * w.x + m1.g * w.y + m2.g * w.z + m3.g * w.w) / share;
+    s.smoothness = (m0.a * w.x + m1.a * w.y + m2.a * w.z + m3.a * w.w) / share;
+    tn /= share;
+    vec3 t = normalize(vec3(1.0, 0.0, 0.0) - n0 * n0.x);
+    vec3 b = cross(n0, t);
+    s.normal = normalize(t * tn.x + b * tn.y + n0 * max(tn.z, 0.05));
+    return s;
+}
+
+float TerrainFogAmount(vec3 world)
+{
+    float d = length(world - _WorldSpaceCameraPos.xyz);
+    float fog = clamp((d - _FogRange.x) / max(_FogRange.y - _FogRange.x, 1.0), 0.0, 1.0);
+    return fog * fog * (3.0 - 2.0 * fog);
 }
 
 vec3 TerrainFog(vec3 color, vec3 world)
 {
-    float d = length(world - _WorldSpaceCameraPos.xyz);
-    float fog = clamp((d - _FogRange.x) / max(_FogRange.y - _FogRange.x, 1.0), 0.0, 1.0);
-    return mix(color, _FogColor.rgb, fog * fog * (3.0 - 2.0 * fog));
+#ifdef TERRAIN_ADD_PASS
+    // Added on top of the first layers, which already carry the fog colour.
+    return color * (1.0 - TerrainFogAmount(world));
+#else
+    return mix(color, _FogColor.rgb, TerrainFogAmount(world));
+#endif
+}
+
+vec3 TerrainSpecular(TerrainSurface s, vec3 world)
+{
+    vec3 v = normalize(_WorldSpaceCameraPos.xyz - world);
+    vec3 h = normalize(v + _MainLightPosition.xyz);
+    return _MainLightColor.rgb * pow(max(dot(s.normal, h), 0.0), mix(8.0, 128.0, s.smoothness)) * s.smoothness * 0.25;
 }
 
 @pass "Forward"
@@ -96,11 +189,12 @@ layout(location = 0) out vec4 o_Color;
 
 void main()
 {
-    vec3 albedo = TerrainAlbedo(v_World, v_UV, v_Weights, v_Color);
-    vec3 n = normalize(v_Normal);
+    TerrainSurface s = TerrainLayers(v_World, v_UV, v_Weights, v_Color, normalize(v_Normal));
+    vec3 n = s.normal;
     float ndotl = max(dot(n, _MainLightPosition.xyz), 0.0) * v_Color.a;
     float sky = 0.65 + 0.35 * n.y;
-    o_Color = OutputColor(vec4(TerrainFog(albedo * (_MainLightColor.rgb * ndotl + _AmbientColor.rgb * sky), v_World), 1.0));
+    vec3 color = s.albedo * (_MainLightColor.rgb * ndotl + _AmbientColor.rgb * sky * s.occlusion) + TerrainSpecular(s, v_World) * ndotl;
+    o_Color = OutputColor(vec4(TerrainFog(color, v_World), 1.0));
 }
 
 @pass "VLForward"
@@ -174,12 +268,13 @@ vec3 PipelineAmbient(vec3 n)
 
 void main()
 {
-    vec3 albedo = TerrainAlbedo(v_World, v_UV, v_Weights, v_Color);
-    vec3 n = normalize(v_Normal);
+    TerrainSurface s = TerrainLayers(v_World, v_UV, v_Weights, v_Color, normalize(v_Normal));
+    vec3 n = s.normal;
     // The realtime shadow and the baked visibility overlap where things stand: the darker of the two holds.
     float sun = min(MainLightShadow(v_World), v_Color.a);
-    vec3 light = _MainLightColor.rgb * max(dot(n, _MainLightPosition.xyz), 0.0) * sun + PipelineAmbient(n);
-    o_Color = OutputColor(vec4(TerrainFog(albedo * light, v_World), 1.0));
+    float ndotl = max(dot(n, _MainLightPosition.xyz), 0.0) * sun;
+    vec3 color = s.albedo * (_MainLightColor.rgb * ndotl + PipelineAmbient(n) * s.occlusion) + TerrainSpecular(s, v_World) * ndotl;
+    o_Color = OutputColor(vec4(TerrainFog(color, v_World), 1.0));
 }
 
 @pass "ShadowCaster"

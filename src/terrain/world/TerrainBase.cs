@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Graphics;
 
 namespace ZK_Terrain;
 
@@ -13,11 +14,22 @@ public abstract class TerrainBase : TerrainLoaderState
     public TerrainResource res = null!;
     public TerrainBaseConfig cfg = null!;
 
-    /// <summary>A material the development panel picked for the terrain; nothing reads it yet.</summary>
-    public static Engine.Graphics.Material? s_matChanged;
+    /// <summary>A material the gameplay module may put on heightfield terrains in place of the default ones.</summary>
+    public static Material? s_matChanged;
+
+    /// <summary>The default heightfield materials, made once when the first cell is built in terrain-data mode.</summary>
+    public static Material? s_matURPTerrainLit;
+    public static Material? s_matURPTexture2DArrayTerrainLit;
+
     public TerrainBase? parent;
     public readonly TerrainBase?[] children = new TerrainBase?[4];
     public SceneObject? goTerrain;
+    public Terrain? terrain;
+    public TerrainCollider? terrainCollider;
+    public Texture? texHeightMap;
+
+    // The terrain object carries a heightfield: it stays, hidden, for the cell's next load.
+    private bool isHeightfieldObject;
     public bool isMassesStartLoad;
 
     public virtual bool IsScene() => false;
@@ -155,6 +167,9 @@ public abstract class TerrainBase : TerrainLoaderState
     protected virtual void initTerrain()
     {
         var cfgWorld = TerrainManager.Instance().terrainConfig;
+        var isTerrainData = cfgWorld?.isTerrainData == true;
+        if (isTerrainData)
+            InitMaterial();
         var info = res.assetInfoList?.GetAssetInfo(res.pathTerrainRes);
         var obj = info?.asset?.obj;
         if (!obj.IsAlive())
@@ -162,13 +177,11 @@ public abstract class TerrainBase : TerrainLoaderState
             EngineLog.LogError("TerrainBase.initTerrain: Can not get terrain ResourceAssetInfo, " + res.pathTerrainRes);
             return;
         }
-        if (cfgWorld?.isTerrainData == true)
-        {
-            // The engine has no heightfield component yet: a world in terrain-data mode gets no terrain object.
-            EngineLog.LogError("TerrainBase.initTerrain: terrain data is not supported, " + res.pathTerrainRes);
-            return;
-        }
-        if (obj is Template template)
+        // A world in terrain-data mode may keep some cells as templates (a village modelled by hand): those are
+        // instantiated as in template mode.
+        if (isTerrainData && obj is not Template)
+            initTerrainData(cfgWorld!, obj as TerrainData);
+        else if (obj is Template template)
         {
             goTerrain = EngineObject.Instantiate(template);
             goTerrain.Name = template.Name;
@@ -176,8 +189,81 @@ public abstract class TerrainBase : TerrainLoaderState
             if (p is not null)
                 goTerrain.Transform.SetParent(p.Transform, true);
             goTerrain.Transform.LocalPosition = GetGOPosition(goTerrain.Transform);
+            // Heightfields beside a modelled ground keep their shared edge at full detail.
+            if (isTerrainData)
+                linkTerrain(true);
         }
         SetSelfIsShow(TerrainManager.s_isTerrain_Show);
+    }
+
+    private void initTerrainData(TerrainConfig cfgWorld, TerrainData? data)
+    {
+        if (goTerrain is null)
+        {
+            goTerrain = TerrainUtil.NewGO(res.nameBase, GetGOParent());
+            goTerrain.Transform.LocalPosition = cfg.vBound;
+        }
+        isHeightfieldObject = true;
+        terrain = goTerrain.GetComponent<Terrain>() ?? goTerrain.AddComponent<Terrain>();
+        terrain.TerrainData = data?.Clone();
+        if (cfgWorld.isMaterialLoad)
+        {
+            var tm = res.chunk?.material;
+            if (tm?.mat is { } mat && tm.IsStateLoaded())
+            {
+                terrain.MaterialTemplate = mat;
+                if (tm.terrainLayers is { } layers)
+                {
+                    if (terrain.TerrainData is { } td)
+                        td.TerrainLayers = layers;
+                }
+                else
+                {
+                    var param = goTerrain.GetComponent<TerrainTexture2DArrayParam>() ?? goTerrain.AddComponent<TerrainTexture2DArrayParam>();
+                    param.terrain = terrain;
+                    param.matTerrain = mat;
+                    param.InitMaterial(tm.thccfg?.tex2DArrayConfig);
+                }
+            }
+        }
+        else
+        {
+            terrain.MaterialTemplate = s_matChanged ?? (cfgWorld.isMaterialTex2DArray ? s_matURPTexture2DArrayTerrainLit : s_matURPTerrainLit);
+        }
+        terrain.DrawInstanced = TerrainManager.s_isTerrain_DrawInstance;
+        terrain.ShadowCastingMode = TerrainManager.s_isTerrain_CastShadow ? ShadowCastingMode.On : ShadowCastingMode.Off;
+        terrainCollider = goTerrain.GetComponent<TerrainCollider>() ?? goTerrain.AddComponent<TerrainCollider>();
+        terrainCollider.TerrainData = terrain.TerrainData;
+        linkTerrain(true);
+    }
+
+    /// <summary>Links the cell's heightfield with its loaded neighbours (or unlinks it), so their borders meet.</summary>
+    protected virtual void linkTerrain(bool link)
+    {
+    }
+
+    /// <summary>
+    /// The default heightfield materials with the terrain colour. They are made once and kept: making a new pair at
+    /// every load would leave two materials behind per scene load.
+    /// </summary>
+    public static void InitMaterial()
+    {
+        TerrainMaterialManager.Instance();
+        if (!s_matURPTerrainLit.IsAlive())
+            s_matURPTerrainLit = newMaterial(TerrainMaterialManager.s_nameShaderURPTerrainLit);
+        if (!s_matURPTexture2DArrayTerrainLit.IsAlive())
+            s_matURPTexture2DArrayTerrainLit = newMaterial(TerrainMaterialManager.s_nameShaderURPTexture2DArrayTerrainLit);
+    }
+
+    private static Material? newMaterial(string nameShader)
+    {
+        var shader = Shader.Find(nameShader);
+        if (shader is null)
+        {
+            EngineLog.LogError("TerrainBase.InitMaterial: Can not find shader: " + nameShader);
+            return null;
+        }
+        return new Material(shader) { Name = nameShader, Color = new Color(178 / 255f, 153 / 255f, 128 / 255f, 1) };
     }
 
     public virtual void Unloading()
@@ -240,11 +326,32 @@ public abstract class TerrainBase : TerrainLoaderState
 
     protected virtual void destroyTerrain()
     {
+        if (terrain.IsAlive())
+        {
+            linkTerrain(false);
+            terrain.MaterialTemplate = null;
+            var data = terrain.TerrainData;
+            if (data.IsAlive())
+                data.TerrainLayers = [];
+            terrain.TerrainData = null;
+            EngineObject.DestroyImmediate(terrain);
+            // The copy made at load belongs to this cell alone: kept, every reload would leave a heightmap behind.
+            if (data.IsAlive())
+                EngineObject.DestroyImmediate(data);
+        }
+        terrain = null;
+        if (terrainCollider.IsAlive())
+            terrainCollider.TerrainData = null;
         SetSelfIsShow(false);
-        // Template mode: the instance goes with its cell.
-        if (goTerrain is not null)
+        // A template's instance goes with its cell; the heightfield's object stays for the next load.
+        if (!isHeightfieldObject && goTerrain is not null)
+        {
+            if (TerrainManager.Instance().terrainConfig?.isTerrainData == true)
+                linkTerrain(false);
             EngineObject.DestroyImmediate(goTerrain);
-        goTerrain = null;
+            goTerrain = null;
+        }
+        texHeightMap = null;
     }
 
     public virtual void Tick(TerrainManager tm)

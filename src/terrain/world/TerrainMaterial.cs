@@ -5,16 +5,6 @@ using ZK_Resource;
 
 namespace ZK_Terrain;
 
-/// <summary>One texture layer of a layered terrain material.</summary>
-public sealed class TerrainLayer
-{
-    public Texture2D? diffuseTexture;
-    public Texture2D? normalMapTexture;
-    public Texture2D? maskMapTexture;
-    public Vector2 tileSize = Vector2.One;
-    public Vector2 tileOffset = Vector2.Zero;
-}
-
 /// <summary>
 /// The terrain material of one coarse texturing cell, shared and counted by its chunks: loads the cell's textures
 /// and builds one material, either with terrain layers (layer mode) or with five texture arrays (array mode).
@@ -90,7 +80,7 @@ public class TerrainMaterial : TerrainLoaderState, ITerrainPooledElement
         {
             var lc = thccfg.listLayers[i];
             listLayerInfo.Add([layerPath(lc.GetPathTextureBase_Diffuse()), layerPath(lc.GetPathTextureBase_Normal()), layerPath(lc.GetPathTextureBase_Mask())]);
-            terrainLayers[i] = new TerrainLayer { tileSize = lc.tileSize, tileOffset = lc.tileOffset };
+            terrainLayers[i] = new TerrainLayer { TileSize = lc.tileSize, TileOffset = lc.tileOffset };
         }
     }
 
@@ -220,11 +210,11 @@ public class TerrainMaterial : TerrainLoaderState, ITerrainPooledElement
                 var info = listLayerInfo[i];
                 var layer = terrainLayers[i];
                 if (slot(info[0], "diffuse", out var d))
-                    layer.diffuseTexture = d as Texture2D;
+                    layer.DiffuseTexture = d as Texture2D;
                 if (slot(info[1], "normal", out var n))
-                    layer.normalMapTexture = n as Texture2D;
+                    layer.NormalMapTexture = n as Texture2D;
                 if (slot(info[2], "mask", out var k))
-                    layer.maskMapTexture = k as Texture2D;
+                    layer.MaskMapTexture = k as Texture2D;
             }
             applyLayers();
         }
@@ -253,8 +243,9 @@ public class TerrainMaterial : TerrainLoaderState, ITerrainPooledElement
     private static readonly int[] s_idSplat_ST = [Shader.PropertyToId("_Splat0_ST"), Shader.PropertyToId("_Splat1_ST"), Shader.PropertyToId("_Splat2_ST"), Shader.PropertyToId("_Splat3_ST")];
 
     /// <summary>
-    /// The engine has no heightfield terrain whose data would carry the layers: the layered material takes the first
-    /// four itself, each tiled over its tile size in world units, and the keyword of its layer count.
+    /// A terrain template mesh carries weights for four layers: the layered material takes the first four itself,
+    /// each tiled over its tile size in world units, and the keyword of its layer count. A heightfield terrain takes
+    /// every layer from its terrain data instead (the scene puts <see cref="terrainLayers"/> there).
     /// </summary>
     private void applyLayers()
     {
@@ -264,9 +255,9 @@ public class TerrainMaterial : TerrainLoaderState, ITerrainPooledElement
         for (var i = 0; i < n; i++)
         {
             var l = terrainLayers[i];
-            var size = new Vector2(l.tileSize.X == 0 ? 1 : l.tileSize.X, l.tileSize.Y == 0 ? 1 : l.tileSize.Y);
-            mat.SetTexture(s_idSplat[i], l.diffuseTexture);
-            mat.SetVector(s_idSplat_ST[i], new Vector4(1 / size.X, 1 / size.Y, l.tileOffset.X / size.X, l.tileOffset.Y / size.Y));
+            var size = new Vector2(l.TileSize.X == 0 ? 1 : l.TileSize.X, l.TileSize.Y == 0 ? 1 : l.TileSize.Y);
+            mat.SetTexture(s_idSplat[i], l.DiffuseTexture);
+            mat.SetVector(s_idSplat_ST[i], new Vector4(1 / size.X, 1 / size.Y, l.TileOffset.X / size.X, l.TileOffset.Y / size.Y));
         }
         if (n >= 2)
             mat.EnableKeyword("_TERRAIN_LAYER_" + n);
@@ -438,8 +429,17 @@ public sealed class TerrainMaterialManager
         var tm = loaded.Get(id);
         if (tm is not null)
             return tm;
+        // The world's switch picks the shader, except for a cell that only one of the two shaders can draw: one
+        // with layers and no arrays, or with arrays and no layers. A world may then mix both kinds of cell.
         if (string.IsNullOrEmpty(nameShader))
-            nameShader = GetNameShaderDefault(tc.isMaterialTex2DArray);
+        {
+            var isTex2DArray = tc.isMaterialTex2DArray;
+            if (thccfg.listLayers.Count > 0 && thccfg.tex2DArrayConfig is null)
+                isTex2DArray = false;
+            else if (thccfg.listLayers.Count == 0 && thccfg.tex2DArrayConfig is not null)
+                isTex2DArray = true;
+            nameShader = GetNameShaderDefault(isTex2DArray);
+        }
         tm = TerrainElementPool<TerrainMaterial>.Get();
         tm.Init(thccfg, nameShader, id);
         return tm;

@@ -98,7 +98,8 @@ public class TerrainScene : TerrainBase
     /// </summary>
     private void applyMaterial(TerrainMaterial? tm)
     {
-        if (goTerrain is null || tm?.mat is not { } mat || !tm.IsStateLoaded())
+        // A heightfield got its material when it was built.
+        if (goTerrain is null || terrain.IsAlive() || tm?.mat is not { } mat || !tm.IsStateLoaded())
             return;
         foreach (var r in goTerrain.GetComponentsInChildren<MeshRenderer>(true))
         {
@@ -118,6 +119,58 @@ public class TerrainScene : TerrainBase
                 param.InitMaterial(cfg);
             }
         }
+    }
+
+    protected override void linkTerrain(bool link)
+    {
+        var tm = TerrainManager.Instance();
+        var x = config.sceneX;
+        var z = config.sceneZ;
+        var self = link ? terrain : null;
+        // A modelled ground (a template) is drawn at full detail: heightfields beside it keep their edge there fine.
+        var modelled = link && !terrain.IsAlive() && goTerrain.IsAlive();
+        if (terrain.IsAlive())
+        {
+            terrain.SetNeighbors(link ? neighbour(tm, x - 1, z) : null, link ? neighbour(tm, x, z + 1) : null,
+                link ? neighbour(tm, x + 1, z) : null, link ? neighbour(tm, x, z - 1) : null);
+            terrain.SetFullDetailEdge(TerrainSide.Left, link && isModelled(tm, x - 1, z));
+            terrain.SetFullDetailEdge(TerrainSide.Top, link && isModelled(tm, x, z + 1));
+            terrain.SetFullDetailEdge(TerrainSide.Right, link && isModelled(tm, x + 1, z));
+            terrain.SetFullDetailEdge(TerrainSide.Bottom, link && isModelled(tm, x, z - 1));
+        }
+        // Each neighbour points back across the shared edge (or forgets this cell).
+        if (neighbour(tm, x - 1, z) is { } l)
+        {
+            l.SetNeighbors(l.LeftNeighbor, l.TopNeighbor, self, l.BottomNeighbor);
+            l.SetFullDetailEdge(TerrainSide.Right, modelled);
+        }
+        if (neighbour(tm, x + 1, z) is { } r)
+        {
+            r.SetNeighbors(self, r.TopNeighbor, r.RightNeighbor, r.BottomNeighbor);
+            r.SetFullDetailEdge(TerrainSide.Left, modelled);
+        }
+        if (neighbour(tm, x, z + 1) is { } t)
+        {
+            t.SetNeighbors(t.LeftNeighbor, t.TopNeighbor, t.RightNeighbor, self);
+            t.SetFullDetailEdge(TerrainSide.Bottom, modelled);
+        }
+        if (neighbour(tm, x, z - 1) is { } b)
+        {
+            b.SetNeighbors(b.LeftNeighbor, self, b.RightNeighbor, b.BottomNeighbor);
+            b.SetFullDetailEdge(TerrainSide.Top, modelled);
+        }
+    }
+
+    private Terrain? neighbour(TerrainManager tm, int x, int z)
+    {
+        var tb = tm.GetBase(TerrainIDGenerator.GenerateSceneID(x, z));
+        return tb is not null && !ReferenceEquals(tb, this) && tb.terrain.IsAlive() ? tb.terrain : null;
+    }
+
+    private bool isModelled(TerrainManager tm, int x, int z)
+    {
+        var tb = tm.GetBase(TerrainIDGenerator.GenerateSceneID(x, z));
+        return tb is not null && !ReferenceEquals(tb, this) && !tb.terrain.IsAlive() && tb.goTerrain.IsAlive();
     }
 
     protected override void initObjects()

@@ -16,7 +16,10 @@ public sealed partial class WorldGenerator
     private static readonly Color SkyAmbient = new(0.42f, 0.5f, 0.62f);
     private static readonly Color FogColor = new(0.74f, 0.82f, 0.9f);
     private static readonly Vector2 FogRange = new(220, 1100);
-    private static readonly string[] LayerNames = ["Grass", "Dirt", "Rock", "Sand"];
+    private static readonly string[] LayerNames = ["Grass", "Dirt", "Rock", "Sand", "Moss", "Meadow"];
+
+    /// <summary>The layers a texture-array cell and the village's cell draw with: the village's modelled ground carries weights for four.</summary>
+    private const int BaseLayers = 4;
 
     private readonly WorldSettings _s;
     private readonly WorldPlan _plan;
@@ -103,7 +106,8 @@ public sealed partial class WorldGenerator
         c.fCameraFar = 1500;
         c.fCameraPerf = 1;
         c.fCamera2PlayerDis = 12;
-        c.isTerrainData = false;
+        // Every scene but the village's is a heightfield; the village keeps its modelled ground.
+        c.isTerrainData = true;
         c.isChunkMode = true;
         c.isMaterialLoad = true;
         c.isMaterialTex2DArray = false;
@@ -115,7 +119,7 @@ public sealed partial class WorldGenerator
         for (var x = 0; x < _s.ScenesX; x++)
         {
             for (var z = 0; z < _s.ScenesZ; z++)
-                c.listSceneCfgs.Add(new TerrainSceneConfig { sceneX = x, sceneZ = z, vBound = new Vector3(x * _s.SceneSize, 0, z * _s.SceneSize) });
+                c.listSceneCfgs.Add(new TerrainSceneConfig { sceneX = x, sceneZ = z, vBound = new Vector3(x * _s.SceneSize, IsVillageScene(x, z) ? 0 : HeightfieldOrigin(x, z), z * _s.SceneSize) });
         }
         c.listLightingCfgs.Add(new TerrainLightingConfig
         {
@@ -152,6 +156,8 @@ public sealed partial class WorldGenerator
             [MeshKit.Paint(0x6E5438), MeshKit.Paint(0x9A7C56)],
             [MeshKit.Paint(0x6F6C66), MeshKit.Paint(0x9E9A92)],
             [MeshKit.Paint(0xB8A878), MeshKit.Paint(0xD8CCA0)],
+            [MeshKit.Paint(0x2E4A22), MeshKit.Paint(0x4A6A30)],
+            [MeshKit.Paint(0x8F9A4A), MeshKit.Paint(0xB8B068)],
         ];
         var layers = new List<TextureData>();
         var size = _s.TextureSize;
@@ -169,16 +175,21 @@ public sealed partial class WorldGenerator
         var diffuseArray = "Terrain_" + _name + "_Diffuse";
         var normalArray = "Terrain_" + _name + "_Normal";
         var controlArray = "Terrain_" + _name + "_Control";
-        AddArray(diffuseArray, WorldTextures.Array(layers, false));
-        AddArray(normalArray, WorldTextures.Array(Enumerable.Repeat(normal, LayerNames.Length).ToList(), true));
+        AddArray(diffuseArray, WorldTextures.Array(layers.Take(BaseLayers).ToList(), false));
+        AddArray(normalArray, WorldTextures.Array(Enumerable.Repeat(normal, BaseLayers).ToList(), true));
         var cellSize = _config.sizeHoudini;
         for (var hz = 0; hz < _config.countHoudiniMaxZ; hz++)
         {
             for (var hx = 0; hx < _config.countHoudiniMaxX; hx++)
             {
                 var h = _config.AddHoudiniConfig(hx, hz);
-                foreach (var n in LayerNames)
-                    h.AddLayer(new Vector2(8, 8), Vector2.Zero, "Terrain_" + n + ".png", "Terrain_Normal.png");
+                // The cells take turns: layers with six of them, texture arrays; the village's cell has its four layers.
+                var mode = CellMode(hx, hz);
+                if (mode != CellSurface.Arrays)
+                {
+                    foreach (var n in LayerNames.Take(mode == CellSurface.SixLayers ? LayerNames.Length : BaseLayers))
+                        h.AddLayer(new Vector2(8, 8), Vector2.Zero, "Terrain_" + n + ".png", "Terrain_Normal.png");
+                }
                 // Each cell's control array holds its own weights, four layers to a slice: the shared material of
                 // a cell then needs no slice index of its own.
                 var control = TerrainSettings.GetNameTerrainSplit(controlArray, hx, hz);
@@ -196,7 +207,7 @@ public sealed partial class WorldGenerator
 
     private TerrainTexture2DArrayConfig ArrayConfig(string diffuse, string normal, string control, int hx, int hz, int cellSize)
     {
-        var sources = LayerNames.Select(n => "Terrain_" + n).ToArray();
+        var sources = LayerNames.Take(BaseLayers).Select(n => "Terrain_" + n).ToArray();
         var splats = new Vector4[16];
         var normals = new float[16];
         var metallics = new float[16];
@@ -204,7 +215,7 @@ public sealed partial class WorldGenerator
         var occlusion = new float[16];
         for (var i = 0; i < 16; i++)
         {
-            splats[i] = i < LayerNames.Length ? new Vector4(1f / 8, 1f / 8, 0, 0) : Vector4.Zero;
+            splats[i] = i < BaseLayers ? new Vector4(1f / 8, 1f / 8, 0, 0) : Vector4.Zero;
             normals[i] = 1;
             smooth[i] = i == 2 ? 0.35f : 0.15f;
             occlusion[i] = 1;
@@ -216,7 +227,7 @@ public sealed partial class WorldGenerator
             nameTex2DArray_Diffuse = diffuse,
             nameTex_Diffuse = sources,
             nameTex2DArray_Normal = normal,
-            nameTex_Normal = Enumerable.Repeat("Terrain_Normal", LayerNames.Length).ToArray(),
+            nameTex_Normal = Enumerable.Repeat("Terrain_Normal", BaseLayers).ToArray(),
             nameTex2DArray_Control = control,
             nameTex_Control = [TerrainSettings.GetNameTerrainSplit("Control", hx, hz)],
             nameTex2DArray_Metallic = "",
@@ -308,6 +319,97 @@ public sealed partial class WorldGenerator
         return (grass / sum, dirt / sum, rock / sum, sand / sum);
     }
 
+    /// <summary>The six layer weights (grass, dirt, rock, sand, moss, meadow): the grass share split by the forest and the dry meadows.</summary>
+    private float[] Weights6(float x, float z)
+    {
+        var (g, d, r, s) = Weights(x, z);
+        var moss = g * 0.85f * WorldPlan.Smooth(0.15f, 0.6f, _plan.Forest(x, z));
+        var meadow = (g - moss) * 0.8f * WorldPlan.Smooth(0.45f, 0.8f, WorldRandom.Fbm(x / 70f, z / 70f, _s.Seed + 60));
+        return [g - moss - meadow, d, r, s, moss, meadow];
+    }
+
+    private enum CellSurface
+    {
+        FourLayers,
+        SixLayers,
+        Arrays,
+    }
+
+    /// <summary>The village's texturing cell keeps four layers (its modelled ground carries four weights); the others alternate six layers and texture arrays.</summary>
+    private CellSurface CellMode(int hx, int hz)
+    {
+        var (vx, vz) = SceneOf(_plan.Village.X, _plan.Village.Y);
+        var r = _config.sizeHoudini / _s.SceneSize;
+        if ((hx, hz) == (vx / r, vz / r))
+            return CellSurface.FourLayers;
+        var k = 0;
+        for (var z = 0; z < _config.countHoudiniMaxZ; z++)
+        {
+            for (var x = 0; x < _config.countHoudiniMaxX; x++)
+            {
+                if ((x, z) == (hx, hz))
+                    return k % 2 == 0 ? CellSurface.SixLayers : CellSurface.Arrays;
+                if ((x, z) != (vx / r, vz / r))
+                    k++;
+            }
+        }
+        return CellSurface.SixLayers;
+    }
+
+    private CellSurface SceneMode(int sx, int sz)
+    {
+        var r = _config.sizeHoudini / _s.SceneSize;
+        return CellMode(sx / r, sz / r);
+    }
+
+    private bool IsVillageScene(int sx, int sz) => SceneOf(_plan.Village.X, _plan.Village.Y) == (sx, sz);
+
+    private float _heightQuantum;
+
+    /// <summary>
+    /// The height step of the heightfields (a power of two): 65535 steps span the whole world's heights, and every
+    /// heightfield's origin lies on a whole step, so two scenes store the same height for each sample of their shared
+    /// edge, and the modelled ground beside them can take those heights too.
+    /// </summary>
+    private float HeightQuantum
+    {
+        get
+        {
+            if (_heightQuantum > 0)
+                return _heightQuantum;
+            var lo = float.MaxValue;
+            var hi = float.MinValue;
+            for (var j = 0; j < _plan.CountZ; j++)
+            {
+                for (var i = 0; i < _plan.CountX; i++)
+                {
+                    lo = MathF.Min(lo, _plan.GridHeight(i, j));
+                    hi = MathF.Max(hi, _plan.GridHeight(i, j));
+                }
+            }
+            var q = 1f / 1024;
+            while (q * 65535 < hi - lo + 2 * q)
+                q *= 2;
+            return _heightQuantum = q;
+        }
+    }
+
+    /// <summary>A ground height on the heightfields' steps.</summary>
+    private float StepHeight(float h) => MathF.Round(h / HeightQuantum) * HeightQuantum;
+
+    /// <summary>A heightfield's origin height: the scene's lowest ground, down to a whole step (heights are stored from 0 up).</summary>
+    private float HeightfieldOrigin(int sx, int sz)
+    {
+        var cells = _s.SceneCells;
+        var lo = float.MaxValue;
+        for (var j = 0; j <= cells; j++)
+        {
+            for (var i = 0; i <= cells; i++)
+                lo = MathF.Min(lo, _plan.GridHeight(sx * cells + i, sz * cells + j));
+        }
+        return MathF.Floor(lo / HeightQuantum) * HeightQuantum;
+    }
+
     private Color Ground(float x, float z)
     {
         var (g, d, r, s) = Weights(x, z);
@@ -360,6 +462,104 @@ public sealed partial class WorldGenerator
 
     private void BuildScene(int sx, int sz)
     {
+        var file = ChunkFile(_name, sx, sz);
+        var assetBase = ChunkAssetBase(_name, sx, sz);
+        var chunk = _chunks[sx, sz];
+        if (IsVillageScene(sx, sz))
+            BuildModelledGround(sx, sz);
+        else
+            BuildHeightfield(sx, sz);
+
+        var cells = _s.SceneCells;
+        var count = cells + 1;
+        var heightName = assetBase + TerrainSettings.GetNameHeightMap(sx, sz);
+        var heightMap = WorldTextures.HeightMap(count, (i, j) => _plan.GridHeight(sx * cells + i, sz * cells + j), -10, 150);
+        _package.Add(file, WorldPackage.EntryOf(heightName, TerrainSettings.s_namePngSuffix), AssetTypes.Texture2D, heightMap.ToBytes());
+
+        // A probe where there is something to reflect: the village and the lake.
+        var holdsVillage = SceneOf(_plan.Village.X, _plan.Village.Y) == (sx, sz);
+        var holdsLake = SceneOf(_plan.Lake.X, _plan.Lake.Y) == (sx, sz);
+        if (holdsVillage || holdsLake)
+        {
+            var at = holdsVillage ? _plan.Village : _plan.Lake;
+            var probe = new TerrainReflectProbeConfig
+            {
+                sceneName = _name, name = "probe0", sceneX = sx, sceneZ = sz, type = TerrainReflectObjectType.Reflect,
+                vPos = new Vector3(at.X, _plan.Height(at.X, at.Y) + 6, at.Y), boxsize = new Vector3(160, 40, 160), boxoffset = Vector3.Zero,
+            };
+            (probe.blockX, probe.blockZ) = BlockOf(at.X, at.Y);
+            chunk.AddReflectProbe(probe);
+            var probeTexture = WorldTextures.Paint(32, false, (u, v) =>
+            {
+                var sky = Mix(new Color(0.36f, 0.56f, 0.86f), FogColor, WorldPlan.Smooth(1f, 0.5f, v));
+                return v < 0.5f ? Mix(new Color(0.35f, 0.45f, 0.3f), FogColor, WorldPlan.Smooth(0.2f, 0.5f, v)) : sky;
+            }, mips: false);
+            var probeName = probe.GetBaseName();
+            _package.Add(WorldPackage.FileOf(probeName), WorldPackage.EntryOf(probeName, TerrainSettings.s_namePngSuffix), AssetTypes.Texture2D, probeTexture.ToBytes());
+        }
+
+        var probes = BakeLightProbes(sx, sz, file);
+        _package.Add(file, WorldPackage.EntryOf(assetBase + TerrainSettings.GetNameChunkConfig(sx, sz), TerrainSettings.s_nameAssetSuffix), AssetTypes.Record,
+            WorldPackage.Record(chunk, ("lightProbe", probes)));
+    }
+
+    private string NameScene(int sx, int sz) =>
+        TerrainSettings.GetNameTerrain(sx, sz) + "_" + TerrainSettings.GetNameTerrainSort(TerrainLoaderLayerType.Scene, sx, sz);
+
+    /// <summary>
+    /// A scene's heightfield: the plan's grid heights from the scene's origin height up, and splat maps of the
+    /// layers its texturing cell draws with (none for texture arrays, which carry their own control maps).
+    /// </summary>
+    private void BuildHeightfield(int sx, int sz)
+    {
+        var cells = _s.SceneCells;
+        var count = cells + 1;
+        var size = _s.SceneSize;
+        var q = HeightQuantum;
+        var origin = HeightfieldOrigin(sx, sz);
+        var heights = new float[count * count];
+        for (var j = 0; j < count; j++)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var steps = MathF.Round((_plan.GridHeight(sx * cells + i, sz * cells + j) - origin) / q);
+                heights[j * count + i] = Math.Clamp(steps, 0, 65535) / 65535f;
+            }
+        }
+        var data = new TerrainData { Name = NameScene(sx, sz), Size = new Vector3(size, q * 65535, size) };
+        data.SetHeights(count, heights);
+        var mode = SceneMode(sx, sz);
+        if (mode != CellSurface.Arrays)
+        {
+            var layers = mode == CellSurface.SixLayers ? LayerNames.Length : BaseLayers;
+            const int Splat = 64;
+            var weights = new float[Splat * Splat * layers];
+            for (var j = 0; j < Splat; j++)
+            {
+                for (var i = 0; i < Splat; i++)
+                {
+                    var x = sx * size + (i + 0.5f) / Splat * size;
+                    var z = sz * size + (j + 0.5f) / Splat * size;
+                    var w = Weights6(x, z);
+                    if (layers == BaseLayers)
+                        w[0] += w[4] + w[5];
+                    for (var l = 0; l < layers; l++)
+                        weights[(j * Splat + i) * layers + l] = w[l];
+                }
+            }
+            data.SetAlphamaps(Splat, layers, weights);
+        }
+        var file = ChunkFile(_name, sx, sz);
+        _package.Add(file, WorldPackage.EntryOf(ChunkAssetBase(_name, sx, sz) + NameScene(sx, sz), TerrainSettings.s_nameAssetSuffix), AssetTypes.TerrainData, TerrainDataSerializer.Encode(data));
+        _package.Depend(file, WorldModels.CommonFile);
+    }
+
+    /// <summary>
+    /// The village's modelled ground: one mesh at full detail with its layer weights, ground colours and baked
+    /// lightmap. Its heights are on the heightfields' steps, so its border meets theirs exactly.
+    /// </summary>
+    private void BuildModelledGround(int sx, int sz)
+    {
         var cells = _s.SceneCells;
         var size = _s.SceneSize;
         var ox = sx * size;
@@ -380,7 +580,7 @@ public sealed partial class WorldGenerator
                 var k = j * count + i;
                 var x = ox + i * _plan.Step;
                 var z = oz + j * _plan.Step;
-                var h = _plan.GridHeight(sx * cells + i, sz * cells + j);
+                var h = StepHeight(_plan.GridHeight(sx * cells + i, sz * cells + j));
                 positions[k] = new Vector3(i * _plan.Step, h, j * _plan.Step);
                 normals[k] = _plan.Normal(x, z);
                 var g = Ground(x, z);
@@ -429,10 +629,6 @@ public sealed partial class WorldGenerator
         var template = TemplateDoc.Node(nameScene, position: new Vector3(sx * _s.SceneSize, 0, sz * _s.SceneSize), children: [TemplateDoc.Node("Mesh", meshPath, WorldModels.TerrainMaterial)]);
         _package.Add(file, WorldPackage.EntryOf(assetBase + nameScene, TerrainSettings.s_nameAssetSuffix), AssetTypes.Template, TemplateDoc.Template(template));
 
-        var heightName = assetBase + TerrainSettings.GetNameHeightMap(sx, sz);
-        var heightMap = WorldTextures.HeightMap(count, (i, j) => _plan.GridHeight(sx * cells + i, sz * cells + j), -10, 150);
-        _package.Add(file, WorldPackage.EntryOf(heightName, TerrainSettings.s_namePngSuffix), AssetTypes.Texture2D, heightMap.ToBytes());
-
         var chunk = _chunks[sx, sz];
         var lightmapName = LightmapName(_name, sx, sz);
         var lm = _s.LightmapSize;
@@ -449,32 +645,6 @@ public sealed partial class WorldGenerator
         _package.Add(WorldPackage.FileOf(lightmapName), WorldPackage.EntryOf(lightmapName, TerrainSettings.s_namePngSuffix), AssetTypes.Texture2D, lightmap.ToBytes());
         chunk.AddLightMap(new LightMapTexturePath { lightmapColorPath = lightmapName, lightmapDirPath = "", shadowmaskPath = "" });
         chunk.listLightMap.Add(new TerrainMeshLightMap { meshName = "/Mesh", lightmapIndex = 0, lightmapScaleOffset = new Vector4(1, 1, 0, 0) });
-
-        // A probe where there is something to reflect: the village and the lake.
-        var holdsVillage = SceneOf(_plan.Village.X, _plan.Village.Y) == (sx, sz);
-        var holdsLake = SceneOf(_plan.Lake.X, _plan.Lake.Y) == (sx, sz);
-        if (holdsVillage || holdsLake)
-        {
-            var at = holdsVillage ? _plan.Village : _plan.Lake;
-            var probe = new TerrainReflectProbeConfig
-            {
-                sceneName = _name, name = "probe0", sceneX = sx, sceneZ = sz, type = TerrainReflectObjectType.Reflect,
-                vPos = new Vector3(at.X, _plan.Height(at.X, at.Y) + 6, at.Y), boxsize = new Vector3(160, 40, 160), boxoffset = Vector3.Zero,
-            };
-            (probe.blockX, probe.blockZ) = BlockOf(at.X, at.Y);
-            chunk.AddReflectProbe(probe);
-            var probeTexture = WorldTextures.Paint(32, false, (u, v) =>
-            {
-                var sky = Mix(new Color(0.36f, 0.56f, 0.86f), FogColor, WorldPlan.Smooth(1f, 0.5f, v));
-                return v < 0.5f ? Mix(new Color(0.35f, 0.45f, 0.3f), FogColor, WorldPlan.Smooth(0.2f, 0.5f, v)) : sky;
-            }, mips: false);
-            var probeName = probe.GetBaseName();
-            _package.Add(WorldPackage.FileOf(probeName), WorldPackage.EntryOf(probeName, TerrainSettings.s_namePngSuffix), AssetTypes.Texture2D, probeTexture.ToBytes());
-        }
-
-        var probes = BakeLightProbes(sx, sz, file);
-        _package.Add(file, WorldPackage.EntryOf(assetBase + TerrainSettings.GetNameChunkConfig(sx, sz), TerrainSettings.s_nameAssetSuffix), AssetTypes.Record,
-            WorldPackage.Record(chunk, ("lightProbe", probes)));
     }
 
     // ---- placements ----

@@ -1,6 +1,6 @@
 namespace Engine.Graphics;
 
-/// <summary>Lets asset bundles read textures, texture arrays, meshes, materials, shaders and light probes.</summary>
+/// <summary>Lets asset bundles read textures, texture arrays, meshes, materials, shaders, light probes and terrain data.</summary>
 public static class GraphicsAssetCodecs
 {
     /// <summary>Registers the codecs; safe to call more than once. The engine does it before the first scene.</summary>
@@ -12,6 +12,7 @@ public static class GraphicsAssetCodecs
         AssetCodecs.Register(new MaterialCodec());
         AssetCodecs.Register(new ShaderCodec());
         AssetCodecs.Register(new LightProbeCodec());
+        AssetCodecs.Register(new TerrainDataCodec());
     }
 
     [BeforeFirstScene]

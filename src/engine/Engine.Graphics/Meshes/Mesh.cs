@@ -24,6 +24,9 @@ public sealed class Mesh : EngineObject
     private MeshGpuData? _gpu;
     private bool _dirty = true;
 
+    // Only the indices changed since the upload: the vertex buffer stands and only the index buffer is written again.
+    private bool _indicesDirty;
+
     public Mesh(string name = "")
     {
         Name = name;
@@ -182,7 +185,7 @@ public sealed class Mesh : EngineObject
         _subMeshes[subMesh] = (indices.ToArray(), topology, baseVertex, b);
         if (calculateBounds)
             RecalculateBoundsFromSubMeshes();
-        _dirty = true;
+        _indicesDirty = true;
     }
 
     public void SetTriangles(ReadOnlySpan<int> triangles, int subMesh, bool calculateBounds = true) =>
@@ -419,10 +422,16 @@ public sealed class Mesh : EngineObject
             return null;
         if (_gpu is not null && (!ReferenceEquals(_gpu.Device, device) || device.IsDisposed))
             _gpu = null;
-        if (_gpu is not null && !_dirty)
+        if (_gpu is not null && !_dirty && !_indicesDirty)
             return _gpu;
         if (VertexCount == 0 || _subMeshes.Count == 0)
             return null;
+        if (_gpu is not null && !_dirty)
+        {
+            UploadIndices(_gpu);
+            _indicesDirty = false;
+            return _gpu;
+        }
         _gpu?.Delete();
         var gl = device.Gl;
         var gpu = new MeshGpuData(device) { VertexCount = VertexCount };
@@ -440,52 +449,10 @@ public sealed class Mesh : EngineObject
             layout = StandardLayout();
             vertexData = Interleave(layout, out stride);
         }
-        // Quads become two triangles each: GL core draws no quads.
-        var ranges = new List<MeshGpuData.Range>();
-        var all = new List<int>();
-        var use32 = IndexFormat == IndexFormat.UInt32 || _subMeshes.Any(s => s.Indices.Length > 0 && s.Indices.Max() > ushort.MaxValue);
-        var indexSize = use32 ? 4 : 2;
-        foreach (var s in _subMeshes)
-        {
-            var start = all.Count;
-            var mode = GlMap.Topology(s.Topology);
-            if (s.Topology == MeshTopology.Quads)
-            {
-                for (var q = 0; q + 3 < s.Indices.Length; q += 4)
-                {
-                    all.Add(s.Indices[q]);
-                    all.Add(s.Indices[q + 1]);
-                    all.Add(s.Indices[q + 2]);
-                    all.Add(s.Indices[q]);
-                    all.Add(s.Indices[q + 2]);
-                    all.Add(s.Indices[q + 3]);
-                }
-                mode = GLEnum.Triangles;
-            }
-            else
-                all.AddRange(s.Indices);
-            ranges.Add(new MeshGpuData.Range(start * indexSize, all.Count - start, s.BaseVertex, mode));
-        }
-        gpu.Ranges = ranges.ToArray();
         gpu.VertexBuffer = device.CreateBuffer(Math.Max(4, vertexData.Length));
         fixed (byte* p = vertexData)
             gl.NamedBufferSubData(gpu.VertexBuffer, 0, (nuint)vertexData.Length, p);
-        var indexBytes = Math.Max(4, all.Count * indexSize);
-        gpu.IndexBuffer = device.CreateBuffer(indexBytes);
-        if (use32)
-        {
-            var arr = all.ToArray();
-            fixed (int* p = arr)
-                gl.NamedBufferSubData(gpu.IndexBuffer, 0, (nuint)(arr.Length * 4), p);
-            gpu.IndexType = GLEnum.UnsignedInt;
-        }
-        else
-        {
-            var arr = all.Select(i => (ushort)i).ToArray();
-            fixed (ushort* p = arr)
-                gl.NamedBufferSubData(gpu.IndexBuffer, 0, (nuint)(arr.Length * 2), p);
-            gpu.IndexType = GLEnum.UnsignedShort;
-        }
+        UploadIndices(gpu);
         var vao = gl.CreateVertexArray();
         gl.VertexArrayVertexBuffer(vao, 0, gpu.VertexBuffer, 0, (uint)stride);
         gl.VertexArrayElementBuffer(vao, gpu.IndexBuffer);
@@ -505,7 +472,103 @@ public sealed class Mesh : EngineObject
         gpu.Vao = vao;
         _gpu = gpu;
         _dirty = false;
+        _indicesDirty = false;
         return gpu;
+    }
+
+    private static void EnsureIndexBuffer(MeshGpuData gpu, int indexBytes)
+    {
+        if (gpu.IndexBuffer != 0 && indexBytes <= gpu.IndexBufferBytes)
+            return;
+        var device = gpu.Device;
+        if (gpu.IndexBuffer != 0)
+            device.DeleteBuffer(gpu.IndexBuffer);
+        gpu.IndexBuffer = device.CreateBuffer(indexBytes);
+        gpu.IndexBufferBytes = indexBytes;
+        if (gpu.Vao != 0)
+            device.Gl.VertexArrayElementBuffer(gpu.Vao, gpu.IndexBuffer);
+    }
+
+    // Writes every sub-mesh's indices into the index buffer, into the one it has when they fit, and sets the ranges.
+    private unsafe void UploadIndices(MeshGpuData gpu)
+    {
+        var gl = gpu.Device.Gl;
+        // Quads become two triangles each: GL core draws no quads.
+        var ranges = new MeshGpuData.Range[_subMeshes.Count];
+        var total = 0;
+        var max = 0;
+        foreach (var s in _subMeshes)
+        {
+            total += s.Topology == MeshTopology.Quads ? s.Indices.Length / 4 * 6 : s.Indices.Length;
+            foreach (var i in s.Indices)
+                max = Math.Max(max, i);
+        }
+        var use32 = IndexFormat == IndexFormat.UInt32 || max > ushort.MaxValue;
+        var indexSize = use32 ? 4 : 2;
+        var indexBytes = Math.Max(4, total * indexSize);
+        EnsureIndexBuffer(gpu, indexBytes);
+        if (use32 && _subMeshes.All(s => s.Topology != MeshTopology.Quads))
+        {
+            // Sub-meshes as they are, one after the other: no interleaved copy of every index.
+            var at = 0;
+            for (var k = 0; k < _subMeshes.Count; k++)
+            {
+                var s = _subMeshes[k];
+                if (s.Indices.Length > 0)
+                {
+                    fixed (int* p = s.Indices)
+                        gl.NamedBufferSubData(gpu.IndexBuffer, at * 4, (nuint)(s.Indices.Length * 4), p);
+                }
+                ranges[k] = new MeshGpuData.Range(at * 4, s.Indices.Length, s.BaseVertex, GlMap.Topology(s.Topology));
+                at += s.Indices.Length;
+            }
+            gpu.Ranges = ranges;
+            gpu.IndexType = GLEnum.UnsignedInt;
+            return;
+        }
+        var all = new int[total];
+        var n = 0;
+        for (var k = 0; k < _subMeshes.Count; k++)
+        {
+            var s = _subMeshes[k];
+            var start = n;
+            var mode = GlMap.Topology(s.Topology);
+            if (s.Topology == MeshTopology.Quads)
+            {
+                for (var q = 0; q + 3 < s.Indices.Length; q += 4)
+                {
+                    all[n++] = s.Indices[q];
+                    all[n++] = s.Indices[q + 1];
+                    all[n++] = s.Indices[q + 2];
+                    all[n++] = s.Indices[q];
+                    all[n++] = s.Indices[q + 2];
+                    all[n++] = s.Indices[q + 3];
+                }
+                mode = GLEnum.Triangles;
+            }
+            else
+            {
+                s.Indices.CopyTo(all, n);
+                n += s.Indices.Length;
+            }
+            ranges[k] = new MeshGpuData.Range(start * indexSize, n - start, s.BaseVertex, mode);
+        }
+        gpu.Ranges = ranges;
+        if (use32)
+        {
+            fixed (int* p = all)
+                gl.NamedBufferSubData(gpu.IndexBuffer, 0, (nuint)(total * 4), p);
+            gpu.IndexType = GLEnum.UnsignedInt;
+        }
+        else
+        {
+            var arr = new ushort[total];
+            for (var i = 0; i < total; i++)
+                arr[i] = (ushort)all[i];
+            fixed (ushort* p = arr)
+                gl.NamedBufferSubData(gpu.IndexBuffer, 0, (nuint)(total * 2), p);
+            gpu.IndexType = GLEnum.UnsignedShort;
+        }
     }
 
     private static (GLEnum Type, bool Normalized) AttribType(VertexAttributeFormat f) => f switch

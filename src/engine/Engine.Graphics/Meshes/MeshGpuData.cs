@@ -22,6 +22,7 @@ internal sealed class MeshGpuData
     public uint Vao;
     public uint VertexBuffer;
     public uint IndexBuffer;
+    public int IndexBufferBytes;
     public GLEnum IndexType = GLEnum.UnsignedShort;
     public Range[] Ranges = [];
     public int VertexCount;

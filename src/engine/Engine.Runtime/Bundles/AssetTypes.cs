@@ -30,4 +30,7 @@ public static class AssetTypes
 
     /// <summary>A light-probe group: positions and their baked spherical harmonics.</summary>
     public const string LightProbes = "lightprobes";
+
+    /// <summary>A heightfield terrain's heights and splat maps (<c>Engine.Graphics.TerrainDataSerializer</c>).</summary>
+    public const string TerrainData = "terraindata";
 }

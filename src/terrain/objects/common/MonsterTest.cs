@@ -134,8 +134,8 @@ public sealed class MonsterTest
 }
 
 /// <summary>
-/// The ground height under a point, read from the loaded scene's terrain mesh (the engine has no heightfield):
-/// the highest triangle under the point, or the terrain object's own height where it has no mesh.
+/// The ground height under a point: the loaded scene's heightfield where it has one, else its terrain mesh (the
+/// highest triangle under the point), or the terrain object's own height where it has neither.
 /// </summary>
 public static class TerrainGround
 {
@@ -146,6 +146,8 @@ public static class TerrainGround
         var go = tb.goTerrain;
         if (!go.IsAlive())
             return 0;
+        if (tb.terrain.IsAlive() && tb.terrain.TerrainData.IsAlive())
+            return tb.terrain.SampleHeight(new Vector3(x, 0, z));
         return TryMesh(go, x, z) ?? go.Transform.Position.Y;
     }
 
@@ -159,6 +161,8 @@ public static class TerrainGround
         var tb = tm.GetBase(TerrainIDGenerator.GenerateSceneID(sx, sz));
         if (tb?.goTerrain is not { } go || !go.IsAlive())
             return null;
+        if (tb.terrain.IsAlive() && tb.terrain.TerrainData.IsAlive())
+            return tb.terrain.SampleHeight(new Vector3(x, 0, z));
         return TryMesh(go, x, z);
     }
 
