@@ -174,7 +174,12 @@ public sealed class EndToEndTests : IDisposable
         var (outcome, _) = Update(engine, multiThread);
 
         Assert.Equal(expected, outcome);
-        var gets = _server.Endpoints.Requests.Where(r => r.Method == "GET" && r.Path.StartsWith("resource/Config/revision.json", StringComparison.Ordinal)).ToList();
+        List<FileRequestRecord> Gets() => _server.Endpoints.Requests.Where(r => r.Method == "GET" && r.Path.StartsWith("resource/Config/revision.json", StringComparison.Ordinal)).ToList();
+        // The server logs a stalled answer when it sees the client go, which can come just after the update gave up.
+        var settle = System.Diagnostics.Stopwatch.StartNew();
+        while (expected != "done" && Gets().Count < 8 && settle.Elapsed < TimeSpan.FromSeconds(5))
+            Thread.Sleep(20);
+        var gets = Gets();
         if (expected == "done")
         {
             AssertLatestInstalled(engine);
