@@ -16,7 +16,7 @@ public sealed class CameraTests : IDisposable
     public void Dispose()
     {
         CameraTouches.s_source = () => Input.Touches;
-        CameraRay.s_groundHeight = null;
+        TerrainGroundShape.Uninstall();
         _w.Dispose();
     }
 
@@ -164,16 +164,18 @@ public sealed class CameraTests : IDisposable
     [Fact]
     public void The_character_controller_keeps_its_object_on_the_ground()
     {
-        CameraRay.s_groundHeight = (x, z) => x * 0.5f;
+        Physics.Add(new TerrainGroundShape((x, z) => x * 0.5f));
         var walker = new SceneObject("Walker");
         var cc = walker.AddComponent<CharacterController>();
         walker.Transform.Position = new Vector3(4, 1, 0);
 
-        cc.Ground();
-        Assert.Equal(new Vector3(4, 2, 0), walker.Transform.Position);
+        cc.Move(Vector3.Zero);
+        Assert.Equal(4f, walker.Transform.Position.X, 3);
+        Assert.Equal(2f, walker.Transform.Position.Y, 2);
+        Assert.True(cc.IsGrounded);
         // High above the ground it falls instead of snapping down.
         walker.Transform.Position = new Vector3(4, 10, 0);
-        cc.Ground();
+        cc.Move(Vector3.Zero);
         Assert.False(cc.IsGrounded);
         Assert.Equal(10f, walker.Transform.Position.Y);
     }

@@ -17,7 +17,7 @@ public sealed class CharacterController : CapsuleCollider
     /// <summary>Highest step it walks onto.</summary>
     public float stepOffset = 0.3f;
 
-    /// <summary>The gap it keeps from what it touches.</summary>
+    /// <summary>How near something counts as touching it (and ground under it as standing).</summary>
     public float skinWidth = 0.02f;
 
     /// <summary>The layers it collides with.</summary>
@@ -32,8 +32,40 @@ public sealed class CharacterController : CapsuleCollider
         Center = new Vector3(0, 1, 0);
     }
 
-    /// <summary>It stood on walkable ground at the end of its last move.</summary>
-    public bool IsGrounded { get; private set; }
+    private bool _grounded;
+    private bool _moved;
+
+    /// <summary>
+    /// It stood on walkable ground at the end of its last move (before its first, whether it stands on some now).
+    /// Where there is nothing at all below it, it counts as standing.
+    /// </summary>
+    public bool IsGrounded
+    {
+        get => _moved ? _grounded : Probe();
+        private set
+        {
+            _grounded = value;
+            _moved = true;
+        }
+    }
+
+    private bool Probe()
+    {
+        var (a, b, r) = WorldSegment;
+        _near.Clear();
+        Physics.Near(new CollisionBounds(Vector3.Min(a, b) - new Vector3(r), Vector3.Max(a, b) + new Vector3(r)).Grow(skinWidth * 2), collisionMask, Transform, _near);
+        var walkable = MathF.Cos(Math.Clamp(slopeLimit, 0, 90) * MathF.PI / 180f);
+        var bottom = a.Y <= b.Y ? a : b;
+        foreach (var s in _near)
+        {
+            if (!ReferenceEquals(s, this) && s.SphereContact(bottom, r + MathF.Max(skinWidth, 0.001f), out var n, out _) && n.Y >= walkable)
+                return true;
+        }
+        return NothingBelow(Transform.Position, r);
+    }
+
+    private bool NothingBelow(Vector3 pos, float r) =>
+        !Physics.Raycast(pos + new Vector3(0, r, 0), -Vector3.UnitY, out _, 100000, collisionMask, Transform);
 
     public CollisionFlags CollisionFlags { get; private set; }
 
@@ -65,11 +97,12 @@ public sealed class CharacterController : CapsuleCollider
 
         var wasGrounded = IsGrounded;
         _moveFlags = CollisionFlags.None;
-        var pos = start;
+        var grounded = false;
+        // Out of anything it overlaps first (ground loaded under it, a collider enabled around it).
+        var pos = Resolve(start, Phase.Down, false, ref grounded);
         var horizontal = new Vector3(motion.X, 0, motion.Z);
         var hLen = horizontal.Length();
         var climb = wasGrounded && hLen > CollisionMath.Epsilon ? MathF.Max(stepOffset, 0) : 0;
-        var grounded = false;
         if (motion.Y > 0)
             pos = Sweep(pos, new Vector3(0, motion.Y, 0), Phase.Up, false, ref grounded);
         // Short pieces, each lifted by the step height, moved, and put down again: a step or a slope's rise
@@ -100,8 +133,10 @@ public sealed class CharacterController : CapsuleCollider
         }
         if (motion.Y < 0)
             pos = Sweep(pos, new Vector3(0, motion.Y, 0), Phase.Down, false, ref grounded);
-        if (motion.Y > 0 || climb > 0 || motion.Y < 0)
-            IsGrounded = grounded;
+        // Nothing at all below (its ground not loaded yet): it stands where it is rather than fall out of the world.
+        if (!grounded && NothingBelow(pos, r))
+            grounded = true;
+        IsGrounded = grounded;
         CollisionFlags = _moveFlags;
         if (pos != start)
             Transform.Position = pos;
@@ -144,7 +179,7 @@ public sealed class CharacterController : CapsuleCollider
                 for (var k = 0; k < spheres; k++)
                 {
                     var c = Vector3.Lerp(a, b, k / (float)(spheres - 1));
-                    if (!shape.SphereContact(c, r + 2 * skin, out var n, out var depth))
+                    if (!shape.SphereContact(c, r + skin, out var n, out var depth))
                         continue;
                     var push = depth - skin;
                     Vector3 move;
@@ -154,6 +189,14 @@ public sealed class CharacterController : CapsuleCollider
                             grounded = true;
                         _moveFlags |= CollisionFlags.Below;
                         move = new Vector3(0, push / MathF.Max(n.Y, 0.05f), 0);
+                        // Going down, ground within the touching gap pulls it down onto the ground (down a slope).
+                        if (phase == Phase.Down && push < 0 && pass == 0)
+                        {
+                            a += move;
+                            b += move;
+                            pos += move;
+                            continue;
+                        }
                     }
                     else if (!sidesOnly && n.Y < -0.2f && k == spheres - 1)
                     {
