@@ -147,12 +147,19 @@ public sealed class CharacterController : CapsuleCollider
     {
         var (_, _, r) = WorldSegment;
         var len = delta.Length();
-        var steps = Math.Clamp((int)MathF.Ceiling(len / MathF.Max(r * 0.5f, 0.01f)), 1, 4096);
+        // Coming down in fine steps, and no further once on the ground: a coarse step could sink past the rim
+        // of a step, where the rim's slant would push it off instead of holding it up.
+        var stride = phase == Phase.Down ? r * 0.1f : r * 0.5f;
+        var steps = Math.Clamp((int)MathF.Ceiling(len / MathF.Max(stride, 0.005f)), 1, 4096);
         var step = delta / steps;
         for (var i = 0; i < steps; i++)
         {
             pos += step;
-            pos = Resolve(pos, phase, sidesOnly, ref grounded);
+            var landed = false;
+            pos = Resolve(pos, phase, sidesOnly, ref landed);
+            grounded |= landed;
+            if (landed && phase == Phase.Down)
+                break;
         }
         return pos;
     }
