@@ -23,6 +23,9 @@ public sealed class CharacterController : CapsuleCollider
     /// <summary>The layers it collides with.</summary>
     public int collisionMask = Physics.DefaultRaycastLayers;
 
+    // Pushes below this are rounding, not contact: it stands still where it stands.
+    private const float Settle = 1e-5f;
+
     private readonly List<ICollisionShape> _near = new();
     private float _fallSpeed;
     private CollisionFlags _moveFlags;
@@ -152,16 +155,20 @@ public sealed class CharacterController : CapsuleCollider
         var stride = phase == Phase.Down ? r * 0.1f : r * 0.5f;
         var steps = Math.Clamp((int)MathF.Ceiling(len / MathF.Max(stride, 0.005f)), 1, 4096);
         var step = delta / steps;
+        var from = pos;
+        var free = true;
         for (var i = 0; i < steps; i++)
         {
-            pos += step;
+            var ahead = pos + step;
             var landed = false;
-            pos = Resolve(pos, phase, sidesOnly, ref landed);
+            pos = Resolve(ahead, phase, sidesOnly, ref landed);
+            free &= pos == ahead;
             grounded |= landed;
             if (landed && phase == Phase.Down)
-                break;
+                return pos;
         }
-        return pos;
+        // Unhindered, it ends exactly where it was sent (no rounding left over from the small steps).
+        return free ? from + delta : pos;
     }
 
     // Pushes the capsule at pos out of what it overlaps, a few passes: walkable ground pushes it straight up,
@@ -197,7 +204,7 @@ public sealed class CharacterController : CapsuleCollider
                         _moveFlags |= CollisionFlags.Below;
                         move = new Vector3(0, push / MathF.Max(n.Y, 0.05f), 0);
                         // Going down, ground within the touching gap pulls it down onto the ground (down a slope).
-                        if (phase == Phase.Down && push < 0 && pass == 0)
+                        if (phase == Phase.Down && push < -Settle && pass == 0)
                         {
                             a += move;
                             b += move;
@@ -225,7 +232,7 @@ public sealed class CharacterController : CapsuleCollider
                             move = h / hl * MathF.Min(push / hl, push * 4);
                         _moveFlags |= CollisionFlags.Sides;
                     }
-                    if (push <= 0)
+                    if (push <= Settle)
                         continue;
                     a += move;
                     b += move;

@@ -21,6 +21,22 @@ public sealed class ThirdPersonCameraFree : BasePersonCamera
     private readonly Vector3 baseAxis = new(0, 0, -1);
     private readonly float collisionReturnDis = 0.5f;
 
+    private readonly List<ICollisionShape> m_overlaps = new();
+
+    // The collision sphere, made smaller while it would start inside something: a player leaning on a wall has
+    // the pivot nearer the wall than the sphere is wide, and a sphere starting in the wall would stop at once.
+    private float clearRadius(Vector3 pivot)
+    {
+        var r = castRadius();
+        for (var i = 0; i < 4; i++, r *= 0.5f)
+        {
+            m_overlaps.Clear();
+            if (Physics.OverlapSphere(pivot, r, m_overlaps, Physics.DefaultRaycastLayers, player) == 0)
+                return r;
+        }
+        return 0;
+    }
+
     /// <summary>The camera's collision sphere: the gap kept from walls, at least the reach of the near plane's corners.</summary>
     private float castRadius()
     {
@@ -100,7 +116,7 @@ public sealed class ThirdPersonCameraFree : BasePersonCamera
         Transform.Position = v + u * distance;
         // The sphere keeps the near plane off the wall. A hit comes in closer than distance_Min too: held at that
         // distance the camera would stand inside the wall. A character (other than the player) leaves it out.
-        if (Physics.SphereCast(v, castRadius(), u, out var hit, distance, Physics.DefaultRaycastLayers, player)
+        if (Physics.SphereCast(v, clearRadius(v), u, out var hit, distance, Physics.DefaultRaycastLayers, player)
             && hit.Collider?.GetComponent<CharacterController>() is null)
         {
             Transform.Position = v + u * Math.Clamp(hit.Distance, 0, distance);
