@@ -16,7 +16,7 @@ public sealed class CameraTests : IDisposable
     public void Dispose()
     {
         CameraTouches.s_source = () => Input.Touches;
-        CameraRay.s_groundHeight = null;
+        TerrainGroundShape.Uninstall();
         _w.Dispose();
     }
 
@@ -161,19 +161,52 @@ public sealed class CameraTests : IDisposable
         Assert.Equal(10f, Vector3.Distance(player.Position + new Vector3(0, 1, 0), cam.Transform.Position), 3);
     }
 
+    [Theory]
+    [InlineData(-3f)] // nearer than distance_Min: held there the camera stood behind the wall
+    [InlineData(-6f)]
+    public void With_its_back_to_a_wall_the_player_keeps_the_free_camera_in_front_of_the_wall(float wallZ)
+    {
+        var (cam, player) = Rig<ThirdPersonCameraFree>();
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0, 0, wallZ);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(20, 20, 1);
+
+        cam.OrbitStep();
+        var at = cam.Transform.Position;
+        Assert.True(at.Z > wallZ + 0.5f + 0.3f, $"camera at {at}");
+        // Nothing within the near plane's reach of the camera, and it still looks at the player from behind.
+        var near = new List<ICollisionShape>();
+        Assert.Equal(0, Physics.OverlapSphere(at, 0.3f, near));
+        Assert.True(at.Z < player.Position.Z);
+    }
+
+    [Fact]
+    public void A_player_leaning_on_a_wall_beside_it_keeps_the_free_camera_at_full_distance()
+    {
+        var (cam, player) = Rig<ThirdPersonCameraFree>();
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0.8f, 0, 0);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(1, 20, 40);
+
+        cam.OrbitStep();
+        Assert.Equal(10f, Vector3.Distance(player.Position + new Vector3(0, 1, 0), cam.Transform.Position), 3);
+    }
+
     [Fact]
     public void The_character_controller_keeps_its_object_on_the_ground()
     {
-        CameraRay.s_groundHeight = (x, z) => x * 0.5f;
+        Physics.Add(new TerrainGroundShape((x, z) => x * 0.5f));
         var walker = new SceneObject("Walker");
         var cc = walker.AddComponent<CharacterController>();
         walker.Transform.Position = new Vector3(4, 1, 0);
 
-        cc.Ground();
-        Assert.Equal(new Vector3(4, 2, 0), walker.Transform.Position);
+        cc.Move(Vector3.Zero);
+        Assert.Equal(4f, walker.Transform.Position.X, 3);
+        Assert.Equal(2f, walker.Transform.Position.Y, 2);
+        Assert.True(cc.IsGrounded);
         // High above the ground it falls instead of snapping down.
         walker.Transform.Position = new Vector3(4, 10, 0);
-        cc.Ground();
+        cc.Move(Vector3.Zero);
         Assert.False(cc.IsGrounded);
         Assert.Equal(10f, walker.Transform.Position.Y);
     }

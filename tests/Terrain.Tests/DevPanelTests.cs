@@ -179,7 +179,7 @@ public sealed class DevPanelTests : IClassFixture<GeneratedWorld>, IDisposable
     public void A_held_key_walks_the_player_over_the_terrain_and_letting_go_stops_it(KeyCode key, float dx, float dz)
     {
         LoadScenes();
-        CameraRay.s_groundHeight = TerrainGround.Height;
+        TerrainGroundShape.Install();
         CameraTouches.s_source = KeyTouches.Read;
         var camGo = new SceneObject("Camera");
         camGo.AddComponent<Camera>();

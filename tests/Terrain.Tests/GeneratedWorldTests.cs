@@ -226,6 +226,29 @@ public sealed class GeneratedWorldTests : IDisposable
         Assert.All(cc.listMasseses.Where(m => m.name!.StartsWith("Tree", StringComparison.Ordinal)), m => Assert.Equal(WorldModels.Lods, m.iicf.listLods));
     }
 
+    [Theory]
+    [InlineData("house", "House_A", 2)]
+    [InlineData("masses", "Tree_Pine", 1)]
+    [InlineData("masses", "Tree_Oak", 1)]
+    [InlineData("masses", "Rock_Small", 1)]
+    [InlineData("static", "Stone/Rock_Large", 1)]
+    [InlineData("static", "Building/Fence", 1)]
+    [InlineData("static", "Building/Well", 1)]
+    public void The_solid_templates_carry_box_colliders_on_their_root(string kind, string name, int boxes)
+    {
+        BuildAndIndex();
+        var path = kind switch
+        {
+            "house" => TerrainSettings.s_pathPrefabHuseObject + "Building/" + name,
+            "masses" => TerrainMassesConfig.GetPathMassesPrefabBase(name),
+            _ => TerrainSettings.s_pathPrefabStaticObject + name,
+        };
+        var t = Load<Template>(Bundle(path));
+        var found = t.Root.GetComponents<BoxCollider>();
+        Assert.Equal(boxes, found.Count);
+        Assert.All(found, b => Assert.True(b.Size.X > 0.1f && b.Size.Y > 0.1f && b.Size.Z > 0.1f && b.Center.Y > 0));
+    }
+
     [Fact]
     public void TheSameSettingsGiveTheSameBytesAndAnUnchangedWorldIsSkipped()
     {

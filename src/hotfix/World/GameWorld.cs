@@ -418,7 +418,7 @@ public sealed class GameWorld : Behaviour
     protected override void OnDestroy()
     {
         CameraTouches.s_source = () => Input.Touches;
-        CameraRay.s_groundHeight = null;
+        TerrainGroundShape.Uninstall();
         TerrainUtil.IsInitSceneFlag = false;
         var facade = TerrainResourceManager.Instance();
         facade.delayLoader = null;

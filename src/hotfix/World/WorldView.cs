@@ -73,7 +73,12 @@ public sealed class WorldView
         player.Transform.SetParent(root.Transform, false);
         AddBody(player);
         var walker = player.AddComponent<Player>();
-        walker.characterCtrl = player.AddComponent<CharacterController>();
+        // The body below: a person's height and shoulders standing on the object's origin.
+        var body = player.AddComponent<CharacterController>();
+        body.Radius = 0.3f;
+        body.Height = 1.8f;
+        body.Center = new Vector3(0, 0.9f, 0);
+        walker.characterCtrl = body;
         var avatars = Child(root, "Avatars");
 
         var cameraObject = Child(root, "Main Camera");
@@ -133,7 +138,7 @@ public sealed class WorldView
         if (TerrainGround.Height(p.X, p.Z) is not { } h)
             return false;
         Player.Transform.Position = new Vector3(p.X, h, p.Z);
-        CameraRay.s_groundHeight ??= TerrainGround.Height;
+        TerrainGroundShape.Install();
         PlayerWalker.isPlayerUpdate = true;
         return true;
     }

@@ -16,12 +16,18 @@ public sealed class WorldWalk
     /// <summary>A waypoint counts as reached this close (units); a fast walk widens it to its step.</summary>
     public const float Reach = 0.75f;
 
+    /// <summary>Frames without getting closer to a waypoint (a wall in the way) after which the walk gives it up.</summary>
+    public const int BlockedFrames = 120;
+
     private readonly List<Vector2> m_points;
     private readonly List<Touch> m_touches = new();
     private int m_next;
     private bool m_down;
     private long m_frame = -1;
     private IReadOnlyList<Touch> m_last = Array.Empty<Touch>();
+    private int m_watched = -1;
+    private float m_closest;
+    private int m_stuck;
 
     public WorldWalk(List<Vector2> points, float speed)
     {
@@ -41,6 +47,9 @@ public sealed class WorldWalk
     public bool Done { get; private set; }
 
     public int BordersCrossed { get; private set; }
+
+    /// <summary>Waypoints given up because something stood in the way.</summary>
+    public int Blocked { get; private set; }
 
     /// <summary>The player walked; none before the world has put it on the ground.</summary>
     public Transform? Player { get; set; }
@@ -75,7 +84,8 @@ public sealed class WorldWalk
     }
 
     // The finger's direction in the camera's frame toward the next waypoint; the last one reached ends the walk
-    // with the player put exactly on it, so every run ends in the same place whatever its frame times were.
+    // with the player put exactly on it, so every run ends in the same place whatever its frame times were. A
+    // waypoint the player cannot get closer to (a house in the way) is given up where the player stands.
     private Vector2 Step(Transform player)
     {
         var p = player.Position;
@@ -83,6 +93,18 @@ public sealed class WorldWalk
         var reach = MathF.Max(Reach, (Speed > 0 ? Speed : 5) * MathF.Max(Time.DeltaTime, 1f / 60) * 1.5f);
         while (m_next < m_points.Count && Vector2.Distance(here, m_points[m_next]) <= reach)
             m_next++;
+        if (m_next < m_points.Count && GivenUp(here))
+        {
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Client.World: walk blocked short of waypoint {m_next + 1} ({m_points[m_next].X:0.0},{m_points[m_next].Y:0.0}) at {p.X:0.0},{p.Z:0.0}"));
+            Blocked++;
+            m_next++;
+            if (m_next >= m_points.Count)
+            {
+                Done = true;
+                return Vector2.Zero;
+            }
+        }
         if (m_next >= m_points.Count)
         {
             var end = m_points[^1];
@@ -95,5 +117,18 @@ public sealed class WorldWalk
         var local = Vector3.Transform(new Vector3(to.X, 0, to.Y), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -yaw));
         var d = new Vector2(local.X, local.Z);
         return d.LengthSquared() < 1e-8f ? Vector2.Zero : Vector2.Normalize(d);
+    }
+
+    private bool GivenUp(Vector2 here)
+    {
+        var dist = Vector2.Distance(here, m_points[m_next]);
+        if (m_watched != m_next || dist < m_closest - 0.1f)
+        {
+            m_watched = m_next;
+            m_closest = dist;
+            m_stuck = 0;
+            return false;
+        }
+        return ++m_stuck >= BlockedFrames;
     }
 }

@@ -98,7 +98,7 @@ public static class TerrainObjects
         Houses = null;
         TerrainEngine.s_devHooks = null;
         ZK_Common.MonsterTest.ResetForTests();
-        ZK_Common.CameraRay.s_groundHeight = null;
+        ZK_Common.TerrainGroundShape.Uninstall();
         ZK_Common.CameraTouches.s_source = () => Input.Touches;
         ZK_Common.KeyTouches.Reset();
         TerrainEngine.s_showSwitches.Clear();

@@ -126,6 +126,31 @@ public sealed partial class WorldModels
         return node;
     }
 
+    public const string BoxColliderType = "Engine.BoxCollider, Engine.Runtime";
+
+    /// <summary>
+    /// Gives a template's root the box colliders the player and the camera meet: walls and roof of the houses,
+    /// trunks, rocks, the well and the fences. The masses copies take the first box of their template's root.
+    /// </summary>
+    public static JsonObject Solid(JsonObject root, params JsonObject[] boxes)
+    {
+        var list = root["components"] as JsonArray ?? new JsonArray();
+        foreach (var b in boxes)
+            list.Add(b);
+        root["components"] = list;
+        return root;
+    }
+
+    public static JsonObject Box(Vector3 centre, Vector3 size) => new()
+    {
+        ["type"] = BoxColliderType,
+        ["fields"] = new JsonObject { ["center"] = Vec(centre), ["size"] = Vec(size) },
+    };
+
+    private static JsonObject TrunkBox(float radius, float height) => Box(new Vector3(0, height / 2, 0), new Vector3(radius * 2, height, radius * 2));
+
+    private static JsonArray Vec(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
+
     private void BuildMasses()
     {
         var bark = MeshKit.Paint(0x6B4A2F);
@@ -145,7 +170,7 @@ public sealed partial class WorldModels
             }
             return k;
         }
-        Template(TerrainSettings.s_pathPrefabMasses + "Tree_Pine", LodTemplate("Tree_Pine", Pine(8, 3), Pine(5, 1)));
+        Template(TerrainSettings.s_pathPrefabMasses + "Tree_Pine", Solid(LodTemplate("Tree_Pine", Pine(8, 3), Pine(5, 1)), TrunkBox(0.35f, 2.4f)));
 
         MeshKit Oak(int segs, int rings)
         {
@@ -156,11 +181,12 @@ public sealed partial class WorldModels
                 k.Blob(new Vector3(1.2f, 5.6f, 0.6f), new Vector3(1.6f, 1.4f, 1.6f), segs - 2, rings - 1, MeshKit.Scale(oak, 1.1f), _seed + 2, 0.2f);
             return k;
         }
-        Template(TerrainSettings.s_pathPrefabMasses + "Tree_Oak", LodTemplate("Tree_Oak", Oak(8, 5), Oak(5, 3)));
+        Template(TerrainSettings.s_pathPrefabMasses + "Tree_Oak", Solid(LodTemplate("Tree_Oak", Oak(8, 5), Oak(5, 3)), TrunkBox(0.45f, 3.2f)));
 
         var rock = new MeshKit();
         rock.Blob(new Vector3(0, 0.25f, 0), new Vector3(0.8f, 0.55f, 0.7f), 6, 4, stone, _seed + 3, 0.25f);
-        Template(TerrainSettings.s_pathPrefabMasses + "Rock_Small", TemplateDoc.Node("Rock_Small", children: [Part("Rock_Small", rock)]));
+        Template(TerrainSettings.s_pathPrefabMasses + "Rock_Small", Solid(TemplateDoc.Node("Rock_Small", children: [Part("Rock_Small", rock)]),
+            Box(new Vector3(0, 0.3f, 0), new Vector3(1.4f, 0.6f, 1.2f))));
 
         var grass = new MeshKit();
         var blade = MeshKit.Paint(0x6E9A3A);
@@ -187,7 +213,8 @@ public sealed partial class WorldModels
             k.Blob(new Vector3(0, 0.6f, 0), new Vector3(2.2f, 1.5f, 1.8f), segs, rings, stone, _seed + 5, 0.22f);
             return k;
         }
-        Template(StaticName(TerrainStaticObjectType.Stone, "Rock_Large"), Batched(LodTemplate("Rock_Large", Boulder(9, 6), Boulder(5, 3))));
+        Template(StaticName(TerrainStaticObjectType.Stone, "Rock_Large"), Solid(Batched(LodTemplate("Rock_Large", Boulder(9, 6), Boulder(5, 3))),
+            Box(new Vector3(0, 0.75f, 0), new Vector3(3.6f, 1.5f, 3f))));
 
         var wood = MeshKit.Paint(0x7A5634);
         var wellStone = MeshKit.Paint(0x9C968A);
@@ -203,14 +230,16 @@ public sealed partial class WorldModels
             }
             return k;
         }
-        Template(StaticName(TerrainStaticObjectType.Building, "Well"), LodTemplate("Well", Well(true), Well(false)));
+        Template(StaticName(TerrainStaticObjectType.Building, "Well"), Solid(LodTemplate("Well", Well(true), Well(false)),
+            Box(new Vector3(0, 0.45f, 0), new Vector3(2.6f, 0.9f, 2.6f))));
 
         var fence = new MeshKit();
         for (var i = 0; i < 3; i++)
             fence.Box(new Vector3(-2 + 2 * i, 0, 0), new Vector3(0.16f, 1.1f, 0.16f), wood);
         fence.Box(new Vector3(0, 0.45f, 0), new Vector3(4.2f, 0.12f, 0.08f), MeshKit.Scale(wood, 1.15f));
         fence.Box(new Vector3(0, 0.8f, 0), new Vector3(4.2f, 0.12f, 0.08f), MeshKit.Scale(wood, 1.15f));
-        Template(StaticName(TerrainStaticObjectType.Building, "Fence"), Batched(TemplateDoc.Node("Fence", children: [Part("Fence", fence)])));
+        Template(StaticName(TerrainStaticObjectType.Building, "Fence"), Solid(Batched(TemplateDoc.Node("Fence", children: [Part("Fence", fence)])),
+            Box(new Vector3(0, 0.55f, 0), new Vector3(4.2f, 1.1f, 0.2f))));
 
         var pathStone = new MeshKit();
         pathStone.Blob(new Vector3(0, -0.05f, 0), new Vector3(0.7f, 0.15f, 0.55f), 6, 3, MeshKit.Paint(0xA39A88), _seed + 9, 0.15f);
@@ -245,7 +274,8 @@ public sealed partial class WorldModels
                 }
                 return k;
             }
-            Template(TerrainSettings.s_pathPrefabHuseObject + "Building/" + HouseNames[i], LodTemplate(HouseNames[i], House(true), House(false)));
+            Template(TerrainSettings.s_pathPrefabHuseObject + "Building/" + HouseNames[i], Solid(LodTemplate(HouseNames[i], House(true), House(false)),
+                Box(new Vector3(0, h / 2, 0), new Vector3(w, h, d)), Box(new Vector3(0, h + h * 0.25f, 0), new Vector3(w, h * 0.5f, d))));
         }
 
         var brick = MeshKit.Paint(0x8E5A48);

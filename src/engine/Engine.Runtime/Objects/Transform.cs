@@ -292,12 +292,24 @@ public class Transform : Component
     /// </summary>
     internal int Version { get; private set; }
 
+    // The colliders on this object, told when its world pose changes so the collision index refiles them.
+    private List<Collider>? _colliders;
+
+    internal void WatchMoves(Collider c) => (_colliders ??= new List<Collider>()).Add(c);
+
+    internal void UnwatchMoves(Collider c) => _colliders?.Remove(c);
+
     internal void MarkWorldDirty()
     {
         _worldDirty = true;
         Version++;
         SceneChanges.NoteMove(this);
         OnTransformChanged();
+        if (_colliders is { Count: > 0 } colliders)
+        {
+            for (var i = 0; i < colliders.Count; i++)
+                colliders[i].TransformMoved();
+        }
         foreach (var child in _children)
             child.MarkWorldDirty();
     }

@@ -35,6 +35,9 @@ internal sealed class World
 
     public RoutineScheduler Routines { get; }
 
+    /// <summary>The enabled colliders and other collision shapes, for the physics queries.</summary>
+    public CollisionIndex Collision { get; } = new();
+
     public Scene ActiveScene { get; set; }
 
     /// <summary>The scene being built, while one is; else the active scene.</summary>

@@ -139,7 +139,7 @@ public sealed class MonsterTest
 /// </summary>
 public static class TerrainGround
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine.Graphics.Mesh, Tuple<Vector3[], int[]>> s_cache = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine.Graphics.Mesh, GroundGrid> s_cache = new();
 
     public static float SampleHeight(TerrainBase tb, float x, float z)
     {
@@ -166,35 +166,119 @@ public static class TerrainGround
         return TryMesh(go, x, z);
     }
 
+    private static readonly List<MeshFilter> s_filters = new();
+
     private static float? TryMesh(SceneObject go, float x, float z)
     {
         float? best = null;
-        foreach (var mf in go.GetComponentsInChildren<MeshFilter>())
+        s_filters.Clear();
+        Filters(go, s_filters);
+        foreach (var mf in s_filters)
         {
             if (mf.SharedMesh is not { } mesh)
                 continue;
-            var (v, idx) = s_cache.GetValue(mesh, m => Tuple.Create(m.Vertices, m.GetIndices(0))).ToValueTuple();
-            var m2w = mf.Transform.LocalToWorldMatrix;
+            var grid = s_cache.GetValue(mesh, static m => new GroundGrid(m.Vertices, m.GetIndices(0)));
             var local = mf.Transform.InverseTransformPoint(new Vector3(x, 0, z));
-            for (var t = 0; t + 2 < idx.Length; t += 3)
+            if (grid.Height(local.X, local.Z) is not { } ly)
+                continue;
+            var y = Vector3.Transform(new Vector3(local.X, ly, local.Z), mf.Transform.LocalToWorldMatrix).Y;
+            if (best is null || y > best)
+                best = y;
+        }
+        s_filters.Clear();
+        return best;
+    }
+
+    // The active mesh filters under an object, without a list of its own per call (the ground is asked often).
+    private static void Filters(SceneObject go, List<MeshFilter> into)
+    {
+        if (!go.ActiveSelf)
+            return;
+        go.GetComponents(into);
+        for (var i = 0; i < go.Transform.ChildCount; i++)
+            Filters(go.Transform.GetChild(i).SceneObject, into);
+    }
+
+    /// <summary>A ground mesh's triangles filed by square cells of its local x and z, for height look-ups.</summary>
+    private sealed class GroundGrid
+    {
+        private readonly Vector3[] _v;
+        private readonly int[] _idx;
+        private readonly int[][] _cells;
+        private readonly Vector2 _min;
+        private readonly float _cell;
+        private readonly int _nx, _nz;
+
+        public GroundGrid(Vector3[] v, int[] idx)
+        {
+            _v = v;
+            _idx = idx;
+            var tris = idx.Length / 3;
+            var lo = new Vector2(float.MaxValue);
+            var hi = new Vector2(float.MinValue);
+            foreach (var p in v)
             {
-                var a = v[idx[t]];
-                var b = v[idx[t + 1]];
-                var c = v[idx[t + 2]];
+                lo = Vector2.Min(lo, new Vector2(p.X, p.Z));
+                hi = Vector2.Max(hi, new Vector2(p.X, p.Z));
+            }
+            if (tris == 0 || v.Length == 0)
+            {
+                _cells = [];
+                return;
+            }
+            var side = Math.Clamp((int)MathF.Sqrt(tris / 2f), 1, 256);
+            var size = hi - lo;
+            _cell = MathF.Max(MathF.Max(size.X, size.Y) / side, 1e-3f);
+            _min = lo;
+            _nx = Math.Max(1, (int)MathF.Ceiling(size.X / _cell) + 1);
+            _nz = Math.Max(1, (int)MathF.Ceiling(size.Y / _cell) + 1);
+            var lists = new List<int>?[_nx * _nz];
+            for (var t = 0; t < tris; t++)
+            {
+                var (a, b, c) = (v[idx[3 * t]], v[idx[3 * t + 1]], v[idx[3 * t + 2]]);
+                var x0 = CellX(MathF.Min(a.X, MathF.Min(b.X, c.X)));
+                var x1 = CellX(MathF.Max(a.X, MathF.Max(b.X, c.X)));
+                var z0 = CellZ(MathF.Min(a.Z, MathF.Min(b.Z, c.Z)));
+                var z1 = CellZ(MathF.Max(a.Z, MathF.Max(b.Z, c.Z)));
+                for (var cx = x0; cx <= x1; cx++)
+                {
+                    for (var cz = z0; cz <= z1; cz++)
+                        (lists[cz * _nx + cx] ??= new List<int>()).Add(t);
+                }
+            }
+            _cells = new int[lists.Length][];
+            for (var i = 0; i < lists.Length; i++)
+                _cells[i] = lists[i]?.ToArray() ?? [];
+        }
+
+        private int CellX(float x) => Math.Clamp((int)MathF.Floor((x - _min.X) / _cell), 0, _nx - 1);
+
+        private int CellZ(float z) => Math.Clamp((int)MathF.Floor((z - _min.Y) / _cell), 0, _nz - 1);
+
+        /// <summary>The highest triangle over the local point, none off the mesh.</summary>
+        public float? Height(float x, float z)
+        {
+            if (_cells.Length == 0)
+                return null;
+            float? best = null;
+            foreach (var t in _cells[CellZ(z) * _nx + CellX(x)])
+            {
+                var a = _v[_idx[3 * t]];
+                var b = _v[_idx[3 * t + 1]];
+                var c = _v[_idx[3 * t + 2]];
                 var d = (b.Z - c.Z) * (a.X - c.X) + (c.X - b.X) * (a.Z - c.Z);
                 if (MathF.Abs(d) < 1e-9f)
                     continue;
-                var l1 = ((b.Z - c.Z) * (local.X - c.X) + (c.X - b.X) * (local.Z - c.Z)) / d;
-                var l2 = ((c.Z - a.Z) * (local.X - c.X) + (a.X - c.X) * (local.Z - c.Z)) / d;
+                var l1 = ((b.Z - c.Z) * (x - c.X) + (c.X - b.X) * (z - c.Z)) / d;
+                var l2 = ((c.Z - a.Z) * (x - c.X) + (a.X - c.X) * (z - c.Z)) / d;
                 var l3 = 1 - l1 - l2;
                 if (l1 < -1e-4f || l2 < -1e-4f || l3 < -1e-4f)
                     continue;
-                var p = a * l1 + b * l2 + c * l3;
-                var y = Vector3.Transform(p, m2w).Y;
+                var y = a.Y * l1 + b.Y * l2 + c.Y * l3;
                 if (best is null || y > best)
                     best = y;
             }
+            return best;
         }
-        return best;
     }
 }

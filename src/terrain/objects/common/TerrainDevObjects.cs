@@ -19,7 +19,7 @@ public sealed class TerrainDevObjects : TerrainDevHooks
     public override void Boot(TerrainEngine engine)
     {
         showFPS = engine.SceneObject.GetComponent<ShowFPS>() ?? engine.SceneObject.AddComponent<ShowFPS>();
-        CameraRay.s_groundHeight ??= TerrainGround.Height;
+        TerrainGroundShape.Install();
         CameraTouches.s_source = KeyTouches.Read;
     }
 

@@ -5,8 +5,8 @@ using ZK_Terrain;
 namespace ZK_Common;
 
 /// <summary>
-/// An orbit camera around the walking test player: a held finger turns it, and a ray from the pivot pulls it in
-/// in front of whatever box stands between.
+/// An orbit camera around the walking test player: a held finger turns it, and a sphere cast from the pivot pulls
+/// it in in front of whatever stands between, so it never enters a wall or the ground.
 /// </summary>
 public sealed class ThirdPersonCameraFree : BasePersonCamera
 {
@@ -20,6 +20,33 @@ public sealed class ThirdPersonCameraFree : BasePersonCamera
     public float zoomSpeed = 5;
     private readonly Vector3 baseAxis = new(0, 0, -1);
     private readonly float collisionReturnDis = 0.5f;
+
+    private readonly List<ICollisionShape> m_overlaps = new();
+
+    // The collision sphere, made smaller while it would start inside something: a player leaning on a wall has
+    // the pivot nearer the wall than the sphere is wide, and a sphere starting in the wall would stop at once.
+    private float clearRadius(Vector3 pivot)
+    {
+        var r = castRadius();
+        for (var i = 0; i < 4; i++, r *= 0.5f)
+        {
+            m_overlaps.Clear();
+            if (Physics.OverlapSphere(pivot, r, m_overlaps, Physics.DefaultRaycastLayers, player) == 0)
+                return r;
+        }
+        return 0;
+    }
+
+    /// <summary>The camera's collision sphere: the gap kept from walls, at least the reach of the near plane's corners.</summary>
+    private float castRadius()
+    {
+        if (cameraMain is not { } cam)
+            return collisionReturnDis;
+        var halfH = cam.NearClipPlane * MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        var aspect = cam.Aspect > 0 ? cam.Aspect : 16f / 9;
+        var corner = MathF.Sqrt(cam.NearClipPlane * cam.NearClipPlane + halfH * halfH * (1 + aspect * aspect));
+        return MathF.Max(collisionReturnDis, corner * 1.05f);
+    }
     private float angleH;
     private float angleV = -30;
     private float distance;
@@ -87,123 +114,12 @@ public sealed class ThirdPersonCameraFree : BasePersonCamera
         var v = player.Position + Vector3.Transform(pivotOffset, y);
         var u = normalise(Vector3.Transform(baseAxis, c));
         Transform.Position = v + u * distance;
-        if (CameraRay.Cast(v, u, distance, out var hit, out var controller) && !controller)
+        // The sphere keeps the near plane off the wall. A hit comes in closer than distance_Min too: held at that
+        // distance the camera would stand inside the wall. A character (other than the player) leaves it out.
+        if (Physics.SphereCast(v, clearRadius(v), u, out var hit, distance, Physics.DefaultRaycastLayers, player)
+            && hit.Collider?.GetComponent<CharacterController>() is null)
         {
-            var back = hit - u * collisionReturnDis;
-            var r = Math.Clamp(Vector3.Distance(v, back), distance_Min, distance_Max);
-            Transform.Position = v + u * r;
+            Transform.Position = v + u * Math.Clamp(hit.Distance, 0, distance);
         }
-    }
-}
-
-/// <summary>
-/// The camera's small ray test: against the active box colliders of the scene (boxes rotated with their
-/// objects) and the ground height the world offers. Character controllers are reported as such.
-/// </summary>
-public static class CameraRay
-{
-    /// <summary>The ground height at a point, or none where there is no ground (set by the world's driver).</summary>
-    public static Func<float, float, float?>? s_groundHeight;
-
-    public static bool Cast(Vector3 origin, Vector3 dir, float maxDistance, out Vector3 hit, out bool characterController)
-    {
-        hit = default;
-        characterController = false;
-        var best = float.MaxValue;
-        foreach (var box in SceneObject.FindComponents<BoxCollider>())
-        {
-            if (!box.Enabled || !box.SceneObject.ActiveInHierarchy)
-                continue;
-            var w2l = box.Transform.WorldToLocalMatrix;
-            var o = Vector3.Transform(origin, w2l);
-            var d = Vector3.TransformNormal(dir, w2l);
-            if (slab(o, d, box.Center - box.Size / 2, box.Center + box.Size / 2, out var t) && t <= maxDistance && t < best)
-            {
-                best = t;
-                characterController = box.SceneObject.GetComponent<CharacterController>() is not null;
-            }
-        }
-        if (s_groundHeight is { } ground)
-        {
-            // March the heightfield in half-unit steps: the camera's ray is short.
-            for (var t = 0f; t <= maxDistance && t < best; t += 0.5f)
-            {
-                var p = origin + dir * t;
-                if (ground(p.X, p.Z) is { } gy && p.Y <= gy)
-                {
-                    best = t;
-                    characterController = false;
-                    break;
-                }
-            }
-        }
-        if (best == float.MaxValue)
-            return false;
-        hit = origin + dir * best;
-        return true;
-    }
-
-    private static bool slab(Vector3 o, Vector3 d, Vector3 min, Vector3 max, out float t)
-    {
-        var tMin = 0f;
-        var tMax = float.MaxValue;
-        t = 0;
-        for (var i = 0; i < 3; i++)
-        {
-            var oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
-            var di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
-            var lo = i == 0 ? min.X : i == 1 ? min.Y : min.Z;
-            var hi = i == 0 ? max.X : i == 1 ? max.Y : max.Z;
-            if (MathF.Abs(di) < 1e-8f)
-            {
-                if (oi < lo || oi > hi)
-                    return false;
-                continue;
-            }
-            var t1 = (lo - oi) / di;
-            var t2 = (hi - oi) / di;
-            if (t1 > t2)
-                (t1, t2) = (t2, t1);
-            tMin = MathF.Max(tMin, t1);
-            tMax = MathF.Min(tMax, t2);
-            if (tMin > tMax)
-                return false;
-        }
-        t = tMin;
-        return true;
-    }
-}
-
-/// <summary>
-/// Keeps its object on the ground: each frame the object's height follows the world's ground height under it.
-/// The camera's ray test passes through it.
-/// </summary>
-public sealed class CharacterController : Behaviour
-{
-    public float stepOffset = 0.3f;
-
-    /// <summary>Within a step of the ground (always, where the world offers no ground).</summary>
-    public bool IsGrounded => CameraRay.s_groundHeight?.Invoke(Transform.Position.X, Transform.Position.Z) is not { } y
-        || Transform.Position.Y <= y + stepOffset;
-
-    public void Move(Vector3 motion)
-    {
-        Transform.Position += motion;
-        Ground();
-    }
-
-    /// <summary>A horizontal speed for the frame; the ground keeps the height.</summary>
-    public void SimpleMove(Vector3 velocity, float dt) => Move(new Vector3(velocity.X, 0, velocity.Z) * dt);
-
-    protected override void LateUpdate() => Ground();
-
-    public void Ground()
-    {
-        if (CameraRay.s_groundHeight is not { } ground)
-            return;
-        var p = Transform.Position;
-        // Only lifts out of the ground or settles within a step: a falling object keeps falling.
-        if (ground(p.X, p.Z) is { } y && p.Y <= y + stepOffset)
-            Transform.Position = new Vector3(p.X, y, p.Z);
     }
 }
