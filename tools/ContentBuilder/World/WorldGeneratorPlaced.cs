@@ -9,7 +9,7 @@ public sealed partial class WorldGenerator
     /// <summary>The pond's centre on the ground, its surface height and its radius; radius 0 when there is none.</summary>
     public readonly record struct Pond(Vector2 Centre, float Surface, float Radius);
 
-    public const float PondRadius = 7f;
+    public const float PondRadius = 8f;
 
     public Pond PondPlaced => _pond;
 
@@ -44,8 +44,8 @@ public sealed partial class WorldGenerator
                 if (fits && hi - lo < bestSpread)
                 {
                     bestSpread = hi - lo;
-                    // Just over the lowest ground of its disc: the ground that rises above it is the pond's shore.
-                    best = new Pond(c, lo + 0.12f, PondRadius);
+                    // A little over the lowest ground of its disc: the ground that rises above it is the pond's shore.
+                    best = new Pond(c, lo + MathF.Min(0.3f, (hi - lo) / 2), PondRadius);
                 }
             }
         }
