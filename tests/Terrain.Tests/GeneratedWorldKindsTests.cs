@@ -161,6 +161,7 @@ public sealed class GeneratedWorldKindsTests : IClassFixture<GeneratedWorld>, ID
         Assert.NotEmpty(units);
         Assert.All(units, u => Assert.Equal(WorldModels.ShadowedMasses.Contains(u.name), u.hasShadow));
         var copies = TerrainMassesManager.Instance().listMassesLoaded.Where(m => m.tgccfg?.name?.StartsWith("Tree", StringComparison.Ordinal) == true).SelectMany(m => m.listMasseses).ToList();
+        Assert.NotEmpty(copies);
         Assert.All(copies, c => Assert.Single(c.colliderList));
 
         // The well shows its near level beside it and its far one 105 units away.

@@ -168,7 +168,7 @@ public sealed class GeneratedWorldTests : IDisposable
         var pine = Load<Template>(Bundle(TerrainMassesConfig.GetPathMassesPrefabBase("Tree_Pine")));
         Assert.Equal(WorldModels.Lods, Children(pine.Root));
         var villager = Load<Template>(Bundle(TerrainSettings.s_pathPrefabEntity + "Villager_A"));
-        Assert.Equal(["Model", "Hair", "Hat", "Coat", "Trousers", "Sheos", "Bag"], Children(villager.Root));
+        Assert.Equal(["Model", "SkinColor", "Hair", "Hat", "Coat", "Trousers", "Glove", "Sheos", "Socks", "Bag", "Faces", "Earrings", "Necklace", "Watch"], Children(villager.Root));
         Assert.All(cc.listMasseses.Where(m => m.name!.StartsWith("Tree", StringComparison.Ordinal)), m => Assert.Equal(WorldModels.Lods, m.iicf.listLods));
     }
 
