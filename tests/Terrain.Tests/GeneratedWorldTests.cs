@@ -19,6 +19,13 @@ public sealed class GeneratedWorldTests : IDisposable
 
     private readonly TerrainEngine _engine = new();
 
+    // The heightfields and probe groups are read without a device, whichever test ran before.
+    public GeneratedWorldTests()
+    {
+        AssetCodecs.Register(new WalkDriver.TerrainDataReader());
+        LightProbeTestCodec.Register();
+    }
+
     public void Dispose() => _engine.Dispose();
 
     private string Source()
@@ -122,7 +129,7 @@ public sealed class GeneratedWorldTests : IDisposable
             AssertResolves(index, chunkPath, true);
             AssertResolves(index, terrainPath, true);
             var cc = Load<TerrainChunkConfig>(chunkPath);
-            var ground = _engine.Loader.LoadRes(terrainPath)!.asset!.obj;
+            var ground = _engine.Loader.LoadRes(terrainPath)?.asset?.obj ?? throw new Xunit.Sdk.XunitException("no ground at " + terrainPath + ": " + string.Join(" | ", _engine.Log.Errors.Take(4)));
             if ((x, z) == Village)
             {
                 // The village keeps its modelled ground, with its baked lightmap.
@@ -222,12 +229,12 @@ public sealed class GeneratedWorldTests : IDisposable
         var pine = Load<Template>(Bundle(TerrainMassesConfig.GetPathMassesPrefabBase("Tree_Pine")));
         Assert.Equal(WorldModels.Lods, Children(pine.Root));
         var villager = Load<Template>(Bundle(TerrainSettings.s_pathPrefabEntity + "Villager_A"));
-        Assert.Equal(["Model", "Hair", "Hat", "Coat", "Trousers", "Sheos", "Bag"], Children(villager.Root));
+        Assert.Equal(["Model", "SkinColor", "Hair", "Hat", "Coat", "Trousers", "Glove", "Sheos", "Socks", "Bag", "Faces", "Earrings", "Necklace", "Watch"], Children(villager.Root));
         Assert.All(cc.listMasseses.Where(m => m.name!.StartsWith("Tree", StringComparison.Ordinal)), m => Assert.Equal(WorldModels.Lods, m.iicf.listLods));
     }
 
     [Theory]
-    [InlineData("house", "House_A", 2)]
+    [InlineData("house", "House_A", 1)]
     [InlineData("masses", "Tree_Pine", 1)]
     [InlineData("masses", "Tree_Oak", 1)]
     [InlineData("masses", "Rock_Small", 1)]

@@ -98,7 +98,7 @@ public sealed class WalkDriver : IDisposable
         return old;
     }
 
-    private sealed class TerrainDataReader : IAssetCodec
+    internal sealed class TerrainDataReader : IAssetCodec
     {
         public string EntryType => AssetTypes.TerrainData;
 

@@ -30,6 +30,7 @@ public sealed partial class WorldGenerator
     private readonly TerrainChunkConfig[,] _chunks;
 
     private readonly string _shaderSource;
+    private Pond _pond;
 
     public WorldGenerator(WorldSettings settings, string shaderSource)
     {
@@ -65,10 +66,12 @@ public sealed partial class WorldGenerator
         BuildSurfaceTextures();
         BuildSky();
         BuildPersistentBundles();
+        _pond = FindPond();
         PlaceMasses();
         PlaceStatics();
         PlaceVillage();
         PlaceWater();
+        PlacePond();
         for (var x = 0; x < _s.ScenesX; x++)
         {
             for (var z = 0; z < _s.ScenesZ; z++)
@@ -663,7 +666,7 @@ public sealed partial class WorldGenerator
 
     private Vector3 Ground3(float x, float z, float sink = 0) => new(x, _plan.Height(x, z) - sink, z);
 
-    private bool Dry(float x, float z) => _plan.Height(x, z) > WorldPlan.WaterLevel + 0.8f;
+    private bool Dry(float x, float z) => _plan.Height(x, z) > WorldPlan.WaterLevel + 0.8f && !InPond(x, z);
 
     /// <summary>Points on a jittered grid over the world, in a fixed order.</summary>
     private IEnumerable<Vector2> Scatter(float spacing)
@@ -813,7 +816,7 @@ public sealed partial class WorldGenerator
             var p = i < 6 ? v + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * _plan.VillageRadius * _random.Range(0.12f, 0.3f)
                 : Vector2.Lerp(_plan.Paths[0][0], _plan.Paths[0][^1], 0.3f + 0.3f * i / 8f);
             var (bx, bz) = BlockOf(p.X, p.Y);
-            ChunkAt(p.X, p.Y).AddMovableObjectConfig(TerrainMovableObjectType.Entity, WorldModels.VillagerNames[i % 2], bx, bz, Ground3(p.X, p.Y), new Vector3(0, _random.Range(0f, 360f), 0), Vector3.One);
+            ChunkAt(p.X, p.Y).AddMovableObjectConfig(Villager(i % 2, bx, bz, Ground3(p.X, p.Y), _random.Range(0f, 360f)));
         }
     }
 

@@ -21,13 +21,19 @@ public sealed partial class WorldModels
     public static readonly string WaterMaterial = "assets/resourcesab/map/common/materials/world_water.mat";
     public static readonly string[] Lods = ["LOD0", "LOD1"];
 
-    /// <summary>Names of the equipment children a movable template carries (the shoes child is spelt "Sheos").</summary>
-    public static readonly string[] EquipParts = ["Model", "Hair", "Hat", "Coat", "Trousers", "Sheos", "Bag"];
+    /// <summary>
+    /// Names of the equipment children a movable template carries (the shoes child is spelt "Sheos"): parts of each
+    /// of the switch's three levels, from model to watch.
+    /// </summary>
+    public static readonly string[] EquipParts = ["Model", "SkinColor", "Hair", "Hat", "Coat", "Trousers", "Glove", "Sheos", "Socks", "Bag", "Faces", "Earrings", "Necklace", "Watch"];
 
     public static readonly string[] MassesNames = ["Tree_Pine", "Tree_Oak", "Rock_Small", "Grass_Tuft"];
     public static readonly string[] HouseNames = ["House_A", "House_B", "House_C"];
     public static readonly string[] HouseItemNames = ["Chimney", "Door", "Barrel", "FlowerBox", "Crate"];
     public static readonly string[] VillagerNames = ["Villager_A", "Villager_B"];
+
+    /// <summary>Which villagers have level children (their records then carry the levels' item information).</summary>
+    public static readonly bool[] VillagerHasLevels = [false, true];
     public const string LakeWater = "Lake";
 
     /// <summary>Wall and roof colours and the size (width along x, depth along z, wall height) of each house.</summary>
@@ -72,6 +78,7 @@ public sealed partial class WorldModels
         BuildStatics();
         BuildHouses();
         BuildWater();
+        BuildPond();
         BuildVillagers();
         BuildMonsters();
     }
@@ -106,6 +113,10 @@ public sealed partial class WorldModels
     private JsonObject LodTemplate(string name, MeshKit lod0, MeshKit lod1) =>
         TemplateDoc.Node(name, children: [Rename(Part(name + "_" + Lods[0], lod0), Lods[0]), Rename(Part(name + "_" + Lods[1], lod1), Lods[1])]);
 
+    /// <summary>A house finds its level children by its own name: they are called after it ("House_A_LOD0").</summary>
+    private JsonObject HouseLodTemplate(string name, MeshKit lod0, MeshKit lod1) =>
+        TemplateDoc.Node(name, children: [Part(name + "_" + Lods[0], lod0), Part(name + "_" + Lods[1], lod1)]);
+
     /// <summary>
     /// The static objects placed by the dozen in a scene (fences, path stones, boulders) carry the batching marker:
     /// on devices above the low class each scene's copies are gathered under one group and combined.
@@ -128,27 +139,6 @@ public sealed partial class WorldModels
 
     public const string BoxColliderType = "Engine.BoxCollider, Engine.Runtime";
 
-    /// <summary>
-    /// Gives a template's root the box colliders the player and the camera meet: walls and roof of the houses,
-    /// trunks, rocks, the well and the fences. The masses copies take the first box of their template's root.
-    /// </summary>
-    public static JsonObject Solid(JsonObject root, params JsonObject[] boxes)
-    {
-        var list = root["components"] as JsonArray ?? new JsonArray();
-        foreach (var b in boxes)
-            list.Add(b);
-        root["components"] = list;
-        return root;
-    }
-
-    public static JsonObject Box(Vector3 centre, Vector3 size) => new()
-    {
-        ["type"] = BoxColliderType,
-        ["fields"] = new JsonObject { ["center"] = Vec(centre), ["size"] = Vec(size) },
-    };
-
-    private static JsonObject TrunkBox(float radius, float height) => Box(new Vector3(0, height / 2, 0), new Vector3(radius * 2, height, radius * 2));
-
     private static JsonArray Vec(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
 
     private void BuildMasses()
@@ -170,7 +160,8 @@ public sealed partial class WorldModels
             }
             return k;
         }
-        Template(TerrainSettings.s_pathPrefabMasses + "Tree_Pine", Solid(LodTemplate("Tree_Pine", Pine(8, 3), Pine(5, 1)), TrunkBox(0.35f, 2.4f)));
+        var trunk = TreeStandIn();
+        MassesTree("Tree_Pine", LodTemplate("Tree_Pine", Pine(8, 3), Pine(5, 1)), trunk);
 
         MeshKit Oak(int segs, int rings)
         {
@@ -181,12 +172,13 @@ public sealed partial class WorldModels
                 k.Blob(new Vector3(1.2f, 5.6f, 0.6f), new Vector3(1.6f, 1.4f, 1.6f), segs - 2, rings - 1, MeshKit.Scale(oak, 1.1f), _seed + 2, 0.2f);
             return k;
         }
-        Template(TerrainSettings.s_pathPrefabMasses + "Tree_Oak", Solid(LodTemplate("Tree_Oak", Oak(8, 5), Oak(5, 3)), TrunkBox(0.45f, 3.2f)));
+        MassesTree("Tree_Oak", LodTemplate("Tree_Oak", Oak(8, 5), Oak(5, 3)), trunk);
 
         var rock = new MeshKit();
         rock.Blob(new Vector3(0, 0.25f, 0), new Vector3(0.8f, 0.55f, 0.7f), 6, 4, stone, _seed + 3, 0.25f);
-        Template(TerrainSettings.s_pathPrefabMasses + "Rock_Small", Solid(TemplateDoc.Node("Rock_Small", children: [Part("Rock_Small", rock)]),
-            Box(new Vector3(0, 0.3f, 0), new Vector3(1.4f, 0.6f, 1.2f))));
+        // Without a stand-in, each instanced copy gets an empty object with a box like the template root's.
+        var rockRoot = TemplateDoc.Node("Rock_Small", children: [Part("Rock_Small", rock)]);
+        Template(TerrainSettings.s_pathPrefabMasses + "Rock_Small", TemplateComponents.CastsShadow(TemplateComponents.Collider(rockRoot, new Vector3(1.5f, 0.8f, 1.3f))));
 
         var grass = new MeshKit();
         var blade = MeshKit.Paint(0x6E9A3A);
@@ -213,8 +205,8 @@ public sealed partial class WorldModels
             k.Blob(new Vector3(0, 0.6f, 0), new Vector3(2.2f, 1.5f, 1.8f), segs, rings, stone, _seed + 5, 0.22f);
             return k;
         }
-        Template(StaticName(TerrainStaticObjectType.Stone, "Rock_Large"), Solid(Batched(LodTemplate("Rock_Large", Boulder(9, 6), Boulder(5, 3))),
-            Box(new Vector3(0, 0.75f, 0), new Vector3(3.6f, 1.5f, 3f))));
+        var boulder = TemplateComponents.LodDistances(LodTemplate("Rock_Large", Boulder(9, 6), Boulder(5, 3)), StaticLodDistances["Rock_Large"]);
+        Template(StaticName(TerrainStaticObjectType.Stone, "Rock_Large"), Batched(TemplateComponents.Collider(boulder, new Vector3(4f, 2f, 3.4f))));
 
         var wood = MeshKit.Paint(0x7A5634);
         var wellStone = MeshKit.Paint(0x9C968A);
@@ -230,16 +222,16 @@ public sealed partial class WorldModels
             }
             return k;
         }
-        Template(StaticName(TerrainStaticObjectType.Building, "Well"), Solid(LodTemplate("Well", Well(true), Well(false)),
-            Box(new Vector3(0, 0.45f, 0), new Vector3(2.6f, 0.9f, 2.6f))));
+        var well = TemplateComponents.LodDistances(LodTemplate("Well", Well(true), Well(false)), StaticLodDistances["Well"]);
+        Template(StaticName(TerrainStaticObjectType.Building, "Well"), TemplateComponents.Collider(well, new Vector3(2.8f, 3.6f, 2.8f)));
 
         var fence = new MeshKit();
         for (var i = 0; i < 3; i++)
             fence.Box(new Vector3(-2 + 2 * i, 0, 0), new Vector3(0.16f, 1.1f, 0.16f), wood);
         fence.Box(new Vector3(0, 0.45f, 0), new Vector3(4.2f, 0.12f, 0.08f), MeshKit.Scale(wood, 1.15f));
         fence.Box(new Vector3(0, 0.8f, 0), new Vector3(4.2f, 0.12f, 0.08f), MeshKit.Scale(wood, 1.15f));
-        Template(StaticName(TerrainStaticObjectType.Building, "Fence"), Solid(Batched(TemplateDoc.Node("Fence", children: [Part("Fence", fence)])),
-            Box(new Vector3(0, 0.55f, 0), new Vector3(4.2f, 1.1f, 0.2f))));
+        var fenceRoot = TemplateComponents.Collider(TemplateDoc.Node("Fence", children: [Part("Fence", fence)]), new Vector3(4.3f, 1.1f, 0.3f));
+        Template(StaticName(TerrainStaticObjectType.Building, "Fence"), Batched(fenceRoot));
 
         var pathStone = new MeshKit();
         pathStone.Blob(new Vector3(0, -0.05f, 0), new Vector3(0.7f, 0.15f, 0.55f), 6, 3, MeshKit.Paint(0xA39A88), _seed + 9, 0.15f);
@@ -274,8 +266,9 @@ public sealed partial class WorldModels
                 }
                 return k;
             }
-            Template(TerrainSettings.s_pathPrefabHuseObject + "Building/" + HouseNames[i], Solid(LodTemplate(HouseNames[i], House(true), House(false)),
-                Box(new Vector3(0, h / 2, 0), new Vector3(w, h, d)), Box(new Vector3(0, h + h * 0.25f, 0), new Vector3(w, h * 0.5f, d))));
+            var root = HouseLodTemplate(HouseNames[i], House(true), House(false));
+            TemplateComponents.Collider(root, new Vector3(w + 0.8f, h * 1.55f, d + 0.9f));
+            Template(TerrainSettings.s_pathPrefabHuseObject + "Building/" + HouseNames[i], TemplateComponents.HouseRadiusSetting(root, HouseLevel0Distance));
         }
 
         var brick = MeshKit.Paint(0x8E5A48);
@@ -319,34 +312,51 @@ public sealed partial class WorldModels
     {
         (uint Coat, uint Trousers, uint Hat, uint Hair)[] looks = [(0x3F6FA8, 0x4A3A2A, 0xC9A640, 0x5A3A1E), (0xA8443F, 0x2F3F4F, 0x4E7D32, 0x2A1E14)];
         var skin = MeshKit.Paint(0xE0B48E);
+        var gold = MeshKit.Paint(0xD9B84A);
         for (var i = 0; i < VillagerNames.Length; i++)
         {
             var (coat, trousers, hat, hair) = looks[i];
             var name = VillagerNames[i];
-            var body = new MeshKit();
-            body.Blob(new Vector3(0, 1.62f, 0), new Vector3(0.2f, 0.24f, 0.2f), 8, 5, skin, _seed + 30, 0.03f);
-            body.Box(new Vector3(-0.3f, 0.95f, 0), new Vector3(0.12f, 0.5f, 0.12f), skin);
-            body.Box(new Vector3(0.3f, 0.95f, 0), new Vector3(0.12f, 0.5f, 0.12f), skin);
-            var coatKit = new MeshKit();
-            coatKit.Box(new Vector3(0, 0.85f, 0), new Vector3(0.5f, 0.62f, 0.3f), MeshKit.Paint(coat));
-            var trousersKit = new MeshKit();
-            trousersKit.Box(new Vector3(-0.12f, 0.1f, 0), new Vector3(0.18f, 0.78f, 0.2f), MeshKit.Paint(trousers));
-            trousersKit.Box(new Vector3(0.12f, 0.1f, 0), new Vector3(0.18f, 0.78f, 0.2f), MeshKit.Paint(trousers));
-            var shoes = new MeshKit();
-            shoes.Box(new Vector3(-0.12f, 0, 0.03f), new Vector3(0.2f, 0.1f, 0.3f), MeshKit.Paint(0x2A2018));
-            shoes.Box(new Vector3(0.12f, 0, 0.03f), new Vector3(0.2f, 0.1f, 0.3f), MeshKit.Paint(0x2A2018));
-            var hairKit = new MeshKit();
-            hairKit.Blob(new Vector3(0, 1.72f, -0.03f), new Vector3(0.22f, 0.18f, 0.22f), 7, 4, MeshKit.Paint(hair), _seed + 31, 0.05f);
-            var hatKit = new MeshKit();
-            hatKit.Frustum(new Vector3(0, 1.8f, 0), 0.34f, 0.34f, 0.04f, 10, MeshKit.Paint(hat));
-            hatKit.Frustum(new Vector3(0, 1.84f, 0), 0.2f, 0.17f, 0.2f, 10, MeshKit.Paint(hat));
-            var bag = new MeshKit();
-            bag.Box(new Vector3(0, 0.85f, -0.22f), new Vector3(0.34f, 0.4f, 0.16f), MeshKit.Paint(0x7A5634));
-            var kits = new[] { body, hairKit, hatKit, coatKit, trousersKit, shoes, bag };
-            var children = new List<JsonObject>();
-            for (var p = 0; p < EquipParts.Length; p++)
-                children.Add(Rename(Part(name + "_" + EquipParts[p], kits[p]), EquipParts[p]));
-            Template(TerrainSettings.s_pathPrefabEntity + name, TemplateDoc.Node(name, children: children));
+            var kits = new Dictionary<string, MeshKit>(StringComparer.Ordinal);
+            MeshKit Kit(string part) => kits.TryGetValue(part, out var k) ? k : kits[part] = new MeshKit();
+            Kit("Model").Blob(new Vector3(0, 1.62f, 0), new Vector3(0.2f, 0.24f, 0.2f), 8, 5, skin, _seed + 30, 0.03f);
+            Kit("Model").Box(new Vector3(-0.3f, 0.95f, 0), new Vector3(0.12f, 0.5f, 0.12f), skin);
+            Kit("Model").Box(new Vector3(0.3f, 0.95f, 0), new Vector3(0.12f, 0.5f, 0.12f), skin);
+            foreach (var x in new[] { -0.3f, 0.3f })
+            {
+                Kit("SkinColor").Box(new Vector3(x, 0.82f, 0), new Vector3(0.11f, 0.13f, 0.11f), MeshKit.Scale(skin, 0.92f));
+                Kit("Glove").Box(new Vector3(x, 0.8f, 0), new Vector3(0.14f, 0.12f, 0.14f), MeshKit.Paint(0x6B4A2F));
+            }
+            Kit("Hair").Blob(new Vector3(0, 1.72f, -0.03f), new Vector3(0.22f, 0.18f, 0.22f), 7, 4, MeshKit.Paint(hair), _seed + 31, 0.05f);
+            Kit("Hat").Frustum(new Vector3(0, 1.8f, 0), 0.34f, 0.34f, 0.04f, 10, MeshKit.Paint(hat));
+            Kit("Hat").Frustum(new Vector3(0, 1.84f, 0), 0.2f, 0.17f, 0.2f, 10, MeshKit.Paint(hat));
+            Kit("Coat").Box(new Vector3(0, 0.85f, 0), new Vector3(0.5f, 0.62f, 0.3f), MeshKit.Paint(coat));
+            foreach (var x in new[] { -0.12f, 0.12f })
+            {
+                Kit("Trousers").Box(new Vector3(x, 0.1f, 0), new Vector3(0.18f, 0.78f, 0.2f), MeshKit.Paint(trousers));
+                Kit("Sheos").Box(new Vector3(x, 0, 0.03f), new Vector3(0.2f, 0.1f, 0.3f), MeshKit.Paint(0x2A2018));
+                Kit("Socks").Box(new Vector3(x, 0.1f, 0), new Vector3(0.19f, 0.06f, 0.21f), MeshKit.Paint(0xE8E2D0));
+                Kit("Faces").Box(new Vector3(x * 0.6f, 1.64f, 0.19f), new Vector3(0.04f, 0.04f, 0.02f), MeshKit.Paint(0x1E1A16));
+                Kit("Earrings").Box(new Vector3(x * 1.75f, 1.56f, 0), new Vector3(0.03f, 0.05f, 0.03f), gold);
+            }
+            Kit("Bag").Box(new Vector3(0, 0.85f, -0.22f), new Vector3(0.34f, 0.4f, 0.16f), MeshKit.Paint(0x7A5634));
+            Kit("Necklace").Box(new Vector3(0, 1.4f, 0.15f), new Vector3(0.18f, 0.04f, 0.03f), gold);
+            Kit("Watch").Box(new Vector3(0.3f, 0.9f, 0), new Vector3(0.14f, 0.05f, 0.14f), MeshKit.Paint(0x3A3A40));
+            var parts = new List<JsonObject>();
+            foreach (var part in EquipParts)
+                parts.Add(Rename(Part(name + "_" + part, kits[part]), part));
+            if (!VillagerHasLevels[i])
+            {
+                Template(TerrainSettings.s_pathPrefabEntity + name, TemplateDoc.Node(name, children: parts));
+                continue;
+            }
+            // Near, the figure with every part; farther, one coarse figure. The equipment switch on the root is the
+            // one the terrain addresses: it finds the parts inside the near level.
+            var coarse = new MeshKit();
+            coarse.Box(new Vector3(0, 0, 0), new Vector3(0.46f, 1.15f, 0.28f), MeshKit.Paint(coat));
+            coarse.Box(new Vector3(0, 1.15f, 0), new Vector3(0.36f, 0.62f, 0.34f), skin, MeshKit.Paint(hat));
+            var root = TemplateDoc.Node(name, children: [TemplateDoc.Node(Lods[0], children: parts), Rename(Part(name + "_" + Lods[1], coarse), Lods[1])]);
+            Template(TerrainSettings.s_pathPrefabEntity + name, TemplateComponents.EquipLevels(root));
         }
     }
 }
