@@ -304,12 +304,15 @@ uniform vec4 _LightDirection;
 
 void main()
 {
-    // Depth bias along the light and normal bias into the surface, both in world units of one shadow texel.
+    // Depth bias along the light and normal bias into the surface, both in world units of one shadow texel. The
+    // normal bias fades out toward the silhouette (N.L to 0): there the surface gets no light to show acne and the
+    // slope-scaled offset covers it, while pulling the silhouette in would thin a leg or a foot out of its shadow.
     vec3 world = ObjectToWorldPos(in_Position);
     vec3 n = normalize(ObjectToWorldNormal(in_Normal));
     vec3 toLight = _LightDirection.xyz;
-    float invNdotL = 1.0 - clamp(dot(toLight, n), 0.0, 1.0);
-    world += toLight * _ShadowBias.x + n * (_ShadowBias.y * invNdotL);
+    float ndotl = clamp(dot(toLight, n), 0.0, 1.0);
+    float normalScale = (1.0 - ndotl) * clamp(ndotl * 10.0, 0.0, 1.0);
+    world += toLight * _ShadowBias.x + n * (_ShadowBias.y * normalScale);
     gl_Position = WorldToClipPos(world);
 }
 
