@@ -68,9 +68,10 @@ uniform vec4 _CascadeShadowSplitSphereRadii;
 #endif
 
 #ifdef _ADDITIONAL_LIGHT_SHADOWS
-// The shader reads the first 32 shadow entries; lights past them are lit unshadowed.
-uniform mat4 _AdditionalLightsWorldToShadow[32];
-uniform vec4 _AdditionalShadowParams[32];
+// One entry per additional light the pipeline uploads (MaxVisibleAdditionalLights on desktop).
+#define MAX_ADDITIONAL_SHADOW_ENTRIES 128
+uniform mat4 _AdditionalLightsWorldToShadow[MAX_ADDITIONAL_SHADOW_ENTRIES];
+uniform vec4 _AdditionalShadowParams[MAX_ADDITIONAL_SHADOW_ENTRIES];
 uniform sampler2DArrayShadow _AdditionalLightsShadowmapTextureArray;
 #endif
 
@@ -152,7 +153,7 @@ float MainLightShadow(vec3 world)
 float AdditionalLightShadow(int index, vec3 world)
 {
 #ifdef _ADDITIONAL_LIGHT_SHADOWS
-    if (index >= 32)
+    if (index >= MAX_ADDITIONAL_SHADOW_ENTRIES)
         return 1.0;
     vec4 params = _AdditionalShadowParams[index];
     if (params.z < 0.0)
