@@ -61,4 +61,46 @@ public sealed class ArrayPoolTests
         ArrayExtensions.ResizeArray(ref none, 3);
         Assert.Equal(3, none!.Length);
     }
+
+    [Fact]
+    public void Growing_a_native_buffer_keeps_its_values_and_frees_the_old_one()
+    {
+        NativeBuffer<int>? values = new([1, 2, 3, 4]);
+        var old = values;
+        ArrayExtensions.ResizeArray(ref values, 8);
+        Assert.Equal(8, values!.Length);
+        Assert.Equal([1, 2, 3, 4], values.AsSpan()[..4].ToArray());
+        Assert.False(old.IsCreated);
+        values.Dispose();
+
+        NativeBuffer<int>? none = null;
+        ArrayExtensions.ResizeArray(ref none, 3);
+        Assert.Equal(3, none!.Length);
+        none.Dispose();
+    }
+
+    [Fact]
+    public void Growing_a_transform_list_keeps_its_transforms_in_order()
+    {
+        using var world = new RenderWorld();
+        var a = new SceneObject("A").Transform;
+        var b = new SceneObject("B").Transform;
+        TransformSnapshotArray? list = new(2);
+        list.Add(a);
+        list.Add(b);
+        var old = list;
+        ArrayExtensions.ResizeArray(ref list, 16);
+        Assert.Equal(16, list!.Capacity);
+        Assert.Equal(2, list.Length);
+        Assert.Same(a, list[0]);
+        Assert.Same(b, list[1]);
+        Assert.False(old.IsCreated);
+        list.Dispose();
+
+        TransformSnapshotArray? none = null;
+        ArrayExtensions.ResizeArray(ref none, 4);
+        Assert.Equal(0, none!.Length);
+        Assert.Equal(4, none.Capacity);
+        none.Dispose();
+    }
 }

@@ -163,6 +163,66 @@ public sealed class PipelineFrameTests
         Assert.Equal((0, 0, 255, 255), p[1, 1]);
     }
 
+    /// <summary>The self-contained opaque pass on the clustered lights: cluster set-up, opaque through the grid, final copy.</summary>
+    private sealed class ClusteredStandaloneData : VLScriptableRendererData
+    {
+        public bool GridValid;
+
+        public override VLScriptableRenderer Create() => new Standalone(this);
+
+        private sealed class Standalone(ClusteredStandaloneData data) : VLScriptableRenderer(data)
+        {
+            public override ScriptableRendererOutput SetupRenderGraph(RenderGraph graph, RenderContext context, in SetupRenderGraphParameters p)
+            {
+                Assert.True(p.camera.TryGetCullParams(out var cullParams));
+                var cull = context.Cull(cullParams);
+                var color = VLRenderPipeline.CreateColorBuffer("Camera Color", graph, Size, Size, VLRenderPipeline.HDRFormat);
+                var depth = VLRenderPipeline.CreateDepthBuffer("Camera Depth", graph, Size, Size, 24);
+                var main = LightUtil.GetMainLightIndex(cull, p.camera.CullingMask);
+                var cluster = ClusterEnvironment.Add(graph, p.camera, ref cull, main, Size, Size, 1f, 256f, false, 0, 128f);
+                data.GridValid |= cluster.clusterGrid.IsValid;
+                CameraPropertiesSetupPass.Add(graph, p.camera, true, Size, Size, Size, Size, true);
+                RenderTargetClearPass.Add(graph, p.camera, color, depth);
+                var opaque = ForwardOpaquePass.Add(graph, p.camera, cull, color, depth, TextureHandle.Null, TextureHandle.Null, TextureHandle.Null,
+                    cluster.clusterGrid, cluster.lightBuffer, cluster.clusterIndexList);
+                BlitPass.AddPass("Final Blit", graph, p.camera, p.baseViewport, opaque.colorBuffer, p.backBuffer, null, true);
+                return ScriptableRendererOutput.None;
+            }
+
+            public override bool AttemptReduceSwitchRT(VLAdditionalCameraData? additionData) => true;
+
+            public override int MSAA(VLAdditionalCameraData? additionData) => 1;
+        }
+    }
+
+    [GpuFact]
+    public void The_self_contained_opaque_pass_lights_through_the_cluster_grid()
+    {
+        using var world = new RenderWorld(gpu: true, Size, Size);
+        var data = new ClusteredStandaloneData();
+        Install(data);
+        var camera = SolidCamera("Main", Color.Black);
+        RenderSettings.AmbientSkyColor = RenderSettings.AmbientEquatorColor = RenderSettings.AmbientGroundColor = Color.Black;
+        MeshShapes.Make(Primitives.Quad(4f), new Vector3(0f, 0f, 4f), "Vellora RP/Lit", Color.White);
+        var point = RenderWorld.MakeLight(LightType.Point, new Vector3(0f, 0f, 3f), intensity: 4f, range: 3f);
+        point.Color = new Color(1f, 0f, 0f);
+        using var target = Target(world.Gpu);
+        camera.TargetTexture = target;
+
+        RenderPipelineManager.RenderFrame(world.Gpu);
+        var lit = Picture.Read(target);
+        point.Enabled = false;
+        RenderPipelineManager.RenderFrame(world.Gpu);
+        var dark = Picture.Read(target);
+
+        Assert.Empty(world.Log.Errors);
+        Assert.True(data.GridValid);
+        Assert.True(Shader.IsKeywordEnabled(ShaderKeywordNames.GpuPipeline));
+        // Only the cluster's light reaches the wall: red where it shines, nothing without it.
+        Assert.True(lit[Size / 2, Size / 2].R > 100, $"the light through the grid did not reach the wall: {lit[Size / 2, Size / 2]}");
+        Assert.True(dark[Size / 2, Size / 2].R < 10, $"{dark[Size / 2, Size / 2]}");
+    }
+
     /// <summary>A renderer that declares nothing and records what it was asked to draw.</summary>
     private sealed class RecordingData : VLScriptableRendererData
     {

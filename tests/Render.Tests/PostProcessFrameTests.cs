@@ -293,4 +293,27 @@ public sealed class PostProcessFrameTests
         Assert.True(graded.Compare(plain, 8).BadFraction > 0.3, "the effects left the picture as it was");
         _ = camera;
     }
+
+    [GpuFact]
+    public void Film_grain_moves_by_the_engine_random_so_a_seeded_frame_repeats()
+    {
+        using var world = new RenderWorld(gpu: true, Size, Size);
+        Install(new PostProcessQuality());
+        UpperRedScene();
+        GlobalVolume(out var profile);
+        profile.Add<FilmGrain>(true).intensity.Value = 1f;
+
+        EngineRandom.InitState(11);
+        var first = Frame(world);
+        var after = EngineRandom.State;
+        EngineRandom.InitState(11);
+        var again = Frame(world);
+        Assert.Equal(after, EngineRandom.State);
+        EngineRandom.InitState(12);
+        var other = Frame(world);
+
+        Assert.Empty(world.Log.Errors);
+        Assert.Equal(0, first.Compare(again, 0).BadFraction);
+        Assert.True(first.Compare(other, 2).BadFraction > 0.1, "another seed left the grain where it was");
+    }
 }

@@ -215,6 +215,45 @@ public sealed class ShadowTests
         Assert.True(AdditionalLightsShadowPass.NeedShadow(ref cull, -1, -1, out count, ref indices, ref w, ref v, ref p, ref parameters));
     }
 
+    [Fact]
+    public void The_combined_pass_indexes_by_visible_light_and_draws_the_main_light_first()
+    {
+        using var world = new RenderWorld();
+        var camera = SceneCamera();
+        MeshShapes.Make(Primitives.Cube(), Vector3.Zero);
+        var a = ShadowLight(LightType.Spot, new Vector3(-2f, 4f, 0f), new Vector3(90f, 0f, 0f));
+        var point = RenderWorld.MakeLight(LightType.Point, new Vector3(0f, 1f, 0f));
+        point.Shadows = LightShadows.Hard;
+        var sun = ShadowLight(LightType.Directional, Vector3.Zero, new Vector3(50f, 0f, 0f), strength: 0.5f);
+        RenderSettings.Sun = sun;
+        var c = ShadowLight(LightType.Spot, new Vector3(2f, 4f, 0f), new Vector3(90f, 0f, 0f));
+        c.Shadows = LightShadows.Soft;
+        var cull = RenderWorld.Cull(camera);
+        var main = LightUtil.GetMainLightIndex(cull, camera.CullingMask);
+        var n = LightUtil.MaxVisibleAdditionalLights;
+        Matrix4x4[] w = new Matrix4x4[n], v = new Matrix4x4[n], p = new Matrix4x4[n];
+        var parameters = new Vector4[n];
+        var indices = new int[n];
+
+        Assert.True(GPULightsShadowPass.NeedShadow(ref cull, main, -1, w, parameters, v, p, indices, out var mainShadow, out var additional));
+        Assert.True(mainShadow);
+        Assert.Equal(2, additional);
+        Assert.Equal([main, IndexOf(cull, a), IndexOf(cull, c)], indices[..3]);
+        Assert.Equal(new Vector4(0.5f, 0f, 0f, 1f), parameters[main]);
+        Assert.Equal(new Vector4(1f, 0f, 0f, 0f), parameters[IndexOf(cull, a)]);
+        Assert.Equal(new Vector4(1f, 1f, 1f, 0f), parameters[IndexOf(cull, c)]);
+        Assert.Equal(AdditionalLightsShadowPass.NoShadowParams, parameters[IndexOf(cull, point)]);
+        Assert.Equal(Matrix4x4.Identity, w[IndexOf(cull, point)]);
+        Assert.NotEqual(Matrix4x4.Identity, w[main]);
+
+        // Without a casting main light the spots still draw, from the first draw on.
+        sun.Shadows = LightShadows.None;
+        Assert.True(GPULightsShadowPass.NeedShadow(ref cull, main, -1, w, parameters, v, p, indices, out mainShadow, out additional));
+        Assert.False(mainShadow);
+        Assert.Equal([IndexOf(cull, a), IndexOf(cull, c)], indices[..2]);
+        Assert.Equal(AdditionalLightsShadowPass.NoShadowParams, parameters[main]);
+    }
+
     public static TheoryData<string, bool> MainLightCases => new()
     {
         { "casts", true },
@@ -269,6 +308,46 @@ public sealed class ShadowMapTests
     private sealed class ProbeData
     {
         public Action<PassContext>? read;
+    }
+
+    [GpuFact]
+    public void The_combined_pass_draws_both_arrays_and_publishes_them()
+    {
+        using var world = new RenderWorld(gpu: true, 64, 64);
+        var camera = RenderWorld.MakeCamera();
+        camera.FarClipPlane = 30f;
+        camera.SceneObject.Transform.Position = new Vector3(0f, 6f, -6f);
+        camera.SceneObject.Transform.LookAt(Vector3.Zero);
+        MeshShapes.Make(Primitives.Cube(2f), Vector3.Zero);
+        var sun = RenderWorld.MakeLight(LightType.Directional, Vector3.Zero);
+        sun.SceneObject.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+        sun.Shadows = LightShadows.Hard;
+        var spot = RenderWorld.MakeLight(LightType.Spot, new Vector3(0f, 5f, 0f));
+        spot.SceneObject.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+        spot.Shadows = LightShadows.Hard;
+        spot.SpotAngle = 60f;
+        LightShadowPassOutput output = default;
+        RenderPipelineManager.CurrentAsset = new GraphProbeAsset((context, cam) =>
+        {
+            Assert.True(cam.TryGetCullParams(out var p));
+            p.ShadowDistance = 20f;
+            var cull = context.Cull(p);
+            var graph = new RenderGraph("Shadow probe");
+            graph.BeginRecording(1, context, new CommandList());
+            output = GPULightsShadowPass.Add(graph, cam, ref cull, LightUtil.GetMainLightIndex(cull, -1), 20f, 1f, 1f, -1);
+            graph.ExecuteRecorded();
+            graph.EndFrame();
+            graph.Cleanup();
+        });
+        RenderPipelineManager.RenderFrame(world.Gpu);
+
+        Assert.Empty(world.Log.Errors);
+        Assert.True(output.mainLightShadowmap.IsValid);
+        Assert.True(output.additionalLightShadowmap.IsValid);
+        Assert.NotNull(Shader.GetGlobalTexture("_GPU_MainLightShadowmapArray"));
+        Assert.NotNull(Shader.GetGlobalTexture("_GPU_AdditionalLightsShadowmapArray"));
+        var d = 20f * 20f;
+        Assert.Equal(new Vector4(1f / (d - 0.9f * d), -0.9f * d / (d - 0.9f * d), 0f, 0f), Shader.GetGlobalVector("_GPULightsShadowFadeParams"));
     }
 
     [GpuFact]

@@ -196,8 +196,11 @@ void main()
             vec2 sp = lp + dir * max((float(s) + _HBAO_Jitter.y) * stepPx, 1.0);
             if (any(lessThan(sp, vec2(0.0))) || any(greaterThanEqual(sp, layerSize)))
                 break;
-            float sz = texture(_HBAO_Deinterleave_Depth, sp * _LayerRes_TexelSize.xy).r;
-            vec3 V = ViewPos(LayerToSourceUV(sp), sz) - P;
+            // Snap to the texel whose depth is read: a depth placed at a fractional position lifts flat ground off
+            // its plane by a part of a texel's depth step, which shades it in rows.
+            vec2 texel = floor(sp);
+            float sz = texelFetch(_HBAO_Deinterleave_Depth, ivec2(texel), 0).r;
+            vec3 V = ViewPos(LayerToSourceUV(texel + 0.5), sz) - P;
             float vv = dot(V, V);
             float nv = dot(N, V) * inversesqrt(max(vv, 1e-6));
             ao += clamp(nv - _AngleBiasValue, 0.0, 1.0) * clamp(vv * _NegInvRadius2 + 1.0, 0.0, 1.0);

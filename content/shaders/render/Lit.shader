@@ -70,9 +70,10 @@ uniform vec4 _CascadeShadowSplitSphereRadii;
 #endif
 
 #ifdef _ADDITIONAL_LIGHT_SHADOWS
-// The shader reads the first 32 shadow entries; lights past them are lit unshadowed.
-uniform mat4 _AdditionalLightsWorldToShadow[32];
-uniform vec4 _AdditionalShadowParams[32];
+// One entry per additional light the pipeline uploads (MaxVisibleAdditionalLights on desktop).
+#define MAX_ADDITIONAL_SHADOW_ENTRIES 128
+uniform mat4 _AdditionalLightsWorldToShadow[MAX_ADDITIONAL_SHADOW_ENTRIES];
+uniform vec4 _AdditionalShadowParams[MAX_ADDITIONAL_SHADOW_ENTRIES];
 uniform sampler2DArrayShadow _AdditionalLightsShadowmapTextureArray;
 #endif
 
@@ -165,7 +166,7 @@ float MainLightShadow(vec3 world)
 float AdditionalLightShadow(int index, vec3 world)
 {
 #ifdef _ADDITIONAL_LIGHT_SHADOWS
-    if (index >= 32)
+    if (index >= MAX_ADDITIONAL_SHADOW_ENTRIES)
         return 1.0;
     vec4 params = _AdditionalShadowParams[index];
     if (params.z < 0.0)
@@ -320,12 +321,15 @@ uniform vec4 _LightDirection;
 
 void main()
 {
-    // Depth bias along the light and normal bias into the surface, both in world units of one shadow texel.
+    // Depth bias along the light and normal bias into the surface, both in world units of one shadow texel. The
+    // normal bias fades out toward the silhouette (N.L to 0): there the surface gets no light to show acne and the
+    // slope-scaled offset covers it, while pulling the silhouette in would thin a leg or a foot out of its shadow.
     vec3 world = ObjectToWorldPos(in_Position);
     vec3 n = normalize(ObjectToWorldNormal(in_Normal));
     vec3 toLight = _LightDirection.xyz;
-    float invNdotL = 1.0 - clamp(dot(toLight, n), 0.0, 1.0);
-    world += toLight * _ShadowBias.x + n * (_ShadowBias.y * invNdotL);
+    float ndotl = clamp(dot(toLight, n), 0.0, 1.0);
+    float normalScale = (1.0 - ndotl) * clamp(ndotl * 10.0, 0.0, 1.0);
+    world += toLight * _ShadowBias.x + n * (_ShadowBias.y * normalScale);
     gl_Position = WorldToClipPos(world);
 }
 

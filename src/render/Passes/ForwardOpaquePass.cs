@@ -42,17 +42,18 @@ public static class ForwardOpaquePass
         TextureHandle normalBuffer, TextureHandle shadowmap, TextureHandle additionalShadowmap, BufferHandle additionalLightData, BufferHandle lightIndicesBuffer,
         int layer = -1, RenderState? stateBlock = null) =>
         Declare(renderGraph, camera, cullingResults, colorBuffer, depthBuffer, normalBuffer, shadowmap, additionalShadowmap, false, layer, stateBlock,
-            additionalLightData, lightIndicesBuffer, BufferHandle.Null);
+            TextureHandle.Null, additionalLightData, lightIndicesBuffer, BufferHandle.Null);
 
-    /// <summary>With the clustered lights' grid, light buffer and index list.</summary>
+    /// <summary>With the clustered lights' grid (the 3D texture of the cluster set-up), light buffer and index list.</summary>
     public static GeometryPassOutput Add(RenderGraph renderGraph, Camera camera, CullResults cullingResults, TextureHandle colorBuffer, TextureHandle depthBuffer,
-        TextureHandle normalBuffer, TextureHandle shadowmap, TextureHandle additionalShadowmap, BufferHandle lightGrid, BufferHandle lightBuffer,
+        TextureHandle normalBuffer, TextureHandle shadowmap, TextureHandle additionalShadowmap, TextureHandle lightGrid, BufferHandle lightBuffer,
         BufferHandle lightIndexList, int layer = -1, RenderState? stateBlock = null) =>
         Declare(renderGraph, camera, cullingResults, colorBuffer, depthBuffer, normalBuffer, shadowmap, additionalShadowmap, true, layer, stateBlock,
-            lightGrid, lightBuffer, lightIndexList);
+            lightGrid, lightBuffer, lightIndexList, BufferHandle.Null);
 
     private static GeometryPassOutput Declare(RenderGraph renderGraph, Camera camera, CullResults cull, TextureHandle color, TextureHandle depth, TextureHandle normal,
-        TextureHandle shadowmap, TextureHandle additionalShadowmap, bool gpuPipline, int layer, RenderState? stateBlock, BufferHandle a, BufferHandle b, BufferHandle c)
+        TextureHandle shadowmap, TextureHandle additionalShadowmap, bool gpuPipline, int layer, RenderState? stateBlock, TextureHandle grid, BufferHandle a,
+        BufferHandle b, BufferHandle c)
     {
         using var builder = PassNames.Add<ForwardOpaquePassData>(renderGraph, "Forward Opaque", out var data);
         data.cull = cull;
@@ -69,6 +70,8 @@ public static class ForwardOpaquePass
             builder.ReadTexture(shadowmap);
         if (additionalShadowmap.IsValid)
             builder.ReadTexture(additionalShadowmap);
+        if (grid.IsValid)
+            builder.ReadTexture(grid);
         foreach (var buffer in (ReadOnlySpan<BufferHandle>)[a, b, c])
         {
             if (buffer.IsValid)

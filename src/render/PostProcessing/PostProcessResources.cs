@@ -69,10 +69,13 @@ public sealed class PostProcessResources
     // Grain patterns: seeded noise, smoothed more for the coarser types so the grain grows from Thin1 to Large02.
     private static Texture2D MakeGrain(int type, GraphicsDevice? device)
     {
-        var rng = new Random(1000 + type);
+        // The engine's generator on a fixed seed, its state put back after, so others' sequences are not disturbed.
+        var saved = EngineRandom.State;
+        EngineRandom.InitState(1000 + type);
         var n = new float[GrainSize * GrainSize];
         for (var i = 0; i < n.Length; i++)
-            n[i] = (float)rng.NextDouble();
+            n[i] = EngineRandom.Value;
+        EngineRandom.State = saved;
         var radius = type switch { < 2 => 0, < 8 => 1, _ => 2 };
         var smooth = radius == 0 ? n : Box(n, radius);
         var pixels = new Color[n.Length];

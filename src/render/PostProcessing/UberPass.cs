@@ -44,7 +44,6 @@ public static class UberPass
 
     private static readonly Action<UberPassData, PassContext> s_render = Render;
     private static readonly MaterialPropertyBlock s_block = new();
-    private static readonly Random s_random = new();
     private static readonly int _Bloom_Texture = Shader.PropertyToId("_Bloom_Texture");
     private static readonly int _InternalLut = Shader.PropertyToId("_InternalLut");
     private static readonly int _UserLut = Shader.PropertyToId("_UserLut");
@@ -159,8 +158,9 @@ public static class UberPass
             var type = grain.type.Value;
             data.grainTexture = type == FilmGrainLookup.Custom ? grain.texture.Value
                 : resources?.FilmGrain(type);
-            var r1 = (float)s_random.NextDouble();
-            var r2 = (float)s_random.NextDouble();
+            // The grain moves every frame by the engine's generator, so a seeded run repeats it.
+            var r1 = EngineRandom.Value;
+            var r2 = EngineRandom.Value;
             data.grainTilingParams = data.grainTexture is { } gt && gt.Width > 0
                 ? new Vector4(desc.Width / (float)gt.Width, desc.Height / (float)gt.Height, r1, r2)
                 : Vector4.Zero;

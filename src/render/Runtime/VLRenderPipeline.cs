@@ -245,7 +245,7 @@ public sealed class VLRenderPipeline : RenderPipelineBase
         Shader.SetGlobalColor(s_ambientGround, ToActive(RenderSettings.AmbientGroundColor));
         Shader.SetGlobalColor(s_subtractiveShadowColor, ToActive(RenderSettings.SubtractiveShadowColor));
         Shader.SetGlobalColor(s_rendererColor, Color.White);
-        Shader.SetGlobalTexture(s_pbrLut, defaultAsset?.renderPipelineResources?.textures.pbr3lut);
+        Shader.SetGlobalTexture(s_pbrLut, defaultAsset?.renderPipelineResources?.Pbr3Lut);
     }
 
     private static Color ToActive(Color srgb) => GraphicsSettings.ColorSpace == ColorSpace.Linear ? srgb.Linear : srgb;

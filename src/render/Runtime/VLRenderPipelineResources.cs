@@ -73,7 +73,25 @@ public sealed class VLRenderPipelineResources
         r.shaders.distortionPS = ShaderLibrary.Find(DistortionShaderName);
         r.shaders.materialErrorPS = ShaderLibrary.Find(MaterialErrorShaderName);
         r.shaders.clusterCullCS = LoadClusterCull();
+        r._generateLut = true;
         return r;
+    }
+
+    private bool _generateLut;
+
+    /// <summary>
+    /// The PBR lookup texture; the shipped resources make theirs (<see cref="PbrLookupTexture"/>) on the current
+    /// device the first time it is asked for, and again after that device is gone.
+    /// </summary>
+    public Texture? Pbr3Lut
+    {
+        get
+        {
+            var lut = textures.pbr3lut;
+            if (_generateLut && (!lut.IsAlive() || lut!.Device.IsDisposed) && GraphicsDevice.Current is { IsDisposed: false } device)
+                textures.pbr3lut = PbrLookupTexture.Create(device);
+            return textures.pbr3lut;
+        }
     }
 
     private static ComputeShader? s_clusterCull;

@@ -16,7 +16,14 @@ public static class GamePipelineAssets
         rendererDataList =
         [
             // Clustered lights are not built yet: the per-object CPU lights draw every quality level.
-            new Sunhollow.Rendering.SunhollowSceneRendererData { useGPUPipeline = false, opaquePassMSAA = opaquePassMSAA },
+            // Two cascades: the near one (to a quarter of the shadow distance) has texels fine enough for a figure's
+            // legs, which one cascade over the whole distance blurs away, leaving its body's shadow off its feet.
+            new Sunhollow.Rendering.SunhollowSceneRendererData
+            {
+                useGPUPipeline = false,
+                opaquePassMSAA = opaquePassMSAA,
+                shadowQualitySetting = ShadowQualitySetting.Default with { cascadeCount = CascadeCount._2 },
+            },
             new UGUIRendererData(),
         ],
         cameraQualityTypeSettings = [new(1f), new(1f)],
