@@ -22,6 +22,8 @@ public static class Program
         }
 
         RecordStartupJit(options.DataPath ?? Application.PersistentDataPath);
+        // What the console shows goes to the run's log file too, where the log configuration names one.
+        Quillmoor.Log4NetForOndrel.Runtime.EngineConsoleForwarder.Install();
         using var loop = new EngineLoop(new EngineOptions
         {
             DataPath = options.DataPath,
