@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 using Engine.Host;
 
@@ -22,45 +21,22 @@ public sealed class HostSwitches
 
     public bool GlDebug { get; private set; }
 
-    /// <summary>Arguments that are not host switches.</summary>
-    public List<string> Rest { get; } = new();
-
-    public static HostSwitches Parse(IReadOnlyList<string> args)
+    /// <summary>The host switches of a command line that parsed without errors (conflicting modes are its errors).</summary>
+    internal static HostSwitches From(AppCommandLine line, System.CommandLine.ParseResult parsed)
     {
-        var s = new HostSwitches();
-        for (var i = 0; i < args.Count; i++)
+        var s = new HostSwitches
         {
-            var a = args[i];
-            switch (a)
-            {
-                case "--window":
-                    s.SetMode(HostMode.Windowed, a);
-                    break;
-                case "--offscreen":
-                    s.SetMode(HostMode.Offscreen, a);
-                    break;
-                case "--headless":
-                    s.SetMode(HostMode.Headless, a);
-                    break;
-                case "--width":
-                    s.Width = Size(args, ref i, a);
-                    break;
-                case "--height":
-                    s.Height = Size(args, ref i, a);
-                    break;
-                case "--gl-debug":
-                    s.GlDebug = true;
-                    break;
-                case "--screenshot":
-                    s.ScreenshotPath = SwitchReader.Value(args, ref i, a);
-                    break;
-                default:
-                    s.Rest.Add(a);
-                    break;
-            }
-        }
-        if (s.ScreenshotPath is not null && s.Mode == HostMode.Headless)
-            throw new ArgumentException("--screenshot needs a picture: use it with --offscreen or --window, not --headless.");
+            Mode = parsed.GetValue(line.Window) ? HostMode.Windowed
+                : parsed.GetValue(line.Offscreen) ? HostMode.Offscreen
+                : parsed.GetValue(line.Headless) ? HostMode.Headless
+                : null,
+            GlDebug = parsed.GetValue(line.GlDebug),
+            ScreenshotPath = parsed.GetValue(line.Screenshot),
+        };
+        if (parsed.GetResult(line.Width) is not null)
+            s.Width = parsed.GetValue(line.Width);
+        if (parsed.GetResult(line.Height) is not null)
+            s.Height = parsed.GetValue(line.Height);
         return s;
     }
 
@@ -142,19 +118,4 @@ public sealed class HostSwitches
         !OperatingSystem.IsLinux()
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
-    private void SetMode(HostMode mode, string name)
-    {
-        if (Mode is not null && Mode != mode)
-            throw new ArgumentException($"{name} conflicts with an earlier mode switch: choose one of --window, --offscreen, --headless.");
-        Mode = mode;
-    }
-
-    private static int Size(IReadOnlyList<string> args, ref int i, string name)
-    {
-        var text = SwitchReader.Value(args, ref i, name);
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) || value is < 1 or > 16384)
-            throw new ArgumentException($"{name} must be a whole number of pixels from 1 to 16384, not '{text}'.");
-        return value;
-    }
 }
