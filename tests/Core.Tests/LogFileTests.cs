@@ -44,6 +44,16 @@ public sealed class LogFileTests : IDisposable
             EngineLog.LogException(e);
         }
         LoggerManager.GetLogger("Network")!.Info("connected");
+        // The launcher keeps the console to errors; the file still gets the rest.
+        EngineLog.FilterLogType = LogType.Error;
+        try
+        {
+            EngineLog.Log("Audio: playing to the silent driver");
+        }
+        finally
+        {
+            EngineLog.FilterLogType = LogType.Log;
+        }
         LoggerManager.Shutdown();
 
         var lines = File.ReadAllLines(Path.Combine(LogFolder, OndrelDefaultLogFileAppender.CurrentLogName!));
@@ -55,11 +65,13 @@ public sealed class LogFileTests : IDisposable
             ("[ERROR][Console]", "dialog: maintenance / 维护"),
             ("[ERROR][Console]", "InvalidOperationException: broken on purpose"),
             ("[INFO][Network]", "connected"),
+            ("[INFO][Console]", "Audio: playing to the silent driver"),
         ];
         foreach (var (level, text) in expected)
             Assert.Single(lines, l => l.EndsWith(" " + level + " " + text, StringComparison.Ordinal));
         // The log4net line also reached the console, and only once into the file.
         Assert.Contains(_engine.Log.Lines, l => l.Type == LogType.Log && l.Message.EndsWith("[INFO][Network] connected", StringComparison.Ordinal));
+        Assert.DoesNotContain(_engine.Log.Lines, l => l.Message.Contains("silent driver", StringComparison.Ordinal));
         Assert.StartsWith("   at ", After("broken on purpose"), StringComparison.Ordinal);
         Assert.Contains(nameof(TheShippedConfigurationWritesEachLineAtItsLevelAndAStackOnlyUnderAnException), After("broken on purpose"), StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", After("Host: Offscreen"), StringComparison.Ordinal);

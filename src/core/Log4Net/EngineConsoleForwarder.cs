@@ -4,8 +4,8 @@ using log4net;
 namespace Quillmoor.Log4NetForOndrel.Runtime;
 
 /// <summary>
-/// Copies the engine console's lines into the logger "Console", so a configuration can write what the console shows
-/// to the run's log file: plain lines at INFO, warnings at WARN, errors and assertions at ERROR, exceptions at ERROR
+/// Copies the engine console's lines into the logger "Console", so a configuration can write them to the run's log
+/// file, also those that the launcher's error-only console filter leaves out: plain lines at INFO, warnings at WARN, errors and assertions at ERROR, exceptions at ERROR
 /// with their stack. Lines that log4net itself sent to the console are not copied again.
 /// </summary>
 public static class EngineConsoleForwarder
@@ -22,7 +22,7 @@ public static class EngineConsoleForwarder
             if (s_installed)
                 return;
             s_installed = true;
-            EngineLog.MessageReceivedThreaded += Forward;
+            EngineLog.MessageWritten += Forward;
         }
     }
 
@@ -31,7 +31,7 @@ public static class EngineConsoleForwarder
         lock (s_lock)
         {
             s_installed = false;
-            EngineLog.MessageReceivedThreaded -= Forward;
+            EngineLog.MessageWritten -= Forward;
         }
     }
 
