@@ -117,73 +117,10 @@ internal sealed class AppCommandLine
                 return null;
             return result.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
         }
-        foreach (var message in Errors(result))
+        foreach (var message in Quillmoor.Tools.ToolCommandLine.Errors(result, Root.Options.SelectMany(o => o.Aliases.Prepend(o.Name))))
             error.WriteLine("Quillmoor: " + message);
         error.WriteLine("Quillmoor --help lists every switch.");
         return 2;
-    }
-
-    /// <summary>The errors of a parse, one line each; a switch nobody knows gets the nearest known one suggested.</summary>
-    internal IEnumerable<string> Errors(ParseResult result)
-    {
-        var unmatched = result.UnmatchedTokens.ToHashSet(StringComparer.Ordinal);
-        // The errors of known switches first: a value left out leaves the next one's value stray.
-        foreach (var e in result.Errors.OrderBy(e => unmatched.Any(t => e.Message.Contains("'" + t + "'", StringComparison.Ordinal))))
-        {
-            var token = unmatched.FirstOrDefault(t => e.Message.Contains("'" + t + "'", StringComparison.Ordinal));
-            if (token is null)
-            {
-                yield return e.Message;
-                continue;
-            }
-            if (!token.StartsWith('-'))
-            {
-                yield return $"unexpected argument '{token}': every value follows its switch.";
-                continue;
-            }
-            var name = token.Split('=', 2)[0];
-            var nearest = Nearest(name);
-            yield return nearest is null ? $"unknown switch '{name}'." : $"unknown switch '{name}'; did you mean {nearest}?";
-        }
-    }
-
-    private string? Nearest(string name)
-    {
-        var best = (Name: (string?)null, Distance: int.MaxValue);
-        foreach (var option in Root.Options)
-        {
-            foreach (var candidate in option.Aliases.Prepend(option.Name))
-            {
-                if (!candidate.StartsWith("--", StringComparison.Ordinal))
-                    continue;
-                var d = Distance(name, candidate);
-                if (d < best.Distance)
-                    best = (option.Name, d);
-            }
-        }
-        // Beyond a few edits it is not a typo of that switch.
-        return best.Distance <= Math.Max(2, name.Length / 3) ? best.Name : null;
-    }
-
-    // Edits between two names, a swap of neighbours counting as one ("--widht" is one from "--width").
-    private static int Distance(string a, string b)
-    {
-        var d = new int[a.Length + 1, b.Length + 1];
-        for (var i = 0; i <= a.Length; i++)
-            d[i, 0] = i;
-        for (var j = 0; j <= b.Length; j++)
-            d[0, j] = j;
-        for (var i = 1; i <= a.Length; i++)
-        {
-            for (var j = 1; j <= b.Length; j++)
-            {
-                var cost = a[i - 1] == b[j - 1] ? 0 : 1;
-                d[i, j] = Math.Min(Math.Min(d[i - 1, j] + 1, d[i, j - 1] + 1), d[i - 1, j - 1] + cost);
-                if (i > 1 && j > 1 && a[i - 1] == b[j - 2] && a[i - 2] == b[j - 1])
-                    d[i, j] = Math.Min(d[i, j], d[i - 2, j - 2] + 1);
-            }
-        }
-        return d[a.Length, b.Length];
     }
 
     /// <summary>What is wrong with a --walk value, or null: "tour", a file that exists, or an inline list of points.</summary>
