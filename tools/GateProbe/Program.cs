@@ -1,4 +1,3 @@
-using Quillmoor.Tools;
 using System.Diagnostics;
 using Engine;
 using PlexwireHelper;
@@ -7,6 +6,7 @@ using Quillmoor.AppUpdaterLib.Runtime.Configs;
 using Quillmoor.AppUpdaterLib.Runtime.Protocols;
 using Quillmoor.Core.MessengerSystem;
 using Quillmoor.Framework.Network;
+using Quillmoor.Tools;
 
 namespace GateProbe;
 

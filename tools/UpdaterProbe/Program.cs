@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Quillmoor.Tools;
 using ContentBuilder.Publishing;
 using DevServer.Files;
 using Engine;
@@ -8,6 +7,7 @@ using Quillmoor.AppUpdaterLib.Runtime;
 using Quillmoor.AppUpdaterLib.Runtime.Interfaces;
 using Quillmoor.AppUpdaterLib.Runtime.Managers;
 using Quillmoor.AppUpdaterLib.Runtime.MTDownload;
+using Quillmoor.Tools;
 
 namespace UpdaterProbe;
 
