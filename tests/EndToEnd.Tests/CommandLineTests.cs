@@ -5,7 +5,9 @@ namespace EndToEnd.Tests;
 /// <summary>The app's command line: a bad one stops the start with a message that says what is wrong, and --help lists every switch.</summary>
 public sealed class CommandLineTests
 {
-    private static (int Code, string Out, string Err) Run(params string[] args)
+    private static (int Code, string Out, string Err) Run(params string[] args) => Run(withoutDisplay: false, args);
+
+    private static (int Code, string Out, string Err) Run(bool withoutDisplay, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -18,6 +20,11 @@ public sealed class CommandLineTests
         foreach (var a in args)
             info.ArgumentList.Add(a);
         info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        if (withoutDisplay)
+        {
+            info.Environment.Remove("DISPLAY");
+            info.Environment.Remove("WAYLAND_DISPLAY");
+        }
         using var p = Process.Start(info)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();
@@ -84,5 +91,17 @@ public sealed class CommandLineTests
             // The name, its value, then a description of a few words.
             Assert.Matches(@"^\s+--[a-z-]+( <[^>]+>)?\s{2,}\S.{10,}", line);
         }
+    }
+
+    // A machine without a display still draws, offscreen on its GL, without being asked to.
+    [GpuFact]
+    public void WithoutADisplayTheGameDrawsOffscreen()
+    {
+        using var data = new TempFolder();
+        var (code, output, error) = Run(withoutDisplay: true, "--data", Path.Combine(data.Path, "data"), "--demo", "shapes", "--frames", "5");
+
+        Assert.True(code == 0, output + error);
+        Assert.Contains("Host: Offscreen, ", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("no GPU", output, StringComparison.Ordinal);
     }
 }
