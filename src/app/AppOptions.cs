@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace App;
 
 /// <summary>The command line of the game.</summary>
@@ -39,68 +37,26 @@ public sealed class AppOptions
     /// <summary>--until-first-module-frame: quit at the end of the hot-update module's first frame.</summary>
     public bool UntilFirstModuleFrame { get; private set; }
 
-    public List<string> Rest { get; } = new();
-
-    public static AppOptions Parse(IReadOnlyList<string> args)
+    /// <summary>The options of a command line that parsed without errors.</summary>
+    internal static AppOptions From(AppCommandLine line, System.CommandLine.ParseResult parsed)
     {
-        var o = new AppOptions();
-        for (var i = 0; i < args.Count; i++)
+        var o = new AppOptions
         {
-            var a = args[i];
-            switch (a)
-            {
-                case "--frames":
-                    o.Frames = Whole(args, ref i, a);
-                    break;
-                case "--data":
-                    o.DataPath = SwitchReader.Value(args, ref i, a);
-                    break;
-                case "--package":
-                    o.PackageRoot = SwitchReader.Value(args, ref i, a);
-                    break;
-                case "--scene":
-                    o.Scene = SwitchReader.Value(args, ref i, a);
-                    break;
-                case "--demo":
-                    o.Demo = SwitchReader.Value(args, ref i, a);
-                    break;
-                case "--dev":
-                    o.Development = true;
-                    break;
-                case "--stage-log":
-                    o.StageLog = true;
-                    break;
-                case "--until-first-module-frame":
-                    o.UntilFirstModuleFrame = true;
-                    break;
-                case "--reload-at":
-                    o.ReloadAt = Whole(args, ref i, a);
-                    break;
-                case "--backend":
-                    o.Backend = SwitchReader.Value(args, ref i, a);
-                    break;
-                case "--backend-args":
-                    o.BackendArgs.AddRange(SwitchReader.Value(args, ref i, a).Split(' ', StringSplitOptions.RemoveEmptyEntries));
-                    break;
-                case "--backend-delay":
-                    o.BackendDelay = Seconds(args, ref i, a);
-                    break;
-                case "--auto-press-dialogs":
-                    o.AutoPressDialogs = Seconds(args, ref i, a);
-                    if (!(o.AutoPressDialogs >= 0) || double.IsInfinity(o.AutoPressDialogs))
-                        throw new ArgumentException("--auto-press-dialogs needs a number of seconds (0 or more).");
-                    break;
-                default:
-                    o.Rest.Add(a);
-                    break;
-            }
-        }
+            Frames = parsed.GetValue(line.Frames),
+            DataPath = parsed.GetValue(line.Data),
+            PackageRoot = parsed.GetValue(line.Package),
+            Scene = parsed.GetValue(line.Scene),
+            Demo = parsed.GetValue(line.Demo),
+            Development = parsed.GetValue(line.Dev),
+            StageLog = parsed.GetValue(line.StageLog),
+            UntilFirstModuleFrame = parsed.GetValue(line.UntilFirstModuleFrame),
+            ReloadAt = parsed.GetValue(line.ReloadAt),
+            Backend = parsed.GetValue(line.Backend) ?? App.Backend.Embedded,
+            BackendDelay = parsed.GetValue(line.BackendDelay),
+            AutoPressDialogs = parsed.GetValue(line.AutoPressDialogs),
+        };
+        if (parsed.GetValue(line.BackendArgs) is { } backendArgs)
+            o.BackendArgs.AddRange(backendArgs.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         return o;
     }
-
-    private static int Whole(IReadOnlyList<string> args, ref int i, string name) =>
-        int.Parse(SwitchReader.Value(args, ref i, name), NumberStyles.None, CultureInfo.InvariantCulture);
-
-    private static double Seconds(IReadOnlyList<string> args, ref int i, string name) =>
-        double.Parse(SwitchReader.Value(args, ref i, name), NumberStyles.Float, CultureInfo.InvariantCulture);
 }

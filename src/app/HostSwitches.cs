@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 using Engine.Host;
 
@@ -7,8 +6,8 @@ namespace App;
 /// <summary>
 /// The command-line switches that choose the host: --window, --offscreen, --headless, --width N, --height N,
 /// --screenshot FILE (the last frame of --frames N, or the first frame), --gl-debug (a GL debug context that logs
-/// driver errors and warnings). Without a mode the game opens a window
-/// when there is a display and runs headless otherwise.
+/// driver errors and warnings). Without a mode the game opens a window when there is a display and draws offscreen
+/// otherwise; headless (nothing drawn) only when asked for or when no GL can be had at all.
 /// </summary>
 public sealed class HostSwitches
 {
@@ -22,79 +21,64 @@ public sealed class HostSwitches
 
     public bool GlDebug { get; private set; }
 
-    /// <summary>Arguments that are not host switches.</summary>
-    public List<string> Rest { get; } = new();
-
-    public static HostSwitches Parse(IReadOnlyList<string> args)
+    /// <summary>The host switches of a command line that parsed without errors (conflicting modes are its errors).</summary>
+    internal static HostSwitches From(AppCommandLine line, System.CommandLine.ParseResult parsed)
     {
-        var s = new HostSwitches();
-        for (var i = 0; i < args.Count; i++)
+        var s = new HostSwitches
         {
-            var a = args[i];
-            switch (a)
-            {
-                case "--window":
-                    s.SetMode(HostMode.Windowed, a);
-                    break;
-                case "--offscreen":
-                    s.SetMode(HostMode.Offscreen, a);
-                    break;
-                case "--headless":
-                    s.SetMode(HostMode.Headless, a);
-                    break;
-                case "--width":
-                    s.Width = Size(args, ref i, a);
-                    break;
-                case "--height":
-                    s.Height = Size(args, ref i, a);
-                    break;
-                case "--gl-debug":
-                    s.GlDebug = true;
-                    break;
-                case "--screenshot":
-                    s.ScreenshotPath = SwitchReader.Value(args, ref i, a);
-                    break;
-                default:
-                    s.Rest.Add(a);
-                    break;
-            }
-        }
-        if (s.ScreenshotPath is not null && s.Mode == HostMode.Headless)
-            throw new ArgumentException("--screenshot needs a picture: use it with --offscreen or --window, not --headless.");
+            Mode = parsed.GetValue(line.Window) ? HostMode.Windowed
+                : parsed.GetValue(line.Offscreen) ? HostMode.Offscreen
+                : parsed.GetValue(line.Headless) ? HostMode.Headless
+                : null,
+            GlDebug = parsed.GetValue(line.GlDebug),
+            ScreenshotPath = parsed.GetValue(line.Screenshot),
+        };
+        if (parsed.GetResult(line.Width) is not null)
+            s.Width = parsed.GetValue(line.Width);
+        if (parsed.GetResult(line.Height) is not null)
+            s.Height = parsed.GetValue(line.Height);
         return s;
     }
 
-    /// <summary>The mode to run in: the one asked for, else a window where there is a display, else offscreen for a screenshot, else headless.</summary>
-    public HostMode ChooseMode() =>
-        Mode ?? (HasDisplay() ? HostMode.Windowed : ScreenshotPath is not null ? HostMode.Offscreen : HostMode.Headless);
+    /// <summary>The mode to run in: the one asked for, else a window where there is a display, else offscreen.</summary>
+    public HostMode ChooseMode() => ChooseMode(HasDisplay());
+
+    internal HostMode ChooseMode(bool hasDisplay) => Mode ?? (hasDisplay ? HostMode.Windowed : HostMode.Offscreen);
 
     /// <summary>
     /// Creates the host and attaches it to <paramref name="loop"/>. A mode asked for that fails is an error (null);
-    /// a window chosen only because a display seemed present falls back to headless.
+    /// a mode chosen on our own falls back: a window to offscreen, offscreen to headless (unless a picture was asked for).
     /// </summary>
     public GameHost? CreateHost(EngineLoop loop, int frames)
     {
         var mode = ChooseMode();
-        GameHost host;
+        GameHost? host;
         try
         {
-            host = new GameHost(new GameHostOptions { Mode = mode, Width = Width, Height = Height, Title = Application.ProductName, DebugContext = GlDebug });
+            host = Open(mode);
         }
-        catch (GlContextException e) when (Mode is null && ScreenshotPath is null && mode == HostMode.Windowed)
+        catch (Exception e) when (e is GlContextException or DllNotFoundException && Mode is null && mode == HostMode.Windowed)
         {
-            EngineLog.LogWarning($"No window could be opened ({e.Message}); running headless.");
-            host = new GameHost(new GameHostOptions { Mode = HostMode.Headless, Width = Width, Height = Height });
+            EngineLog.LogWarning($"No window could be opened ({e.Message}); drawing offscreen.");
+            mode = HostMode.Offscreen;
+            host = OpenOffscreenOrHeadless(e);
+        }
+        catch (Exception e) when (e is GlContextException or DllNotFoundException && Mode is null && mode == HostMode.Offscreen && ScreenshotPath is null)
+        {
+            host = OpenOffscreenOrHeadless(e, tried: true);
         }
         catch (Exception e) when (e is GlContextException or DllNotFoundException)
         {
             EngineLog.LogError($"The {mode.ToString().ToLowerInvariant()} host could not start: {e.Message}");
             return null;
         }
+        if (host is null)
+            return null;
         host.Attach(loop);
         if (host.Context is { } ctx)
             EngineLog.Log($"Host: {mode}, {ctx.Width}x{ctx.Height}, {ctx.Version}, {ctx.Renderer}");
         else
-            EngineLog.Log($"Host: {host.Mode}, {Screen.Width}x{Screen.Height}, no GPU");
+            EngineLog.Log($"Host: {host.Mode}, {Screen.Width}x{Screen.Height}, no GPU: nothing is drawn, and textures, materials and lightmaps are not loaded.");
         // Without a frame count the run ends on its own (a walk done, the window closed): the picture is its last frame.
         if (ScreenshotPath is not null)
             host.RequestScreenshot(ScreenshotPath, frames > 0 ? frames : int.MaxValue);
@@ -104,23 +88,34 @@ public sealed class HostSwitches
     /// <summary>True when a screenshot was asked for and none was written.</summary>
     public bool ScreenshotMissing(GameHost? host) => ScreenshotPath is not null && host?.LastScreenshotPath is null;
 
+    private GameHost Open(HostMode mode) =>
+        new(new GameHostOptions { Mode = mode, Width = Width, Height = Height, Title = Application.ProductName, DebugContext = GlDebug });
+
+    // Without a display and without GL for an offscreen surface, the game still runs, headless.
+    private GameHost? OpenOffscreenOrHeadless(Exception first, bool tried = false)
+    {
+        if (!tried)
+        {
+            try
+            {
+                return Open(HostMode.Offscreen);
+            }
+            catch (Exception e) when (e is GlContextException or DllNotFoundException)
+            {
+                first = e;
+            }
+        }
+        if (ScreenshotPath is not null)
+        {
+            EngineLog.LogError($"The offscreen host could not start: {first.Message}");
+            return null;
+        }
+        EngineLog.LogWarning($"No GL surface could be made ({first.Message}); running headless.");
+        return Open(HostMode.Headless);
+    }
+
     private static bool HasDisplay() =>
         !OperatingSystem.IsLinux()
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
-    private void SetMode(HostMode mode, string name)
-    {
-        if (Mode is not null && Mode != mode)
-            throw new ArgumentException($"{name} conflicts with an earlier mode switch: choose one of --window, --offscreen, --headless.");
-        Mode = mode;
-    }
-
-    private static int Size(IReadOnlyList<string> args, ref int i, string name)
-    {
-        var text = SwitchReader.Value(args, ref i, name);
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) || value is < 1 or > 16384)
-            throw new ArgumentException($"{name} must be a whole number of pixels from 1 to 16384, not '{text}'.");
-        return value;
-    }
 }

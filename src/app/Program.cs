@@ -8,20 +8,15 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        AppOptions options;
-        HostSwitches hostSwitches;
-        try
-        {
-            options = AppOptions.Parse(args);
-            hostSwitches = HostSwitches.Parse(options.Rest);
-        }
-        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
-        {
-            Console.Error.WriteLine($"Quillmoor: {e.Message}");
-            return 2;
-        }
+        var commandLine = new AppCommandLine();
+        if (commandLine.Parse(args, Console.Out, Console.Error, out var parsed) is { } exit)
+            return exit;
+        var options = AppOptions.From(commandLine, parsed);
+        var hostSwitches = HostSwitches.From(commandLine, parsed);
 
         RecordStartupJit(options.DataPath ?? Application.PersistentDataPath);
+        // What the console shows goes to the run's log file too, where the log configuration names one.
+        Quillmoor.Log4NetForOndrel.Runtime.EngineConsoleForwarder.Install();
         using var loop = new EngineLoop(new EngineOptions
         {
             DataPath = options.DataPath,
@@ -62,10 +57,7 @@ public static class Program
         {
             var demoScene = Demos.Register(options.Demo);
             if (demoScene is null)
-            {
-                Console.Error.WriteLine($"Quillmoor: unknown demo '{options.Demo}' (known: {string.Join(", ", Demos.Names)}).");
                 return 2;
-            }
             scene = demoScene;
         }
         if (scene == TerrainDevScene.SceneName && options.Demo is null)

@@ -30,6 +30,21 @@ public sealed partial class WorldTests(ColdStart start)
     [GeneratedRegex(@"(?<borders>\d+) borders crossed; loaded \[(?<loaded>[^\]]*)\]; ring \[(?<ring>[^\]]*)\]; kept \[(?<kept>[^\]]*)\]")]
     private static partial Regex WalkDone();
 
+    // A waypoint file that is there but unreadable leaves no walk to end: the run quits instead of waiting for ever.
+    [GpuFact]
+    public void A_walk_that_cannot_be_read_ends_an_until_walk_done_run()
+    {
+        using var folder = new TempFolder();
+        var waypoints = Path.Combine(folder.Path, "waypoints.txt");
+        File.WriteAllText(waypoints, "north of the well\n");
+        using var run = AppRun.Start(start.Data, ["--offscreen", "--frames", "100000", .. ColdStart.Size, "--walk", waypoints, "--until-walk-done"], Backends.AnyPorts);
+
+        run.WaitForExit();
+
+        Assert.Contains(run.Lines, l => l.Contains("Client.World: --walk " + waypoints + ": ", StringComparison.Ordinal));
+        Assert.Contains(run.Lines, l => l.Contains("--until-walk-done has no walk to wait for; quitting.", StringComparison.Ordinal));
+    }
+
     [GpuFact]
     public void A_walk_across_two_borders_ends_with_the_ring_loaded_the_reference_picture_and_no_error()
     {

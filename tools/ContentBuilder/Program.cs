@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quillmoor.Tools;
 
 namespace ContentBuilder;
 
@@ -12,6 +13,17 @@ public static class Program
         // "publish" writes updater versions (package and CDN folders) instead of building bundles.
         if (args.Length > 0 && args[0] == "publish")
             return Publishing.Publisher.Run(args[1..]);
+        var commandLine = new ToolCommandLine("ContentBuilder", "Builds the game's bundles, file lists, module, audio banks, text tables and world from the content folder. \"ContentBuilder publish ...\" publishes updater versions instead.",
+        [
+            new("--content", SwitchKind.ExistingFolder, "The content folder (content/ of the repository)."),
+            new("--out", SwitchKind.Text, "Where the bundles go (the package's Bundles folder).", "DIR"),
+            new("--audio-out", SwitchKind.Text, "Where the audio banks go (default: beside the bundles).", "DIR"),
+            new("--file-list-out", SwitchKind.Text, "The package folder that gets the file lists, the module and the package version.", "DIR"),
+            new("--quiet", SwitchKind.Flag, "Print only warnings and errors."),
+            new("--list-world", SwitchKind.ExistingFolder, "Print the terrain bundles of a built package folder, and build nothing.", "PACKAGE"),
+        ]);
+        if (commandLine.Parse(args, Console.Out, Console.Error) is { } exit)
+            return exit;
         // "--list-world PACKAGE" prints the terrain bundles of a built package.
         if (args.Length == 2 && args[0] == "--list-world")
             return World.WorldStep.List(args[1]);

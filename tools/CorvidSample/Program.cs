@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quillmoor.Tools;
 
 namespace CorvidSample;
 
@@ -30,6 +31,25 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var commandLine = new ToolCommandLine("CorvidSample", "A console host of the simulation framework: choose one of --local, --client, --lockstep, --predict.",
+        [
+            new("--local", SwitchKind.Flag, ""),
+            new("--client", SwitchKind.Flag, ""),
+            new("--lockstep", SwitchKind.Flag, ""),
+            new("--predict", SwitchKind.Flag, ""),
+            new("--replay", SwitchKind.Flag, ""),
+            new("--server", SwitchKind.Text, "", "HOST:PORT"),
+            new("--player", SwitchKind.Text, "", "ID"),
+            new("--seconds", SwitchKind.Text, "", "S"),
+            new("--hash-log", SwitchKind.Text, "", "FILE"),
+            new("--slot", SwitchKind.Text, "", "N"),
+            new("--frames", SwitchKind.Text, "", "N"),
+            new("--stall", SwitchKind.Text, "", "MS"),
+            new("--stall-at", SwitchKind.Text, "--lockstep: the game frame of the --stall (default 100).", "N"),
+            new("--verbose", SwitchKind.Flag, ""),
+        ], Usage);
+        if (commandLine.Parse(args, Console.Out, Console.Error) is { } exit)
+            return exit;
         var options = new Dictionary<string, string?>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
         {

@@ -30,8 +30,20 @@ public static class Program
         .. DevServer.Files.FileServices.Valued, .. DevServer.Notices.NoticeScenario.Valued, .. DevServer.Game.Lockstep.LockstepOptions.Valued,
     ];
 
+    /// <summary>Every switch with what it is for, from the usage texts of the services.</summary>
+    internal static Quillmoor.Tools.ToolCommandLine Switches() => new(
+        "DevServer",
+        "The local backend of the game (game server, stream gate, gate login, version service, CDN and OSS files, notices on 127.0.0.1), or the network probe.",
+        s_flags.Where(f => f != "help")
+            .Select(f => new Quillmoor.Tools.ToolSwitch("--" + f, Quillmoor.Tools.SwitchKind.Flag, f == "probe" ? "Run the probe, a console client of the game server, instead of the servers." : ""))
+            .Concat(s_valued.Select(v => new Quillmoor.Tools.ToolSwitch("--" + v, Quillmoor.Tools.SwitchKind.Text, ""))),
+        string.Join('\n', Usage, DevServer.Game.Lockstep.LockstepOptions.Usage, PlexwireServices.Usage, DevServer.Files.FileServices.Usage, DevServer.Notices.NoticeScenario.Usage));
+
     public static int Main(string[] args)
     {
+        var commandLine = Switches();
+        if (commandLine.Parse(args, Console.Out, Console.Error) is { } exit)
+            return exit;
         CommandLine line;
         try
         {

@@ -6,6 +6,7 @@ using Quillmoor.AppUpdaterLib.Runtime.Configs;
 using Quillmoor.AppUpdaterLib.Runtime.Protocols;
 using Quillmoor.Core.MessengerSystem;
 using Quillmoor.Framework.Network;
+using Quillmoor.Tools;
 
 namespace GateProbe;
 
@@ -23,12 +24,15 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Contains("--help"))
-        {
-            Console.WriteLine("GateProbe [--gate tcp://HOST:PORT] [--version 1.0.0] [--channel dev] [--seconds 10]");
-            Console.WriteLine("Default gate: the client's built-in Configs/plexwire.json.");
-            return 0;
-        }
+        var commandLine = new ToolCommandLine("GateProbe", "Connects to a stream gate as the client does, sends the handshake and the resource version request, and prints what comes back. Default gate: the client's built-in Configs/plexwire.json.",
+        [
+            new("--gate", SwitchKind.Text, "The stream gate (default: the client's built-in one).", "tcp://HOST:PORT"),
+            new("--version", SwitchKind.Text, "The client version sent in the handshake (default 1.0.0).", "VERSION"),
+            new("--channel", SwitchKind.Text, "The channel sent in the handshake (default dev).", "CHANNEL"),
+            new("--seconds", SwitchKind.Number, "How long to wait for the answers (default 10).", "S", 0, 86400),
+        ]);
+        if (commandLine.Parse(args, Console.Out, Console.Error) is { } exit)
+            return exit;
         string? Arg(string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
 
         using var loop = new EngineLoop(new EngineOptions { TargetFrameRate = 0, RunStartupHooks = false });
@@ -40,7 +44,7 @@ public static class Program
         var gate = Arg("--gate") ?? settings.GateAddress;
         var version = Arg("--version") ?? "1.0.0";
         var channel = Arg("--channel") ?? "dev";
-        var seconds = double.TryParse(Arg("--seconds"), out var s) ? s : 10;
+        var seconds = Arg("--seconds") is { } text ? double.Parse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture) : 10;
 
         var network = new NetworkManager();
         network.Init();

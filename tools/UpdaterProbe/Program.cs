@@ -7,6 +7,7 @@ using Quillmoor.AppUpdaterLib.Runtime;
 using Quillmoor.AppUpdaterLib.Runtime.Interfaces;
 using Quillmoor.AppUpdaterLib.Runtime.Managers;
 using Quillmoor.AppUpdaterLib.Runtime.MTDownload;
+using Quillmoor.Tools;
 
 namespace UpdaterProbe;
 
@@ -32,6 +33,20 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var commandLine = new ToolCommandLine("UpdaterProbe", "Runs whole updates in a console engine loop against the file servers and prints the states, the progress and the outcome of each run.",
+        [
+            new("--published", SwitchKind.ExistingFolder, ""),
+            new("--cdn", SwitchKind.Text, "", "URL"),
+            new("--oss", SwitchKind.Text, "", "URL"),
+            new("--root", SwitchKind.Text, "", "DIR"),
+            new("--mode", SwitchKind.Text, "", "mt|st"),
+            new("--runs", SwitchKind.Whole, "", "N", 1, 1000),
+            new("--kill-after-bytes", SwitchKind.Whole, "", "N", 0),
+            new("--fault", SwitchKind.Text, "", "cdn-404|ignore-ranges|truncate|wrong-bytes|slow"),
+            new("--clean", SwitchKind.Flag, ""),
+        ], Usage);
+        if (commandLine.Parse(args, Console.Out, Console.Error) is { } exit)
+            return exit;
         string? published = null, cdn = null, oss = null, root = null, fault = null;
         var multiThread = true;
         var runs = 2;

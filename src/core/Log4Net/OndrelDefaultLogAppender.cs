@@ -10,6 +10,12 @@ public class OndrelDefaultLogAppender : AppenderSkeleton
     internal static readonly int WarnLevel = Level.Warn.Value;
     internal static readonly int ErrorLevel = Level.Error.Value;
 
+    [ThreadStatic]
+    private static bool t_appending;
+
+    /// <summary>True on a thread while this appender hands an event to the engine console.</summary>
+    internal static bool IsAppending => t_appending;
+
     protected override bool RequiresLayout => true;
 
     protected override void Append(LoggingEvent loggingEvent)
@@ -17,6 +23,7 @@ public class OndrelDefaultLogAppender : AppenderSkeleton
         var level = loggingEvent.Level;
         if (level is null)
             return;
+        t_appending = true;
         try
         {
             var text = RenderLoggingEvent(loggingEvent);
@@ -30,6 +37,10 @@ public class OndrelDefaultLogAppender : AppenderSkeleton
         catch (Exception e)
         {
             EngineLog.LogException(e);
+        }
+        finally
+        {
+            t_appending = false;
         }
     }
 }

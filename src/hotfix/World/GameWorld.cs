@@ -152,6 +152,12 @@ public sealed class GameWorld : Behaviour
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
             EngineLog.LogError("Client.World: --walk " + spec + ": " + e.Message + "; the player stays where it is.");
+            // No walk will ever be done: waiting for its end would never end.
+            if (m_switches.UntilWalkDone)
+            {
+                EngineLog.LogError("Client.World: --until-walk-done has no walk to wait for; quitting.");
+                Application.Quit();
+            }
         }
     }
 

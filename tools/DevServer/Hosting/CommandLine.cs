@@ -38,7 +38,8 @@ public sealed class CommandLine
             }
             else
             {
-                throw new FormatException("Unknown switch --" + name + ".");
+                var nearest = Quillmoor.Tools.ToolCommandLine.Nearest(arg, flags.Concat(valued).Select(n => "--" + n));
+                throw new FormatException("Unknown switch --" + name + (nearest is null ? "." : "; did you mean " + nearest + "?"));
             }
         }
 

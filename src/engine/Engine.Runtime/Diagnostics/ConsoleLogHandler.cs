@@ -32,7 +32,8 @@ public sealed class ConsoleLogHandler : ILogHandler
                 _ => "Exception: " + message,
             };
             Console.Out.WriteLine(line);
-            if (type is LogType.Exception or LogType.Error && stackTrace.Length > 0)
+            // Only an exception says where it came from: a stack under every error line buried the errors themselves.
+            if (type is LogType.Exception && stackTrace.Length > 0)
                 Console.Out.WriteLine(stackTrace);
             Console.Out.Flush();
         }

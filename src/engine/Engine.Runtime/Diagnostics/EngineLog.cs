@@ -23,6 +23,12 @@ public static class EngineLog
 
     public static event Action<string, string, LogType>? MessageReceivedThreaded;
 
+    /// <summary>
+    /// (message, stack trace, type) of every message, also those below <see cref="FilterLogType"/>, at once on the
+    /// logging thread: for a log file that keeps what the console leaves out.
+    /// </summary>
+    public static event Action<string, string, LogType>? MessageWritten;
+
     internal static void Reset()
     {
         FilterLogType = LogType.Log;
@@ -63,7 +69,17 @@ public static class EngineLog
 
     private static void Dispatch(LogType type, string text, string stack)
     {
-        if (!Enabled || (type != LogType.Exception && (int)type > (int)FilterLogType))
+        if (!Enabled)
+            return;
+        try
+        {
+            MessageWritten?.Invoke(text, stack, type);
+        }
+        catch (Exception)
+        {
+            // A broken listener must not take the caller down with it.
+        }
+        if (type != LogType.Exception && (int)type > (int)FilterLogType)
             return;
         try
         {

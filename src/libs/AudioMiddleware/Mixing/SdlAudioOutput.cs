@@ -42,10 +42,18 @@ internal sealed unsafe class SdlAudioOutput : IDisposable
     /// </summary>
     public static SdlAudioOutput? Open(SoundEngineSettings settings, out string error)
     {
-        var output = TryOpen(settings, out error);
         var chosen = SDL_GetHint(SDL_HINT_AUDIO_DRIVER);
-        if (output is not null || string.Equals(chosen, DummyDriver, StringComparison.Ordinal))
-            return output;
+        // Without a device SDL's ALSA backend prints its failures to stderr before it gives up; where plainly
+        // nothing can play, go to the dummy driver without asking it.
+        var missing = chosen is null ? AudioDeviceProbe.WhyNoDevice() : null;
+        SdlAudioOutput? output = null;
+        error = missing ?? "";
+        if (missing is null)
+        {
+            output = TryOpen(settings, out error);
+            if (output is not null || string.Equals(chosen, DummyDriver, StringComparison.Ordinal))
+                return output;
+        }
         var reason = error;
         SDL_SetHint(SDL_HINT_AUDIO_DRIVER, DummyDriver);
         output = TryOpen(settings, out error);
