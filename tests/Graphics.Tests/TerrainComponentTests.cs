@@ -77,7 +77,7 @@ public sealed class TerrainComponentTests : IDisposable
     }
 
     // 65 x 65 samples of a wavy ground, 256 units a side.
-    private static TerrainData Hills(int seed = 0, float offsetX = 0)
+    private static TerrainData Hills(int seed = 0, float offsetX = 0, float lift = 0)
     {
         var d = new TerrainData { Size = new Vector3(256, 40, 256) };
         var h = new float[65 * 65];
@@ -86,7 +86,7 @@ public sealed class TerrainComponentTests : IDisposable
             for (var x = 0; x < 65; x++)
             {
                 var wx = offsetX + x * 4f;
-                h[z * 65 + x] = 0.5f + 0.25f * MathF.Sin(wx * 0.07f + seed) * MathF.Cos(z * 4f * 0.05f);
+                h[z * 65 + x] = 0.5f + lift / 40 + 0.25f * MathF.Sin(wx * 0.07f + seed) * MathF.Cos(z * 4f * 0.05f);
             }
         }
         d.SetHeights(65, h);
@@ -154,6 +154,37 @@ public sealed class TerrainComponentTests : IDisposable
             cracks += Gaps(left.GetPatchEdge(3, pz, TerrainSide.Right), right.GetPatchEdge(0, pz, TerrainSide.Left));
         Assert.True(cracks > 0);
     }
+
+    [Fact]
+    public void LinkedNeighboursShadeTheirSharedEdgeFromBothSides()
+    {
+        // One hill surface cut at x = 256; the right half stands 8 units lower with its heights 8 units up.
+        var left = Place(Hills(), Vector3.Zero);
+        var right = Place(Hills(offsetX: 256, lift: 8), new Vector3(256, -8, 0));
+        var below = Place(Hills(), new Vector3(0, 0, -300));
+        left.SetNeighbors(null, null, right, null);
+        right.SetNeighbors(left, null, null, null);
+        var l = left.DrawnMesh!.Normals;
+        var r = right.DrawnMesh!.Normals;
+        var ld = left.TerrainData!;
+        var rd = right.TerrainData!;
+        for (var z = 0; z < 65; z++)
+        {
+            // What one terrain spanning both would carry: the difference across the shared sample, 8 units wide.
+            var dz = (ld.GetHeight(64, Math.Min(z + 1, 64)) - ld.GetHeight(64, Math.Max(z - 1, 0))) / (4f * (Math.Min(z + 1, 64) - Math.Max(z - 1, 0)));
+            var expected = Vector3.Normalize(new Vector3(-(rd.GetHeight(1, z) - 8 - ld.GetHeight(63, z)) / 8, 1, -dz));
+            AssertClose(expected, l[z * 65 + 64], "left " + z);
+            AssertClose(expected, r[z * 65], "right " + z);
+        }
+        // An edge with no neighbour linked, or one linked across a gap, stays one-sided.
+        AssertClose(ld.GetSampleNormal(0, 10), l[10 * 65]);
+        left.SetNeighbors(null, null, right, below);
+        AssertClose(ld.GetSampleNormal(10, 0), left.DrawnMesh!.Normals[10]);
+        Assert.NotEqual(ld.GetSampleNormal(64, 10), left.DrawnMesh!.Normals[10 * 65 + 64]);
+    }
+
+    private static void AssertClose(Vector3 expected, Vector3 actual, string what = "") =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{what}: expected {expected}, got {actual}");
 
     // Every vertex of either edge lies on the other edge's polyline: no crack between them.
     private static void AssertMeet(Vector3[] a, Vector3[] b) => Assert.Equal(0, Gaps(a, b));

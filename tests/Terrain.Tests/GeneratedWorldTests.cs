@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Graphics;
 using ContentBuilder.World;
 using ZK_Resource;
 using ZK_Terrain;
@@ -182,6 +183,61 @@ public sealed class GeneratedWorldTests : IDisposable
         // Meshes, materials and textures need the graphics codecs and a device, which a headless test has not.
         var errors = _engine.Log.Errors.Where(e => !e.Contains("no codec reads", StringComparison.Ordinal)).ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors.Take(5)));
+    }
+
+    [Fact]
+    [Trait("Category", "Gpu")]
+    public void TextureArrayCellsWeighTheSameLayersAsLayeredCellsAndMossFadesOutTowardTheFourLayerCell()
+    {
+        using var context = Engine.Host.GlContext.CreateOffscreen(4, 4);
+        context.MakeCurrent();
+        using var device = new GraphicsDevice(context.Gl);
+        GraphicsAssetCodecs.Register();
+        BuildAndIndex();
+        var tc = Load<TerrainConfig>(Bundle(TerrainSettings.s_pathPrefabConfigTerrain + "Test"));
+        var sixLayers = 0;
+        foreach (var scene in tc.listSceneCfgs)
+        {
+            int x = scene.sceneX, z = scene.sceneZ;
+            var cell = tc.GetHoudiniConfig(x, z)!; // one scene to a texturing cell here
+            var a = cell.tex2DArrayConfig!;
+            Assert.Equal("_TERRAIN_LAYER_8", a.keywordLayer);
+            Assert.Equal(6, Load<Texture2DArray>(Bundle(a.GetPathTexture2DArray_Diffuse())).Slices);
+            var control = Load<Texture2DArray>(Bundle(a.GetPathTexture2DArray_Control()));
+            Assert.Equal((64, 2, WrapMode.Clamp), (control.Width, control.Slices, control.Sampler.WrapU));
+            if (cell.listLayers.Count != 6)
+                continue;
+            sixLayers++;
+            // A six-layer cell's control arrays weigh its layers texel for texel as its splat maps do.
+            var chunkBase = TerrainSettings.s_nameTerrain + "/" + tc.nameConfig + "/" + TerrainSettings.s_nameTerrainChunk + "/" + TerrainSettings.GetNameChunk(x, z) + "/";
+            var data = Load<TerrainData>(chunkBase + TerrainSettings.GetNameTerrain(x, z) + "_" + TerrainSettings.GetNameTerrainSort(TerrainLoaderLayerType.Scene, x, z) + TerrainSettings.s_nameAssetSuffix);
+            Assert.Equal(64, data.AlphamapResolution);
+            Color[][] slices = [control.GetPixels(0), control.GetPixels(1)];
+            for (var j = 0; j < 64; j++)
+            {
+                for (var i = 0; i < 64; i++)
+                {
+                    for (var l = 0; l < 6; l++)
+                    {
+                        var c = slices[l / 4][j * 64 + i];
+                        var texel = (l % 4) switch { 0 => c.R, 1 => c.G, 2 => c.B, _ => c.A };
+                        Assert.True(MathF.Abs(texel - data.GetAlphamap(i, j, l)) < 0.01f, $"scene {x},{z} texel {i},{j} layer {l}: {texel} against {data.GetAlphamap(i, j, l)}");
+                    }
+                }
+            }
+            // Beside the village's four-layer cell its ground has no moss or meadow left.
+            foreach (var (dx, dz) in new[] { (-1, 0), (1, 0), (0, -1), (0, 1) })
+            {
+                if ((x + dx, z + dz) != Village)
+                    continue;
+                for (var k = 0; k < 64; k++)
+                {
+                    var (i, j) = dx != 0 ? (dx < 0 ? 0 : 63, k) : (k, dz < 0 ? 0 : 63);
+                    Assert.True(data.GetAlphamap(i, j, 4) + data.GetAlphamap(i, j, 5) < 0.01f, $"moss and meadow at texel {i},{j} of scene {x},{z}");
+                }
+            }
+        }
+        Assert.True(sixLayers > 0);
     }
 
     [Fact]

@@ -2,7 +2,8 @@
 // _ControlArray (RGBA), each layer with its own tiling, normal scale, metallic, smoothness and occlusion. The
 // control slice and its tiling come from _Control_TS: xy scale world xz to the cell, zw offset it, so that the
 // slice index of a cell is chosen by the cell's own parameters. "Forward" draws under the engine's default
-// pipeline, "VLForward" under the game's, shadowed by the main light's cascades.
+// pipeline, "VLForward" under the game's, shadowed by the main light's cascades. Distance fog toward _FogColor over
+// _FogRange, as the layered terrain's, so cells of either kind fade alike.
 @shader "ZK_Shader/Terrain/TerrainTexture2DArrayLit"
 @queue Geometry
 @rendertype Opaque
@@ -14,6 +15,8 @@
 @property _BlendWeight float 1
 @property _RoughWeight float 1
 @property _ControlSlice float 0
+@property _FogColor color (0.75, 0.82, 0.9, 1)
+@property _FogRange vector (150, 900, 0, 0)
 @keywords _TERRAIN_LAYER_4 _TERRAIN_LAYER_8 _TERRAIN_LAYER_12 _TERRAIN_LAYER_16
 
 @common
@@ -31,6 +34,15 @@ uniform float _NormalScale[16];
 uniform float _Metallic[16];
 uniform float _Smoothness[16];
 uniform float _Occlusion[16];
+uniform vec4 _FogColor;
+uniform vec4 _FogRange;
+
+vec3 TerrainFog(vec3 color, vec3 world)
+{
+    float d = length(world - _WorldSpaceCameraPos.xyz);
+    float fog = clamp((d - _FogRange.x) / max(_FogRange.y - _FogRange.x, 1.0), 0.0, 1.0);
+    return mix(color, _FogColor.rgb, fog * fog * (3.0 - 2.0 * fog));
+}
 
 #if defined(_TERRAIN_LAYER_16)
 #define TERRAIN_CONTROLS 4
@@ -106,7 +118,7 @@ void main()
     float spec = pow(max(dot(n, h), 0.0), mix(8.0, 128.0, smoothness)) * smoothness * 0.25;
     float sky = 0.65 + 0.35 * n.y;
     vec3 color = albedo * (_MainLightColor.rgb * ndotl + _AmbientColor.rgb * sky * occlusion) + _MainLightColor.rgb * spec * ndotl;
-    o_Color = OutputColor(vec4(color, 1.0));
+    o_Color = OutputColor(vec4(TerrainFog(color, v_World), 1.0));
 }
 
 @pass "VLForward"
@@ -215,7 +227,7 @@ void main()
     float spec = pow(max(dot(n, h), 0.0), mix(8.0, 128.0, smoothness)) * smoothness * 0.25;
     float shadow = MainLightShadow(v_World);
     vec3 color = albedo * (_MainLightColor.rgb * ndotl * shadow + PipelineAmbient(n) * occlusion) + _MainLightColor.rgb * spec * ndotl * shadow;
-    o_Color = OutputColor(vec4(color, 1.0));
+    o_Color = OutputColor(vec4(TerrainFog(color, v_World), 1.0));
 }
 
 @pass "ShadowCaster"

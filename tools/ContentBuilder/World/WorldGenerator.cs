@@ -178,8 +178,9 @@ public sealed partial class WorldGenerator
         var diffuseArray = "Terrain_" + _name + "_Diffuse";
         var normalArray = "Terrain_" + _name + "_Normal";
         var controlArray = "Terrain_" + _name + "_Control";
-        AddArray(diffuseArray, WorldTextures.Array(layers.Take(BaseLayers).ToList(), false));
-        AddArray(normalArray, WorldTextures.Array(Enumerable.Repeat(normal, BaseLayers).ToList(), true));
+        // The arrays hold the six layers the layered cells draw, so both kinds of cell show the same ground.
+        AddArray(diffuseArray, WorldTextures.Array(layers, false));
+        AddArray(normalArray, WorldTextures.Array(Enumerable.Repeat(normal, LayerNames.Length).ToList(), true));
         var cellSize = _config.sizeHoudini;
         for (var hz = 0; hz < _config.countHoudiniMaxZ; hz++)
         {
@@ -199,18 +200,26 @@ public sealed partial class WorldGenerator
                 h.tex2DArrayConfig = ArrayConfig(diffuseArray, normalArray, control, hx, hz, cellSize);
                 var ox = hx * cellSize;
                 var oz = hz * cellSize;
-                AddArray(control, WorldTextures.Array([WorldTextures.Paint(64, true, (u, v) =>
-                {
-                    var (g, d, r, s) = Weights(ox + u * cellSize, oz + v * cellSize);
-                    return new Color(g, d, r, s);
-                }, mips: false, wrap: WrapMode.Clamp)], true));
+                AddArray(control, WorldTextures.Array(
+                [
+                    WorldTextures.Paint(64, true, (u, v) =>
+                    {
+                        var w = Weights6(ox + u * cellSize, oz + v * cellSize);
+                        return new Color(w[0], w[1], w[2], w[3]);
+                    }, mips: false, wrap: WrapMode.Clamp),
+                    WorldTextures.Paint(64, true, (u, v) =>
+                    {
+                        var w = Weights6(ox + u * cellSize, oz + v * cellSize);
+                        return new Color(w[4], w[5], 0, 0);
+                    }, mips: false, wrap: WrapMode.Clamp),
+                ], true));
             }
         }
     }
 
     private TerrainTexture2DArrayConfig ArrayConfig(string diffuse, string normal, string control, int hx, int hz, int cellSize)
     {
-        var sources = LayerNames.Take(BaseLayers).Select(n => "Terrain_" + n).ToArray();
+        var sources = LayerNames.Select(n => "Terrain_" + n).ToArray();
         var splats = new Vector4[16];
         var normals = new float[16];
         var metallics = new float[16];
@@ -218,9 +227,10 @@ public sealed partial class WorldGenerator
         var occlusion = new float[16];
         for (var i = 0; i < 16; i++)
         {
-            splats[i] = i < BaseLayers ? new Vector4(1f / 8, 1f / 8, 0, 0) : Vector4.Zero;
+            splats[i] = i < LayerNames.Length ? new Vector4(1f / 8, 1f / 8, 0, 0) : Vector4.Zero;
             normals[i] = 1;
-            smooth[i] = i == 2 ? 0.35f : 0.15f;
+            // The layers have no mask maps and so no shine: the arrays' layers match them.
+            smooth[i] = 0;
             occlusion[i] = 1;
         }
         var controlTs = new Vector4[4];
@@ -230,14 +240,14 @@ public sealed partial class WorldGenerator
             nameTex2DArray_Diffuse = diffuse,
             nameTex_Diffuse = sources,
             nameTex2DArray_Normal = normal,
-            nameTex_Normal = Enumerable.Repeat("Terrain_Normal", BaseLayers).ToArray(),
+            nameTex_Normal = Enumerable.Repeat("Terrain_Normal", LayerNames.Length).ToArray(),
             nameTex2DArray_Control = control,
-            nameTex_Control = [TerrainSettings.GetNameTerrainSplit("Control", hx, hz)],
+            nameTex_Control = [TerrainSettings.GetNameTerrainSplit("Control", hx, hz), TerrainSettings.GetNameTerrainSplit("Control", hx, hz) + "_1"],
             nameTex2DArray_Metallic = "",
             nameTex_Metallic = [],
             nameTex2DArray_Smoothness = "",
             nameTex_Smoothness = [],
-            keywordLayer = "_TERRAIN_LAYER_4",
+            keywordLayer = "_TERRAIN_LAYER_8",
             blendWeight = 1,
             roughWeight = 1,
             splats_STs = splats,
@@ -272,8 +282,10 @@ public sealed partial class WorldGenerator
             if (shader.Errors.Count > 0)
                 throw new FormatException(resource + " has errors: " + string.Join("; ", shader.Errors));
             _package.Add(shaderFile, "assets/prefab/shader/" + Path.GetFileName(resource).ToLowerInvariant(), AssetTypes.Shader, System.Text.Encoding.UTF8.GetBytes(text));
-            // The world's ground uses four layers; both pipelines' passes and the shadowed ones are warmed up.
-            foreach (var keys in new[] { new[] { "_TERRAIN_LAYER_4" }, new[] { "_TERRAIN_LAYER_4", "_MAIN_LIGHT_SHADOWS", "_MAIN_LIGHT_SHADOWS_CASCADE" } })
+            // The layered ground draws four layers at a time, the arrays all six at once; both pipelines' passes and
+            // the shadowed ones are warmed up.
+            var layers = shader.Name == TerrainMaterialManager.s_nameShaderURPTexture2DArrayTerrainLit ? "_TERRAIN_LAYER_8" : "_TERRAIN_LAYER_4";
+            foreach (var keys in new[] { new[] { layers }, new[] { layers, "_MAIN_LIGHT_SHADOWS", "_MAIN_LIGHT_SHADOWS_CASCADE" } })
                 variants.variants.Add(new ShaderVariantEntry { shader = shader.Name, keywords = keys });
         }
         _package.Add(shaderFile, "assets/prefab/shader/variants.asset", AssetTypes.Record, WorldPackage.Record(variants));
@@ -322,13 +334,33 @@ public sealed partial class WorldGenerator
         return (grass / sum, dirt / sum, rock / sum, sand / sum);
     }
 
-    /// <summary>The six layer weights (grass, dirt, rock, sand, moss, meadow): the grass share split by the forest and the dry meadows.</summary>
+    /// <summary>
+    /// The six layer weights (grass, dirt, rock, sand, moss, meadow): the grass share split by the forest and the dry
+    /// meadows. Moss and meadow fade out toward the four-layer cell, whose ground has neither, so no straight line
+    /// marks where that cell begins.
+    /// </summary>
     private float[] Weights6(float x, float z)
     {
         var (g, d, r, s) = Weights(x, z);
-        var moss = g * 0.85f * WorldPlan.Smooth(0.15f, 0.6f, _plan.Forest(x, z));
-        var meadow = (g - moss) * 0.8f * WorldPlan.Smooth(0.45f, 0.8f, WorldRandom.Fbm(x / 70f, z / 70f, _s.Seed + 60));
+        var fade = WorldPlan.Smooth(0, MossFade, FourLayerCellDistance(x, z));
+        var moss = g * 0.85f * WorldPlan.Smooth(0.15f, 0.6f, _plan.Forest(x, z)) * fade;
+        var meadow = (g - moss) * 0.8f * WorldPlan.Smooth(0.45f, 0.8f, WorldRandom.Fbm(x / 70f, z / 70f, _s.Seed + 60)) * fade;
         return [g - moss - meadow, d, r, s, moss, meadow];
+    }
+
+    // World units over which moss and meadow fade in from the four-layer cell's border.
+    private const float MossFade = 48;
+
+    /// <summary>The horizontal distance from a point to the four-layer (village) texturing cell; 0 inside it.</summary>
+    private float FourLayerCellDistance(float x, float z)
+    {
+        var (vx, vz) = SceneOf(_plan.Village.X, _plan.Village.Y);
+        var size = _config.sizeHoudini;
+        var r = size / _s.SceneSize;
+        float x0 = vx / r * size, z0 = vz / r * size;
+        var dx = MathF.Max(0, MathF.Max(x0 - x, x - (x0 + size)));
+        var dz = MathF.Max(0, MathF.Max(z0 - z, z - (z0 + size)));
+        return MathF.Sqrt(dx * dx + dz * dz);
     }
 
     private enum CellSurface

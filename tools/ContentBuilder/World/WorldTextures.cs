@@ -28,7 +28,10 @@ public static class WorldTextures
         return new Color(0.5f + 0.08f * n, 0.5f - 0.08f * n, 1, 1);
     });
 
-    /// <summary>A texture array of layer textures of one size.</summary>
+    /// <summary>
+    /// A texture array of textures of one size, sampled as the first of them is (mips, filter, wrap): a control map
+    /// painted to clamp must not wrap into the far side of its cell at the cell's border.
+    /// </summary>
     public static TextureData Array(IReadOnlyList<TextureData> slices, bool linear)
     {
         var first = slices[0];
@@ -42,8 +45,10 @@ public static class WorldTextures
             Slices = slices.Count,
             IsArray = true,
             Format = linear ? GraphicsFormat.R8G8B8A8_UNorm : GraphicsFormat.R8G8B8A8_SRGB,
-            MipChain = true,
-            Filter = FilterMode.Trilinear,
+            MipChain = first.MipChain,
+            Filter = first.Filter,
+            WrapU = first.WrapU,
+            WrapV = first.WrapV,
             Pixels = pixels,
         };
     }

@@ -388,7 +388,7 @@ public sealed class Terrain : Renderer
             {
                 var k = z * res + x;
                 positions[k] = new Vector3(x * s.X, d.GetHeight(x, z), z * s.Z);
-                normals[k] = d.GetSampleNormal(x, z);
+                normals[k] = VertexNormal(x, z);
                 uvs[k] = new Vector2((float)x / cells, (float)z / cells);
             }
         }
@@ -408,6 +408,46 @@ public sealed class Terrain : Renderer
         _meshVersion = d.Version;
         _patchQuadsBuilt = PatchQuads;
         SceneChanges.Note();
+    }
+
+    /// <summary>
+    /// The normal the vertex of sample (x, z) carries, in the terrain's own space: central differences of the
+    /// heights, taken across an edge from a linked neighbour's surface, so lighting runs on over the border; one-sided
+    /// where no neighbour is linked.
+    /// </summary>
+    public Vector3 VertexNormal(int x, int z)
+    {
+        var d = _data;
+        if (d is null || !d.IsAlive())
+            return Vector3.UnitY;
+        var last = d.HeightmapResolution - 1;
+        x = Math.Clamp(x, 0, last);
+        z = Math.Clamp(z, 0, last);
+        var s = d.HeightmapScale;
+        var h = d.GetHeight(x, z);
+        var (l, wl) = x > 0 ? (d.GetHeight(x - 1, z), 1) : Across(LeftNeighbor, new Vector3(-s.X, 0, z * s.Z), h);
+        var (r, wr) = x < last ? (d.GetHeight(x + 1, z), 1) : Across(RightNeighbor, new Vector3((last + 1) * s.X, 0, z * s.Z), h);
+        var (b, wb) = z > 0 ? (d.GetHeight(x, z - 1), 1) : Across(BottomNeighbor, new Vector3(x * s.X, 0, -s.Z), h);
+        var (t, wt) = z < last ? (d.GetHeight(x, z + 1), 1) : Across(TopNeighbor, new Vector3(x * s.X, 0, (last + 1) * s.Z), h);
+        var dx = (r - l) / (s.X * Math.Max(wl + wr, 1));
+        var dz = (t - b) / (s.Z * Math.Max(wb + wt, 1));
+        return Vector3.Normalize(new Vector3(-dx, 1, -dz));
+    }
+
+    // The height (in this terrain's space) of a linked neighbour's surface one sample beyond the edge, and 1; this
+    // sample's own height and 0 when there is no neighbour there.
+    private (float Height, int Weight) Across(Terrain? other, Vector3 local, float own)
+    {
+        if (other is null || !other.IsAlive() || other._data is not { } od || !od.IsAlive())
+            return (own, 0);
+        var world = Transform.TransformPoint(local);
+        var there = other.Transform.InverseTransformPoint(world);
+        var size = od.Size;
+        const float Slack = 1e-3f;
+        if (there.X < -Slack || there.Z < -Slack || there.X > size.X + Slack || there.Z > size.Z + Slack)
+            return (own, 0);
+        var y = other.SampleHeight(world);
+        return (Transform.InverseTransformPoint(new Vector3(world.X, y, world.Z)).Y, 1);
     }
 
     // A patch's triangles at its level. Along an edge whose level is coarser, each vertex the coarser side lacks is
