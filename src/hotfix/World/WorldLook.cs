@@ -9,7 +9,7 @@ namespace Client.World;
 /// How the world is graded: the global volume the module sets up at start (tonemapping, colour grading, bloom,
 /// vignette, ambient occlusion, a light ground haze) and the looks of the local volumes the generated world places
 /// (mist in the forest, the lakeside), given to each by its object's name as its scene streams in. The world's
-/// switches turn parts off (--no-post, --no-bloom, --no-fog, --no-lamps) and pick the quality level (--quality).
+/// switches turn parts off (--no-post, --no-bloom, --no-fog, --no-lamps, --no-local-volumes) and pick the quality level (--quality).
 /// </summary>
 public sealed class WorldLook
 {
@@ -68,7 +68,7 @@ public sealed class WorldLook
     {
         foreach (var v in Volume.AllVolumes)
         {
-            if (v.Profile is not null || v.IsGlobal)
+            if (v.Profile is not null || v.IsGlobal || m_switches.NoLocalVolumes)
                 continue;
             v.Profile = v.SceneObject.Name switch
             {
@@ -79,9 +79,11 @@ public sealed class WorldLook
         }
         if (!m_switches.NoLamps)
             return;
-        foreach (var light in Light.AllLights)
+        // A disabled light leaves the list: walk it from the end.
+        var lights = Light.AllLights;
+        for (var i = lights.Count - 1; i >= 0; i--)
         {
-            if (light.Enabled && light.Type != LightType.Directional)
+            if (i < lights.Count && lights[i] is { Enabled: true, Type: not LightType.Directional } light)
                 light.Enabled = false;
         }
     }
@@ -103,19 +105,20 @@ public sealed class WorldLook
         if (!switches.NoBloom)
         {
             var bloom = profile.Add<Bloom>(true);
-            bloom.intensity.Value = 0.6f;
-            bloom.threshold.Value = 1.1f;
+            // The lamp-lit walls and the brightest sunlit faces glow a little.
+            bloom.intensity.Value = 0.8f;
+            bloom.threshold.Value = 0.95f;
         }
         if (!switches.NoFog)
         {
             // A thin haze low over the valley floor, thickening with distance.
             var fog = profile.Add<HeightFog>(true);
-            fog.intensity.Value = 0.35f;
+            fog.intensity.Value = 0.5f;
             fog.color.Value = new Color(0.78f, 0.84f, 0.9f);
-            fog.distanceStart.Value = 40f;
-            fog.distanceEnd.Value = 420f;
+            fog.distanceStart.Value = 30f;
+            fog.distanceEnd.Value = 360f;
             fog.heightStart.Value = 0f;
-            fog.heightEnd.Value = 30f;
+            fog.heightEnd.Value = 70f;
         }
         return profile;
     }
@@ -145,8 +148,8 @@ public sealed class WorldLook
         var profile = new VolumeProfile { Name = "Lakeside" };
         profile.Add<WhiteBalance>(true).temperature.Value = -14f;
         var adjust = profile.Add<ColorAdjustments>(true);
-        adjust.saturation.Value = 12f;
-        adjust.contrast.Value = 6f;
+        adjust.saturation.Value = 2f;
+        adjust.contrast.Value = 4f;
         if (!switches.NoFog)
         {
             var fog = profile.Add<HeightFog>(true);

@@ -11,7 +11,8 @@ namespace Client.World;
 /// every slow frame saying where it spent its time), --no-static-batch (leave each scene's batch-marked static objects
 /// uncombined, to compare), --quality low|middle|high (the pipeline's quality level instead of the device's),
 /// --no-post (the 3D view without post-processing), --no-bloom, --no-fog (the volumes without bloom or height fog)
-/// and --no-lamps (the world's lamps and lit windows out): the last four make pictures with and without a feature.
+/// --no-lamps (the world's lamps and lit windows out) and --no-local-volumes (the forest's and the lakeside's looks
+/// left out): the last five make pictures with and without a feature.
 /// </summary>
 public sealed class WorldSwitches
 {
@@ -39,6 +40,8 @@ public sealed class WorldSwitches
     public bool NoFog { get; private set; }
 
     public bool NoLamps { get; private set; }
+
+    public bool NoLocalVolumes { get; private set; }
 
     public static WorldSwitches Parse(IReadOnlyList<string> args)
     {
@@ -88,6 +91,9 @@ public sealed class WorldSwitches
                     break;
                 case "--no-lamps":
                     s.NoLamps = true;
+                    break;
+                case "--no-local-volumes":
+                    s.NoLocalVolumes = true;
                     break;
                 case "--until-first-world-frame":
                     s.UntilFirstWorldFrame = true;

@@ -100,7 +100,8 @@ public sealed partial class WorldGenerator
         }
         var forest = ForestMistCentre();
         AddVolume(children, ForestMistVolumeName, forest, 36, 16, 2, sx, sz, corner);
-        AddVolume(children, LakesideVolumeName, _plan.Lake, _plan.LakeRadius * 1.3f, 20, 1, sx, sz, corner);
+        // The lakeside reaches well up the shore: the walk down from the village is in it before the water.
+        AddVolume(children, LakesideVolumeName, _plan.Lake, _plan.LakeRadius * 1.5f, 24, 1, sx, sz, corner);
         return children;
     }
 
