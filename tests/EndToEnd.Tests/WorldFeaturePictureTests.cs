@@ -7,7 +7,7 @@ namespace EndToEnd.Tests;
 /// The world's own pipeline features, each seen by turning it off: the same frame of the village square (a short
 /// walk from the start, so the camera ends where it always does) with everything on and with one switch, compared
 /// where the feature should show and where it should not. The townsfolk walk on their own, so the places compared
-/// are ones they do not cross.
+/// are ones they do not cross. All at the high quality level, the one that has bloom.
 /// </summary>
 [Collection(EndToEndCollection.Name)]
 public sealed class WorldFeaturePictureTests(ColdStart start, ITestOutputHelper output)
@@ -64,7 +64,8 @@ public sealed class WorldFeaturePictureTests(ColdStart start, ITestOutputHelper 
         var data = Path.Combine(root, run.TrimStart('-') + "-data");
         CopyFolder(start.Data, data);
         var shot = Path.Combine(root, run.TrimStart('-') + ".png");
-        List<string> switches = ["--offscreen", "--screenshot", shot, "--frames", "6000", .. ColdStart.Size, "--walk", walk, "--walk-speed", "30", "--until-walk-done"];
+        List<string> switches = ["--offscreen", "--screenshot", shot, "--frames", "6000", .. ColdStart.Size, "--walk", walk, "--walk-speed", "30", "--until-walk-done",
+            "--quality", "high"];
         if (run != "on")
             switches.Add(run);
         using var app = AppRun.Start(data, switches, Backends.AnyPorts);

@@ -3,9 +3,11 @@ namespace Quillmoor.Rendering;
 /// <summary>
 /// The game's three pipeline quality levels. Each holds the game's scene renderer (index 0, which the render
 /// settings change) and the UI renderer (index 1), and two camera quality types: 0 the 3D view, 1 the UI.
-/// What a level turns on: every level draws clustered lights (where the device has compute), the sun's shadows,
-/// the height fog and the post chain's uber pass (tonemapping, colour grading, vignette); bloom from the middle
-/// level up; ambient occlusion, two sun cascades and a larger shadow map only at the high level.
+/// What a level turns on: every level draws clustered lights (where the device has compute), the sun's shadows
+/// and the volumes' height fog; the low level has no post-processing and a 512 shadow map; the middle level adds
+/// the post chain's uber pass (tonemapping, colour grading, vignette); bloom, ambient occlusion, two sun cascades
+/// and a 2048 shadow map only at the high level (bloom alone costs the middle level, drawn in software, a fifth of
+/// its frame).
 /// </summary>
 public static class GamePipelineAssets
 {
@@ -37,6 +39,8 @@ public static class GamePipelineAssets
         var high = level == High;
         var low = level == Low;
         var shadows = ShadowQualitySetting.Default;
+        if (low)
+            shadows.mainLightShadowmapResolution = 512;
         if (high)
         {
             shadows.mainLightShadowmapResolution = 2048;
@@ -48,8 +52,8 @@ public static class GamePipelineAssets
             shadowQualitySetting = shadows,
             postProcessQuality = new PostProcessQuality
             {
-                PostProcessEnabled = true,
-                BloomEnabled = !low,
+                PostProcessEnabled = !low,
+                BloomEnabled = high,
                 HBAOEnabled = high,
             },
         };
