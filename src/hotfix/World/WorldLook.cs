@@ -59,6 +59,14 @@ public sealed class WorldLook
             "high" => settings.HighQuality,
             _ => settings.MiddleQuality,
         };
+        // The screen settings the launcher and the game applied to the level it chose go with the switch.
+        if (RenderPipelineManager.CurrentAsset is VLRenderPipelineAsset old && !ReferenceEquals(old, asset))
+        {
+            asset.cameraQualityTypeSettings = [.. old.cameraQualityTypeSettings];
+            if (old.rendererDataList[GamePipelineAssets.SceneRendererIndex] is CommonSceneRendererData from
+                && asset.rendererDataList[GamePipelineAssets.SceneRendererIndex] is CommonSceneRendererData to)
+                to.opaquePassMSAA = from.opaquePassMSAA;
+        }
         RenderPipelineManager.DefaultAsset = asset;
         RenderPipelineManager.CurrentAsset = asset;
     }
