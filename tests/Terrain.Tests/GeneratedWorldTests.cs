@@ -188,7 +188,8 @@ public sealed class GeneratedWorldTests : IDisposable
         var terrain = Assert.IsType<Template>(batch[0].asset!.obj);
         var cc = Assert.IsType<TerrainChunkConfig>(batch[1].asset!.obj);
         Assert.Equal("Terrain_1_1_Scene_1_1", terrain.Root.Name);
-        Assert.Equal(["Mesh"], Children(terrain.Root));
+        // The ground first; in the small world this scene holds the lake and the forest nearest the village, so their volumes stream with it.
+        Assert.Equal(["Mesh", WorldGenerator.ForestMistVolumeName, WorldGenerator.LakesideVolumeName], Children(terrain.Root));
         Assert.Same(batch[0].bundle, batch[1].bundle);
 
         // Level-of-detail children are named as the item information lists them; movables carry the equipment children.
@@ -197,6 +198,36 @@ public sealed class GeneratedWorldTests : IDisposable
         var villager = Load<Template>(Bundle(TerrainSettings.s_pathPrefabEntity + "Villager_A"));
         Assert.Equal(["Model", "Hair", "Hat", "Coat", "Trousers", "Sheos", "Bag"], Children(villager.Root));
         Assert.All(cc.listMasseses.Where(m => m.name!.StartsWith("Tree", StringComparison.Ordinal)), m => Assert.Equal(WorldModels.Lods, m.iicf.listLods));
+    }
+
+    [Fact]
+    public void TheVillagesSceneCarriesItsLampsAndWindowLightsAndTheLakesSceneItsVolume()
+    {
+        BuildAndIndex();
+        // In the small world the village stands in scene 1,0 and the lake in scene 1,1.
+        var village = Load<Template>("Map/Terrain/Test/Chunk/Chunk_1_0/Terrain_1_0_Scene_1_0.asset").Root;
+        var lights = Enumerable.Range(0, village.Transform.ChildCount).Select(i => village.Transform.GetChild(i).SceneObject)
+            .Select(o => (o.Name, Light: o.GetComponent<Light>(), o.Transform.LocalPosition)).Where(c => c.Light is not null).ToList();
+        var lamps = lights.Count(l => l.Name.StartsWith(WorldGenerator.LampName + " ", StringComparison.Ordinal));
+        var windows = lights.Count(l => l.Name.StartsWith(WorldGenerator.WindowLightName + " ", StringComparison.Ordinal));
+        Assert.Equal(WorldGenerator.SquareLamps, lamps);
+        Assert.InRange(windows, 1, 32);
+        Assert.All(lights, l =>
+        {
+            Assert.Equal(LightType.Point, l.Light!.Type);
+            Assert.True(l.Light.Intensity > 0 && l.Light.Range > 0 && l.Light.Color.R > l.Light.Color.B, l.Name + ": a warm light with a reach");
+            // Placed by the scene's corner: inside its 64-unit cell, above the ground.
+            Assert.InRange(l.LocalPosition.X, 0, 64);
+            Assert.InRange(l.LocalPosition.Z, 0, 64);
+        });
+
+        var lake = Load<Template>("Map/Terrain/Test/Chunk/Chunk_1_1/Terrain_1_1_Scene_1_1.asset").Root;
+        var volume = lake.Transform.Find(WorldGenerator.LakesideVolumeName)?.SceneObject.GetComponent<Volume>();
+        Assert.NotNull(volume);
+        Assert.False(volume!.IsGlobal);
+        Assert.Equal(VolumeShape.Sphere, volume.Shape);
+        // The module gives the profile by the object's name.
+        Assert.Null(volume.Profile);
     }
 
     [Fact]
