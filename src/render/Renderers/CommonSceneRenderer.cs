@@ -242,8 +242,16 @@ public class CommonSceneRenderer : VLScriptableRenderer
 
         var frame = new SceneFrame
         {
-            camera = camera, cull = cull, stack = stack, quality = quality, materials = materials, postProcess = postProcess, scale = scale,
-            colorGradingLut = colorGradingLut, color = color, depth = depth,
+            camera = camera,
+            cull = cull,
+            stack = stack,
+            quality = quality,
+            materials = materials,
+            postProcess = postProcess,
+            scale = scale,
+            colorGradingLut = colorGradingLut,
+            color = color,
+            depth = depth,
         };
         return AddEnd(renderGraph, parameters, frame, fogOn);
     }
