@@ -33,18 +33,15 @@ public partial class WorldWalkBenchmarks
     private string m_data = string.Empty;
 
     [GeneratedRegex(@"^Client\.World: frames (?<phase>standing|walking) (?<n>\d+): median (?<median>[0-9.]+) ms, worst (?<worst>[0-9.]+) ms, (?<bytes>[0-9]+) bytes allocated per frame")]
-    private static partial Regex FramesLine();
+    internal static partial Regex FramesLine();
 
     [GlobalSetup]
     public void Setup()
     {
-        var repo = FindRepository();
         m_root = Path.Combine(Path.GetTempPath(), "walk-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         m_data = Path.Combine(m_root, "data");
         Directory.CreateDirectory(m_root);
-        m_app = Directory.GetFiles(Path.Combine(repo, "src", "app", "bin"), "Quillmoor.dll", SearchOption.AllDirectories)
-            .OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault()
-            ?? throw new InvalidOperationException("Build src/app first: no Quillmoor.dll below src/app/bin.");
+        m_app = AppDll();
         // A first start fills the writable folder, so the measured runs download nothing.
         Run("--until-first-world-frame");
     }
@@ -88,10 +85,14 @@ public partial class WorldWalkBenchmarks
         static void add(string b, string f, double v) => Figures.GetOrAdd((b, f), _ => new List<double>()).Add(v);
     }
 
-    private List<string> Run(params string[] world)
+    private List<string> Run(params string[] world) => RunApp(m_app, m_data, 640, 360, world);
+
+    /// <summary>One run of the app offscreen at the size on its embedded backend, its output lines.</summary>
+    internal static List<string> RunApp(string appDll, string data, int width, int height, params string[] world)
     {
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { m_app, "--offscreen", "--width", "640", "--height", "360", "--frames", "100000", "--data", m_data, "--backend-args", AnyPorts })
+        foreach (var a in new[] { appDll, "--offscreen", "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture),
+                     "--frames", "100000", "--data", data, "--backend-args", AnyPorts })
             info.ArgumentList.Add(a);
         foreach (var a in world)
             info.ArgumentList.Add(a);
@@ -118,6 +119,12 @@ public partial class WorldWalkBenchmarks
         lock (lines)
             return lines.ToList();
     }
+
+    /// <summary>The app built last below src/app/bin.</summary>
+    internal static string AppDll() =>
+        Directory.GetFiles(Path.Combine(FindRepository(), "src", "app", "bin"), "Quillmoor.dll", SearchOption.AllDirectories)
+            .OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault()
+        ?? throw new InvalidOperationException("Build src/app first: no Quillmoor.dll below src/app/bin.");
 
     private static string FindRepository()
     {

@@ -1,6 +1,7 @@
 // The generated world's surfaces: painted vertex colours times a detail texture, lit by the sun (its visibility
 // baked into the vertex alpha) and a sky-to-ground ambient, with distance fog toward the horizon colour. "Forward"
-// draws under the engine's default pipeline, "VLForward" under the game's, shadowed by the main light's cascades.
+// draws under the engine's default pipeline, "VLForward" under the game's, shadowed by the main light's cascades,
+// with the world's lamps (per object, or from the pixel's cluster with GPU_PIPELINE) and the volumes' height fog.
 @shader "World/VertexLit"
 @queue Geometry
 @property _Color color (1, 1, 1, 1)
@@ -79,7 +80,7 @@ void main()
 // view-space normal its ambient occlusion reads.
 @pass "VLForward"
 @tag VLForward
-@keywords _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE LIGHTING_PASS_OUTPUT_NEED_NORMAL
+@keywords _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE LIGHTING_PASS_OUTPUT_NEED_NORMAL _ADDITIONAL_LIGHTS GPU_PIPELINE HEIGHTFOG_ON
 @vertex
 out vec3 v_Normal;
 out vec2 v_UV;
@@ -125,6 +126,80 @@ uniform vec4 _CascadeShadowSplitSpheres0;
 uniform vec4 _CascadeShadowSplitSphereRadii;
 #endif
 
+#ifdef _ADDITIONAL_LIGHTS
+struct LightData
+{
+    vec4 position;
+    vec4 color;
+    vec4 attenuation;
+    vec4 direction;
+    vec4 occlusion;
+    uint layerMask;
+    uint padding1;
+    uint padding2;
+    uint padding3;
+};
+uniform vec4 _AdditionalLightsCount;
+#ifdef GPU_PIPELINE
+uniform vec4 Cluster_Z_S;
+uniform vec4 Cluster_Screen_Params;
+uniform vec4 lightCounts;
+uniform usampler3D _clusterGrid;
+layout(std430) readonly buffer _allLights
+{
+    LightData _ClusterLights[];
+};
+layout(std430) readonly buffer _clusterIndexList
+{
+    uint _ClusterIndices[];
+};
+#else
+layout(std430) readonly buffer _AdditionalLightsBuffer
+{
+    LightData _AdditionalLights[];
+};
+#endif
+
+// The pipeline's distance and spot attenuation; the world's lamps cast no shadows.
+vec3 ShadeLight(LightData l, vec3 world, vec3 n)
+{
+    bool directional = l.position.w == 0.0;
+    vec3 toLight = directional ? l.position.xyz : l.position.xyz - world;
+    float d2 = max(dot(toLight, toLight), 0.0001);
+    vec3 dir = toLight * inversesqrt(d2);
+    float f = d2 * l.attenuation.x;
+    float smoothFactor = clamp(1.0 - f * f, 0.0, 1.0);
+    float spot = clamp(dot(l.direction.xyz, dir) * l.attenuation.z + l.attenuation.w, 0.0, 1.0);
+    float atten = directional ? 1.0 : smoothFactor * smoothFactor / d2 * spot * spot;
+    return l.color.rgb * atten * max(dot(n, dir), 0.0);
+}
+
+vec3 AdditionalLight(vec3 world, vec3 n)
+{
+    vec3 light = vec3(0.0);
+#ifdef GPU_PIPELINE
+    float viewZ = (_MatrixV * vec4(world, 1.0)).z;
+    int z = int(clamp(floor(log(max(viewZ, 1e-4)) * Cluster_Z_S.x + Cluster_Z_S.y), 0.0, 63.0));
+    ivec2 tile = ivec2(clamp(floor(gl_FragCoord.xy / Cluster_Screen_Params.xy), vec2(0.0), vec2(31.0, 15.0)));
+    uvec4 cell = texelFetch(_clusterGrid, ivec3(tile, z), 0);
+    for (uint k = 0u; k < cell.y; k++)
+        light += ShadeLight(_ClusterLights[_ClusterIndices[cell.x + k]], world, n);
+#else
+    int count = int(_AdditionalLightsCount.x);
+    for (int i = 0; i < count; i++)
+        light += ShadeLight(_AdditionalLights[i], world, n);
+#endif
+    return light;
+}
+#endif
+
+#ifdef HEIGHTFOG_ON
+uniform vec4 HeightFogParam;
+uniform vec4 HeightFogColor;
+uniform int HeightFogLayersMode;
+uniform float HeightFogIntensity;
+#endif
+
 // The world's surfaces also cast: the lookup steps off the surface along its normal and toward the light so that a
 // surface does not shadow itself in stripes.
 float MainLightShadow(vec3 world, vec3 n)
@@ -167,12 +242,22 @@ void main()
 #else
     vec3 color = albedo * (_MainLightColor.rgb * ndotl * sun + ambient);
 #endif
+#ifdef _ADDITIONAL_LIGHTS
+    color += albedo * AdditionalLight(v_World, n);
+#endif
     float d = length(v_World - _WorldSpaceCameraPos.xyz);
     float fog = clamp((d - _FogRange.x) / max(_FogRange.y - _FogRange.x, 1.0), 0.0, 1.0);
+    color = mix(color, _FogColor.rgb, fog * fog * (3.0 - 2.0 * fog));
+#ifdef HEIGHTFOG_ON
+    float fd = clamp(d * HeightFogParam.x + HeightFogParam.y, 0.0, 1.0);
+    float fh = clamp(v_World.y * HeightFogParam.z + HeightFogParam.w, 0.0, 1.0);
+    float layered = HeightFogLayersMode == 1 ? clamp(fd + fh, 0.0, 1.0) : fd * fh;
+    color = mix(color, HeightFogColor.rgb, layered * HeightFogIntensity);
+#endif
 #ifdef LIGHTING_PASS_OUTPUT_NEED_NORMAL
     o_Normal = vec4(normalize((_MatrixV * vec4(n, 0.0)).xyz) * 0.5 + 0.5, 1.0);
 #endif
-    o_Color = OutputColor(vec4(mix(color, _FogColor.rgb, fog * fog * (3.0 - 2.0 * fog)), 1.0));
+    o_Color = OutputColor(vec4(color, 1.0));
 }
 
 @pass "ShadowCaster"

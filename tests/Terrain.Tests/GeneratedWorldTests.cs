@@ -278,7 +278,8 @@ public sealed class GeneratedWorldTests : IDisposable
         var terrain = Assert.IsType<Template>(batch[0].asset!.obj);
         var cc = Assert.IsType<TerrainChunkConfig>(batch[1].asset!.obj);
         Assert.Equal("Terrain_1_0_Scene_1_0", terrain.Root.Name);
-        Assert.Equal(["Mesh"], Children(terrain.Root));
+        // The ground first; heightfield scenes carry no template, so the modelled village scene carries the local volumes.
+        Assert.Equal(["Mesh", WorldGenerator.ForestMistVolumeName, WorldGenerator.LakesideVolumeName], Children(terrain.Root).Where(c => !c.StartsWith(WorldGenerator.LampName + " ", StringComparison.Ordinal) && !c.StartsWith(WorldGenerator.WindowLightName + " ", StringComparison.Ordinal)));
         Assert.Same(batch[0].bundle, batch[1].bundle);
 
         // Level-of-detail children are named as the item information lists them; movables carry the equipment children.
@@ -310,6 +311,35 @@ public sealed class GeneratedWorldTests : IDisposable
         var found = t.Root.GetComponents<BoxCollider>();
         Assert.Equal(boxes, found.Count);
         Assert.All(found, b => Assert.True(b.Size.X > 0.1f && b.Size.Y > 0.1f && b.Size.Z > 0.1f && b.Center.Y > 0));
+    }
+
+    [Fact]
+    public void TheVillagesSceneCarriesItsLampsWindowLightsAndTheWorldsLocalVolumes()
+    {
+        BuildAndIndex();
+        // In the small world the village stands in scene 1,0; the heightfield scenes have no template, so the village's carries the volumes.
+        var village = Load<Template>("Map/Terrain/Test/Chunk/Chunk_1_0/Terrain_1_0_Scene_1_0.asset").Root;
+        var lights = Enumerable.Range(0, village.Transform.ChildCount).Select(i => village.Transform.GetChild(i).SceneObject)
+            .Select(o => (o.Name, Light: o.GetComponent<Light>(), o.Transform.LocalPosition)).Where(c => c.Light is not null).ToList();
+        var lamps = lights.Count(l => l.Name.StartsWith(WorldGenerator.LampName + " ", StringComparison.Ordinal));
+        var windows = lights.Count(l => l.Name.StartsWith(WorldGenerator.WindowLightName + " ", StringComparison.Ordinal));
+        Assert.Equal(WorldGenerator.SquareLamps, lamps);
+        Assert.InRange(windows, 1, 32);
+        Assert.All(lights, l =>
+        {
+            Assert.Equal(LightType.Point, l.Light!.Type);
+            Assert.True(l.Light.Intensity > 0 && l.Light.Range > 0 && l.Light.Color.R > l.Light.Color.B, l.Name + ": a warm light with a reach");
+            // Placed by the scene's corner: inside its 64-unit cell, above the ground.
+            Assert.InRange(l.LocalPosition.X, 0, 64);
+            Assert.InRange(l.LocalPosition.Z, 0, 64);
+        });
+
+        var volume = village.Transform.Find(WorldGenerator.LakesideVolumeName)?.SceneObject.GetComponent<Volume>();
+        Assert.NotNull(volume);
+        Assert.False(volume!.IsGlobal);
+        Assert.Equal(VolumeShape.Sphere, volume.Shape);
+        // The module gives the profile by the object's name.
+        Assert.Null(volume.Profile);
     }
 
     [Fact]

@@ -30,6 +30,7 @@ public sealed class GameWorld : Behaviour
     private readonly WorldStats m_walking = new();
     private readonly List<ulong> m_ids = new();
     private WorldSwitches m_switches = new();
+    private WorldLook? m_look;
     private WorldListener? m_listener;
     private long m_frame;
     private long m_firstWorldFrame = -1;
@@ -68,6 +69,7 @@ public sealed class GameWorld : Behaviour
         TerrainBundleBridge.UseTerrainBundles();
         InstallQueues();
         View = WorldView.Build(SceneObject);
+        m_look = WorldLook.Start(SceneObject, View, m_switches);
         CameraTouches.s_source = ReadTouches;
         BootStage = "file version";
         ResourceManager.LoadFileVersion(this, LoadFileIndex, () => Fail("Client.World: the packaged file version did not load; the world stays empty."));
@@ -183,6 +185,7 @@ public sealed class GameWorld : Behaviour
         TerrainEngine.s_frameCurrent = (ulong)m_frame;
         ResourceManager.s_frameCurrent = (ulong)m_frame;
         CombineBatchedScenes();
+        m_look?.Update();
         if (m_listener is { OnGround: true })
             Step();
     }

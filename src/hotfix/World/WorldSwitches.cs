@@ -9,7 +9,10 @@ namespace Client.World;
 /// ended and the world around its end has settled), --until-first-world-frame (quit on the first frame that shows
 /// the world around the player), --stand N (stand still N frames first: the benchmarks' baseline), --frame-breakdown (a line for
 /// every slow frame saying where it spent its time), --no-static-batch (leave each scene's batch-marked static objects
-/// uncombined, to compare).
+/// uncombined, to compare), --quality low|middle|high (the pipeline's quality level instead of the device's),
+/// --no-post (the 3D view without post-processing), --no-bloom, --no-fog (the volumes without bloom or height fog)
+/// --no-lamps (the world's lamps and lit windows out) and --no-local-volumes (the forest's and the lakeside's looks
+/// left out): the last five make pictures with and without a feature.
 /// </summary>
 public sealed class WorldSwitches
 {
@@ -26,6 +29,19 @@ public sealed class WorldSwitches
     public bool FrameBreakdown { get; private set; }
 
     public bool NoStaticBatch { get; private set; }
+
+    /// <summary>"low", "middle" or "high"; null keeps the level the launcher chose.</summary>
+    public string? Quality { get; private set; }
+
+    public bool NoPost { get; private set; }
+
+    public bool NoBloom { get; private set; }
+
+    public bool NoFog { get; private set; }
+
+    public bool NoLamps { get; private set; }
+
+    public bool NoLocalVolumes { get; private set; }
 
     public static WorldSwitches Parse(IReadOnlyList<string> args)
     {
@@ -57,6 +73,27 @@ public sealed class WorldSwitches
                     break;
                 case "--no-static-batch":
                     s.NoStaticBatch = true;
+                    break;
+                case "--quality" when i + 1 < args.Count:
+                    if (args[++i] is "low" or "middle" or "high")
+                        s.Quality = args[i];
+                    else
+                        EngineLog.LogError("Client.World: --quality needs low, middle or high, not '" + args[i] + "'; keeping the device's level.");
+                    break;
+                case "--no-post":
+                    s.NoPost = true;
+                    break;
+                case "--no-bloom":
+                    s.NoBloom = true;
+                    break;
+                case "--no-fog":
+                    s.NoFog = true;
+                    break;
+                case "--no-lamps":
+                    s.NoLamps = true;
+                    break;
+                case "--no-local-volumes":
+                    s.NoLocalVolumes = true;
                     break;
                 case "--until-first-world-frame":
                     s.UntilFirstWorldFrame = true;

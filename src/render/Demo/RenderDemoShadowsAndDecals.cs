@@ -14,15 +14,11 @@ public static class RenderDemoShadowsAndDecals
     {
         foreach (var data in asset.rendererDataList)
         {
+            // The game's scene renderer data is a common scene renderer's data too.
             if (data is CommonSceneRendererData scene)
             {
                 scene.shadowQualitySetting.cascadeCount = CascadeCount._2;
                 scene.useGPUPipeline = true;
-            }
-            else if (data is Sunhollow.Rendering.SunhollowSceneRendererData game)
-            {
-                game.shadowQualitySetting.cascadeCount = CascadeCount._2;
-                game.useGPUPipeline = true;
             }
         }
         sun.Shadows = LightShadows.Soft;

@@ -21,21 +21,32 @@ public class CommonSceneRenderer : VLScriptableRenderer
     protected PostProcessMaterials? m_postProcessMaterials;
     protected readonly PostProcessResources m_postProcessResources;
 
-    public CommonSceneRenderer(CommonSceneRendererData data) : base(data)
+    public CommonSceneRenderer(CommonSceneRendererData data) : this(data, DepthSetupModeHelper.GetDepthSetupMode())
+    {
+    }
+
+    /// <summary>For renderers that build on this frame with a depth mode of their own.</summary>
+    protected CommonSceneRenderer(CommonSceneRendererData data, DepthSetupMode depthMode) : base(data)
     {
         this.data = data ?? throw new ArgumentNullException(nameof(data));
         m_postProcessResources = data.postProcessData ?? PostProcessResources.CreateDefault();
         m_postProcessMaterials = new PostProcessMaterials(m_postProcessResources.shaders);
-        depthSetupMode = DepthSetupModeHelper.GetDepthSetupMode();
+        depthSetupMode = depthMode;
         CreatePasses();
     }
 
     public DepthSetupMode DepthMode => depthSetupMode;
 
+    /// <summary>True for the clustered twins: per-pixel lights and decals from the cluster grid instead of per-object lists.</summary>
+    protected virtual bool Clustered => false;
+
+    /// <summary>The layers the transparent pass draws (all here).</summary>
+    protected virtual int TransparentLayerMask => -1;
+
     private void CreatePasses()
     {
         var materials = VLRenderPipeline.currentAsset?.Materials;
-        var perObject = PerObjectLightData;
+        var perObject = Clustered ? PredefinedRenderSettings.GPUPipelinePerObjectData : PredefinedRenderSettings.CPUPipelinePerObjectData;
         m_opaquePass = new ForwardPass("Forward Opaque");
         m_opaquePass
             .AddSection(new RGClearSection(materials?.rtClear))
@@ -63,16 +74,17 @@ public class CommonSceneRenderer : VLScriptableRenderer
                 renderQueueRange = PredefinedRenderSettings.TransparentRenderQueueRange,
                 sortingCriteria = PredefinedRenderSettings.TransparentSortingCriteria,
                 rendererConfiguration = perObject,
+                layerMask = TransparentLayerMask,
             })
             .AddSection(new MaterialErrorSection(materials?.materialError, PredefinedRenderSettings.TransparentRenderQueueRange));
     }
 
-    /// <summary>Per-object data of the opaque and transparent sections: light lists for the CPU variant.</summary>
-    protected virtual PerObjectData PerObjectLightData => PredefinedRenderSettings.CPUPipelinePerObjectData;
-
-    /// <summary>The light environment of a camera: per-object CPU light lists here, clusters in the GPU twin.</summary>
-    protected virtual IEnvironmentInfo AddLightEnvironment(RenderGraph renderGraph, Camera camera, ref CullResults cull, int mainLight, int width, int height) =>
-        ForwardEnvironment.Add(renderGraph, camera, ref cull, mainLight, camera.CullingMask, data.enableDecal, data.decalImportance, data.decalDistance);
+    /// <summary>The light environment of a camera: per-object CPU light lists, or the clusters in the GPU twins.</summary>
+    private IEnvironmentInfo AddLightEnvironment(RenderGraph renderGraph, Camera camera, ref CullResults cull, int mainLight, int width, int height) =>
+        Clustered
+            ? ClusterEnvironment.Add(renderGraph, camera, ref cull, mainLight, camera.CullingMask, width, height, data.clusterZStart, data.clusterZEnd,
+                data.enableDecal, data.decalImportance, data.decalDistance)
+            : ForwardEnvironment.Add(renderGraph, camera, ref cull, mainLight, camera.CullingMask, data.enableDecal, data.decalImportance, data.decalDistance);
 
     public override int MSAA(VLAdditionalCameraData? additionData) => data.opaquePassMSAA;
 
@@ -96,6 +108,52 @@ public class CommonSceneRenderer : VLScriptableRenderer
     private bool ShadowsOff(VLAdditionalCameraData? additionData) =>
         !data.shadowQualitySetting.shadowCastEnabled || (additionData is not null && !additionData.ShadowCastEnabled);
 
+    /// <summary>What the frame's later steps need of its earlier ones.</summary>
+    protected struct SceneFrame
+    {
+        public Camera camera;
+        public CullResults cull;
+        public VolumeStack stack;
+        public PostProcessQuality quality;
+        public PipelineCommonMaterials? materials;
+        public bool postProcess;
+        public float scale;
+        public TextureHandle colorGradingLut;
+        public TextureHandle color;
+        public TextureHandle depth;
+    }
+
+    /// <summary>The height fog's set-up after the camera globals; true when it added one.</summary>
+    protected virtual bool AddHeightFog(RenderGraph renderGraph, Camera camera, VolumeStack stack)
+    {
+        if (stack.Get<HeightFog>().intensity.Value == 0f)
+            return false;
+        HeightFogPass.Add(renderGraph, camera, stack, HeightFogLayersMode.MultiplyDistanceAndHeight);
+        return true;
+    }
+
+    /// <summary>The scene depth for the transparent shaders, as the depth mode says.</summary>
+    protected virtual TextureHandle AddDepthTexture(RenderGraph renderGraph, TextureHandle depth) =>
+        DepthTextureSetupPass.AddPass(renderGraph, depth, depthSetupMode);
+
+    /// <summary>After screen distortion: the fog's clear, then the post chain, the final blit or the hand-over to the next camera.</summary>
+    protected virtual ScriptableRendererOutput AddEnd(RenderGraph renderGraph, in SetupRenderGraphParameters parameters, in SceneFrame frame, bool fogOn)
+    {
+        if (fogOn)
+            HeightFogPass.AddClear(renderGraph);
+        if (frame.postProcess)
+        {
+            var (nw, nh) = VLRenderPipeline.GetRenderSize(parameters.nextResolutionScale, parameters.baseViewport);
+            var (postColor, postDepth) = PostProcessPass.Add(renderGraph, frame.camera, frame.stack, m_postProcessMaterials!, m_postProcessResources, frame.quality,
+                frame.color, frame.depth, frame.colorGradingLut, parameters.isFinal, parameters.backBuffer, nw, nh, parameters.nextMSAA, parameters.nextAttemptReduceSwitchRT);
+            return parameters.isFinal ? ScriptableRendererOutput.None : new ScriptableRendererOutput(postColor, postDepth);
+        }
+        if (!parameters.isFinal)
+            return new ScriptableRendererOutput(frame.color, TextureHandle.Null);
+        BlitPass.AddPass("Final Blit", renderGraph, frame.camera, parameters.baseViewport, frame.color, parameters.backBuffer, frame.materials?.blit, true);
+        return ScriptableRendererOutput.None;
+    }
+
     public override ScriptableRendererOutput SetupRenderGraph(RenderGraph renderGraph, RenderContext context, in SetupRenderGraphParameters parameters)
     {
         var camera = parameters.camera;
@@ -109,12 +167,14 @@ public class CommonSceneRenderer : VLScriptableRenderer
         var asset = VLRenderPipeline.currentAsset;
         var materials = asset?.Materials;
         var msaa = VLRenderPipeline.GetMSAA(camera, cameraData, data.opaquePassMSAA);
-        var (w, h) = VLRenderPipeline.GetRenderSize(asset is null ? 1f : VLRenderPipeline.GetResolutionScale(asset, camera, cameraData), parameters.baseViewport);
+        var scale = asset is null ? 1f : VLRenderPipeline.GetResolutionScale(asset, camera, cameraData);
+        var (w, h) = VLRenderPipeline.GetRenderSize(scale, parameters.baseViewport);
         var format = VLRenderPipeline.GetColorBufferFormat(true, cameraData?.NeedAlphaChannel ?? false);
 
         var (color, reused) = VLRenderPipeline.CreateOrCopyColorBuffer(parameters.colorBuffer, "Camera Color", renderGraph, w, h, format, msaa, false, default);
         var opaqueTexture = VLRenderPipeline.CreateColorBuffer("Camera Opaque Texture", renderGraph, Math.Max(1, w / 2), Math.Max(1, h / 2), format, false, default);
         var depth = VLRenderPipeline.CreateOrReuseDepthBuffer(parameters.depthBuffer, "Camera Depth", renderGraph, w, h, 24, msaa, false);
+        // Only where the post chain runs and the device has the format: otherwise the target is wasted or cannot be made.
         var normal = PassUtilities.NeedNormalBuffer(postProcess && VLRenderPipeline.HBAOBufferValid, stack, data.postProcessQuality)
             ? VLRenderPipeline.CreateNormalBuffer("Camera Normal", renderGraph, w, h, msaa, false)
             : TextureHandle.Null;
@@ -145,10 +205,7 @@ public class CommonSceneRenderer : VLScriptableRenderer
 
         var isBase = cameraData is null || cameraData.renderType == CameraRenderType.Base;
         CameraPropertiesSetupPass.Add(renderGraph, camera, isBase, parameters.baseViewport.Width, parameters.baseViewport.Height, w, h, true);
-        // Height fog: its set-up after the camera globals and its clear at the end of this camera, only when a volume turns it on.
-        var fogOn = stack.Get<HeightFog>().intensity.Value != 0f;
-        if (fogOn)
-            HeightFogPass.Add(renderGraph, camera, stack, HeightFogLayersMode.MultiplyDistanceAndHeight);
+        var fogOn = AddHeightFog(renderGraph, camera, stack);
 
         PassRequiredTexture[]? opaqueTextures = null;
         if (!reused)
@@ -161,7 +218,7 @@ public class CommonSceneRenderer : VLScriptableRenderer
         var opaque = m_opaquePass.Add(renderGraph, camera, cull, color, depth, normal, mainShadowmap, additionalShadowmap, environment, msaa, true,
             materials?.copyDepth, opaqueTextures);
 
-        var depthTexture = DepthTextureSetupPass.AddPass(renderGraph, opaque.depthBuffer, depthSetupMode);
+        var depthTexture = AddDepthTexture(renderGraph, opaque.depthBuffer);
         color = postProcess
             ? OpaquePostProcessPass.Add(renderGraph, camera, stack, m_postProcessMaterials!, quality, opaque.colorBuffer, opaque.depthBuffer, opaque.normalBuffer, true)
             : opaque.colorBuffer;
@@ -183,19 +240,19 @@ public class CommonSceneRenderer : VLScriptableRenderer
         if (data.enableScreenDistortion)
             color = ScreenDistortionPass.Add(renderGraph, camera, cull, materials?.distortionBlit, color, depth);
 
-        if (fogOn)
-            HeightFogPass.AddClear(renderGraph);
-
-        if (postProcess)
+        var frame = new SceneFrame
         {
-            var (nw, nh) = VLRenderPipeline.GetRenderSize(parameters.nextResolutionScale, parameters.baseViewport);
-            var (postColor, postDepth) = PostProcessPass.Add(renderGraph, camera, stack, m_postProcessMaterials!, m_postProcessResources, quality, color,
-                depth, colorGradingLut, parameters.isFinal, parameters.backBuffer, nw, nh, parameters.nextMSAA, parameters.nextAttemptReduceSwitchRT);
-            return parameters.isFinal ? ScriptableRendererOutput.None : new ScriptableRendererOutput(postColor, postDepth);
-        }
-        if (!parameters.isFinal)
-            return new ScriptableRendererOutput(color, TextureHandle.Null);
-        BlitPass.AddPass("Final Blit", renderGraph, camera, parameters.baseViewport, color, parameters.backBuffer, materials?.blit, true);
-        return ScriptableRendererOutput.None;
+            camera = camera,
+            cull = cull,
+            stack = stack,
+            quality = quality,
+            materials = materials,
+            postProcess = postProcess,
+            scale = scale,
+            colorGradingLut = colorGradingLut,
+            color = color,
+            depth = depth,
+        };
+        return AddEnd(renderGraph, parameters, frame, fogOn);
     }
 }

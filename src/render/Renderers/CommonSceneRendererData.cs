@@ -19,7 +19,7 @@ public struct ShadowQualitySetting
 }
 
 /// <summary>The authored settings of the common scene renderer; picks the clustered variant where the device allows.</summary>
-public sealed class CommonSceneRendererData : VLScriptableRendererData
+public class CommonSceneRendererData : VLScriptableRendererData
 {
     /// <summary>The post-processing shaders and textures; none means the ones that ship with the pipeline.</summary>
     public PostProcessResources? postProcessData;

@@ -10,9 +10,5 @@ public sealed class CommonSceneRendererGPU : CommonSceneRenderer
     {
     }
 
-    protected override PerObjectData PerObjectLightData => PredefinedRenderSettings.GPUPipelinePerObjectData;
-
-    protected override IEnvironmentInfo AddLightEnvironment(RenderGraph renderGraph, Camera camera, ref CullResults cull, int mainLight, int width, int height) =>
-        ClusterEnvironment.Add(renderGraph, camera, ref cull, mainLight, camera.CullingMask, width, height, data.clusterZStart, data.clusterZEnd,
-            data.enableDecal, data.decalImportance, data.decalDistance);
+    protected override bool Clustered => true;
 }

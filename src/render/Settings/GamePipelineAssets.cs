@@ -3,11 +3,21 @@ namespace Quillmoor.Rendering;
 /// <summary>
 /// The game's three pipeline quality levels. Each holds the game's scene renderer (index 0, which the render
 /// settings change) and the UI renderer (index 1), and two camera quality types: 0 the 3D view, 1 the UI.
+/// What a level turns on: every level draws clustered lights (where the device has compute), the sun's shadows
+/// and the volumes' height fog; the low level has no post-processing and a 512 shadow map; the middle level adds
+/// the post chain's uber pass (tonemapping, colour grading, vignette); bloom, ambient occlusion
+/// and a 2048 shadow map only at the high level; two sun cascades everywhere (bloom alone costs the middle level, drawn in software, a fifth of
+/// its frame).
 /// </summary>
 public static class GamePipelineAssets
 {
     public const int SceneRendererIndex = 0;
     public const int UIRendererIndex = 1;
+
+    /// <summary>A quality level's name as the render settings name it.</summary>
+    public const string Low = "Low";
+    public const string Middle = "Middle";
+    public const string High = "High";
 
     public static VLRenderPipelineAsset Create(string name, int opaquePassMSAA = 4) => new()
     {
@@ -15,17 +25,36 @@ public static class GamePipelineAssets
         m_renderPipelineResources = VLRenderPipelineResources.CreateDefault(),
         rendererDataList =
         [
-            // Clustered lights are not built yet: the per-object CPU lights draw every quality level.
-            // Two cascades: the near one (to a quarter of the shadow distance) has texels fine enough for a figure's
-            // legs, which one cascade over the whole distance blurs away, leaving its body's shadow off its feet.
-            new Sunhollow.Rendering.SunhollowSceneRendererData
-            {
-                useGPUPipeline = false,
-                opaquePassMSAA = opaquePassMSAA,
-                shadowQualitySetting = ShadowQualitySetting.Default with { cascadeCount = CascadeCount._2 },
-            },
+            SceneRendererData(name, opaquePassMSAA),
             new UGUIRendererData(),
         ],
         cameraQualityTypeSettings = [new(1f), new(1f)],
     };
+
+    /// <summary>The scene renderer of a level; any other name (the demos, the tools) gets every post effect and the default shadows.</summary>
+    public static Sunhollow.Rendering.SunhollowSceneRendererData SceneRendererData(string level, int opaquePassMSAA)
+    {
+        if (level is not (Low or Middle or High))
+            return new Sunhollow.Rendering.SunhollowSceneRendererData { opaquePassMSAA = opaquePassMSAA };
+        var high = level == High;
+        var low = level == Low;
+        // Two cascades at every level: the near one (to a quarter of the shadow distance) has texels fine enough for
+        // a figure's legs, which one cascade over the whole distance blurs away, leaving its body's shadow off its feet.
+        var shadows = ShadowQualitySetting.Default with { cascadeCount = CascadeCount._2 };
+        if (low)
+            shadows.mainLightShadowmapResolution = 512;
+        if (high)
+            shadows.mainLightShadowmapResolution = 2048;
+        return new Sunhollow.Rendering.SunhollowSceneRendererData
+        {
+            opaquePassMSAA = opaquePassMSAA,
+            shadowQualitySetting = shadows,
+            postProcessQuality = new PostProcessQuality
+            {
+                PostProcessEnabled = !low,
+                BloomEnabled = high,
+                HBAOEnabled = high,
+            },
+        };
+    }
 }

@@ -661,7 +661,7 @@ public sealed partial class WorldGenerator
 
         var nameScene = nameTerrain + "_" + TerrainSettings.GetNameTerrainSort(TerrainLoaderLayerType.Scene, sx, sz);
         // The root carries the cell's corner: streaming places an instantiated terrain template at its own position.
-        var template = TemplateDoc.Node(nameScene, position: new Vector3(sx * _s.SceneSize, 0, sz * _s.SceneSize), children: [TemplateDoc.Node("Mesh", meshPath, WorldModels.TerrainMaterial)]);
+        var template = TemplateDoc.Node(nameScene, position: new Vector3(sx * _s.SceneSize, 0, sz * _s.SceneSize), children: [TemplateDoc.Node("Mesh", meshPath, WorldModels.TerrainMaterial), .. SceneLightsAndVolumes(sx, sz)]);
         _package.Add(file, WorldPackage.EntryOf(assetBase + nameScene, TerrainSettings.s_nameAssetSuffix), AssetTypes.Template, TemplateDoc.Template(template));
 
         var chunk = _chunks[sx, sz];

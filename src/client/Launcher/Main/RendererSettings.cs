@@ -25,10 +25,9 @@ public static class RendererSettings
         var asset = CurrentAsset;
         if (asset is null || renderIndex < 0 || renderIndex >= asset.rendererDataList.Count)
             return;
+        // The game's scene renderer data is a common scene renderer's data too.
         if (asset.rendererDataList[renderIndex] is CommonSceneRendererData data)
             data.opaquePassMSAA = (int)samples;
-        else if (asset.rendererDataList[renderIndex] is Sunhollow.Rendering.SunhollowSceneRendererData game)
-            game.opaquePassMSAA = (int)samples;
     }
 
     public static void SetGameScreenResolution(float scale) => SetResolutionScale(0, scale);

@@ -1,0 +1,128 @@
+using StbImageSharp;
+using Xunit.Abstractions;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The world's own pipeline features, each seen by turning it off: the same frame of the village square (a short
+/// walk from the start, so the camera ends where it always does) with everything on and with one switch, compared
+/// where the feature should show and where it should not. The townsfolk walk on their own, so the places compared
+/// are ones they do not cross. All at the high quality level, the one that has bloom.
+/// </summary>
+[Collection(EndToEndCollection.Name)]
+public sealed class WorldFeaturePictureTests(ColdStart start, ITestOutputHelper output)
+{
+    /// <summary>Down from the village to the shore, as the README's lake picture: inside the lakeside's volume.</summary>
+    private const string LakeWalk = "860,700;760,772";
+
+    /// <summary>From the start a few steps toward the square: the lit house fronts ahead, the far hills behind them.</summary>
+    private const string Walk = "912,652";
+
+    /// <summary>Areas as fractions of the picture (left, top, right, bottom).</summary>
+    private static readonly (double L, double T, double R, double B) s_houseFront = (0.19, 0.28, 0.37, 0.38);
+    private static readonly (double L, double T, double R, double B) s_farHills = (0.70, 0.14, 0.95, 0.26);
+    private static readonly (double L, double T, double R, double B) s_sky = (0.35, 0.05, 0.65, 0.15);
+    private static readonly (double L, double T, double R, double B) s_nearGround = (0.62, 0.80, 0.95, 0.95);
+
+    [GpuFact]
+    public void Lamps_height_fog_and_bloom_each_change_the_world_where_they_should()
+    {
+        using var folder = new TempFolder();
+        var runs = new[] { "on", "--no-lamps", "--no-fog", "--no-bloom" };
+        // The four runs at once, each on its own copy of the warm folder.
+        var shots = runs.AsParallel().AsOrdered().Select(r => Shoot(folder.Path, Walk, r)).ToArray();
+        var on = shots[0];
+        var (noLamps, noFog, noBloom) = (shots[1], shots[2], shots[3]);
+
+        output.WriteLine($"lamps: front {Brightness(on, s_houseFront) - Brightness(noLamps, s_houseFront):0.00}, sky {Difference(on, noLamps, s_sky):0.00}; "
+            + $"fog: far {Difference(on, noFog, s_farHills):0.00}, near {Difference(on, noFog, s_nearGround):0.00}; bloom: front {Brightness(on, s_houseFront) - Brightness(noBloom, s_houseFront):0.00}");
+        var lampFront = Brightness(on, s_houseFront) - Brightness(noLamps, s_houseFront);
+        Assert.True(lampFront > 6, $"the lamps lit the house fronts by {lampFront:0.0} levels (want above 6)");
+        Assert.True(Difference(on, noLamps, s_sky) < 1, $"the lamps changed the sky by {Difference(on, noLamps, s_sky):0.00}");
+
+        var fogFar = Difference(on, noFog, s_farHills);
+        var fogNear = Difference(on, noFog, s_nearGround);
+        Assert.True(fogFar > 2.5 && fogFar > 2 * fogNear, $"the height fog changed the far hills by {fogFar:0.00} and the near ground by {fogNear:0.00}");
+
+        var bloomFront = Brightness(on, s_houseFront) - Brightness(noBloom, s_houseFront);
+        Assert.True(bloomFront > 0.8, $"bloom brightened the lit fronts by {bloomFront:0.00} levels (want above 0.8)");
+    }
+
+    [GpuFact]
+    public void The_lakeside_volume_changes_the_look_at_the_shore()
+    {
+        using var folder = new TempFolder();
+        var shots = new[] { "on", "--no-local-volumes" }.AsParallel().AsOrdered().Select(r => Shoot(folder.Path, LakeWalk, r)).ToArray();
+        var whole = (0.0, 0.12, 1.0, 0.9);
+        var changed = Difference(shots[0], shots[1], whole);
+        output.WriteLine($"lakeside: {changed:0.00}");
+        Assert.True(changed > 2, $"the lakeside volume changed the shore's picture by {changed:0.00} per channel (want above 2)");
+    }
+
+    private string Shoot(string root, string walk, string run)
+    {
+        var data = Path.Combine(root, run.TrimStart('-') + "-data");
+        CopyFolder(start.Data, data);
+        var shot = Path.Combine(root, run.TrimStart('-') + ".png");
+        List<string> switches = ["--offscreen", "--screenshot", shot, "--frames", "6000", .. ColdStart.Size, "--walk", walk, "--walk-speed", "30", "--until-walk-done",
+            "--quality", "high"];
+        if (run != "on")
+            switches.Add(run);
+        using var app = AppRun.Start(data, switches, Backends.AnyPorts);
+        Assert.True(app.WaitForExit() == 0, app.Tail());
+        WorldTests.AssertNoErrorLine(app.Lines);
+        Assert.True(File.Exists(shot), "no screenshot for " + run + "\n" + app.Tail(20));
+        return shot;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    private static ImageResult Load(string path) => ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+
+    /// <summary>The area's mean of the three channels, 0 to 255.</summary>
+    private static double Brightness(string path, (double L, double T, double R, double B) area)
+    {
+        var image = Load(path);
+        double sum = 0;
+        var n = 0;
+        foreach (var i in Pixels(image, area))
+        {
+            sum += image.Data[i] + image.Data[i + 1] + image.Data[i + 2];
+            n += 3;
+        }
+        return sum / n;
+    }
+
+    /// <summary>The mean difference per channel between the two pictures over the area.</summary>
+    private static double Difference(string a, string b, (double L, double T, double R, double B) area)
+    {
+        var x = Load(a);
+        var y = Load(b);
+        Assert.Equal((x.Width, x.Height), (y.Width, y.Height));
+        double sum = 0;
+        var n = 0;
+        foreach (var i in Pixels(x, area))
+        {
+            for (var c = 0; c < 3; c++)
+                sum += Math.Abs(x.Data[i + c] - y.Data[i + c]);
+            n += 3;
+        }
+        return sum / n;
+    }
+
+    private static IEnumerable<int> Pixels(ImageResult image, (double L, double T, double R, double B) area)
+    {
+        for (var py = (int)(area.T * image.Height); py < (int)(area.B * image.Height); py++)
+        {
+            for (var px = (int)(area.L * image.Width); px < (int)(area.R * image.Width); px++)
+                yield return (py * image.Width + px) * 4;
+        }
+    }
+}
