@@ -46,6 +46,9 @@ public sealed class GameWorld : Behaviour
 
     public WorldWalk? Walk { get; private set; }
 
+    /// <summary>The lake's water, the meadows' grass and the ground's decals.</summary>
+    public WorldWaterGrass? Effects { get; private set; }
+
     /// <summary>Set by the module's entry: called once the player stands in the world (the shared world starts there).</summary>
     public Action<WorldView>? PlayerPlaced;
 
@@ -68,6 +71,8 @@ public sealed class GameWorld : Behaviour
         TerrainBundleBridge.UseTerrainBundles();
         InstallQueues();
         View = WorldView.Build(SceneObject);
+        Effects = Child("WaterGrass").AddComponent<WorldWaterGrass>();
+        (Effects.WaterOn, Effects.GrassOn, Effects.DecalsOn) = (!m_switches.NoWater, !m_switches.NoGrass, !m_switches.NoDecals);
         CameraTouches.s_source = ReadTouches;
         BootStage = "file version";
         ResourceManager.LoadFileVersion(this, LoadFileIndex, () => Fail("Client.World: the packaged file version did not load; the world stays empty."));

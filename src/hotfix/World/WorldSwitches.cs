@@ -9,7 +9,8 @@ namespace Client.World;
 /// ended and the world around its end has settled), --until-first-world-frame (quit on the first frame that shows
 /// the world around the player), --stand N (stand still N frames first: the benchmarks' baseline), --frame-breakdown (a line for
 /// every slow frame saying where it spent its time), --no-static-batch (leave each scene's batch-marked static objects
-/// uncombined, to compare).
+/// uncombined, to compare), --no-water, --no-grass, --no-decals (leave the lake, the meadows or the ground marks as the
+/// terrain gives them, to compare).
 /// </summary>
 public sealed class WorldSwitches
 {
@@ -26,6 +27,12 @@ public sealed class WorldSwitches
     public bool FrameBreakdown { get; private set; }
 
     public bool NoStaticBatch { get; private set; }
+
+    public bool NoWater { get; private set; }
+
+    public bool NoGrass { get; private set; }
+
+    public bool NoDecals { get; private set; }
 
     public static WorldSwitches Parse(IReadOnlyList<string> args)
     {
@@ -57,6 +64,15 @@ public sealed class WorldSwitches
                     break;
                 case "--no-static-batch":
                     s.NoStaticBatch = true;
+                    break;
+                case "--no-water":
+                    s.NoWater = true;
+                    break;
+                case "--no-grass":
+                    s.NoGrass = true;
+                    break;
+                case "--no-decals":
+                    s.NoDecals = true;
                     break;
                 case "--until-first-world-frame":
                     s.UntilFirstWorldFrame = true;

@@ -66,6 +66,8 @@ public sealed partial class WorldGenerator
         PlaceStatics();
         PlaceVillage();
         PlaceWater();
+        PlaceFloats();
+        PlaceDecals();
         for (var x = 0; x < _s.ScenesX; x++)
         {
             for (var z = 0; z < _s.ScenesZ; z++)
