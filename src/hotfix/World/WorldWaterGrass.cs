@@ -25,11 +25,11 @@ public sealed class WorldWaterGrass : Behaviour
     public const float FloatFollow = 0.25f;
 
     /// <summary>Blades round each tuft: fewer on the low device class, which draws them on weaker GPUs.</summary>
-    public static int BladesPerTuft => TerrainUtil.IsLowDevice ? 6 : 14;
+    public static int BladesPerTuft => TerrainUtil.IsLowDevice ? 16 : 40;
 
     private readonly HashSet<int> m_waterObjects = new();
     private readonly HashSet<int> m_movables = new();
-    private readonly Dictionary<ulong, SceneObject> m_grass = new();
+    private readonly Dictionary<ulong, List<SceneObject>> m_grass = new();
     private readonly List<ulong> m_gone = new();
     private Material? m_water;
     private Material? m_grassMaterial;
@@ -214,10 +214,12 @@ public sealed class WorldWaterGrass : Behaviour
         }
         foreach (var id in m_gone)
         {
-            if (m_grass.Remove(id, out var go) && go.IsAlive())
+            if (!m_grass.Remove(id, out var cells))
+                continue;
+            foreach (var go in cells)
             {
-                GrassBlades -= go.GetComponent<GrassGroup>()?.grassPositions.Count ?? 0;
-                Destroy(go);
+                if (go.IsAlive())
+                    Destroy(go);
             }
         }
         foreach (var (id, chunk) in chunks)
@@ -226,48 +228,94 @@ public sealed class WorldWaterGrass : Behaviour
                 continue;
             m_grass[id] = BuildGrass(tcc);
         }
+        ShowNearGrass();
     }
 
-    private SceneObject BuildGrass(TerrainChunkConfig tcc)
+    /// <summary>Only the cells round the player draw: blades farther off are below a pixel and cost the same.</summary>
+    private void ShowNearGrass()
     {
-        var go = new SceneObject("Grass");
-        go.Transform.SetParent(Transform, false);
+        var player = TerrainLoader.s_terrainLoader?.terrainLoadStrategy?.tsptb;
+        var (px, pz) = player is null ? (0f, 0f) : (player.posX, player.posZ);
+        GrassBlades = 0;
+        foreach (var cells in m_grass.Values)
+        {
+            foreach (var go in cells)
+            {
+                var c = go.Transform.Position;
+                var dx = MathF.Max(MathF.Abs(px - c.X) - GrassCell / 2f, 0f);
+                var dz = MathF.Max(MathF.Abs(pz - c.Z) - GrassCell / 2f, 0f);
+                var near = dx * dx + dz * dz < GrassDistance * GrassDistance;
+                if (go.ActiveSelf != near)
+                    go.SetActive(near);
+                if (near)
+                    GrassBlades += go.GetComponent<GrassGroup>()!.grassPositions.Count;
+            }
+        }
+    }
+
+    /// <summary>Side of a grass cell: one instanced group each, shown while the player is near it.</summary>
+    public const float GrassCell = 32f;
+
+    /// <summary>Distance from the player to a cell's edge within which its blades draw.</summary>
+    public const float GrassDistance = 48f;
+
+    private List<SceneObject> BuildGrass(TerrainChunkConfig tcc)
+    {
         m_blade ??= BladeMesh();
         m_grassMaterial ??= Shader.Find(GrassShader) is { } s
             ? new Material(s) { Name = "World_Grass", EnableInstancing = true, Color = new Color(0.3f, 0.56f, 0.2f) }
             : null;
-        var group = go.AddComponent<GrassGroup>();
-        group.mesh = m_blade;
-        group.material = m_grassMaterial;
-        group.scaleRange = new Vector2(0.7f, 1.3f);
-        group.castShadows = ShadowCastingMode.Off;
+        var cells = new Dictionary<(int, int), GrassGroup>();
         foreach (var rec in tcc.listMasseses)
         {
             if (rec.name != GrassTuft)
                 continue;
             foreach (var u in rec.listMassesUnit)
-                AddTuft(group.grassPositions, u.vPos, u.vScale.X, BladesPerTuft);
+            {
+                var key = ((int)MathF.Floor(u.vPos.X / GrassCell), (int)MathF.Floor(u.vPos.Z / GrassCell));
+                if (!cells.TryGetValue(key, out var group))
+                    cells[key] = group = NewCell(key);
+                AddTuft(group.grassPositions, u.vPos - group.Transform.Position, u.vPos, u.vScale.X, BladesPerTuft);
+            }
         }
-        group.SetDirty();
-        GrassBlades += group.grassPositions.Count;
-        return go;
+        var list = new List<SceneObject>();
+        foreach (var g in cells.Values)
+        {
+            g.SetDirty();
+            g.SceneObject.SetActive(false);
+            list.Add(g.SceneObject);
+        }
+        return list;
+    }
+
+    private GrassGroup NewCell((int X, int Z) key)
+    {
+        var go = new SceneObject("Grass " + key.X + "," + key.Z);
+        go.Transform.SetParent(Transform, false);
+        go.Transform.Position = new Vector3((key.X + 0.5f) * GrassCell, 0f, (key.Z + 0.5f) * GrassCell);
+        var group = go.AddComponent<GrassGroup>();
+        group.mesh = m_blade;
+        group.material = m_grassMaterial;
+        group.scaleRange = new Vector2(0.7f, 1.3f);
+        group.castShadows = ShadowCastingMode.Off;
+        group.size = new Vector3(GrassCell, 4f, GrassCell);
+        return group;
     }
 
     /// <summary>
-    /// Blades round one tuft, from a hash of the tuft's place: the same world gives the same meadow every time.
+    /// Blades round one tuft (<paramref name="local"/> is the tuft in its group's space), from a hash of the tuft's place: the same world gives the same meadow every time.
     /// </summary>
-    public static void AddTuft(List<GrassInfo> blades, Vector3 tuft, float scale, int count)
+    public static void AddTuft(List<GrassInfo> blades, Vector3 local, Vector3 tuft, float scale, int count)
     {
         var h = (uint)HashCode.Combine(MathF.Round(tuft.X * 16f), MathF.Round(tuft.Z * 16f));
-        var radius = 1.1f * Math.Clamp(scale, 0.5f, 2f);
+        var radius = 1.6f * Math.Clamp(scale, 0.5f, 2f);
         for (var i = 0; i < count; i++)
         {
             var a = Next(ref h) * MathF.Tau;
             var r = MathF.Sqrt(Next(ref h)) * radius;
-            var x = tuft.X + MathF.Cos(a) * r;
-            var z = tuft.Z + MathF.Sin(a) * r;
-            var y = TerrainGround.Height(x, z) ?? tuft.Y;
-            blades.Add(new GrassInfo(new Vector3(x, y, z), Next(ref h) * 360f, Next(ref h)));
+            var (ox, oz) = (MathF.Cos(a) * r, MathF.Sin(a) * r);
+            var y = TerrainGround.Height(tuft.X + ox, tuft.Z + oz) ?? tuft.Y;
+            blades.Add(new GrassInfo(new Vector3(local.X + ox, local.Y + y - tuft.Y, local.Z + oz), Next(ref h) * 360f, Next(ref h)));
         }
     }
 
