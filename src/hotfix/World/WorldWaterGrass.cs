@@ -103,15 +103,19 @@ public sealed class WorldWaterGrass : Behaviour
     private void ToWater(MeshRenderer renderer, float level)
     {
         m_water ??= Shader.Find(WaterShader) is { } shader ? new Material(shader) { Name = "World_Lake" } : null;
-        if (m_water is null)
-            return;
-        renderer.SharedMaterial = m_water;
+        // Without the pipeline's shader the surface keeps its own material; the waves still float what is on it.
+        if (m_water is not null)
+            renderer.SharedMaterial = m_water;
         var water = renderer.SceneObject.AddComponent<Water>();
         water.Enabled = false;
         SetUpWaves(water);
         water.Enabled = true;
         if (m_sampling)
             return;
+        // The component makes its waves when it is first enabled, which may be later in the frame: the sampler
+        // needs them now, and the same seed gives the same waves.
+        if (water.waves is null)
+            water.SetupWaves();
         GerstnerWavesJobs.Init(water.waves!, water.waveSpeed);
         GerstnerWavesJobs.WaterLevel = level;
         m_sampling = true;
