@@ -25,6 +25,7 @@ public sealed class GameWorld : Behaviour
 
     public const string FirstWorldFrameLine = "Client.World: first world frame: ";
     public const string WalkDoneLine = "Client.World: walk done: ";
+    public const string EffectsLine = "Client.World: water, grass and decals: ";
 
     private readonly WorldStats m_standing = new();
     private readonly WorldStats m_walking = new();
@@ -418,6 +419,8 @@ public sealed class GameWorld : Behaviour
             $"{WalkDoneLine}at {p.X:0.0},{p.Z:0.0} scene {SceneText()}, {walk.BordersCrossed} borders crossed; loaded [{cells(LoadedCells())}]; ring [{cells(Ring())}]; kept [{cells(kept)}]"));
         Console.WriteLine("Client.World: frames standing " + m_standing.Summary());
         Console.WriteLine("Client.World: frames walking " + m_walking.Summary());
+        if (Effects is { } e)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{EffectsLine}{e.Floats} floats on the waves, {e.GrassBlades} grass blades near, {e.Decals} decals"));
     }
 
     protected override void OnDestroy()
