@@ -1,5 +1,5 @@
-using ContentBuilder.World;
 using System.Numerics;
+using ContentBuilder.World;
 using Engine;
 using ZK_Terrain;
 
