@@ -44,6 +44,15 @@ internal sealed class AppCommandLine
     public readonly Option<int> Stand = Whole("--stand", "N", "Stand still N frames first (the benchmarks' baseline).", 0);
     public readonly Option<bool> FrameBreakdown = Flag("--frame-breakdown", "A line for every slow frame saying where it spent its time.");
     public readonly Option<bool> NoStaticBatch = Flag("--no-static-batch", "Leave each scene's batch-marked static objects uncombined, to compare.");
+    public readonly Option<string> Quality = Text("--quality", "low|middle|high", "The pipeline's quality level for this run, instead of the one the device level picks.");
+    public readonly Option<bool> NoPost = Flag("--no-post", "Draw the 3D view without post-processing, to compare.");
+    public readonly Option<bool> NoBloom = Flag("--no-bloom", "Leave bloom out of the world's post-processing, to compare.");
+    public readonly Option<bool> NoFog = Flag("--no-fog", "The world's volumes without height fog, to compare.");
+    public readonly Option<bool> NoLamps = Flag("--no-lamps", "Put the world's lamps and lit windows out, to compare.");
+    public readonly Option<bool> NoLocalVolumes = Flag("--no-local-volumes", "Leave the forest's and the lakeside's looks out, to compare.");
+    public readonly Option<bool> NoWater = Flag("--no-water", "Leave the lake as the terrain gives it, without the pipeline's waves, to compare.");
+    public readonly Option<bool> NoGrass = Flag("--no-grass", "Leave the meadows without the instanced grass, to compare.");
+    public readonly Option<bool> NoDecals = Flag("--no-decals", "Leave the ground without its marks, to compare.");
 
     // Read by the notch simulation and the SDK demo.
     public readonly Option<string> Notch = Text("--notch", "TOP[,BOTTOM[,LEFT,RIGHT]]", "Pretend the screen has a cut-out of these insets in pixels.");
@@ -51,12 +60,14 @@ internal sealed class AppCommandLine
 
     public AppCommandLine()
     {
+        Quality.AcceptOnlyFromAmong("low", "middle", "high");
         Root = new RootCommand("Quillmoor: the game's desktop client. Without switches it starts the game against the local backend inside this process.");
         foreach (var option in new Option[]
         {
             Frames, Data, Package, Scene, Demo, Dev, StageLog, ReloadAt, Backend, BackendArgs, BackendDelay, AutoPressDialogs, UntilFirstModuleFrame,
             Window, Offscreen, Headless, Width, Height, Screenshot, GlDebug,
             Walk, WalkSpeed, UntilWalkDone, UntilFirstWorldFrame, Stand, FrameBreakdown, NoStaticBatch,
+            Quality, NoPost, NoBloom, NoFog, NoLamps, NoLocalVolumes, NoWater, NoGrass, NoDecals,
             Notch, SdkScenario,
         })
         {

@@ -9,7 +9,7 @@ namespace Terrain.Tests;
 
 /// <summary>The content build's world, read back the way the terrain reads it: index, version, bundles, records.</summary>
 [Collection(TerrainCollection.Name)]
-public sealed class GeneratedWorldTests : IDisposable
+public sealed partial class GeneratedWorldTests : IDisposable
 {
     private const string SmallWorld = """
         { "name": "Test", "seed": 7, "scenesX": 3, "scenesZ": 2, "sceneSize": 64, "sceneCells": 8, "textureSize": 16, "lightmapSize": 8, "version": "2.3.4" }

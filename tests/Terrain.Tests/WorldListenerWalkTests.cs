@@ -1,4 +1,5 @@
 using System.Numerics;
+using ContentBuilder.World;
 using Engine;
 using ZK_Terrain;
 
@@ -55,7 +56,9 @@ public sealed class WorldListenerWalkTests : IClassFixture<GeneratedWorld>, IDis
         var houses = TerrainHouseManager.Instance().loadedHouseObjectLists;
         _d.FramesUntil(() => _d.Settled() && houses.Any(h => h.curLOD == 0 && h.terrainStaticObject?.state == TerrainStateType.Loaded));
         var house = houses.First(h => h.curLOD == 0 && h.terrainStaticObject?.state == TerrainStateType.Loaded);
-        var villagers = TerrainMovableManager.Instance().loadedMovableObjectLists.OfType<TerrainMovableObject>().Where(v => v.Go.IsAlive()).ToList();
+        // The villagers only: the lake's floats and the decal boxes lie in scenes the walk away unloads.
+        var villagers = TerrainMovableManager.Instance().loadedMovableObjectLists.OfType<TerrainMovableObject>()
+            .Where(v => v.Go.IsAlive() && WorldModels.VillagerNames.Contains(v.tsocfg?.name)).ToList();
         Assert.NotEmpty(villagers);
         var near = villagers.Select(v => v.CurrentLod).ToList();
 

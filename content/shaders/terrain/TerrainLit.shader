@@ -199,7 +199,7 @@ void main()
 
 @pass "VLForward"
 @tag VLForward
-@keywords _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE
+@keywords _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE CLUSTER_DECAL
 @vertex
 out vec3 v_Normal;
 out vec3 v_World;
@@ -236,6 +236,37 @@ uniform vec4 _CascadeShadowSplitSphereRadii;
 uniform vec4 ondrel_AmbientSky;
 uniform vec4 ondrel_AmbientEquator;
 uniform vec4 ondrel_AmbientGround;
+#ifdef CLUSTER_DECAL
+uniform vec4 _DecalBaseColors[32];
+uniform float _DecalAlbedoIndexes[32];
+uniform mat4 _DecalWorldToDecals[32];
+uniform vec4 _DecalUVTillingOffsets[32];
+uniform vec4 _DecalParams[32];
+uniform int _DecalProjectorCount;
+uniform sampler2DArray _DecalAtlas;
+#endif
+
+// The camera's decals (worn paths, marks on the square) over the ground's colour. Every projector is tried: the
+// pipeline uploads at most 32, the nearest the camera.
+vec3 ApplyDecals(vec3 albedo, vec3 world)
+{
+#ifdef CLUSTER_DECAL
+    for (int i = 0; i < _DecalProjectorCount; i++)
+    {
+        vec3 local = (_DecalWorldToDecals[i] * vec4(world, 1.0)).xyz;
+        if (any(greaterThan(abs(local), vec3(0.5))))
+            continue;
+        int material = int(_DecalParams[i].y);
+        vec2 uv = (local.xz + 0.5) * _DecalUVTillingOffsets[i].xy + _DecalUVTillingOffsets[i].zw;
+        vec4 decal = _DecalBaseColors[material];
+        float slice = _DecalAlbedoIndexes[material];
+        if (slice >= 0.0)
+            decal *= texture(_DecalAtlas, vec3(uv, slice));
+        albedo = mix(albedo, decal.rgb, clamp(decal.a * _DecalParams[i].z, 0.0, 1.0));
+    }
+#endif
+    return albedo;
+}
 
 float MainLightShadow(vec3 world)
 {
@@ -269,6 +300,7 @@ vec3 PipelineAmbient(vec3 n)
 void main()
 {
     TerrainSurface s = TerrainLayers(v_World, v_UV, v_Weights, v_Color, normalize(v_Normal));
+    s.albedo = ApplyDecals(s.albedo, v_World);
     vec3 n = s.normal;
     // The realtime shadow and the baked visibility overlap where things stand: the darker of the two holds.
     float sun = min(MainLightShadow(v_World), v_Color.a);

@@ -25,6 +25,7 @@ public sealed class GameWorld : Behaviour
 
     public const string FirstWorldFrameLine = "Client.World: first world frame: ";
     public const string WalkDoneLine = "Client.World: walk done: ";
+    public const string EffectsLine = "Client.World: water, grass and decals: ";
 
     private readonly WorldStats m_standing = new();
     private readonly WorldStats m_walking = new();
@@ -46,6 +47,9 @@ public sealed class GameWorld : Behaviour
     public WorldView? View { get; private set; }
 
     public WorldWalk? Walk { get; private set; }
+
+    /// <summary>The lake's water, the meadows' grass and the ground's decals.</summary>
+    public WorldWaterGrass? Effects { get; private set; }
 
     /// <summary>Set by the module's entry: called once the player stands in the world (the shared world starts there).</summary>
     public Action<WorldView>? PlayerPlaced;
@@ -70,6 +74,8 @@ public sealed class GameWorld : Behaviour
         InstallQueues();
         View = WorldView.Build(SceneObject);
         m_look = WorldLook.Start(SceneObject, View, m_switches);
+        Effects = Child("WaterGrass").AddComponent<WorldWaterGrass>();
+        (Effects.WaterOn, Effects.GrassOn, Effects.DecalsOn) = (!m_switches.NoWater, !m_switches.NoGrass, !m_switches.NoDecals);
         CameraTouches.s_source = ReadTouches;
         BootStage = "file version";
         ResourceManager.LoadFileVersion(this, LoadFileIndex, () => Fail("Client.World: the packaged file version did not load; the world stays empty."));
@@ -422,6 +428,8 @@ public sealed class GameWorld : Behaviour
             $"{WalkDoneLine}at {p.X:0.0},{p.Z:0.0} scene {SceneText()}, {walk.BordersCrossed} borders crossed; loaded [{cells(LoadedCells())}]; ring [{cells(Ring())}]; kept [{cells(kept)}]"));
         Console.WriteLine("Client.World: frames standing " + m_standing.Summary());
         Console.WriteLine("Client.World: frames walking " + m_walking.Summary());
+        if (Effects is { } e)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{EffectsLine}{e.Floats} floats on the waves, {e.GrassBlades} grass blades near, {e.Decals} decals"));
     }
 
     protected override void OnDestroy()

@@ -12,7 +12,8 @@ namespace Client.World;
 /// uncombined, to compare), --quality low|middle|high (the pipeline's quality level instead of the device's),
 /// --no-post (the 3D view without post-processing), --no-bloom, --no-fog (the volumes without bloom or height fog)
 /// --no-lamps (the world's lamps and lit windows out) and --no-local-volumes (the forest's and the lakeside's looks
-/// left out): the last five make pictures with and without a feature.
+/// left out), --no-water, --no-grass, --no-decals (leave the lake, the meadows or the ground marks as the terrain gives
+/// them): the --no switches make pictures with and without a feature.
 /// </summary>
 public sealed class WorldSwitches
 {
@@ -42,6 +43,11 @@ public sealed class WorldSwitches
     public bool NoLamps { get; private set; }
 
     public bool NoLocalVolumes { get; private set; }
+    public bool NoWater { get; private set; }
+
+    public bool NoGrass { get; private set; }
+
+    public bool NoDecals { get; private set; }
 
     public static WorldSwitches Parse(IReadOnlyList<string> args)
     {
@@ -94,6 +100,15 @@ public sealed class WorldSwitches
                     break;
                 case "--no-local-volumes":
                     s.NoLocalVolumes = true;
+                    break;
+                case "--no-water":
+                    s.NoWater = true;
+                    break;
+                case "--no-grass":
+                    s.NoGrass = true;
+                    break;
+                case "--no-decals":
+                    s.NoDecals = true;
                     break;
                 case "--until-first-world-frame":
                     s.UntilFirstWorldFrame = true;

@@ -72,6 +72,8 @@ public sealed partial class WorldGenerator
         PlaceVillage();
         PlaceWater();
         PlacePond();
+        PlaceFloats();
+        PlaceDecals();
         for (var x = 0; x < _s.ScenesX; x++)
         {
             for (var z = 0; z < _s.ScenesZ; z++)

@@ -79,6 +79,7 @@ public sealed partial class WorldModels
         BuildHouses();
         BuildWater();
         BuildPond();
+        BuildFloats();
         BuildVillagers();
         BuildMonsters();
     }
@@ -303,8 +304,7 @@ public sealed partial class WorldModels
     private void BuildWater()
     {
         // A unit square from (0, 0) to (1, 1): each water unit scales it over its part of the lake.
-        var k = new MeshKit();
-        k.Quad(new Vector3(0, 0, 0), new Vector3(0, 0, 1), new Vector3(1, 0, 1), new Vector3(1, 0, 0), new Color(1, 1, 1, 1), Vector3.UnitY);
+        var k = WaterGrid();
         Template(TerrainSettings.s_pathPrefabWater + LakeWater, TemplateDoc.Node(LakeWater, children: [Part("Lake_Surface", k, WaterMaterial)]));
     }
 

@@ -1,0 +1,74 @@
+using StbImageSharp;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The world's lake, meadows and ground marks in the game itself: the same walk drawn with a feature and without it
+/// (its --no-... switch) differs where the feature shows, and not in the sky.
+/// </summary>
+[Collection(EndToEndCollection.Name)]
+public sealed class WorldWaterGrassPictureTests
+{
+    /// <summary>Feature switch, walk, and where on the picture (fractions: left, top, right, bottom) it shows.</summary>
+    public static TheoryData<string, string, double, double, double, double> Cases => new()
+    {
+        // From the village to the shore: the lake fills a band under the far hills.
+        { "--no-water", "860,700;760,772", 0.2, 0.315, 0.5, 0.37 },
+        // Beside a house at the square: tufts of blades at its foot on the left.
+        { "--no-grass", "945,625", 0.05, 0.62, 0.2, 0.82 },
+        // At the start by the well: a ring on the square, low on the left.
+        { "--no-decals", "921,648", 0.05, 0.66, 0.22, 0.78 },
+    };
+
+    [GpuTheory]
+    [MemberData(nameof(Cases))]
+    public void The_feature_changes_its_part_of_the_picture_and_leaves_the_sky(string off, string walk, double l, double t, double r, double b)
+    {
+        using var folder = new TempFolder();
+        var on = Path.Combine(folder.Path, "on.png");
+        var without = Path.Combine(folder.Path, "off.png");
+        using (var a = Run(Path.Combine(folder.Path, "a"), on, walk))
+        using (var c = Run(Path.Combine(folder.Path, "b"), without, walk, off))
+        {
+            Assert.True(a.WaitForExit() == 0, a.Tail());
+            Assert.True(c.WaitForExit() == 0, c.Tail());
+            WorldTests.AssertNoErrorLine(a.Lines);
+            Assert.Contains(a.Lines, x => x.StartsWith("Client.World: water, grass and decals: ", StringComparison.Ordinal));
+        }
+        var p = Load(on);
+        var q = Load(without);
+        var feature = Changed(p, q, l, t, r, b);
+        var sky = Changed(p, q, 0.3, 0.02, 0.7, 0.12);
+        Assert.True(feature > 0.05, $"{off}: only {feature:P1} of its part changed");
+        Assert.True(sky < 0.01, $"{off}: {sky:P1} of the sky changed");
+    }
+
+    private static AppRun Run(string data, string shot, string walk, params string[] extra) =>
+        AppRun.Start(data, ["--offscreen", "--screenshot", shot, "--frames", "6000", .. ColdStart.Size, "--walk", walk, "--walk-speed", "30", "--until-walk-done", .. extra],
+            Backends.AnyPorts);
+
+    private static ImageResult Load(string path)
+    {
+        Assert.True(File.Exists(path), "no picture " + path);
+        return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+    }
+
+    /// <summary>The share of pixels in the rectangle whose colour moved by more than a few steps.</summary>
+    private static double Changed(ImageResult a, ImageResult b, double l, double t, double r, double bottom)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        int x0 = (int)(l * a.Width), x1 = (int)(r * a.Width), y0 = (int)(t * a.Height), y1 = (int)(bottom * a.Height);
+        var changed = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var i = (y * a.Width + x) * 4;
+                var d = Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]);
+                if (d > 24)
+                    changed++;
+            }
+        }
+        return changed / (double)((x1 - x0) * (y1 - y0));
+    }
+}
