@@ -16,7 +16,7 @@ public sealed partial class WorldGenerator
 
     private LightmapBaker? _baker;
 
-    private LightmapBaker Baker => _baker ??= new LightmapBaker(_plan.Height, _plan.ToSun);
+    private LightmapBaker Baker => _baker ??= new LightmapBaker(_plan.Height, _plan.ToSun, _plan.SizeX, _plan.SizeZ);
 
     /// <summary>The shadow-mask texture's asset name of a scene.</summary>
     public static string ShadowMaskName(string world, int x, int z) => ChunkAssetBase(world, x, z) + "LightMap/Lightmap-0_comp_shadowmask";
