@@ -469,8 +469,9 @@ public sealed partial class WorldGenerator
             BuildModelledGround(sx, sz);
         else
             BuildHeightfield(sx, sz);
-        // The terrain object is named after the scene; the modelled ground draws with its child "Mesh".
-        BakeGroundLightmap(sx, sz, "/" + NameScene(sx, sz) + (IsVillageScene(sx, sz) ? "/Mesh" : ""));
+        // The modelled ground's template root is named after the scene and draws with its child "Mesh"; a heightfield
+        // draws on the terrain object itself, named after the cell.
+        BakeGroundLightmap(sx, sz, IsVillageScene(sx, sz) ? "/" + NameScene(sx, sz) + "/Mesh" : "/" + TerrainSettings.GetNameTerrain(sx, sz));
 
         var cells = _s.SceneCells;
         var count = cells + 1;
