@@ -146,7 +146,8 @@ public sealed class LightmapBaker
             if (above < 0)
                 return 0;
             if (soft)
-                lit = MathF.Min(lit, Math.Clamp(above / (0.04f * t + 0.6f), 0, 1));
+                // The penumbra widens with the distance to what casts it.
+                lit = MathF.Min(lit, Math.Clamp(above / (0.05f * t), 0, 1));
             if (Hits(q))
                 return 0;
             // Fine steps near the surface, where the small casters stand; coarse ones over the hills.
