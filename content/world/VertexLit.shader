@@ -80,11 +80,12 @@ void main()
 // view-space normal its ambient occlusion reads.
 @pass "VLForward"
 @tag VLForward
-@keywords _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE LIGHTING_PASS_OUTPUT_NEED_NORMAL _ADDITIONAL_LIGHTS GPU_PIPELINE HEIGHTFOG_ON
+@keywords _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE LIGHTING_PASS_OUTPUT_NEED_NORMAL _ADDITIONAL_LIGHTS GPU_PIPELINE HEIGHTFOG_ON LIGHTMAP_SHADOW_MIXING SHADOWS_SHADOWMASK
 @vertex
 out vec3 v_Normal;
 out vec2 v_UV;
 out vec4 v_Color;
+out vec2 v_LightmapUV;
 out vec3 v_World;
 #ifdef VELLORA_INSTANCED_LIGHTMAP
 out vec2 v_LightmapUV;
@@ -99,6 +100,7 @@ void main()
 #endif
     v_UV = in_TexCoord0 * _MainTex_ST.xy + _MainTex_ST.zw;
     v_Color = in_Color;
+    v_LightmapUV = in_TexCoord1 * _LightmapST.xy + _LightmapST.zw;
     v_World = ObjectToWorldPos(in_Position);
     gl_Position = ObjectToClipPos(in_Position);
 }
@@ -118,6 +120,36 @@ layout(location = 1) out vec4 o_Normal;
 uniform vec4 ondrel_AmbientSky;
 uniform vec4 ondrel_AmbientEquator;
 uniform vec4 ondrel_AmbientGround;
+// ---- baked lighting ----
+// Per object (the engine binds them): x lightmap, y shadow mask. With a shadow mask the static shadows come from it
+// and the shadow map holds the moving things; the darker of the two wins, so no shadow is darkened twice.
+in vec2 v_LightmapUV;
+uniform vec4 ondrel_BakeFlags;
+uniform sampler2D ondrel_Lightmap;
+uniform sampler2D ondrel_ShadowMask;
+
+float BakedSun(float realtime, float vertexSun)
+{
+#ifdef SHADOWS_SHADOWMASK
+    if (ondrel_BakeFlags.y > 0.5)
+    {
+        float baked = texture(ondrel_ShadowMask, v_LightmapUV).r;
+#ifdef LIGHTMAP_SHADOW_MIXING
+        return min(realtime, baked);
+#else
+        return baked;
+#endif
+    }
+#endif
+    return min(realtime, vertexSun);
+}
+
+// Sky light of a lightmapped object: stored at half strength so that bright texels fit.
+vec3 BakedAmbient(vec3 ambient)
+{
+    return ondrel_BakeFlags.x > 0.5 ? texture(ondrel_Lightmap, v_LightmapUV).rgb * 2.0 : ambient;
+}
+// ---- end baked lighting ----
 #ifdef _MAIN_LIGHT_SHADOWS
 uniform mat4 _MainLightWorldToShadow[5];
 uniform vec4 _MainLightShadowParams;
@@ -233,9 +265,9 @@ void main()
     vec3 n = normalize(v_Normal);
     vec3 albedo = texture(_MainTex, v_UV).rgb * _Color.rgb * v_Color.rgb;
     float ndotl = max(dot(n, _MainLightPosition.xyz), 0.0);
-    float sun = min(v_Color.a, MainLightShadow(v_World, n));
+    float sun = BakedSun(MainLightShadow(v_World, n), v_Color.a);
     // The game pipeline's ambient is three colours: sky above, ground below, the equator colour at the horizon.
-    vec3 ambient = n.y >= 0.0 ? mix(ondrel_AmbientEquator.rgb, ondrel_AmbientSky.rgb, n.y) : mix(ondrel_AmbientEquator.rgb, ondrel_AmbientGround.rgb, -n.y);
+    vec3 ambient = BakedAmbient(n.y >= 0.0 ? mix(ondrel_AmbientEquator.rgb, ondrel_AmbientSky.rgb, n.y) : mix(ondrel_AmbientEquator.rgb, ondrel_AmbientGround.rgb, -n.y));
 #ifdef VELLORA_INSTANCED_LIGHTMAP
     // The map holds the copy's baked light, sun and sky together.
     vec3 color = albedo * texture(vellora_Lightmap, v_LightmapUV).rgb;

@@ -136,9 +136,9 @@ public sealed partial class GeneratedWorldTests : IDisposable
                 // The village keeps its modelled ground, with its baked lightmap.
                 Assert.IsType<Template>(ground);
                 Assert.Equal(0, scene.vBound.Y);
-                var lightmap = Assert.Single(cc.listLightMapTexturePath);
-                AssertResolves(index, Bundle(lightmap.lightmapColorPath!), false);
-                Assert.Equal("/Mesh", Assert.Single(cc.listLightMap).meshName);
+                // Bound by the name path from the template's root, which the loader matches.
+                Assert.Equal("/" + TerrainSettings.GetNameTerrain(x, z) + "_" + TerrainSettings.GetNameTerrainSort(TerrainLoaderLayerType.Scene, x, z) + "/Mesh",
+                    Assert.Single(cc.listLightMap).meshName);
             }
             else
             {
@@ -148,11 +148,16 @@ public sealed partial class GeneratedWorldTests : IDisposable
                 Assert.Equal(9, data.HeightmapResolution);
                 Assert.Equal(new Vector3(64, data.Size.Y, 64), data.Size);
                 Assert.Equal(0, data.HeightRange().Min, 2);
-                Assert.Empty(cc.listLightMap);
+                // The heightfield draws on the terrain object itself, named after the cell.
+                Assert.Equal("/" + TerrainSettings.GetNameTerrain(x, z), Assert.Single(cc.listLightMap).meshName);
                 var cell = tc.GetHoudiniConfig(x, z)!; // one scene to a texturing cell here
                 Assert.Equal(cell.listLayers.Count, data.AlphamapLayers);
                 splats.Add(data.AlphamapLayers);
             }
+            // Every scene's ground has its baked sky light and shadow mask.
+            var baked = Assert.Single(cc.listLightMapTexturePath);
+            AssertResolves(index, Bundle(baked.lightmapColorPath!), false);
+            AssertResolves(index, Bundle(baked.shadowmaskPath!), false);
             foreach (var s in cc.listStaticObjects)
                 AssertResolves(index, Bundle(s.AssetName), false);
             foreach (var house in cc.listHouseObjects)

@@ -325,4 +325,23 @@ public sealed class TerrainElementTests : IDisposable
             TerrainLoaderState.s_lightmapStartIndex = null;
         }
     }
+
+    [Fact]
+    public void A_lightmap_record_binds_the_heightfield_drawn_on_the_terrain_object_itself()
+    {
+        using var loop = new EngineLoop(new EngineOptions { Clock = new TestClock(), TargetFrameRate = 0, RunStartupHooks = false });
+        loop.Start();
+        var root = new SceneObject("Terrain_1_2");
+        var ground = root.AddComponent<Engine.Terrain>();
+        TerrainLoaderState.s_lightmapStartIndex = (_, _) => 4;
+        try
+        {
+            new Element().UpdateRenderLightMap(root.Transform, [new TerrainMeshLightMap { meshName = "/Terrain_1_2", lightmapIndex = 0, lightmapScaleOffset = new System.Numerics.Vector4(1, 1, 0, 0) }], 1, 2, "");
+            Assert.Equal(4, ground.LightmapIndex);
+        }
+        finally
+        {
+            TerrainLoaderState.s_lightmapStartIndex = null;
+        }
+    }
 }

@@ -11,6 +11,7 @@
 @queue Geometry
 @property _Color color (1, 1, 1, 1)
 @property _MainTex texture2d white
+@property _Smoothness float 0
 @keywords _ADDITIONAL_LIGHTS _EMISSION _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE _ADDITIONAL_LIGHT_SHADOWS GPU_PIPELINE CLUSTER_DECAL
 
 @common
@@ -112,17 +113,19 @@ float SpotAttenuation(vec3 spotDirection, vec3 toLight, vec4 atten)
 
 @pass "VLForward"
 @tag VLForward
-@keywords LIGHTING_PASS_OUTPUT_NEED_NORMAL HEIGHTFOG_ON
+@keywords LIGHTING_PASS_OUTPUT_NEED_NORMAL HEIGHTFOG_ON LIGHTMAP_SHADOW_MIXING SHADOWS_SHADOWMASK
 @vertex
 out vec3 v_Normal;
 out vec2 v_UV;
 out vec3 v_World;
+out vec2 v_LightmapUV;
 
 void main()
 {
     v_Normal = ObjectToWorldNormal(in_Normal);
     v_World = ObjectToWorldPos(in_Position);
     v_UV = in_TexCoord0 * _MainTex_ST.xy + _MainTex_ST.zw;
+    v_LightmapUV = in_TexCoord1 * _LightmapST.xy + _LightmapST.zw;
     gl_Position = ObjectToClipPos(in_Position);
 }
 
@@ -134,6 +137,59 @@ layout(location = 0) out vec4 o_Color;
 
 // Per object: coefficient i of red, green and blue in entry i (linear light); entry 0's w is 1 when set.
 uniform vec4 ondrel_ProbeSH[9];
+
+// ---- baked lighting ----
+// Per object (the engine binds them): x lightmap, y shadow mask, z reflection probe, w box projection.
+in vec2 v_LightmapUV;
+uniform vec4 ondrel_BakeFlags;
+uniform sampler2D ondrel_Lightmap;
+uniform sampler2D ondrel_ShadowMask;
+uniform sampler2D ondrel_ReflectionProbe;
+uniform vec4 ondrel_ProbeBoxMin;
+uniform vec4 ondrel_ProbeBoxMax;
+uniform vec4 ondrel_ProbePosition;
+uniform float _Smoothness;
+
+// The main light's shadow: with a shadow mask the static objects' shadows come from it and the shadow map holds the
+// moving ones; the darker of the two wins, so a static shadow is never darkened twice.
+float MainLightAttenuation(vec3 world, float realtime)
+{
+#ifdef SHADOWS_SHADOWMASK
+    if (ondrel_BakeFlags.y > 0.5)
+    {
+        float baked = texture(ondrel_ShadowMask, v_LightmapUV).r;
+#ifdef LIGHTMAP_SHADOW_MIXING
+        return min(realtime, baked);
+#else
+        return baked;
+#endif
+    }
+#endif
+    return realtime;
+}
+
+// Sky light of a lightmapped object: stored at half strength so that bright texels fit.
+vec3 BakedAmbient(vec3 ambient)
+{
+    return ondrel_BakeFlags.x > 0.5 ? texture(ondrel_Lightmap, v_LightmapUV).rgb * 2.0 : ambient;
+}
+
+// The probe's reflection along r (a latitude-longitude picture), projected onto the probe's box when it asks for it.
+vec3 ProbeReflection(vec3 world, vec3 r)
+{
+    if (ondrel_BakeFlags.z < 0.5)
+        return vec3(0.0);
+    if (ondrel_BakeFlags.w > 0.5)
+    {
+        vec3 far = mix(ondrel_ProbeBoxMin.xyz, ondrel_ProbeBoxMax.xyz, step(vec3(0.0), r));
+        vec3 t = (far - world) / (abs(r) + 1e-5) * sign(r);
+        float hit = max(min(min(t.x, t.y), t.z), 0.0);
+        r = normalize(world + r * hit - ondrel_ProbePosition.xyz);
+    }
+    vec2 uv = vec2(atan(r.x, r.z) * 0.15915494 + 0.5, asin(clamp(r.y, -1.0, 1.0)) * 0.31830989 + 0.5);
+    return texture(ondrel_ReflectionProbe, uv).rgb * ondrel_ProbeBoxMin.w;
+}
+// ---- end baked lighting ----
 
 vec3 ProbeLight(vec3 n)
 {
@@ -256,7 +312,7 @@ void main()
 #else
     albedo = ApplyDecals(albedo, v_World, 0xffffffffu);
 #endif
-    vec3 light = _MainLightColor.rgb * max(dot(n, _MainLightPosition.xyz), 0.0) * MainLightShadow(v_World);
+    vec3 light = _MainLightColor.rgb * max(dot(n, _MainLightPosition.xyz), 0.0) * MainLightAttenuation(v_World, MainLightShadow(v_World));
 #ifdef _ADDITIONAL_LIGHTS
 #ifdef GPU_PIPELINE
     for (uint k = 0u; k < cell.y; k++)
@@ -284,7 +340,15 @@ void main()
     vec3 ambient = n.y >= 0.0 ? mix(ondrel_AmbientEquator.rgb, ondrel_AmbientSky.rgb, n.y) : mix(ondrel_AmbientEquator.rgb, ondrel_AmbientGround.rgb, -n.y);
     if (ondrel_ProbeSH[0].w > 0.5)
         ambient = ProbeLight(n);
+    ambient = BakedAmbient(ambient);
     vec3 color = albedo.rgb * (light + ambient);
+    if (_Smoothness > 0.0)
+    {
+        // Shiny surfaces reflect the probe, more at grazing angles.
+        vec3 v = normalize(_WorldSpaceCameraPos.xyz - v_World);
+        float fresnel = 0.04 + 0.96 * pow(1.0 - max(dot(n, v), 0.0), 5.0);
+        color += ProbeReflection(v_World, reflect(-v, n)) * _Smoothness * mix(fresnel, 1.0, _Smoothness * 0.5);
+    }
 #ifdef _EMISSION
     color += _EmissionColor.rgb;
 #endif

@@ -67,6 +67,29 @@ layout(location = 0) out vec4 o_Color;
 layout(location = 1) out vec4 o_Normal;
 #endif
 
+// ---- reflection probe ----
+// Per object (the engine binds it): z when ondrel_ReflectionProbe holds the probe the water lies in (a
+// latitude-longitude picture), w when it projects onto the probe's box.
+uniform vec4 ondrel_BakeFlags;
+uniform sampler2D ondrel_ReflectionProbe;
+uniform vec4 ondrel_ProbeBoxMin;
+uniform vec4 ondrel_ProbeBoxMax;
+uniform vec4 ondrel_ProbePosition;
+
+vec3 ProbeReflection(vec3 world, vec3 r)
+{
+    if (ondrel_BakeFlags.w > 0.5)
+    {
+        vec3 far = mix(ondrel_ProbeBoxMin.xyz, ondrel_ProbeBoxMax.xyz, step(vec3(0.0), r));
+        vec3 t = (far - world) / (abs(r) + 1e-5) * sign(r);
+        float hit = max(min(min(t.x, t.y), t.z), 0.0);
+        r = normalize(world + r * hit - ondrel_ProbePosition.xyz);
+    }
+    vec2 uv = vec2(atan(r.x, r.z) * 0.15915494 + 0.5, asin(clamp(r.y, -1.0, 1.0)) * 0.31830989 + 0.5);
+    return texture(ondrel_ReflectionProbe, uv).rgb * ondrel_ProbeBoxMin.w;
+}
+// ---- end reflection probe ----
+
 void main()
 {
     vec3 n = normalize(v_Normal);
@@ -76,6 +99,8 @@ void main()
     vec3 sun = normalize(_MainLightPosition.xyz);
     float spec = pow(max(dot(reflect(-sun, n), view), 0.0), 64.0);
     vec3 color = ramp * (0.55 + 0.45 * max(dot(n, sun), 0.0)) + _MainLightColor.rgb * spec * 0.6;
+    if (ondrel_BakeFlags.z > 0.5)
+        color = mix(color, ProbeReflection(v_World, reflect(-view, n)), clamp(0.25 + 0.6 * fresnel, 0.0, 1.0));
     o_Color = OutputColor(vec4(color, 1.0));
 #ifdef LIGHTING_PASS_OUTPUT_NEED_NORMAL
     o_Normal = vec4(normalize((_MatrixV * vec4(normalize(v_Normal), 0.0)).xyz) * 0.5 + 0.5, 1.0);

@@ -199,12 +199,13 @@ void main()
 
 @pass "VLForward"
 @tag VLForward
-@keywords _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE CLUSTER_DECAL
+@keywords _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE CLUSTER_DECAL LIGHTMAP_SHADOW_MIXING SHADOWS_SHADOWMASK
 @vertex
 out vec3 v_Normal;
 out vec3 v_World;
 out vec2 v_UV;
 out vec4 v_Color;
+out vec2 v_LightmapUV;
 out vec4 v_Weights;
 
 void main()
@@ -213,6 +214,7 @@ void main()
     v_World = ObjectToWorldPos(in_Position);
     v_UV = in_TexCoord1;
     v_Color = in_Color;
+    v_LightmapUV = in_TexCoord1 * _LightmapST.xy + _LightmapST.zw;
     v_Weights = vec4(in_TexCoord2, in_TexCoord3);
     gl_Position = ObjectToClipPos(in_Position);
 }
@@ -268,6 +270,37 @@ vec3 ApplyDecals(vec3 albedo, vec3 world)
     return albedo;
 }
 
+// ---- baked lighting ----
+// Per object (the engine binds them): x lightmap, y shadow mask. With a shadow mask the static shadows come from it
+// and the shadow map holds the moving things; the darker of the two wins, so no shadow is darkened twice.
+in vec2 v_LightmapUV;
+uniform vec4 ondrel_BakeFlags;
+uniform sampler2D ondrel_Lightmap;
+uniform sampler2D ondrel_ShadowMask;
+
+float BakedSun(float realtime, float vertexSun)
+{
+#ifdef SHADOWS_SHADOWMASK
+    if (ondrel_BakeFlags.y > 0.5)
+    {
+        float baked = texture(ondrel_ShadowMask, v_LightmapUV).r;
+#ifdef LIGHTMAP_SHADOW_MIXING
+        return min(realtime, baked);
+#else
+        return baked;
+#endif
+    }
+#endif
+    return min(realtime, vertexSun);
+}
+
+// Sky light of a lightmapped object: stored at half strength so that bright texels fit.
+vec3 BakedAmbient(vec3 ambient)
+{
+    return ondrel_BakeFlags.x > 0.5 ? texture(ondrel_Lightmap, v_LightmapUV).rgb * 2.0 : ambient;
+}
+// ---- end baked lighting ----
+
 float MainLightShadow(vec3 world)
 {
 #ifdef _MAIN_LIGHT_SHADOWS
@@ -303,9 +336,9 @@ void main()
     s.albedo = ApplyDecals(s.albedo, v_World);
     vec3 n = s.normal;
     // The realtime shadow and the baked visibility overlap where things stand: the darker of the two holds.
-    float sun = min(MainLightShadow(v_World), v_Color.a);
+    float sun = BakedSun(MainLightShadow(v_World), v_Color.a);
     float ndotl = max(dot(n, _MainLightPosition.xyz), 0.0) * sun;
-    vec3 color = s.albedo * (_MainLightColor.rgb * ndotl + PipelineAmbient(n) * s.occlusion) + TerrainSpecular(s, v_World) * ndotl;
+    vec3 color = s.albedo * (_MainLightColor.rgb * ndotl + BakedAmbient(PipelineAmbient(n)) * s.occlusion) + TerrainSpecular(s, v_World) * ndotl;
     o_Color = OutputColor(vec4(TerrainFog(color, v_World), 1.0));
 }
 

@@ -123,15 +123,17 @@ void main()
 
 @pass "VLForward"
 @tag VLForward
-@keywords _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE
+@keywords _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE LIGHTMAP_SHADOW_MIXING SHADOWS_SHADOWMASK
 @vertex
 out vec3 v_Normal;
 out vec3 v_World;
+out vec2 v_LightmapUV;
 
 void main()
 {
     v_Normal = ObjectToWorldNormal(in_Normal);
     v_World = ObjectToWorldPos(in_Position);
+    v_LightmapUV = in_TexCoord1 * _LightmapST.xy + _LightmapST.zw;
     gl_Position = ObjectToClipPos(in_Position);
 }
 
@@ -151,6 +153,37 @@ uniform vec4 _CascadeShadowSplitSphereRadii;
 uniform vec4 ondrel_AmbientSky;
 uniform vec4 ondrel_AmbientEquator;
 uniform vec4 ondrel_AmbientGround;
+
+// ---- baked lighting ----
+// Per object (the engine binds them): x lightmap, y shadow mask. With a shadow mask the static shadows come from it
+// and the shadow map holds the moving things; the darker of the two wins, so no shadow is darkened twice.
+in vec2 v_LightmapUV;
+uniform vec4 ondrel_BakeFlags;
+uniform sampler2D ondrel_Lightmap;
+uniform sampler2D ondrel_ShadowMask;
+
+float BakedSun(float realtime, float vertexSun)
+{
+#ifdef SHADOWS_SHADOWMASK
+    if (ondrel_BakeFlags.y > 0.5)
+    {
+        float baked = texture(ondrel_ShadowMask, v_LightmapUV).r;
+#ifdef LIGHTMAP_SHADOW_MIXING
+        return min(realtime, baked);
+#else
+        return baked;
+#endif
+    }
+#endif
+    return min(realtime, vertexSun);
+}
+
+// Sky light of a lightmapped object: stored at half strength so that bright texels fit.
+vec3 BakedAmbient(vec3 ambient)
+{
+    return ondrel_BakeFlags.x > 0.5 ? texture(ondrel_Lightmap, v_LightmapUV).rgb * 2.0 : ambient;
+}
+// ---- end baked lighting ----
 
 float MainLightShadow(vec3 world)
 {
@@ -225,8 +258,8 @@ void main()
     vec3 v = normalize(_WorldSpaceCameraPos.xyz - v_World);
     vec3 h = normalize(v + _MainLightPosition.xyz);
     float spec = pow(max(dot(n, h), 0.0), mix(8.0, 128.0, smoothness)) * smoothness * 0.25;
-    float shadow = MainLightShadow(v_World);
-    vec3 color = albedo * (_MainLightColor.rgb * ndotl * shadow + PipelineAmbient(n) * occlusion) + _MainLightColor.rgb * spec * ndotl * shadow;
+    float shadow = BakedSun(MainLightShadow(v_World), 1.0);
+    vec3 color = albedo * (_MainLightColor.rgb * ndotl * shadow + BakedAmbient(PipelineAmbient(n)) * occlusion) + _MainLightColor.rgb * spec * ndotl * shadow;
     o_Color = OutputColor(vec4(TerrainFog(color, v_World), 1.0));
 }
 

@@ -202,6 +202,12 @@ public sealed class WorldView
             sun.Intensity = l.lightIntensity;
             sun.BounceIntensity = l.lightIndirectMultiplier;
             sun.Transform.EulerAngles = l.lightAngle;
+            // A lightmapped world bakes the sun's static shadows into shadow masks (channel 0): the real-time shadow
+            // map then carries only what moves.
+            sun.BakingOutput = tc.isLightMapMode
+                ? new LightBakingOutput { LightmapBakeType = LightmapBakeType.Mixed, MixedLightingMode = Engine.MixedLightingMode.Shadowmask, OcclusionMaskChannel = 0, IsBaked = true }
+                : LightBakingOutput.Realtime;
+            GraphicsSettings.ShadowmaskMode = tc.isLightMapMode ? ShadowmaskMode.Shadowmask : ShadowmaskMode.DistanceShadowmask;
         }
         if (l.configEnvironmentLighting is { } env)
         {

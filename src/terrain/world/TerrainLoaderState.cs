@@ -91,8 +91,9 @@ public abstract class TerrainLoaderState
         Trans.SetParent(null, true);
         try
         {
-            var map = new Dictionary<string, MeshRenderer>(StringComparer.Ordinal);
-            foreach (var r in Trans.SceneObject.GetComponentsInChildren<MeshRenderer>(false))
+            // Mesh renderers and heightfields alike: a heightfield ground is lit by its cell's lightmap too.
+            var map = new Dictionary<string, Renderer>(StringComparer.Ordinal);
+            foreach (var r in Trans.SceneObject.GetComponentsInChildren<Renderer>(false))
             {
                 // A second renderer on the same path keeps the first: paths are unique in well-formed assets.
                 map.TryAdd(namePath(r.Transform, Trans), r);

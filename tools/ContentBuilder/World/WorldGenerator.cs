@@ -506,6 +506,9 @@ public sealed partial class WorldGenerator
             BuildModelledGround(sx, sz);
         else
             BuildHeightfield(sx, sz);
+        // The modelled ground's template root is named after the scene and draws with its child "Mesh"; a heightfield
+        // draws on the terrain object itself, named after the cell.
+        BakeGroundLightmap(sx, sz, IsVillageScene(sx, sz) ? "/" + NameScene(sx, sz) + "/Mesh" : "/" + TerrainSettings.GetNameTerrain(sx, sz));
 
         var cells = _s.SceneCells;
         var count = cells + 1;
@@ -665,23 +668,6 @@ public sealed partial class WorldGenerator
         // The root carries the cell's corner: streaming places an instantiated terrain template at its own position.
         var template = TemplateDoc.Node(nameScene, position: new Vector3(sx * _s.SceneSize, 0, sz * _s.SceneSize), children: [TemplateDoc.Node("Mesh", meshPath, WorldModels.TerrainMaterial), .. SceneLightsAndVolumes(sx, sz)]);
         _package.Add(file, WorldPackage.EntryOf(assetBase + nameScene, TerrainSettings.s_nameAssetSuffix), AssetTypes.Template, TemplateDoc.Template(template));
-
-        var chunk = _chunks[sx, sz];
-        var lightmapName = LightmapName(_name, sx, sz);
-        var lm = _s.LightmapSize;
-        var lightmap = WorldTextures.Paint(lm, false, (u, v) =>
-        {
-            var x = ox + u * size;
-            var z = oz + v * size;
-            var n = _plan.Normal(x, z);
-            var sun = MathF.Max(0, Vector3.Dot(n, _plan.ToSun)) * Visibility(x, z);
-            var sky = 0.65f + 0.35f * n.Y;
-            // Stored at half strength so that a lit texel up to twice the sun's colour fits.
-            return new Color(Srgb1((SunColor.R * sun + SkyAmbient.R * sky) / 2), Srgb1((SunColor.G * sun + SkyAmbient.G * sky) / 2), Srgb1((SunColor.B * sun + SkyAmbient.B * sky) / 2), 1);
-        }, mips: false, wrap: WrapMode.Clamp);
-        _package.Add(WorldPackage.FileOf(lightmapName), WorldPackage.EntryOf(lightmapName, TerrainSettings.s_namePngSuffix), AssetTypes.Texture2D, lightmap.ToBytes());
-        chunk.AddLightMap(new LightMapTexturePath { lightmapColorPath = lightmapName, lightmapDirPath = "", shadowmaskPath = "" });
-        chunk.listLightMap.Add(new TerrainMeshLightMap { meshName = "/Mesh", lightmapIndex = 0, lightmapScaleOffset = new Vector4(1, 1, 0, 0) });
     }
 
     // ---- placements ----
@@ -715,7 +701,11 @@ public sealed partial class WorldGenerator
     private void Masses(string name, Vector2 p, float scale, int tag, ItemInfoConfig iicf, float sink = 0)
     {
         if (name.StartsWith("Tree", StringComparison.Ordinal))
+        {
             Caster(new Vector3(p.X, 0, p.Y), 2.6f * scale, 6f * scale);
+            // The canopy shades; the trunk below it is thin enough to leave out.
+            Occluder(LightmapOccluder.Cylinder(Ground3(p.X, p.Y), 2.1f * scale, 1.6f * scale, 6f * scale));
+        }
         var (sx, sz) = SceneOf(p.X, p.Y);
         var (bx, bz) = BlockOf(p.X, p.Y);
         var chunk = _chunks[sx, sz];
@@ -807,6 +797,7 @@ public sealed partial class WorldGenerator
         var v = _plan.Village;
         Static(TerrainStaticObjectType.Building, "Well", Ground3(v.X, v.Y, 0.05f), 15, 1, -1, WorldModels.LodInfo());
         Caster(Ground3(v.X, v.Y), 1.6f, 2.5f);
+        Occluder(LightmapOccluder.Cylinder(Ground3(v.X, v.Y), 1.2f, 0, 2.5f));
         var pathAngles = _plan.Paths.Select(p => MathF.Atan2(p[1].Y - v.Y, p[1].X - v.X)).ToArray();
         var index = 0;
         var placed = new List<Vector2>();
@@ -831,6 +822,7 @@ public sealed partial class WorldGenerator
                 var (sx, sz) = SceneOf(p.X, p.Y);
                 var (bx, bz) = BlockOf(p.X, p.Y);
                 Caster(pos, MathF.Max(w, d) * 0.6f, h * 1.2f);
+                Occluder(LightmapOccluder.Box(pos, w, d, h * 1.25f, yaw));
                 var house = _chunks[sx, sz].AddHouseObjectConfig(TerrainHouseObjectType.Building, WorldModels.HouseNames[look], sx, sz, bx, bz, pos,
                     new Vector3(0, yaw, 0), Vector3.One, MathF.Max(w, d) / 2 + 0.5f, WorldModels.LodInfo(), new List<TerrainMeshLightMap>());
                 house.detailRadius = 30;

@@ -464,10 +464,11 @@ public sealed class GraphicsDevice : IDisposable
     /// call where they lie end to end in the index buffer with one base vertex, else one call each.
     /// </summary>
     public unsafe bool DrawMesh(Mesh mesh, int firstSubMesh, int subMeshCount, Material material, int pass, in Matrix4x4 objectToWorld,
-        MaterialPropertyBlock? block = null, Vector4? lightmapScaleOffset = null, in RenderState? stateOverride = null, SphericalHarmonicsL2? lightProbe = null)
+        MaterialPropertyBlock? block = null, Vector4? lightmapScaleOffset = null, in RenderState? stateOverride = null, SphericalHarmonicsL2? lightProbe = null,
+        BakedLighting baked = default)
     {
         if (subMeshCount <= 1)
-            return DrawMesh(mesh, firstSubMesh, material, pass, objectToWorld, block, lightmapScaleOffset, stateOverride, lightProbe);
+            return DrawMesh(mesh, firstSubMesh, material, pass, objectToWorld, block, lightmapScaleOffset, stateOverride, lightProbe, baked);
         CheckAlive();
         if (!mesh.IsAlive() || !material.IsAlive())
             return false;
@@ -484,7 +485,7 @@ public sealed class GraphicsDevice : IDisposable
             {
                 var any = false;
                 for (var k = firstSubMesh; k < firstSubMesh + subMeshCount; k++)
-                    any |= DrawMesh(mesh, k, material, pass, objectToWorld, block, lightmapScaleOffset, stateOverride, lightProbe);
+                    any |= DrawMesh(mesh, k, material, pass, objectToWorld, block, lightmapScaleOffset, stateOverride, lightProbe, baked);
                 return any;
             }
             count += b.Count;
@@ -497,6 +498,7 @@ public sealed class GraphicsDevice : IDisposable
         program.SetObjectMatrices(objectToWorld);
         program.SetLightmapScaleOffset(lightmapScaleOffset ?? new Vector4(1, 1, 0, 0));
         program.SetLightProbe(lightProbe);
+        program.SetBakedLighting(baked);
         State.BindVertexArray(gpu.Vao);
         if (!SkipDrawCalls)
             Gl.DrawElementsBaseVertex(a.Mode, (uint)count, gpu.IndexType, (void*)a.OffsetBytes, a.BaseVertex);
@@ -507,7 +509,8 @@ public sealed class GraphicsDevice : IDisposable
 
     /// <summary>Draws one sub-mesh with one pass, lit by <paramref name="lightProbe"/> where the pass reads probes. False when nothing could be drawn.</summary>
     public unsafe bool DrawMesh(Mesh mesh, int subMesh, Material material, int pass, in Matrix4x4 objectToWorld,
-        MaterialPropertyBlock? block = null, Vector4? lightmapScaleOffset = null, in RenderState? stateOverride = null, SphericalHarmonicsL2? lightProbe = null)
+        MaterialPropertyBlock? block = null, Vector4? lightmapScaleOffset = null, in RenderState? stateOverride = null, SphericalHarmonicsL2? lightProbe = null,
+        BakedLighting baked = default)
     {
         CheckAlive();
         if (!mesh.IsAlive() || !material.IsAlive())
@@ -521,6 +524,7 @@ public sealed class GraphicsDevice : IDisposable
         program.SetObjectMatrices(objectToWorld);
         program.SetLightmapScaleOffset(lightmapScaleOffset ?? new Vector4(1, 1, 0, 0));
         program.SetLightProbe(lightProbe);
+        program.SetBakedLighting(baked);
         State.BindVertexArray(gpu.Vao);
         var r = gpu.Ranges[subMesh];
         if (!SkipDrawCalls)

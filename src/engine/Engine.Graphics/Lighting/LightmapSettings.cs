@@ -12,7 +12,12 @@ public static class LightmapSettings
     public static LightmapData[] Lightmaps
     {
         get => (LightmapData[])s_lightmaps.Clone();
-        set => s_lightmaps = value is null ? [] : Array.ConvertAll(value, d => d ?? new LightmapData());
+        set
+        {
+            s_lightmaps = value is null ? [] : Array.ConvertAll(value, d => d ?? new LightmapData());
+            // Draw lists that keep lightmapped renderers in instanced runs are built again.
+            SceneChanges.Note();
+        }
     }
 
     public static int Count => s_lightmaps.Length;

@@ -35,6 +35,8 @@ public sealed partial class RenderContext
         public InstancedDraws.Batch? Batch;
         // A single draw whose pass reads probes, of a renderer lit by them: its probe light is looked up when drawn.
         public bool Probe;
+        // A draw whose pass reads baked lighting: the renderer's lightmap and reflection probe are looked up when drawn.
+        public bool Baked;
         // Where the device last uploaded an instanced run's matrices, good while the plan stands.
         public GraphicsDevice.KeptInstances Kept;
     }
@@ -206,12 +208,13 @@ public sealed partial class RenderContext
             // Gather a run that can go out as one instanced draw.
             var run = 1;
             var probe = probes && ProbeLit(it);
-            if (it.Material.EnableInstancing && BlockOf(it) is null && !probe && Device.Caps.SupportsInstancing)
+            var baked = BakeLit(it);
+            if (it.Material.EnableInstancing && BlockOf(it) is null && !probe && !baked && Device.Caps.SupportsInstancing)
             {
                 while (i + run < n)
                 {
                     ref var next = ref ItemAt(i + run);
-                    if (next.Batch is not null || BlockOf(next) is not null || (probes && ProbeLit(next)) || !ReferenceEquals(next.Mesh, it.Mesh)
+                    if (next.Batch is not null || BlockOf(next) is not null || (probes && ProbeLit(next)) || BakeLit(next) || !ReferenceEquals(next.Mesh, it.Mesh)
                         || next.SubMesh != it.SubMesh || !ReferenceEquals(next.Material, it.Material) || next.Pass != it.Pass)
                         break;
                     run++;
@@ -228,7 +231,7 @@ public sealed partial class RenderContext
                     run++;
                 }
                 ref var c = ref plan.Add();
-                c = new DrawRun { Kind = RunKind.Combined, Mesh = it.Mesh, SubMesh = it.SubMesh, Count = run, Material = it.Material, Pass = it.Pass, Renderer = r };
+                c = new DrawRun { Kind = RunKind.Combined, Mesh = it.Mesh, SubMesh = it.SubMesh, Count = run, Material = it.Material, Pass = it.Pass, Renderer = r, Baked = baked };
                 i += run;
                 continue;
             }
@@ -246,7 +249,7 @@ public sealed partial class RenderContext
                 d = new DrawRun { Kind = RunKind.Instanced, Mesh = it.Mesh, SubMesh = it.SubMesh, Count = run, MatrixStart = start, Material = it.Material, Pass = it.Pass };
             }
             else
-                d = new DrawRun { Kind = RunKind.Single, Mesh = it.Mesh, SubMesh = it.SubMesh, Material = it.Material, Pass = it.Pass, Renderer = r, Probe = probe };
+                d = new DrawRun { Kind = RunKind.Single, Mesh = it.Mesh, SubMesh = it.SubMesh, Material = it.Material, Pass = it.Pass, Renderer = r, Probe = probe, Baked = baked };
             i += run;
         }
         Array.Clear(_items, 0, n);
@@ -262,6 +265,17 @@ public sealed partial class RenderContext
             return false;
         var shader = it.Material.Shader;
         return shader is not null && (uint)it.Pass < (uint)shader.PassCount && shader.Passes[it.Pass].ReadsLightProbes;
+    }
+
+    // A renderer with a lightmap, or inside a reflection probe, drawn with a pass that reads them: its own textures.
+    private static bool BakeLit(in DrawItem it)
+    {
+        if (it.Renderer is not { } r)
+            return false;
+        var shader = it.Material.Shader;
+        if (shader is null || (uint)it.Pass >= (uint)shader.PassCount || !shader.Passes[it.Pass].ReadsBakedLighting)
+            return false;
+        return r.LightmapIndex >= 0 || ReflectionProbe.AllProbes.Count > 0;
     }
 
     private void NoteItems(DrawPlan plan, int n)
@@ -478,7 +492,8 @@ public sealed partial class RenderContext
                 case RunKind.Combined:
                     {
                         var r = run.Renderer!;
-                        Device.DrawMesh(run.Mesh, run.SubMesh, run.Count, run.Material, run.Pass, r.LocalToWorldMatrix, r.PropertyBlock, r.LightmapScaleOffset, state);
+                        Device.DrawMesh(run.Mesh, run.SubMesh, run.Count, run.Material, run.Pass, r.LocalToWorldMatrix, r.PropertyBlock, r.LightmapScaleOffset, state,
+                            baked: run.Baked ? BakedLighting.Of(r) : default);
                         break;
                     }
                 case RunKind.Instanced:
@@ -488,7 +503,8 @@ public sealed partial class RenderContext
                     {
                         var r = run.Renderer!;
                         SphericalHarmonicsL2? probe = run.Probe && r.TryGetLightProbe(out var sh) ? sh : null;
-                        Device.DrawMesh(run.Mesh, run.SubMesh, run.Material, run.Pass, r.WorldMatrix, r.PropertyBlock, r.LightmapScaleOffset, state, probe);
+                        Device.DrawMesh(run.Mesh, run.SubMesh, run.Material, run.Pass, r.WorldMatrix, r.PropertyBlock, r.LightmapScaleOffset, state, probe,
+                            run.Baked ? BakedLighting.Of(r) : default);
                         break;
                     }
             }

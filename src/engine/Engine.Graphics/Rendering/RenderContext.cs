@@ -450,6 +450,9 @@ public sealed partial class RenderContext
         var mask = cull.Parameters.CullingMask;
         var layers = settings.UseRenderingLayerMaskTest && light is not null ? light.RenderingLayerMask : uint.MaxValue;
         var filter = new FilterSettings(RenderQueueRange.All, mask, layers);
+        // A mixed light in plain shadow-mask mode: the static objects' shadows are in their shadow masks.
+        var masked = light is not null && GraphicsSettings.ShadowmaskMode == ShadowmaskMode.Shadowmask
+            && light.BakingOutput.LightmapBakeType == LightmapBakeType.Mixed && light.BakingOutput.MixedLightingMode == MixedLightingMode.Shadowmask;
         _itemCount = 0;
         _lookMaterial = null;
         _drawCulled = null;
@@ -458,6 +461,8 @@ public sealed partial class RenderContext
         {
             if (!r.IsActiveAndEnabled || r.ShadowCastingMode == ShadowCastingMode.Off || (mask & (1 << (r.Layer & 31))) == 0
                 || (layers & r.RenderingLayerMask) == 0 || r.DrawnMesh is not { } mesh || !mesh.IsAlive())
+                continue;
+            if (masked && r.ShadowCastingMode != ShadowCastingMode.ShadowsOnly && r.LightmapIndex >= 0 && LightmapSettings.Get(r.LightmapIndex)?.ShadowMask is not null)
                 continue;
             var bounds = r.WorldBoundsOf(mesh);
             if (!all && !split.MayCastInto(bounds))

@@ -40,7 +40,16 @@ public sealed class ShaderPass
         ReadsLightProbes = _vertex.Text.Contains(ShaderProgram.ProbeUniformName, StringComparison.Ordinal)
             || _fragment.Text.Contains(ShaderProgram.ProbeUniformName, StringComparison.Ordinal)
             || _common.Any(c => c.Text.Contains(ShaderProgram.ProbeUniformName, StringComparison.Ordinal));
+        ReadsBakedLighting = _vertex.Text.Contains(ShaderProgram.BakeFlagsName, StringComparison.Ordinal)
+            || _fragment.Text.Contains(ShaderProgram.BakeFlagsName, StringComparison.Ordinal)
+            || _common.Any(c => c.Text.Contains(ShaderProgram.BakeFlagsName, StringComparison.Ordinal));
     }
+
+    /// <summary>
+    /// The pass reads the object's lightmap and reflection probe (it declares the bake flags): draws of renderers
+    /// with either go out one by one, each with its own.
+    /// </summary>
+    public bool ReadsBakedLighting { get; }
 
     /// <summary>The pass declares the per-object probe light: its draws of probe-lit renderers go out one by one, each with its own.</summary>
     public bool ReadsLightProbes { get; }

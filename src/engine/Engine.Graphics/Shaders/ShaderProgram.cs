@@ -55,6 +55,31 @@ internal sealed class ShaderProgram
     public const string ProbeUniformName = "ondrel_ProbeSH";
 
     private static readonly int s_probeSh = Shader.PropertyToId(ProbeUniformName);
+
+    /// <summary>
+    /// The per-object baked lighting a pass may declare, <c>uniform vec4 ondrel_BakeFlags</c>: x is 1 when
+    /// <c>ondrel_Lightmap</c> holds the object's lightmap colour, y when <c>ondrel_ShadowMask</c> holds its shadow mask,
+    /// z when <c>ondrel_ReflectionProbe</c> holds the probe it reflects (a latitude-longitude texture), w when that
+    /// probe projects onto its box (<c>ondrel_ProbeBoxMin</c>, <c>ondrel_ProbeBoxMax</c>, <c>ondrel_ProbePosition</c>;
+    /// the box minimum's w is the probe's intensity).
+    /// </summary>
+    public const string BakeFlagsName = "ondrel_BakeFlags";
+
+    private static readonly int s_bakeFlags = Shader.PropertyToId(BakeFlagsName);
+    private static readonly int s_bakeLightmap = Shader.PropertyToId("ondrel_Lightmap");
+    private static readonly int s_bakeShadowMask = Shader.PropertyToId("ondrel_ShadowMask");
+    private static readonly int s_bakeProbe = Shader.PropertyToId("ondrel_ReflectionProbe");
+    private static readonly int s_probeBoxMin = Shader.PropertyToId("ondrel_ProbeBoxMin");
+    private static readonly int s_probeBoxMax = Shader.PropertyToId("ondrel_ProbeBoxMax");
+    private static readonly int s_probePosition = Shader.PropertyToId("ondrel_ProbePosition");
+    private int _bakeFlagsLocation = -1;
+    private int _probeBoxMinLocation = -1;
+    private int _probeBoxMaxLocation = -1;
+    private int _probePositionLocation = -1;
+    private int _lightmapUnit = -1;
+    private int _shadowMaskUnit = -1;
+    private int _probeUnit = -1;
+    private bool _bakeSet = true;
     private bool _probeSet;
     private static readonly int s_instanceBlock = Shader.PropertyToId("EngineInstanceData");
 
@@ -159,12 +184,33 @@ internal sealed class ShaderProgram
                 ProbeLocation = location;
                 continue;
             }
+            if (id == s_bakeFlags || id == s_probeBoxMin || id == s_probeBoxMax || id == s_probePosition)
+            {
+                if (id == s_bakeFlags)
+                    _bakeFlagsLocation = location;
+                else if (id == s_probeBoxMin)
+                    _probeBoxMinLocation = location;
+                else if (id == s_probeBoxMax)
+                    _probeBoxMaxLocation = location;
+                else
+                    _probePositionLocation = location;
+                continue;
+            }
             var prop = shader?.FindProperty(id);
             if (SamplerTarget(type, out var target, out var shadow))
             {
                 if (unit >= Device.Caps.MaxTextureUnits)
                     continue;
                 gl.ProgramUniform1(Handle, location, unit);
+                if (type == GLEnum.Sampler2D)
+                {
+                    if (id == s_bakeLightmap)
+                        _lightmapUnit = unit;
+                    else if (id == s_bakeShadowMask)
+                        _shadowMaskUnit = unit;
+                    else if (id == s_bakeProbe)
+                        _probeUnit = unit;
+                }
                 samplers.Add(new SamplerSlot
                 {
                     Unit = unit++,
@@ -440,5 +486,49 @@ internal sealed class ShaderProgram
     {
         if (LightmapStLocation >= 0)
             Device.Gl.ProgramUniform4(Handle, LightmapStLocation, st.X, st.Y, st.Z, st.W);
+    }
+
+    /// <summary>
+    /// The draw's lightmap, shadow mask and reflection probe, bound over what <see cref="Apply"/> bound for those
+    /// samplers; a program left without any is told once, not every draw.
+    /// </summary>
+    public void SetBakedLighting(in BakedLighting baked)
+    {
+        if (_bakeFlagsLocation < 0)
+            return;
+        var gl = Device.Gl;
+        if (baked.IsEmpty)
+        {
+            if (_bakeSet)
+            {
+                gl.ProgramUniform4(Handle, _bakeFlagsLocation, 0f, 0f, 0f, 0f);
+                _bakeSet = false;
+            }
+            return;
+        }
+        var lightmap = baked.LightmapColor is not null && _lightmapUnit >= 0;
+        var mask = baked.ShadowMask is not null && _shadowMaskUnit >= 0;
+        var probe = baked.Probe is { } p && _probeUnit >= 0 && p.Texture is Texture2D;
+        if (lightmap)
+            Device.BindTextureForSampling(_lightmapUnit, baked.LightmapColor, GLEnum.Texture2D, false, "black", null);
+        if (mask)
+            Device.BindTextureForSampling(_shadowMaskUnit, baked.ShadowMask, GLEnum.Texture2D, false, "white", null);
+        var box = false;
+        if (probe)
+        {
+            var pr = baked.Probe!;
+            Device.BindTextureForSampling(_probeUnit, pr.Texture, GLEnum.Texture2D, false, "black", null);
+            var b = pr.Bounds;
+            var at = pr.Transform.Position;
+            box = pr.BoxProjection;
+            if (_probeBoxMinLocation >= 0)
+                gl.ProgramUniform4(Handle, _probeBoxMinLocation, b.Min.X, b.Min.Y, b.Min.Z, pr.Intensity);
+            if (_probeBoxMaxLocation >= 0)
+                gl.ProgramUniform4(Handle, _probeBoxMaxLocation, b.Max.X, b.Max.Y, b.Max.Z, 0f);
+            if (_probePositionLocation >= 0)
+                gl.ProgramUniform4(Handle, _probePositionLocation, at.X, at.Y, at.Z, 0f);
+        }
+        gl.ProgramUniform4(Handle, _bakeFlagsLocation, lightmap ? 1f : 0f, mask ? 1f : 0f, probe ? 1f : 0f, probe && box ? 1f : 0f);
+        _bakeSet = true;
     }
 }
