@@ -259,9 +259,13 @@ public sealed class WorldView
         var scaler = canvasObject.AddComponent<CanvasScaler>();
         scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1920, 1080);
-        Label(canvasObject, "Version", HotfixInfo.Banner, new Vector2(0, 1), new Vector2(40, -28), TextAnchor.UpperLeft, 30);
-        m_place = Label(canvasObject, "Place", "", new Vector2(1, 1), new Vector2(-40, -28), TextAnchor.UpperRight, 30);
-        Label(canvasObject, "Hint", "WASD or arrows: walk    drag on the right half: look", new Vector2(0, 0), new Vector2(40, 28), TextAnchor.LowerLeft, 26);
+        // The module's version and the scene underfoot are for developers (--dev), not for players.
+        if (Application.IsDevelopmentBuild)
+        {
+            Label(canvasObject, "Version", HotfixInfo.Banner, new Vector2(0, 1), new Vector2(40, -28), TextAnchor.UpperLeft, 30);
+            m_place = Label(canvasObject, "Place", "", new Vector2(1, 1), new Vector2(-40, -28), TextAnchor.UpperRight, 30);
+        }
+        Label(canvasObject, "Hint", "WASD or arrows: walk    drag on the right half: look    Esc: quit", new Vector2(0, 0), new Vector2(40, 28), TextAnchor.LowerLeft, 26);
     }
 
     private static Text Label(SceneObject canvas, string name, string value, Vector2 anchor, Vector2 at, TextAnchor align, int size)
