@@ -32,6 +32,7 @@ public sealed class WorldView
     private readonly List<Touch> m_touches = new();
     private Text? m_place;
     private float? m_startYaw;
+    private float? m_lookSpeed;
     private bool m_lookDown;
     private long m_lookFrame = -1;
     private IReadOnlyList<Touch>? m_lookLast;
@@ -160,8 +161,15 @@ public sealed class WorldView
         if (!turning && !m_lookDown)
         {
             m_startYaw = null;
+            if (m_lookSpeed is { } speed)
+                Camera.aimingSpeed_Horizontal = speed;
+            m_lookSpeed = null;
             return touches;
         }
+        // The finger turns the whole way in a frame or two, not 5 degrees a frame: the first world frame already
+        // looks where the player faces.
+        m_lookSpeed ??= Camera.aimingSpeed_Horizontal;
+        Camera.aimingSpeed_Horizontal = MathF.Max(m_lookSpeed.Value, MathF.Abs(left));
         m_touches.Clear();
         m_touches.AddRange(touches);
         var (w, h) = CameraTouches.s_screen;
