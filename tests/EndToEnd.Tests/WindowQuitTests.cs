@@ -4,8 +4,8 @@ using System.Numerics;
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// The game in a real window on a virtual X server, played through xdotool: W walks the player, Escape opens the
-/// exit dialog, its cancel closes it and its confirm quits with exit code 0.
+/// The game in a real window on a virtual X server, played through xdotool: W walks the player toward the square,
+/// Escape opens the exit dialog, its cancel closes it and its confirm quits with exit code 0.
 /// </summary>
 [Collection(EndToEndCollection.Name)]
 public sealed class WindowQuitTests
@@ -14,13 +14,16 @@ public sealed class WindowQuitTests
     private const int Height = 720;
     private const string PositionLine = "Client.World: player at ";
 
+    // The generated world's village square.
+    private static readonly Vector2 SquareCentre = new(921.6f, 645.12f);
+
     // The exit dialog's buttons on a 1280 x 720 window: the template's 1920 x 1080 layout scaled by 2/3, the
     // confirm button right of the centre and the cancel button left of it, 140 reference pixels below it.
     private static readonly (int X, int Y) Confirm = (Width / 2 + 120, Height / 2 + 93);
     private static readonly (int X, int Y) Cancel = (Width / 2 - 120, Height / 2 + 93);
 
     [WindowFact]
-    public void Escape_opens_the_exit_dialog_cancel_closes_it_and_confirm_quits_with_exit_code_0()
+    public void W_walks_toward_the_square_and_Escape_opens_the_exit_dialog_whose_confirm_quits_with_exit_code_0()
     {
         using var folder = new TempFolder();
         using var display = VirtualDisplay.Start(Width, Height);
@@ -32,10 +35,11 @@ public sealed class WindowQuitTests
         var window = display.Do("search", "--sync", "--pid", run.ProcessId.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         display.Do("windowfocus", "--sync", window);
 
-        // W held walks the player toward the square.
+        // W held walks the player toward the square it faces.
         var start = Positions(run.Lines)[^1];
+        var forward = Vector2.Normalize(SquareCentre - Flat(start));
         display.Do("keydown", "w");
-        run.WaitUntil(lines => Vector2.Distance(Flat(Positions(lines)[^1]), Flat(start)) > 3, "the player walking 3 units on W");
+        run.WaitUntil(lines => Vector2.Dot(Flat(Positions(lines)[^1]) - Flat(start), forward) > 3, "the player walking 3 units toward the square on W");
         display.Do("keyup", "w");
 
         // Escape opens the dialog; cancel closes it and the game goes on.

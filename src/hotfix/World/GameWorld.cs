@@ -184,14 +184,14 @@ public sealed class GameWorld : Behaviour
 
     public const string PositionLine = "Client.World: player at ";
 
-    /// <summary>Set (to anything) to have the player's position printed every few frames: window tests watch it.</summary>
+    /// <summary>Set (to anything) to have the player's position printed every frame: window tests watch it.</summary>
     public const string PositionLogVariable = "QUILLMOOR_POSITION_LOG";
 
     private static readonly bool s_logPosition = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PositionLogVariable));
 
     private void LogPosition()
     {
-        if (!s_logPosition || m_firstWorldFrame < 0 || m_frame % 5 != 0 || View is not { } view)
+        if (!s_logPosition || m_firstWorldFrame < 0 || View is not { } view)
             return;
         var p = view.Player.Transform.Position;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{PositionLine}{p.X:0.000} {p.Y:0.000} {p.Z:0.000}"));
