@@ -20,6 +20,8 @@ fc-list 2>/dev/null | grep -iE 'CJK|WenQuanYi|Droid Sans Fallback' >/dev/null ||
 command -v fc-list >/dev/null 2>&1 || need_pkgs+=(fontconfig)
 # The window-against-offscreen picture test draws the game in a window on a virtual X server.
 command -v xvfb-run >/dev/null 2>&1 || need_pkgs+=(xvfb xauth)
+# The window run presses keys and clicks in that window.
+command -v xdotool >/dev/null 2>&1 || need_pkgs+=(xdotool)
 # Audio output tests measure what SDL's disk driver wrote.
 command -v sox >/dev/null 2>&1 || need_pkgs+=(sox)
 if [ ${#need_pkgs[@]} -gt 0 ]; then

@@ -47,6 +47,8 @@ public static class Program
         Client.TimerLogger.UseTimerLogger = options.StageLog;
         // A development build starts on the development start screen, as the game does inside the editor.
         Client.PreShowLogin.ShowDevelopmentScreen = options.Development;
+        // On the desktop Escape is the phone's back key: it opens the exit dialog.
+        Client.ExitGameUI.EscapeIsBackKey = true;
         var scene = options.Scene ?? DefaultFirstScene;
         // Only the game's own start-up talks to servers; demos and other scenes run without them. The servers start
         // while the engine loads the first scene.

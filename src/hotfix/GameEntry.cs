@@ -1,6 +1,7 @@
 using Client.World;
 using Client.World.Shared;
 using Engine;
+using Engine.UI;
 
 namespace Client;
 
@@ -58,6 +59,9 @@ public sealed class GameEntry : IGameHotfixEntry
         Frames++;
         if (Frames == 1)
             Say("Client.GameEntry: first frame of " + HotfixInfo.Banner);
+        // The launcher's exit dialog went with the launcher: in the game the back key opens it anew.
+        if (BackKey.TryUse())
+            ExitGameUI.OnGameBackKey();
         TickSharedWorld(Time.DeltaTime);
     }
 

@@ -83,6 +83,7 @@ public sealed class LauncherUiTestEngine : ClientTestEngine
         MainChangeUserDialog.instance = null;
         MaintenanceDialog.UtcNow = static () => DateTime.UtcNow;
         LauncherUi.IsAndroid = false;
+        ExitGameUI.EscapeIsBackKey = false;
         LauncherUi.GameLanguageOverride = null;
         ShowImageStore.FolderOverride = null;
     }

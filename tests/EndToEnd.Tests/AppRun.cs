@@ -25,7 +25,8 @@ internal sealed class AppRun : IDisposable
     public static AppRun Start(string data, IEnumerable<string> switches, string backendArgs) => Start(data, switches, backendArgs, []);
 
     /// <summary>The same, started through <paramref name="launcher"/> (a program and its arguments, such as xvfb-run -a).</summary>
-    public static AppRun Start(string data, IEnumerable<string> switches, string backendArgs, IReadOnlyList<string> launcher)
+    public static AppRun Start(string data, IEnumerable<string> switches, string backendArgs, IReadOnlyList<string> launcher,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo(launcher.Count > 0 ? launcher[0] : "dotnet")
         {
@@ -48,6 +49,8 @@ internal sealed class AppRun : IDisposable
         info.ArgumentList.Add("--backend-args");
         info.ArgumentList.Add(backendArgs);
         info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[name] = value;
         var run = new AppRun(new Process { StartInfo = info });
         run.m_process.OutputDataReceived += (_, e) => run.Add(e.Data);
         run.m_process.ErrorDataReceived += (_, e) => run.Add(e.Data);
@@ -56,6 +59,10 @@ internal sealed class AppRun : IDisposable
         run.m_process.BeginErrorReadLine();
         return run;
     }
+
+    public int ProcessId => m_process.Id;
+
+    public bool HasExited => m_process.HasExited;
 
     public List<string> Lines
     {

@@ -76,6 +76,50 @@ public sealed class TerrainComponentTests : IDisposable
         Assert.False(collider.Raycast(new Vector3(101, 50, 207), -Vector3.UnitY, 30, out _));
     }
 
+    [Fact]
+    public void TheColliderJoinsTheIndexAndMeetsRaysAndSpheresOnTheSurface()
+    {
+        var data = Ramp();
+        var t = Place(data, new Vector3(100, 10, 200));
+        var collider = t.SceneObject.AddComponent<TerrainCollider>();
+        Assert.True(collider.IsRegistered);
+        // No data, no ground.
+        Assert.False(Physics.Raycast(new Vector3(101, 50, 207), -Vector3.UnitY, out _, 100));
+        collider.TerrainData = data;
+        Assert.True(Physics.Raycast(new Vector3(101, 50, 207), -Vector3.UnitY, out var down, 100));
+        Assert.Same(collider, down.Collider);
+        Assert.Equal(10.5f, down.Point.Y, 3);
+
+        // A ball of radius 1 dropped on the ramp (rising 1 per 2 along x) rests where its centre is 1 off the slope.
+        var slope = Vector3.Normalize(new Vector3(-0.5f, 1, 0));
+        Assert.True(Physics.SphereCast(new Vector3(101, 50, 207), 1, -Vector3.UnitY, out var ball, 100));
+        Assert.Same(collider, ball.Collider);
+        Assert.Equal(50 - 10.5f - 1 / slope.Y, ball.Distance, 2);
+        Assert.Equal(slope, ball.Normal, new Vec3Tolerance(1e-3f));
+
+        // Half a unit into the slope, and a centre under the ground, which is pushed up out of it.
+        var surface = new Vector3(101, 10.5f, 207);
+        Assert.True(collider.SphereContact(surface + slope * 0.5f, 1, out var n, out var depth));
+        Assert.Equal(0.5f, depth, 3);
+        Assert.Equal(slope, n, new Vec3Tolerance(1e-3f));
+        Assert.True(collider.SphereContact(surface - slope * 2, 1, out n, out depth));
+        Assert.True(depth > 2.9f && n.Y > 0.8f, $"depth {depth}, normal {n}");
+        Assert.False(collider.SphereContact(surface + slope * 1.2f, 1, out _, out _));
+
+        // A taller ground refiles the collider's box: a level ray at 30 meets it only with the new box.
+        var tall = new TerrainData { Size = new Vector3(8, 40, 8) };
+        tall.SetHeights(5, data.GetHeights());
+        Assert.False(Physics.Raycast(new Vector3(90, 30, 207), Vector3.UnitX, out _, 100));
+        collider.TerrainData = tall;
+        Assert.True(Physics.Raycast(new Vector3(90, 30, 207), Vector3.UnitX, out var level, 100));
+        Assert.Equal(104, level.Point.X, 2);
+
+        // Switched off, it leaves the index.
+        collider.Enabled = false;
+        Assert.False(collider.IsRegistered);
+        Assert.False(Physics.Raycast(new Vector3(101, 50, 207), -Vector3.UnitY, out _, 100));
+    }
+
     // 65 x 65 samples of a wavy ground, 256 units a side.
     private static TerrainData Hills(int seed = 0, float offsetX = 0, float lift = 0)
     {

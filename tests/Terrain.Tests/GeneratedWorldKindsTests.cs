@@ -69,7 +69,8 @@ public sealed class GeneratedWorldKindsTests : IClassFixture<GeneratedWorld>, ID
         Assert.All(chunks, c => Assert.InRange(c.listLightMapTexturePath.Count, 0, 1));
         Assert.Equal(2, chunks.Count(c => c.listReflectProbe.Count > 0));
         Assert.Equal([WorldModels.LakeWater, WorldModels.PondWater], chunks.SelectMany(c => c.listWaters).Select(w => w.name!).Distinct().Order(StringComparer.Ordinal));
-        var movables = chunks.SelectMany(c => c.listMovableObjects).ToList();
+        // Villagers; the lake's floats and the ground's decal boxes are movables too.
+        var movables = chunks.SelectMany(c => c.listMovableObjects).Where(m => m.name!.StartsWith("Villager", StringComparison.Ordinal)).ToList();
         Assert.Equal(WorldModels.VillagerNames, movables.Select(m => m.name!).Distinct().Order(StringComparer.Ordinal));
         Assert.All(movables, m => Assert.Equal(m.name == "Villager_B" ? WorldModels.Lods : [], m.iicf.listLods ?? []));
 

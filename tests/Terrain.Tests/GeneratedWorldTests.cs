@@ -246,6 +246,21 @@ public sealed partial class GeneratedWorldTests : IDisposable
     }
 
     [Fact]
+    public void ThePlayerStartsFacingTheVillageSquareWithTheCameraBehind()
+    {
+        BuildAndIndex();
+        var tc = Load<TerrainConfig>(Bundle(TerrainSettings.s_pathPrefabConfigTerrain + "Test"));
+        var square = new WorldPlan(WorldSettings.Read(Path.Combine(_engine.Root, "content", "world", WorldSettings.FileName))).Village;
+        static Vector2 Facing(float yaw) => new(MathF.Sin(yaw * MathF.PI / 180f), MathF.Cos(yaw * MathF.PI / 180f));
+        var player = new Vector2(tc.vPlayerPos.X, tc.vPlayerPos.Z);
+        var toSquare = Vector2.Normalize(square - player);
+        Assert.True(Vector2.Dot(Facing(tc.vPlayerRot.Y), toSquare) > 0.99f, "the player faces away from the square: yaw " + tc.vPlayerRot.Y);
+        Assert.True(Vector2.Dot(Facing(tc.vCameraAngle.Y), toSquare) > 0.99f, "the camera looks away from the square: yaw " + tc.vCameraAngle.Y);
+        var toCamera = new Vector2(tc.vCameraPos.X, tc.vCameraPos.Z) - player;
+        Assert.True(Vector2.Dot(toCamera, toSquare) < 0, "the camera stands between the player and the square");
+    }
+
+    [Fact]
     public void EachSceneCarriesAProbeGridLitByTheSkyAboveAndTheGroundBelowThatMeetsItsNeighboursAtTheBorder()
     {
         BuildAndIndex();

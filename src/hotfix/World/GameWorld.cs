@@ -194,6 +194,22 @@ public sealed class GameWorld : Behaviour
         m_look?.Update();
         if (m_listener is { OnGround: true })
             Step();
+        LogPosition();
+    }
+
+    public const string PositionLine = "Client.World: player at ";
+
+    /// <summary>Set (to anything) to have the player's position printed every frame: window tests watch it.</summary>
+    public const string PositionLogVariable = "QUILLMOOR_POSITION_LOG";
+
+    private static readonly bool s_logPosition = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PositionLogVariable));
+
+    private void LogPosition()
+    {
+        if (!s_logPosition || m_firstWorldFrame < 0 || View is not { } view)
+            return;
+        var p = view.Player.Transform.Position;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{PositionLine}{p.X:0.000} {p.Y:0.000} {p.Z:0.000}"));
     }
 
     private readonly List<(int X, int Z)> m_toBatch = new();

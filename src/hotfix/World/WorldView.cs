@@ -32,6 +32,7 @@ public sealed class WorldView
     private readonly List<Touch> m_touches = new();
     private Text? m_place;
     private float? m_startYaw;
+    private float? m_lookSpeed;
     private bool m_lookDown;
     private long m_lookFrame = -1;
     private IReadOnlyList<Touch>? m_lookLast;
@@ -160,8 +161,15 @@ public sealed class WorldView
         if (!turning && !m_lookDown)
         {
             m_startYaw = null;
+            if (m_lookSpeed is { } speed)
+                Camera.aimingSpeed_Horizontal = speed;
+            m_lookSpeed = null;
             return touches;
         }
+        // The finger turns the whole way in a frame or two, not 5 degrees a frame: the first world frame already
+        // looks where the player faces.
+        m_lookSpeed ??= Camera.aimingSpeed_Horizontal;
+        Camera.aimingSpeed_Horizontal = MathF.Max(m_lookSpeed.Value, MathF.Abs(left));
         m_touches.Clear();
         m_touches.AddRange(touches);
         var (w, h) = CameraTouches.s_screen;
@@ -265,9 +273,13 @@ public sealed class WorldView
         var scaler = canvasObject.AddComponent<CanvasScaler>();
         scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1920, 1080);
-        Label(canvasObject, "Version", HotfixInfo.Banner, new Vector2(0, 1), new Vector2(40, -28), TextAnchor.UpperLeft, 30);
-        m_place = Label(canvasObject, "Place", "", new Vector2(1, 1), new Vector2(-40, -28), TextAnchor.UpperRight, 30);
-        Label(canvasObject, "Hint", "WASD or arrows: walk    drag on the right half: look", new Vector2(0, 0), new Vector2(40, 28), TextAnchor.LowerLeft, 26);
+        // The module's version and the scene underfoot are for developers (--dev), not for players.
+        if (Application.IsDevelopmentBuild)
+        {
+            Label(canvasObject, "Version", HotfixInfo.Banner, new Vector2(0, 1), new Vector2(40, -28), TextAnchor.UpperLeft, 30);
+            m_place = Label(canvasObject, "Place", "", new Vector2(1, 1), new Vector2(-40, -28), TextAnchor.UpperRight, 30);
+        }
+        Label(canvasObject, "Hint", "WASD or arrows: walk    drag on the right half: look    Esc: quit", new Vector2(0, 0), new Vector2(40, 28), TextAnchor.LowerLeft, 26);
     }
 
     private static Text Label(SceneObject canvas, string name, string value, Vector2 anchor, Vector2 at, TextAnchor align, int size)

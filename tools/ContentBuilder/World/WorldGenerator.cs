@@ -103,9 +103,12 @@ public sealed partial class WorldGenerator
         c.typeLoader = TerrainLoaderType.ThirdPersionFree;
         var start = _plan.Village + new Vector2(-0.4f, 0.5f) * _plan.VillageRadius;
         c.vPlayerPos = new Vector3(start.X, _plan.Height(start.X, start.Y), start.Y);
-        c.vPlayerRot = new Vector3(0, -60, 0);
-        c.vCameraPos = c.vPlayerPos + new Vector3(18, 14, -12);
-        c.vCameraAngle = new Vector3(28, -55, 0);
+        // The player faces the square, the camera behind it: the townsfolk are the first thing in view.
+        var toSquare = Vector2.Normalize(_plan.Village - start);
+        var yaw = MathF.Atan2(toSquare.X, toSquare.Y) * 180f / MathF.PI;
+        c.vPlayerRot = new Vector3(0, yaw, 0);
+        c.vCameraPos = c.vPlayerPos + new Vector3(-toSquare.X * 18, 14, -toSquare.Y * 18);
+        c.vCameraAngle = new Vector3(28, yaw, 0);
         c.fCameraFOV = 55;
         c.fCameraNear = 0.3f;
         c.fCameraFar = 1500;

@@ -5,8 +5,8 @@ using Engine.UI;
 namespace Client;
 
 /// <summary>
-/// The exit confirmation the Android back key opens when no other launcher window takes the key. One instance,
-/// kept across scene loads; closing only hides it.
+/// The exit confirmation the Android back key (Escape on the desktop) opens when no other launcher window takes the
+/// key. One instance, kept across scene loads; closing only hides it.
 /// </summary>
 public class ExitGameUI : SimpleBaseUI
 {
@@ -27,20 +27,44 @@ public class ExitGameUI : SimpleBaseUI
 
     public static ExitGameUI? Instance => m_instance;
 
+    /// <summary>On the desktop Escape is the back key: the app switches this on, so the exit dialog exists there too.</summary>
+    public static bool EscapeIsBackKey { get; set; }
+
     public static void Init()
     {
-        if (!LauncherUi.IsAndroid)
+        if (!LauncherUi.HasBackKey)
             return;
-        if (m_instance is null)
-        {
-            var ui = Instantiate<ExitGameUI>(TemplateKey, null, Vector3.Zero);
-            if (ui is null)
-                return;
-            ui.Transform.SetParent(null, false);
-            ui.SceneObject.MarkPersistent();
-            m_instance = ui;
-        }
-        m_instance.Close();
+        if (m_instance.IsAlive())
+            m_instance.Close();
+        Create();
+    }
+
+    private static ExitGameUI? Create()
+    {
+        if (m_instance.IsAlive())
+            return m_instance;
+        var ui = Instantiate<ExitGameUI>(TemplateKey, null, Vector3.Zero);
+        if (ui is null)
+            return null;
+        ui.Transform.SetParent(null, false);
+        ui.SceneObject.MarkPersistent();
+        m_instance = ui;
+        ui.Close();
+        return ui;
+    }
+
+    /// <summary>
+    /// The back key in the game, once the launcher's windows and its exit dialog are gone: opens the exit dialog
+    /// (made anew from its template) or, when it is open, closes it.
+    /// </summary>
+    public static void OnGameBackKey()
+    {
+        if (!LauncherUi.HasBackKey || Create() is not { } ui)
+            return;
+        if (ui.IsShowing)
+            ui.Close();
+        else
+            ui.Show();
     }
 
     public static void Destroy()
@@ -100,7 +124,7 @@ public class ExitGameUI : SimpleBaseUI
 
     protected override void Update()
     {
-        if (!m_InitLoc || !LauncherUi.IsAndroid || !BackKey.TryUse())
+        if (!m_InitLoc || !LauncherUi.HasBackKey || !BackKey.TryUse())
             return;
         HandleBackKey();
     }

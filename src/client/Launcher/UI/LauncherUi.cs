@@ -25,6 +25,9 @@ internal static class LauncherUi
     /// <summary>The back key and the exit dialog exist on Android only (tests switch it on).</summary>
     public static bool IsAndroid { get; set; }
 
+    /// <summary>A back key exists: Android's, or Escape on the desktop (<see cref="ExitGameUI.EscapeIsBackKey"/>).</summary>
+    public static bool HasBackKey => IsAndroid || ExitGameUI.EscapeIsBackKey;
+
     /// <summary>Replaces the game language (tests).</summary>
     public static Func<SystemLanguage>? GameLanguageOverride;
 
