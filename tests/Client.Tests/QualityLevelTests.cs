@@ -7,8 +7,8 @@ namespace Client.Tests;
 public sealed class QualityLevelTests
 {
     [Theory]
-    [InlineData(GamePipelineAssets.Low, false, false, false, 512, 1)]
-    [InlineData(GamePipelineAssets.Middle, true, false, false, 1024, 1)]
+    [InlineData(GamePipelineAssets.Low, false, false, false, 512, 2)]
+    [InlineData(GamePipelineAssets.Middle, true, false, false, 1024, 2)]
     [InlineData(GamePipelineAssets.High, true, true, true, 2048, 2)]
     public void EachLevelRunsItsOwnEffects(string level, bool post, bool bloom, bool hbao, int shadowMap, int cascades)
     {

@@ -12,12 +12,12 @@ public sealed class WorldWaterGrassPictureTests
     /// <summary>Feature switch, walk, and where on the picture (fractions: left, top, right, bottom) it shows.</summary>
     public static TheoryData<string, string, double, double, double, double> Cases => new()
     {
-        // From the village to the shore: the lake fills a band under the far hills.
-        { "--no-water", "860,700;760,772", 0.2, 0.315, 0.5, 0.37 },
+        // Round the lake to its west shore, looking back east over the water on the left.
+        { "--no-water", "860,700;620,700;540,790", 0.02, 0.45, 0.40, 0.85 },
         // Beside a house at the square: tufts of blades at its foot on the left.
         { "--no-grass", "945,625", 0.05, 0.62, 0.2, 0.82 },
-        // At the start by the well: a ring on the square, low on the left.
-        { "--no-decals", "921,648", 0.05, 0.66, 0.22, 0.78 },
+        // At the start facing the square: a ring on the ground left of the well.
+        { "--no-decals", "921,648", 0.28, 0.41, 0.38, 0.46 },
     };
 
     [GpuTheory]

@@ -39,8 +39,6 @@ public static class AdditionalLightsShadowPass
     private static readonly Vector4[] c_shadowParams = new Vector4[LightUtil.MaxVisibleAdditionalLights];
     private static readonly int[] c_shadowLightIndices = new int[LightUtil.MaxVisibleAdditionalLights];
 
-    private static readonly int s_shadowBias = Shader.PropertyToId("_ShadowBias");
-    private static readonly int s_lightDirection = Shader.PropertyToId("_LightDirection");
     private static readonly int s_worldToShadow = Shader.PropertyToId("_AdditionalLightsWorldToShadow");
     private static readonly int s_shadowParams = Shader.PropertyToId("_AdditionalShadowParams");
     private static readonly int s_shadowmap = Shader.PropertyToId("_AdditionalLightsShadowmapTextureArray");
@@ -149,23 +147,7 @@ public static class AdditionalLightsShadowPass
         ctx.RenderContext.ExecuteCommandList(cmd);
         var map = ctx.Texture(d.shadowmap);
         for (var s = 0; s < d.validShadowLightCount; s++)
-        {
-            cmd.Clear();
-            cmd.SetRenderTargets([RenderTargetBinding.None], new RenderTargetBinding(new RenderTargetIdentifier(map, 0, s)));
-            cmd.ClearRenderTarget(true, true, default);
-            cmd.SetViewProjectionMatrices(d.viewMatrixes[s], d.projMatrixes[s]);
-            cmd.SetGlobalVector(s_shadowBias, d.shadowBiases[s]);
-            cmd.SetGlobalVector(s_lightDirection, new Vector4(d.lightDirections[s], 0f));
-            ctx.RenderContext.ExecuteCommandList(cmd);
-            cmd.Clear();
-            var settings = d.shadowDrawingSettings[s];
-            // Spot slices skip casters outside the light's range; directional slices draw every caster (no sphere).
-            if (settings.CullResults.ComputeSpotShadowMatricesAndCullingPrimitives(settings.LightIndex, out _, out _, out var split))
-                settings = settings with { SplitData = split };
-            cmd.DrawShadowCasters(settings);
-            // The draw must run before the list is cleared for the next slice.
-            ctx.RenderContext.ExecuteCommandList(cmd);
-        }
+            ShadowSliceDrawing.Draw(ctx, map!, s, d.viewMatrixes[s], d.projMatrixes[s], d.shadowBiases[s], d.lightDirections[s], d.shadowDrawingSettings[s]);
         cmd.Clear();
         cmd.SetGlobalMatrixArray(s_worldToShadow, d.worldToShadows);
         cmd.SetGlobalVectorArray(s_shadowParams, d.shadowParams);

@@ -34,8 +34,6 @@ public static class GPULightsShadowPass
         public TextureHandle additionalLightShadowmap;
     }
 
-    private static readonly int s_shadowBias = Shader.PropertyToId("_ShadowBias");
-    private static readonly int s_lightDirection = Shader.PropertyToId("_LightDirection");
     private static readonly int s_worldToShadow = Shader.PropertyToId("_GPULightsWorldToShadow");
     private static readonly int s_shadowParams = Shader.PropertyToId("_GPULightsShadowParams");
     private static readonly int s_mainShadowmap = Shader.PropertyToId("_GPU_MainLightShadowmapArray");
@@ -157,20 +155,7 @@ public static class GPULightsShadowPass
             var isMain = d.hasMainLightShadow && s == 0;
             var map = isMain ? mainMap : additionalMap;
             var slice = isMain ? 0 : s - (d.hasMainLightShadow ? 1 : 0);
-            cmd.Clear();
-            cmd.SetRenderTargets([RenderTargetBinding.None], new RenderTargetBinding(new RenderTargetIdentifier(map!, 0, slice)));
-            cmd.ClearRenderTarget(true, true, default);
-            cmd.SetViewProjectionMatrices(d.viewMatrixes[s], d.projMatrixes[s]);
-            cmd.SetGlobalVector(s_shadowBias, d.shadowBiases[s]);
-            cmd.SetGlobalVector(s_lightDirection, new Vector4(d.lightDirections[s], 0f));
-            ctx.RenderContext.ExecuteCommandList(cmd);
-            cmd.Clear();
-            var settings = d.shadowDrawingSettings[s];
-            // Spot slices skip casters outside the light's range; directional ones draw every caster.
-            if (settings.CullResults.ComputeSpotShadowMatricesAndCullingPrimitives(settings.LightIndex, out _, out _, out var split))
-                settings = settings with { SplitData = split };
-            cmd.DrawShadowCasters(settings);
-            ctx.RenderContext.ExecuteCommandList(cmd);
+            ShadowSliceDrawing.Draw(ctx, map!, slice, d.viewMatrixes[s], d.projMatrixes[s], d.shadowBiases[s], d.lightDirections[s], d.shadowDrawingSettings[s]);
         }
         cmd.Clear();
         cmd.SetGlobalMatrixArray(s_worldToShadow, d.worldToShadows);
