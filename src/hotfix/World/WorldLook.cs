@@ -117,17 +117,9 @@ public sealed class WorldLook
             bloom.intensity.Value = 0.8f;
             bloom.threshold.Value = 0.95f;
         }
+        // A thin haze low over the valley floor, thickening with distance.
         if (!switches.NoFog)
-        {
-            // A thin haze low over the valley floor, thickening with distance.
-            var fog = profile.Add<HeightFog>(true);
-            fog.intensity.Value = 0.5f;
-            fog.color.Value = new Color(0.78f, 0.84f, 0.9f);
-            fog.distanceStart.Value = 30f;
-            fog.distanceEnd.Value = 360f;
-            fog.heightStart.Value = 0f;
-            fog.heightEnd.Value = 70f;
-        }
+            AddFog(profile, 0.5f, new Color(0.78f, 0.84f, 0.9f), 30f, 360f, 70f);
         return profile;
     }
 
@@ -139,15 +131,7 @@ public sealed class WorldLook
         adjust.postExposure.Value = 0.1f;
         profile.Add<WhiteBalance>(true).temperature.Value = -10f;
         if (!switches.NoFog)
-        {
-            var fog = profile.Add<HeightFog>(true);
-            fog.intensity.Value = 0.85f;
-            fog.color.Value = new Color(0.7f, 0.78f, 0.76f);
-            fog.distanceStart.Value = 2f;
-            fog.distanceEnd.Value = 60f;
-            fog.heightStart.Value = 0f;
-            fog.heightEnd.Value = 60f;
-        }
+            AddFog(profile, 0.85f, new Color(0.7f, 0.78f, 0.76f), 2f, 60f, 60f);
         return profile;
     }
 
@@ -159,15 +143,19 @@ public sealed class WorldLook
         adjust.saturation.Value = 2f;
         adjust.contrast.Value = 4f;
         if (!switches.NoFog)
-        {
-            var fog = profile.Add<HeightFog>(true);
-            fog.intensity.Value = 0.55f;
-            fog.color.Value = new Color(0.8f, 0.87f, 0.94f);
-            fog.distanceStart.Value = 10f;
-            fog.distanceEnd.Value = 160f;
-            fog.heightStart.Value = 0f;
-            fog.heightEnd.Value = 14f;
-        }
+            AddFog(profile, 0.55f, new Color(0.8f, 0.87f, 0.94f), 10f, 160f, 14f);
         return profile;
+    }
+
+    // Height fog from the ground up to heightEnd, fading in between the two distances.
+    private static void AddFog(VolumeProfile profile, float intensity, Color color, float distanceStart, float distanceEnd, float heightEnd)
+    {
+        var fog = profile.Add<HeightFog>(true);
+        fog.intensity.Value = intensity;
+        fog.color.Value = color;
+        fog.distanceStart.Value = distanceStart;
+        fog.distanceEnd.Value = distanceEnd;
+        fog.heightStart.Value = 0f;
+        fog.heightEnd.Value = heightEnd;
     }
 }
