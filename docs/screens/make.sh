@@ -20,6 +20,7 @@ done
 echo "make.sh: building the app once"
 dotnet build src/app -c Debug -nologo -v q
 app=(dotnet "$repo/src/app/bin/Debug/net10.0/Quillmoor.dll")
+wrap=()
 
 work="$(mktemp -d "${TMPDIR:-/tmp}/quillmoor-screens.XXXXXX")"
 pids=()
@@ -34,7 +35,7 @@ run() {
     local name="$1"; shift
     local shot="$work/$name.png"
     echo "make.sh: $name"
-    if ! "${app[@]}" --data "$work/$name" --screenshot "$shot" "$@" >"$work/$name.log" 2>&1; then
+    if ! "${wrap[@]}" "${app[@]}" --data "$work/$name" --screenshot "$shot" "$@" >"$work/$name.log" 2>&1; then
         echo "make.sh: $name: the app failed; the end of its output:" >&2
         tail -20 "$work/$name.log" >&2
         return 1
@@ -46,7 +47,8 @@ run() {
 # run_window NAME SWITCHES...: the same in a window on a virtual display.
 run_window() {
     local name="$1"; shift
-    app=(xvfb-run -a -s "-screen 0 1920x1080x24" dotnet "$repo/src/app/bin/Debug/net10.0/Quillmoor.dll") run "$name" --window "$@"
+    local wrap=(xvfb-run -a -s "-screen 0 1920x1080x24")
+    run "$name" --window "$@"
 }
 
 # The login screen mid-download: the files served slowly, so the progress bar is under way when the frame is taken.
