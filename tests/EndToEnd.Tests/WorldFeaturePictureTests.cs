@@ -35,7 +35,7 @@ public sealed class WorldFeaturePictureTests(ColdStart start, ITestOutputHelper 
         var (noLamps, noFog, noBloom) = (shots[1], shots[2], shots[3]);
 
         output.WriteLine($"lamps: front {Brightness(on, s_houseFront) - Brightness(noLamps, s_houseFront):0.00}, sky {Difference(on, noLamps, s_sky):0.00}; "
-            + $"fog: far {Difference(on, noFog, s_farHills):0.00}, near {Difference(on, noFog, s_nearGround):0.00}; bloom: front {Brightness(on, s_houseFront) - Brightness(noBloom, s_houseFront):0.00}");
+            + $"fog: far {Difference(on, noFog, s_farHills):0.00}, near {Difference(on, noFog, s_nearGround):0.00}; bloom: front {MedianLift(on, noBloom, s_houseFront):0.00} at the median");
         var lampFront = Brightness(on, s_houseFront) - Brightness(noLamps, s_houseFront);
         Assert.True(lampFront > 6, $"the lamps lit the house fronts by {lampFront:0.0} levels (want above 6)");
         Assert.True(Difference(on, noLamps, s_sky) < 1, $"the lamps changed the sky by {Difference(on, noLamps, s_sky):0.00}");
@@ -46,8 +46,10 @@ public sealed class WorldFeaturePictureTests(ColdStart start, ITestOutputHelper 
         // compared, as the townsfolk walking there differ from run to run by about as much.
         Assert.True(fogFar > 0.5, $"the height fog changed the far hills by {fogFar:0.00} (near ground {fogNear:0.00})");
 
-        var bloomFront = Brightness(on, s_houseFront) - Brightness(noBloom, s_houseFront);
-        Assert.True(bloomFront > 0.3, $"bloom brightened the lit fronts by {bloomFront:0.00} levels (want above 0.3)");
+        // The median, not the mean: a townsman crossing the fronts in one run and not the other moves the mean by
+        // more than the glow does.
+        var bloomFront = MedianLift(on, noBloom, s_houseFront);
+        Assert.True(bloomFront > 0.25, $"bloom brightened the lit fronts by {bloomFront:0.00} levels at the median (want above 0.25)");
     }
 
     [GpuFact]
@@ -117,6 +119,15 @@ public sealed class WorldFeaturePictureTests(ColdStart start, ITestOutputHelper 
             n += 3;
         }
         return sum / n;
+    }
+
+    /// <summary>The median over the area of how much brighter each pixel is in the first picture than in the second.</summary>
+    private static double MedianLift(string a, string b, (double L, double T, double R, double B) area)
+    {
+        var x = Load(a);
+        var y = Load(b);
+        var lifts = Pixels(x, area).Select(i => (x.Data[i] + x.Data[i + 1] + x.Data[i + 2] - y.Data[i] - y.Data[i + 1] - y.Data[i + 2]) / 3.0).Order().ToArray();
+        return lifts[lifts.Length / 2];
     }
 
     private static IEnumerable<int> Pixels(ImageResult image, (double L, double T, double R, double B) area)
