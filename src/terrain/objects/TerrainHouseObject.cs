@@ -7,9 +7,12 @@ namespace ZK_Terrain;
 /// A placed house of a chunk: loads its template through the facade (the app's bundle manager as fallback),
 /// picks its level of detail with its radius as margin, and loads and unloads its base and detail item sets.
 /// </summary>
-public class TerrainHouseObject : TerrainLoaderState, IBatchExecuteItem, ITerrainPooledElement, ITerrainPlacedElement
+public class TerrainHouseObject : TerrainPlacedElement<TerrainHouseObject>, IBatchExecuteItem
 {
     public static int s_unloadingFrame = 10;
+
+    // Houses write their unpreload banner only.
+    private static readonly TerrainPlacedBanners s_banners = new("TerrainHouseObject", null, null, () => TerrainLog.s_isLog_HouseObject_Unpreload, null);
 
     public string pathHouseObjectRes = "";
     public string pathHouseObjectAsset = "";
@@ -33,10 +36,15 @@ public class TerrainHouseObject : TerrainLoaderState, IBatchExecuteItem, ITerrai
     public bool isFlag;
     public string realPath = "";
     public bool HasHouseClear;
-    public int m_InitAsyncLoadId = -1;
     private bool m_loggedMissing;
 
-    private static string F => TerrainEngine.s_frameCurrent.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    protected override TerrainPlacedManager<TerrainHouseObject> manager => TerrainHouseObjectManager.Instance();
+
+    protected override TerrainPlacedBanners banners => s_banners;
+
+    protected override string bannerPath => pathHouseObjectAsset;
+
+    protected override TerrainDistanceDelayLoader? delayLoader => TerrainResourceManager.Instance().delayHouseLoader;
 
     public void Init(TerrainHouseObjectConfig rec, ulong idBlock, ulong idHouseObject, int index)
     {
@@ -61,88 +69,27 @@ public class TerrainHouseObject : TerrainLoaderState, IBatchExecuteItem, ITerrai
         }
     }
 
-    public ulong GetID() => idHouseObject;
+    public override ulong GetID() => idHouseObject;
 
-    public ulong GetIDBlock() => idBlock;
+    public override ulong GetIDBlock() => idBlock;
 
     public override int GetUnloadingFrameThreshold() => s_unloadingFrame;
 
     // ---- loading ----
 
-    public override void Preload()
-    {
-        state = TerrainStateType.Preloading;
-        var gen = generation;
-        TerrainResourceManager.Instance().LoadResList_Async(listPathHouseObject, list =>
-        {
-            if (stale(gen, list))
-                return;
-            assetInfoList = list;
-            if (AysnLoadDoComplete())
-                Preloaded();
-        }, (_, path) =>
-        {
-            if (gen != generation)
-                return;
-            generation++;
-            assetInfoList = null;
-            EngineLog.LogError("TerrainHouseObject.preload_Failed: Load res: " + path + " failed !");
-        });
-    }
+    public override void Preload() => preloadList(listPathHouseObject);
 
     public override void Load()
     {
-        state = TerrainStateType.Loading;
-        if (assetInfoList is not null)
-        {
-            loadSucceeded(assetInfoList);
-            return;
-        }
-        var gen = generation;
-        var facade = TerrainResourceManager.Instance();
-        CB_ResourcesLoad_Success ok = list =>
-        {
-            if (stale(gen, list))
-                return;
-            loadSucceeded(list);
-        };
-        CB_ResourcesLoad_Failed failed = (_, path) =>
-        {
-            if (gen != generation)
-                return;
-            generation++;
-            reportDelay();
-            assetInfoList = null;
-            EngineLog.LogError("TerrainHouseObject.load_failed: Load res: " + path + " failed !");
-        };
         var pos = tsocfg?.vPos ?? default;
-        m_InitAsyncLoadId = -1;
-        var id = TerrainUtil.CheckInitLoadObject(() => facade.LoadResList(listPathHouseObject, ok, failed),
-            () => facade.LoadResList_Async(listPathHouseObject, ok, failed), pos.X, pos.Z, TerrainUtil.IsLowDevice ? 130f : 150f, true);
-        if (state == TerrainStateType.Loading && assetInfoList is null)
-            m_InitAsyncLoadId = id;
+        loadList(listPathHouseObject, pos.X, pos.Z, TerrainUtil.IsLowDevice ? 130f : 150f, true);
     }
 
-    private bool stale(int gen, ResourceAssetInfoList list)
-    {
-        if (gen == generation)
-            return false;
-        TerrainResourceManager.Instance().UnloadRes(list);
-        return true;
-    }
-
-    private void reportDelay()
-    {
-        if (m_InitAsyncLoadId == -1)
-            return;
-        TerrainResourceManager.Instance().delayHouseLoader?.DelayLoadComplete(m_InitAsyncLoadId);
-        m_InitAsyncLoadId = -1;
-    }
-
-    private void loadSucceeded(ResourceAssetInfoList list)
+    protected override void loadArrived(ResourceAssetInfoList list)
     {
         assetInfoList = list;
         reportDelay();
+        // A house that left Loading meanwhile keeps its state: the assets wait for its next load.
         if (state == TerrainStateType.Loading && AysnLoadDoComplete())
             Loaded();
     }
@@ -155,7 +102,7 @@ public class TerrainHouseObject : TerrainLoaderState, IBatchExecuteItem, ITerrai
             SetVisible();
     }
 
-    public virtual void SetSelfIsShow(bool show)
+    public override void SetSelfIsShow(bool show)
     {
         if (LodChilds is null)
             return;
@@ -277,42 +224,9 @@ public class TerrainHouseObject : TerrainLoaderState, IBatchExecuteItem, ITerrai
         }
     }
 
-    // ---- hook chain ----
+    // ---- building ----
 
-    public virtual void Preloaded()
-    {
-        state = TerrainStateType.Preloaded;
-        prePreloaded();
-        postPreloaded();
-    }
-
-    protected virtual void prePreloaded()
-    {
-    }
-
-    protected virtual void postPreloaded() => TerrainHouseObjectManager.Instance().InsertToHouseObjectPreloaded(this);
-
-    public virtual void Loaded()
-    {
-        state = TerrainStateType.Loaded;
-        unloadingFrame = 0;
-        preLoaded();
-        init();
-        postLoaded();
-    }
-
-    protected virtual void preLoaded()
-    {
-        var m = TerrainHouseObjectManager.Instance();
-        m.RemoveFromHouseObjectPreloaded(this);
-        m.InsertToHouseObjectLoaded(this);
-    }
-
-    protected virtual void postLoaded()
-    {
-    }
-
-    protected virtual void init()
+    protected override void init()
     {
         if (state != TerrainStateType.Loaded)
         {
@@ -376,20 +290,6 @@ public class TerrainHouseObject : TerrainLoaderState, IBatchExecuteItem, ITerrai
         tr.LocalScale = tsocfg.vScale;
     }
 
-    public virtual void Unloading()
-    {
-        state = TerrainStateType.Unloading;
-        unloadingFrame++;
-    }
-
-    public virtual void CancelUnloading()
-    {
-        if (state != TerrainStateType.Unloading)
-            return;
-        state = TerrainStateType.Loaded;
-        unloadingFrame = 0;
-    }
-
     public override void Unload()
     {
         destroy();
@@ -419,36 +319,10 @@ public class TerrainHouseObject : TerrainLoaderState, IBatchExecuteItem, ITerrai
         TerrainHouseStaticObjectManager.Instance().RemoveStaticObject(set);
     }
 
-    public void Unpreload()
-    {
-        var path = pathHouseObjectAsset;
-        Unload();
-        preUnpreload();
-        postUnpreload(path);
-    }
+    // No Unloaded banner for houses.
+    protected override void postUnloaded() => manager.Remove(this);
 
-    protected virtual void preUnpreload() => TerrainHouseObjectManager.Instance().RemoveFromHouseObjectPreloaded(this);
-
-    protected virtual void postUnpreload(string path)
-    {
-        if (TerrainLog.s_isLog_HouseObject_Unpreload)
-            EngineLog.Log("********** TerrainHouseObject: " + path + ", Unpreloaded success, frame: " + F);
-    }
-
-    public virtual void Unloaded()
-    {
-        state = TerrainStateType.Unloaded;
-        preUnloaded();
-        postUnloaded();
-    }
-
-    protected virtual void preUnloaded()
-    {
-    }
-
-    protected virtual void postUnloaded() => TerrainHouseObjectManager.Instance().RemoveHouseObject(this);
-
-    protected virtual void destroy()
+    protected override void destroy()
     {
         if (Go is not null)
             EngineObject.DestroyImmediate(Go);
@@ -456,7 +330,7 @@ public class TerrainHouseObject : TerrainLoaderState, IBatchExecuteItem, ITerrai
         LodChilds = null;
     }
 
-    public void Clear()
+    public override void Clear()
     {
         isFlag = false;
         m_loggedMissing = false;

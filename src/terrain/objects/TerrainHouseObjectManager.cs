@@ -41,23 +41,22 @@ public sealed class TerrainHouseObjectManager : TerrainPlacedManager<TerrainHous
         return take(id, h => h.Init(rec, TerrainIDGenerator.GenerateBlockID(rec.blockX, rec.blockZ), id, index));
     }
 
-    public void InsertToHouseObjectPreloaded(TerrainHouseObject h) => preloaded.Insert(h.GetID(), h);
+    public void InsertToHouseObjectPreloaded(TerrainHouseObject h) => InsertPreloaded(h);
 
-    public void RemoveFromHouseObjectPreloaded(TerrainHouseObject h) => preloaded.Remove(h.GetID(), h);
+    public void RemoveFromHouseObjectPreloaded(TerrainHouseObject h) => RemovePreloaded(h);
 
-    public void InsertToHouseObjectLoaded(TerrainHouseObject h) => loaded.Insert(h.GetID(), h);
+    public void InsertToHouseObjectLoaded(TerrainHouseObject h) => InsertLoaded(h);
 
-    public void RemoveFromHouseObjectLoaded(TerrainHouseObject h) => loaded.Remove(h.GetID(), h);
+    public void RemoveFromHouseObjectLoaded(TerrainHouseObject h) => RemoveLoaded(h);
 
-    public TerrainHouseObject? GetHouseObjectLoaded(ulong id) => loaded.Get(id);
+    public TerrainHouseObject? GetHouseObjectLoaded(ulong id) => GetLoaded(id);
 
-    public void RemoveHouseObject(TerrainHouseObject h) => remove(h);
+    public void RemoveHouseObject(TerrainHouseObject h) => Remove(h);
 
     public void SetIsHouseObjectShow(bool show)
     {
         s_isHouseObject_Show = show;
-        foreach (var h in loaded.list)
-            h.SetSelfIsShow(show);
+        showLoaded(show);
     }
 
     /// <summary>The house root the loader made (picked up on first use, as the loader knows no kinds).</summary>

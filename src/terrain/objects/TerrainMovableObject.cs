@@ -7,9 +7,12 @@ namespace ZK_Terrain;
 /// A placed entity of a chunk (a villager with equipment): loads its template, shows the level-of-detail child of
 /// its distance and, when that changes, the equipment parts of its detail level. Pooled.
 /// </summary>
-public class TerrainMovableObject : TerrainLoaderState, ITerrainPooledElement, ITerrainPlacedElement
+public class TerrainMovableObject : TerrainPlacedElement<TerrainMovableObject>
 {
     public static int s_unloadingFrame = 10;
+
+    private static readonly TerrainPlacedBanners s_banners = new("TerrainMovableObject", () => TerrainLog.s_isLog_MovableObject_Loaded,
+        () => TerrainLog.s_isLog_MovableObject_Init, () => TerrainLog.s_isLog_MovableObject_Unpreload, () => TerrainLog.s_isLog_MovableObject_Unloaded);
 
     public string pathMovableObjectRes = "";
     public string pathMovableObjectAsset = "";
@@ -22,7 +25,11 @@ public class TerrainMovableObject : TerrainLoaderState, ITerrainPooledElement, I
     private int LodCount = -1;
     public readonly List<string> listPathMovableObject = new();
 
-    private static string F => TerrainEngine.s_frameCurrent.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    protected override TerrainPlacedManager<TerrainMovableObject> manager => TerrainMovableObjectManager.Instance();
+
+    protected override TerrainPlacedBanners banners => s_banners;
+
+    protected override string bannerPath => pathMovableObjectAsset;
 
     public int CurrentLod => curLOD;
 
@@ -38,29 +45,25 @@ public class TerrainMovableObject : TerrainLoaderState, ITerrainPooledElement, I
         listPathMovableObject.Add(pathMovableObjectRes);
     }
 
-    public ulong GetID() => idMovableObject;
+    public override ulong GetID() => idMovableObject;
 
-    public ulong GetIDBlock() => idBlock;
+    public override ulong GetIDBlock() => idBlock;
 
     public override int GetUnloadingFrameThreshold() => s_unloadingFrame;
 
     public override void Preload()
     {
         state = TerrainStateType.Preloading;
-        var gen = generation;
-        TerrainResourceManager.Instance().resLoader.LoadResList_Async(listPathMovableObject, list =>
+        var (ok, failed) = callbacks(list =>
         {
-            if (stale(gen, list))
-                return;
             assetInfoList = list;
             Preloaded();
-        }, (_, path) =>
+        }, path =>
         {
-            if (gen != generation)
-                return;
             assetInfoList = null;
             EngineLog.LogError("TerrainMovableObject.preload_Failed: Load res: " + path + " failed !");
         });
+        TerrainResourceManager.Instance().resLoader.LoadResList_Async(listPathMovableObject, ok, failed);
     }
 
     public override void Load()
@@ -71,57 +74,15 @@ public class TerrainMovableObject : TerrainLoaderState, ITerrainPooledElement, I
             Loaded();
             return;
         }
-        var gen = generation;
-        TerrainResourceManager.Instance().resLoader.LoadResList_Async(listPathMovableObject, list =>
+        var (ok, failed) = callbacks(list =>
         {
-            if (stale(gen, list))
-                return;
             assetInfoList = list;
             Loaded();
-        }, (_, path) =>
-        {
-            if (gen != generation)
-                return;
-            EngineLog.LogError("TerrainMovableObject.load_failed: Load res: " + path + " failed !");
-        });
+        }, path => EngineLog.LogError("TerrainMovableObject.load_failed: Load res: " + path + " failed !"));
+        TerrainResourceManager.Instance().resLoader.LoadResList_Async(listPathMovableObject, ok, failed);
     }
 
-    /// <summary>An answer meant for an earlier life of this pooled element gives back what it brought.</summary>
-    private bool stale(int gen, ResourceAssetInfoList list)
-    {
-        if (gen == generation)
-            return false;
-        TerrainResourceManager.Instance().resLoader.UnloadRes(list);
-        return true;
-    }
-
-    public virtual void Preloaded()
-    {
-        state = TerrainStateType.Preloaded;
-        TerrainMovableObjectManager.Instance().InsertToMovableObjectPreloaded(this);
-    }
-
-    public virtual void Loaded()
-    {
-        state = TerrainStateType.Loaded;
-        unloadingFrame = 0;
-        var m = TerrainMovableObjectManager.Instance();
-        m.RemoveFromMovableObjectPreloaded(this);
-        m.InsertToMovableObjectLoaded(this);
-        init();
-        if (TerrainLog.s_isLog_MovableObject_Loaded)
-            EngineLog.Log("++++++++++ TerrainMovableObject: " + pathMovableObjectAsset + ", Loaded success, frame: " + F);
-    }
-
-    public void CancelUnloading()
-    {
-        if (state != TerrainStateType.Unloading)
-            return;
-        state = TerrainStateType.Loaded;
-        unloadingFrame = 0;
-    }
-
-    protected virtual void init()
+    protected override void init()
     {
         if (state != TerrainStateType.Loaded)
         {
@@ -175,11 +136,10 @@ public class TerrainMovableObject : TerrainLoaderState, ITerrainPooledElement, I
         Go.Transform.LocalEulerAngles = tsocfg.vRot;
         Go.Transform.LocalScale = tsocfg.vScale;
         SetSelfIsShow(TerrainMovableObjectManager.s_isMovableObject_Show);
-        if (TerrainLog.s_isLog_MovableObject_Init)
-            EngineLog.Log("@@@@@@@@@@ TerrainMovableObject: " + pathMovableObjectAsset + ", init success, frame: " + F);
+        banners.Init(pathMovableObjectAsset);
     }
 
-    public virtual void SetSelfIsShow(bool show)
+    public override void SetSelfIsShow(bool show)
     {
         if (LodChilds is null || LodCount <= 0)
             return;
@@ -257,30 +217,21 @@ public class TerrainMovableObject : TerrainLoaderState, ITerrainPooledElement, I
 
     public override void Unload()
     {
+        destroy();
+        releaseAssets();
+        Unloaded();
+    }
+
+    protected override void destroy()
+    {
         if (Go.IsAlive())
             EngineObject.DestroyImmediate(Go);
         Go = null;
         LodChilds = null;
         curLOD = -1;
-        if (assetInfoList is not null)
-            TerrainResourceManager.Instance().resLoader.UnloadRes(assetInfoList);
-        assetInfoList = null;
-        state = TerrainStateType.Unloaded;
-        if (TerrainLog.s_isLog_MovableObject_Unloaded)
-            EngineLog.Log("---------- TerrainMovableObject: " + pathMovableObjectAsset + ", Unloaded success, frame: " + F);
-        TerrainMovableObjectManager.Instance().RemoveMovableObject(this);
     }
 
-    public void Unpreload()
-    {
-        var path = pathMovableObjectAsset;
-        Unload();
-        TerrainMovableObjectManager.Instance().RemoveFromMovableObjectPreloaded(this);
-        if (TerrainLog.s_isLog_MovableObject_Unpreload)
-            EngineLog.Log("********** TerrainMovableObject: " + path + ", Unpreloaded success, frame: " + F);
-    }
-
-    public void Clear()
+    public override void Clear()
     {
         idMovableObject = 0;
         tsocfg = null;

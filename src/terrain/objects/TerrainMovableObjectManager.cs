@@ -40,23 +40,22 @@ public sealed class TerrainMovableObjectManager : TerrainPlacedManager<TerrainMo
         return take(id, tmo => tmo.Init(tsocfg, TerrainIDGenerator.GenerateBlockID(tsocfg.blockX, tsocfg.blockZ), id, index));
     }
 
-    public void InsertToMovableObjectPreloaded(TerrainMovableObject tmo) => preloaded.Insert(tmo.GetID(), tmo);
+    public void InsertToMovableObjectPreloaded(TerrainMovableObject tmo) => InsertPreloaded(tmo);
 
-    public void InsertToMovableObjectLoaded(TerrainMovableObject tmo) => loaded.Insert(tmo.GetID(), tmo);
+    public void InsertToMovableObjectLoaded(TerrainMovableObject tmo) => InsertLoaded(tmo);
 
-    public void RemoveFromMovableObjectPreloaded(TerrainMovableObject tmo) => preloaded.Remove(tmo.GetID(), tmo);
+    public void RemoveFromMovableObjectPreloaded(TerrainMovableObject tmo) => RemovePreloaded(tmo);
 
-    public void RemoveFromMovableObjectLoaded(TerrainMovableObject tmo) => loaded.Remove(tmo.GetID(), tmo);
+    public void RemoveFromMovableObjectLoaded(TerrainMovableObject tmo) => RemoveLoaded(tmo);
 
-    public TerrainMovableObject? GetMovableObjectLoaded(ulong id) => loaded.Get(id);
+    public TerrainMovableObject? GetMovableObjectLoaded(ulong id) => GetLoaded(id);
 
-    public void RemoveMovableObject(TerrainMovableObject tmo) => remove(tmo);
+    public void RemoveMovableObject(TerrainMovableObject tmo) => Remove(tmo);
 
     public void SetIsMovableObjectShow(bool show)
     {
         s_isMovableObject_Show = show;
-        foreach (var tmo in loaded.list)
-            tmo?.SetSelfIsShow(show);
+        showLoaded(show);
     }
 
     public SceneObject? GetGoRoot(byte type) => GetGoRoot((int)type);

@@ -5,7 +5,7 @@ namespace ZK_Terrain;
 /// by id, and the pool the elements come from and go back to. A kind's manager adds its roots, its show flag and
 /// the names its callers use.
 /// </summary>
-public abstract class TerrainPlacedManager<T> where T : TerrainLoaderState, ITerrainPlacedElement, ITerrainPooledElement, new()
+public abstract class TerrainPlacedManager<T> where T : TerrainPlacedElement<T>, new()
 {
     protected readonly TerrainElementRegistry<T> loaded = new();
     protected readonly TerrainElementRegistry<T> preloaded = new();
@@ -29,12 +29,29 @@ public abstract class TerrainPlacedManager<T> where T : TerrainLoaderState, ITer
         return e;
     }
 
+    public void InsertPreloaded(T e) => preloaded.Insert(e.GetID(), e);
+
+    public void RemovePreloaded(T e) => preloaded.Remove(e.GetID(), e);
+
+    public void InsertLoaded(T e) => loaded.Insert(e.GetID(), e);
+
+    public void RemoveLoaded(T e) => loaded.Remove(e.GetID(), e);
+
+    public T? GetLoaded(ulong id) => loaded.Get(id);
+
     /// <summary>Leaves both registries and goes back to the pool, reset.</summary>
-    protected void remove(T e)
+    public void Remove(T e)
     {
         loaded.Remove(e.GetID(), e);
         preloaded.Remove(e.GetID(), e);
         TerrainElementPool<T>.Back(e);
+    }
+
+    /// <summary>The kind's show switch: every loaded element shown or hidden at once.</summary>
+    protected void showLoaded(bool show)
+    {
+        foreach (var e in loaded.list)
+            e.SetSelfIsShow(show);
     }
 
     public void Clear()

@@ -5,9 +5,12 @@ using ZK_Resource;
 namespace ZK_Terrain;
 
 /// <summary>A chunk's baked reflection probe: loads its texture and places a probe object. Pooled.</summary>
-public class TerrainReflectProbe : TerrainLoaderState, ITerrainPooledElement, ITerrainPlacedElement
+public class TerrainReflectProbe : TerrainPlacedElement<TerrainReflectProbe>
 {
     public static int s_unloadingFrame = 10;
+
+    private static readonly TerrainPlacedBanners s_banners = new("TerrainReflectProbe", () => TerrainLog.s_isLog_ReflectObject_Loaded,
+        () => TerrainLog.s_isLog_ReflectObject_Init, () => TerrainLog.s_isLog_ReflectObject_Unpreload, () => TerrainLog.s_isLog_ReflectObject_Unloaded);
 
     public string pathReflectObjectRes = "";
     public string pathReflectObjectAsset = "";
@@ -17,7 +20,11 @@ public class TerrainReflectProbe : TerrainLoaderState, ITerrainPooledElement, IT
     public SceneObject? Go;
     public readonly List<string> listPathReflectObject = new();
 
-    private static string F => TerrainEngine.s_frameCurrent.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    protected override TerrainPlacedManager<TerrainReflectProbe> manager => TerrainReflectProbeManager.Instance();
+
+    protected override TerrainPlacedBanners banners => s_banners;
+
+    protected override string bannerPath => pathReflectObjectAsset;
 
     public void Init(TerrainReflectProbeConfig tsocfg, ulong idBlock, ulong idReflectObject, int index)
     {
@@ -29,23 +36,17 @@ public class TerrainReflectProbe : TerrainLoaderState, ITerrainPooledElement, IT
         listPathReflectObject.Add(pathReflectObjectRes);
     }
 
-    public ulong GetID() => idReflectObject;
+    public override ulong GetID() => idReflectObject;
 
-    public ulong GetIDBlock() => idBlock;
+    public override ulong GetIDBlock() => idBlock;
 
     public override int GetUnloadingFrameThreshold() => s_unloadingFrame;
 
     private void request(bool preload, bool allowSync)
     {
-        var gen = generation;
         var facade = TerrainResourceManager.Instance();
-        CB_ResourcesLoad_Success ok = list =>
+        var (ok, failed) = callbacks(list =>
         {
-            if (gen != generation)
-            {
-                facade.UnloadRes(list);
-                return;
-            }
             assetInfoList = list;
             if (!AysnLoadDoComplete())
                 return;
@@ -53,17 +54,14 @@ public class TerrainReflectProbe : TerrainLoaderState, ITerrainPooledElement, IT
                 Preloaded();
             else
                 Loaded();
-        };
-        CB_ResourcesLoad_Failed failed = (_, path) =>
+        }, path =>
         {
-            if (gen != generation)
-                return;
             // The batch still arrives after a failure, without the texture: that answer is not a success.
             generation++;
             if (preload)
                 assetInfoList = null;
-            EngineLog.LogError((preload ? "TerrainReflectProbe.preload_Failed: Load res: " : "TerrainReflectProbe.load_failed: Load res: ") + path + " failed !");
-        };
+            EngineLog.LogError("TerrainReflectProbe." + (preload ? "preload_Failed" : "load_failed") + ": Load res: " + path + " failed !");
+        });
         if (allowSync)
             TerrainUtil.CheckInitLoadObject(() => facade.LoadResList(listPathReflectObject, ok, failed), () => facade.LoadResList_Async(listPathReflectObject, ok, failed), 0, 0, -1, false);
         else
@@ -88,42 +86,7 @@ public class TerrainReflectProbe : TerrainLoaderState, ITerrainPooledElement, IT
             Loaded();
     }
 
-    public virtual void Preloaded()
-    {
-        state = TerrainStateType.Preloaded;
-        prePreloaded();
-        postPreloaded();
-    }
-
-    protected virtual void prePreloaded()
-    {
-    }
-
-    protected virtual void postPreloaded() => TerrainReflectProbeManager.Instance().InsertToReflectObjectPreloaded(this);
-
-    public virtual void Loaded()
-    {
-        state = TerrainStateType.Loaded;
-        unloadingFrame = 0;
-        preLoaded();
-        init();
-        postLoaded();
-    }
-
-    protected virtual void preLoaded()
-    {
-        var m = TerrainReflectProbeManager.Instance();
-        m.RemoveFromReflectObjectPreloaded(this);
-        m.InsertToReflectObjectLoaded(this);
-    }
-
-    protected virtual void postLoaded()
-    {
-        if (TerrainLog.s_isLog_ReflectObject_Loaded)
-            EngineLog.Log("++++++++++ TerrainReflectProbe: " + pathReflectObjectAsset + ", Loaded success, frame: " + F);
-    }
-
-    protected virtual void init()
+    protected override void init()
     {
         if (state != TerrainStateType.Loaded)
         {
@@ -148,59 +111,24 @@ public class TerrainReflectProbe : TerrainLoaderState, ITerrainPooledElement, IT
         Go.Transform.LocalPosition = rec.vPos;
         Go.Transform.LocalEulerAngles = rec.vRot;
         Go.Transform.LocalScale = rec.vScale;
-        if (TerrainLog.s_isLog_ReflectObject_Init)
-            EngineLog.Log("@@@@@@@@@@ TerrainReflectProbe: " + pathReflectObjectAsset + ", init success, frame: " + F);
-    }
-
-    public virtual void Unloading()
-    {
-        state = TerrainStateType.Unloading;
-        unloadingFrame++;
-    }
-
-    public virtual void CancelUnloading()
-    {
-        if (state != TerrainStateType.Unloading)
-            return;
-        state = TerrainStateType.Loaded;
-        unloadingFrame = 0;
+        banners.Init(pathReflectObjectAsset);
     }
 
     public override void Unload()
     {
         destroy();
-        if (assetInfoList is not null)
-            TerrainResourceManager.Instance().UnloadRes(assetInfoList);
-        assetInfoList = null;
-        generation++;
+        releaseAssets();
         Unloaded();
     }
 
-    public void Unpreload()
-    {
-        var path = pathReflectObjectAsset;
-        Unload();
-        TerrainReflectProbeManager.Instance().RemoveFromReflectObjectPreloaded(this);
-        if (TerrainLog.s_isLog_ReflectObject_Unpreload)
-            EngineLog.Log("********** TerrainReflectProbe: " + path + ", Unpreloaded success, frame: " + F);
-    }
-
-    public virtual void Unloaded()
-    {
-        state = TerrainStateType.Unloaded;
-        if (TerrainLog.s_isLog_ReflectObject_Unloaded)
-            EngineLog.Log("---------- TerrainReflectProbe: " + pathReflectObjectAsset + ", Unloaded success, frame: " + F);
-        TerrainReflectProbeManager.Instance().RemoveReflectObject(this);
-    }
-
-    protected virtual void destroy()
+    protected override void destroy()
     {
         if (Go is not null)
             EngineObject.DestroyImmediate(Go);
         Go = null;
     }
 
-    public void Clear()
+    public override void Clear()
     {
         idReflectObject = 0;
         tsocfg = null;

@@ -34,17 +34,17 @@ public sealed class TerrainReflectProbeManager : TerrainPlacedManager<TerrainRef
         return take(id, p => p.Init(tsocfg, TerrainIDGenerator.GenerateBlockID(tsocfg.blockX, tsocfg.blockZ), id, index));
     }
 
-    public TerrainReflectProbe? GetReflectObjectLoaded(ulong id) => loaded.Get(id);
+    public TerrainReflectProbe? GetReflectObjectLoaded(ulong id) => GetLoaded(id);
 
-    public void InsertToReflectObjectPreloaded(TerrainReflectProbe p) => preloaded.Insert(p.GetID(), p);
+    public void InsertToReflectObjectPreloaded(TerrainReflectProbe p) => InsertPreloaded(p);
 
-    public void InsertToReflectObjectLoaded(TerrainReflectProbe p) => loaded.Insert(p.GetID(), p);
+    public void InsertToReflectObjectLoaded(TerrainReflectProbe p) => InsertLoaded(p);
 
-    public void RemoveFromReflectObjectPreloaded(TerrainReflectProbe p) => preloaded.Remove(p.GetID(), p);
+    public void RemoveFromReflectObjectPreloaded(TerrainReflectProbe p) => RemovePreloaded(p);
 
-    public void RemoveFromReflectObjectLoaded(TerrainReflectProbe p) => loaded.Remove(p.GetID(), p);
+    public void RemoveFromReflectObjectLoaded(TerrainReflectProbe p) => RemoveLoaded(p);
 
-    public void RemoveReflectObject(TerrainReflectProbe p) => remove(p);
+    public void RemoveReflectObject(TerrainReflectProbe p) => Remove(p);
 
     /// <summary>The per-type root the loader made under the probes' root (picked up on first use).</summary>
     public static SceneObject? GetGoRoot(int type)

@@ -7,10 +7,13 @@ namespace ZK_Terrain;
 /// A placed model of a chunk (building, stone, road): loads its template through the facade, instantiates and
 /// places it, picks its level of detail from the tracked position, and tears it down again. Pooled.
 /// </summary>
-public class TerrainStaticObject : TerrainLoaderState, IBatchExecuteItem, IBatchUpdateExecuteItem, ITerrainPooledElement, ITerrainPlacedElement
+public class TerrainStaticObject : TerrainPlacedElement<TerrainStaticObject>, IBatchExecuteItem, IBatchUpdateExecuteItem
 {
     public static int s_unloadingFrame = 10;
     public static bool HasStaticObjectUseLightMap;
+
+    private static readonly TerrainPlacedBanners s_banners = new("TerrainStaticObject", () => TerrainLog.s_isLog_StaticObject_Loaded,
+        () => TerrainLog.s_isLog_StaticObject_Init, () => TerrainLog.s_isLog_StaticObject_Unpreload, () => TerrainLog.s_isLog_StaticObject_Unloaded);
 
     public string pathStaticObjectRes = "";
     public string pathStaticObjectAsset = "";
@@ -25,11 +28,16 @@ public class TerrainStaticObject : TerrainLoaderState, IBatchExecuteItem, IBatch
     public readonly List<string> listPathStaticObject = new();
     public TerrainStaticObjectLodComponent? m_StaticLodComponent;
     public Transform? m_CurrentLodTransform;
-    public int m_InitAsyncLoadId = -1;
     public bool staticBacthObject;
     private int queuedGeneration = -1;
 
-    private static string F => TerrainEngine.s_frameCurrent.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    protected override TerrainPlacedManager<TerrainStaticObject> manager => TerrainStaticObjectManager.Instance();
+
+    protected override TerrainPlacedBanners banners => s_banners;
+
+    protected override string bannerPath => pathStaticObjectAsset;
+
+    protected override TerrainDistanceDelayLoader? delayLoader => TerrainResourceManager.Instance().delayLoader;
 
     public void Init(TerrainStaticObjectConfig tsocfg, ulong idBlock, ulong idStaticObject, int index)
     {
@@ -41,93 +49,20 @@ public class TerrainStaticObject : TerrainLoaderState, IBatchExecuteItem, IBatch
         listPathStaticObject.Add(pathStaticObjectRes);
     }
 
-    public ulong GetID() => idStaticObject;
+    public override ulong GetID() => idStaticObject;
 
-    public ulong GetIDBlock() => idBlock;
+    public override ulong GetIDBlock() => idBlock;
 
     public override int GetUnloadingFrameThreshold() => s_unloadingFrame;
 
     // ---- loading ----
 
-    public override void Preload()
-    {
-        state = TerrainStateType.Preloading;
-        var gen = generation;
-        TerrainResourceManager.Instance().LoadResList_Async(listPathStaticObject, list =>
-        {
-            if (stale(gen, list))
-                return;
-            assetInfoList = list;
-            if (AysnLoadDoComplete())
-                Preloaded();
-        }, (_, path) =>
-        {
-            if (gen != generation)
-                return;
-            // The batch still arrives after a failure, without the failed asset: that answer is not a success.
-            generation++;
-            assetInfoList = null;
-            EngineLog.LogError("TerrainStaticObject.preload_Failed: Load res: " + path + " failed !");
-        });
-    }
+    public override void Preload() => preloadList(listPathStaticObject);
 
     public override void Load()
     {
-        state = TerrainStateType.Loading;
-        if (assetInfoList is not null)
-        {
-            loadSucceeded(assetInfoList);
-            return;
-        }
-        var gen = generation;
-        var facade = TerrainResourceManager.Instance();
-        CB_ResourcesLoad_Success ok = list =>
-        {
-            if (stale(gen, list))
-                return;
-            loadSucceeded(list);
-        };
-        CB_ResourcesLoad_Failed failed = (_, path) =>
-        {
-            if (gen != generation)
-                return;
-            generation++;
-            reportDelay();
-            assetInfoList = null;
-            EngineLog.LogError("TerrainStaticObject.load_failed: Load res: " + path + " failed !");
-        };
         var pos = tsocfg?.vPos ?? default;
-        m_InitAsyncLoadId = -1;
-        var id = TerrainUtil.CheckInitLoadObject(() => facade.LoadResList(listPathStaticObject, ok, failed),
-            () => facade.LoadResList_Async(listPathStaticObject, ok, failed), pos.X, pos.Z, 50.0f, false);
-        // A synchronous or immediate answer has already come; only a deferred load keeps its id.
-        if (state == TerrainStateType.Loading && assetInfoList is null)
-            m_InitAsyncLoadId = id;
-    }
-
-    /// <summary>An answer meant for an earlier life of this pooled element gives back what it brought.</summary>
-    private bool stale(int gen, ResourceAssetInfoList list)
-    {
-        if (gen == generation)
-            return false;
-        TerrainResourceManager.Instance().UnloadRes(list);
-        return true;
-    }
-
-    private void reportDelay()
-    {
-        if (m_InitAsyncLoadId == -1)
-            return;
-        TerrainResourceManager.Instance().delayLoader?.DelayLoadComplete(m_InitAsyncLoadId);
-        m_InitAsyncLoadId = -1;
-    }
-
-    private void loadSucceeded(ResourceAssetInfoList list)
-    {
-        assetInfoList = list;
-        reportDelay();
-        if (AysnLoadDoComplete())
-            Loaded();
+        loadList(listPathStaticObject, pos.X, pos.Z, 50.0f, false);
     }
 
     // ---- the queues ----
@@ -151,7 +86,7 @@ public class TerrainStaticObject : TerrainLoaderState, IBatchExecuteItem, IBatch
         postLoaded();
     }
 
-    public virtual void SetSelfIsShow(bool show)
+    public override void SetSelfIsShow(bool show)
     {
         if (LodChilds is null || LodCount <= 0)
             return;
@@ -163,22 +98,9 @@ public class TerrainStaticObject : TerrainLoaderState, IBatchExecuteItem, IBatch
         }
     }
 
-    // ---- hook chain ----
+    // ---- hook chain: building through the instantiation queue ----
 
-    public virtual void Preloaded()
-    {
-        state = TerrainStateType.Preloaded;
-        prePreloaded();
-        postPreloaded();
-    }
-
-    protected virtual void prePreloaded()
-    {
-    }
-
-    protected virtual void postPreloaded() => TerrainStaticObjectManager.Instance().InsertToStaticObjectPreloaded(this);
-
-    public virtual void Loaded()
+    public override void Loaded()
     {
         state = TerrainStateType.Loaded;
         unloadingFrame = 0;
@@ -203,20 +125,7 @@ public class TerrainStaticObject : TerrainLoaderState, IBatchExecuteItem, IBatch
         }
     }
 
-    protected virtual void preLoaded()
-    {
-        var m = TerrainStaticObjectManager.Instance();
-        m.RemoveFromStaticObjectPreloaded(this);
-        m.InsertToStaticObjectLoaded(this);
-    }
-
-    protected virtual void postLoaded()
-    {
-        if (TerrainLog.s_isLog_StaticObject_Loaded)
-            EngineLog.Log("++++++++++ TerrainStaticObject: " + pathStaticObjectAsset + ", Loaded success, frame: " + F);
-    }
-
-    protected virtual void init()
+    protected override void init()
     {
         if (state != TerrainStateType.Loaded)
         {
@@ -271,22 +180,7 @@ public class TerrainStaticObject : TerrainLoaderState, IBatchExecuteItem, IBatch
         LodCount = LodChilds.Length;
         LodSettingCount = m_StaticLodComponent.IsAlive() ? m_StaticLodComponent.LodDistance.Length : tc?.staticObjectConfig.listLodDistance.Count ?? 0;
         SetSelfIsShow(TerrainStaticObjectManager.s_isStaticObject_Show);
-        if (TerrainLog.s_isLog_StaticObject_Init)
-            EngineLog.Log("@@@@@@@@@@ TerrainStaticObject: " + pathStaticObjectAsset + ", init success, frame: " + F);
-    }
-
-    public virtual void Unloading()
-    {
-        state = TerrainStateType.Unloading;
-        unloadingFrame++;
-    }
-
-    public virtual void CancelUnloading()
-    {
-        if (state != TerrainStateType.Unloading)
-            return;
-        state = TerrainStateType.Loaded;
-        unloadingFrame = 0;
+        banners.Init(pathStaticObjectAsset);
     }
 
     public override void Unload()
@@ -294,50 +188,12 @@ public class TerrainStaticObject : TerrainLoaderState, IBatchExecuteItem, IBatch
         destroy();
         if (staticBacthObject && tsocfg is not null)
             TerrainStaticObjectBatchManager.RemoveStaticBatchObject(tsocfg.sceneX, tsocfg.sceneZ);
-        if (assetInfoList is not null)
-            TerrainResourceManager.Instance().UnloadRes(assetInfoList);
-        assetInfoList = null;
-        // A request still under way answers into a later life: its generation no longer matches.
-        generation++;
+        releaseAssets();
         reportDelay();
         Unloaded();
     }
 
-    public void Unpreload()
-    {
-        var path = pathStaticObjectAsset;
-        Unload();
-        preUnpreload();
-        postUnpreload(path);
-    }
-
-    protected virtual void preUnpreload() => TerrainStaticObjectManager.Instance().RemoveFromStaticObjectPreloaded(this);
-
-    protected virtual void postUnpreload(string path)
-    {
-        if (TerrainLog.s_isLog_StaticObject_Unpreload)
-            EngineLog.Log("********** TerrainStaticObject: " + path + ", Unpreloaded success, frame: " + F);
-    }
-
-    public virtual void Unloaded()
-    {
-        state = TerrainStateType.Unloaded;
-        preUnloaded();
-        postUnloaded();
-    }
-
-    protected virtual void preUnloaded()
-    {
-    }
-
-    protected virtual void postUnloaded()
-    {
-        if (TerrainLog.s_isLog_StaticObject_Unloaded)
-            EngineLog.Log("---------- TerrainStaticObject: " + pathStaticObjectAsset + ", Unloaded success, frame: " + F);
-        TerrainStaticObjectManager.Instance().RemoveStaticObject(this);
-    }
-
-    protected virtual void destroy()
+    protected override void destroy()
     {
         if (Go is not null)
             EngineObject.DestroyImmediate(Go);
@@ -410,7 +266,7 @@ public class TerrainStaticObject : TerrainLoaderState, IBatchExecuteItem, IBatch
             Go.SetActive(visiable);
     }
 
-    public void Clear()
+    public override void Clear()
     {
         idStaticObject = 0;
         tsocfg = null;

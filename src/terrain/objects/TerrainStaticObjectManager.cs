@@ -56,23 +56,22 @@ public sealed class TerrainStaticObjectManager : TerrainPlacedManager<TerrainSta
         return take(id, tso => tso.Init(tsocfg, TerrainIDGenerator.GenerateBlockID(tsocfg.blockX, tsocfg.blockZ), id, index));
     }
 
-    public void InsertToStaticObjectPreloaded(TerrainStaticObject tso) => preloaded.Insert(tso.GetID(), tso);
+    public void InsertToStaticObjectPreloaded(TerrainStaticObject tso) => InsertPreloaded(tso);
 
-    public void InsertToStaticObjectLoaded(TerrainStaticObject tso) => loaded.Insert(tso.GetID(), tso);
+    public void InsertToStaticObjectLoaded(TerrainStaticObject tso) => InsertLoaded(tso);
 
-    public void RemoveFromStaticObjectPreloaded(TerrainStaticObject tso) => preloaded.Remove(tso.GetID(), tso);
+    public void RemoveFromStaticObjectPreloaded(TerrainStaticObject tso) => RemovePreloaded(tso);
 
-    public void RemoveFromStaticObjectLoaded(TerrainStaticObject tso) => loaded.Remove(tso.GetID(), tso);
+    public void RemoveFromStaticObjectLoaded(TerrainStaticObject tso) => RemoveLoaded(tso);
 
-    public TerrainStaticObject? GetStaticObjectLoaded(ulong id) => loaded.Get(id);
+    public TerrainStaticObject? GetStaticObjectLoaded(ulong id) => GetLoaded(id);
 
-    public void RemoveStaticObject(TerrainStaticObject tso) => remove(tso);
+    public void RemoveStaticObject(TerrainStaticObject tso) => Remove(tso);
 
     public void SetIsStaticObjectShow(bool show)
     {
         s_isStaticObject_Show = show;
-        foreach (var tso in loaded.list)
-            tso.SetSelfIsShow(show);
+        showLoaded(show);
     }
 
     /// <summary>The static-object root the loader made (picked up on first use, as the loader knows no kinds).</summary>

@@ -7,9 +7,12 @@ namespace ZK_Terrain;
 /// One water record of a chunk: one template, one copy per unit under the template's shared group node. A global
 /// water is keyed by its own number and shared, counted, by every chunk that lists it.
 /// </summary>
-public class TerrainWater : TerrainLoaderState, ITerrainPooledElement, ITerrainPlacedElement
+public class TerrainWater : TerrainPlacedElement<TerrainWater>
 {
     public static int s_unloadingFrame = 10;
+
+    private static readonly TerrainPlacedBanners s_banners = new("TerrainWater", () => TerrainLog.s_isLog_Water_Loaded,
+        () => TerrainLog.s_isLog_Water_Init, () => TerrainLog.s_isLog_Water_Unpreload, () => TerrainLog.s_isLog_Water_Unloaded);
 
     public string pathWaterRes = "";
     public string pathWaterAsset = "";
@@ -20,7 +23,11 @@ public class TerrainWater : TerrainLoaderState, ITerrainPooledElement, ITerrainP
     public ResourceAssetInfo? assetInfo;
     public readonly List<SceneObject> listWaters = new();
 
-    private static string F => TerrainEngine.s_frameCurrent.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    protected override TerrainPlacedManager<TerrainWater> manager => TerrainWaterManager.Instance();
+
+    protected override TerrainPlacedBanners banners => s_banners;
+
+    protected override string bannerPath => pathWaterAsset;
 
     public void Init(TerrainWaterConfig record, ulong idBlock, ulong idWater)
     {
@@ -38,9 +45,9 @@ public class TerrainWater : TerrainLoaderState, ITerrainPooledElement, ITerrainP
 
     public bool CanDelete() => refCount <= 0;
 
-    public ulong GetID() => idWater;
+    public override ulong GetID() => idWater;
 
-    public ulong GetIDBlock() => idBlock;
+    public override ulong GetIDBlock() => idBlock;
 
     public override int GetUnloadingFrameThreshold() => s_unloadingFrame;
 
@@ -99,7 +106,7 @@ public class TerrainWater : TerrainLoaderState, ITerrainPooledElement, ITerrainP
 
     public virtual bool IsSelfShow() => listWaters.Count > 0 && listWaters[0].IsAlive() && listWaters[0].ActiveSelf;
 
-    public virtual void SetSelfIsShow(bool show)
+    public override void SetSelfIsShow(bool show)
     {
         foreach (var go in listWaters)
         {
@@ -108,42 +115,7 @@ public class TerrainWater : TerrainLoaderState, ITerrainPooledElement, ITerrainP
         }
     }
 
-    public virtual void Preloaded()
-    {
-        state = TerrainStateType.Preloaded;
-        prePreloaded();
-        postPreloaded();
-    }
-
-    protected virtual void prePreloaded()
-    {
-    }
-
-    protected virtual void postPreloaded() => TerrainWaterManager.Instance().InsertToWaterPreloaded(this);
-
-    public virtual void Loaded()
-    {
-        state = TerrainStateType.Loaded;
-        unloadingFrame = 0;
-        preLoaded();
-        init();
-        postLoaded();
-    }
-
-    protected virtual void preLoaded()
-    {
-        var m = TerrainWaterManager.Instance();
-        m.RemoveFromWaterPreloaded(this);
-        m.InsertToWaterLoaded(this);
-    }
-
-    protected virtual void postLoaded()
-    {
-        if (TerrainLog.s_isLog_Water_Loaded)
-            EngineLog.Log("++++++++++ TerrainWater: " + pathWaterAsset + ", Loaded success, frame: " + F);
-    }
-
-    protected virtual void init()
+    protected override void init()
     {
         if (state != TerrainStateType.Loaded)
         {
@@ -169,22 +141,7 @@ public class TerrainWater : TerrainLoaderState, ITerrainPooledElement, ITerrainP
             listWaters.Add(go);
         }
         SetSelfIsShow(TerrainWaterManager.s_isWater_Show);
-        if (TerrainLog.s_isLog_Water_Init)
-            EngineLog.Log("@@@@@@@@@@ TerrainWater: " + pathWaterAsset + ", init success, frame: " + F);
-    }
-
-    public virtual void Unloading()
-    {
-        state = TerrainStateType.Unloading;
-        unloadingFrame++;
-    }
-
-    public virtual void CancelUnloading()
-    {
-        if (state != TerrainStateType.Unloading)
-            return;
-        state = TerrainStateType.Loaded;
-        unloadingFrame = 0;
+        banners.Init(pathWaterAsset);
     }
 
     public override void Unload()
@@ -196,41 +153,7 @@ public class TerrainWater : TerrainLoaderState, ITerrainPooledElement, ITerrainP
         Unloaded();
     }
 
-    public void Unpreload()
-    {
-        var path = pathWaterAsset;
-        Unload();
-        preUnpreload();
-        postUnpreload(path);
-    }
-
-    protected virtual void preUnpreload() => TerrainWaterManager.Instance().RemoveFromWaterPreloaded(this);
-
-    protected virtual void postUnpreload(string path)
-    {
-        if (TerrainLog.s_isLog_Water_Unpreload)
-            EngineLog.Log("********** TerrainWater: " + path + ", Unpreloaded success, frame: " + F);
-    }
-
-    public virtual void Unloaded()
-    {
-        state = TerrainStateType.Unloaded;
-        preUnloaded();
-        postUnloaded();
-    }
-
-    protected virtual void preUnloaded()
-    {
-    }
-
-    protected virtual void postUnloaded()
-    {
-        if (TerrainLog.s_isLog_Water_Unloaded)
-            EngineLog.Log("---------- TerrainWater: " + pathWaterAsset + ", Unloaded success, frame: " + F);
-        TerrainWaterManager.Instance().RemoveWater(this);
-    }
-
-    protected virtual void destroy()
+    protected override void destroy()
     {
         foreach (var go in listWaters)
         {
@@ -240,7 +163,7 @@ public class TerrainWater : TerrainLoaderState, ITerrainPooledElement, ITerrainP
         listWaters.Clear();
     }
 
-    public void Clear()
+    public override void Clear()
     {
         idWater = 0;
         twccfg = null;
@@ -329,21 +252,20 @@ public sealed class TerrainWaterManager : TerrainPlacedManager<TerrainWater>
     public void SetIsWaterShow(bool show)
     {
         s_isWater_Show = show;
-        foreach (var w in loaded.list)
-            w.SetSelfIsShow(show);
+        showLoaded(show);
     }
 
-    public TerrainWater? GetWaterLoaded(ulong id) => loaded.Get(id);
+    public TerrainWater? GetWaterLoaded(ulong id) => GetLoaded(id);
 
-    public void InsertToWaterPreloaded(TerrainWater w) => preloaded.Insert(w.GetID(), w);
+    public void InsertToWaterPreloaded(TerrainWater w) => InsertPreloaded(w);
 
-    public void RemoveFromWaterPreloaded(TerrainWater w) => preloaded.Remove(w.GetID(), w);
+    public void RemoveFromWaterPreloaded(TerrainWater w) => RemovePreloaded(w);
 
-    public void InsertToWaterLoaded(TerrainWater w) => loaded.Insert(w.GetID(), w);
+    public void InsertToWaterLoaded(TerrainWater w) => InsertLoaded(w);
 
-    public void RemoveFromWaterLoaded(TerrainWater w) => loaded.Remove(w.GetID(), w);
+    public void RemoveFromWaterLoaded(TerrainWater w) => RemoveLoaded(w);
 
-    public void RemoveWater(TerrainWater w) => remove(w);
+    public void RemoveWater(TerrainWater w) => Remove(w);
 
     public void Destroy()
     {

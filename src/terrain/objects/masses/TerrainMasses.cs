@@ -52,9 +52,12 @@ public sealed class TerrainMassesObject
 /// A masses group of a chunk: loads its template once and makes one copy per placement, either a full template
 /// instance or, while instancing is on, an object carrying only what interaction needs. Pooled.
 /// </summary>
-public class TerrainMasses : TerrainLoaderState, ITerrainPooledElement, ITerrainPlacedElement
+public class TerrainMasses : TerrainPlacedElement<TerrainMasses>
 {
     public static int s_unloadingFrame = 10;
+
+    private static readonly TerrainPlacedBanners s_banners = new("TerrainMasses", () => TerrainLog.s_isLog_Masses_Loaded,
+        () => TerrainLog.s_isLog_Masses_Init, () => TerrainLog.s_isLog_Masses_Unpreload, () => TerrainLog.s_isLog_Masses_Unloaded);
 
     public string pathMassesRes = "";
     public string pathMassesAsset = "";
@@ -66,7 +69,11 @@ public class TerrainMasses : TerrainLoaderState, ITerrainPooledElement, ITerrain
     public readonly Dictionary<SceneObject, List<TerrainMeshLightMap>> dictLightMap = new();
     public List<TerrainGPUInstance.BatchUnit>? listBatchUnit;
 
-    private static string F => TerrainEngine.s_frameCurrent.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    protected override TerrainPlacedManager<TerrainMasses> manager => TerrainMassesManager.Instance();
+
+    protected override TerrainPlacedBanners banners => s_banners;
+
+    protected override string bannerPath => pathMassesAsset;
 
     public void Init(TerrainMassesConfig tgccfg, ulong idBlock, ulong idMasses)
     {
@@ -77,9 +84,9 @@ public class TerrainMasses : TerrainLoaderState, ITerrainPooledElement, ITerrain
         this.idMasses = idMasses;
     }
 
-    public ulong GetID() => idMasses;
+    public override ulong GetID() => idMasses;
 
-    public ulong GetIDBlock() => idBlock;
+    public override ulong GetIDBlock() => idBlock;
 
     public void SetBatchUnitList(List<TerrainGPUInstance.BatchUnit>? list) => listBatchUnit = list;
 
@@ -155,33 +162,7 @@ public class TerrainMasses : TerrainLoaderState, ITerrainPooledElement, ITerrain
         return true;
     }
 
-    public virtual void Preloaded()
-    {
-        state = TerrainStateType.Preloaded;
-        TerrainMassesManager.Instance().InsertToMassesPreloaded(this);
-    }
-
-    public virtual void Loaded()
-    {
-        state = TerrainStateType.Loaded;
-        unloadingFrame = 0;
-        var m = TerrainMassesManager.Instance();
-        m.RemoveFromMassesPreloaded(this);
-        m.InsertToMassesLoaded(this);
-        init();
-        if (TerrainLog.s_isLog_Masses_Loaded)
-            EngineLog.Log("++++++++++ TerrainMasses: " + pathMassesAsset + ", Loaded success, frame: " + F);
-    }
-
-    public void CancelUnloading()
-    {
-        if (state != TerrainStateType.Unloading)
-            return;
-        state = TerrainStateType.Loaded;
-        unloadingFrame = 0;
-    }
-
-    protected virtual void init()
+    protected override void init()
     {
         if (state != TerrainStateType.Loaded)
         {
@@ -242,13 +223,12 @@ public class TerrainMasses : TerrainLoaderState, ITerrainPooledElement, ITerrain
                 dictLightMap[go] = unit.listLightMap;
         }
         SetSelfIsShow(TerrainMassesManager.s_isMasses_Show);
-        if (TerrainLog.s_isLog_Masses_Init)
-            EngineLog.Log("@@@@@@@@@@ TerrainMasses: " + pathMassesAsset + ", init success, frame: " + F);
+        banners.Init(pathMassesAsset);
     }
 
     public bool IsSelfShow() => listMasseses.Count > 0 && listMasseses[0].Go is { } g && g.IsAlive() && g.ActiveSelf;
 
-    public void SetSelfIsShow(bool show)
+    public override void SetSelfIsShow(bool show)
     {
         foreach (var c in listMasseses)
         {
@@ -271,31 +251,24 @@ public class TerrainMasses : TerrainLoaderState, ITerrainPooledElement, ITerrain
 
     public override void Unload()
     {
+        destroy();
+        if (assetInfo is not null)
+            TerrainResourceManager.Instance().UnloadRes(assetInfo);
+        assetInfo = null;
+        Unloaded();
+    }
+
+    protected override void destroy()
+    {
         foreach (var c in listMasseses)
         {
             if (c.Go.IsAlive())
                 EngineObject.DestroyImmediate(c.Go);
         }
         listMasseses.Clear();
-        if (assetInfo is not null)
-            TerrainResourceManager.Instance().UnloadRes(assetInfo);
-        assetInfo = null;
-        state = TerrainStateType.Unloaded;
-        if (TerrainLog.s_isLog_Masses_Unloaded)
-            EngineLog.Log("---------- TerrainMasses: " + pathMassesAsset + ", Unloaded success, frame: " + F);
-        TerrainMassesManager.Instance().RemoveMasses(this);
     }
 
-    public void Unpreload()
-    {
-        var path = pathMassesAsset;
-        Unload();
-        TerrainMassesManager.Instance().RemoveFromMassesPreloaded(this);
-        if (TerrainLog.s_isLog_Masses_Unpreload)
-            EngineLog.Log("********** TerrainMasses: " + path + ", Unpreloaded success, frame: " + F);
-    }
-
-    public void Clear()
+    public override void Clear()
     {
         tgccfg = null;
         assetInfo = null;

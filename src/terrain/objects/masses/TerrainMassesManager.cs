@@ -50,17 +50,17 @@ public sealed class TerrainMassesManager : TerrainPlacedManager<TerrainMasses>
         return take(id, tg => tg.Init(tgccfg, TerrainIDGenerator.GenerateBlockID(tgccfg.blockX, tgccfg.blockZ), id));
     }
 
-    public void InsertToMassesPreloaded(TerrainMasses tg) => preloaded.Insert(tg.GetID(), tg);
+    public void InsertToMassesPreloaded(TerrainMasses tg) => InsertPreloaded(tg);
 
-    public void InsertToMassesLoaded(TerrainMasses tg) => loaded.Insert(tg.GetID(), tg);
+    public void InsertToMassesLoaded(TerrainMasses tg) => InsertLoaded(tg);
 
-    public void RemoveFromMassesPreloaded(TerrainMasses tg) => preloaded.Remove(tg.GetID(), tg);
+    public void RemoveFromMassesPreloaded(TerrainMasses tg) => RemovePreloaded(tg);
 
-    public void RemoveFromMassesLoaded(TerrainMasses tg) => loaded.Remove(tg.GetID(), tg);
+    public void RemoveFromMassesLoaded(TerrainMasses tg) => RemoveLoaded(tg);
 
-    public TerrainMasses? GetMassesLoaded(ulong id) => loaded.Get(id);
+    public TerrainMasses? GetMassesLoaded(ulong id) => GetLoaded(id);
 
-    public void RemoveMasses(TerrainMasses tg) => remove(tg);
+    public void RemoveMasses(TerrainMasses tg) => Remove(tg);
 
     public void SetIsMassesShow(bool show)
     {
@@ -70,8 +70,7 @@ public sealed class TerrainMassesManager : TerrainPlacedManager<TerrainMasses>
             tgRenderer.tGPUInstance.isEnable = show;
             return;
         }
-        foreach (var tg in loaded.list)
-            tg?.SetSelfIsShow(show);
+        showLoaded(show);
     }
 
     public static SceneObject? MassesRoot()
