@@ -21,18 +21,13 @@ public sealed class TerrainHouseObjectKind() : TerrainPlacedKind<TerrainHouseObj
         }
     }
 
-    protected override bool loadsWithScene(TerrainHouseObject h) => h.tsocfg is not null && h.tsocfg.typeLoad > TerrainLoaderLayerType.Page;
+    protected override (TerrainLoaderLayerType load, TerrainLoaderLayerType unload)? layersOf(TerrainHouseObject h) =>
+        h.tsocfg is { } r ? (r.typeLoad, r.typeUnload) : null;
 
     protected override void loaded(TerrainHouseObject h)
     {
         h.SetVisible();
         TerrainHouseManager.Instance().InsertLoadedHouseObject(h);
-    }
-
-    protected override void hideWithScene(TerrainHouseObject h)
-    {
-        if (h.tsocfg?.typeUnload == TerrainLoaderLayerType.Scene)
-            h.SetSelfIsShow(false);
     }
 
     /// <summary>A chunk lets go of a house, whatever its state.</summary>

@@ -3,14 +3,7 @@ using Engine;
 namespace ZK_Terrain;
 
 /// <summary>The pool of houses.</summary>
-public static class TerrainHouseObjectPool
-{
-    public static void InitGlobal() => TerrainElementPool<TerrainHouseObject>.InitGlobal();
-
-    public static TerrainHouseObject Get() => TerrainElementPool<TerrainHouseObject>.Get();
-
-    public static void Back(TerrainHouseObject h) => TerrainElementPool<TerrainHouseObject>.Back(h);
-}
+public sealed class TerrainHouseObjectPool : TerrainElementPool<TerrainHouseObject>;
 
 /// <summary>The registry of houses: preloaded and loaded by id, the group nodes and the kind's show flag.</summary>
 public sealed class TerrainHouseObjectManager : TerrainPlacedManager<TerrainHouseObject>
@@ -60,26 +53,11 @@ public sealed class TerrainHouseObjectManager : TerrainPlacedManager<TerrainHous
     }
 
     /// <summary>The house root the loader made (picked up on first use, as the loader knows no kinds).</summary>
-    public static SceneObject? HouseRoot()
-    {
-        if (!s_goHouseObjectRoot.IsAlive() && TerrainLoader.s_roots.TryGetValue(TerrainLoader.s_nameHouseRoot, out var r) && r.IsAlive())
-            s_goHouseObjectRoot = r;
-        return s_goHouseObjectRoot.IsAlive() ? s_goHouseObjectRoot : null;
-    }
+    public static SceneObject? HouseRoot() => TerrainKindRoots.Root(ref s_goHouseObjectRoot, TerrainLoader.s_nameHouseRoot);
 
     public SceneObject? GetGoRoot(byte type) => GetGoRoot((int)type);
 
-    public SceneObject? GetGoRoot(int type)
-    {
-        if (type < 0 || type >= s_aGOs.Length)
-            return null;
-        if (!s_aGOs[type].IsAlive())
-        {
-            var root = HouseRoot();
-            s_aGOs[type] = root is null ? null : TerrainUtil.FindorCreateGO(root, TerrainSettings.KindName((TerrainHouseObjectType)type));
-        }
-        return s_aGOs[type];
-    }
+    public SceneObject? GetGoRoot(int type) => TerrainKindRoots.TypeRoot(s_aGOs, type, HouseRoot(), TerrainSettings.KindName((TerrainHouseObjectType)type));
 
     public void Destroy()
     {
@@ -87,18 +65,7 @@ public sealed class TerrainHouseObjectManager : TerrainPlacedManager<TerrainHous
         DisposeGoRoot();
     }
 
-    public void DisposeGoRoot()
-    {
-        for (var i = 0; i < s_aGOs.Length; i++)
-        {
-            if (s_aGOs[i] is not null)
-                EngineObject.Destroy(s_aGOs[i]);
-            s_aGOs[i] = null;
-        }
-        if (s_goHouseObjectRoot is not null)
-            EngineObject.Destroy(s_goHouseObjectRoot);
-        s_goHouseObjectRoot = null;
-    }
+    public void DisposeGoRoot() => TerrainKindRoots.Dispose(s_aGOs, ref s_goHouseObjectRoot);
 
     public static void ResetForTests()
     {
@@ -111,12 +78,11 @@ public sealed class TerrainHouseObjectManager : TerrainPlacedManager<TerrainHous
 }
 
 /// <summary>The loaded houses that re-evaluate their level of detail when the tracked position moves.</summary>
-public sealed class TerrainHouseManager
+public sealed class TerrainHouseManager : TerrainLoadedObjects<TerrainHouseObject>
 {
     private static TerrainHouseManager? s_Instance;
 
     public readonly TerrainHouseRender tgRenderer;
-    public readonly List<TerrainHouseObject> loadedHouseObjectLists = new();
 
     private TerrainHouseManager() => tgRenderer = new TerrainHouseRender(this);
 
@@ -124,46 +90,21 @@ public sealed class TerrainHouseManager
 
     public static void ResetForTests() => s_Instance = null;
 
-    public void InsertLoadedHouseObject(TerrainHouseObject h) => loadedHouseObjectLists.Add(h);
+    public List<TerrainHouseObject> loadedHouseObjectLists => list;
+
+    public void InsertLoadedHouseObject(TerrainHouseObject h) => list.Add(h);
 
     public void RefreshHouseObject()
     {
         var queue = TerrainResourceManager.Instance().HouseVisiableQueueInvoker;
-        for (var i = loadedHouseObjectLists.Count - 1; i >= 0; i--)
+        refresh(h =>
         {
-            var h = loadedHouseObjectLists[i];
-            if (h is null || h.state != TerrainStateType.Loaded)
-            {
-                loadedHouseObjectLists.RemoveAt(i);
-                continue;
-            }
             // A house without a model has nothing to re-evaluate.
             if (h.Go.IsAlive())
                 BatchExecute.AddItem(queue, h);
-        }
+        });
     }
 }
 
 /// <summary>The houses' terrain listener: a position change re-queues every loaded house.</summary>
-public sealed class TerrainHouseRender(TerrainHouseManager tgm) : TerrainLoaderListener
-{
-    public readonly TerrainHouseManager tgm = tgm;
-
-    public override void TerrainConfigLoaded(TerrainConfig tc, TerrainLoaderType type)
-    {
-    }
-
-    public override void TerrainChunkConfigUnloaded(TerrainResourceChunk chunk)
-    {
-    }
-
-    public override void TerrainChunkMassesLoadedAll()
-    {
-    }
-
-    public override void TerrainBlockChanged(int oldBlockX, int oldBlockZ, int newBlockX, int newBlockZ)
-    {
-    }
-
-    public override void TerrainPosChanged(float oldPosX, float oldPosZ, float newPosX, float newPosZ, int newBlockX, int newBlockZ) => tgm.RefreshHouseObject();
-}
+public sealed class TerrainHouseRender(TerrainHouseManager tgm) : TerrainPlacedRender<TerrainHouseManager>(tgm, m => m.RefreshHouseObject());

@@ -25,11 +25,8 @@ public sealed class TerrainMovableObjectKind() : TerrainPlacedKind<TerrainMovabl
         TerrainMovableManager.Instance().InsertLoadedMovableObject(tmo);
     }
 
-    protected override void hideWithScene(TerrainMovableObject tmo)
-    {
-        if (tmo.tsocfg?.typeUnload == TerrainLoaderLayerType.Scene)
-            tmo.SetSelfIsShow(false);
-    }
+    protected override (TerrainLoaderLayerType load, TerrainLoaderLayerType unload)? layersOf(TerrainMovableObject tmo) =>
+        tmo.tsocfg is { } r ? (r.typeLoad, r.typeUnload) : null;
 
     /// <summary>A chunk lets go of a movable object, whatever its state.</summary>
     public static void Release(TerrainMovableObject tmo) => letGo(tmo);

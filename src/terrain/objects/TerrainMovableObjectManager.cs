@@ -2,14 +2,8 @@ using Engine;
 
 namespace ZK_Terrain;
 
-public static class TerrainMovableObjectPool
-{
-    public static void InitGlobal() => TerrainElementPool<TerrainMovableObject>.InitGlobal();
-
-    public static TerrainMovableObject Get() => TerrainElementPool<TerrainMovableObject>.Get();
-
-    public static void Back(TerrainMovableObject tmo) => TerrainElementPool<TerrainMovableObject>.Back(tmo);
-}
+/// <summary>The pool of movable objects.</summary>
+public sealed class TerrainMovableObjectPool : TerrainElementPool<TerrainMovableObject>;
 
 /// <summary>Registries of the movable objects and their per-type roots.</summary>
 public sealed class TerrainMovableObjectManager : TerrainPlacedManager<TerrainMovableObject>
@@ -62,35 +56,11 @@ public sealed class TerrainMovableObjectManager : TerrainPlacedManager<TerrainMo
 
     public SceneObject? GetGoRoot(TerrainMovableObjectType type) => GetGoRoot((int)type);
 
-    private static SceneObject? GetGoRoot(int type)
-    {
-        if ((uint)type >= (uint)s_aGOs.Length)
-            return null;
-        if (!s_aGOs[type].IsAlive() && TerrainLoader.s_roots.TryGetValue(TerrainLoader.s_nameMovableObjectRoot, out var r) && r.IsAlive())
-        {
-            var name = TerrainSettings.KindName((TerrainMovableObjectType)type);
-            s_goMovableObjectRoot = r;
-            for (var i = 0; i < r.Transform.ChildCount; i++)
-            {
-                if (r.Transform.GetChild(i).SceneObject.Name == name)
-                    s_aGOs[type] = r.Transform.GetChild(i).SceneObject;
-            }
-        }
-        return s_aGOs[type].IsAlive() ? s_aGOs[type] : null;
-    }
+    // The loader makes the per-type roots of movable objects: they are found, never made here.
+    private static SceneObject? GetGoRoot(int type) => TerrainKindRoots.TypeRoot(s_aGOs, type,
+        TerrainKindRoots.Root(ref s_goMovableObjectRoot, TerrainLoader.s_nameMovableObjectRoot), TerrainSettings.KindName((TerrainMovableObjectType)type), create: false);
 
-    public void DisposeGoRoot()
-    {
-        for (var i = s_aGOs.Length - 1; i >= 0; i--)
-        {
-            if (s_aGOs[i].IsAlive())
-                EngineObject.Destroy(s_aGOs[i]);
-            s_aGOs[i] = null;
-        }
-        if (s_goMovableObjectRoot.IsAlive())
-            EngineObject.Destroy(s_goMovableObjectRoot);
-        s_goMovableObjectRoot = null;
-    }
+    public void DisposeGoRoot() => TerrainKindRoots.Dispose(s_aGOs, ref s_goMovableObjectRoot);
 
     public void Destroy()
     {
@@ -110,58 +80,24 @@ public sealed class TerrainMovableObjectManager : TerrainPlacedManager<TerrainMo
 }
 
 /// <summary>The loaded movable objects that a position change re-evaluates, whatever their distance.</summary>
-public sealed class TerrainMovableManager
+public sealed class TerrainMovableManager : TerrainLoadedObjects<TerrainMovableObject>
 {
     private static TerrainMovableManager? s_Instance;
 
     public readonly TerrainMovableRender tgRenderer;
-    public readonly List<TerrainMovableObject?> loadedMovableObjectLists = new();
 
     private TerrainMovableManager() => tgRenderer = new TerrainMovableRender(this);
 
     public static TerrainMovableManager Instance() => s_Instance ??= new TerrainMovableManager();
 
-    public void InsertLoadedMovableObject(TerrainMovableObject tmo) => loadedMovableObjectLists.Add(tmo);
+    public List<TerrainMovableObject> loadedMovableObjectLists => list;
 
-    public void RefreshMovableObject()
-    {
-        for (var i = loadedMovableObjectLists.Count - 1; i >= 0; i--)
-        {
-            var tmo = loadedMovableObjectLists[i];
-            if (tmo is null || tmo.state != TerrainStateType.Loaded)
-            {
-                loadedMovableObjectLists.RemoveAt(i);
-                continue;
-            }
-            tmo.SetVisible();
-        }
-    }
+    public void InsertLoadedMovableObject(TerrainMovableObject tmo) => list.Add(tmo);
+
+    public void RefreshMovableObject() => refresh(tmo => tmo.SetVisible());
 
     internal static void ResetForTests() => s_Instance = null;
 }
 
-public sealed class TerrainMovableRender : TerrainLoaderListener
-{
-    public readonly TerrainMovableManager tgm;
-
-    public TerrainMovableRender(TerrainMovableManager tgm) => this.tgm = tgm;
-
-    public override void TerrainConfigLoaded(TerrainConfig tc, TerrainLoaderType type)
-    {
-    }
-
-    public override void TerrainChunkMassesLoadedAll()
-    {
-    }
-
-    public override void TerrainChunkConfigUnloaded(TerrainResourceChunk chunk)
-    {
-    }
-
-    public override void TerrainBlockChanged(int oldBlockX, int oldBlockZ, int newBlockX, int newBlockZ)
-    {
-    }
-
-    public override void TerrainPosChanged(float oldPosX, float oldPosZ, float newPosX, float newPosZ, int newBlockX, int newBlockZ) =>
-        tgm.RefreshMovableObject();
-}
+/// <summary>The movable objects' terrain listener: a position change re-evaluates every loaded one.</summary>
+public sealed class TerrainMovableRender(TerrainMovableManager tgm) : TerrainPlacedRender<TerrainMovableManager>(tgm, m => m.RefreshMovableObject());

@@ -9,7 +9,7 @@ namespace ZK_Terrain;
 /// says what it loads, what it builds in <see cref="init"/> and tears down in <see cref="destroy"/>, and overrides a
 /// hook only where it does more.
 /// </summary>
-public abstract class TerrainPlacedElement<T> : TerrainLoaderState, ITerrainPlacedElement, ITerrainPooledElement
+public abstract class TerrainPlacedElement<T> : TerrainLoaderState, ITerrainBlockElement, ITerrainPooledElement
     where T : TerrainPlacedElement<T>, new()
 {
     /// <summary>The id of a load deferred in the distance-ordered delay loader; -1 none.</summary>
@@ -130,7 +130,7 @@ public abstract class TerrainPlacedElement<T> : TerrainLoaderState, ITerrainPlac
     protected (CB_ResourcesLoad_Success ok, CB_ResourcesLoad_Failed failed) callbacks(Action<ResourceAssetInfoList> arrived, Action<string> failedAt)
     {
         var gen = generation;
-        return (list =>
+        CB_ResourcesLoad_Success ok = list =>
         {
             if (gen != generation)
             {
@@ -138,11 +138,13 @@ public abstract class TerrainPlacedElement<T> : TerrainLoaderState, ITerrainPlac
                 return;
             }
             arrived(list);
-        }, (_, path) =>
+        };
+        CB_ResourcesLoad_Failed failed = (_, path) =>
         {
             if (gen == generation)
                 failedAt(path);
-        });
+        };
+        return (ok, failed);
     }
 
     /// <summary>

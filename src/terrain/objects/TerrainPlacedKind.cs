@@ -7,7 +7,7 @@ namespace ZK_Terrain;
 /// only what differs: its records, what a loaded element is handed to, and what hides with the scene.
 /// </summary>
 public abstract class TerrainPlacedKind<T>(TerrainChunkKind chunkKind, TerrainTeardownStage teardownStage) : ITerrainPlacedKind
-    where T : TerrainLoaderState, ITerrainPlacedElement
+    where T : TerrainPlacedElement<T>, new()
 {
     private readonly Dictionary<TerrainScene, List<T>> toLoad = new();
 
@@ -69,8 +69,11 @@ public abstract class TerrainPlacedKind<T>(TerrainChunkKind chunkKind, TerrainTe
         toLoad[scene] = mine;
     }
 
-    /// <summary>The scene loads the element (its load layer is the scene's).</summary>
-    protected virtual bool loadsWithScene(T e) => true;
+    /// <summary>The element's load and unload layers from its placement record; none without a record.</summary>
+    protected virtual (TerrainLoaderLayerType load, TerrainLoaderLayerType unload)? layersOf(T e) => null;
+
+    /// <summary>The scene loads the element: its load layer is the scene's.</summary>
+    protected virtual bool loadsWithScene(T e) => layersOf(e) is { load: > TerrainLoaderLayerType.Page };
 
     /// <summary>Refreshes a scene's to-load list when the chunk's elements come after the scene took over.</summary>
     protected void retake(TerrainScene? scene)
@@ -132,6 +135,8 @@ public abstract class TerrainPlacedKind<T>(TerrainChunkKind chunkKind, TerrainTe
     /// <summary>The scene's grid terrain goes: hides the element when its unload layer is the scene's.</summary>
     protected virtual void hideWithScene(T e)
     {
+        if (layersOf(e) is { unload: >= TerrainLoaderLayerType.Scene })
+            e.SetSelfIsShow(false);
     }
 
     public virtual bool IsSceneMassesLoaded(TerrainScene scene) => true;

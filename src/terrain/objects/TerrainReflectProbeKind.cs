@@ -18,6 +18,9 @@ public sealed class TerrainReflectProbeKind() : TerrainPlacedKind<TerrainReflect
         }
     }
 
+    // Probes have no load layer: every one loads with its scene.
+    protected override bool loadsWithScene(TerrainReflectProbe p) => true;
+
     protected override void loaded(TerrainReflectProbe p) => TerrainReflectProbeManager.Instance().InsertToReflectObjectLoaded(p);
 
     /// <summary>A chunk lets go of a probe, whatever its state.</summary>

@@ -47,33 +47,12 @@ public sealed class TerrainReflectProbeManager : TerrainPlacedManager<TerrainRef
     public void RemoveReflectObject(TerrainReflectProbe p) => Remove(p);
 
     /// <summary>The per-type root the loader made under the probes' root (picked up on first use).</summary>
-    public static SceneObject? GetGoRoot(int type)
-    {
-        if (type < 0 || type >= s_aGOs.Length)
-            return null;
-        if (!s_aGOs[type].IsAlive())
-        {
-            if (!s_goReflectObjectRoot.IsAlive() && TerrainLoader.s_roots.TryGetValue(TerrainLoader.s_nameReflectRoot, out var r) && r.IsAlive())
-                s_goReflectObjectRoot = r;
-            s_aGOs[type] = s_goReflectObjectRoot.IsAlive() ? TerrainUtil.FindorCreateGO(s_goReflectObjectRoot, TerrainSettings.KindName((TerrainReflectObjectType)type)) : null;
-        }
-        return s_aGOs[type];
-    }
+    public static SceneObject? GetGoRoot(int type) => TerrainKindRoots.TypeRoot(s_aGOs, type,
+        TerrainKindRoots.Root(ref s_goReflectObjectRoot, TerrainLoader.s_nameReflectRoot), TerrainSettings.KindName((TerrainReflectObjectType)type));
 
     public static SceneObject? GetGoRoot(TerrainReflectObjectType type) => GetGoRoot((int)type);
 
-    public static void DisposeGoRoot()
-    {
-        for (var i = s_aGOs.Length - 1; i >= 0; i--)
-        {
-            if (s_aGOs[i] is not null)
-                EngineObject.Destroy(s_aGOs[i]);
-            s_aGOs[i] = null;
-        }
-        if (s_goReflectObjectRoot is not null)
-            EngineObject.Destroy(s_goReflectObjectRoot);
-        s_goReflectObjectRoot = null;
-    }
+    public static void DisposeGoRoot() => TerrainKindRoots.Dispose(s_aGOs, ref s_goReflectObjectRoot);
 
     public void Destroy()
     {

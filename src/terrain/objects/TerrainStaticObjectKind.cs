@@ -21,7 +21,8 @@ public sealed class TerrainStaticObjectKind() : TerrainPlacedKind<TerrainStaticO
         }
     }
 
-    protected override bool loadsWithScene(TerrainStaticObject tso) => tso.tsocfg is not null && tso.tsocfg.typeLoad > TerrainLoaderLayerType.Page;
+    protected override (TerrainLoaderLayerType load, TerrainLoaderLayerType unload)? layersOf(TerrainStaticObject tso) =>
+        tso.tsocfg is { } r ? (r.typeLoad, r.typeUnload) : null;
 
     protected override void loaded(TerrainStaticObject tso)
     {
@@ -31,12 +32,6 @@ public sealed class TerrainStaticObjectKind() : TerrainPlacedKind<TerrainStaticO
 
     // The scene's last static objects came in this tick: the gameplay module may batch the scene now.
     protected override void allLoaded(TerrainScene scene) => TerrainLoader.s_terrainLoader?.TerrainChunkAllStaticObjectloaded(scene);
-
-    protected override void hideWithScene(TerrainStaticObject tso)
-    {
-        if (tso.tsocfg?.typeUnload == TerrainLoaderLayerType.Scene)
-            tso.SetSelfIsShow(false);
-    }
 
     /// <summary>A chunk lets go of a static object, whatever its state.</summary>
     public static void Release(TerrainStaticObject tso)

@@ -3,14 +3,7 @@ using Engine;
 namespace ZK_Terrain;
 
 /// <summary>The pool of static objects.</summary>
-public static class TerrainStaticObjectPool
-{
-    public static void InitGlobal() => TerrainElementPool<TerrainStaticObject>.InitGlobal();
-
-    public static TerrainStaticObject Get() => TerrainElementPool<TerrainStaticObject>.Get();
-
-    public static void Back(TerrainStaticObject tso) => TerrainElementPool<TerrainStaticObject>.Back(tso);
-}
+public sealed class TerrainStaticObjectPool : TerrainElementPool<TerrainStaticObject>;
 
 /// <summary>The registry of static objects: preloaded and loaded by id, the per-type roots and the kind's show flag.</summary>
 public sealed class TerrainStaticObjectManager : TerrainPlacedManager<TerrainStaticObject>
@@ -75,31 +68,15 @@ public sealed class TerrainStaticObjectManager : TerrainPlacedManager<TerrainSta
     }
 
     /// <summary>The static-object root the loader made (picked up on first use, as the loader knows no kinds).</summary>
-    public static SceneObject? ObjectRoot()
-    {
-        if (!s_goStaticObjectRoot.IsAlive() && TerrainLoader.s_roots.TryGetValue(TerrainLoader.s_nameStaticObjectRoot, out var r) && r.IsAlive())
-            s_goStaticObjectRoot = r;
-        return s_goStaticObjectRoot.IsAlive() ? s_goStaticObjectRoot : null;
-    }
+    public static SceneObject? ObjectRoot() => TerrainKindRoots.Root(ref s_goStaticObjectRoot, TerrainLoader.s_nameStaticObjectRoot);
 
-    public static SceneObject? BatchRoot()
-    {
-        if (!s_goStaticBatchObjectRoot.IsAlive() && TerrainLoader.s_roots.TryGetValue(TerrainLoader.s_nameStaticBatchObjectRoot, out var r) && r.IsAlive())
-            s_goStaticBatchObjectRoot = r;
-        return s_goStaticBatchObjectRoot.IsAlive() ? s_goStaticBatchObjectRoot : null;
-    }
+    public static SceneObject? BatchRoot() => TerrainKindRoots.Root(ref s_goStaticBatchObjectRoot, TerrainLoader.s_nameStaticBatchObjectRoot);
 
     public SceneObject? GetGoRoot(byte type) => GetGoRoot((int)type);
 
     public SceneObject? GetGoRoot(int type)
     {
-        if (type < 0 || type >= s_aGOs.Length)
-            return null;
-        if (!s_aGOs[type].IsAlive())
-        {
-            var root = ObjectRoot();
-            s_aGOs[type] = root is null ? null : TerrainUtil.FindorCreateGO(root, TerrainSettings.KindName((TerrainStaticObjectType)type));
-        }
+        var go = TerrainKindRoots.TypeRoot(s_aGOs, type, ObjectRoot(), TerrainSettings.KindName((TerrainStaticObjectType)type));
         switch (type)
         {
             case 0:
@@ -111,21 +88,13 @@ public sealed class TerrainStaticObjectManager : TerrainPlacedManager<TerrainSta
                     StoneGo = s_aGOs[1];
                 return StoneGo;
             default:
-                return s_aGOs[type];
+                return go;
         }
     }
 
     public void DisposeGoRoot()
     {
-        for (var i = s_aGOs.Length - 1; i >= 0; i--)
-        {
-            if (s_aGOs[i] is not null)
-                EngineObject.Destroy(s_aGOs[i]);
-            s_aGOs[i] = null;
-        }
-        if (s_goStaticObjectRoot is not null)
-            EngineObject.Destroy(s_goStaticObjectRoot);
-        s_goStaticObjectRoot = null;
+        TerrainKindRoots.Dispose(s_aGOs, ref s_goStaticObjectRoot);
         if (s_goStaticBatchObjectRoot.IsAlive())
         {
             var bm = s_goStaticBatchObjectRoot.GetComponent<TerrainStaticObjectBatchManager>();
@@ -159,12 +128,11 @@ public sealed class TerrainStaticObjectManager : TerrainPlacedManager<TerrainSta
 }
 
 /// <summary>The loaded static objects that re-evaluate their level of detail when the tracked position moves.</summary>
-public sealed class TerrainStaticManager
+public sealed class TerrainStaticManager : TerrainLoadedObjects<TerrainStaticObject>
 {
     private static TerrainStaticManager? s_Instance;
 
     public readonly TerrainStaticRender tgRenderer;
-    public readonly List<TerrainStaticObject> loadedStaticObjectLists = new();
 
     private TerrainStaticManager() => tgRenderer = new TerrainStaticRender(this);
 
@@ -172,8 +140,11 @@ public sealed class TerrainStaticManager
 
     public static void ResetForTests() => s_Instance = null;
 
-    public void InsertLoadedStaticObject(TerrainStaticObject tso) => loadedStaticObjectLists.Add(tso);
+    public List<TerrainStaticObject> loadedStaticObjectLists => list;
 
+    public void InsertLoadedStaticObject(TerrainStaticObject tso) => list.Add(tso);
+
+    /// <summary>Objects within 4 blocks of the tracked block go to the visibility queue; farther ones keep their level.</summary>
     public void RefreshStaticObject()
     {
         var t = TerrainLoader.s_terrainLoader?.terrainLoadStrategy?.tsptb;
@@ -181,40 +152,13 @@ public sealed class TerrainStaticManager
             return;
         var (bx, bz) = (t.BlockX(), t.BlockZ());
         var queue = TerrainResourceManager.Instance().ObjectVisiableQueueInvoker;
-        for (var i = loadedStaticObjectLists.Count - 1; i >= 0; i--)
+        refresh(tso =>
         {
-            var tso = loadedStaticObjectLists[i];
-            if (tso is null || tso.state != TerrainStateType.Loaded || tso.tsocfg is null)
-            {
-                loadedStaticObjectLists.RemoveAt(i);
-                continue;
-            }
-            if (Math.Abs(tso.tsocfg.blockX - bx) <= 4 && Math.Abs(tso.tsocfg.blockZ - bz) <= 4)
+            if (tso.tsocfg is { } r && Math.Abs(r.blockX - bx) <= 4 && Math.Abs(r.blockZ - bz) <= 4)
                 BatchExecute.AddItem(queue, tso);
-        }
+        });
     }
 }
 
 /// <summary>The static objects' terrain listener: a position change re-evaluates the nearby objects.</summary>
-public sealed class TerrainStaticRender(TerrainStaticManager tgm) : TerrainLoaderListener
-{
-    public readonly TerrainStaticManager tgm = tgm;
-
-    public override void TerrainConfigLoaded(TerrainConfig tc, TerrainLoaderType type)
-    {
-    }
-
-    public override void TerrainChunkConfigUnloaded(TerrainResourceChunk chunk)
-    {
-    }
-
-    public override void TerrainChunkMassesLoadedAll()
-    {
-    }
-
-    public override void TerrainBlockChanged(int oldBlockX, int oldBlockZ, int newBlockX, int newBlockZ)
-    {
-    }
-
-    public override void TerrainPosChanged(float oldPosX, float oldPosZ, float newPosX, float newPosZ, int newBlockX, int newBlockZ) => tgm.RefreshStaticObject();
-}
+public sealed class TerrainStaticRender(TerrainStaticManager tgm) : TerrainPlacedRender<TerrainStaticManager>(tgm, m => m.RefreshStaticObject());

@@ -178,14 +178,7 @@ public class TerrainWater : TerrainPlacedElement<TerrainWater>
 }
 
 /// <summary>The pool of waters.</summary>
-public static class TerrainWaterPool
-{
-    public static void InitGlobal() => TerrainElementPool<TerrainWater>.InitGlobal();
-
-    public static TerrainWater Get() => TerrainElementPool<TerrainWater>.Get();
-
-    public static void Back(TerrainWater w) => TerrainElementPool<TerrainWater>.Back(w);
-}
+public sealed class TerrainWaterPool : TerrainElementPool<TerrainWater>;
 
 /// <summary>The registry of waters, their group nodes under the water root and the kind's show flag.</summary>
 public sealed class TerrainWaterManager : TerrainPlacedManager<TerrainWater>
@@ -223,31 +216,11 @@ public sealed class TerrainWaterManager : TerrainPlacedManager<TerrainWater>
         return take(key, w => w.Init(record, TerrainIDGenerator.GenerateBlockID(record.blockX, record.blockZ), key), w => w.AddRef());
     }
 
-    public SceneObject? GetGoRoot(string name)
-    {
-        if (s_mapWaterGOs.TryGetValue(name, out var go) && go.IsAlive())
-            return go;
-        if (!s_goWaterRoot.IsAlive() && TerrainLoader.s_roots.TryGetValue(TerrainLoader.s_nameWaterRoot, out var r) && r.IsAlive())
-            s_goWaterRoot = r;
-        go = TerrainUtil.NewGO(name, s_goWaterRoot.IsAlive() ? s_goWaterRoot : null);
-        s_mapWaterGOs[name] = go;
-        return go;
-    }
+    public SceneObject? GetGoRoot(string name) => TerrainKindRoots.Group(s_mapWaterGOs, TerrainKindRoots.Root(ref s_goWaterRoot, TerrainLoader.s_nameWaterRoot), name);
 
     public void ClearGOs() => s_mapWaterGOs.Clear();
 
-    public void DisposeGoRoot()
-    {
-        foreach (var go in s_mapWaterGOs.Values)
-        {
-            if (go.IsAlive())
-                EngineObject.Destroy(go);
-        }
-        s_mapWaterGOs.Clear();
-        if (s_goWaterRoot.IsAlive())
-            EngineObject.Destroy(s_goWaterRoot);
-        s_goWaterRoot = null;
-    }
+    public void DisposeGoRoot() => TerrainKindRoots.Dispose(s_mapWaterGOs, ref s_goWaterRoot);
 
     public void SetIsWaterShow(bool show)
     {

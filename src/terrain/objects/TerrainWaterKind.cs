@@ -24,18 +24,13 @@ public sealed class TerrainWaterKind() : TerrainPlacedKind<TerrainWater>(Terrain
         }
     }
 
-    protected override bool loadsWithScene(TerrainWater w) => w.twccfg is not null && w.twccfg.typeLoad > TerrainLoaderLayerType.Page;
+    protected override (TerrainLoaderLayerType load, TerrainLoaderLayerType unload)? layersOf(TerrainWater w) =>
+        w.twccfg is { } r ? (r.typeLoad, r.typeUnload) : null;
 
     protected override void loaded(TerrainWater w)
     {
         w.SetSelfIsShow(true);
         TerrainWaterManager.Instance().InsertToWaterLoaded(w);
-    }
-
-    protected override void hideWithScene(TerrainWater w)
-    {
-        if (w.twccfg is not null && w.twccfg.typeUnload >= TerrainLoaderLayerType.Scene)
-            w.SetSelfIsShow(false);
     }
 
     /// <summary>

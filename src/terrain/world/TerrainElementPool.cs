@@ -8,10 +8,14 @@ public interface ITerrainPooledElement
 
 /// <summary>
 /// The free list every placed kind's elements pass through between uses: filled up front, grown in small steps
-/// when empty, the oldest free element reused first.
+/// when empty, the oldest free element reused first. A kind names its pool by deriving from it.
 /// </summary>
-public static class TerrainElementPool<T> where T : class, ITerrainPooledElement, new()
+public abstract class TerrainElementPool<T> where T : class, ITerrainPooledElement, new()
 {
+    protected TerrainElementPool()
+    {
+    }
+
     public static int s_countPool = 200;
     public static int s_countPool_Step = 10;
     public static readonly List<T> s_listFree = new();

@@ -49,11 +49,8 @@ public sealed class TerrainMassesKind() : TerrainPlacedKind<TerrainMasses>(Terra
 
     protected override void loaded(TerrainMasses tg) => tg.SetSelfIsShow(true);
 
-    protected override void hideWithScene(TerrainMasses tg)
-    {
-        if (tg.tgccfg is not null && (int)tg.tgccfg.typeUnload > 2)
-            tg.SetSelfIsShow(false);
-    }
+    protected override (TerrainLoaderLayerType load, TerrainLoaderLayerType unload)? layersOf(TerrainMasses tg) =>
+        tg.tgccfg is { } r ? (r.typeLoad, r.typeUnload) : null;
 
     /// <summary>A chunk lets go of a masses group, whatever its state.</summary>
     public static void Release(TerrainMasses tg) => letGo(tg);

@@ -2,14 +2,8 @@ using Engine;
 
 namespace ZK_Terrain;
 
-public static class TerrainMassesPool
-{
-    public static void InitGlobal() => TerrainElementPool<TerrainMasses>.InitGlobal();
-
-    public static TerrainMasses Get() => TerrainElementPool<TerrainMasses>.Get();
-
-    public static void Back(TerrainMasses tg) => TerrainElementPool<TerrainMasses>.Back(tg);
-}
+/// <summary>The pool of masses groups.</summary>
+public sealed class TerrainMassesPool : TerrainElementPool<TerrainMasses>;
 
 /// <summary>Registries of the masses groups, their per-template parents, and the batch-template renderer.</summary>
 public sealed class TerrainMassesManager : TerrainPlacedManager<TerrainMasses>
@@ -73,36 +67,13 @@ public sealed class TerrainMassesManager : TerrainPlacedManager<TerrainMasses>
         showLoaded(show);
     }
 
-    public static SceneObject? MassesRoot()
-    {
-        if (!s_goMassesRoot.IsAlive() && TerrainLoader.s_roots.TryGetValue(TerrainLoader.s_nameMassesRoot, out var r) && r.IsAlive())
-            s_goMassesRoot = r;
-        return s_goMassesRoot.IsAlive() ? s_goMassesRoot : null;
-    }
+    public static SceneObject? MassesRoot() => TerrainKindRoots.Root(ref s_goMassesRoot, TerrainLoader.s_nameMassesRoot);
 
-    public static SceneObject? GetGoRoot(string name)
-    {
-        if (s_mapMassesGOs.TryGetValue(name, out var go) && go.IsAlive())
-            return go;
-        go = TerrainUtil.NewGO(name, MassesRoot());
-        s_mapMassesGOs[name] = go;
-        return go;
-    }
+    public static SceneObject? GetGoRoot(string name) => TerrainKindRoots.Group(s_mapMassesGOs, MassesRoot(), name);
 
     public static void ClearGOs() => s_mapMassesGOs.Clear();
 
-    public static void DisposeGoRoot()
-    {
-        foreach (var go in s_mapMassesGOs.Values)
-        {
-            if (go.IsAlive())
-                EngineObject.Destroy(go);
-        }
-        if (s_goMassesRoot.IsAlive())
-            EngineObject.Destroy(s_goMassesRoot);
-        s_goMassesRoot = null;
-        s_mapMassesGOs.Clear();
-    }
+    public static void DisposeGoRoot() => TerrainKindRoots.Dispose(s_mapMassesGOs, ref s_goMassesRoot);
 
     public void Destroy()
     {
