@@ -353,7 +353,33 @@ public sealed class GameWorld : Behaviour
         var q = TerrainResourceManager.Instance();
         var drawn = GraphicsDevice.Current?.Stats;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Client.World: {(slow ? "slow frame" : "frame")} {m_frame}: {seconds * 1000:0.0} ms (median {phase.RunningMedian() * 1000:0.0}); render {stage(FrameStage.LateUpdate, FrameStage.Render):0.0}, end {stage(FrameStage.Render, FrameStage.EndOfFrame):0.0}, present {stage(FrameStage.EndOfFrame, FrameStage.Present):0.0}, events {stage(FrameStage.Begin, FrameStage.Events):0.0}, starts {stage(FrameStage.Events, FrameStage.Starts):0.0}, update {stage(FrameStage.Starts, FrameStage.Update):0.0} (loader {ms(m_tickTicks):0.0}, bundles {ms(m_resTicks):0.0}), routines {stage(FrameStage.Update, FrameStage.Routines):0.0}, loader render {ms(m_renderTicks):0.0}; gc {gc[0]}/{gc[1]}/{gc[2]} paused {pause.TotalMilliseconds:0.0} ms; {bytes} bytes; {drawn?.DrawCalls} draws, {drawn?.Triangles} triangles; queues {q.ObjectInstanceQueueInvoker?.Count}/{q.ObjectVisiableQueueInvoker?.Count}"));
+            $"Client.World: {(slow ? "slow frame" : "frame")} {m_frame}: {seconds * 1000:0.0} ms (median {phase.RunningMedian() * 1000:0.0}); render {stage(FrameStage.LateUpdate, FrameStage.Render):0.0}, end {stage(FrameStage.Render, FrameStage.EndOfFrame):0.0}, present {stage(FrameStage.EndOfFrame, FrameStage.Present):0.0}, events {stage(FrameStage.Begin, FrameStage.Events):0.0}, starts {stage(FrameStage.Events, FrameStage.Starts):0.0}, update {stage(FrameStage.Starts, FrameStage.Update):0.0} (loader {ms(m_tickTicks):0.0}, bundles {ms(m_resTicks):0.0}), routines {stage(FrameStage.Update, FrameStage.Routines):0.0}, loader render {ms(m_renderTicks):0.0}; gc {gc[0]}/{gc[1]}/{gc[2]} paused {pause.TotalMilliseconds:0.0} ms; {bytes} bytes; {drawn?.DrawCalls} draws, {drawn?.Triangles} triangles; queues {q.ObjectInstanceQueueInvoker?.Count}/{q.ObjectVisiableQueueInvoker?.Count}; {PatchLevelsText()}"));
+    }
+
+    public const string PatchLevelsPrefix = "heightfield patches by level ";
+
+    /// <summary>The loaded heightfields' patches counted by the level they were last built at, finest first ("none" without heightfields).</summary>
+    public static string PatchLevelsText()
+    {
+        var counts = new List<int>();
+        foreach (var scene in TerrainManager.Instance().listScenes)
+        {
+            if (!scene.terrain.IsAlive() || !scene.terrain.SceneObject.ActiveInHierarchy)
+                continue;
+            var t = scene.terrain;
+            var n = t.PatchCount;
+            for (var pz = 0; pz < n; pz++)
+            {
+                for (var px = 0; px < n; px++)
+                {
+                    var l = t.GetPatchLevel(px, pz);
+                    while (counts.Count <= l)
+                        counts.Add(0);
+                    counts[l]++;
+                }
+            }
+        }
+        return PatchLevelsPrefix + (counts.Count == 0 ? "none" : string.Join("/", counts));
     }
 
     private long m_lastStamp;
