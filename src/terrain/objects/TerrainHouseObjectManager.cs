@@ -34,17 +34,7 @@ public sealed class TerrainHouseObjectManager : TerrainPlacedManager<TerrainHous
         return take(id, h => h.Init(rec, TerrainIDGenerator.GenerateBlockID(rec.blockX, rec.blockZ), id, index));
     }
 
-    public void InsertToHouseObjectPreloaded(TerrainHouseObject h) => InsertPreloaded(h);
-
-    public void RemoveFromHouseObjectPreloaded(TerrainHouseObject h) => RemovePreloaded(h);
-
-    public void InsertToHouseObjectLoaded(TerrainHouseObject h) => InsertLoaded(h);
-
-    public void RemoveFromHouseObjectLoaded(TerrainHouseObject h) => RemoveLoaded(h);
-
     public TerrainHouseObject? GetHouseObjectLoaded(ulong id) => GetLoaded(id);
-
-    public void RemoveHouseObject(TerrainHouseObject h) => Remove(h);
 
     public void SetIsHouseObjectShow(bool show)
     {

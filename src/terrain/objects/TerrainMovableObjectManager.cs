@@ -34,17 +34,7 @@ public sealed class TerrainMovableObjectManager : TerrainPlacedManager<TerrainMo
         return take(id, tmo => tmo.Init(tsocfg, TerrainIDGenerator.GenerateBlockID(tsocfg.blockX, tsocfg.blockZ), id, index));
     }
 
-    public void InsertToMovableObjectPreloaded(TerrainMovableObject tmo) => InsertPreloaded(tmo);
-
     public void InsertToMovableObjectLoaded(TerrainMovableObject tmo) => InsertLoaded(tmo);
-
-    public void RemoveFromMovableObjectPreloaded(TerrainMovableObject tmo) => RemovePreloaded(tmo);
-
-    public void RemoveFromMovableObjectLoaded(TerrainMovableObject tmo) => RemoveLoaded(tmo);
-
-    public TerrainMovableObject? GetMovableObjectLoaded(ulong id) => GetLoaded(id);
-
-    public void RemoveMovableObject(TerrainMovableObject tmo) => Remove(tmo);
 
     public void SetIsMovableObjectShow(bool show)
     {

@@ -36,15 +36,7 @@ public sealed class TerrainReflectProbeManager : TerrainPlacedManager<TerrainRef
 
     public TerrainReflectProbe? GetReflectObjectLoaded(ulong id) => GetLoaded(id);
 
-    public void InsertToReflectObjectPreloaded(TerrainReflectProbe p) => InsertPreloaded(p);
-
     public void InsertToReflectObjectLoaded(TerrainReflectProbe p) => InsertLoaded(p);
-
-    public void RemoveFromReflectObjectPreloaded(TerrainReflectProbe p) => RemovePreloaded(p);
-
-    public void RemoveFromReflectObjectLoaded(TerrainReflectProbe p) => RemoveLoaded(p);
-
-    public void RemoveReflectObject(TerrainReflectProbe p) => Remove(p);
 
     /// <summary>The per-type root the loader made under the probes' root (picked up on first use).</summary>
     public static SceneObject? GetGoRoot(int type) => TerrainKindRoots.TypeRoot(s_aGOs, type,

@@ -49,17 +49,7 @@ public sealed class TerrainStaticObjectManager : TerrainPlacedManager<TerrainSta
         return take(id, tso => tso.Init(tsocfg, TerrainIDGenerator.GenerateBlockID(tsocfg.blockX, tsocfg.blockZ), id, index));
     }
 
-    public void InsertToStaticObjectPreloaded(TerrainStaticObject tso) => InsertPreloaded(tso);
-
-    public void InsertToStaticObjectLoaded(TerrainStaticObject tso) => InsertLoaded(tso);
-
-    public void RemoveFromStaticObjectPreloaded(TerrainStaticObject tso) => RemovePreloaded(tso);
-
-    public void RemoveFromStaticObjectLoaded(TerrainStaticObject tso) => RemoveLoaded(tso);
-
     public TerrainStaticObject? GetStaticObjectLoaded(ulong id) => GetLoaded(id);
-
-    public void RemoveStaticObject(TerrainStaticObject tso) => Remove(tso);
 
     public void SetIsStaticObjectShow(bool show)
     {

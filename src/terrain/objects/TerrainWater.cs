@@ -230,15 +230,7 @@ public sealed class TerrainWaterManager : TerrainPlacedManager<TerrainWater>
 
     public TerrainWater? GetWaterLoaded(ulong id) => GetLoaded(id);
 
-    public void InsertToWaterPreloaded(TerrainWater w) => InsertPreloaded(w);
-
-    public void RemoveFromWaterPreloaded(TerrainWater w) => RemovePreloaded(w);
-
     public void InsertToWaterLoaded(TerrainWater w) => InsertLoaded(w);
-
-    public void RemoveFromWaterLoaded(TerrainWater w) => RemoveLoaded(w);
-
-    public void RemoveWater(TerrainWater w) => Remove(w);
 
     public void Destroy()
     {

@@ -46,16 +46,6 @@ public sealed class TerrainMassesManager : TerrainPlacedManager<TerrainMasses>
 
     public void InsertToMassesPreloaded(TerrainMasses tg) => InsertPreloaded(tg);
 
-    public void InsertToMassesLoaded(TerrainMasses tg) => InsertLoaded(tg);
-
-    public void RemoveFromMassesPreloaded(TerrainMasses tg) => RemovePreloaded(tg);
-
-    public void RemoveFromMassesLoaded(TerrainMasses tg) => RemoveLoaded(tg);
-
-    public TerrainMasses? GetMassesLoaded(ulong id) => GetLoaded(id);
-
-    public void RemoveMasses(TerrainMasses tg) => Remove(tg);
-
     public void SetIsMassesShow(bool show)
     {
         s_isMasses_Show = show;
