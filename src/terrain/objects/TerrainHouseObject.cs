@@ -228,18 +228,10 @@ public class TerrainHouseObject : TerrainPlacedElement<TerrainHouseObject>, IBat
 
     protected override void init()
     {
-        if (state != TerrainStateType.Loaded)
-        {
-            EngineLog.LogError("TerrainHouseObject.init: Terrain static object state is not loaded, " + pathHouseObjectAsset);
+        if (assetsToInit("Terrain static object state is not loaded") is not { } assets)
             return;
-        }
-        if (assetInfoList is null)
-        {
-            EngineLog.LogError("TerrainHouseObject.init: Terrain asset, obj is null, " + pathHouseObjectAsset);
-            return;
-        }
         var path = listPathHouseObject.Count > 0 ? listPathHouseObject[0] : "";
-        var template = assetInfoList.GetAssetInfo(path)?.asset?.obj as Template;
+        var template = assets.GetAssetInfo(path)?.asset?.obj as Template;
         if (template is null || !template.IsAlive())
         {
             EngineLog.LogError("MAPHOUSEAA prefab IS NULL listPathHouseObject = " + path);

@@ -84,22 +84,8 @@ public class TerrainMovableObject : TerrainPlacedElement<TerrainMovableObject>
 
     protected override void init()
     {
-        if (state != TerrainStateType.Loaded)
-        {
-            EngineLog.LogError("TerrainMovableObject.init: Terrain static object state is not loaded, " + pathMovableObjectAsset);
+        if (assetsToInit("Terrain static object state is not loaded") is not { } assets || loadedTemplate(assets, listPathMovableObject) is not { } template)
             return;
-        }
-        if (assetInfoList is null)
-        {
-            EngineLog.LogError("TerrainMovableObject.init: Terrain asset, obj is null, " + pathMovableObjectAsset);
-            return;
-        }
-        var info = listPathMovableObject.Count > 0 ? assetInfoList.GetAssetInfo(listPathMovableObject[0]) : null;
-        if (info?.asset?.obj is not Template template || !template.IsAlive())
-        {
-            EngineLog.LogError("TerrainMovableObject.init: Terrain asset, prefab is null, " + pathMovableObjectAsset);
-            return;
-        }
         build(template);
     }
 

@@ -72,6 +72,32 @@ public abstract class TerrainPlacedElement<T> : TerrainLoaderState, ITerrainBloc
     /// <summary>Builds the element's scene content from what it loaded.</summary>
     protected abstract void init();
 
+    /// <summary>
+    /// The assets <see cref="init"/> builds from, or none with an error line naming the element: it is not Loaded
+    /// ("…init: " + <paramref name="notLoaded"/>) or holds no asset list ("…init: Terrain asset, obj is null, ").
+    /// </summary>
+    protected ResourceAssetInfoList? assetsToInit(string notLoaded)
+    {
+        if (state != TerrainStateType.Loaded)
+        {
+            EngineLog.LogError(banners.name + ".init: " + notLoaded + ", " + bannerPath);
+            return null;
+        }
+        if (assetInfoList is null)
+            EngineLog.LogError(banners.name + ".init: Terrain asset, obj is null, " + bannerPath);
+        return assetInfoList;
+    }
+
+    /// <summary>The template loaded for the element's first path, or none with the "prefab is null" error line.</summary>
+    protected Template? loadedTemplate(ResourceAssetInfoList assets, List<string> paths)
+    {
+        var info = paths.Count > 0 ? assets.GetAssetInfo(paths[0]) : null;
+        if (info?.asset?.obj is Template template && template.IsAlive())
+            return template;
+        EngineLog.LogError(banners.name + ".init: Terrain asset, prefab is null, " + bannerPath);
+        return null;
+    }
+
     public virtual void Unloading()
     {
         state = TerrainStateType.Unloading;

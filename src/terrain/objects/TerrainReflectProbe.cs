@@ -88,16 +88,8 @@ public class TerrainReflectProbe : TerrainPlacedElement<TerrainReflectProbe>
 
     protected override void init()
     {
-        if (state != TerrainStateType.Loaded)
-        {
-            EngineLog.LogError("TerrainReflectProbe.init: Terrain Reflect object state is not loaded, " + pathReflectObjectAsset);
+        if (assetsToInit("Terrain Reflect object state is not loaded") is not { } assets)
             return;
-        }
-        if (assetInfoList is null)
-        {
-            EngineLog.LogError("TerrainReflectProbe.init: Terrain asset, obj is null, " + pathReflectObjectAsset);
-            return;
-        }
         if (Go.IsAlive())
             return;
         var rec = tsocfg!;
@@ -106,7 +98,7 @@ public class TerrainReflectProbe : TerrainPlacedElement<TerrainReflectProbe>
         var probe = Go.AddComponent<ReflectionProbe>();
         probe.Center = rec.boxoffset;
         probe.Size = rec.boxsize;
-        probe.Texture = listPathReflectObject.Count > 0 ? assetInfoList.GetAssetInfo(listPathReflectObject[0])?.asset?.obj as Texture : null;
+        probe.Texture = listPathReflectObject.Count > 0 ? assets.GetAssetInfo(listPathReflectObject[0])?.asset?.obj as Texture : null;
         Go.Transform.SetParent(TerrainReflectProbeManager.GetGoRoot((int)rec.type)?.Transform, false);
         Go.Transform.LocalPosition = rec.vPos;
         Go.Transform.LocalEulerAngles = rec.vRot;

@@ -127,22 +127,8 @@ public class TerrainStaticObject : TerrainPlacedElement<TerrainStaticObject>, IB
 
     protected override void init()
     {
-        if (state != TerrainStateType.Loaded)
-        {
-            EngineLog.LogError("TerrainStaticObject.init: Terrain static object state is not loaded, " + pathStaticObjectAsset);
+        if (assetsToInit("Terrain static object state is not loaded") is not { } assets || loadedTemplate(assets, listPathStaticObject) is not { } template)
             return;
-        }
-        if (assetInfoList is null)
-        {
-            EngineLog.LogError("TerrainStaticObject.init: Terrain asset, obj is null, " + pathStaticObjectAsset);
-            return;
-        }
-        var info = listPathStaticObject.Count > 0 ? assetInfoList.GetAssetInfo(listPathStaticObject[0]) : null;
-        if (info?.asset?.obj is not Template template || !template.IsAlive())
-        {
-            EngineLog.LogError("TerrainStaticObject.init: Terrain asset, prefab is null, " + pathStaticObjectAsset);
-            return;
-        }
         // A queued build of an element that was built meanwhile (loaded twice in one life) keeps the first model.
         if (Go.IsAlive())
             return;
