@@ -8,18 +8,9 @@ public sealed class TerrainHouseObjectKind() : TerrainPlacedKind<TerrainHouseObj
 {
     protected override TerrainChunkObjects<TerrainHouseObject> objectsOf(TerrainResourceChunk chunk) => chunk.HouseObjects;
 
-    protected override void create(TerrainResourceChunk chunk, TerrainChunkConfig tcc)
-    {
-        var m = TerrainHouseObjectManager.Instance();
-        var records = tcc.listHouseObjects;
-        for (var i = 0; i < records.Count; i++)
-        {
-            var rec = records[i];
-            if (string.IsNullOrEmpty(rec.name))
-                continue;
-            add(chunk, m.NewHouseObject(rec, i), TerrainResourceChunk.s_isPreload_HouseObject);
-        }
-    }
+    protected override void create(TerrainResourceChunk chunk, TerrainChunkConfig tcc) =>
+        addEach(chunk, tcc.listHouseObjects, r => !string.IsNullOrEmpty(r.name), TerrainHouseObjectManager.Instance().NewHouseObject,
+            TerrainResourceChunk.s_isPreload_HouseObject);
 
     protected override (TerrainLoaderLayerType load, TerrainLoaderLayerType unload)? layersOf(TerrainHouseObject h) =>
         h.tsocfg is { } r ? (r.typeLoad, r.typeUnload) : null;

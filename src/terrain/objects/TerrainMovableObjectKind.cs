@@ -8,16 +8,9 @@ public sealed class TerrainMovableObjectKind() : TerrainPlacedKind<TerrainMovabl
 {
     protected override TerrainChunkObjects<TerrainMovableObject> objectsOf(TerrainResourceChunk chunk) => chunk.MovableObjects;
 
-    protected override void create(TerrainResourceChunk chunk, TerrainChunkConfig tcc)
-    {
-        var m = TerrainMovableObjectManager.Instance();
-        var records = tcc.listMovableObjects;
-        for (var i = 0; i < records.Count; i++)
-        {
-            if (!string.IsNullOrEmpty(records[i].name))
-                add(chunk, m.NewMovableObject(records[i], i), TerrainResourceChunk.s_isPreload_MovableObject);
-        }
-    }
+    protected override void create(TerrainResourceChunk chunk, TerrainChunkConfig tcc) =>
+        addEach(chunk, tcc.listMovableObjects, r => !string.IsNullOrEmpty(r.name), TerrainMovableObjectManager.Instance().NewMovableObject,
+            TerrainResourceChunk.s_isPreload_MovableObject);
 
     protected override void loaded(TerrainMovableObject tmo)
     {

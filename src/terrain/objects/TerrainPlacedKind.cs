@@ -41,6 +41,19 @@ public abstract class TerrainPlacedKind<T>(TerrainChunkKind chunkKind, TerrainTe
             e.Preload();
     }
 
+    /// <summary>
+    /// Every record that <paramref name="keep"/> keeps becomes an element (<paramref name="make"/> is given the
+    /// record's index in the list, part of the element's id) kept in the chunk's list.
+    /// </summary>
+    protected void addEach<R>(TerrainResourceChunk chunk, List<R> records, Func<R, bool> keep, Func<R, int, T> make, bool preload)
+    {
+        for (var i = 0; i < records.Count; i++)
+        {
+            if (keep(records[i]))
+                add(chunk, make(records[i], i), preload);
+        }
+    }
+
     public virtual void InitChunkMasses(TerrainResourceChunk chunk)
     {
     }

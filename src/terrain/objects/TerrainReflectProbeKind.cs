@@ -9,13 +9,8 @@ public sealed class TerrainReflectProbeKind() : TerrainPlacedKind<TerrainReflect
     {
         if (TerrainUtil.IsLowMemoryDevice)
             return;
-        var m = TerrainReflectProbeManager.Instance();
-        for (var i = 0; i < tcc.listReflectProbe.Count; i++)
-        {
-            var rec = tcc.listReflectProbe[i];
-            if (!string.IsNullOrEmpty(rec.name))
-                add(chunk, m.NewReflectObject(rec, i), TerrainResourceChunk.s_isPreload_ReflectObject);
-        }
+        addEach(chunk, tcc.listReflectProbe, r => !string.IsNullOrEmpty(r.name), TerrainReflectProbeManager.Instance().NewReflectObject,
+            TerrainResourceChunk.s_isPreload_ReflectObject);
     }
 
     // Probes have no load layer: every one loads with its scene.

@@ -8,18 +8,10 @@ public sealed class TerrainStaticObjectKind() : TerrainPlacedKind<TerrainStaticO
 {
     protected override TerrainChunkObjects<TerrainStaticObject> objectsOf(TerrainResourceChunk chunk) => chunk.StaticObjects;
 
-    protected override void create(TerrainResourceChunk chunk, TerrainChunkConfig tcc)
-    {
-        var m = TerrainStaticObjectManager.Instance();
-        var records = tcc.listStaticObjects;
-        for (var i = 0; i < records.Count; i++)
-        {
-            var rec = records[i];
-            if (string.IsNullOrEmpty(rec.name) || TerrainUtil.DisableObject(rec.tag))
-                continue;
-            add(chunk, m.NewStaticObject(rec, i), TerrainResourceChunk.s_isPreload_StaticObject);
-        }
-    }
+    // Named records whose tags this device does not exclude.
+    protected override void create(TerrainResourceChunk chunk, TerrainChunkConfig tcc) =>
+        addEach(chunk, tcc.listStaticObjects, r => !string.IsNullOrEmpty(r.name) && !TerrainUtil.DisableObject(r.tag),
+            TerrainStaticObjectManager.Instance().NewStaticObject, TerrainResourceChunk.s_isPreload_StaticObject);
 
     protected override (TerrainLoaderLayerType load, TerrainLoaderLayerType unload)? layersOf(TerrainStaticObject tso) =>
         tso.tsocfg is { } r ? (r.typeLoad, r.typeUnload) : null;
