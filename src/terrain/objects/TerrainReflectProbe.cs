@@ -73,13 +73,19 @@ public class TerrainReflectProbe : TerrainLoaderState, ITerrainPooledElement, IT
     public override void Preload()
     {
         state = TerrainStateType.Preloading;
+        // Headless the probe is placed without its texture: nothing is drawn.
+        if (!TerrainUtil.LoadsTextures)
+        {
+            Preloaded();
+            return;
+        }
         request(preload: true, allowSync: true);
     }
 
     public override void Load()
     {
         state = TerrainStateType.Loading;
-        if (assetInfoList is null)
+        if (assetInfoList is null && TerrainUtil.LoadsTextures)
         {
             request(preload: false, allowSync: false);
             return;
@@ -130,7 +136,7 @@ public class TerrainReflectProbe : TerrainLoaderState, ITerrainPooledElement, IT
             EngineLog.LogError("TerrainReflectProbe.init: Terrain Reflect object state is not loaded, " + pathReflectObjectAsset);
             return;
         }
-        if (assetInfoList is null)
+        if (assetInfoList is null && TerrainUtil.LoadsTextures)
         {
             EngineLog.LogError("TerrainReflectProbe.init: Terrain asset, obj is null, " + pathReflectObjectAsset);
             return;
@@ -143,7 +149,7 @@ public class TerrainReflectProbe : TerrainLoaderState, ITerrainPooledElement, IT
         var probe = Go.AddComponent<ReflectionProbe>();
         probe.Center = rec.boxoffset;
         probe.Size = rec.boxsize;
-        probe.Texture = listPathReflectObject.Count > 0 ? assetInfoList.GetAssetInfo(listPathReflectObject[0])?.asset?.obj as Texture : null;
+        probe.Texture = listPathReflectObject.Count > 0 && assetInfoList is not null ? assetInfoList.GetAssetInfo(listPathReflectObject[0])?.asset?.obj as Texture : null;
         Go.Transform.SetParent(TerrainReflectProbeManager.GetGoRoot((int)rec.type)?.Transform, false);
         Go.Transform.LocalPosition = rec.vPos;
         Go.Transform.LocalEulerAngles = rec.vRot;
