@@ -74,6 +74,28 @@ public sealed partial class WorldTests(ColdStart start)
         FirstFrameTests.AssertLikeReference(shot, "world-walk.png", s_probes);
     }
 
+    // Headless nothing is drawn: the terrain's textures, lightmaps and probes are not asked for, rather than each failing.
+    [Fact]
+    public void A_headless_run_into_the_world_logs_no_error_and_says_once_that_nothing_is_drawn()
+    {
+        var logs = Path.Combine(start.Data, "GameLogs");
+        var before = Directory.Exists(logs) ? Directory.GetFiles(logs, "*.log").ToHashSet() : [];
+        List<string> lines;
+        using (var run = AppRun.Start(start.Data, ["--headless", "--frames", "6000", "--until-first-world-frame"], Backends.AnyPorts))
+        {
+            Assert.True(run.WaitForExit() == 0, run.Tail());
+            lines = run.Lines;
+        }
+        Assert.Contains(lines, l => l.StartsWith(FirstWorldFrameLine, StringComparison.Ordinal));
+        AssertNoErrorLine(lines);
+        Assert.Single(lines, l => l.Contains("nothing is drawn", StringComparison.Ordinal));
+        // The log file takes the warnings the console leaves out: no texture is missed there either.
+        var log = Assert.Single(Directory.GetFiles(logs, "*.log"), f => !before.Contains(f));
+        var logged = File.ReadAllLines(log);
+        Assert.DoesNotContain(logged, l => l.Contains("[ERROR]", StringComparison.Ordinal) && !l.Contains("===>", StringComparison.Ordinal));
+        Assert.DoesNotContain(logged, l => l.Contains("texture", StringComparison.OrdinalIgnoreCase) && l.Contains("[WARN]", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Every_assembly_the_module_references_is_one_the_app_ships()
     {
