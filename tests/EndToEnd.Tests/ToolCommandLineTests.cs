@@ -59,6 +59,23 @@ public sealed class ToolCommandLineTests
         Assert.Equal("", output);
     }
 
+    // The values reach the step: the channel lands in what is published, and only --quiet keeps the summary back.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_good_publish_line_publishes_with_its_values(bool quiet)
+    {
+        using var folder = new TempFolder();
+        var (code, output, error) = Run("ContentBuilder", $"publish --out {folder.Path} --channel beta --patch-size 1000" + (quiet ? " --quiet" : ""));
+
+        Assert.True(code == 0, error);
+        Assert.Contains("\"channel\": \"beta\"", File.ReadAllText(Path.Combine(folder.Path, "cdn", "versions.json")), StringComparison.Ordinal);
+        if (quiet)
+            Assert.Equal("", output);
+        else
+            Assert.Contains("published to ", output, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("ContentBuilder", "--help")]
     [InlineData("ContentBuilder", "publish --help")]

@@ -69,10 +69,10 @@ internal sealed class ToolCommandLine
     }
 
     /// <summary>Whether the command line that parsed gave the switch.</summary>
-    public bool Has(string name) => m_result?.GetResult(m_options[name]) is not null;
+    public bool Has(string name) => m_result?.GetResult(m_options[name]) is { Implicit: false };
 
     /// <summary>The value the command line that parsed gave a switch with a value, or null.</summary>
-    public string? Value(string name) => m_result is { } r && m_options[name] is Option<string> o && r.GetResult(o) is not null ? r.GetValue(o) : null;
+    public string? Value(string name) => m_result is { } r && m_options[name] is Option<string> o && r.GetResult(o) is { Implicit: false } ? r.GetValue(o) : null;
 
     /// <summary>
     /// The descriptions of a tool's usage text, whose switch lines read "  --name VALUE   what it does" (further
