@@ -30,7 +30,7 @@ internal sealed class AppCommandLine
     // The host: HostSwitches.
     public readonly Option<bool> Window = Flag("--window", "Open a window (the default where there is a display).");
     public readonly Option<bool> Offscreen = Flag("--offscreen", "Draw offscreen on the machine's GL, without a window (the default without a display).");
-    public readonly Option<bool> Headless = Flag("--headless", "Draw nothing and use no GPU: no textures, materials or lightmaps are loaded.");
+    public readonly Option<bool> Headless = Flag("--headless", "Draw nothing and use no GPU: no textures are loaded, nor the terrain's texture layers, lightmaps and probes.");
     public readonly Option<int> Width = Pixels("--width", "The width of the window or the offscreen picture (default 1280).");
     public readonly Option<int> Height = Pixels("--height", "The height of the window or the offscreen picture (default 720).");
     public readonly Option<string> Screenshot = Text("--screenshot", "FILE", "Save a PNG of the last frame of --frames N (or of the last frame of the run).");

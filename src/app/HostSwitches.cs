@@ -78,7 +78,7 @@ public sealed class HostSwitches
         if (host.Context is { } ctx)
             EngineLog.Log($"Host: {mode}, {ctx.Width}x{ctx.Height}, {ctx.Version}, {ctx.Renderer}");
         else
-            EngineLog.Log($"Host: {host.Mode}, {Screen.Width}x{Screen.Height}, no GPU: nothing is drawn, and textures, materials and lightmaps are not loaded.");
+            EngineLog.Log($"Host: {host.Mode}, {Screen.Width}x{Screen.Height}, no GPU: nothing is drawn, and textures, lightmaps and probes are not loaded.");
         // Without a frame count the run ends on its own (a walk done, the window closed): the picture is its last frame.
         if (ScreenshotPath is not null)
             host.RequestScreenshot(ScreenshotPath, frames > 0 ? frames : int.MaxValue);

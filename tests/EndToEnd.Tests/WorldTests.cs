@@ -74,6 +74,56 @@ public sealed partial class WorldTests(ColdStart start)
         FirstFrameTests.AssertLikeReference(shot, "world-walk.png", s_probes);
     }
 
+    // The walk ends with the player's back to the door wall of the house west of the start (House_B, the door
+    // toward the square), in the start's direction of view: at its full distance the camera stood in or past the house.
+    [GpuFact]
+    public void With_its_back_to_a_house_the_player_keeps_the_camera_in_front_of_the_wall_in_the_picture()
+    {
+        using var folder = new TempFolder();
+        var shot = Path.Combine(folder.Path, "wall.png");
+        using (var run = AppRun.Start(start.Data, ["--offscreen", "--screenshot", shot, "--frames", "6000", .. ColdStart.Size,
+                   "--walk", "877.8,673.25", "--until-walk-done"], Backends.AnyPorts))
+            Assert.True(run.WaitForExit() == 0, run.Tail());
+
+        // The camera came in to the wall's near side, close behind the player: the coat fills the middle of the
+        // picture. From inside or behind the house the player would be small, or hidden by the wall.
+        var picture = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        int coat = 0, all = 0;
+        for (var y = (int)(picture.Height * 0.3); y < (int)(picture.Height * 0.6); y++)
+        {
+            for (var x = (int)(picture.Width * 0.45); x < (int)(picture.Width * 0.55); x++, all++)
+            {
+                var i = (y * picture.Width + x) * 4;
+                var (r, g, b) = (picture.Data[i], picture.Data[i + 1], picture.Data[i + 2]);
+                if (r > 30 && r > 2 * g && r > 2 * b)
+                    coat++;
+            }
+        }
+        Assert.True(coat > all * 0.8, $"the middle of {shot} is {coat} of {all} coat pixels: the camera is not close behind the player");
+    }
+
+    // Headless nothing is drawn: the terrain's textures, lightmaps and probes are not asked for, rather than each failing.
+    [Fact]
+    public void A_headless_run_into_the_world_logs_no_error_and_says_once_that_nothing_is_drawn()
+    {
+        var logs = Path.Combine(start.Data, "GameLogs");
+        var before = Directory.Exists(logs) ? Directory.GetFiles(logs, "*.log").ToHashSet() : [];
+        List<string> lines;
+        using (var run = AppRun.Start(start.Data, ["--headless", "--frames", "6000", "--until-first-world-frame"], Backends.AnyPorts))
+        {
+            Assert.True(run.WaitForExit() == 0, run.Tail());
+            lines = run.Lines;
+        }
+        Assert.Contains(lines, l => l.StartsWith(FirstWorldFrameLine, StringComparison.Ordinal));
+        AssertNoErrorLine(lines);
+        Assert.Single(lines, l => l.Contains("nothing is drawn", StringComparison.Ordinal));
+        // The log file takes the warnings the console leaves out: no texture is missed there either.
+        var log = Assert.Single(Directory.GetFiles(logs, "*.log"), f => !before.Contains(f));
+        var logged = File.ReadAllLines(log);
+        Assert.DoesNotContain(logged, l => l.Contains("[ERROR]", StringComparison.Ordinal) && !l.Contains("===>", StringComparison.Ordinal));
+        Assert.DoesNotContain(logged, l => l.Contains("texture", StringComparison.OrdinalIgnoreCase) && l.Contains("[WARN]", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Every_assembly_the_module_references_is_one_the_app_ships()
     {

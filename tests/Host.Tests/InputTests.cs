@@ -57,6 +57,27 @@ public sealed class InputTests
         Assert.False(Input.BackKeyDown);
     }
 
+    // At a low frame rate a walking key let go and Escape pressed land in one frame; nobody takes the release.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_back_key_press_is_found_behind_a_key_let_go_in_the_same_frame(bool releaseFirst)
+    {
+        using var f = new HostFixture(HostMode.Headless);
+        f.Frame(Sdl.Key(KeyCode.W, down: true));
+        if (releaseFirst)
+            f.Frame(Sdl.Key(KeyCode.W, down: false), Sdl.Key(KeyCode.Escape, down: true));
+        else
+            f.Frame(Sdl.Key(KeyCode.Escape, down: true), Sdl.Key(KeyCode.W, down: false));
+        Assert.True(Engine.UI.BackKey.IsPressed);
+        Assert.True(Engine.UI.BackKey.TryUse());
+        // Taken once: a second reader this frame does not see it again, and the release is still there for others.
+        Assert.False(Engine.UI.BackKey.TryUse());
+        Assert.Equal(KeyCode.W, Input.CurrentKeyEvent?.Key);
+        f.Frame();
+        Assert.False(Engine.UI.BackKey.IsPressed);
+    }
+
     [Fact]
     public void Text_mouse_and_wheel_use_pixels_from_the_lower_left()
     {

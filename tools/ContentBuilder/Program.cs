@@ -5,15 +5,13 @@ namespace ContentBuilder;
 
 public static class Program
 {
-    private const string Usage = "usage: ContentBuilder --content DIR --out DIR [--audio-out DIR] [--file-list-out DIR] [--quiet] | --list-world PACKAGE";
-
     // ContentBuilder --content content --out src/app/bin/Debug/net10.0/package/Bundles
     public static int Main(string[] args)
     {
         // "publish" writes updater versions (package and CDN folders) instead of building bundles.
         if (args.Length > 0 && args[0] == "publish")
-            return Publishing.Publisher.Run(args[1..]);
-        var commandLine = new ToolCommandLine("ContentBuilder", "Builds the game's bundles, file lists, module, audio banks, text tables and world from the content folder. \"ContentBuilder publish ...\" publishes updater versions instead.",
+            return Publishing.Publisher.Run(args);
+        var commandLine = new ToolCommandLine("ContentBuilder", "Builds the game's bundles, file lists, module, audio banks, text tables and world from the content folder. \"ContentBuilder publish ...\" publishes updater versions instead (\"ContentBuilder publish --help\" lists its switches).",
         [
             new("--content", SwitchKind.ExistingFolder, "The content folder (content/ of the repository)."),
             new("--out", SwitchKind.Text, "Where the bundles go (the package's Bundles folder).", "DIR"),
@@ -25,41 +23,22 @@ public static class Program
         if (commandLine.Parse(args, Console.Out, Console.Error) is { } exit)
             return exit;
         // "--list-world PACKAGE" prints the terrain bundles of a built package.
-        if (args.Length == 2 && args[0] == "--list-world")
-            return World.WorldStep.List(args[1]);
-        string? content = null, output = null, audioOutput = null, fileListOutput = null;
-        var quiet = false;
-        for (var i = 0; i < args.Length; i++)
+        if (commandLine.Value("--list-world") is { } package)
         {
-            switch (args[i])
-            {
-                case "--content" when i + 1 < args.Length:
-                    content = args[++i];
-                    break;
-                case "--out" when i + 1 < args.Length:
-                    output = args[++i];
-                    break;
-                case "--audio-out" when i + 1 < args.Length:
-                    audioOutput = args[++i];
-                    break;
-                case "--file-list-out" when i + 1 < args.Length:
-                    fileListOutput = args[++i];
-                    break;
-                case "--quiet":
-                    quiet = true;
-                    break;
-                case "-h" or "--help":
-                    Console.WriteLine(Usage);
-                    return 0;
-                default:
-                    Console.Error.WriteLine($"ContentBuilder: unknown or incomplete argument '{args[i]}'");
-                    Console.Error.WriteLine(Usage);
-                    return 2;
-            }
+            if (args.Length == 2)
+                return World.WorldStep.List(package);
+            Console.Error.WriteLine("ContentBuilder: --list-world builds nothing: give it alone.");
+            return 2;
         }
+        var content = commandLine.Value("--content");
+        var output = commandLine.Value("--out");
+        var audioOutput = commandLine.Value("--audio-out");
+        var fileListOutput = commandLine.Value("--file-list-out");
+        var quiet = commandLine.Has("--quiet");
         if (content is null || output is null)
         {
-            Console.Error.WriteLine(Usage);
+            Console.Error.WriteLine("ContentBuilder: a build needs --content DIR and --out DIR (or --list-world PACKAGE alone).");
+            Console.Error.WriteLine("ContentBuilder --help lists every switch.");
             return 2;
         }
         var clock = Stopwatch.StartNew();

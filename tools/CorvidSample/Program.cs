@@ -40,12 +40,12 @@ public static class Program
             new("--replay", SwitchKind.Flag, ""),
             new("--server", SwitchKind.Text, "", "HOST:PORT"),
             new("--player", SwitchKind.Text, "", "ID"),
-            new("--seconds", SwitchKind.Text, "", "S"),
+            new("--seconds", SwitchKind.Number, "", "S", 0, 86400),
             new("--hash-log", SwitchKind.Text, "", "FILE"),
-            new("--slot", SwitchKind.Text, "", "N"),
-            new("--frames", SwitchKind.Text, "", "N"),
-            new("--stall", SwitchKind.Text, "", "MS"),
-            new("--stall-at", SwitchKind.Text, "--lockstep: the game frame of the --stall (default 100).", "N"),
+            new("--slot", SwitchKind.Whole, "", "N", 0, 7),
+            new("--frames", SwitchKind.Whole, "", "N", 1, 100000),
+            new("--stall", SwitchKind.Whole, "", "MS", 0, 60000),
+            new("--stall-at", SwitchKind.Whole, "--lockstep: the game frame of the --stall (default 100).", "N", 0, 100000),
             new("--verbose", SwitchKind.Flag, ""),
         ], Usage);
         if (commandLine.Parse(args, Console.Out, Console.Error) is { } exit)

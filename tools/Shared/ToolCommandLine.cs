@@ -15,8 +15,12 @@ internal enum SwitchKind
     ExistingFolder,
 }
 
-/// <summary>One switch of a tool: its name with the dashes, what it takes and what it is for.</summary>
-internal sealed record ToolSwitch(string Name, SwitchKind Kind, string Description, string? ValueName = null, double Min = double.MinValue, double Max = double.MaxValue);
+/// <summary>
+/// One switch of a tool: its name with the dashes, what it takes and what it is for; a text switch may take only
+/// the <paramref name="Choices"/> given, and a <paramref name="Required"/> one must be there.
+/// </summary>
+internal sealed record ToolSwitch(string Name, SwitchKind Kind, string Description, string? ValueName = null, double Min = double.MinValue, double Max = double.MaxValue,
+    string[]? Choices = null, bool Required = false);
 
 /// <summary>
 /// A tool's command line on System.CommandLine: --help lists every switch with what it is for, a switch nobody knows is
@@ -26,11 +30,24 @@ internal sealed record ToolSwitch(string Name, SwitchKind Kind, string Descripti
 internal sealed class ToolCommandLine
 {
     private readonly string m_tool;
+    private readonly Command m_command;
+    private readonly Dictionary<string, Option> m_options = new(StringComparer.Ordinal);
+    private ParseResult? m_result;
 
-    public ToolCommandLine(string tool, string description, IEnumerable<ToolSwitch> switches, string usage = "")
+    /// <summary>
+    /// A tool's switches; with <paramref name="command"/> they belong to that command of the tool ("ContentBuilder
+    /// publish ..."), whose name then comes first on the command line.
+    /// </summary>
+    public ToolCommandLine(string tool, string description, IEnumerable<ToolSwitch> switches, string usage = "", string? command = null)
     {
-        m_tool = tool;
-        Root = new RootCommand(description);
+        m_tool = command is null ? tool : tool + " " + command;
+        Root = new RootCommand(command is null ? description : "");
+        m_command = Root;
+        if (command is not null)
+        {
+            m_command = new Command(command, description);
+            Root.Subcommands.Add(m_command);
+        }
         // A tool whose own switch is --version does without the built-in one.
         if (switches.Any(s => s.Name == "--version"))
         {
@@ -41,13 +58,21 @@ internal sealed class ToolCommandLine
         foreach (var s in switches)
         {
             var usageLine = described.GetValueOrDefault(s.Name);
-            Root.Options.Add(Build(s with
+            var option = Build(s with
             {
                 Description = s.Description.Length > 0 ? s.Description : usageLine.Description ?? "",
                 ValueName = s.ValueName ?? usageLine.Value,
-            }));
+            });
+            m_command.Options.Add(option);
+            m_options[s.Name] = option;
         }
     }
+
+    /// <summary>Whether the command line that parsed gave the switch.</summary>
+    public bool Has(string name) => m_result?.GetResult(m_options[name]) is { Implicit: false };
+
+    /// <summary>The value the command line that parsed gave a switch with a value, or null.</summary>
+    public string? Value(string name) => m_result is { } r && m_options[name] is Option<string> o && r.GetResult(o) is { Implicit: false } ? r.GetValue(o) : null;
 
     /// <summary>
     /// The descriptions of a tool's usage text, whose switch lines read "  --name VALUE   what it does" (further
@@ -116,11 +141,12 @@ internal sealed class ToolCommandLine
         var result = Root.Parse(args);
         if (result.Errors.Count == 0)
         {
+            m_result = result;
             if (result.Action is null)
                 return null;
             return result.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
         }
-        foreach (var message in Errors(result, Root.Options.SelectMany(o => o.Aliases.Prepend(o.Name))))
+        foreach (var message in Errors(result, m_command.Options.SelectMany(o => o.Aliases.Prepend(o.Name))))
             error.WriteLine(m_tool + ": " + message);
         error.WriteLine(m_tool + " --help lists every switch.");
         return 2;
@@ -201,6 +227,7 @@ internal sealed class ToolCommandLine
                 _ => "VALUE",
             },
             Arity = ArgumentArity.ExactlyOne,
+            Required = s.Required,
         };
         option.Validators.Add(r => Check(r, s));
         return option;
@@ -214,6 +241,11 @@ internal sealed class ToolCommandLine
         if (v.StartsWith("--", StringComparison.Ordinal))
         {
             r.AddError($"{s.Name} needs a value, and '{v}' is the next switch.");
+            return;
+        }
+        if (s.Choices is { } choices && !choices.Contains(v, StringComparer.Ordinal))
+        {
+            r.AddError($"{s.Name} needs one of {string.Join(", ", choices)}, not '{v}'.");
             return;
         }
         switch (s.Kind)

@@ -39,10 +39,10 @@ public static class Program
             new("--cdn", SwitchKind.Text, "", "URL"),
             new("--oss", SwitchKind.Text, "", "URL"),
             new("--root", SwitchKind.Text, "", "DIR"),
-            new("--mode", SwitchKind.Text, "", "mt|st"),
+            new("--mode", SwitchKind.Text, "", "mt|st", Choices: ["mt", "st"]),
             new("--runs", SwitchKind.Whole, "", "N", 1, 1000),
             new("--kill-after-bytes", SwitchKind.Whole, "", "N", 0),
-            new("--fault", SwitchKind.Text, "", "cdn-404|ignore-ranges|truncate|wrong-bytes|slow"),
+            new("--fault", SwitchKind.Text, "", "cdn-404|ignore-ranges|truncate|wrong-bytes|slow", Choices: ["cdn-404", "ignore-ranges", "truncate", "wrong-bytes", "slow"]),
             new("--clean", SwitchKind.Flag, ""),
         ], Usage);
         if (commandLine.Parse(args, Console.Out, Console.Error) is { } exit)

@@ -44,6 +44,7 @@ public sealed unsafe class GameHost : IEnginePlatform, IDisposable
                 _context = GlContext.CreateOffscreen(options.Width, options.Height, options.DebugContext);
                 break;
             case HostMode.Headless:
+                DeviceInfo.SetDrawsNothing(true);
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(options), options.Mode, "Unknown host mode.");
@@ -214,6 +215,8 @@ public sealed unsafe class GameHost : IEnginePlatform, IDisposable
         if (_loop is { IsStarted: true, IsFinished: false } loop && ReferenceEquals(loop.Platform, this))
             loop.Dispose();
         Shutdown();
+        if (Mode == HostMode.Headless)
+            DeviceInfo.SetDrawsNothing(false);
     }
 
     // ---- events ----

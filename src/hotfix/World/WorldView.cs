@@ -279,7 +279,7 @@ public sealed class WorldView
             Label(canvasObject, "Version", HotfixInfo.Banner, new Vector2(0, 1), new Vector2(40, -28), TextAnchor.UpperLeft, 30);
             m_place = Label(canvasObject, "Place", "", new Vector2(1, 1), new Vector2(-40, -28), TextAnchor.UpperRight, 30);
         }
-        Label(canvasObject, "Hint", "WASD or arrows: walk    drag on the right half: look    Esc: quit", new Vector2(0, 0), new Vector2(40, 28), TextAnchor.LowerLeft, 26);
+        Label(canvasObject, "Hint", "WASD or arrows: walk    drag in the lower right quarter: look    Esc: quit", new Vector2(0, 0), new Vector2(40, 28), TextAnchor.LowerLeft, 26);
     }
 
     private static Text Label(SceneObject canvas, string name, string value, Vector2 anchor, Vector2 at, TextAnchor align, int size)
@@ -290,7 +290,7 @@ public sealed class WorldView
         rect.AnchorMin = anchor;
         rect.AnchorMax = anchor;
         rect.Pivot = anchor;
-        rect.SizeDelta = new Vector2(900, 60);
+        rect.SizeDelta = new Vector2(1200, 60);
         rect.AnchoredPosition = at;
         var text = label.AddComponent<Text>();
         text.Value = value;

@@ -71,13 +71,19 @@ public class TerrainReflectProbe : TerrainPlacedElement<TerrainReflectProbe>
     public override void Preload()
     {
         state = TerrainStateType.Preloading;
+        // Headless the probe is placed without its texture: nothing is drawn.
+        if (!TerrainUtil.LoadsTextures)
+        {
+            Preloaded();
+            return;
+        }
         request(preload: true, allowSync: true);
     }
 
     public override void Load()
     {
         state = TerrainStateType.Loading;
-        if (assetInfoList is null)
+        if (assetInfoList is null && TerrainUtil.LoadsTextures)
         {
             request(preload: false, allowSync: false);
             return;
@@ -88,7 +94,9 @@ public class TerrainReflectProbe : TerrainPlacedElement<TerrainReflectProbe>
 
     protected override void init()
     {
-        if (assetsToInit("Terrain Reflect object state is not loaded") is not { } assets)
+        // Headless the probe is placed without its texture: nothing is drawn.
+        var assets = TerrainUtil.LoadsTextures ? assetsToInit("Terrain Reflect object state is not loaded") : null;
+        if (assets is null && (TerrainUtil.LoadsTextures || state != TerrainStateType.Loaded))
             return;
         if (Go.IsAlive())
             return;
@@ -98,7 +106,7 @@ public class TerrainReflectProbe : TerrainPlacedElement<TerrainReflectProbe>
         var probe = Go.AddComponent<ReflectionProbe>();
         probe.Center = rec.boxoffset;
         probe.Size = rec.boxsize;
-        probe.Texture = listPathReflectObject.Count > 0 ? assets.GetAssetInfo(listPathReflectObject[0])?.asset?.obj as Texture : null;
+        probe.Texture = listPathReflectObject.Count > 0 && assets is not null ? assets.GetAssetInfo(listPathReflectObject[0])?.asset?.obj as Texture : null;
         Go.Transform.SetParent(TerrainReflectProbeManager.GetGoRoot((int)rec.type)?.Transform, false);
         Go.Transform.LocalPosition = rec.vPos;
         Go.Transform.LocalEulerAngles = rec.vRot;

@@ -97,9 +97,9 @@ public class TerrainLightmap : TerrainLoaderState, ITerrainPooledElement
             isFailed = true;
             EngineLog.LogError("TerrainLightMap.preload_Failed: Load res: " + path + " failed !");
         };
-        if (listPath.Count == 0)
+        if (listPath.Count == 0 || !TerrainUtil.LoadsTextures)
         {
-            // Nothing baked for this chunk: ready at once.
+            // Nothing baked for this chunk, or headless: ready at once.
             if (AysnLoadDoComplete())
                 Preloaded();
             return;
@@ -110,7 +110,7 @@ public class TerrainLightmap : TerrainLoaderState, ITerrainPooledElement
     public override void Load()
     {
         state = TerrainStateType.Loading;
-        if (assetInfoList is null && listPath.Count > 0)
+        if (assetInfoList is null && listPath.Count > 0 && TerrainUtil.LoadsTextures)
         {
             var gen = generation;
             var facade = TerrainResourceManager.Instance();
@@ -180,6 +180,8 @@ public class TerrainLightmap : TerrainLoaderState, ITerrainPooledElement
     {
         if (state != TerrainStateType.Loaded)
             EngineLog.LogWarning("TerrainLightMap.init: Terrain LightMap state is not loaded, " + Cell);
+        if (!TerrainUtil.LoadsTextures)
+            return;
         if (assetInfoList is null)
             EngineLog.LogWarning("TerrainLightMap.init: Terrain LightMap, assetInfoList is null, " + Cell);
         if (thccfg?.listLightMapTexturePath is not { } sets)

@@ -100,9 +100,9 @@ public class TerrainMaterial : TerrainLoaderState, ITerrainPooledElement
     public override void Preload()
     {
         state = TerrainStateType.Preloading;
-        if (listPath.Count == 0)
+        if (listPath.Count == 0 || !TerrainUtil.LoadsTextures)
         {
-            // No textures to wait for (no shader, or a cell without any): ready at once.
+            // No textures to wait for (no shader, a cell without any, or headless): ready at once.
             if (AysnLoadDoComplete())
                 Preloaded();
             return;
@@ -113,7 +113,7 @@ public class TerrainMaterial : TerrainLoaderState, ITerrainPooledElement
     public override void Load()
     {
         state = TerrainStateType.Loading;
-        if (assetInfoList is null && listPath.Count > 0)
+        if (assetInfoList is null && listPath.Count > 0 && TerrainUtil.LoadsTextures)
         {
             request("TerrainMaterial.load_failed: Load res: ", () => Loaded());
             return;
@@ -191,7 +191,7 @@ public class TerrainMaterial : TerrainLoaderState, ITerrainPooledElement
             EngineLog.LogError("TerrainMaterial.init: Terrain material state is not loaded, " + Cell);
             return;
         }
-        if (listPath.Count == 0)
+        if (listPath.Count == 0 || !TerrainUtil.LoadsTextures)
             return; // nothing was asked for, so there is no asset list to read
         if (assetInfoList is null)
         {

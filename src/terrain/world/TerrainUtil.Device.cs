@@ -36,6 +36,9 @@ public static partial class TerrainUtil
     private static readonly int FrameTick = 2;
     private static readonly Dictionary<string, int> LowConfigs = new(StringComparer.Ordinal);
 
+    /// <summary>False headless: nothing is drawn, so textures, lightmaps and probes are not asked for at all.</summary>
+    public static bool LoadsTextures => !DeviceInfo.DrawsNothing;
+
     public static bool IsLowMemoryDevice => DeviceInfo.SystemMemorySize < 3097;
 
     public static bool IsInitTerrain() => IsInitSceneFlag;

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Quillmoor.Tools;
 
 namespace ContentBuilder.Publishing;
 
@@ -15,40 +16,32 @@ namespace ContentBuilder.Publishing;
 /// </summary>
 public static class Publisher
 {
-    public const string Usage = "usage: ContentBuilder publish --out DIR [--bundles DIR] [--data DIR] [--channel NAME] [--environment NAME] "
-        + "[--waymark-id ID] [--app-version MAJOR.MINOR] [--gate URL] [--cdn-url URL] [--oss-url URL] [--patch-size BYTES] [--quiet]";
 
     /// <summary>The platforms whose engine-resource manifest is published under its own name.</summary>
     public static readonly string[] Platforms = ["linux", "windows", "osx"];
 
     private static readonly JsonSerializerOptions s_pretty = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public static int Run(string[] args)
+    /// <summary>Runs "ContentBuilder publish ..."; <paramref name="args"/> start with "publish".</summary>
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    internal static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        PublishOptions options;
-        try
-        {
-            options = Parse(args);
-        }
-        catch (FormatException e)
-        {
-            Console.Error.WriteLine("ContentBuilder publish: " + e.Message);
-            Console.Error.WriteLine(Usage);
-            return 2;
-        }
+        if (Parse(args, output, error, out var exit) is not { } options)
+            return exit;
         try
         {
             var summary = Publish(options);
             if (!options.Quiet)
             {
                 foreach (var line in summary)
-                    Console.WriteLine(line);
+                    output.WriteLine(line);
             }
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("ContentBuilder publish: " + e.Message);
+            error.WriteLine("ContentBuilder publish: " + e.Message);
             return 1;
         }
     }
@@ -202,39 +195,62 @@ public static class Publisher
         File.WriteAllBytes(path, bytes);
     }
 
-    private static PublishOptions Parse(string[] args)
+    /// <summary>The publish switches on the tools' command line.</summary>
+    internal static ToolCommandLine Switches() => new("ContentBuilder",
+        "Publishes updater versions: OUT/package (what the app ships) and OUT/cdn (every revision as the file servers serve it).",
+        [
+            new("--out", SwitchKind.Text, "The output folder: OUT/package and OUT/cdn.", "DIR", Required: true),
+            new("--bundles", SwitchKind.ExistingFolder, "A built bundle folder (bundles.json and the bundles), published as engine resources under Bundles/."),
+            new("--data", SwitchKind.ExistingFolder, "A folder of extra table-data files, published in every revision."),
+            new("--channel", SwitchKind.Text, "The channel the Waymark configuration is named after (default dev).", "NAME"),
+            new("--environment", SwitchKind.Text, "The environment of the Waymark configuration (default dev).", "NAME"),
+            new("--waymark-id", SwitchKind.Text, "The Waymark id (default w1).", "ID"),
+            new("--app-version", SwitchKind.Text, "Major and minor of the app version, each of one to four digits; the patch part is the revision (default 1.0).", "MAJOR.MINOR"),
+            new("--gate", SwitchKind.Text, "The version server the Waymark configuration names (default tcp://127.0.0.1:7100).", "URL"),
+            new("--cdn-url", SwitchKind.Text, "The CDN file-server root of the package's updater settings (default http://127.0.0.1:8090/cdn).", "URL"),
+            new("--oss-url", SwitchKind.Text, "The OSS file-server root of the package's updater settings (default http://127.0.0.1:8090/oss).", "URL"),
+            new("--patch-size", SwitchKind.Whole, "Size in bytes of the file the later revision adds (default 3 MiB).", "BYTES", 0, int.MaxValue),
+            new("--quiet", SwitchKind.Flag, "Print only errors."),
+        ], command: "publish");
+
+    /// <summary>The options of a publish command line, or null with the exit code after the help (0) or the errors (2).</summary>
+    internal static PublishOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exit)
     {
-        var options = new PublishOptions();
-        for (var i = 0; i < args.Length; i++)
+        var line = Switches();
+        if (line.Parse(args, output, error) is { } code)
         {
-            string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException("the switch " + args[i] + " needs a value.");
-            switch (args[i])
-            {
-                case "--out": options.Output = Value(); break;
-                case "--bundles": options.Bundles = Value(); break;
-                case "--data": options.Data = Value(); break;
-                case "--channel": options.Channel = Value(); break;
-                case "--environment": options.Environment = Value(); break;
-                case "--waymark-id": options.WaymarkId = Value(); break;
-                case "--app-version": options.AppVersion = Value(); break;
-                case "--gate": options.Gate = Value(); break;
-                case "--cdn-url": options.CdnUrl = Value(); break;
-                case "--oss-url": options.OssUrl = Value(); break;
-                case "--patch-size":
-                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var size))
-                        throw new FormatException("--patch-size takes a number of bytes.");
-                    options.PatchSize = size;
-                    break;
-                case "--quiet": options.Quiet = true; break;
-                default: throw new FormatException("unknown argument '" + args[i] + "'.");
-            }
+            exit = code;
+            return null;
         }
+        exit = 0;
+        var defaults = new PublishOptions();
+        var options = new PublishOptions
+        {
+            Output = line.Value("--out")!,
+            Bundles = line.Value("--bundles"),
+            Data = line.Value("--data"),
+            Channel = line.Value("--channel") ?? defaults.Channel,
+            Environment = line.Value("--environment") ?? defaults.Environment,
+            WaymarkId = line.Value("--waymark-id") ?? defaults.WaymarkId,
+            AppVersion = line.Value("--app-version") ?? defaults.AppVersion,
+            Gate = line.Value("--gate") ?? defaults.Gate,
+            CdnUrl = line.Value("--cdn-url") ?? defaults.CdnUrl,
+            OssUrl = line.Value("--oss-url") ?? defaults.OssUrl,
+            PatchSize = line.Value("--patch-size") is { } size ? int.Parse(size, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture) : defaults.PatchSize,
+            Quiet = line.Has("--quiet"),
+        };
+        string? wrong = null;
         if (string.IsNullOrWhiteSpace(options.Output))
-            throw new FormatException("--out is required.");
+            wrong = "--out needs a folder, not an empty name.";
         var parts = options.AppVersion.Split('.');
         if (parts.Length != 2 || parts.Any(p => p.Length is 0 or > 4 || !p.All(char.IsAsciiDigit)))
-            throw new FormatException("--app-version takes MAJOR.MINOR, each of one to four digits.");
-        return options;
+            wrong = $"--app-version takes MAJOR.MINOR, each of one to four digits, not '{options.AppVersion}'.";
+        if (wrong is null)
+            return options;
+        error.WriteLine("ContentBuilder publish: " + wrong);
+        error.WriteLine("ContentBuilder publish --help lists every switch.");
+        exit = 2;
+        return null;
     }
 
     private sealed record Revision(string AppVersion, string ResourceMd5, string DataMd5, byte[] ResourceManifest, byte[] DataManifest,

@@ -121,7 +121,8 @@ internal sealed class MaterialCodec : IAssetCodec
             {
                 var path = asset.GetString() ?? string.Empty;
                 var texture = context.ResolveReference(path, typeof(Texture)) as Texture;
-                if (texture is null)
+                // Headless there are no textures: an empty slot is expected then.
+                if (texture is null && !DeviceInfo.DrawsNothing)
                     EngineLog.LogWarning($"Material '{context.AssetName}': texture '{path}' of '{name}' was not found.");
                 material.SetTexture(name, texture);
                 break;

@@ -7,8 +7,11 @@ internal sealed class TextureCodec(bool array) : IAssetCodec
 
     public Type AssetType => array ? typeof(Texture2DArray) : typeof(Texture2D);
 
-    public EngineObject Decode(byte[] data, AssetDecodeContext context)
+    public EngineObject? Decode(byte[] data, AssetDecodeContext context)
     {
+        // Headless: nothing is drawn, so a texture is none rather than an error (a material keeps an empty slot).
+        if (DeviceInfo.DrawsNothing && GraphicsDevice.Current is null)
+            return null;
         var texture = TextureData.FromBytes(data);
         if (texture.IsArray != array)
             throw new InvalidDataException(array ? "the entry holds a 2D texture, not an array" : "the entry holds a texture array, not a 2D texture");

@@ -70,7 +70,15 @@ public static class DeviceInfo
 
     public static bool SupportsComputeShaders => s_graphics.Type == GraphicsDeviceType.OpenGLCore;
 
+    /// <summary>
+    /// True while a headless host runs: nothing is drawn and no graphics device will come, so textures are not made
+    /// (loaders skip them instead of failing each one).
+    /// </summary>
+    public static bool DrawsNothing { get; private set; }
+
     internal static void SetGraphics(GraphicsFacts? facts) => s_graphics = facts ?? NoGraphics;
+
+    internal static void SetDrawsNothing(bool value) => DrawsNothing = value;
 
     internal static void SetSystemMemory(int megabytes) => s_hostMemory = megabytes > 0 ? megabytes : null;
 
@@ -78,6 +86,7 @@ public static class DeviceInfo
     {
         s_graphics = NoGraphics;
         s_hostMemory = null;
+        DrawsNothing = false;
     }
 
     private static string ReadModel()

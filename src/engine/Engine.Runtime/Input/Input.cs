@@ -40,6 +40,12 @@ public static class Input
     /// <summary>Takes <see cref="CurrentKeyEvent"/>; false when there was none.</summary>
     public static bool UseKeyEvent() => State.UseKeyEvent();
 
+    /// <summary>Whether a key event of this frame that nobody took yet matches, wherever it comes among them.</summary>
+    public static bool HasKeyEvent(Func<KeyEvent, bool> match) => State.HasKeyEvent(match);
+
+    /// <summary>Takes this frame's first untaken key event that matches, even one behind events nobody takes.</summary>
+    public static bool UseKeyEvent(Func<KeyEvent, bool> match) => State.UseKeyEvent(match);
+
     /// <summary>Text typed this frame; a backspace shows as '\b', Return as '\n'.</summary>
     public static string InputString => State.InputString;
 

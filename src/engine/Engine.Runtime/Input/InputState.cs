@@ -19,6 +19,7 @@ internal sealed class InputState
     private readonly HashSet<KeyCode> _down = new();
     private readonly HashSet<KeyCode> _up = new();
     private readonly List<KeyEvent> _keyEvents = new();
+    private readonly List<bool> _keyEventTaken = new();
     private readonly bool[] _buttonHeld = new bool[MouseButtonCount];
     private readonly bool[] _buttonDown = new bool[MouseButtonCount];
     private readonly bool[] _buttonUp = new bool[MouseButtonCount];
@@ -66,15 +67,55 @@ internal sealed class InputState
 
     public string InputString => _textSnapshot ??= _text.ToString();
 
-    public KeyEvent? CurrentKeyEvent => _keyEventCursor < _keyEvents.Count ? _keyEvents[_keyEventCursor] : null;
+    public KeyEvent? CurrentKeyEvent
+    {
+        get
+        {
+            SkipTakenKeyEvents();
+            return _keyEventCursor < _keyEvents.Count ? _keyEvents[_keyEventCursor] : null;
+        }
+    }
 
     /// <summary>Takes the current key event, so no later reader this frame sees it. False when none was left.</summary>
     public bool UseKeyEvent()
     {
+        SkipTakenKeyEvents();
         if (_keyEventCursor >= _keyEvents.Count)
             return false;
-        _keyEventCursor++;
+        _keyEventTaken[_keyEventCursor++] = true;
         return true;
+    }
+
+    /// <summary>Whether a key event of this frame that nobody took yet matches, wherever it comes among them.</summary>
+    public bool HasKeyEvent(Func<KeyEvent, bool> match) => FindKeyEvent(match) >= 0;
+
+    /// <summary>
+    /// Takes this frame's first key event that matches and nobody took yet, even behind events nobody takes (a key
+    /// let go in the same frame); false when there is none.
+    /// </summary>
+    public bool UseKeyEvent(Func<KeyEvent, bool> match)
+    {
+        var i = FindKeyEvent(match);
+        if (i < 0)
+            return false;
+        _keyEventTaken[i] = true;
+        return true;
+    }
+
+    private int FindKeyEvent(Func<KeyEvent, bool> match)
+    {
+        for (var i = _keyEventCursor; i < _keyEvents.Count; i++)
+        {
+            if (!_keyEventTaken[i] && match(_keyEvents[i]))
+                return i;
+        }
+        return -1;
+    }
+
+    private void SkipTakenKeyEvents()
+    {
+        while (_keyEventCursor < _keyEvents.Count && _keyEventTaken[_keyEventCursor])
+            _keyEventCursor++;
     }
 
     public int TouchCount => _touches.Count;
@@ -87,6 +128,7 @@ internal sealed class InputState
         _down.Clear();
         _up.Clear();
         _keyEvents.Clear();
+        _keyEventTaken.Clear();
         _keyEventCursor = 0;
         Array.Clear(_buttonDown);
         Array.Clear(_buttonUp);
@@ -116,6 +158,7 @@ internal sealed class InputState
         if (key == KeyCode.None)
             return;
         _keyEvents.Add(new KeyEvent(key, true, repeat, modifiers));
+        _keyEventTaken.Add(false);
         if (repeat || !_held.Add(key))
             return;
         _down.Add(key);
@@ -131,6 +174,7 @@ internal sealed class InputState
         if (key == KeyCode.None)
             return;
         _keyEvents.Add(new KeyEvent(key, false, false, modifiers));
+        _keyEventTaken.Add(false);
         if (_held.Remove(key))
             _up.Add(key);
     }

@@ -6,15 +6,14 @@ namespace Engine.UI;
 /// </summary>
 public static class BackKey
 {
-    /// <summary>Whether the current key event is the back key going down.</summary>
-    public static bool IsPressed => Input.CurrentKeyEvent is { IsBackKey: true, IsDown: true, IsRepeat: false };
+    private static readonly Func<KeyEvent, bool> s_press = static e => e is { IsBackKey: true, IsDown: true, IsRepeat: false };
 
-    /// <summary>Takes the back key press when it is the current key event; true when it was.</summary>
-    public static bool TryUse()
-    {
-        if (!IsPressed)
-            return false;
-        Input.UseKeyEvent();
-        return true;
-    }
+    /// <summary>Whether the back key went down this frame and nobody took the press yet.</summary>
+    public static bool IsPressed => Input.HasKeyEvent(s_press);
+
+    /// <summary>
+    /// Takes the frame's back key press; true when there was one. Another key let go in the same frame (as at a low
+    /// frame rate) comes first among the frame's events and nobody takes it, so the press is sought past it.
+    /// </summary>
+    public static bool TryUse() => Input.UseKeyEvent(s_press);
 }
