@@ -6,7 +6,9 @@ namespace App;
 /// One-time set-ups that the start-up reaches on the main thread, done first on a spare core while the engine loads
 /// its first scenes: the client SDK stand-in (its scenario read through System.Text.Json, whose first read of a type
 /// is reflection) and the descriptors of the gate and version messages (built by the protobuf runtime from their
-/// schema on first use). Each one is safe to race: the main thread finds it done, or waits for the same set-up.
+/// schema on first use), and the reading of the world's configuration records, which the world's first frames load
+/// (the serializer's metadata for their large classes). Each one is safe to race: the main thread finds it done, or
+/// waits for the same set-up.
 /// </summary>
 internal static class StartupWarmup
 {
@@ -22,6 +24,8 @@ internal static class StartupWarmup
             _ = netutils.PacketReflection.Descriptor;
             _ = gen.msg.GateReflection.Descriptor;
             _ = gen.msg.VmsReflection.Descriptor;
+            Engine.AssetCodecs.PrepareRecord(typeof(ZK_Terrain.TerrainConfig));
+            Engine.AssetCodecs.PrepareRecord(typeof(ZK_Terrain.TerrainChunkConfig));
         }
         catch (Exception)
         {

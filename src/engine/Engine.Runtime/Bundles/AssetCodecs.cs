@@ -35,4 +35,14 @@ public static class AssetCodecs
     }
 
     public static bool IsRegistered(string entryType) => Find(entryType) is not null;
+
+    /// <summary>
+    /// Readies the reading of a record class ahead of its first load (a large class takes a tenth of a second to set
+    /// up); a start-up calls it on a spare core for the records its first frames load.
+    /// </summary>
+    public static void PrepareRecord(Type recordType)
+    {
+        ArgumentNullException.ThrowIfNull(recordType);
+        RecordCodec.Prepare(recordType);
+    }
 }
