@@ -22,7 +22,7 @@ internal sealed class RecordCodec : IAssetCodec
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         NumberHandling = JsonNumberHandling.AllowReadingFromString,
-        Converters = { new JsonStringEnumConverter(), new AssetReferenceConverterFactory(t) },
+        Converters = { new JsonStringEnumConverter(), new AssetReferenceConverterFactory(t), new RecordVectorConverter() },
         // Set here rather than on the first read, so the metadata can be built ahead on another thread.
         TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
     });
