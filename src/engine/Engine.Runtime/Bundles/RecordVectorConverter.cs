@@ -10,7 +10,7 @@ namespace Engine;
 /// Reads the vectors of records ({"X": 1, "Y": 2, "Z": 3}) as the serializer's own field-by-field reading does:
 /// names in any letter case, missing components zero, unknown names skipped, the last of a repeated name kept,
 /// numbers also in strings. The serializer's way boxes each vector and sets every component through reflection,
-/// and the world's scene records carry tens of thousands of them. Writing stays the serializer's.
+/// and the world's scene records carry thousands of them. Writing stays the serializer's.
 /// </summary>
 internal sealed class RecordVectorConverter : JsonConverterFactory
 {
