@@ -80,6 +80,23 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void ARecordClassReadiedAheadOnAnotherThreadReadsAsBefore()
+    {
+        // Readied while nothing has read it yet, the way a start-up does on a spare core: the enum still reads as
+        // text and the asset field still resolves as a reference, not as a record read field by field.
+        var ahead = new Thread(() => AssetCodecs.PrepareRecord(typeof(SampleConfig)));
+        ahead.Start();
+        ahead.Join();
+        var bundle = AssetBundle.LoadFromFile(WriteMain())!;
+        var config = bundle.LoadAsset<SampleConfig>("config")!;
+        Assert.Equal((12, "北方", SampleMode.Fast), (config.Size, config.Title, config.Mode));
+        Assert.Equal([1, 2], config.Values);
+        Assert.Same(bundle.LoadAsset<TextAsset>("notes"), config.Notes);
+        Assert.Throws<ArgumentException>(() => AssetCodecs.PrepareRecord(typeof(TextAsset)));
+        Assert.Empty(_engine.Log.Errors);
+    }
+
+    [Fact]
     public void NamesAreListedAndLookedUpIgnoringCaseByPathOrShortName()
     {
         var bundle = AssetBundle.LoadFromFile(WriteMain())!;

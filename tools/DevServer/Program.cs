@@ -113,6 +113,8 @@ public static class Program
     /// <summary>Every service the switches ask for, ready to run.</summary>
     internal static DevServerHost BuildHost(CommandLine line, TextWriter output)
     {
+        // The game server starts on a worker while the others start, and both write their lines.
+        output = TextWriter.Synchronized(output);
         var host = new DevServerHost(output);
         host.Add(new GameServer(GameServerOptionsFrom(line), trace: line.Has("verbose") ? null : output));
         (_, HttpService http) = PlexwireServices.AddTo(host, line, output);

@@ -37,7 +37,7 @@ public static class EngineConsoleForwarder
 
     private static void Forward(string message, string stackTrace, LogType type)
     {
-        if (OndrelDefaultLogAppender.IsAppending || Log4NetSetup.IsShutDown)
+        if (OndrelDefaultLogAppender.IsAppending || !Log4NetSetup.HasConfiguration || Log4NetSetup.IsShutDown)
             return;
         var log = LogManager.GetLogger(Log4NetSetup.RepositoryAssembly, LoggerName);
         switch (type)

@@ -43,6 +43,12 @@ internal static class Log4NetSetup
         }
     }
 
+    /// <summary>
+    /// False until a configuration has been applied or begun. A line logged before that goes to a repository with no
+    /// appenders, so the console's copy can skip it, and the main thread does not pay log4net's first set-up.
+    /// </summary>
+    public static bool HasConfiguration => Volatile.Read(ref s_lastConfig) is not null || Volatile.Read(ref s_pending) is not null;
+
     /// <summary>Parses the text and configures log4net from its document element.</summary>
     public static void Configure(string xml)
     {

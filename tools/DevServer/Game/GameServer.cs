@@ -116,6 +116,9 @@ public sealed class GameServer : IDevService
 
     public HostSession? FindHost(int hostId) => m_hosts.GetValueOrDefault(hostId);
 
+    /// <summary>Building the town takes a while and needs none of the other services.</summary>
+    public bool StartsApart => true;
+
     public IReadOnlyList<string> Start()
     {
         m_world = new GameWorld(m_clock, Math.Max(1, Params.Instance.FrameTimeMs));

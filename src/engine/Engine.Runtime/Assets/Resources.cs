@@ -77,7 +77,16 @@ public static class Resources
     {
         if (asset is null)
             return;
-        foreach (var key in s_cache.Where(kv => ReferenceEquals(kv.Value, asset)).Select(kv => kv.Key).ToList())
+        // A plain loop: the query's iterators over the cache's tuple keys were compiled at the start's first unload.
+        List<(string, Type)>? keys = null;
+        foreach (var (key, cached) in s_cache)
+        {
+            if (ReferenceEquals(cached, asset))
+                (keys ??= new()).Add(key);
+        }
+        if (keys is null)
+            return;
+        foreach (var key in keys)
             s_cache.Remove(key);
     }
 

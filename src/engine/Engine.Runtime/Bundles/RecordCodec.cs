@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Engine;
 
@@ -21,8 +22,39 @@ internal sealed class RecordCodec : IAssetCodec
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         NumberHandling = JsonNumberHandling.AllowReadingFromString,
-        Converters = { new JsonStringEnumConverter(), new AssetReferenceConverterFactory(t) },
+        Converters = { new JsonStringEnumConverter(), new AssetReferenceConverterFactory(t), new RecordVectorConverter() },
+        // Set here rather than on the first read, so the metadata can be built ahead on another thread.
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
     });
+
+    /// <summary>
+    /// Builds the serializer's metadata for a record class and every type its fields reach, the reflection a first
+    /// read would otherwise do. Safe on any thread: a read racing it finds the metadata done or waits for it.
+    /// </summary>
+    internal static void Prepare(Type recordType)
+    {
+        if (!typeof(DataAsset).IsAssignableFrom(recordType) || recordType.IsAbstract)
+            throw new ArgumentException($"{recordType.Name} is not a data asset class", nameof(recordType));
+        var options = OptionsFor(recordType);
+        var pending = new Stack<Type>();
+        var seen = new HashSet<Type>();
+        pending.Push(recordType);
+        while (pending.TryPop(out var type))
+        {
+            if (!seen.Add(type))
+                continue;
+            var info = options.GetTypeInfo(type);
+            foreach (var property in info.Properties)
+                pending.Push(property.PropertyType);
+            if (info.Kind is JsonTypeInfoKind.Enumerable or JsonTypeInfoKind.Dictionary)
+            {
+                if (info.ElementType is { } element)
+                    pending.Push(element);
+                if (info.KeyType is { } key)
+                    pending.Push(key);
+            }
+        }
+    }
 
     public string EntryType => AssetTypes.Record;
 

@@ -12,6 +12,14 @@ public static class TypeLookup
     private static readonly List<Assembly> s_modules = new();
     private static readonly object s_lock = new();
 
+    // The loaded assemblies by name, the first of a name in load order, as a scan of the app domain finds them:
+    // every template component and record names its type's module, and a scan named each of the hundred-odd loaded
+    // assemblies again. Built anew after any assembly loads.
+    private static int s_assembliesLoaded;
+    private static LoadedAssemblies? s_loaded;
+
+    static TypeLookup() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) => Interlocked.Increment(ref s_assembliesLoaded);
+
     public static IReadOnlyList<Assembly> LoadedModules
     {
         get
@@ -47,11 +55,8 @@ public static class TypeLookup
                     return s_modules[i];
             }
         }
-        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (a.GetName().Name == name)
-                return a;
-        }
+        if (LoadedByName().GetValueOrDefault(name) is { } loaded)
+            return loaded;
         try
         {
             return AssemblyLoadContext.Default.LoadFromAssemblyName(new AssemblyName(name));
@@ -89,6 +94,25 @@ public static class TypeLookup
         }
         return null;
     }
+
+    private static Dictionary<string, Assembly> LoadedByName()
+    {
+        var version = Volatile.Read(ref s_assembliesLoaded);
+        var loaded = Volatile.Read(ref s_loaded);
+        if (loaded is not null && loaded.Version == version)
+            return loaded.ByName;
+        var byName = new Dictionary<string, Assembly>(StringComparer.Ordinal);
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (a.GetName().Name is { } n)
+                byName.TryAdd(n, a);
+        }
+        // An assembly loaded meanwhile leaves the version behind, so the next lookup scans again.
+        Volatile.Write(ref s_loaded, new LoadedAssemblies(version, byName));
+        return byName;
+    }
+
+    private sealed record LoadedAssemblies(int Version, Dictionary<string, Assembly> ByName);
 
     internal static void ResetModules()
     {

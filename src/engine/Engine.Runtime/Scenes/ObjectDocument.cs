@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
@@ -24,6 +25,8 @@ public sealed class ObjectDocument
         Converters = { new JsonStringEnumConverter() },
         NumberHandling = JsonNumberHandling.AllowReadingFromString,
     };
+
+    private static readonly ConcurrentDictionary<Type, bool> s_plainEnums = new();
 
     private readonly List<Node> _roots;
     private readonly bool _isTemplate;
@@ -234,8 +237,50 @@ public sealed class ObjectDocument
                     SetMember(instance, prop.Name, prop.Value);
                 return instance;
             }
+            if (TryReadPlain(value, type, out var plain))
+                return plain;
             return value.Deserialize(type, s_json);
         }
+
+        // The usual values are read straight off the element, as the serializer reads them: its first read of a
+        // type builds the type's metadata and, for an enum, compiles a converter of its own, which the first
+        // documents paid for every type they name. Anything else (numbers in strings, other cases, flag lists,
+        // errors) goes to the serializer.
+        private static bool TryReadPlain(JsonElement value, Type type, out object? result)
+        {
+            result = null;
+            switch (value.ValueKind)
+            {
+                case JsonValueKind.String when type == typeof(string):
+                    result = value.GetString();
+                    return true;
+                case JsonValueKind.True or JsonValueKind.False when type == typeof(bool):
+                    result = value.GetBoolean();
+                    return true;
+                case JsonValueKind.Number when type == typeof(int) && value.TryGetInt32(out var i):
+                    result = i;
+                    return true;
+                case JsonValueKind.Number when type == typeof(float) && value.TryGetSingle(out var f) && float.IsFinite(f):
+                    result = f;
+                    return true;
+                case JsonValueKind.Number when type == typeof(double) && value.TryGetDouble(out var d) && double.IsFinite(d):
+                    result = d;
+                    return true;
+                case JsonValueKind.String when type.IsEnum && IsPlainEnum(type):
+                    var name = value.GetString()!;
+                    if (!Enum.IsDefined(type, name))
+                        return false;
+                    result = Enum.Parse(type, name);
+                    return true;
+                default:
+                    return false;
+            }
+        }
+
+        // An enum that names its own converter or its members' JSON names is read by the serializer.
+        private static bool IsPlainEnum(Type type) => s_plainEnums.GetOrAdd(type, static t =>
+            !t.IsDefined(typeof(JsonConverterAttribute), false)
+            && !t.GetFields(BindingFlags.Public | BindingFlags.Static).Any(f => f.IsDefined(typeof(JsonStringEnumMemberNameAttribute), false)));
 
         private static bool IsPlainRecord(Type type) =>
             !type.IsPrimitive && !type.IsEnum && type != typeof(string) && !typeof(IEnumerable).IsAssignableFrom(type)

@@ -24,6 +24,19 @@ public static class FontFallback
         }
     }
 
+    /// <summary>
+    /// Reads the system's font configuration ahead: the first font lookup and the first fallback for Han characters
+    /// spend tens of milliseconds there, which the first texts would otherwise pay on the main thread. Safe on any
+    /// thread (it only asks the font manager; the caches here are filled by the texts themselves).
+    /// </summary>
+    public static void Prepare()
+    {
+        var manager = SKFontManager.Default;
+        var typeface = manager.MatchFamily("sans-serif") ?? SKTypeface.Default;
+        var style = typeface.FontStyle;
+        _ = manager.MatchCharacter(typeface.FamilyName, style.Weight, style.Width, style.Slant, s_languages, '中');
+    }
+
     /// <summary>The family that would draw a character after <paramref name="font"/>; none when no installed font has it.</summary>
     public static string? FamilyFor(Font font, int codepoint)
     {
