@@ -59,6 +59,8 @@ public sealed class GameWorld : Behaviour
     protected override void Awake()
     {
         m_switches = WorldSwitches.Parse(Application.CommandLineArgs);
+        if (m_switches.FrameBreakdown && GraphicsDevice.Current is { } device)
+            device.PassTimer.Enabled = true;
         SetDeviceClasses();
         Application.TargetFrameRate = 60;
         TerrainLog.InitGlobal();
@@ -179,6 +181,8 @@ public sealed class GameWorld : Behaviour
 
     protected override void Update()
     {
+        if (m_switches.FrameBreakdown)
+            Breakdown();
         var dt = Time.DeltaTime;
         var t0 = Stopwatch.GetTimestamp();
         if (Loader.IsAlive())
@@ -321,20 +325,24 @@ public sealed class GameWorld : Behaviour
             return;
         phase.Add(seconds, bytes);
         if (m_switches.FrameBreakdown)
-            Breakdown(phase, seconds, bytes);
+            m_breakdownPhase = phase;
     }
 
     private long m_tickTicks;
     private long m_resTicks;
     private long m_renderTicks;
     private readonly int[] m_collections = new int[3];
+    private readonly int[] m_gcFrame = new int[3];
     private TimeSpan m_paused;
 
-    // A line for a frame well over the phase's median so far: where its time went, stage by stage. The frame is
-    // LateUpdate to LateUpdate, so it holds the last frame's render and present and this frame's events to Update.
-    private void Breakdown(WorldStats phase, double seconds, long bytes)
+    // A line for a frame well over the phase's median so far: the last whole frame of the loop, begin to present,
+    // where its time went stage by stage, what each stage allocated and the render passes' times. Taken as the
+    // next frame begins its update, when the world's own timings still hold the last frame's.
+    private void Breakdown()
     {
-        var gc = new int[3];
+        var phase = m_breakdownPhase;
+        m_breakdownPhase = null;
+        var gc = m_gcFrame;
         for (var g = 0; g < 3; g++)
         {
             gc[g] = GC.CollectionCount(g) - m_collections[g];
@@ -343,18 +351,29 @@ public sealed class GameWorld : Behaviour
         var paused = GC.GetTotalPauseDuration();
         var pause = paused - m_paused;
         m_paused = paused;
+        if (phase is null || EngineLoop.Current is not { } loop)
+            return;
+        var last = loop.LastFrameStamps;
+        var seconds = (loop.StageStamps[(int)FrameStage.Begin] - last[(int)FrameStage.Begin]) / (double)Stopwatch.Frequency;
         // The phase's first frames and every 50th too, to set the slow ones against.
         var slow = phase.Count >= 5 && seconds >= 2 * phase.RunningMedian();
-        if ((!slow && phase.Count > 8 && phase.Count % 50 != 0) || EngineLoop.Current is not { } loop)
+        if (!slow && phase.Count > 8 && phase.Count % 50 != 0)
             return;
-        var s = loop.StageStamps;
-        static double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-        double stage(FrameStage from, FrameStage to) => ms(s[(int)to] - s[(int)from]);
+        static string ms(long ticks) => (ticks * 1000.0 / Stopwatch.Frequency).ToString("0.0", CultureInfo.InvariantCulture);
+        var details = new Dictionary<FrameStage, string>
+        {
+            [FrameStage.Update] = "loader " + ms(m_tickTicks) + ", bundles " + ms(m_resTicks),
+            [FrameStage.LateUpdate] = "loader render " + ms(m_renderTicks),
+        };
         var q = TerrainResourceManager.Instance();
-        var drawn = GraphicsDevice.Current?.Stats;
+        var device = GraphicsDevice.Current;
+        var drawn = device?.Stats;
+        var passes = device is null ? "no passes timed" : FrameBreakdown.Passes(device.PassTimer.LastFrame);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Client.World: {(slow ? "slow frame" : "frame")} {m_frame}: {seconds * 1000:0.0} ms (median {phase.RunningMedian() * 1000:0.0}); render {stage(FrameStage.LateUpdate, FrameStage.Render):0.0}, end {stage(FrameStage.Render, FrameStage.EndOfFrame):0.0}, present {stage(FrameStage.EndOfFrame, FrameStage.Present):0.0}, events {stage(FrameStage.Begin, FrameStage.Events):0.0}, starts {stage(FrameStage.Events, FrameStage.Starts):0.0}, update {stage(FrameStage.Starts, FrameStage.Update):0.0} (loader {ms(m_tickTicks):0.0}, bundles {ms(m_resTicks):0.0}), routines {stage(FrameStage.Update, FrameStage.Routines):0.0}, loader render {ms(m_renderTicks):0.0}; gc {gc[0]}/{gc[1]}/{gc[2]} paused {pause.TotalMilliseconds:0.0} ms; {bytes} bytes; {drawn?.DrawCalls} draws, {drawn?.Triangles} triangles; queues {q.ObjectInstanceQueueInvoker?.Count}/{q.ObjectVisiableQueueInvoker?.Count}"));
+            $"Client.World: {(slow ? "slow frame" : "frame")} {m_frame}: {seconds * 1000:0.0} ms (median {phase.RunningMedian() * 1000:0.0}); {FrameBreakdown.Stages(last, details)}; gc {gc[0]}/{gc[1]}/{gc[2]} paused {pause.TotalMilliseconds:0.0} ms; {FrameBreakdown.Allocated(loop.LastFrameBytes)}; {drawn?.DrawCalls} draws, {drawn?.Triangles} triangles; queues {q.ObjectInstanceQueueInvoker?.Count}/{q.ObjectVisiableQueueInvoker?.Count}; {passes}"));
     }
+
+    private WorldStats? m_breakdownPhase;
 
     private long m_lastStamp;
     private long m_lastAllocated;
