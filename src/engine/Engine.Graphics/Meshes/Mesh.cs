@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Silk.NET.OpenGL;
@@ -182,7 +183,13 @@ public sealed class Mesh : EngineObject
         if (indices.Length % per != 0)
             throw new ArgumentException($"Mesh '{Name}': {indices.Length} indices do not make whole {topology}.", nameof(indices));
         var b = calculateBounds ? BoundsOf(indices, baseVertex) : _subMeshes[subMesh].Bounds;
-        _subMeshes[subMesh] = (indices.ToArray(), topology, baseVertex, b);
+        // The mesh's own array is refilled when the count is the same (a terrain's level of detail changes back and forth).
+        var kept = _subMeshes[subMesh].Indices;
+        if (kept.Length == indices.Length && kept.Length > 0)
+            indices.CopyTo(kept);
+        else
+            kept = indices.ToArray();
+        _subMeshes[subMesh] = (kept, topology, baseVertex, b);
         if (calculateBounds)
             RecalculateBoundsFromSubMeshes();
         _indicesDirty = true;
@@ -366,12 +373,17 @@ public sealed class Mesh : EngineObject
         return list;
     }
 
-    private byte[] Interleave(List<VertexAttributeDescriptor> layout, out int stride)
+    // Into a pooled array (at least the vertices' bytes long; give it back): a big mesh's copy would otherwise be
+    // garbage on the large object heap at every upload.
+    private byte[] Interleave(List<VertexAttributeDescriptor> layout, out int stride, out int length)
     {
-        stride = layout.Sum(a => a.SizeInBytes);
+        stride = 0;
+        foreach (var a in layout)
+            stride += a.SizeInBytes;
         var n = _vertices.Length;
-        var data = new byte[n * stride];
-        var floats = MemoryMarshal.Cast<byte, float>(data.AsSpan());
+        length = n * stride;
+        var data = ArrayPool<byte>.Shared.Rent(length);
+        var floats = MemoryMarshal.Cast<byte, float>(data.AsSpan(0, length));
         var fs = stride / 4;
         for (var v = 0; v < n; v++)
         {
@@ -438,20 +450,25 @@ public sealed class Mesh : EngineObject
         List<VertexAttributeDescriptor> layout;
         byte[] vertexData;
         int stride;
+        int length;
+        var pooled = _rawLayout is null;
         if (_rawLayout is not null)
         {
             layout = _rawLayout.ToList();
             vertexData = _rawData;
             stride = VertexStride;
+            length = vertexData.Length;
         }
         else
         {
             layout = StandardLayout();
-            vertexData = Interleave(layout, out stride);
+            vertexData = Interleave(layout, out stride, out length);
         }
-        gpu.VertexBuffer = device.CreateBuffer(Math.Max(4, vertexData.Length));
+        gpu.VertexBuffer = device.CreateBuffer(Math.Max(4, length));
         fixed (byte* p = vertexData)
-            gl.NamedBufferSubData(gpu.VertexBuffer, 0, (nuint)vertexData.Length, p);
+            gl.NamedBufferSubData(gpu.VertexBuffer, 0, (nuint)length, p);
+        if (pooled)
+            ArrayPool<byte>.Shared.Return(vertexData);
         UploadIndices(gpu);
         var vao = gl.CreateVertexArray();
         gl.VertexArrayVertexBuffer(vao, 0, gpu.VertexBuffer, 0, (uint)stride);
@@ -494,7 +511,7 @@ public sealed class Mesh : EngineObject
     {
         var gl = gpu.Device.Gl;
         // Quads become two triangles each: GL core draws no quads.
-        var ranges = new MeshGpuData.Range[_subMeshes.Count];
+        var ranges = gpu.Ranges.Length == _subMeshes.Count ? gpu.Ranges : new MeshGpuData.Range[_subMeshes.Count];
         var total = 0;
         var max = 0;
         foreach (var s in _subMeshes)
@@ -526,7 +543,7 @@ public sealed class Mesh : EngineObject
             gpu.IndexType = GLEnum.UnsignedInt;
             return;
         }
-        var all = new int[total];
+        var all = ArrayPool<int>.Shared.Rent(total);
         var n = 0;
         for (var k = 0; k < _subMeshes.Count; k++)
         {
@@ -562,13 +579,15 @@ public sealed class Mesh : EngineObject
         }
         else
         {
-            var arr = new ushort[total];
+            var arr = ArrayPool<ushort>.Shared.Rent(total);
             for (var i = 0; i < total; i++)
                 arr[i] = (ushort)all[i];
             fixed (ushort* p = arr)
                 gl.NamedBufferSubData(gpu.IndexBuffer, 0, (nuint)(total * 2), p);
             gpu.IndexType = GLEnum.UnsignedShort;
+            ArrayPool<ushort>.Shared.Return(arr);
         }
+        ArrayPool<int>.Shared.Return(all);
     }
 
     private static (GLEnum Type, bool Normalized) AttribType(VertexAttributeFormat f) => f switch
