@@ -124,6 +124,17 @@ public sealed class Mesh : EngineObject
         }
     }
 
+    // The mesh's own arrays, read without a copy by the engine's own combiners.
+    internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
+
+    internal ReadOnlySpan<Vector3> NormalSpan => _normals;
+
+    internal ReadOnlySpan<Color> ColorSpan => _colors;
+
+    internal ReadOnlySpan<Vector2> UVSpan(int channel) => _uvs[channel];
+
+    internal ReadOnlySpan<int> IndexSpan(int subMesh) => _subMeshes[CheckSubMesh(subMesh)].Indices;
+
     public void SetVertices(ReadOnlySpan<Vector3> vertices)
     {
         _rawLayout = null;
