@@ -37,8 +37,10 @@ public sealed class FrameBreakdownTests
     [Fact]
     public void Passes_print_a_row_for_each_pass_gpu_then_cpu()
     {
-        Assert.Equal("passes gpu/cpu ms: Opaque 12.0/3.1, Sky 0.4/0.1",
-            FrameBreakdown.Passes([new PassTime("Opaque", 12.04, 3.06), new PassTime("Sky", 0.4, 0.12)]));
-        Assert.Equal("no passes timed", FrameBreakdown.Passes([]));
+        PassTime[] passes = [new PassTime("Opaque", 12.04, 3.06), new PassTime("Sky", 0.4, 0.12)];
+        Assert.Equal("passes gpu/cpu ms: Opaque 12.0/3.1, Sky 0.4/0.1", FrameBreakdown.Passes(passes, 0));
+        // Read back from the GL frames later: the row says which frame the times are of.
+        Assert.Equal("passes gpu/cpu ms, 2 frames back: Opaque 12.0/3.1, Sky 0.4/0.1", FrameBreakdown.Passes(passes, 2));
+        Assert.Equal("no passes timed", FrameBreakdown.Passes([], 0));
     }
 }

@@ -60,12 +60,19 @@ public static class FrameBreakdown
         return any ? sb.ToString() : "allocated nothing";
     }
 
-    /// <summary>"passes gpu/cpu ms: Opaque 12.0/3.1, Sky 0.4/0.1": the passes as they ran; "no passes timed" before the first read back.</summary>
-    public static string Passes(IReadOnlyList<PassTime> passes)
+    /// <summary>
+    /// "passes gpu/cpu ms, 2 frames back: Opaque 12.0/3.1, Sky 0.4/0.1": the passes as they ran in the latest frame
+    /// the GL has finished, <paramref name="framesBack"/> frames before the one described; "no passes timed" before
+    /// the first read back.
+    /// </summary>
+    public static string Passes(IReadOnlyList<PassTime> passes, long framesBack)
     {
         if (passes.Count == 0)
             return "no passes timed";
-        var sb = new StringBuilder("passes gpu/cpu ms: ");
+        var sb = new StringBuilder("passes gpu/cpu ms");
+        if (framesBack != 0)
+            sb.Append(", ").Append(framesBack.ToString(CultureInfo.InvariantCulture)).Append(framesBack == 1 ? " frame back" : " frames back");
+        sb.Append(": ");
         for (var i = 0; i < passes.Count; i++)
         {
             var p = passes[i];

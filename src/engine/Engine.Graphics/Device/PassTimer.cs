@@ -38,6 +38,9 @@ public sealed class PassTimer : IDisposable
     /// <summary>The number of that frame (see <see cref="BeginFrame"/>), -1 before any.</summary>
     public long LastFrameNumber { get; private set; } = -1;
 
+    /// <summary>The number of the frame being timed now: frames are counted by <see cref="BeginFrame"/> from 1.</summary>
+    public long FrameNumber => _frame;
+
     /// <summary>Starts a frame's timings and reads back the earlier frames the GL has finished.</summary>
     public void BeginFrame()
     {
