@@ -16,8 +16,10 @@ namespace Benchmarks;
 /// still at the start against walking the built-in tour at 20 units a second (six scene borders, each a ring of
 /// loads and unloads). The app measures every frame itself (main thread, frame to frame, and the bytes it
 /// allocated) and prints the phase's median, worst frame and bytes per frame; the columns are the medians of those
-/// over the iterations, and "Worst/median" is the hitch the goal bounds (worst frame within 2x the median). The
-/// benchmark's own time is the whole run's and says little. Build src/app first.
+/// over the iterations, and "Worst/median" is the hitch the goal bounds (worst frame within 2x the median);
+/// "Median/standing" sets the phase's median against standing still's from the same run (walking: within 1.2x),
+/// "Gen-2" counts the full collections in the phase (walking: none). The benchmark's own time is the whole run's and
+/// says little. Build src/app first.
 /// </summary>
 [Config(typeof(WalkConfig))]
 public partial class WorldWalkBenchmarks
@@ -32,7 +34,7 @@ public partial class WorldWalkBenchmarks
     private string m_app = string.Empty;
     private string m_data = string.Empty;
 
-    [GeneratedRegex(@"^Client\.World: frames (?<phase>standing|walking) (?<n>\d+): median (?<median>[0-9.]+) ms, worst (?<worst>[0-9.]+) ms, (?<bytes>[0-9]+) bytes allocated per frame")]
+    [GeneratedRegex(@"^Client\.World: frames (?<phase>standing|walking) (?<n>\d+): median (?<median>[0-9.]+) ms, worst (?<worst>[0-9.]+) ms, (?<bytes>[0-9]+) bytes allocated per frame(, (?<gen2>[0-9]+) gen-2 collections)?")]
     internal static partial Regex FramesLine();
 
     [GlobalSetup]
@@ -78,6 +80,8 @@ public partial class WorldWalkBenchmarks
             add(benchmark, "ratio", median > 0 ? value("worst") / median : 0);
             add(benchmark, "bytes", value("bytes"));
             add(benchmark, "frames", value("n"));
+            if (m.Groups["gen2"].Success)
+                add(benchmark, "gen2", value("gen2"));
             return;
         }
         throw new InvalidOperationException("The run printed no " + phase + " frames. Last lines:\n" + string.Join('\n', lines.TakeLast(15)));
@@ -147,6 +151,23 @@ public partial class WorldWalkBenchmarks
             AddColumn(new FigureColumn("Worst/median", "ratio", "0.00", "Worst frame over the median (goal: within 2)"));
             AddColumn(new FigureColumn("Bytes/frame", "bytes", "0", "Bytes the main thread allocated per frame"));
             AddColumn(new FigureColumn("Frames", "frames", "0", "Frames in the phase"));
+            AddColumn(new FigureColumn("Gen-2", "gen2", "0", "Full collections in the phase's frames (goal walking: none)"));
+            AddColumn(new StandingRatioColumn());
+        }
+    }
+
+    /// <summary>The phase's median frame over standing still's, both measured in this run (goal walking: within 1.2).</summary>
+    private sealed class StandingRatioColumn()
+        : MedianColumn("Median/standing", "Median frame over standing still's median frame, same run (goal walking: within 1.2)", "0.00")
+    {
+        protected override IEnumerable<double>? Values(BenchmarkCase benchmarkCase)
+        {
+            if (!Figures.TryGetValue((benchmarkCase.Descriptor.WorkloadMethod.Name, "median"), out var mine)
+                || !Figures.TryGetValue((nameof(StandingStill), "median"), out var standing) || mine.Count == 0 || standing.Count == 0)
+                return null;
+            static double median(List<double> v) => v.Order().ElementAt(v.Count / 2);
+            var baseline = median(standing);
+            return baseline > 0 ? [median(mine) / baseline] : null;
         }
     }
 

@@ -73,4 +73,29 @@ public sealed class MeshTests
                 Assert.True(Vector3.Dot(normals[i], recomputed[i]) > 0.9f, $"vertex {i}");
         }
     }
+
+    // Sub-mesh indices set again (shorter, then longer) reuse the mesh's array where they fit: only what was set last is read back.
+    [Fact]
+    public void Indices_set_again_shorter_or_longer_read_back_as_set_last()
+    {
+        using var world = new GraphicsWorld();
+        var mesh = new Mesh("lod");
+        mesh.SetVertices([new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(1, 1, 0), new(0, 0, 4)]);
+        int[] full = [0, 1, 2, 2, 1, 3, 0, 2, 4];
+        mesh.SetIndices(full, MeshTopology.Triangles, 0);
+        mesh.SetIndices([1, 2, 3], MeshTopology.Triangles, 0);
+
+        Assert.Equal([1, 2, 3], mesh.GetIndices(0));
+        Assert.Equal(3, mesh.GetSubMesh(0).IndexCount);
+        Assert.Equal([1, 2, 3], mesh.Triangles);
+        // The bounds are the shorter set's alone, not the rest of the array's.
+        Assert.Equal(Bounds.FromMinMax(new Vector3(0, 0, 0), new Vector3(1, 1, 0)), mesh.Bounds);
+
+        mesh.SetIndices(full, MeshTopology.Triangles, 0);
+        Assert.Equal(full, mesh.GetIndices(0));
+        // What was handed out is a copy: the next set does not change it.
+        var got = mesh.GetIndices(0);
+        mesh.SetIndices([4, 3, 2], MeshTopology.Triangles, 0);
+        Assert.Equal(full, got);
+    }
 }

@@ -126,6 +126,45 @@ public sealed class RenderGraphTests
         CommandListPool.Release(cmd);
     }
 
+    [GpuFact]
+    public void The_pass_timer_reads_back_each_run_pass_frames_later_and_a_warm_frame_still_allocates_nothing()
+    {
+        using var world = new GraphicsWorld(gpu: true);
+        var device = world.Gpu;
+        var output = new RenderTexture(new RenderTextureDescriptor(8, 8), device);
+        var context = new RenderContext(device);
+        var graph = new RenderGraph("timed");
+        var cmd = CommandListPool.Get("timed");
+        device.PassTimer.Enabled = true;
+
+        void Frame(int i)
+        {
+            device.BeginFrame();
+            Record(graph, context, cmd, output, i);
+            graph.ExecuteRecorded();
+            graph.EndFrame();
+            device.EndFrame();
+            // The GL is done with the frame, so its queries are there for the next frames to read.
+            device.Gl.Finish();
+        }
+
+        Frame(0);
+        Assert.Empty(device.PassTimer.LastFrame);
+        for (var i = 1; i < 6; i++)
+            Frame(i);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frame(6);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Empty(world.Log.Errors);
+        Assert.Equal(0, allocated);
+        Assert.InRange(device.PassTimer.LastFrameNumber, 4, 6);
+        // The culled pass is never run, so never timed.
+        Assert.Equal(["Draw Used", "Marker", "Final"], device.PassTimer.LastFrame.Select(p => p.Name));
+        Assert.All(device.PassTimer.LastFrame, p => Assert.True(p.GpuMilliseconds >= 0 && p.CpuMilliseconds > 0, p.ToString()));
+        CommandListPool.Release(cmd);
+    }
+
     private sealed class BufferPassData
     {
         public TextureHandle Transient;

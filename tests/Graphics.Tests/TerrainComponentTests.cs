@@ -120,6 +120,31 @@ public sealed class TerrainComponentTests : IDisposable
         Assert.False(Physics.Raycast(new Vector3(101, 50, 207), -Vector3.UnitY, out _, 100));
     }
 
+    // A walking character asks the ground for contacts many times a frame: none of its questions may leave garbage.
+    [Fact]
+    public void ContactsAndSphereCastsOnTheColliderAllocateNothing()
+    {
+        var data = Ramp();
+        var t = Place(data, new Vector3(100, 10, 200));
+        var collider = t.SceneObject.AddComponent<TerrainCollider>();
+        collider.TerrainData = data;
+        var slope = Vector3.Normalize(new Vector3(-0.5f, 1, 0));
+        var surface = new Vector3(101, 10.5f, 207);
+
+        void Ask()
+        {
+            Assert.True(collider.SphereContact(surface + slope * 0.5f, 1, out _, out _));
+            Assert.False(collider.SphereContact(surface + slope * 1.2f, 1, out _, out _));
+            Assert.True(collider.SphereCast(new Vector3(101, 50, 207), 1, -Vector3.UnitY, 100, out _));
+        }
+
+        Ask();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Ask();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     // 65 x 65 samples of a wavy ground, 256 units a side.
     private static TerrainData Hills(int seed = 0, float offsetX = 0, float lift = 0)
     {

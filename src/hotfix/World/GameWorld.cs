@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime;
 using Engine;
 using Engine.Graphics;
 using ZK_Common;
@@ -59,6 +60,8 @@ public sealed class GameWorld : Behaviour
     protected override void Awake()
     {
         m_switches = WorldSwitches.Parse(Application.CommandLineArgs);
+        if (m_switches.FrameBreakdown && GraphicsDevice.Current is { } device)
+            device.PassTimer.Enabled = true;
         SetDeviceClasses();
         Application.TargetFrameRate = 60;
         TerrainLog.InitGlobal();
@@ -179,6 +182,8 @@ public sealed class GameWorld : Behaviour
 
     protected override void Update()
     {
+        if (m_switches.FrameBreakdown)
+            Breakdown();
         var dt = Time.DeltaTime;
         var t0 = Stopwatch.GetTimestamp();
         if (Loader.IsAlive())
@@ -215,14 +220,15 @@ public sealed class GameWorld : Behaviour
     private readonly List<(int X, int Z)> m_toBatch = new();
 
     // A scene whose static objects are all in is combined once the instantiation queue has built them too (below
-    // the high device class the builds are spread over the frames after the scene's last load).
+    // the high device class the builds are spread over the frames after the scene's last load). One scene a frame:
+    // a border completes a row of scenes together, and combining them all in one frame made a hitch.
     private void CombineBatchedScenes()
     {
         if (m_toBatch.Count == 0 || TerrainResourceManager.Instance().ObjectInstanceQueueInvoker is { Count: > 0 })
             return;
-        foreach (var (x, z) in m_toBatch)
-            TerrainStaticObjectBatchManager.CombineStaticBatchObject(x, z);
-        m_toBatch.Clear();
+        var (x, z) = m_toBatch[0];
+        m_toBatch.RemoveAt(0);
+        TerrainStaticObjectBatchManager.CombineStaticBatchObject(x, z);
     }
 
     private void QueueBatch(int sceneX, int sceneZ)
@@ -259,6 +265,10 @@ public sealed class GameWorld : Behaviour
                 return;
             }
             m_standLeft = m_switches.Stand;
+            // The start-up's loads leave big temporary arrays behind: one full, compacting collection now, on the
+            // frame the world first shows, rather than a gen-2 pause in the first frames of play.
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
             return;
         }
         if (Walk is not { } walk || m_reported)
@@ -310,8 +320,11 @@ public sealed class GameWorld : Behaviour
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var seconds = (now - m_lastStamp) / (double)Stopwatch.Frequency;
         var bytes = allocated - m_lastAllocated;
+        var gen2 = GC.CollectionCount(2);
+        var fullCollections = gen2 - m_lastGen2;
         m_lastStamp = now;
         m_lastAllocated = allocated;
+        m_lastGen2 = gen2;
         // A frame runs LateUpdate to LateUpdate, so the one after the first world frame holds that frame's render,
         // the world's first draw with all its uploads: it belongs to the start-up, not to standing or walking.
         if (m_firstWorldFrame < 0 || m_reported || m_frame <= m_firstWorldFrame + 1)
@@ -319,22 +332,26 @@ public sealed class GameWorld : Behaviour
         var phase = Walk is { Started: true, Done: false } ? m_walking : Walk is null || !Walk.Started ? m_standing : null;
         if (phase is null)
             return;
-        phase.Add(seconds, bytes);
+        phase.Add(seconds, bytes, fullCollections);
         if (m_switches.FrameBreakdown)
-            Breakdown(phase, seconds, bytes);
+            m_breakdownPhase = phase;
     }
 
     private long m_tickTicks;
     private long m_resTicks;
     private long m_renderTicks;
     private readonly int[] m_collections = new int[3];
+    private readonly int[] m_gcFrame = new int[3];
     private TimeSpan m_paused;
 
-    // A line for a frame well over the phase's median so far: where its time went, stage by stage. The frame is
-    // LateUpdate to LateUpdate, so it holds the last frame's render and present and this frame's events to Update.
-    private void Breakdown(WorldStats phase, double seconds, long bytes)
+    // A line for a frame well over the phase's median so far: the last whole frame of the loop, begin to present,
+    // where its time went stage by stage, what each stage allocated and the render passes' times. Taken as the
+    // next frame begins its update, when the world's own timings still hold the last frame's.
+    private void Breakdown()
     {
-        var gc = new int[3];
+        var phase = m_breakdownPhase;
+        m_breakdownPhase = null;
+        var gc = m_gcFrame;
         for (var g = 0; g < 3; g++)
         {
             gc[g] = GC.CollectionCount(g) - m_collections[g];
@@ -343,17 +360,29 @@ public sealed class GameWorld : Behaviour
         var paused = GC.GetTotalPauseDuration();
         var pause = paused - m_paused;
         m_paused = paused;
-        // The phase's first frames and every 50th too, to set the slow ones against.
-        var slow = phase.Count >= 5 && seconds >= 2 * phase.RunningMedian();
-        if ((!slow && phase.Count > 8 && phase.Count % 50 != 0) || EngineLoop.Current is not { } loop)
+        if (phase is null || EngineLoop.Current is not { } loop)
             return;
-        var s = loop.StageStamps;
-        static double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-        double stage(FrameStage from, FrameStage to) => ms(s[(int)to] - s[(int)from]);
+        var last = loop.LastFrameStamps;
+        var seconds = (loop.StageStamps[(int)FrameStage.Begin] - last[(int)FrameStage.Begin]) / (double)Stopwatch.Frequency;
+        // The phase's first frames and every 50th too, to set the slow ones against.
+        // A frame with a full collection is named too, whatever its time.
+        var slow = (phase.Count >= 5 && seconds >= 2 * phase.RunningMedian()) || gc[2] > 0;
+        if (!slow && phase.Count > 8 && phase.Count % 50 != 0)
+            return;
+        static string ms(long ticks) => (ticks * 1000.0 / Stopwatch.Frequency).ToString("0.0", CultureInfo.InvariantCulture);
+        var details = new Dictionary<FrameStage, string>
+        {
+            [FrameStage.Update] = "loader " + ms(m_tickTicks) + ", bundles " + ms(m_resTicks),
+            [FrameStage.LateUpdate] = "loader render " + ms(m_renderTicks),
+        };
         var q = TerrainResourceManager.Instance();
-        var drawn = GraphicsDevice.Current?.Stats;
+        var device = GraphicsDevice.Current;
+        var drawn = device?.Stats;
+        // The frame described is the one the timer counts now (its next frame has not begun rendering yet).
+        var passes = device is null ? "no passes timed"
+            : FrameBreakdown.Passes(device.PassTimer.LastFrame, device.PassTimer.FrameNumber - device.PassTimer.LastFrameNumber);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Client.World: {(slow ? "slow frame" : "frame")} {m_frame}: {seconds * 1000:0.0} ms (median {phase.RunningMedian() * 1000:0.0}); render {stage(FrameStage.LateUpdate, FrameStage.Render):0.0}, end {stage(FrameStage.Render, FrameStage.EndOfFrame):0.0}, present {stage(FrameStage.EndOfFrame, FrameStage.Present):0.0}, events {stage(FrameStage.Begin, FrameStage.Events):0.0}, starts {stage(FrameStage.Events, FrameStage.Starts):0.0}, update {stage(FrameStage.Starts, FrameStage.Update):0.0} (loader {ms(m_tickTicks):0.0}, bundles {ms(m_resTicks):0.0}), routines {stage(FrameStage.Update, FrameStage.Routines):0.0}, loader render {ms(m_renderTicks):0.0}; gc {gc[0]}/{gc[1]}/{gc[2]} paused {pause.TotalMilliseconds:0.0} ms; {bytes} bytes; {drawn?.DrawCalls} draws, {drawn?.Triangles} triangles; queues {q.ObjectInstanceQueueInvoker?.Count}/{q.ObjectVisiableQueueInvoker?.Count}; {PatchLevelsText()}"));
+            $"Client.World: {(slow ? "slow frame" : "frame")} {m_frame}: {seconds * 1000:0.0} ms (median {phase.RunningMedian() * 1000:0.0}); {FrameBreakdown.Stages(last, details)}; gc {gc[0]}/{gc[1]}/{gc[2]} paused {pause.TotalMilliseconds:0.0} ms; {FrameBreakdown.Allocated(loop.LastFrameBytes)}; {drawn?.DrawCalls} draws, {drawn?.Triangles} triangles; queues {q.ObjectInstanceQueueInvoker?.Count}/{q.ObjectVisiableQueueInvoker?.Count}; {passes}; {PatchLevelsText()}"));
     }
 
     public const string PatchLevelsPrefix = "heightfield patches by level ";
@@ -382,8 +411,11 @@ public sealed class GameWorld : Behaviour
         return PatchLevelsPrefix + (counts.Count == 0 ? "none" : string.Join("/", counts));
     }
 
+    private WorldStats? m_breakdownPhase;
+
     private long m_lastStamp;
     private long m_lastAllocated;
+    private int m_lastGen2;
 
     /// <summary>The scene cells around the player's cell out to the configured load count (the cell itself included).</summary>
     public List<(int X, int Z)> Ring()

@@ -7,14 +7,19 @@ public sealed class WorldStats
 {
     private readonly List<double> m_seconds = new(4096);
     private long m_bytes;
+    private int m_gen2;
 
     public int Count => m_seconds.Count;
 
-    public void Add(double seconds, long bytes)
+    public void Add(double seconds, long bytes, int gen2Collections = 0)
     {
         m_seconds.Add(seconds);
         m_bytes += bytes;
+        m_gen2 += gen2Collections;
     }
+
+    /// <summary>Full (gen-2) collections in the phase's frames.</summary>
+    public int Gen2Collections => m_gen2;
 
     public double Median()
     {
@@ -43,7 +48,7 @@ public sealed class WorldStats
 
     public double BytesPerFrame() => m_seconds.Count == 0 ? 0 : m_bytes / (double)m_seconds.Count;
 
-    /// <summary>"N: median M ms, worst W ms, B bytes allocated per frame".</summary>
+    /// <summary>"N: median M ms, worst W ms, B bytes allocated per frame, G gen-2 collections".</summary>
     public string Summary() => string.Create(CultureInfo.InvariantCulture,
-        $"{Count}: median {Median() * 1000:0.00} ms, worst {Worst() * 1000:0.00} ms, {BytesPerFrame():0} bytes allocated per frame");
+        $"{Count}: median {Median() * 1000:0.00} ms, worst {Worst() * 1000:0.00} ms, {BytesPerFrame():0} bytes allocated per frame, {m_gen2} gen-2 collections");
 }

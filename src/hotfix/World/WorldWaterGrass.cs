@@ -226,11 +226,13 @@ public sealed class WorldWaterGrass : Behaviour
                     Destroy(go);
             }
         }
+        // One chunk's grass a frame: a border loads a row of chunks at once, and their blades built together made a hitch.
         foreach (var (id, chunk) in chunks)
         {
             if (chunk.tcc is not { } tcc || m_grass.ContainsKey(id))
                 continue;
             m_grass[id] = BuildGrass(tcc);
+            break;
         }
         ShowNearGrass();
     }

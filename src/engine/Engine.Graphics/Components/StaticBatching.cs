@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Engine.Graphics;
 
@@ -61,65 +62,93 @@ public static class StaticBatching
 
     private static StaticBatchRenderer Build(SceneObject root, Material mat, List<(MeshRenderer Renderer, Mesh Mesh, int SubMesh)> parts, Matrix4x4 toRoot)
     {
-        var positions = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var colors = new List<Color>();
-        var uvs = new[] { new List<Vector2>(), new List<Vector2>(), new List<Vector2>(), new List<Vector2>() };
-        var ranges = new List<int[]>();
-        var anyNormals = parts.Any(p => p.Mesh.Normals.Length > 0);
-        var anyColors = parts.Any(p => p.Mesh.Colors.Length > 0);
-        var anyUv = Enumerable.Range(0, 4).Select(c => parts.Any(p => p.Mesh.GetUVs(c).Length > 0)).ToArray();
-        foreach (var (r, mesh, sub) in parts)
+        // The parts' own arrays are read in place and the combined ones sized once from pooled arrays (the mesh
+        // copies what it is given): a scene's combine otherwise left megabytes of copies behind in one frame.
+        var total = 0;
+        var anyNormals = false;
+        var anyColors = false;
+        Span<bool> anyUv = stackalloc bool[4];
+        foreach (var (_, mesh, _) in parts)
+        {
+            total += mesh.VertexSpan.Length;
+            anyNormals |= mesh.NormalSpan.Length > 0;
+            anyColors |= mesh.ColorSpan.Length > 0;
+            for (var ch = 0; ch < 4; ch++)
+                anyUv[ch] |= mesh.UVSpan(ch).Length > 0;
+        }
+        var positions = ArrayPool<Vector3>.Shared.Rent(total);
+        var normals = anyNormals ? ArrayPool<Vector3>.Shared.Rent(total) : [];
+        var colors = anyColors ? ArrayPool<Color>.Shared.Rent(total) : [];
+        var uvs = new Vector2[4][];
+        for (var ch = 0; ch < 4; ch++)
+            uvs[ch] = anyUv[ch] ? ArrayPool<Vector2>.Shared.Rent(total) : [];
+        var first = 0;
+        foreach (var (r, mesh, _) in parts)
         {
             // Into the root's space: the combined mesh is drawn with the batch object's (the root's) matrix.
             var m = r.LocalToWorldMatrix * toRoot;
             Matrix4x4.Invert(m, out var inv);
             var normalMatrix = Matrix4x4.Transpose(inv);
-            var first = positions.Count;
-            var v = mesh.Vertices;
-            var n = mesh.Normals;
-            var c = mesh.Colors;
-            foreach (var p in v)
-                positions.Add(Vector3.Transform(p, m));
+            var v = mesh.VertexSpan;
+            var n = mesh.NormalSpan;
+            var c = mesh.ColorSpan;
+            for (var i = 0; i < v.Length; i++)
+                positions[first + i] = Vector3.Transform(v[i], m);
             if (anyNormals)
             {
                 for (var i = 0; i < v.Length; i++)
-                    normals.Add(i < n.Length ? Vector3.Normalize(Vector3.TransformNormal(n[i], normalMatrix)) : Vector3.UnitY);
+                    normals[first + i] = i < n.Length ? Vector3.Normalize(Vector3.TransformNormal(n[i], normalMatrix)) : Vector3.UnitY;
             }
             if (anyColors)
             {
                 for (var i = 0; i < v.Length; i++)
-                    colors.Add(i < c.Length ? c[i] : new Color(1, 1, 1, 1));
+                    colors[first + i] = i < c.Length ? c[i] : new Color(1, 1, 1, 1);
             }
             for (var ch = 0; ch < 4; ch++)
             {
                 if (!anyUv[ch])
                     continue;
-                var uv = mesh.GetUVs(ch);
+                var uv = mesh.UVSpan(ch);
                 for (var i = 0; i < v.Length; i++)
-                    uvs[ch].Add(i < uv.Length ? uv[i] : Vector2.Zero);
+                    uvs[ch][first + i] = i < uv.Length ? uv[i] : Vector2.Zero;
             }
-            var desc = mesh.GetSubMesh(sub);
-            var src = mesh.GetIndices(sub);
-            var idx = new int[src.Length];
-            // Pre-offset, base vertex 0: neighbouring ranges lie end to end in one index buffer and merge into one draw.
-            for (var i = 0; i < src.Length; i++)
-                idx[i] = src[i] + desc.BaseVertex + first;
-            ranges.Add(idx);
+            first += v.Length;
         }
         var combined = new Mesh("Combined Mesh (root: " + root.Name + ")");
-        combined.SetVertices(positions.ToArray());
+        combined.SetVertices(positions.AsSpan(0, total));
         if (anyNormals)
-            combined.SetNormals(normals.ToArray());
+            combined.SetNormals(normals.AsSpan(0, total));
         if (anyColors)
-            combined.SetColors(colors.ToArray());
+            combined.SetColors(colors.AsSpan(0, total));
         for (var ch = 0; ch < 4; ch++)
         {
             if (anyUv[ch])
-                combined.SetUVs(ch, uvs[ch].ToArray());
+                combined.SetUVs(ch, uvs[ch].AsSpan(0, total));
         }
-        for (var s = 0; s < ranges.Count; s++)
-            combined.SetIndices(ranges[s], MeshTopology.Triangles, s);
+        ArrayPool<Vector3>.Shared.Return(positions);
+        if (anyNormals)
+            ArrayPool<Vector3>.Shared.Return(normals);
+        if (anyColors)
+            ArrayPool<Color>.Shared.Return(colors);
+        for (var ch = 0; ch < 4; ch++)
+        {
+            if (anyUv[ch])
+                ArrayPool<Vector2>.Shared.Return(uvs[ch]);
+        }
+        first = 0;
+        for (var s = 0; s < parts.Count; s++)
+        {
+            var (_, mesh, sub) = parts[s];
+            var desc = mesh.GetSubMesh(sub);
+            var src = mesh.IndexSpan(sub);
+            var idx = ArrayPool<int>.Shared.Rent(src.Length);
+            // Pre-offset, base vertex 0: neighbouring ranges lie end to end in one index buffer and merge into one draw.
+            for (var i = 0; i < src.Length; i++)
+                idx[i] = src[i] + desc.BaseVertex + first;
+            combined.SetIndices(idx.AsSpan(0, src.Length), MeshTopology.Triangles, s);
+            ArrayPool<int>.Shared.Return(idx);
+            first += mesh.VertexSpan.Length;
+        }
 
         var go = new SceneObject(combined.Name);
         go.Transform.SetParent(root.Transform, false);

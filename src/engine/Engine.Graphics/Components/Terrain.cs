@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Engine.Graphics;
 
@@ -380,8 +381,9 @@ public sealed class Terrain : Renderer
         var s = d.HeightmapScale;
         var count = res * res;
         var positions = new Vector3[count];
-        var normals = new Vector3[count];
-        var uvs = new Vector2[count];
+        // The mesh copies what it is given: the rest are pooled (each is a large object for a big grid).
+        var normals = ArrayPool<Vector3>.Shared.Rent(count);
+        var uvs = ArrayPool<Vector2>.Shared.Rent(count);
         for (var z = 0; z < res; z++)
         {
             for (var x = 0; x < res; x++)
@@ -396,12 +398,15 @@ public sealed class Terrain : Renderer
         _mesh.Clear();
         _mesh.IndexFormat = count > ushort.MaxValue ? IndexFormat.UInt32 : IndexFormat.UInt16;
         _mesh.SetVertices(positions);
-        _mesh.SetNormals(normals);
-        var white = new Color[count];
-        Array.Fill(white, new Color(1, 1, 1, 1));
-        _mesh.SetColors(white);
-        _mesh.SetUVs(0, uvs);
-        _mesh.SetUVs(1, uvs);
+        _mesh.SetNormals(normals.AsSpan(0, count));
+        var white = ArrayPool<Color>.Shared.Rent(count);
+        Array.Fill(white, new Color(1, 1, 1, 1), 0, count);
+        _mesh.SetColors(white.AsSpan(0, count));
+        _mesh.SetUVs(0, uvs.AsSpan(0, count));
+        _mesh.SetUVs(1, uvs.AsSpan(0, count));
+        ArrayPool<Vector3>.Shared.Return(normals);
+        ArrayPool<Vector2>.Shared.Return(uvs);
+        ArrayPool<Color>.Shared.Return(white);
         var (lo, hi) = d.HeightRange();
         _mesh.Bounds = Bounds.FromMinMax(new Vector3(0, lo, 0), new Vector3(d.Size.X, hi, d.Size.Z));
         _positions = positions;
@@ -466,8 +471,9 @@ public sealed class Terrain : Renderer
         var bottom = 1 << _edges[k * 4 + (int)TerrainSide.Bottom];
         var x0 = px * q;
         var z0 = pz * q;
+        // Grown only: a patch whose level goes back and forth as the camera moves keeps its array.
         var list = _patchIndices[k];
-        if (list is null || list.Length != side * side * 6)
+        if (list is null || list.Length < side * side * 6)
             list = _patchIndices[k] = new int[side * side * 6];
         var t = 0;
         int Vertex(int i, int j)

@@ -185,8 +185,9 @@ public sealed class TerrainCollider : Collider
         return true;
     }
 
-    // The world triangles of the cells whose local footprint a world box covers.
-    private IEnumerable<(Vector3, Vector3, Vector3)> Triangles(TerrainData d, CollisionBounds world)
+    // The world triangles of the cells whose local footprint a world box covers. A struct walk, not an iterator:
+    // character controllers ask this many times a frame.
+    private CellTriangles Triangles(TerrainData d, CollisionBounds world)
     {
         var lo = new Vector3(float.MaxValue);
         var hi = new Vector3(float.MinValue);
@@ -203,16 +204,57 @@ public sealed class TerrainCollider : Collider
         var x1 = Math.Min(r - 1, (int)MathF.Floor(hi.X / scale.X));
         var z0 = Math.Max(0, (int)MathF.Floor(lo.Z / scale.Z));
         var z1 = Math.Min(r - 1, (int)MathF.Floor(hi.Z / scale.Z));
-        for (var z = z0; z <= z1; z++)
+        return new CellTriangles(d, _toWorld, x0, x1, z0, z1);
+    }
+
+    /// <summary>Two triangles a cell, (a, b, c) then (a, c, e), cells row by row.</summary>
+    private struct CellTriangles
+    {
+        private readonly TerrainData _d;
+        private readonly Matrix4x4 _toWorld;
+        private readonly Vector3 _scale;
+        private readonly int _x0, _x1, _z1;
+        private int _x, _z;
+        private bool _second;
+        private Vector3 _a, _b, _c, _e;
+
+        public CellTriangles(TerrainData d, Matrix4x4 toWorld, int x0, int x1, int z0, int z1)
         {
-            for (var x = x0; x <= x1; x++)
-            {
-                Vector3 P(int i, int j) => Vector3.Transform(new Vector3(i * scale.X, d.GetHeight(i, j), j * scale.Z), _toWorld);
-                var (a, b, c, e) = (P(x, z), P(x, z + 1), P(x + 1, z + 1), P(x + 1, z));
-                yield return (a, b, c);
-                yield return (a, c, e);
-            }
+            _d = d;
+            _toWorld = toWorld;
+            _scale = d.HeightmapScale;
+            (_x0, _x1, _z1) = (x0, x1, z1);
+            (_x, _z) = (x0 - 1, z0);
+            _second = true;
+            _a = _b = _c = _e = default;
         }
+
+        public readonly CellTriangles GetEnumerator() => this;
+
+        public readonly (Vector3, Vector3, Vector3) Current => _second ? (_a, _c, _e) : (_a, _b, _c);
+
+        public bool MoveNext()
+        {
+            if (!_second)
+            {
+                _second = true;
+                return true;
+            }
+            if (_x0 > _x1)
+                return false;
+            if (++_x > _x1)
+            {
+                _x = _x0;
+                _z++;
+            }
+            if (_z > _z1)
+                return false;
+            (_a, _b, _c, _e) = (P(_x, _z), P(_x, _z + 1), P(_x + 1, _z + 1), P(_x + 1, _z));
+            _second = false;
+            return true;
+        }
+
+        private readonly Vector3 P(int i, int j) => Vector3.Transform(new Vector3(i * _scale.X, _d.GetHeight(i, j), j * _scale.Z), _toWorld);
     }
 
     // The side of a ground triangle that faces up out of the ground.

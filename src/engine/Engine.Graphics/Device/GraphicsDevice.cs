@@ -41,6 +41,7 @@ public sealed class GraphicsDevice : IDisposable
         Caps = new DeviceCaps(gl) { Owner = this };
         State = new StateCache(gl);
         TemporaryTargets = new TemporaryTargetPool(this);
+        PassTimer = new PassTimer(gl);
         gl.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
         gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
         // Left-handed space with clockwise front faces (see Primitives).
@@ -70,6 +71,9 @@ public sealed class GraphicsDevice : IDisposable
     public StateCache State { get; }
 
     public FrameStats Stats { get; } = new();
+
+    /// <summary>The render graph's pass times, GL side and main thread; off until a frame breakdown turns it on.</summary>
+    public PassTimer PassTimer { get; }
 
     public bool IsDisposed { get; private set; }
 
@@ -119,7 +123,11 @@ public sealed class GraphicsDevice : IDisposable
 
     // ---- frames ----
 
-    public void BeginFrame() => Stats.Reset();
+    public void BeginFrame()
+    {
+        Stats.Reset();
+        PassTimer.BeginFrame();
+    }
 
     public void EndFrame() => TemporaryTargets.EndFrame();
 
@@ -1056,6 +1064,7 @@ public sealed class GraphicsDevice : IDisposable
         if (IsDisposed)
             return;
         TemporaryTargets.Clear();
+        PassTimer.Dispose();
         foreach (var t in _defaults.Values)
             t.Dispose();
         _defaults.Clear();

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Silk.NET.OpenGL;
@@ -19,7 +20,8 @@ public sealed class Mesh : EngineObject
     private VertexAttributeDescriptor[]? _rawLayout;
     private byte[] _rawData = [];
     private int _rawVertexCount;
-    private readonly List<(int[] Indices, MeshTopology Topology, int BaseVertex, Bounds Bounds)> _subMeshes = new();
+    // Each sub-mesh's indices are the front of an array the mesh owns, kept when a later set of them fits.
+    private readonly List<(ArraySegment<int> Indices, MeshTopology Topology, int BaseVertex, Bounds Bounds)> _subMeshes = new();
     private IndexFormat? _indexFormat;
     private MeshGpuData? _gpu;
     private bool _dirty = true;
@@ -70,7 +72,7 @@ public sealed class Mesh : EngineObject
             while (_subMeshes.Count > value)
                 _subMeshes.RemoveAt(_subMeshes.Count - 1);
             while (_subMeshes.Count < value)
-                _subMeshes.Add(([], MeshTopology.Triangles, 0, default));
+                _subMeshes.Add((ArraySegment<int>.Empty, MeshTopology.Triangles, 0, default));
             _dirty = true;
         }
     }
@@ -122,6 +124,17 @@ public sealed class Mesh : EngineObject
             SetIndices(value, MeshTopology.Triangles, 0);
         }
     }
+
+    // The mesh's own arrays, read without a copy by the engine's own combiners.
+    internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
+
+    internal ReadOnlySpan<Vector3> NormalSpan => _normals;
+
+    internal ReadOnlySpan<Color> ColorSpan => _colors;
+
+    internal ReadOnlySpan<Vector2> UVSpan(int channel) => _uvs[channel];
+
+    internal ReadOnlySpan<int> IndexSpan(int subMesh) => _subMeshes[CheckSubMesh(subMesh)].Indices.AsSpan();
 
     public void SetVertices(ReadOnlySpan<Vector3> vertices)
     {
@@ -182,7 +195,18 @@ public sealed class Mesh : EngineObject
         if (indices.Length % per != 0)
             throw new ArgumentException($"Mesh '{Name}': {indices.Length} indices do not make whole {topology}.", nameof(indices));
         var b = calculateBounds ? BoundsOf(indices, baseVertex) : _subMeshes[subMesh].Bounds;
-        _subMeshes[subMesh] = (indices.ToArray(), topology, baseVertex, b);
+        // The mesh's own array is refilled where the indices fit in it (a terrain's level of detail changes back
+        // and forth every few frames).
+        var own = _subMeshes[subMesh].Indices.Array;
+        ArraySegment<int> kept;
+        if (own is not null && own.Length >= indices.Length && indices.Length > 0)
+        {
+            indices.CopyTo(own);
+            kept = new ArraySegment<int>(own, 0, indices.Length);
+        }
+        else
+            kept = indices.ToArray();
+        _subMeshes[subMesh] = (kept, topology, baseVertex, b);
         if (calculateBounds)
             RecalculateBoundsFromSubMeshes();
         _indicesDirty = true;
@@ -191,15 +215,15 @@ public sealed class Mesh : EngineObject
     public void SetTriangles(ReadOnlySpan<int> triangles, int subMesh, bool calculateBounds = true) =>
         SetIndices(triangles, MeshTopology.Triangles, subMesh, calculateBounds);
 
-    public int[] GetIndices(int subMesh) => (int[])_subMeshes[CheckSubMesh(subMesh)].Indices.Clone();
+    public int[] GetIndices(int subMesh) => _subMeshes[CheckSubMesh(subMesh)].Indices.ToArray();
 
     public SubMeshDescriptor GetSubMesh(int subMesh)
     {
         var start = 0;
         for (var i = 0; i < CheckSubMesh(subMesh); i++)
-            start += _subMeshes[i].Indices.Length;
+            start += _subMeshes[i].Indices.Count;
         var s = _subMeshes[subMesh];
-        return new SubMeshDescriptor(start, s.Indices.Length, s.Topology, s.BaseVertex) { Bounds = s.Bounds };
+        return new SubMeshDescriptor(start, s.Indices.Count, s.Topology, s.BaseVertex) { Bounds = s.Bounds };
     }
 
     private int CheckSubMesh(int subMesh)
@@ -296,7 +320,7 @@ public sealed class Mesh : EngineObject
         var all = default(Bounds);
         foreach (var s in _subMeshes)
         {
-            if (s.Indices.Length == 0)
+            if (s.Indices.Count == 0)
                 continue;
             if (!any)
                 all = s.Bounds;
@@ -333,7 +357,7 @@ public sealed class Mesh : EngineObject
         {
             if (s.Topology != MeshTopology.Triangles)
                 continue;
-            for (var t = 0; t + 2 < s.Indices.Length; t += 3)
+            for (var t = 0; t + 2 < s.Indices.Count; t += 3)
             {
                 int a = s.Indices[t] + s.BaseVertex, b = s.Indices[t + 1] + s.BaseVertex, c = s.Indices[t + 2] + s.BaseVertex;
                 // Clockwise seen from the front in left-handed space: (b - a) x (c - a) points out of the front.
@@ -366,12 +390,17 @@ public sealed class Mesh : EngineObject
         return list;
     }
 
-    private byte[] Interleave(List<VertexAttributeDescriptor> layout, out int stride)
+    // Into a pooled array (at least the vertices' bytes long; give it back): a big mesh's copy would otherwise be
+    // garbage on the large object heap at every upload.
+    private byte[] Interleave(List<VertexAttributeDescriptor> layout, out int stride, out int length)
     {
-        stride = layout.Sum(a => a.SizeInBytes);
+        stride = 0;
+        foreach (var a in layout)
+            stride += a.SizeInBytes;
         var n = _vertices.Length;
-        var data = new byte[n * stride];
-        var floats = MemoryMarshal.Cast<byte, float>(data.AsSpan());
+        length = n * stride;
+        var data = ArrayPool<byte>.Shared.Rent(length);
+        var floats = MemoryMarshal.Cast<byte, float>(data.AsSpan(0, length));
         var fs = stride / 4;
         for (var v = 0; v < n; v++)
         {
@@ -438,20 +467,25 @@ public sealed class Mesh : EngineObject
         List<VertexAttributeDescriptor> layout;
         byte[] vertexData;
         int stride;
+        int length;
+        var pooled = _rawLayout is null;
         if (_rawLayout is not null)
         {
             layout = _rawLayout.ToList();
             vertexData = _rawData;
             stride = VertexStride;
+            length = vertexData.Length;
         }
         else
         {
             layout = StandardLayout();
-            vertexData = Interleave(layout, out stride);
+            vertexData = Interleave(layout, out stride, out length);
         }
-        gpu.VertexBuffer = device.CreateBuffer(Math.Max(4, vertexData.Length));
+        gpu.VertexBuffer = device.CreateBuffer(Math.Max(4, length));
         fixed (byte* p = vertexData)
-            gl.NamedBufferSubData(gpu.VertexBuffer, 0, (nuint)vertexData.Length, p);
+            gl.NamedBufferSubData(gpu.VertexBuffer, 0, (nuint)length, p);
+        if (pooled)
+            ArrayPool<byte>.Shared.Return(vertexData);
         UploadIndices(gpu);
         var vao = gl.CreateVertexArray();
         gl.VertexArrayVertexBuffer(vao, 0, gpu.VertexBuffer, 0, (uint)stride);
@@ -494,12 +528,12 @@ public sealed class Mesh : EngineObject
     {
         var gl = gpu.Device.Gl;
         // Quads become two triangles each: GL core draws no quads.
-        var ranges = new MeshGpuData.Range[_subMeshes.Count];
+        var ranges = gpu.Ranges.Length == _subMeshes.Count ? gpu.Ranges : new MeshGpuData.Range[_subMeshes.Count];
         var total = 0;
         var max = 0;
         foreach (var s in _subMeshes)
         {
-            total += s.Topology == MeshTopology.Quads ? s.Indices.Length / 4 * 6 : s.Indices.Length;
+            total += s.Topology == MeshTopology.Quads ? s.Indices.Count / 4 * 6 : s.Indices.Count;
             foreach (var i in s.Indices)
                 max = Math.Max(max, i);
         }
@@ -514,19 +548,19 @@ public sealed class Mesh : EngineObject
             for (var k = 0; k < _subMeshes.Count; k++)
             {
                 var s = _subMeshes[k];
-                if (s.Indices.Length > 0)
+                if (s.Indices.Count > 0)
                 {
-                    fixed (int* p = s.Indices)
-                        gl.NamedBufferSubData(gpu.IndexBuffer, at * 4, (nuint)(s.Indices.Length * 4), p);
+                    fixed (int* p = s.Indices.AsSpan())
+                        gl.NamedBufferSubData(gpu.IndexBuffer, at * 4, (nuint)(s.Indices.Count * 4), p);
                 }
-                ranges[k] = new MeshGpuData.Range(at * 4, s.Indices.Length, s.BaseVertex, GlMap.Topology(s.Topology));
-                at += s.Indices.Length;
+                ranges[k] = new MeshGpuData.Range(at * 4, s.Indices.Count, s.BaseVertex, GlMap.Topology(s.Topology));
+                at += s.Indices.Count;
             }
             gpu.Ranges = ranges;
             gpu.IndexType = GLEnum.UnsignedInt;
             return;
         }
-        var all = new int[total];
+        var all = ArrayPool<int>.Shared.Rent(total);
         var n = 0;
         for (var k = 0; k < _subMeshes.Count; k++)
         {
@@ -535,7 +569,7 @@ public sealed class Mesh : EngineObject
             var mode = GlMap.Topology(s.Topology);
             if (s.Topology == MeshTopology.Quads)
             {
-                for (var q = 0; q + 3 < s.Indices.Length; q += 4)
+                for (var q = 0; q + 3 < s.Indices.Count; q += 4)
                 {
                     all[n++] = s.Indices[q];
                     all[n++] = s.Indices[q + 1];
@@ -548,8 +582,8 @@ public sealed class Mesh : EngineObject
             }
             else
             {
-                s.Indices.CopyTo(all, n);
-                n += s.Indices.Length;
+                s.Indices.AsSpan().CopyTo(all.AsSpan(n));
+                n += s.Indices.Count;
             }
             ranges[k] = new MeshGpuData.Range(start * indexSize, n - start, s.BaseVertex, mode);
         }
@@ -562,13 +596,15 @@ public sealed class Mesh : EngineObject
         }
         else
         {
-            var arr = new ushort[total];
+            var arr = ArrayPool<ushort>.Shared.Rent(total);
             for (var i = 0; i < total; i++)
                 arr[i] = (ushort)all[i];
             fixed (ushort* p = arr)
                 gl.NamedBufferSubData(gpu.IndexBuffer, 0, (nuint)(total * 2), p);
             gpu.IndexType = GLEnum.UnsignedShort;
+            ArrayPool<ushort>.Shared.Return(arr);
         }
+        ArrayPool<int>.Shared.Return(all);
     }
 
     private static (GLEnum Type, bool Normalized) AttribType(VertexAttributeFormat f) => f switch

@@ -67,6 +67,18 @@ public sealed class EngineLoop : IDisposable
     /// </summary>
     public long[] StageStamps { get; } = new long[(int)FrameStage.Count];
 
+    /// <summary>The main thread's allocated bytes at the ends of the frame's stages, taken with <see cref="StageStamps"/>.</summary>
+    public long[] StageBytes { get; } = new long[(int)FrameStage.Count];
+
+    /// <summary>
+    /// <see cref="StageStamps"/> of the last whole frame, copied as the next one begins: a breakdown taken during
+    /// a frame reads the frame before it from begin to present.
+    /// </summary>
+    public long[] LastFrameStamps { get; } = new long[(int)FrameStage.Count];
+
+    /// <summary><see cref="StageBytes"/> of the last whole frame.</summary>
+    public long[] LastFrameBytes { get; } = new long[(int)FrameStage.Count];
+
     /// <summary>Raised on the main thread right after the before-first-scene hooks.</summary>
     public event Action? Started;
 
@@ -96,7 +108,9 @@ public sealed class EngineLoop : IDisposable
         using var scope = new MainThreadScope();
         if (_clock is TestClock { AutoAdvance: > 0 } test)
             test.Advance(test.AutoAdvance);
-        StageStamps[(int)FrameStage.Begin] = Stopwatch.GetTimestamp();
+        StageStamps.CopyTo(LastFrameStamps, 0);
+        StageBytes.CopyTo(LastFrameBytes, 0);
+        Stamp(FrameStage.Begin);
         var frameStart = _clock.Now;
         var unscaled = Math.Max(0, frameStart - _lastFrameStart);
         _lastFrameStart = frameStart;
@@ -113,24 +127,24 @@ public sealed class EngineLoop : IDisposable
         MainThreadDispatcher.Instance.Drain();
         WebRequest.PumpAll();
         EngineLog.DrainWorkerMessages();
-        StageStamps[(int)FrameStage.Events] = Stopwatch.GetTimestamp();
+        Stamp(FrameStage.Events);
 
         SceneLoader.ProcessPending();
         _world.RunPendingStarts();
         RunFixedSteps();
         _world.RunPendingStarts();
-        StageStamps[(int)FrameStage.Starts] = Stopwatch.GetTimestamp();
+        Stamp(FrameStage.Starts);
         _world.RunUpdate();
-        StageStamps[(int)FrameStage.Update] = Stopwatch.GetTimestamp();
+        Stamp(FrameStage.Update);
         _world.Routines.RunAfterUpdate();
-        StageStamps[(int)FrameStage.Routines] = Stopwatch.GetTimestamp();
+        Stamp(FrameStage.Routines);
         _world.RunLateUpdate();
-        StageStamps[(int)FrameStage.LateUpdate] = Stopwatch.GetTimestamp();
+        Stamp(FrameStage.LateUpdate);
         CallPlatform(static (p, l) => p.Render(l));
-        StageStamps[(int)FrameStage.Render] = Stopwatch.GetTimestamp();
+        Stamp(FrameStage.Render);
         _world.Routines.RunEndOfFrame();
         _world.FlushDestroys();
-        StageStamps[(int)FrameStage.EndOfFrame] = Stopwatch.GetTimestamp();
+        Stamp(FrameStage.EndOfFrame);
 
         if (_quitRequested)
         {
@@ -149,8 +163,14 @@ public sealed class EngineLoop : IDisposable
         }
         if (!paced && Application.TargetFrameRate > 0)
             _clock.WaitUntil(frameStart + 1.0 / Application.TargetFrameRate);
-        StageStamps[(int)FrameStage.Present] = Stopwatch.GetTimestamp();
+        Stamp(FrameStage.Present);
         return true;
+    }
+
+    private void Stamp(FrameStage stage)
+    {
+        StageStamps[(int)stage] = Stopwatch.GetTimestamp();
+        StageBytes[(int)stage] = GC.GetAllocatedBytesForCurrentThread();
     }
 
     // A failing host call (a lost window, a driver error) is logged; the frame goes on.

@@ -176,12 +176,14 @@ public sealed class RenderGraph
                 if (pass.Culled)
                     continue;
                 allocated += Allocate(p);
+                context.Device.PassTimer.Begin(pass.Name);
                 cmd.BeginSample(pass.Name);
                 BindAttachments(pass, cmd);
                 _passContext.Begin(context, cmd);
                 pass.Execute(_passContext);
                 cmd.EndSample();
                 context.ExecuteCommandList(cmd);
+                context.Device.PassTimer.End();
                 cmd.Clear();
                 ReturnTempArrays();
                 Release(p);
@@ -191,6 +193,7 @@ public sealed class RenderGraph
         finally
         {
             // Whatever a pass threw, the recording ends and the pooled resources go back.
+            context.Device.PassTimer.End();
             cmd.Clear();
             ReturnTempArrays();
             for (var i = 0; i < _resourceCount; i++)
