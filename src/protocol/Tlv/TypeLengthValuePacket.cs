@@ -99,8 +99,19 @@ public class TypeLengthValuePacket
         }
 
         long n = 0;
+        // A packet's messages mostly share one URI: its length is counted once.
+        string? countedUri = null;
+        var uriBytes = 0;
         foreach (var proto in MessageList)
-            n += s_utf8.GetByteCount(proto.MsgUri ?? string.Empty) + s_utf8.GetByteCount(proto.Passthrough ?? string.Empty) + (proto.RawData?.Length ?? 0) + 4;
+        {
+            var uri = proto.MsgUri ?? string.Empty;
+            if (!ReferenceEquals(uri, countedUri))
+            {
+                uriBytes = s_utf8.GetByteCount(uri);
+                countedUri = uri;
+            }
+            n += uriBytes + s_utf8.GetByteCount(proto.Passthrough ?? string.Empty) + (proto.RawData?.Length ?? 0) + 4;
+        }
         foreach (var entry in m_entries)
             n += entry.RecordAt >= 0
                 ? entry.PayloadAt + entry.PayloadLength - entry.RecordAt
@@ -112,7 +123,7 @@ public class TypeLengthValuePacket
         }
         WriteU16(stream, (int)n);
         // Both texts of a message are at most 255 bytes once encoded, so they are encoded on the stack.
-        Span<byte> text = stackalloc byte[byte.MaxValue];
+        Span<byte> text = stackalloc byte[1 + byte.MaxValue];
         foreach (var proto in MessageList)
         {
             if (!TryWriteText8(stream, proto.MsgUri ?? string.Empty, text))
@@ -150,13 +161,16 @@ public class TypeLengthValuePacket
         return true;
     }
 
+    // The text's UTF-8 behind its length byte; false, writing nothing, when it takes more than 255 bytes.
     private static bool TryWriteText8(Stream stream, string value, Span<byte> scratch)
     {
-        if (s_utf8.GetByteCount(value) > byte.MaxValue)
+        var status = System.Text.Unicode.Utf8.FromUtf16(value, scratch[1..], out _, out var n, replaceInvalidSequences: false);
+        if (status == System.Buffers.OperationStatus.DestinationTooSmall)
             return false;
-        var n = s_utf8.GetBytes(value, scratch);
-        stream.WriteByte((byte)n);
-        stream.Write(scratch[..n]);
+        if (status != System.Buffers.OperationStatus.Done)
+            n = s_utf8.GetBytes(value, scratch[1..]);
+        scratch[0] = (byte)n;
+        stream.Write(scratch[..(n + 1)]);
         return true;
     }
 
