@@ -306,8 +306,11 @@ public class PlexwireClient : Singleton<PlexwireClient>
 
     private void Receive(int sequenceId, string? passthrough, ReadOnlySpan<char> passthroughChars, string uri, ReadOnlyMemory<byte> payload, byte[]? payloadArray)
     {
+        // The receive line is only put together when it will be written.
+        var logs = EnableProtoLog && PlexwireUtil.Logs(Logger);
         sb.Clear();
-        sb.Append("[TCP][Recv] name:").Append(uri);
+        if (logs)
+            sb.Append("[TCP][Recv] name:").Append(uri);
         try
         {
             MessageHandlers.Push(uri, payload.Span, sb, Logger);
@@ -355,7 +358,7 @@ public class PlexwireClient : Singleton<PlexwireClient>
         {
             if (ReplyEnvelope.ReadError(uri, payload.Span, sb) is { LogicException: false } error)
                 RecvCommonError(sequenceId, passthrough ??= new string(passthroughChars), error);
-            if (EnableProtoLog)
+            if (logs)
                 Logger?.Debug(sb.ToString());
             if (Evt_RecvMsg is { } recv)
                 recv(sequenceId, passthrough ??= new string(passthroughChars), uri, payloadArray ??= payload.ToArray());
