@@ -8,16 +8,21 @@ using BenchmarkDotNet.Running;
 using gen.msg;
 using Google.Protobuf;
 using PlexwireHelper;
+using Quillmoor.Framework.Network;
 
 namespace Benchmarks;
 
 /// <summary>
-/// A TLV packet of ten version answers through the Plexwire payload layers and back: encode (each message encoded
-/// into one reused packet, then written to the stream) then decode (packet read over the stream's bytes, flag
-/// stripping, protobuf parse) of the packet just written, as a ratio to plain protobuf serializing and parsing the
-/// same ten messages. Without layers nothing is allocated beyond the parsed messages and the stream. No logger is configured, as in a release run: no log
-/// text may be built. The layers: none, the compression flag alone (the launcher's setting), gzip, Snappy, AES,
-/// AES with gzip.
+/// Ten version answers through the Plexwire payload layers and back, as a ratio to plain protobuf serializing and
+/// parsing the same ten messages. <see cref="ClientRoundTrip"/> is the path the TCP client runs: the ten sent with
+/// <see cref="PlexwireClient.SendMessage"/> and a reply handler, one frame of the client's pump packing them into a
+/// TLV packet (<see cref="PlexwireUtil.GetRawPorto"/>, <see cref="TypeLengthValuePacket.AddProto"/>, written and
+/// handed to the network module), the message processor framing it, cutting the frame out again and dispatching it
+/// as the reply (a peer that echoes the packet), and the handlers called with the parsed replies.
+/// <see cref="AddMessageRoundTrip"/> is the packet's own shortcut (each message encoded into one reused packet, read
+/// back over the stream's bytes), which only tests and benchmarks call. No logger is configured, as in a release run:
+/// no log text may be built. The layers: none, the compression flag alone (the launcher's setting), gzip, Snappy,
+/// AES, AES with gzip.
 /// Both rows do <see cref="RoundTrips"/> round trips of the ten messages per invocation and report one round trip.
 /// On a shared machine a preempted iteration moves a mean far more than a median, and a short job's three
 /// iterations are too few to judge by: the iteration counts below hold for every job, and "Ratio (median)" divides
@@ -45,6 +50,10 @@ public class ProtocolCodecBenchmarks
     private readonly TypeLengthValuePacket m_received = new();
     private bool m_encrypted;
     private bool m_compressed;
+    private readonly NetworkManager m_network = new();
+    private readonly MemoryStream m_wire = new();
+    private Action<IMessage> m_onReply = null!;
+    private int m_replied;
 
     public enum Layers
     {
@@ -81,7 +90,21 @@ public class ProtocolCodecBenchmarks
         }
         m_encrypted = codec.HasAesKey;
         m_compressed = codec.Compress != CompressType.NoCompress;
+
+        codec.AddParser(GetResourceVersionResponse.Descriptor.FullName, GetResourceVersionResponse.Parser);
+        m_onReply = reply => m_replied += ((GetResourceVersionResponse)reply).DataVersion.Length;
+        m_network.Init();
+        m_network.SetMsgProcesser(PlexwireMsgProcessor.Instance);
+        var client = PlexwireClient.Instance;
+        client.Network = m_network;
+        client.EnableProtoLog = false;
+        client.SetProtoPacketType(ProtoPacketType.TypeLengthValue);
+        // Batch mode, so the ten travel in one packet as the launcher's client sends a frame's requests.
+        client.Init(enableQueue: true, batchLimit: m_messages.Length);
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => PlexwireClient.Instance.Dispose();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = RoundTrips)]
     public int Protobuf()
@@ -99,7 +122,31 @@ public class ProtocolCodecBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = RoundTrips)]
-    public int RoundTrip()
+    public int ClientRoundTrip()
+    {
+        m_replied = 0;
+        for (var r = 0; r < RoundTrips; r++)
+            OneClientRoundTrip();
+        return m_replied;
+    }
+
+    private void OneClientRoundTrip()
+    {
+        var client = PlexwireClient.Instance;
+        foreach (var message in m_messages)
+            client.SendMessage(message, m_onReply);
+        client.Update();
+        var sent = m_network.SendQueue.Dequeue();
+        var processor = PlexwireMsgProcessor.Instance;
+        processor.WriteSendBytes(sent, m_wire);
+        m_wire.Position = 0;
+        if (!processor.ReadRecvBytes(m_wire, out var frame))
+            throw new InvalidOperationException("The frame just written did not come back whole.");
+        processor.DispatchMsg(frame);
+    }
+
+    [Benchmark(OperationsPerInvoke = RoundTrips)]
+    public int AddMessageRoundTrip()
     {
         var total = 0;
         for (var r = 0; r < RoundTrips; r++)

@@ -84,6 +84,32 @@ public sealed class CodecTests : IDisposable
         Assert.Equal(plain, m_codec.GetProtoData(fromGate, announceEncrypt, announceCompress));
     }
 
+    // The record path writes a payload in one go where only flag bytes (and the cipher) wrap the encoding: it must
+    // be what the layers give one after the other, byte for byte where no IV is drawn.
+    [Theory]
+    [MemberData(nameof(Layers))]
+    public void A_record_payload_is_the_layers_applied_one_after_the_other(Aes aes, Packing packing)
+    {
+        if (aes != Aes.Off)
+            m_codec.TurnOnAes(m_key, aes == Aes.Exempt ? uri => uri == Uri : null);
+        if (packing != Packing.None)
+            m_codec.TurnOnCompress(packing == Packing.Snappy ? CompressType.Snappy : CompressType.Gzip, packing == Packing.Exempt ? uri => uri == Uri : null);
+        foreach (var message in new IMessage[] { new GetResourceVersionRequest { AppVersion = "1.0.0", Channel = "dev" }, new GetResourceVersionRequest() })
+        {
+            var proto = m_codec.GetRawPorto(message, null);
+            var layered = m_codec.GetEncryptBytes(m_codec.GetCompressBytes(message.ToByteArray(), proto.CompressType), proto.IsEncrypt)!;
+            if (aes == Aes.On && layered.Length > 0)
+            {
+                Assert.Equal(layered.Length, proto.RawData.Length);
+                Assert.Equal(m_codec.GetDecryptBytes(layered), m_codec.GetDecryptBytes(proto.RawData));
+            }
+            else
+            {
+                Assert.Equal(Convert.ToHexString(layered), Convert.ToHexString(proto.RawData));
+            }
+        }
+    }
+
     // A message encoded in place must put the same bytes on the wire as the record path; the cipher's IVs are
     // random, so encryption itself is left to the round trip above.
     [Theory]

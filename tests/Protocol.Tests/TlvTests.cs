@@ -187,6 +187,43 @@ public sealed class TlvTests : IDisposable
         Assert.True(engine.Log.Has("ERROR", "dropped message uri=bad"));
     }
 
+    // A reply handler may dispatch another packet before its own packet is through: each packet is read from its
+    // own frame (and deciphered on its own), so the outer packet's later messages still reach their handlers.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_packet_dispatched_from_a_reply_handler_leaves_the_packet_it_interrupts_intact(bool encrypted)
+    {
+        using var engine = new ProtocolEngine();
+        if (encrypted)
+            PlexwireUtil.Instance.TurnOnAes(engine.Key, null);
+        PlexwireUtil.Instance.AddParser(GetResourceVersionRequest.Descriptor.FullName, GetResourceVersionRequest.Parser);
+        var client = PlexwireClient.Instance;
+        client.Init(enableQueue: true, batchLimit: 2);
+        client.SetProtoPacketType(ProtoPacketType.TypeLengthValue);
+        var replies = new List<string>();
+        byte[] inner = [];
+        void Reply(IMessage m) => replies.Add(((GetResourceVersionRequest)m).Channel);
+        client.SendMessage(new GetResourceVersionRequest { Channel = "a" }, m =>
+        {
+            Reply(m);
+            PlexwireMsgProcessor.Instance.DispatchMsg(inner);
+        });
+        client.SendMessage(new GetResourceVersionRequest { Channel = "b" }, Reply);
+        client.SendMessage(new GetResourceVersionRequest { Channel = new string('c', 40) }, Reply);
+        client.Update();
+        client.Update();
+        var outer = engine.Network.SendQueue.Dequeue();
+        inner = engine.Network.SendQueue.Dequeue();
+
+        // The peer echoes both packets: the echo answers every request.
+        PlexwireMsgProcessor.Instance.DispatchMsg(outer);
+
+        Assert.Equal(["a", new string('c', 40), "b"], replies);
+        Assert.Equal(0, client.PendingHandlerCount);
+        Assert.Empty(client.WaitingRequests);
+    }
+
     [Fact]
     public void A_non_numeric_version_announcement_does_not_stop_the_packet()
     {

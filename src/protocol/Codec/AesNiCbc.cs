@@ -121,6 +121,28 @@ internal sealed class AesNiCbc
         return true;
     }
 
+    /// <summary>
+    /// Deciphers into <paramref name="output"/> (at least as long as <paramref name="cipher"/>) and returns the plain
+    /// length; <see cref="CryptographicException"/> when the length or the padding is wrong.
+    /// </summary>
+    public int DecryptInto(ReadOnlySpan<byte> cipher, ReadOnlySpan<byte> iv, Span<byte> output)
+    {
+        if (cipher.Length == 0 || cipher.Length % 16 != 0)
+            throw new CryptographicException("The input data is not a complete block.");
+        var plain = output[..cipher.Length];
+        DecryptBlocks(cipher, iv, plain);
+        int pad = plain[^1];
+        var bad = pad is 0 or > 16;
+        for (var i = plain.Length - Math.Min(pad, 16); !bad && i < plain.Length; i++)
+            bad = plain[i] != pad;
+        if (bad)
+        {
+            plain.Clear();
+            throw new CryptographicException("Padding is invalid and cannot be removed.");
+        }
+        return plain.Length - pad;
+    }
+
     /// <summary>The plain bytes; <see cref="CryptographicException"/> when the length or the padding is wrong.</summary>
     public byte[] Decrypt(ReadOnlySpan<byte> cipher, ReadOnlySpan<byte> iv)
     {

@@ -96,6 +96,21 @@ public static class AesUtil
         return DecryptCbc(For(key), cipher[IvLength..], cipher[..IvLength]);
     }
 
+    /// <summary>
+    /// Deciphers an IV followed by its ciphertext into <paramref name="output"/>, which holds at least the
+    /// ciphertext's length, and returns the plain length; -1, writing nothing, for input shorter than an IV, which
+    /// <see cref="Decrypt(ReadOnlySpan{byte}, byte[])"/> reports and hands back as it is.
+    /// </summary>
+    internal static int DecryptInto(ReadOnlySpan<byte> cipher, byte[] key, Span<byte> output)
+    {
+        if (cipher.Length < IvLength)
+            return -1;
+        var aes = For(key);
+        if (t_fast is { } fast)
+            return fast.DecryptInto(cipher[IvLength..], cipher[..IvLength], output);
+        return aes.DecryptCbc(cipher[IvLength..], cipher[..IvLength], output);
+    }
+
     private static void NextIv(Span<byte> iv)
     {
         var pool = t_ivPool ??= new byte[IvLength * 256];

@@ -32,7 +32,7 @@ internal sealed class MessageHandlerMap
     public void Clear() => m_handlers.Clear();
 
     /// <summary>Decodes the message for the handlers of its URI, if any, adds its body to the receive log line (when the logger writes debug lines) and pushes it.</summary>
-    public void Push(string uri, byte[] payload, StringBuilder log, ILogger? logger)
+    public void Push(string uri, ReadOnlySpan<byte> payload, StringBuilder log, ILogger? logger)
     {
         if (!m_handlers.TryGetValue(uri, out var push))
             return;

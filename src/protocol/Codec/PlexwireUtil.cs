@@ -187,13 +187,22 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
     public RawProto GetRawPorto(IMessage message, Dictionary<string, string>? metadata)
     {
         ArgumentNullException.ThrowIfNull(message);
-        var bytes = message.ToByteArray();
         var uri = message.Descriptor.FullName;
         var proto = new RawProto { MsgUri = uri, Passthrough = NextPassthrough() };
         proto.CompressType = _CompressFilter is not null && _CompressFilter(uri) ? CompressType.NoCompress : Compress;
-        var inner = GetCompressBytes(bytes, proto.CompressType)!;
         proto.IsEncrypt = m_AesKey is not null && !(_EncryptFilter is not null && _EncryptFilter(uri));
-        proto.RawData = GetEncryptBytes(inner, proto.IsEncrypt)!;
+        if (Compress != CompressType.NoCompress && proto.CompressType is CompressType.Gzip or CompressType.Snappy)
+        {
+            proto.RawData = GetEncryptBytes(GetCompressBytes(message.ToByteArray(), proto.CompressType), proto.IsEncrypt)!;
+        }
+        else
+        {
+            // Only flag bytes (and the cipher) wrap the encoding: the payload is written once, into its own array.
+            var size = message.CalculateSize();
+            var payload = new byte[PayloadLength(size, proto.IsEncrypt)];
+            WritePayload(message, size, proto.IsEncrypt, payload, 0, null);
+            proto.RawData = payload;
+        }
         if (metadata is { Count: > 0 })
             proto.Metadata = metadata;
         proto.DescribeLater(message);
@@ -220,6 +229,25 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
             return at + payload.Length;
         }
         var size = message.CalculateSize();
+        Ensure(ref buffer, at + PayloadLength(size, encrypt));
+        return WritePayload(message, size, encrypt, buffer, at, deferred);
+    }
+
+    // The length of an uncompressed payload of an encoding of `size` bytes: none for an empty encoding, else the
+    // flag bytes in force and, encrypted, the IV and the padded ciphertext of the encoding behind its flag.
+    private int PayloadLength(int size, bool encrypt)
+    {
+        if (size == 0)
+            return 0;
+        var zero = Compress != CompressType.NoCompress ? 1 : 0;
+        if (encrypt)
+            return 1 + AesUtil.EncryptedLength(zero + size);
+        return (m_AesKey is not null ? 1 : 0) + zero + size;
+    }
+
+    // Writes an uncompressed payload into a buffer that holds PayloadLength bytes from `at`; the end of what was written.
+    private int WritePayload(IMessage message, int size, bool encrypt, byte[] buffer, int at, List<(AesNiCbc Cipher, int IvAt, int Blocks)>? deferred)
+    {
         if (size == 0)
             return at;
         if (encrypt)
@@ -229,7 +257,6 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
             var length = 1 + AesUtil.EncryptedLength(zero + size);
             if (deferred is not null)
             {
-                Ensure(ref buffer, at + length);
                 var fast = AesUtil.DeferredCipher(m_AesKey!, buffer.AsSpan(at + 1, 16));
                 if (fast is not null)
                 {
@@ -249,14 +276,12 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
             Ensure(ref m_plain, zero + size);
             m_plain[0] = 0;
             message.WriteTo(m_plain.AsSpan(zero, size));
-            Ensure(ref buffer, at + length);
             buffer[at] = 1;
             AesUtil.EncryptInto(m_plain.AsSpan(0, zero + size), m_AesKey!, buffer.AsSpan(at + 1, length - 1));
             return at + length;
         }
         // The encryption flag comes first, as it wraps the compression flag.
         var flags = (m_AesKey is not null ? 1 : 0) + (Compress != CompressType.NoCompress ? 1 : 0);
-        Ensure(ref buffer, at + flags + size);
         buffer.AsSpan(at, flags).Clear();
         message.WriteTo(buffer.AsSpan(at + flags, size));
         return at + flags + size;
@@ -273,6 +298,35 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
                 1 when m_AesKey is not null => AesUtil.Decrypt(payload.Span[1..], m_AesKey),
                 _ => GetDecryptBytes(payload.ToArray())!,
             };
+        }
+        if (compressed && payload.Length > 0)
+            payload = payload.Span[0] == 0 ? payload[1..] : GetDecompressBytes(payload.ToArray(), budget)!;
+        return payload;
+    }
+
+    /// <summary>
+    /// As <see cref="GetProtoData(ReadOnlyMemory{byte}, bool, bool, DecompressBudget)"/>, but an encrypted payload is
+    /// deciphered into <paramref name="scratch"/> (grown as needed) instead of a new array: the result is valid
+    /// until the scratch is used again.
+    /// </summary>
+    internal ReadOnlyMemory<byte> ReadProtoData(ReadOnlyMemory<byte> payload, bool encrypted, bool compressed, ref byte[] scratch, DecompressBudget? budget)
+    {
+        if (encrypted && payload.Length > 0)
+        {
+            var flag = payload.Span[0];
+            if (flag == 0)
+            {
+                payload = payload[1..];
+            }
+            else if (flag == 1 && m_AesKey is not null && payload.Length > 16)
+            {
+                Ensure(ref scratch, payload.Length - 1);
+                payload = scratch.AsMemory(0, AesUtil.DecryptInto(payload.Span[1..], m_AesKey, scratch));
+            }
+            else
+            {
+                payload = GetDecryptBytes(payload.ToArray())!;
+            }
         }
         if (compressed && payload.Length > 0)
             payload = payload.Span[0] == 0 ? payload[1..] : GetDecompressBytes(payload.ToArray(), budget)!;

@@ -11,7 +11,7 @@ namespace PlexwireHelper;
 /// </summary>
 internal static class ReplyDecoding
 {
-    public static IMessage ForHandler(string uri, byte[] payload, int sequenceId, string passthrough, StringBuilder log, ILogger? logger, string noParserFormat)
+    public static IMessage ForHandler(string uri, ReadOnlySpan<byte> payload, int sequenceId, string passthrough, StringBuilder log, ILogger? logger, string noParserFormat)
     {
         try
         {

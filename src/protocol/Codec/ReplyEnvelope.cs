@@ -51,7 +51,7 @@ internal static class ReplyEnvelope
     }
 
     /// <summary>Decodes a reply for its request handler and adds its body to the receive log line when the logger writes debug lines; none without a parser.</summary>
-    public static IMessage? DecodeReply(string uri, byte[] payload, int sequenceId, string passthrough, StringBuilder log, ILogger? logger, string noParserFormat)
+    public static IMessage? DecodeReply(string uri, ReadOnlySpan<byte> payload, int sequenceId, string passthrough, StringBuilder log, ILogger? logger, string noParserFormat)
     {
         var parser = PlexwireUtil.Instance.GetParser(uri);
         if (parser is null)
@@ -66,7 +66,7 @@ internal static class ReplyEnvelope
     }
 
     /// <summary>The error reply in a message, its body added to the receive log line; none for any other message.</summary>
-    public static ErrorResponse? ReadError(string uri, byte[] payload, StringBuilder log)
+    public static ErrorResponse? ReadError(string uri, ReadOnlySpan<byte> payload, StringBuilder log)
     {
         if (uri != ErrorResponse.Descriptor.FullName)
             return null;

@@ -54,6 +54,10 @@ public class PlexwireClient : Singleton<PlexwireClient>
     private NetworkManager? m_subscribed;
     private readonly MemoryStream m_tlvStream = new();
 
+    // A packet is written and copied out before the next is built, so one packet object and one batch list serve every send.
+    private readonly TypeLengthValuePacket m_tlvPacket = new();
+    private readonly List<RawProto> m_batch = new();
+
     // The resend of a timed-out packet runs over several frames: the reconnect routine, then waiting for the link.
     private bool m_resendRoutinePending;
     private DateTime m_resendReadyBy;
@@ -282,54 +286,91 @@ public class PlexwireClient : Singleton<PlexwireClient>
     /// </summary>
     public void RecvMsg(int sequenceId, string passthrough, string uri, byte[] payload)
     {
+        ArgumentNullException.ThrowIfNull(passthrough);
+        Receive(sequenceId, passthrough, passthrough, uri, payload, payload);
+    }
+
+    /// <summary>
+    /// As <see cref="RecvMsg(int, string, string, byte[])"/>, for the message processor: the passthrough as the
+    /// packet's UTF-8 bytes and the payload as a slice, both valid only during the call. A reply is matched to its
+    /// request without a string, and the payload is parsed where it lies; text and array are made only for what
+    /// hands them on (<see cref="Evt_RecvMsg"/>, error lines).
+    /// </summary>
+    internal void RecvMsg(int sequenceId, ReadOnlySpan<byte> passthroughUtf8, string uri, ReadOnlyMemory<byte> payload)
+    {
+        // A passthrough holds at most 255 bytes, so at most as many characters.
+        Span<char> chars = stackalloc char[Math.Min(passthroughUtf8.Length, byte.MaxValue)];
+        var count = Encoding.UTF8.GetChars(passthroughUtf8, chars);
+        Receive(sequenceId, null, chars[..count], uri, payload, null);
+    }
+
+    private void Receive(int sequenceId, string? passthrough, ReadOnlySpan<char> passthroughChars, string uri, ReadOnlyMemory<byte> payload, byte[]? payloadArray)
+    {
+        // The receive line is only put together when it will be written.
+        var logs = EnableProtoLog && PlexwireUtil.Logs(Logger);
         sb.Clear();
-        sb.Append("[TCP][Recv] name:").Append(uri);
+        if (logs)
+            sb.Append("[TCP][Recv] name:").Append(uri);
         try
         {
-            MessageHandlers.Push(uri, payload, sb, Logger);
+            MessageHandlers.Push(uri, payload.Span, sb, Logger);
         }
         catch (Exception e)
         {
-            LogRecvFailure(e, sequenceId, passthrough, uri);
+            LogRecvFailure(e, sequenceId, passthrough ??= new string(passthroughChars), uri);
         }
         // The handlers leave their tables before they run, so none can be called twice; a reply that does not
-        // decode answers them with an error instead of leaving their callers waiting for ever.
-        RequestHandlers.Remove(passthrough, out var handler);
-        RequestMetadataHandlers.Remove(passthrough, out var metaHandler);
+        // decode answers them with an error instead of leaving their callers waiting for ever. The key found is
+        // the request's own passthrough text.
+        if (RequestHandlers.GetAlternateLookup<ReadOnlySpan<char>>().Remove(passthroughChars, out var key, out var handler))
+            passthrough ??= key;
+        DelegateResponseMetadataHandler? metaHandler = null;
+        if (RequestMetadataHandlers.Count > 0 && RequestMetadataHandlers.GetAlternateLookup<ReadOnlySpan<char>>().Remove(passthroughChars, out key, out metaHandler))
+            passthrough ??= key;
         if (handler is not null || metaHandler is not null)
         {
-            var reply = DecodeForHandler(uri, payload, sequenceId, passthrough);
-            Answer(() => handler?.Invoke(reply), sequenceId, passthrough, uri);
-            Answer(() => metaHandler?.Invoke(reply, ResponseMetadataMap.GetValueOrDefault(sequenceId)), sequenceId, passthrough, uri);
+            passthrough ??= new string(passthroughChars);
+            var reply = DecodeForHandler(uri, payload.Span, sequenceId, passthrough);
+            if (handler is not null)
+            {
+                try
+                {
+                    handler(reply);
+                }
+                catch (Exception e)
+                {
+                    LogRecvFailure(e, sequenceId, passthrough, uri);
+                }
+            }
+            if (metaHandler is not null)
+            {
+                try
+                {
+                    metaHandler(reply, ResponseMetadataMap.GetValueOrDefault(sequenceId));
+                }
+                catch (Exception e)
+                {
+                    LogRecvFailure(e, sequenceId, passthrough, uri);
+                }
+            }
         }
         try
         {
-            if (ReplyEnvelope.ReadError(uri, payload, sb) is { LogicException: false } error)
-                RecvCommonError(sequenceId, passthrough, error);
-            if (EnableProtoLog)
+            if (ReplyEnvelope.ReadError(uri, payload.Span, sb) is { LogicException: false } error)
+                RecvCommonError(sequenceId, passthrough ??= new string(passthroughChars), error);
+            if (logs)
                 Logger?.Debug(sb.ToString());
-            Evt_RecvMsg?.Invoke(sequenceId, passthrough, uri, payload);
+            if (Evt_RecvMsg is { } recv)
+                recv(sequenceId, passthrough ??= new string(passthroughChars), uri, payloadArray ??= payload.ToArray());
         }
         catch (Exception e)
         {
-            LogRecvFailure(e, sequenceId, passthrough, uri);
+            LogRecvFailure(e, sequenceId, passthrough ??= new string(passthroughChars), uri);
         }
     }
 
-    private IMessage DecodeForHandler(string uri, byte[] payload, int sequenceId, string passthrough) =>
+    private IMessage DecodeForHandler(string uri, ReadOnlySpan<byte> payload, int sequenceId, string passthrough) =>
         ReplyDecoding.ForHandler(uri, payload, sequenceId, passthrough, sb, Logger, "can't find request parser, uri={0}, sequenceId={1}, passthrough={2}");
-
-    private void Answer(Action call, int sequenceId, string passthrough, string uri)
-    {
-        try
-        {
-            call();
-        }
-        catch (Exception e)
-        {
-            LogRecvFailure(e, sequenceId, passthrough, uri);
-        }
-    }
 
     private static void LogRecvFailure(Exception e, int sequenceId, string passthrough, string uri) =>
         Logger?.ErrorFormat("PlexwirClient RecvMsg catch exception : {0}, sequenceId={1}, passthrough={2}, uri={3}, stack:{4}",
@@ -343,12 +384,18 @@ public class PlexwireClient : Singleton<PlexwireClient>
     {
         if (RequestBatchRecordMap.Remove(sequenceId, out var record))
         {
-            foreach (var (passthrough, uri) in record.Requests)
-                Abandon(passthrough, uri, sequenceId, netutils.ErrorCode.InternalRspEmpty, "the reply packet did not answer this request");
+            // With no handler waiting at all there is nobody to tell.
+            if (RequestHandlers.Count > 0 || RequestMetadataHandlers.Count > 0)
+            {
+                foreach (var (passthrough, uri) in record.Requests)
+                    Abandon(passthrough, uri, sequenceId, netutils.ErrorCode.InternalRspEmpty, "the reply packet did not answer this request");
+            }
             PlexwireUtil.Instance.RecycleRequestBatch(record);
         }
-        var index = _WaitingRequests.FindIndex(r => r.SequenceID == sequenceId);
-        if (index >= 0)
+        var index = 0;
+        while (index < _WaitingRequests.Count && _WaitingRequests[index].SequenceID != sequenceId)
+            index++;
+        if (index < _WaitingRequests.Count)
         {
             var waiting = _WaitingRequests[index];
             _WaitingRequests.RemoveAt(index);
@@ -570,7 +617,8 @@ public class PlexwireClient : Singleton<PlexwireClient>
         {
             if (queue.Count == 0)
                 return;
-            var batch = new List<RawProto>();
+            var batch = m_batch;
+            batch.Clear();
             var limit = Math.Max(1, MaxBatchCount);
             if (queue.Peek().Metadata is not null)
             {
@@ -595,7 +643,9 @@ public class PlexwireClient : Singleton<PlexwireClient>
         while (queue.Count > 0)
         {
             var proto = queue.Dequeue();
-            if (SendPacket([proto], tlv) && EnableProtoLog && PlexwireUtil.Logs(Logger))
+            m_batch.Clear();
+            m_batch.Add(proto);
+            if (SendPacket(m_batch, tlv) && EnableProtoLog && PlexwireUtil.Logs(Logger))
                 Logger?.DebugFormat("[TCP][Send] {0}", proto.ProtoLog);
         }
     }
@@ -606,7 +656,7 @@ public class PlexwireClient : Singleton<PlexwireClient>
         byte[] bytes;
         if (tlv)
         {
-            var packet = TypeLengthValueUtils.Instance.GenTypeLengthValuePacket();
+            var packet = TypeLengthValueUtils.Instance.GenTypeLengthValuePacket(m_tlvPacket);
             sequence = (int)packet.Sequence;
             foreach (var proto in protos)
                 packet.AddProto(proto);

@@ -90,30 +90,74 @@ public class PlexwireMsgProcessor : Singleton<PlexwireMsgProcessor>, IMsgProcess
         }
     }
 
+    // The packet a dispatch reads into and the scratch its payloads are deciphered into, kept for the next packet;
+    // a dispatch started from inside one (a handler's doing) takes fresh ones.
+    [ThreadStatic]
+    private static TypeLengthValuePacket? t_packet;
+
+    [ThreadStatic]
+    private static byte[]? t_plain;
+
+    [ThreadStatic]
+    private static int t_depth;
+
     private static void DispatchTlv(PlexwireClient client, byte[] data)
     {
-        TypeLengthValuePacket packet;
+        var outer = t_depth == 0;
+        var packet = outer ? t_packet ??= new TypeLengthValuePacket() : new TypeLengthValuePacket();
+        var plain = outer ? t_plain ??= new byte[256] : [];
+        t_depth++;
         try
         {
-            packet = TypeLengthValuePacket.ReadFrom(data);
+            try
+            {
+                // The messages stay where they lie in the frame: nothing is copied out before it is parsed.
+                packet.Read(data);
+            }
+            catch (Exception e) when (e is InvalidDataException or ArgumentException)
+            {
+                s_logger.Value?.ErrorFormat("Exception throw :{0} on parsing data, stack:{1}", e.Message, e.StackTrace ?? string.Empty);
+                return;
+            }
+            var sequence = (int)packet.Sequence;
+            s_logger.Value?.DebugFormat("收到消息回包:{0}", packet.Sequence);
+            var metadata = new Dictionary<string, string>(packet.Metadatas);
+            client.AddResponseMetadata(sequence, metadata);
+            CheckVersion(metadata);
+            var encrypted = TypeLengthValueUtils.Instance.CheckPacketEncrypt(packet);
+            var compressed = TypeLengthValueUtils.Instance.CheckPacketCompress(packet);
+            var budget = compressed ? DecompressBudget.ForPacket() : null;
+            for (var i = 0; i < packet.EntryCount; i++)
+                Deliver(client, sequence, packet.GetEntry(i), encrypted, compressed, budget, ref plain);
+            client.FinishRecvSequence(sequence);
+            client.RemoveResponseMetadata(sequence);
         }
-        catch (Exception e) when (e is InvalidDataException or ArgumentException)
+        finally
         {
-            s_logger.Value?.ErrorFormat("Exception throw :{0} on parsing data, stack:{1}", e.Message, e.StackTrace ?? string.Empty);
+            t_depth--;
+            if (outer)
+            {
+                t_plain = plain;
+                packet.Clear();
+            }
+        }
+    }
+
+    // As the other Deliver, with the payload read where it lies (deciphered into the scratch).
+    private static void Deliver(PlexwireClient client, int sequence, TlvEntry entry, bool encrypted, bool compressed, DecompressBudget? budget,
+        ref byte[] plain)
+    {
+        ReadOnlyMemory<byte> payload;
+        try
+        {
+            payload = PlexwireUtil.Instance.ReadProtoData(entry.Payload, encrypted, compressed, ref plain, budget);
+        }
+        catch (Exception e) when (e is InvalidDataException or System.Security.Cryptography.CryptographicException or ArgumentException)
+        {
+            s_logger.Value?.ErrorFormat("dropped message uri={0}, passthrough={1}, sequenceId={2}: its payload could not be read: {3}", entry.Uri, entry.PassthroughText(), sequence, e.Message);
             return;
         }
-        var sequence = (int)packet.Sequence;
-        s_logger.Value?.DebugFormat("收到消息回包:{0}", packet.Sequence);
-        var metadata = new Dictionary<string, string>(packet.Metadatas);
-        client.AddResponseMetadata(sequence, metadata);
-        CheckVersion(metadata);
-        var encrypted = TypeLengthValueUtils.Instance.CheckPacketEncrypt(packet);
-        var compressed = TypeLengthValueUtils.Instance.CheckPacketCompress(packet);
-        var budget = DecompressBudget.ForPacket();
-        foreach (var proto in packet.MessageList)
-            Deliver(client, sequence, proto.Passthrough, proto.MsgUri, proto.RawData, encrypted, compressed, budget);
-        client.FinishRecvSequence(sequence);
-        client.RemoveResponseMetadata(sequence);
+        client.RecvMsg(sequence, entry.Passthrough.Span, entry.Uri, payload);
     }
 
     private static void DispatchRaw(PlexwireClient client, byte[] data)

@@ -35,6 +35,9 @@ public class TypeLengthValuePacket
 
     private readonly List<Entry> m_entries = new();
 
+    // Where WriteTo puts the records of the message list together.
+    private byte[] m_block = [];
+
     // The encoded passthroughs and payloads of the added messages, and the bytes the parsed entries point into.
     private byte[] m_own = [];
     private int m_ownLength;
@@ -99,8 +102,19 @@ public class TypeLengthValuePacket
         }
 
         long n = 0;
+        // A packet's messages mostly share one URI: its length is counted once.
+        string? countedUri = null;
+        var uriBytes = 0;
         foreach (var proto in MessageList)
-            n += s_utf8.GetByteCount(proto.MsgUri ?? string.Empty) + s_utf8.GetByteCount(proto.Passthrough ?? string.Empty) + (proto.RawData?.Length ?? 0) + 4;
+        {
+            var uri = proto.MsgUri ?? string.Empty;
+            if (!ReferenceEquals(uri, countedUri))
+            {
+                uriBytes = s_utf8.GetByteCount(uri);
+                countedUri = uri;
+            }
+            n += uriBytes + s_utf8.GetByteCount(proto.Passthrough ?? string.Empty) + (proto.RawData?.Length ?? 0) + 4;
+        }
         foreach (var entry in m_entries)
             n += entry.RecordAt >= 0
                 ? entry.PayloadAt + entry.PayloadLength - entry.RecordAt
@@ -111,24 +125,46 @@ public class TypeLengthValuePacket
             return false;
         }
         WriteU16(stream, (int)n);
-        // Both texts of a message are at most 255 bytes once encoded, so they are encoded on the stack.
-        Span<byte> text = stackalloc byte[byte.MaxValue];
+        // The records are put together in one buffer and written in one go; where one cannot be written, what
+        // came before it is written all the same, as the partial packet it always was.
+        Ensure(ref m_block, (int)n + 1 + byte.MaxValue);
+        var block = m_block;
+        var at = 0;
+        string? lastUri = null;
+        int lastUriAt = 0, lastUriLength = 0;
         foreach (var proto in MessageList)
         {
-            if (!TryWriteText8(stream, proto.MsgUri ?? string.Empty, text))
+            var uri = proto.MsgUri ?? string.Empty;
+            if (ReferenceEquals(uri, lastUri))
             {
+                block[at] = (byte)lastUriLength;
+                block.AsSpan(lastUriAt, lastUriLength).CopyTo(block.AsSpan(at + 1));
+                at += 1 + lastUriLength;
+            }
+            else if (TryPutText8(block, ref at, uri, out lastUriLength))
+            {
+                lastUri = uri;
+                lastUriAt = at - lastUriLength;
+            }
+            else
+            {
+                stream.Write(block, 0, at);
                 s_logger.Value?.Error("TypeLengthValuePacket write error: proto uri overflow, uri=" + proto.MsgUri);
                 return false;
             }
-            if (!TryWriteText8(stream, proto.Passthrough ?? string.Empty, text))
+            if (!TryPutText8(block, ref at, proto.Passthrough ?? string.Empty, out _))
             {
+                stream.Write(block, 0, at);
                 s_logger.Value?.Error("TypeLengthValuePacket write error: proto passthrough overflow, passthrough=" + proto.Passthrough);
                 return false;
             }
             var payload = proto.RawData ?? [];
-            WriteU16(stream, payload.Length);
-            stream.Write(payload);
+            BinaryPrimitives.WriteUInt16LittleEndian(block.AsSpan(at), (ushort)payload.Length);
+            payload.CopyTo(block, at + 2);
+            at += 2 + payload.Length;
         }
+        stream.Write(block, 0, at);
+        Span<byte> text = stackalloc byte[1 + byte.MaxValue];
         foreach (var entry in m_entries)
         {
             if (entry.RecordAt >= 0)
@@ -150,13 +186,37 @@ public class TypeLengthValuePacket
         return true;
     }
 
+    // The text's UTF-8 behind its length byte at `at` (the buffer holds 256 bytes from there), `at` moving past
+    // them; false, moving nothing, when it takes more than 255 bytes.
+    private static bool TryPutText8(byte[] buffer, ref int at, string value, out int length)
+    {
+        var into = buffer.AsSpan(at + 1, byte.MaxValue);
+        var status = System.Text.Unicode.Utf8.FromUtf16(value, into, out _, out length, replaceInvalidSequences: false);
+        if (status == System.Buffers.OperationStatus.DestinationTooSmall)
+            return false;
+        if (status != System.Buffers.OperationStatus.Done)
+            length = s_utf8.GetBytes(value, into);
+        buffer[at] = (byte)length;
+        at += 1 + length;
+        return true;
+    }
+
+    private static void Ensure(ref byte[] buffer, int length)
+    {
+        if (buffer.Length < length)
+            Array.Resize(ref buffer, Math.Max(buffer.Length * 2, length));
+    }
+
+    // The text's UTF-8 behind its length byte; false, writing nothing, when it takes more than 255 bytes.
     private static bool TryWriteText8(Stream stream, string value, Span<byte> scratch)
     {
-        if (s_utf8.GetByteCount(value) > byte.MaxValue)
+        var status = System.Text.Unicode.Utf8.FromUtf16(value, scratch[1..], out _, out var n, replaceInvalidSequences: false);
+        if (status == System.Buffers.OperationStatus.DestinationTooSmall)
             return false;
-        var n = s_utf8.GetBytes(value, scratch);
-        stream.WriteByte((byte)n);
-        stream.Write(scratch[..n]);
+        if (status != System.Buffers.OperationStatus.Done)
+            n = s_utf8.GetBytes(value, scratch[1..]);
+        scratch[0] = (byte)n;
+        stream.Write(scratch[..(n + 1)]);
         return true;
     }
 

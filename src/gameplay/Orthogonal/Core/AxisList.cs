@@ -26,6 +26,11 @@ public sealed class AxisList
     private readonly Stack<int> _freeHandles = new();
     private int _handleCount;
 
+    // Inner ring markers whose node has not followed their coordinates yet. Nothing reacts to them or is reacted
+    // to by them, and where a node stands depends only on its score and key, so their moves wait until something
+    // reads the list's order (a walk, an insertion or removal): a move then touches only the nodes that can react.
+    private readonly List<LocalitySentry> _unsettled = [];
+
     /// <summary>A list of X scores (the entities' <see cref="LocalityEntity.PosX"/>) or of Z scores.</summary>
     public AxisList(bool isX)
     {
@@ -42,6 +47,7 @@ public sealed class AxisList
     /// <summary>The values in list order.</summary>
     public IEnumerable<LocalityEntity> Values()
     {
+        Settle();
         var cursor = Cursor.First(this);
         while (cursor.Valid)
         {
@@ -53,6 +59,12 @@ public sealed class AxisList
     /// <summary>Clears the list; it stays usable.</summary>
     public void Dispose()
     {
+        foreach (LocalitySentry sentry in _unsettled)
+        {
+            Unsettled(sentry) = false;
+        }
+
+        _unsettled.Clear();
         _keys.Clear();
         _active.Clear();
         _inert.Clear();
@@ -79,6 +91,7 @@ public sealed class AxisList
     /// <summary>Puts a node for <paramref name="value"/> at <paramref name="score"/>; its key must be absent.</summary>
     internal void Add(LocalityEntity value, long score, int tag, long low, long high)
     {
+        Settle();
         if (!_freeHandles.TryPop(out int handle))
         {
             handle = _handleCount++;
@@ -117,6 +130,7 @@ public sealed class AxisList
     /// <summary>Removes the node of <paramref name="key"/>; false when it is absent.</summary>
     internal bool Remove(GameId key)
     {
+        Settle();
         if (!_keys.TryGetValue(key, out LocalityEntity? value) || SequenceOf(value).Remove(value, ListScore(value), ref Hint(value)) is not { } handle)
         {
             return false;
@@ -143,11 +157,55 @@ public sealed class AxisList
     }
 
     /// <summary>
+    /// Lets the node of an inner ring marker (<see cref="LocalityEntity.SentryKind.Empty"/>) follow its coordinate
+    /// once the list's order is next read; until then it stands where it last stood.
+    /// </summary>
+    internal void MoveLater(LocalitySentry marker)
+    {
+        ref bool unsettled = ref Unsettled(marker);
+        if (!unsettled && Handle(marker) >= 0)
+        {
+            unsettled = true;
+            _unsettled.Add(marker);
+        }
+    }
+
+    // The waiting markers' nodes go to their coordinates, each with its square's extent on the other axis as a
+    // move would have left it.
+    private void Settle()
+    {
+        if (_unsettled.Count == 0)
+        {
+            return;
+        }
+
+        foreach (LocalitySentry marker in _unsettled)
+        {
+            ref bool unsettled = ref Unsettled(marker);
+            if (!unsettled)
+            {
+                continue;
+            }
+
+            unsettled = false;
+            List<LocalitySentry> pair = marker.Main.Sentries;
+            int index = pair.IndexOf(marker);
+            LocalitySentry low = index >= 0 ? pair[index & ~1] : marker;
+            LocalitySentry high = index >= 0 ? pair[index | 1] : marker;
+            long score = _isX ? marker.PosX : marker.PosZ;
+            Move(marker, score, _isX ? low.PosZ : low.PosX, _isX ? high.PosZ : high.PosX, 0, null);
+        }
+
+        _unsettled.Clear();
+    }
+
+    /// <summary>
     /// Adds the owner of every node from <paramref name="from"/> up to (not including) <paramref name="to"/>, which
     /// comes after it, in no particular order: each sequence is walked on its own.
     /// </summary>
     internal void AddOwnersBetween(LocalityEntity from, LocalityEntity to, ICollection<LocalityObject> into)
     {
+        Settle();
         long fromScore = ListScore(from);
         long toScore = ListScore(to);
         GameId toKey = to.GameId;
@@ -167,7 +225,11 @@ public sealed class AxisList
     }
 
     /// <summary>A cursor on the node of <paramref name="value"/>; not valid when it is absent.</summary>
-    internal Cursor Find(LocalityEntity value) => Cursor.At(this, value);
+    internal Cursor Find(LocalityEntity value)
+    {
+        Settle();
+        return Cursor.At(this, value);
+    }
 
     private bool Before(in Entry entry, long score, GameId key) =>
         entry.Score < score || (entry.Score == score && KeyOf(entry).CompareTo(key) < 0);
@@ -187,6 +249,8 @@ public sealed class AxisList
     private ref Position Hint(LocalityEntity value) => ref _isX ? ref value.XListHint : ref value.ZListHint;
 
     private ref int Handle(LocalityEntity value) => ref _isX ? ref value.XListHandle : ref value.ZListHandle;
+
+    private ref bool Unsettled(LocalityEntity value) => ref _isX ? ref value.XListUnsettled : ref value.ZListUnsettled;
 
     private void SetListScore(LocalityEntity value, long score)
     {

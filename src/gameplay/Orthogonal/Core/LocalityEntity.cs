@@ -64,6 +64,11 @@ public abstract class LocalityEntity
 
     internal int ZListHandle = -1;
 
+    /// <summary>An inner ring marker's node waits on that list to follow its coordinate.</summary>
+    internal bool XListUnsettled;
+
+    internal bool ZListUnsettled;
+
     public override string ToString() =>
         string.Format(CultureInfo.InvariantCulture, "type: {0}, x: {1}, y: {2}", EntityType(), PosX, PosZ);
 

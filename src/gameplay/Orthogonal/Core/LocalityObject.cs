@@ -21,6 +21,10 @@ public class LocalityObject : LocalityEntity, IAxisReactor
     // Where this entity's sentries go back when it leaves; none for an entity built outside the engine's pools.
     private EntityPoolsManager? _pools;
 
+    // Whether a per-operation set may hold anything. Most moves change no relation, and their sets are then neither
+    // read nor emptied: at many entities those set objects are cache misses that a move would otherwise pay for.
+    private protected bool _opSetsFilled;
+
     public LocalityObject(AoiConfig config)
     {
         _moveCallback = MoveCallback;
@@ -182,12 +186,19 @@ public class LocalityObject : LocalityEntity, IAxisReactor
 
     public virtual void ClearMove()
     {
+        if (!_opSetsFilled)
+        {
+            return;
+        }
+
         tmpComeInOthersRangeDict.Clear();
         tmpGoOutOthersRangeDict.Clear();
+        _opSetsFilled = false;
     }
 
     public virtual void Clear()
     {
+        _opSetsFilled = true;
         ClearMove();
         EntityWatchers.Clear();
         EntityPassiveWatchers.Clear();
@@ -233,17 +244,25 @@ public class LocalityObject : LocalityEntity, IAxisReactor
         }
     }
 
-    public virtual void AddTmpComeInOthersRangeDict(LocalityObject entity) => tmpComeInOthersRangeDict.TryAdd(entity.GameId, entity);
+    public virtual void AddTmpComeInOthersRangeDict(LocalityObject entity)
+    {
+        _opSetsFilled = true;
+        tmpComeInOthersRangeDict.TryAdd(entity.GameId, entity);
+    }
 
-    public virtual bool ContainsTmpComeInOthersRangeDict(GameId gameId) => tmpComeInOthersRangeDict.ContainsKey(gameId);
+    public virtual bool ContainsTmpComeInOthersRangeDict(GameId gameId) => _opSetsFilled && tmpComeInOthersRangeDict.ContainsKey(gameId);
 
     public bool ContainsEntityWatchers(GameId gameId) => EntityWatchers.ContainsKey(gameId);
 
     public bool ContainsEntityPassiveWatchers(GameId gameId) => EntityPassiveWatchers.ContainsKey(gameId);
 
-    public void AddTmpGoOutOthersRangeDict(LocalityObject entity) => tmpGoOutOthersRangeDict.TryAdd(entity.GameId, entity);
+    public void AddTmpGoOutOthersRangeDict(LocalityObject entity)
+    {
+        _opSetsFilled = true;
+        tmpGoOutOthersRangeDict.TryAdd(entity.GameId, entity);
+    }
 
-    public bool ContainsTmpGoOutOthersRangeDict(GameId gameId) => tmpGoOutOthersRangeDict.ContainsKey(gameId);
+    public bool ContainsTmpGoOutOthersRangeDict(GameId gameId) => _opSetsFilled && tmpGoOutOthersRangeDict.ContainsKey(gameId);
 
     /// <summary>Decides whether <paramref name="other"/> watches this object; if so records it among this one's watchers.</summary>
     public virtual bool EnterWatchersInOthersRange(LocalityObject other, bool maxRadius)
@@ -666,6 +685,11 @@ public class LocalityObject : LocalityEntity, IAxisReactor
     /// <summary>Reports the sets a move filled, each only when not empty.</summary>
     protected virtual void ReportMove()
     {
+        if (!_opSetsFilled)
+        {
+            return;
+        }
+
         if (tmpComeInOthersRangeDict.Count > 0)
         {
             m_Config.ReplicateObjectToClientsFunc?.Invoke(AoiEventType.ENTITY_MOVE, GameId, tmpComeInOthersRangeDict.Keys);

@@ -51,9 +51,13 @@ public sealed class LocalityObjectPlayer : LocalityObject
 
     public override void ClearMove()
     {
+        if (_opSetsFilled)
+        {
+            tmpComeInMyRangeDict.Clear();
+            tmpGoOutMyRangeDict.Clear();
+        }
+
         base.ClearMove();
-        tmpComeInMyRangeDict.Clear();
-        tmpGoOutMyRangeDict.Clear();
     }
 
     public override bool EnterWatchersInOthersRange(LocalityObject other, bool maxRadius)
@@ -291,13 +295,21 @@ public sealed class LocalityObjectPlayer : LocalityObject
         }
     }
 
-    public void AddTmpComeInMyRangeDict(LocalityObject entity) => tmpComeInMyRangeDict.TryAdd(entity.GameId, entity);
+    public void AddTmpComeInMyRangeDict(LocalityObject entity)
+    {
+        _opSetsFilled = true;
+        tmpComeInMyRangeDict.TryAdd(entity.GameId, entity);
+    }
 
-    public bool ContainsTmpComeInMyRangeDict(GameId gameId) => tmpComeInMyRangeDict.ContainsKey(gameId);
+    public bool ContainsTmpComeInMyRangeDict(GameId gameId) => _opSetsFilled && tmpComeInMyRangeDict.ContainsKey(gameId);
 
-    public void AddTmpGoOutMyRangeDict(LocalityObject entity) => tmpGoOutMyRangeDict.TryAdd(entity.GameId, entity);
+    public void AddTmpGoOutMyRangeDict(LocalityObject entity)
+    {
+        _opSetsFilled = true;
+        tmpGoOutMyRangeDict.TryAdd(entity.GameId, entity);
+    }
 
-    public bool ContainsTmpGoOutMyRangeDict(GameId gameId) => tmpGoOutMyRangeDict.ContainsKey(gameId);
+    public bool ContainsTmpGoOutMyRangeDict(GameId gameId) => _opSetsFilled && tmpGoOutMyRangeDict.ContainsKey(gameId);
 
     protected override string MoveText => "[AOI] Move gameId: {0}, type: {1}, new pos: ({2},{3})";
 
@@ -313,6 +325,11 @@ public sealed class LocalityObjectPlayer : LocalityObject
 
     protected override void ReportMove()
     {
+        if (!_opSetsFilled)
+        {
+            return;
+        }
+
         if (tmpComeInOthersRangeDict.Count > 0)
         {
             m_Config.ReplicateObjectToClientsFunc?.Invoke(AoiEventType.ENTITY_MOVE, GameId, tmpComeInOthersRangeDict.Keys);

@@ -103,6 +103,14 @@ public sealed class LocalitySentry : LocalityEntity, IAxisReactor
     /// <summary>Moves both nodes, <paramref name="low"/> and <paramref name="high"/> being the two corners of this sentry's square.</summary>
     internal void MoveOn(AxisList xList, AxisList zList, LocalitySentry low, LocalitySentry high)
     {
+        // An inner ring marker neither reacts nor is reacted to: its nodes follow when the lists' order is next read.
+        if (SentryKind == SentryKind.Empty)
+        {
+            xList.MoveLater(this);
+            zList.MoveLater(this);
+            return;
+        }
+
         Action<LocalityEntity, LocalityEntity, bool>? callback = Callback;
 
         // A corner reacts only to entities: an object's square to players, a player's to players and objects.
