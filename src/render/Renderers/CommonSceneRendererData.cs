@@ -9,6 +9,9 @@ public struct ShadowQualitySetting
     public CascadeCount cascadeCount;
     public int additionalLightsShadowmapResolution;
 
+    /// <summary>The farthest the sun's shadows reach, below the camera's own distance; 0 leaves the camera's.</summary>
+    public float maxShadowDistance;
+
     public static ShadowQualitySetting Default => new()
     {
         shadowCastEnabled = true,

@@ -19,6 +19,30 @@ public static class GamePipelineAssets
     public const string Middle = "Middle";
     public const string High = "High";
 
+    /// <summary>
+    /// The 3D view's resolution scale at a level (camera quality type 0), which the game module sets when the world
+    /// shows. The UI camera stacked on the view draws at <paramref name="uiScale"/> and takes the view's picture at
+    /// its own size: below the high level the view draws no finer than that, and at the same size the UI draws
+    /// straight into the view's buffer instead of copying it.
+    /// </summary>
+    public static float ViewScale(string? level, float uiScale) => level switch
+    {
+        Low => MathF.Min(0.6f, uiScale),
+        Middle => MathF.Min(1f, uiScale),
+        _ => 1f,
+    };
+
+    /// <summary>The share of the full grass density a level draws.</summary>
+    public static float GrassDensity(string? level) => level == Low ? 0.4f : 1f;
+
+    /// <summary>How far the sun's shadows reach at a level; 0 leaves the camera's distance.</summary>
+    public static float ShadowDistance(string? level) => level switch
+    {
+        Low => 40f,
+        Middle => 70f,
+        _ => 0f,
+    };
+
     public static VLRenderPipelineAsset Create(string name, int opaquePassMSAA = 4) => new()
     {
         Name = name,
@@ -40,7 +64,7 @@ public static class GamePipelineAssets
         var low = level == Low;
         // Two cascades at every level: the near one (to a quarter of the shadow distance) has texels fine enough for
         // a figure's legs, which one cascade over the whole distance blurs away, leaving its body's shadow off its feet.
-        var shadows = ShadowQualitySetting.Default with { cascadeCount = CascadeCount._2 };
+        var shadows = ShadowQualitySetting.Default with { cascadeCount = CascadeCount._2, maxShadowDistance = ShadowDistance(level) };
         if (low)
             shadows.mainLightShadowmapResolution = 512;
         if (high)
