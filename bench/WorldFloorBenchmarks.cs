@@ -21,7 +21,7 @@ namespace Benchmarks;
 /// no post-processing), every pixel lit once, waited for on the GPU. Each iteration measures the floor in this
 /// process, then runs the app offscreen at 1280 x 720 at the level the game picks for this machine (no --quality),
 /// standing 300 frames and walking the tour, and reports each median as a ratio to the floor (goal: at most 3).
-/// Build src/app first.
+/// Build src/app first (or name another build's Quillmoor.dll in QUILLMOOR_BENCH_APP).
 /// </summary>
 [Config(typeof(FloorConfig))]
 public class WorldFloorBenchmarks
@@ -45,7 +45,8 @@ public class WorldFloorBenchmarks
         m_root = Path.Combine(Path.GetTempPath(), "floor-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         m_data = Path.Combine(m_root, "data");
         Directory.CreateDirectory(m_root);
-        m_app = WorldWalkBenchmarks.AppDll();
+        // QUILLMOOR_BENCH_APP names another build's Quillmoor.dll, to measure a before and an after in one session.
+        m_app = Environment.GetEnvironmentVariable("QUILLMOOR_BENCH_APP") is { Length: > 0 } other ? other : WorldWalkBenchmarks.AppDll();
         // A first start fills the writable folder and rates the device, so the measured runs download nothing and
         // draw at the level the game picked.
         var first = WorldWalkBenchmarks.RunApp(m_app, m_data, 640, 360, "--until-first-world-frame");
