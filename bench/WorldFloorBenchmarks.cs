@@ -157,7 +157,8 @@ public class WorldFloorBenchmarks
     {
         public FloorConfig()
         {
-            AddJob(Job.Dry.WithToolchain(InProcessNoEmitToolchain.Instance).WithStrategy(RunStrategy.Monitoring)
+            // Each iteration is three app runs of minutes on a loaded machine: past the in-process default limit.
+            AddJob(Job.Dry.WithToolchain(new InProcessNoEmitToolchain(TimeSpan.FromHours(1), logOutput: true)).WithStrategy(RunStrategy.Monitoring)
                 .WithWarmupCount(0).WithIterationCount(3));
             AddColumn(new FigureColumn("Floor ms", "floor", "0.00", "One full-screen lit pass through the pipeline, waited for"));
             AddColumn(new FigureColumn("Standing ms", "standing", "0.00", "Median standing frame at the machine's level"));

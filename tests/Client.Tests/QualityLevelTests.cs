@@ -7,17 +7,17 @@ namespace Client.Tests;
 public sealed class QualityLevelTests
 {
     [Theory]
-    [InlineData(GamePipelineAssets.Low, false, false, false, 512, 2, 40f)]
-    [InlineData(GamePipelineAssets.Middle, true, false, false, 1024, 2, 70f)]
-    [InlineData(GamePipelineAssets.High, true, true, true, 2048, 2, 0f)]
-    public void EachLevelRunsItsOwnEffects(string level, bool post, bool bloom, bool hbao, int shadowMap, int cascades, float shadowDistance)
+    [InlineData(GamePipelineAssets.Low, false, false, false, 512, 2, 40f, 0.01f)]
+    [InlineData(GamePipelineAssets.Middle, true, false, false, 1024, 2, 70f, 0.005f)]
+    [InlineData(GamePipelineAssets.High, true, true, true, 2048, 2, 0f, 0f)]
+    public void EachLevelRunsItsOwnEffects(string level, bool post, bool bloom, bool hbao, int shadowMap, int cascades, float shadowDistance, float detailCull)
     {
         var asset = GamePipelineAssets.Create(level);
         var data = Assert.IsType<SunhollowSceneRendererData>(asset.rendererDataList[GamePipelineAssets.SceneRendererIndex]);
         var quality = PostProcessQuality.Of(data.postProcessQuality);
         Assert.Equal((post, bloom, hbao), (quality.PostProcessEnabled, quality.BloomEnabled, quality.HBAOEnabled));
         Assert.Equal((shadowMap, cascades), (data.MainLightShadowmapResolution, (int)data.CascadeCount));
-        Assert.Equal(shadowDistance, data.shadowQualitySetting.maxShadowDistance);
+        Assert.Equal((shadowDistance, detailCull), (data.shadowQualitySetting.maxShadowDistance, data.detailCullRatio));
         // Clustered lights wherever the device has compute: no level turns them off.
         Assert.True(data.useGPUPipeline);
     }

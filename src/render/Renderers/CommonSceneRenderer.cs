@@ -184,6 +184,7 @@ public class CommonSceneRenderer : VLScriptableRenderer
         if (data.shadowQualitySetting.maxShadowDistance > 0f)
             shadowDistance = MathF.Min(shadowDistance, data.shadowQualitySetting.maxShadowDistance);
         cullParams.ShadowDistance = shadowDistance;
+        cullParams.DetailRatio = data.detailCullRatio;
         var cull = context.Cull(cullParams);
 
         ShaderTimeValuesSetupPass.Add(renderGraph);

@@ -43,6 +43,17 @@ public static class GamePipelineAssets
         _ => 0f,
     };
 
+    /// <summary>
+    /// The share of its distance below which an object's radius leaves it undrawn at a level: at 1280 x 720 and the
+    /// world's field of view, 0.01 is about six pixels of radius, 0.005 three; the high level draws everything.
+    /// </summary>
+    public static float DetailCullRatio(string? level) => level switch
+    {
+        Low => 0.01f,
+        Middle => 0.005f,
+        _ => 0f,
+    };
+
     public static VLRenderPipelineAsset Create(string name, int opaquePassMSAA = 4) => new()
     {
         Name = name,
@@ -73,6 +84,7 @@ public static class GamePipelineAssets
         {
             opaquePassMSAA = opaquePassMSAA,
             shadowQualitySetting = shadows,
+            detailCullRatio = DetailCullRatio(level),
             postProcessQuality = new PostProcessQuality
             {
                 PostProcessEnabled = !low,
