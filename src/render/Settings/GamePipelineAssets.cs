@@ -4,10 +4,12 @@ namespace Quillmoor.Rendering;
 /// The game's three pipeline quality levels. Each holds the game's scene renderer (index 0, which the render
 /// settings change) and the UI renderer (index 1), and two camera quality types: 0 the 3D view, 1 the UI.
 /// What a level turns on: every level draws clustered lights (where the device has compute), the sun's shadows
-/// and the volumes' height fog; the low level has no post-processing and a 512 shadow map; the middle level adds
-/// the post chain's uber pass (tonemapping, colour grading, vignette); bloom, ambient occlusion
-/// and a 2048 shadow map only at the high level; two sun cascades everywhere (bloom alone costs the middle level, drawn in software, a fifth of
-/// its frame).
+/// in two cascades and the volumes' height fog. Low: the 3D view at 0.6 of the screen, no post-processing, a 512
+/// shadow map reaching 40 units, objects of under about six pixels' radius left out, grass at 0.4 of its density.
+/// Middle: the 3D view at the UI's scale (so the UI draws into its buffer), the post chain's uber pass
+/// (tonemapping, colour grading, vignette), a 1024 map reaching 70, objects under about three pixels left out.
+/// High: full size, bloom and ambient occlusion, a 2048 map to the camera's shadow distance, everything drawn
+/// (bloom alone costs the middle level, drawn in software, a fifth of its frame).
 /// </summary>
 public static class GamePipelineAssets
 {
