@@ -3,6 +3,8 @@ using Client.World.Shared;
 using Engine;
 using Engine.UI;
 
+using Quillmoor.Rendering;
+
 namespace Client;
 
 /// <summary>
@@ -50,8 +52,9 @@ public sealed class GameEntry : IGameHotfixEntry
             // Where the ground is not loaded, the player's own height stands in.
             StartSharedWorld(player, view.AvatarsParent!.Transform, (x, z) => ZK_Common.TerrainGround.Height(x, z) ?? player.Position.Y);
         };
-        // The launcher drew the 3D view at a tenth of its size during login; the game's world shows at full size.
-        RendererSettings.SetGameScreenResolution(1f);
+        // The launcher drew the 3D view at a tenth of its size during login; the game's world shows at its level's size.
+        if (RendererSettings.CurrentAsset is { } asset)
+            RendererSettings.SetGameScreenResolution(GamePipelineAssets.ViewScale(asset.Name, asset.GetResolutionScale(1)));
     }
 
     public void Update()

@@ -40,6 +40,43 @@ public sealed class ScreenSettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("1", 1, "Low")]
+    [InlineData("3", 3, "High")]
+    [InlineData("0", -1, "Middle")] // not a level: nothing is stored
+    [InlineData("4", -1, "Middle")]
+    [InlineData("-1", -1, "Middle")]
+    [InlineData("low", -1, "Middle")]
+    [InlineData("", -1, "Middle")]
+    public void ARatedLevelIsStoredAndReplacesTheLaunchersChoiceKeepingItsScales(string answer, int stored, string pipeline)
+    {
+        _engine.Loop.Start();
+        var root = new SceneObject("AppStart");
+        root.AddComponent<GameRenderSettingManager>();
+        root.AddComponent<GameMainManager>();
+        Assert.Equal("Middle", RendererSettings.CurrentAsset!.Name);
+        AppAuthorizationHelper.Instance.OnQueryDeviceLevelSuccess(answer);
+        Assert.Equal(stored, LocalData.Get(LocalDataType.DeviceLevel, -1));
+        var asset = RendererSettings.CurrentAsset!;
+        Assert.Equal(pipeline, asset.Name);
+        Assert.Same(asset, RenderPipelineManager.DefaultAsset);
+        Assert.Equal(0.1f, asset.cameraQualityTypeSettings[0].resolutionScale);
+        Assert.Equal((int)MSAA.None, ((Sunhollow.Rendering.SunhollowSceneRendererData)asset.rendererDataList[0]!).opaquePassMSAA);
+    }
+
+    [Fact]
+    public void ALevelRatedAfterARunChoseItsOwnLeavesThatOne()
+    {
+        _engine.Loop.Start();
+        var root = new SceneObject("AppStart");
+        var settings = root.AddComponent<GameRenderSettingManager>();
+        root.AddComponent<GameMainManager>();
+        RendererSettings.UsePipeline(settings.HighQuality);
+        AppAuthorizationHelper.Instance.OnQueryDeviceLevelSuccess("1");
+        Assert.Equal(1, LocalData.Get(LocalDataType.DeviceLevel, -1));
+        Assert.Same(settings.HighQuality, RendererSettings.CurrentAsset);
+    }
+
+    [Theory]
     [InlineData(2400, 1080, 100f, false)] // integer aspect 2: never a tablet
     [InlineData(2048, 1536, 393f, true)]
     [InlineData(2048, 1536, 394f, false)] // a 2560-pixel diagonal just under 6.5 inches

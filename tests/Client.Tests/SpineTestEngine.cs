@@ -28,6 +28,8 @@ public sealed class SpineTestEngine : ClientTestEngine
         RenderPipelineManager.CurrentAsset = null;
         RenderPipelineManager.DefaultAsset = null;
         GameMainEntry.Instance = null;
+        // The launcher asks an unrated device's level through the helper, which registers with the SDK only once.
+        AppAuthorizationHelper.Destroy();
     }
 
     protected override void Dispose(bool disposing)

@@ -59,6 +59,28 @@ public sealed class CullingTests
         Assert.Equal(["behind"], Visible(cam));
     }
 
+    [Theory]
+    [InlineData(0f, new[] { "big-far", "small-far", "small-near" })]
+    [InlineData(0.03f, new[] { "big-far", "small-near" })] // a unit cube at 40 covers a few pixels: left out
+    [InlineData(0.5f, new string[0])]
+    public void Small_far_renderers_are_left_out_by_the_detail_ratio(float ratio, string[] visible)
+    {
+        using var world = new GraphicsWorld();
+        var cam = Cam();
+        Cube("small-near", new Vector3(0, 0, 5));
+        Cube("small-far", new Vector3(0, 0, 40));
+        Cube("big-far", new Vector3(3, 0, 40)).Transform.LocalScale = new Vector3(4, 4, 4);
+        Assert.True(cam.TryGetCullParams(out var p));
+        p.DetailRatio = ratio;
+        var results = new CullResults();
+        Culling.Cull(p, results);
+        Assert.Equal(visible, results.Renderers.Select(r => r.Renderer.Name).Order().ToArray());
+        // The same view without the ratio culls again rather than keeping the shorter list.
+        p.DetailRatio = 0f;
+        Culling.Cull(p, results);
+        Assert.Equal(3, results.Renderers.Count);
+    }
+
     [Fact]
     public void Scaled_and_rotated_bounds_are_culled_by_their_world_box()
     {

@@ -59,6 +59,9 @@ public sealed unsafe class GameHost : IEnginePlatform, IDisposable
             Screen.Driver = _screenDriver;
             DeviceInfo.SetSystemMemory(SDL_GetSystemRAM());
             DeviceInfo.SetGraphics(ReadGraphicsFacts(_context));
+            var gl = _context.Gl;
+            // Measured only when someone asks (the device level is judged once per install), on the GL thread.
+            DeviceInfo.SetFillProbe(() => FillProbe.Measure(gl));
             Input.State.TouchSupported = HasTouchDevice();
             RefreshScreen();
         }
@@ -204,6 +207,7 @@ public sealed unsafe class GameHost : IEnginePlatform, IDisposable
         _context.Dispose();
         _context = null;
         DeviceInfo.SetGraphics(null);
+        DeviceInfo.SetFillProbe(null);
     }
 
     public void Dispose()

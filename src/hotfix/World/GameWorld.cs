@@ -62,7 +62,7 @@ public sealed class GameWorld : Behaviour
         m_switches = WorldSwitches.Parse(Application.CommandLineArgs);
         if (m_switches.FrameBreakdown && GraphicsDevice.Current is { } device)
             device.PassTimer.Enabled = true;
-        SetDeviceClasses();
+        SetDeviceClasses(lowVariants: false);
         Application.TargetFrameRate = 60;
         TerrainLog.InitGlobal();
         ResourceManager.InitGlobal();
@@ -84,14 +84,51 @@ public sealed class GameWorld : Behaviour
         ResourceManager.LoadFileVersion(this, LoadFileIndex, () => Fail("Client.World: the packaged file version did not load; the world stays empty."));
     }
 
-    // The launcher stored the device level it measured (3 high, 1 low); a device it never measured is judged by its memory.
-    private static void SetDeviceClasses()
+    // The launcher stored the device level it measured (3 high, 1 low), --quality stands in for it in a run; a
+    // device never measured is judged by its memory. Before the file index is in, nothing says the world ships its
+    // low-detail variants, so no device is of the low class yet.
+    private void SetDeviceClasses(bool lowVariants)
     {
-        var level = LocalData.Get(LocalDataType.DeviceLevel, -1);
         var lowest = LocalData.Get(LocalDataType.LowestDevice, 0) == 1;
-        var low = level == 1 || lowest || TerrainUtil.IsLowMemoryDevice;
-        var high = !low && (level == 3 || (level < 0 && DeviceInfo.SystemMemorySize >= 8192));
+        var (low, high) = DeviceClasses(Level(m_switches.Quality), lowest, TerrainUtil.IsLowMemoryDevice, DeviceInfo.SystemMemorySize, lowVariants);
         TerrainUtil.SetDeviceClasses(low, high, lowest);
+    }
+
+    /// <summary>The level a run draws at: the --quality switch's, else the stored device level (-1 when never measured).</summary>
+    public static int Level(string? quality) => quality switch
+    {
+        "low" => 1,
+        "middle" => 2,
+        "high" => 3,
+        _ => LocalData.Get(LocalDataType.DeviceLevel, -1),
+    };
+
+    /// <summary>
+    /// The terrain's device classes for a level. The low class asks for every scene and lightmap in its "_low"
+    /// variant: a world packaged without them would stay empty, so there a low level keeps the middle class.
+    /// </summary>
+    public static (bool Low, bool High) DeviceClasses(int level, bool lowest, bool lowMemory, int memoryMB, bool lowVariants)
+    {
+        var low = lowVariants && (level == 1 || lowest || lowMemory);
+        var high = !low && level != 1 && (level == 3 || (level < 0 && memoryMB >= 8192));
+        return (low, high);
+    }
+
+    /// <summary>Whether the packaged world carries low-detail variants ("_low" scenes or lightmaps).</summary>
+    public static bool HasLowVariants(IEnumerable<BundleFileInfo> bundles) =>
+        bundles.Any(b => b.FileName is { } name && (name.Contains("_low.", StringComparison.OrdinalIgnoreCase) || name.Contains("_low_", StringComparison.OrdinalIgnoreCase)));
+
+    // The index says whether the world has its low variants: a low device gets its class (and its load pace) now.
+    private void ClassifyAgainstTheIndex()
+    {
+        var wasLow = TerrainUtil.IsLowDevice;
+        var wasHigh = TerrainUtil.IsHighDevice;
+        SetDeviceClasses(HasLowVariants(ResourceManager.s_FileIndex.AssetList));
+        if (wasLow == TerrainUtil.IsLowDevice && wasHigh == TerrainUtil.IsHighDevice)
+            return;
+        var facade = TerrainResourceManager.Instance();
+        facade.delayLoader?.SetTickSOData();
+        facade.delayHouseLoader?.SetTickHouseData();
     }
 
     private void InstallQueues()
@@ -136,6 +173,7 @@ public sealed class GameWorld : Behaviour
         // asset lookup afresh itself.
         ResourceManager.s_mapBundle2Dependency.Clear();
         ResourceManager.Init(ResourceManager.s_FileIndex.AssetList);
+        ClassifyAgainstTheIndex();
         TerrainBase.InitGlobal();
         var view = View!;
         var loader = SceneObject.AddComponent<TerrainLoader>();

@@ -60,15 +60,7 @@ public sealed class WorldLook
             _ => settings.MiddleQuality,
         };
         // The screen settings the launcher and the game applied to the level it chose go with the switch.
-        if (RenderPipelineManager.CurrentAsset is VLRenderPipelineAsset old && !ReferenceEquals(old, asset))
-        {
-            asset.cameraQualityTypeSettings = [.. old.cameraQualityTypeSettings];
-            if (old.rendererDataList[GamePipelineAssets.SceneRendererIndex] is CommonSceneRendererData from
-                && asset.rendererDataList[GamePipelineAssets.SceneRendererIndex] is CommonSceneRendererData to)
-                to.opaquePassMSAA = from.opaquePassMSAA;
-        }
-        RenderPipelineManager.DefaultAsset = asset;
-        RenderPipelineManager.CurrentAsset = asset;
+        RendererSettings.UsePipeline(asset);
     }
 
     /// <summary>Gives the streamed-in local volumes their look and, with --no-lamps, puts the world's lamps out.</summary>

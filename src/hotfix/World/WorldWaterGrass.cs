@@ -24,8 +24,8 @@ public sealed class WorldWaterGrass : Behaviour
     /// <summary>How far the floats close the gap to the wave height each frame.</summary>
     public const float FloatFollow = 0.25f;
 
-    /// <summary>Blades round each tuft: fewer on the low device class, which draws them on weaker GPUs.</summary>
-    public static int BladesPerTuft => TerrainUtil.IsLowDevice ? 16 : 40;
+    /// <summary>Blades round each tuft: fewer on the low device class and at the low quality level, which draw them on weaker GPUs.</summary>
+    public static int BladesPerTuft => TerrainUtil.IsLowDevice ? 16 : Math.Max(1, (int)(40 * GamePipelineAssets.GrassDensity(RenderPipelineManager.CurrentAsset?.Name)));
 
     private readonly HashSet<int> m_waterObjects = new();
     private readonly HashSet<int> m_movables = new();

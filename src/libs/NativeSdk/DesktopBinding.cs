@@ -105,7 +105,7 @@ public sealed partial class DesktopBinding : INativeBinding, IDisposable
                 AndroidClasses.SurveyWrapper => Survey(method),
                 AndroidClasses.GoogleAnalyticsWrapper => Analytics(className, method, args, "traceEvent", "setUserProperties", "initCrashlytics"),
                 AndroidClasses.AppRateWrapper => Quiet(className, method, "gotoAppStore", "inAppReview"),
-                AndroidClasses.SdkUtilsWrapper => Quiet(className, method, "setDelegate"),
+                AndroidClasses.SdkUtilsWrapper => method == "queryDeviceLevel" ? QueryDeviceLevel() : Quiet(className, method, "setDelegate"),
                 AndroidClasses.FacebookShareWrapper => ShareWrapper(method),
                 AndroidClasses.ActivityCompat => method == "shouldShowRequestPermissionRationale" ? false : Unknown(className, method),
                 AndroidClasses.ReferrerLinkingUtil => method == "getIns" ? _referrer : Unknown(className, method),
@@ -245,6 +245,23 @@ public sealed partial class DesktopBinding : INativeBinding, IDisposable
                 Done();
             }
         }
+    }
+
+    // Rated here on the caller's (the GL) thread, answered later like every callback.
+    private object? QueryDeviceLevel()
+    {
+        var renderer = DeviceInfo.GraphicsDeviceType == GraphicsDeviceType.Null ? string.Empty : DeviceInfo.GraphicsDeviceName;
+        var level = Scenario.DeviceLevel ?? DeviceLevelRating.Rate(renderer, DeviceInfo.GraphicsDeviceVendor, DeviceInfo.MeasureFillRate);
+        EventLog?.WriteLine("SDK stand-in: device level " + level + " for " + (renderer.Length > 0 ? renderer : "no GPU"));
+        if (level is < DeviceLevelRating.Low or > DeviceLevelRating.High)
+        {
+            Send(AndroidClasses.SdkUtilsWrapper, Callback("OnQueryDeviceLevelFail"));
+            return null;
+        }
+        var answer = Callback("OnQueryDeviceLevelSuccess");
+        answer["query_result"] = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Send(AndroidClasses.SdkUtilsWrapper, answer);
+        return null;
     }
 
     private static JsonObject Callback(string name) => new() { ["callback_function_name"] = name };

@@ -83,6 +83,9 @@ public sealed class QMSdkUtils
     /// <summary>Tracking authorisation is an iOS question; on Android nothing happens and no answer follows.</summary>
     public void RequestIDFATrackingAuthorization() => Wrapper.RequestIDFATrackingAuthorization();
 
+    /// <summary>Asks the native side for the device's level; the answer comes as OnQueryDeviceLevelSuccess or Fail.</summary>
+    public void QueryDeviceLevel() => Wrapper.QueryDeviceLevel();
+
     public static void SendBroadCastAction(string json) => actions?.Invoke(json);
 
     /// <summary>Queues an action for the main thread; safe from any thread.</summary>

@@ -171,7 +171,8 @@ public class CommonSceneRenderer : VLScriptableRenderer
         var (w, h) = VLRenderPipeline.GetRenderSize(scale, parameters.baseViewport);
         var format = VLRenderPipeline.GetColorBufferFormat(true, cameraData?.NeedAlphaChannel ?? false);
 
-        var (color, reused) = VLRenderPipeline.CreateOrCopyColorBuffer(parameters.colorBuffer, "Camera Color", renderGraph, w, h, format, msaa, false, default);
+        var filter = w < parameters.baseViewport.Width || h < parameters.baseViewport.Height ? FilterMode.Bilinear : FilterMode.Point;
+        var (color, reused) = VLRenderPipeline.CreateOrCopyColorBuffer(parameters.colorBuffer, "Camera Color", renderGraph, w, h, format, msaa, false, default, filter);
         var opaqueTexture = VLRenderPipeline.CreateColorBuffer("Camera Opaque Texture", renderGraph, Math.Max(1, w / 2), Math.Max(1, h / 2), format, false, default);
         var depth = VLRenderPipeline.CreateOrReuseDepthBuffer(parameters.depthBuffer, "Camera Depth", renderGraph, w, h, 24, msaa, false);
         // Only where the post chain runs and the device has the format: otherwise the target is wasted or cannot be made.
@@ -180,7 +181,10 @@ public class CommonSceneRenderer : VLScriptableRenderer
             : TextureHandle.Null;
 
         var shadowDistance = MathF.Min(cameraData?.MaxShadowDistance ?? ShadowSetting.Default.maxShadowDistance, camera.FarClipPlane);
+        if (data.shadowQualitySetting.maxShadowDistance > 0f)
+            shadowDistance = MathF.Min(shadowDistance, data.shadowQualitySetting.maxShadowDistance);
         cullParams.ShadowDistance = shadowDistance;
+        cullParams.DetailRatio = data.detailCullRatio;
         var cull = context.Cull(cullParams);
 
         ShaderTimeValuesSetupPass.Add(renderGraph);

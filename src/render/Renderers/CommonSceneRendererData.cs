@@ -9,6 +9,9 @@ public struct ShadowQualitySetting
     public CascadeCount cascadeCount;
     public int additionalLightsShadowmapResolution;
 
+    /// <summary>The farthest the sun's shadows reach, below the camera's own distance; 0 leaves the camera's.</summary>
+    public float maxShadowDistance;
+
     public static ShadowQualitySetting Default => new()
     {
         shadowCastEnabled = true,
@@ -35,6 +38,9 @@ public class CommonSceneRendererData : VLScriptableRendererData
     public int decalImportance;
     public float decalDistance = 128f;
     public ShadowQualitySetting shadowQualitySetting = ShadowQualitySetting.Default;
+
+    /// <summary>Objects whose radius is below this share of their distance from the camera are not drawn; 0 draws them all.</summary>
+    public float detailCullRatio;
     public int opaquePassMSAA = 1;
 
     public int MainLightShadowmapResolution => shadowQualitySetting.mainLightShadowmapResolution;

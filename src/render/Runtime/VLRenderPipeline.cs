@@ -117,14 +117,15 @@ public sealed class VLRenderPipeline : RenderPipelineBase
 
     // ---- buffers ----
 
-    private static TextureDescription Describe(string name, int width, int height, GraphicsFormat format, int msaa, bool clear, Color clearColor) =>
+    private static TextureDescription Describe(string name, int width, int height, GraphicsFormat format, int msaa, bool clear, Color clearColor,
+        FilterMode filter = FilterMode.Point) =>
         new(width, height)
         {
             Name = name,
             ColorFormat = format,
             MsaaSamples = Math.Max(1, msaa),
             BindTextureMS = msaa > 1,
-            Filter = FilterMode.Point,
+            Filter = filter,
             Wrap = WrapMode.Clamp,
             UseMipMap = false,
             ClearBuffer = clear,
@@ -145,17 +146,20 @@ public sealed class VLRenderPipeline : RenderPipelineBase
     /// The previous camera's colour when it has the size and sample count asked for (reused), else a new buffer;
     /// reused is false only when a previous colour existed but differed, so the caller copies it over.
     /// </summary>
+    /// <remarks>A 3D view drawn below its screen size is created with bilinear filtering (pass it), so the copy up to the screen is smooth, not blocky.</remarks>
     public static (TextureHandle Buffer, bool Reused) CreateOrCopyColorBuffer(TextureHandle colorBuffer, string name, RenderGraph renderGraph, int width, int height,
-        GraphicsFormat format, int msaaSamples, bool clear, Color clearColor)
+        GraphicsFormat format, int msaaSamples, bool clear, Color clearColor, FilterMode filter = FilterMode.Point)
     {
         if (colorBuffer.IsValid)
         {
             var d = renderGraph.Describe(colorBuffer);
             if (d.Width == width && d.Height == height && Math.Max(1, d.MsaaSamples) == Math.Max(1, msaaSamples))
                 return (colorBuffer, true);
-            return (CreateColorBuffer(name, renderGraph, width, height, format, msaaSamples, false, default), false);
+            return (create(), false);
         }
-        return (CreateColorBuffer(name, renderGraph, width, height, format, msaaSamples, false, default), true);
+        return (create(), true);
+
+        TextureHandle create() => renderGraph.CreateTexture(Describe(name, width, height, format, msaaSamples, false, default, filter));
     }
 
     public static TextureHandle CreateDepthBuffer(string name, RenderGraph renderGraph, int width, int height, int depthBufferBits, int msaaSamples = 1, bool clear = false) =>

@@ -43,10 +43,14 @@ public class GameMainManager : Behaviour
         InitGameResolution();
     }
 
+    /// <summary>The asset the launcher chose by the device level, while it is still the active one.</summary>
+    private static VLRenderPipelineAsset? s_chosen;
+
     public void InitRenderPipline()
     {
         var level = LocalData.Get(LocalDataType.DeviceLevel, -1);
         var settings = GameRenderSettingManager.Instance;
+        s_chosen = null;
         if (settings is null)
             EngineLog.LogWarning("GameMainManager: no GameRenderSettingManager on the launcher scene; keeping the current pipeline.");
         else
@@ -55,10 +59,27 @@ public class GameMainManager : Behaviour
             var asset = ChoosePipeline(settings, level);
             RenderPipelineManager.DefaultAsset = asset;
             RenderPipelineManager.CurrentAsset = asset;
+            s_chosen = asset;
         }
         RendererSettings.SetResolutionScale(0, 0.1f);
         RendererSettings.SetMSAA(0, MSAA.None);
         SetInitUIResolution();
+        // A device never rated is rated once; the answer is stored and replaces the middle level chosen meanwhile.
+        if (level < 0)
+            AppAuthorizationHelper.Instance.QueryDeviceLevel();
+    }
+
+    /// <summary>
+    /// The level the device was rated at, arriving after the launcher chose by the stored one: its asset replaces the
+    /// launcher's choice unless something else (a run's --quality) has replaced that already.
+    /// </summary>
+    public static void ApplyDeviceLevel(int level)
+    {
+        if (GameRenderSettingManager.Instance is not { } settings || s_chosen is null || !ReferenceEquals(RenderPipelineManager.CurrentAsset, s_chosen))
+            return;
+        var asset = ChoosePipeline(settings, level);
+        RendererSettings.UsePipeline(asset);
+        s_chosen = asset;
     }
 
     /// <summary>High for level 3, low for level 1, middle for anything else (absent included).</summary>

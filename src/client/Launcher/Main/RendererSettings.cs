@@ -1,3 +1,4 @@
+using Engine.Graphics;
 using Quillmoor.Rendering;
 
 namespace Client;
@@ -28,6 +29,25 @@ public static class RendererSettings
         // The game's scene renderer data is a common scene renderer's data too.
         if (asset.rendererDataList[renderIndex] is CommonSceneRendererData data)
             data.opaquePassMSAA = (int)samples;
+    }
+
+    /// <summary>
+    /// Makes the asset the active pipeline; the screen settings already applied to the one it replaces (resolution
+    /// scale per quality type, the scene renderer's sample count) go with it.
+    /// </summary>
+    public static void UsePipeline(VLRenderPipelineAsset asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        if (RenderPipelineManager.CurrentAsset is VLRenderPipelineAsset old && !ReferenceEquals(old, asset))
+        {
+            asset.cameraQualityTypeSettings = [.. old.cameraQualityTypeSettings];
+            if (old.rendererDataList.Count > GamePipelineAssets.SceneRendererIndex && asset.rendererDataList.Count > GamePipelineAssets.SceneRendererIndex
+                && old.rendererDataList[GamePipelineAssets.SceneRendererIndex] is CommonSceneRendererData from
+                && asset.rendererDataList[GamePipelineAssets.SceneRendererIndex] is CommonSceneRendererData to)
+                to.opaquePassMSAA = from.opaquePassMSAA;
+        }
+        RenderPipelineManager.DefaultAsset = asset;
+        RenderPipelineManager.CurrentAsset = asset;
     }
 
     public static void SetGameScreenResolution(float scale) => SetResolutionScale(0, scale);

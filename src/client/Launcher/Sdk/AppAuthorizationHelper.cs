@@ -1,3 +1,5 @@
+using System.Globalization;
+using Engine;
 using quillmoor;
 
 namespace Client;
@@ -58,9 +60,24 @@ public sealed class AppAuthorizationHelper : QMSdkUtils.IUtilDelegate
 
     public void openGalleryCallback(QMError? error, string path) { }
 
-    public void OnQueryDeviceLevelSuccess(string message) { }
+    /// <summary>Asks the SDK to rate the device (1 low, 2 middle, 3 high); the answer is stored as the device level.</summary>
+    public void QueryDeviceLevel() => QMSdkUtils.Instance.QueryDeviceLevel();
 
-    public void OnQueryDeviceLevelFail() { }
+    public void OnQueryDeviceLevelSuccess(string message)
+    {
+        if (!int.TryParse(message, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level is < 1 or > 3)
+        {
+            EngineLog.LogError("AppAuthorizationHelper: the device level query answered '" + message + "', not 1, 2 or 3; the device level stays unrated.");
+            return;
+        }
+        LocalData.SaveData(LocalDataType.DeviceLevel, level);
+        LocalData.SaveToDisk();
+        EngineLog.Log("AppAuthorizationHelper: device level " + level + " stored.");
+        GameMainManager.ApplyDeviceLevel(level);
+    }
+
+    // Unrated, the device keeps the middle level and is asked again at the next start.
+    public void OnQueryDeviceLevelFail() => EngineLog.LogWarning("AppAuthorizationHelper: the device level query failed; the device level stays unrated.");
 
     public void OnFetchCountryCodeResult(string countryCode) { }
 }

@@ -13,4 +13,10 @@ public struct CullParams
     public int CullingMask;
     public float ShadowDistance;
     public bool Orthographic;
+
+    /// <summary>
+    /// Renderers whose bounding radius is below this share of their distance (so they would cover a few pixels
+    /// at most) are left out; 0 keeps them all. Perspective views only.
+    /// </summary>
+    public float DetailRatio;
 }

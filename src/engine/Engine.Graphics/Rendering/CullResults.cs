@@ -79,7 +79,7 @@ public sealed partial class CullResults
 
     private static bool SameView(in CullParams a, in CullParams b) =>
         ReferenceEquals(a.Camera, b.Camera) && a.CullingMask == b.CullingMask && a.Orthographic == b.Orthographic && a.Position == b.Position
-        && a.View == b.View && a.Projection == b.Projection && SamePlanes(a.Frustum, b.Frustum);
+        && a.DetailRatio == b.DetailRatio && a.View == b.View && a.Projection == b.Projection && SamePlanes(a.Frustum, b.Frustum);
 
     private static bool SamePlanes(in Frustum a, in Frustum b) =>
         a.Left == b.Left && a.Right == b.Right && a.Bottom == b.Bottom && a.Top == b.Top && a.Near == b.Near && a.Far == b.Far;

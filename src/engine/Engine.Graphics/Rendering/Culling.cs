@@ -103,14 +103,18 @@ public static class Culling
         results.ClearRendererStamps();
         var n = 0;
         var frustum = p.Frustum;
+        var detail = p.Orthographic ? 0f : p.DetailRatio;
         var table = RendererTable.Current();
         results.TableReads = RendererTable.Reads;
         foreach (ref readonly var e in table)
         {
             if (!e.Drawn || (p.CullingMask & (1 << (e.Layer & 31))) == 0 || !frustum.Intersects(e.Bounds))
                 continue;
+            var distance = Distance(p, e.Bounds.Center);
+            if (detail > 0f && e.Bounds.Extents.LengthSquared() < detail * detail * distance * distance)
+                continue;
             var index = n++;
-            var v = new VisibleRenderer(e.Renderer, e.Mesh!, e.Bounds, Distance(p, e.Bounds.Center));
+            var v = new VisibleRenderer(e.Renderer, e.Mesh!, e.Bounds, distance);
             if (index < before)
             {
                 var entries = CollectionsMarshal.AsSpan(list);

@@ -15,6 +15,7 @@ public static class DeviceInfo
     private static readonly Lazy<int> s_memory = new(ReadMemory);
     private static int? s_hostMemory;
     private static GraphicsFacts s_graphics = NoGraphics;
+    private static Func<double>? s_fillProbe;
 
     private static GraphicsFacts NoGraphics => new(GraphicsDeviceType.Null, "Null Device", string.Empty, "NULL 1.0 [1.0]", 0, 16384, 0);
 
@@ -76,6 +77,14 @@ public static class DeviceInfo
     /// </summary>
     public static bool DrawsNothing { get; private set; }
 
+    /// <summary>
+    /// The GPU's pixel throughput in megapixels per millisecond, measured now with a few full-screen passes (call it
+    /// on the main thread, it waits for the GPU); 0 without a GPU.
+    /// </summary>
+    public static double MeasureFillRate() => s_fillProbe?.Invoke() ?? 0;
+
+    internal static void SetFillProbe(Func<double>? probe) => s_fillProbe = probe;
+
     internal static void SetGraphics(GraphicsFacts? facts) => s_graphics = facts ?? NoGraphics;
 
     internal static void SetDrawsNothing(bool value) => DrawsNothing = value;
@@ -87,6 +96,7 @@ public static class DeviceInfo
         s_graphics = NoGraphics;
         s_hostMemory = null;
         DrawsNothing = false;
+        s_fillProbe = null;
     }
 
     private static string ReadModel()

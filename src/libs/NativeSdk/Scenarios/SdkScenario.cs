@@ -36,6 +36,9 @@ public sealed class SdkScenario
 
     public AttributionScenario Attribution { get; set; } = new();
 
+    /// <summary>The device level the device-level query answers (0 for a failure); unset, the machine is rated.</summary>
+    public int? DeviceLevel { get; set; }
+
     /// <summary>Unread help-desk messages reported on request.</summary>
     public int HelpshiftUnreadCount { get; set; }
 

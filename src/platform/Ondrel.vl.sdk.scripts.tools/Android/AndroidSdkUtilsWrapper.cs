@@ -15,6 +15,8 @@ public sealed class AndroidSdkUtilsWrapper : BaseSdkUtilsWrapper
     {
     }
 
+    public override void QueryDeviceLevel() => _class.CallStatic("queryDeviceLevel");
+
     private static void Dispatch(string name, JsonObject o)
     {
         var d = QMSdkUtils.Instance.UtilDelegate;
