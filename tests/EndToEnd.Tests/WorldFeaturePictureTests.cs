@@ -63,13 +63,30 @@ public sealed class WorldFeaturePictureTests(ColdStart start, ITestOutputHelper 
         Assert.True(changed > 2, $"the lakeside volume changed the shore's picture by {changed:0.00} per channel (want above 2)");
     }
 
-    private string Shoot(string root, string walk, string run)
+    /// <summary>The flat ground either side of the player, below the well and the townsfolk's paths.</summary>
+    private static readonly (double L, double T, double R, double B) s_groundByPlayer = (0.41, 0.52, 0.59, 0.63);
+
+    [GpuFact]
+    public void The_ambient_occlusion_leaves_the_flat_ground_round_the_player_alone()
     {
-        var data = Path.Combine(root, run.TrimStart('-') + "-data");
+        // Only the high level has ambient occlusion; flat open ground has nothing to occlude it, so it must come out
+        // as bright as at the middle level. The ground's shaders once left the normal output unwritten and the
+        // occlusion darkened it in whole screen tiles (a dark square behind the player).
+        using var folder = new TempFolder();
+        var shots = new[] { "high", "middle" }.AsParallel().AsOrdered().Select(q => Shoot(folder.Path, Walk, "on", q)).ToArray();
+        var darker = MedianLift(shots[1], shots[0], s_groundByPlayer);
+        output.WriteLine($"ground by the player: {darker:0.00} levels darker at the high level, at the median");
+        Assert.True(darker < 6, $"the high level darkened the flat ground by the player by {darker:0.0} levels at the median (want below 6)");
+    }
+
+    private string Shoot(string root, string walk, string run, string quality = "high")
+    {
+        var name = run.TrimStart('-') + "-" + quality;
+        var data = Path.Combine(root, name + "-data");
         CopyFolder(start.Data, data);
-        var shot = Path.Combine(root, run.TrimStart('-') + ".png");
+        var shot = Path.Combine(root, name + ".png");
         List<string> switches = ["--offscreen", "--screenshot", shot, "--frames", "6000", .. ColdStart.Size, "--walk", walk, "--walk-speed", "30", "--until-walk-done",
-            "--quality", "high"];
+            "--quality", quality];
         if (run != "on")
             switches.Add(run);
         using var app = AppRun.Start(data, switches, Backends.AnyPorts);
