@@ -18,11 +18,11 @@ public sealed class WorldWaterGrassPictureTests
         { "--no-decals", "921,648", 0.28, 0.41, 0.38, 0.46 },
     };
 
-    // Beside a house at the square: tufts of blades at its foot on the left. Skipped while it is unreliable: in some
-    // runs the near grass is not yet drawn when the walk ends (0.1 to 1.2 % of the part changed, against 11 % by hand).
-    [GpuFact(Skip = "the near grass is not always drawn yet when the walk ends")]
+    // Out on the meadow east of the village, two clumps of blades either side of the player; the left one is
+    // compared. The clumps wait for the ground under them, so they stand on it whenever the walk ends.
+    [GpuFact]
     public void The_grass_changes_its_part_of_the_picture_and_leaves_the_sky() =>
-        The_feature_changes_its_part_of_the_picture_and_leaves_the_sky("--no-grass", "945,625", 0.05, 0.62, 0.2, 0.82);
+        The_feature_changes_its_part_of_the_picture_and_leaves_the_sky("--no-grass", "978,709", 0.17, 0.43, 0.39, 0.6);
 
     [GpuTheory]
     [MemberData(nameof(Cases))]

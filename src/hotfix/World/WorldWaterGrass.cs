@@ -228,11 +228,19 @@ public sealed class WorldWaterGrass : Behaviour
         }
         foreach (var (id, chunk) in chunks)
         {
-            if (chunk.tcc is not { } tcc || m_grass.ContainsKey(id))
+            if (chunk.tcc is not { } tcc || m_grass.ContainsKey(id) || !GroundIn(chunk))
                 continue;
             m_grass[id] = BuildGrass(tcc);
         }
         ShowNearGrass();
+    }
+
+    // A chunk's configuration arrives before its ground: blades placed then would all stand at their tuft's own
+    // height, buried on every slope, and were never placed again. Its grass waits for the ground under it.
+    private static bool GroundIn(TerrainResourceChunk chunk)
+    {
+        var tc = TerrainManager.Instance().terrainConfig;
+        return tc is not null && TerrainGround.Height((chunk.SceneX + 0.5f) * tc.sizeScene, (chunk.SceneZ + 0.5f) * tc.sizeScene) is not null;
     }
 
     /// <summary>Only the cells round the player draw: blades farther off are below a pixel and cost the same.</summary>
