@@ -24,6 +24,38 @@ public sealed class WorldWaterGrassPictureTests
     public void The_grass_changes_its_part_of_the_picture_and_leaves_the_sky() =>
         The_feature_changes_its_part_of_the_picture_and_leaves_the_sky("--no-grass", "978,709", 0.17, 0.43, 0.39, 0.6);
 
+    /// <summary>Round the lake's east side to its north shore, looking south-east over the water.</summary>
+    private const string NorthShore = "860,700;790,820;770,920;730,1010;650,1018";
+
+    // The floats once lay in the lake's middle and, having no levels, showed only out to the first level's
+    // distance: from every shore none was drawn. Now they ride the water ahead, dark against its pale sheen.
+    [GpuFact]
+    public void The_floats_on_the_lake_show_from_the_shore()
+    {
+        using var folder = new TempFolder();
+        var shot = Path.Combine(folder.Path, "shore.png");
+        using (var run = Run(Path.Combine(folder.Path, "a"), shot, NorthShore))
+        {
+            Assert.True(run.WaitForExit() == 0, run.Tail());
+            Assert.Contains(run.Lines, l => l.Contains(" 6 floats on the waves", StringComparison.Ordinal));
+        }
+        var image = Load(shot);
+        // The open water ahead, below the far shore.
+        int x0 = (int)(0.49 * image.Width), x1 = (int)(0.6 * image.Width), y0 = (int)(0.305 * image.Height), y1 = (int)(0.37 * image.Height);
+        var levels = new List<double>();
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var i = (y * image.Width + x) * 4;
+                levels.Add((image.Data[i] + image.Data[i + 1] + image.Data[i + 2]) / 3.0);
+            }
+        }
+        var water = levels.Order().ElementAt(levels.Count / 2);
+        var floats = levels.Count(v => v < water - 40);
+        Assert.True(floats >= 20, $"{floats} pixels of the water ahead are much darker than the water ({water:0}): the floats do not show");
+    }
+
     [GpuTheory]
     [MemberData(nameof(Cases))]
     public void The_feature_changes_its_part_of_the_picture_and_leaves_the_sky(string off, string walk, double l, double t, double r, double b)
