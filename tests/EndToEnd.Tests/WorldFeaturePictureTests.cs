@@ -63,6 +63,32 @@ public sealed class WorldFeaturePictureTests(ColdStart start, ITestOutputHelper 
         Assert.True(changed > 2, $"the lakeside volume changed the shore's picture by {changed:0.00} per channel (want above 2)");
     }
 
+    /// <summary>Round the lake's east side to its north shore, looking south-east over the water.</summary>
+    private const string NorthShore = "860,700;790,820;770,920;730,1010;650,1018";
+
+    private static readonly (double L, double T, double R, double B) s_groundAhead = (0.55, 0.6, 0.95, 0.95);
+    private static readonly (double L, double T, double R, double B) s_water = (0.4, 0.35, 1.0, 0.7);
+    private static readonly (double L, double T, double R, double B) s_playerCoat = (0.49, 0.45, 0.51, 0.58);
+
+    [GpuFact]
+    public void The_baked_lightmaps_and_the_probes_each_change_the_world_where_they_should()
+    {
+        using var folder = new TempFolder();
+        var shots = new[] { (Walk, "on"), (Walk, "--no-lightmaps"), (NorthShore, "on"), (NorthShore, "--no-probes") }.AsParallel().AsOrdered()
+            .Select(r => Shoot(Path.Combine(folder.Path, r.Item1 == Walk ? "square" : "shore"), r.Item1, r.Item2)).ToArray();
+        var ground = MedianLift(shots[0], shots[1], s_groundAhead);
+        var water = MedianLift(shots[2], shots[3], s_water);
+        var coat = MedianLift(shots[2], shots[3], s_playerCoat);
+        output.WriteLine($"lightmaps: ground {ground:0.00}, sky {Difference(shots[0], shots[1], s_sky):0.00}; probes: water {water:0.00}, coat {coat:0.00}, sky {Difference(shots[2], shots[3], s_sky):0.00}");
+        // The modelled village ground is lightmapped: its baked sky light is more than the real-time ambient.
+        Assert.True(ground > 5, $"the lightmaps brightened the ground ahead by {ground:0.0} levels at the median (want above 5)");
+        Assert.True(Difference(shots[0], shots[1], s_sky) < 1, "the lightmaps changed the sky");
+        // The lake reflects its reflection probe; the walking player takes its light from the light probes.
+        Assert.True(water > 5, $"the reflection probe brightened the water by {water:0.0} levels at the median (want above 5)");
+        Assert.True(coat > 4, $"the light probes lit the player's coat by {coat:0.0} levels at the median (want above 4)");
+        Assert.True(Difference(shots[2], shots[3], s_sky) < 1, "the probes changed the sky");
+    }
+
     /// <summary>The flat ground either side of the player, below the well and the townsfolk's paths.</summary>
     private static readonly (double L, double T, double R, double B) s_groundByPlayer = (0.41, 0.52, 0.59, 0.63);
 
