@@ -83,14 +83,14 @@ public sealed partial class WorldGenerator
             return null;
         var (_, _, _, d, _) = WorldModels.HouseLooks[Array.IndexOf(WorldModels.HouseNames, best.name)];
         var rotation = Quaternion.CreateFromYawPitchRoll(best.vRot.Y * MathF.PI / 180, 0, 0);
-        var at = best.vPos + Vector3.Transform(new Vector3(0, 2.6f, -d / 2 - LanternReach), rotation);
+        var at = best.vPos + Vector3.Transform(new Vector3(0, 2.4f, -d / 2 - LanternReach), rotation);
         // Facing the door (the house's +z), pitched down at its middle.
-        var pitch = MathF.Atan2(2.6f - 0.9f, LanternReach) * 180 / MathF.PI;
+        var pitch = MathF.Atan2(2.4f - 0.9f, LanternReach) * 180 / MathF.PI;
         return (at, new Vector3(pitch, best.vRot.Y, 0));
     }
 
     /// <summary>How far before the door the lantern stands.</summary>
-    public const float LanternReach = 7f;
+    public const float LanternReach = 4f;
 
     /// <summary>Where the forest mist stands: the thickest forest nearest the village.</summary>
     public Vector2 ForestMistCentre()
@@ -144,10 +144,10 @@ public sealed partial class WorldGenerator
                 {
                     ["Type"] = "Spot",
                     ["Color"] = new JsonObject { ["R"] = LampColor.R, ["G"] = LampColor.G, ["B"] = LampColor.B, ["A"] = 1f },
-                    ["Intensity"] = 30f,
-                    ["Range"] = 14f,
-                    ["SpotAngle"] = 50f,
-                    ["InnerSpotAngle"] = 36f,
+                    ["Intensity"] = 24f,
+                    ["Range"] = 10f,
+                    ["SpotAngle"] = 70f,
+                    ["InnerSpotAngle"] = 50f,
                     ["Shadows"] = "Soft",
                 },
             });
