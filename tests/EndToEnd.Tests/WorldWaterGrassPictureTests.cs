@@ -56,6 +56,35 @@ public sealed class WorldWaterGrassPictureTests
         Assert.True(floats >= 20, $"{floats} pixels of the water ahead are much darker than the water ({water:0}): the floats do not show");
     }
 
+    // The water once took no shadows: the player wading in the shallows stood on an unshaded surface.
+    [GpuFact]
+    public void The_player_wading_at_the_west_shore_shades_the_water_under_it()
+    {
+        using var folder = new TempFolder();
+        var shot = Path.Combine(folder.Path, "wading.png");
+        using (var run = Run(Path.Combine(folder.Path, "a"), shot, "860,700;620,700;540,790"))
+            Assert.True(run.WaitForExit() == 0, run.Tail());
+        var image = Load(shot);
+        double Mean(double l, double r)
+        {
+            double sum = 0;
+            var n = 0;
+            for (var y = (int)(0.555 * image.Height); y < (int)(0.59 * image.Height); y++)
+            {
+                for (var x = (int)(l * image.Width); x < (int)(r * image.Width); x++)
+                {
+                    var i = (y * image.Width + x) * 4;
+                    (sum, n) = (sum + (image.Data[i] + image.Data[i + 1] + image.Data[i + 2]) / 3.0, n + 1);
+                }
+            }
+            return sum / n;
+        }
+        // Just below the player's feet against the open water either side of it, at the same distance.
+        var under = Mean(0.48, 0.52);
+        var beside = (Mean(0.40, 0.44) + Mean(0.56, 0.60)) / 2;
+        Assert.True(beside - under > 15, $"the water under the player is only {beside - under:0.0} levels darker than beside it (want above 15)");
+    }
+
     [GpuTheory]
     [MemberData(nameof(Cases))]
     public void The_feature_changes_its_part_of_the_picture_and_leaves_the_sky(string off, string walk, double l, double t, double r, double b)
