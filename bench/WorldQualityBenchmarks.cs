@@ -81,7 +81,8 @@ public class WorldQualityBenchmarks
     {
         public QualityConfig()
         {
-            AddJob(Job.Dry.WithToolchain(InProcessNoEmitToolchain.Instance).WithStrategy(RunStrategy.Monitoring)
+            // One iteration is two whole runs of the app, minutes long in software: past the in-process default timeout.
+            AddJob(Job.Dry.WithToolchain(new InProcessNoEmitToolchain(TimeSpan.FromMinutes(30), logOutput: true)).WithStrategy(RunStrategy.Monitoring)
                 .WithWarmupCount(0).WithIterationCount(3));
             AddColumn(new FigureColumn("Median ms", "on", "0.00", "Median standing frame at the level"));
             AddColumn(new FigureColumn("No post ms", "off", "0.00", "The same with post-processing off"));

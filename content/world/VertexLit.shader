@@ -80,7 +80,7 @@ void main()
 // view-space normal its ambient occlusion reads.
 @pass "VLForward"
 @tag VLForward
-@keywords _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE LIGHTING_PASS_OUTPUT_NEED_NORMAL _ADDITIONAL_LIGHTS GPU_PIPELINE HEIGHTFOG_ON LIGHTMAP_SHADOW_MIXING SHADOWS_SHADOWMASK
+@keywords _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE LIGHTING_PASS_OUTPUT_NEED_NORMAL _ADDITIONAL_LIGHTS _ADDITIONAL_LIGHT_SHADOWS GPU_PIPELINE HEIGHTFOG_ON LIGHTMAP_SHADOW_MIXING SHADOWS_SHADOWMASK
 @vertex
 out vec3 v_Normal;
 out vec2 v_UV;
@@ -192,8 +192,41 @@ layout(std430) readonly buffer _AdditionalLightsBuffer
 };
 #endif
 
-// The pipeline's distance and spot attenuation; the world's lamps cast no shadows.
-vec3 ShadeLight(LightData l, vec3 world, vec3 n)
+#ifdef _ADDITIONAL_LIGHT_SHADOWS
+// One entry per additional light the pipeline uploads; a light without a shadow slice has a negative slice.
+#define MAX_ADDITIONAL_SHADOW_ENTRIES 128
+uniform mat4 _AdditionalLightsWorldToShadow[MAX_ADDITIONAL_SHADOW_ENTRIES];
+uniform vec4 _AdditionalShadowParams[MAX_ADDITIONAL_SHADOW_ENTRIES];
+uniform sampler2DArrayShadow _AdditionalLightsShadowmapTextureArray;
+#endif
+
+// A shadowed spot light's visibility at the point (1 lit): its slice of the additional shadow map, 3 x 3 taps.
+float AdditionalLightShadow(int index, vec3 world, vec3 n)
+{
+#ifdef _ADDITIONAL_LIGHT_SHADOWS
+    if (index >= MAX_ADDITIONAL_SHADOW_ENTRIES)
+        return 1.0;
+    vec4 params = _AdditionalShadowParams[index];
+    if (params.z < 0.0)
+        return 1.0;
+    // Off the surface along its normal, so the wall the lantern lights does not shadow itself.
+    vec4 s = _AdditionalLightsWorldToShadow[index] * vec4(world + n * 0.06, 1.0);
+    s.xyz /= s.w;
+    if (s.w <= 0.0 || s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0)
+        return 1.0;
+    vec2 texel = 1.0 / vec2(textureSize(_AdditionalLightsShadowmapTextureArray, 0).xy);
+    float lit = 0.0;
+    for (int y = -1; y <= 1; y++)
+        for (int x = -1; x <= 1; x++)
+            lit += texture(_AdditionalLightsShadowmapTextureArray, vec4(s.xy + vec2(x, y) * texel, params.z, s.z));
+    return mix(1.0, lit / 9.0, params.x);
+#else
+    return 1.0;
+#endif
+}
+
+// The pipeline's distance and spot attenuation; a shadowed spot light's shadow from its slice.
+vec3 ShadeLight(LightData l, int index, vec3 world, vec3 n)
 {
     bool directional = l.position.w == 0.0;
     vec3 toLight = directional ? l.position.xyz : l.position.xyz - world;
@@ -203,7 +236,10 @@ vec3 ShadeLight(LightData l, vec3 world, vec3 n)
     float smoothFactor = clamp(1.0 - f * f, 0.0, 1.0);
     float spot = clamp(dot(l.direction.xyz, dir) * l.attenuation.z + l.attenuation.w, 0.0, 1.0);
     float atten = directional ? 1.0 : smoothFactor * smoothFactor / d2 * spot * spot;
-    return l.color.rgb * atten * max(dot(n, dir), 0.0);
+    float ndotl = max(dot(n, dir), 0.0);
+    if (ndotl <= 0.0 || atten <= 0.0)
+        return vec3(0.0);
+    return l.color.rgb * atten * ndotl * AdditionalLightShadow(index, world, n);
 }
 
 vec3 AdditionalLight(vec3 world, vec3 n)
@@ -215,11 +251,14 @@ vec3 AdditionalLight(vec3 world, vec3 n)
     ivec2 tile = ivec2(clamp(floor(gl_FragCoord.xy / Cluster_Screen_Params.xy), vec2(0.0), vec2(31.0, 15.0)));
     uvec4 cell = texelFetch(_clusterGrid, ivec3(tile, z), 0);
     for (uint k = 0u; k < cell.y; k++)
-        light += ShadeLight(_ClusterLights[_ClusterIndices[cell.x + k]], world, n);
+    {
+        uint index = _ClusterIndices[cell.x + k];
+        light += ShadeLight(_ClusterLights[index], int(index), world, n);
+    }
 #else
     int count = int(_AdditionalLightsCount.x);
     for (int i = 0; i < count; i++)
-        light += ShadeLight(_AdditionalLights[i], world, n);
+        light += ShadeLight(_AdditionalLights[i], i, world, n);
 #endif
     return light;
 }

@@ -53,6 +53,9 @@ internal sealed class AppCommandLine
     public readonly Option<bool> NoWater = Flag("--no-water", "Leave the lake as the terrain gives it, without the pipeline's waves, to compare.");
     public readonly Option<bool> NoGrass = Flag("--no-grass", "Leave the meadows without the instanced grass, to compare.");
     public readonly Option<bool> NoDecals = Flag("--no-decals", "Leave the ground without its marks, to compare.");
+    public readonly Option<bool> NoSpotShadows = Flag("--no-spot-shadows", "Let the world's spot lights (the lantern at a door across the square) cast no shadows, to compare.");
+    public readonly Option<bool> NoLightmaps = Flag("--no-lightmaps", "Leave the baked lightmaps and shadow masks out: real-time sun shadows for everything, to compare.");
+    public readonly Option<bool> NoProbes = Flag("--no-probes", "Leave the baked light probes and reflection probes out, to compare.");
 
     // Read by the notch simulation and the SDK demo.
     public readonly Option<string> Notch = Text("--notch", "TOP[,BOTTOM[,LEFT,RIGHT]]", "Pretend the screen has a cut-out of these insets in pixels.");
@@ -67,7 +70,7 @@ internal sealed class AppCommandLine
             Frames, Data, Package, Scene, Demo, Dev, StageLog, ReloadAt, Backend, BackendArgs, BackendDelay, AutoPressDialogs, UntilFirstModuleFrame,
             Window, Offscreen, Headless, Width, Height, Screenshot, GlDebug,
             Walk, WalkSpeed, UntilWalkDone, UntilFirstWorldFrame, Stand, FrameBreakdown, NoStaticBatch,
-            Quality, NoPost, NoBloom, NoFog, NoLamps, NoLocalVolumes, NoWater, NoGrass, NoDecals,
+            Quality, NoPost, NoBloom, NoFog, NoLamps, NoLocalVolumes, NoWater, NoGrass, NoDecals, NoSpotShadows, NoLightmaps, NoProbes,
             Notch, SdkScenario,
         })
         {

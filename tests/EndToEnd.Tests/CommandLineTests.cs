@@ -82,7 +82,7 @@ public sealed class CommandLineTests
             "--frames", "--data", "--package", "--scene", "--demo", "--dev", "--stage-log", "--reload-at", "--backend", "--backend-args",
             "--backend-delay", "--auto-press-dialogs", "--until-first-module-frame", "--window", "--offscreen", "--headless", "--width",
             "--height", "--screenshot", "--gl-debug", "--walk", "--walk-speed", "--until-walk-done", "--until-first-world-frame", "--stand",
-            "--frame-breakdown", "--no-static-batch", "--notch", "--sdk-scenario",
+            "--frame-breakdown", "--no-static-batch", "--no-spot-shadows", "--no-lightmaps", "--no-probes", "--notch", "--sdk-scenario",
         ];
         var lines = output.Split('\n');
         foreach (var name in switches)

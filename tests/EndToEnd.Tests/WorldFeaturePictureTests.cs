@@ -63,13 +63,86 @@ public sealed class WorldFeaturePictureTests(ColdStart start, ITestOutputHelper 
         Assert.True(changed > 2, $"the lakeside volume changed the shore's picture by {changed:0.00} per channel (want above 2)");
     }
 
-    private string Shoot(string root, string walk, string run)
+    /// <summary>Round the lake's east side to its north shore, looking south-east over the water.</summary>
+    private const string NorthShore = "860,700;790,820;770,920;730,1010;650,1018";
+
+    private static readonly (double L, double T, double R, double B) s_groundAhead = (0.55, 0.6, 0.95, 0.95);
+    private static readonly (double L, double T, double R, double B) s_water = (0.4, 0.35, 1.0, 0.7);
+    private static readonly (double L, double T, double R, double B) s_playerCoat = (0.49, 0.45, 0.51, 0.58);
+
+    /// <summary>Round the house by the pond to the door across the square, two steps before it, the lantern behind.</summary>
+    private const string DoorWalk = "925,615;956.36,605.01";
+
+    /// <summary>The door and the wall round the player's back, where the lantern throws the player's shadow.</summary>
+    private static readonly (double L, double T, double R, double B) s_doorByPlayer = (0.44, 0.42, 0.56, 0.54);
+
+    [GpuFact]
+    public void The_door_lantern_throws_the_players_shadow_on_the_door()
     {
-        var data = Path.Combine(root, run.TrimStart('-') + "-data");
+        using var folder = new TempFolder();
+        var shots = new[] { "on", "--no-spot-shadows" }.AsParallel().AsOrdered().Select(r => Shoot(folder.Path, DoorWalk, r)).ToArray();
+        var x = Load(shots[0]);
+        var y = Load(shots[1]);
+        var pixels = Pixels(x, s_doorByPlayer).ToList();
+        var darker = pixels.Count(i => (y.Data[i] + y.Data[i + 1] + y.Data[i + 2] - x.Data[i] - x.Data[i + 1] - x.Data[i + 2]) / 3.0 > 15) / (double)pixels.Count;
+        var sky = Difference(shots[0], shots[1], s_sky);
+        output.WriteLine($"spot shadow: {darker:P1} of the door round the player darker, sky {sky:0.00}");
+        Assert.True(darker > 0.04, $"the lantern's shadow darkened only {darker:P1} of the door round the player (want above 4 %)");
+        Assert.True(sky < 1, $"the spot shadows changed the sky by {sky:0.00}");
+    }
+
+    [GpuFact]
+    public void The_baked_lightmaps_brighten_the_village_ground_and_leave_the_sky()
+    {
+        using var folder = new TempFolder();
+        var shots = new[] { "on", "--no-lightmaps" }.AsParallel().AsOrdered().Select(r => Shoot(folder.Path, Walk, r)).ToArray();
+        var ground = MedianLift(shots[0], shots[1], s_groundAhead);
+        var sky = Difference(shots[0], shots[1], s_sky);
+        output.WriteLine($"lightmaps: ground {ground:0.00}, sky {sky:0.00}");
+        // The modelled village ground is lightmapped: its baked sky light is more than the real-time ambient.
+        Assert.True(ground > 5, $"the lightmaps brightened the ground ahead by {ground:0.0} levels at the median (want above 5)");
+        Assert.True(sky < 1, $"the lightmaps changed the sky by {sky:0.00}");
+    }
+
+    [GpuFact]
+    public void The_probes_light_the_lake_and_the_walking_player_and_leave_the_sky()
+    {
+        using var folder = new TempFolder();
+        var shots = new[] { "on", "--no-probes" }.AsParallel().AsOrdered().Select(r => Shoot(folder.Path, NorthShore, r)).ToArray();
+        var water = MedianLift(shots[0], shots[1], s_water);
+        var coat = MedianLift(shots[0], shots[1], s_playerCoat);
+        var sky = Difference(shots[0], shots[1], s_sky);
+        output.WriteLine($"probes: water {water:0.00}, coat {coat:0.00}, sky {sky:0.00}");
+        // The lake reflects its reflection probe; the walking player takes its light from the light probes.
+        Assert.True(water > 5, $"the reflection probe brightened the water by {water:0.0} levels at the median (want above 5)");
+        Assert.True(coat > 4, $"the light probes lit the player's coat by {coat:0.0} levels at the median (want above 4)");
+        Assert.True(sky < 1, $"the probes changed the sky by {sky:0.00}");
+    }
+
+    /// <summary>The flat ground either side of the player, below the well and the townsfolk's paths.</summary>
+    private static readonly (double L, double T, double R, double B) s_groundByPlayer = (0.41, 0.52, 0.59, 0.63);
+
+    [GpuFact]
+    public void The_ambient_occlusion_leaves_the_flat_ground_round_the_player_alone()
+    {
+        // Only the high level has ambient occlusion; flat open ground has nothing to occlude it, so it must come out
+        // as bright as at the middle level. The ground's shaders once left the normal output unwritten and the
+        // occlusion darkened it in whole screen tiles (a dark square behind the player).
+        using var folder = new TempFolder();
+        var shots = new[] { "high", "middle" }.AsParallel().AsOrdered().Select(q => Shoot(folder.Path, Walk, "on", q)).ToArray();
+        var darker = MedianLift(shots[1], shots[0], s_groundByPlayer);
+        output.WriteLine($"ground by the player: {darker:0.00} levels darker at the high level, at the median");
+        Assert.True(darker < 6, $"the high level darkened the flat ground by the player by {darker:0.0} levels at the median (want below 6)");
+    }
+
+    private string Shoot(string root, string walk, string run, string quality = "high")
+    {
+        var name = run.TrimStart('-') + "-" + quality;
+        var data = Path.Combine(root, name + "-data");
         CopyFolder(start.Data, data);
-        var shot = Path.Combine(root, run.TrimStart('-') + ".png");
+        var shot = Path.Combine(root, name + ".png");
         List<string> switches = ["--offscreen", "--screenshot", shot, "--frames", "6000", .. ColdStart.Size, "--walk", walk, "--walk-speed", "30", "--until-walk-done",
-            "--quality", "high"];
+            "--quality", quality];
         if (run != "on")
             switches.Add(run);
         using var app = AppRun.Start(data, switches, Backends.AnyPorts);

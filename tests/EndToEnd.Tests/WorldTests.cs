@@ -124,6 +124,39 @@ public sealed partial class WorldTests(ColdStart start)
         Assert.DoesNotContain(logged, l => l.Contains("texture", StringComparison.OrdinalIgnoreCase) && l.Contains("[WARN]", StringComparison.Ordinal));
     }
 
+    /// <summary>A waypoint inside the house by the pond, east of the square.</summary>
+    private const string IntoHouse = "945,625";
+
+    // The walk's last step used to put the player straight on the waypoint, inside the house's walls, and the
+    // camera, kept out of what it is in, stood in the player's head looking through the floor.
+    [GpuFact]
+    public void A_walk_whose_end_lies_inside_a_house_stops_at_its_wall_with_the_player_in_view()
+    {
+        using var folder = new TempFolder();
+        var shot = Path.Combine(folder.Path, "house.png");
+        List<string> lines;
+        using (var run = AppRun.Start(start.Data, ["--offscreen", "--screenshot", shot, "--frames", "6000", .. ColdStart.Size,
+                   "--walk", IntoHouse, "--walk-speed", "30", "--until-walk-done"], Backends.AnyPorts))
+        {
+            Assert.True(run.WaitForExit() == 0, run.Tail());
+            lines = run.Lines;
+        }
+        var done = lines.Single(l => l.StartsWith(WalkDoneLine, StringComparison.Ordinal));
+        Assert.DoesNotContain("at 945.0,625.0 ", done, StringComparison.Ordinal);
+        // The player's red coat in the middle of the picture, where the camera behind it puts it.
+        var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        double r = 0, g = 0, n = 0;
+        for (var y = (int)(0.47 * image.Height); y < (int)(0.53 * image.Height); y++)
+        {
+            for (var x = (int)(0.49 * image.Width); x < (int)(0.51 * image.Width); x++)
+            {
+                var i = (y * image.Width + x) * 4;
+                (r, g, n) = (r + image.Data[i], g + image.Data[i + 1], n + 1);
+            }
+        }
+        Assert.True(r / n > g / n + 25, $"no player's coat in the middle of the picture (red {r / n:0}, green {g / n:0}); {done}");
+    }
+
     [Fact]
     public void Every_assembly_the_module_references_is_one_the_app_ships()
     {

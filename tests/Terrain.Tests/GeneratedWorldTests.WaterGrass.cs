@@ -25,6 +25,8 @@ public sealed partial class GeneratedWorldTests
         Assert.Equal(WorldGenerator.FloatCount, floats.Count);
         // On the water, where the wave sampler lifts them from.
         Assert.All(floats, f => Assert.Equal(WorldPlan.WaterLevel, f.vPos.Y));
+        // With levels: a movable object without any shows only out to the first level's distance, nearer than any shore.
+        Assert.All(floats, f => Assert.True(f.iicf is { isHaveLod: true, listLods.Count: > 1 }, f.name + " has no levels"));
         foreach (var name in WorldModels.DecalNames)
             Assert.Contains(movables, m => m.name == name && m.vScale.X > 0 && m.vScale.Z > 0);
     }

@@ -299,7 +299,8 @@ public sealed partial class GeneratedWorldTests : IDisposable
         var cc = Assert.IsType<TerrainChunkConfig>(batch[1].asset!.obj);
         Assert.Equal("Terrain_1_0_Scene_1_0", terrain.Root.Name);
         // The ground first; heightfield scenes carry no template, so the modelled village scene carries the local volumes.
-        Assert.Equal(["Mesh", WorldGenerator.ForestMistVolumeName, WorldGenerator.LakesideVolumeName], Children(terrain.Root).Where(c => !c.StartsWith(WorldGenerator.LampName + " ", StringComparison.Ordinal) && !c.StartsWith(WorldGenerator.WindowLightName + " ", StringComparison.Ordinal)));
+        Assert.Equal(["Mesh", WorldGenerator.ForestMistVolumeName, WorldGenerator.LakesideVolumeName], Children(terrain.Root).Where(c => !c.StartsWith(WorldGenerator.LampName + " ", StringComparison.Ordinal)
+            && !c.StartsWith(WorldGenerator.WindowLightName + " ", StringComparison.Ordinal) && c != WorldGenerator.DoorLanternName));
         Assert.Same(batch[0].bundle, batch[1].bundle);
 
         // Level-of-detail children are named as the item information lists them; movables carry the equipment children.
@@ -345,9 +346,12 @@ public sealed partial class GeneratedWorldTests : IDisposable
         var windows = lights.Count(l => l.Name.StartsWith(WorldGenerator.WindowLightName + " ", StringComparison.Ordinal));
         Assert.Equal(WorldGenerator.SquareLamps, lamps);
         Assert.InRange(windows, 1, 32);
+        // The one spot light, the door lantern, casts shadows; the lamps and windows do not.
+        var lantern = Assert.Single(lights, l => l.Name == WorldGenerator.DoorLanternName);
+        Assert.Equal((LightType.Spot, LightShadows.Soft), (lantern.Light!.Type, lantern.Light.Shadows));
         Assert.All(lights, l =>
         {
-            Assert.Equal(LightType.Point, l.Light!.Type);
+            Assert.Equal(l.Name == WorldGenerator.DoorLanternName ? LightType.Spot : LightType.Point, l.Light!.Type);
             Assert.True(l.Light.Intensity > 0 && l.Light.Range > 0 && l.Light.Color.R > l.Light.Color.B, l.Name + ": a warm light with a reach");
             // Placed by the scene's corner: inside its 64-unit cell, above the ground.
             Assert.InRange(l.LocalPosition.X, 0, 64);

@@ -1,6 +1,7 @@
 // The water surface: the vertices move by the sum of _WaveCount Gerstner waves (_WaveData: amplitude, direction in
 // degrees, wavelength, circular flag; then the origins), the same model the CPU sampler floats objects on. The
-// colour comes from the 128 x 1 ramp _DiffuseByFresnelTex by the fresnel term, plus the sun's highlight.
+// colour comes from the 128 x 1 ramp _DiffuseByFresnelTex by the fresnel term, plus the sun's highlight, both
+// shaded by the sun's shadow map.
 @shader "Vellora RP/Water"
 @queue Geometry
 
@@ -14,7 +15,7 @@ uniform sampler2D _DiffuseByFresnelTex;
 @pass "VLForward"
 @tag VLForward
 @cull off
-@keywords LIGHTING_PASS_OUTPUT_NEED_NORMAL
+@keywords LIGHTING_PASS_OUTPUT_NEED_NORMAL _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE
 @vertex
 out vec3 v_World;
 out vec3 v_Normal;
@@ -90,6 +91,39 @@ vec3 ProbeReflection(vec3 world, vec3 r)
 }
 // ---- end reflection probe ----
 
+// The sun's cascades: whoever wades in the shallows, and the rocks, shade the water as they shade the shore.
+#ifdef _MAIN_LIGHT_SHADOWS
+uniform mat4 _MainLightWorldToShadow[5];
+uniform vec4 _MainLightShadowParams;
+uniform sampler2DArrayShadow _MainLightShadowmapTextureArray;
+uniform vec4 _CascadeShadowSplitSpheres0;
+uniform vec4 _CascadeShadowSplitSphereRadii;
+#endif
+
+float MainLightShadow(vec3 world)
+{
+#ifdef _MAIN_LIGHT_SHADOWS
+    int cascade = 0;
+#ifdef _MAIN_LIGHT_SHADOWS_CASCADE
+    vec3 d0 = world - _CascadeShadowSplitSpheres0.xyz;
+    cascade = dot(d0, d0) < _CascadeShadowSplitSphereRadii.x ? 0 : 1;
+#endif
+    vec4 s = _MainLightWorldToShadow[cascade] * vec4(world, 1.0);
+    if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0)
+        return 1.0;
+    vec2 texel = 1.0 / vec2(textureSize(_MainLightShadowmapTextureArray, 0).xy);
+    float lit = 0.0;
+    for (int y = -1; y <= 1; y++)
+        for (int x = -1; x <= 1; x++)
+            lit += texture(_MainLightShadowmapTextureArray, vec4(s.xy + vec2(x, y) * texel, float(cascade), s.z));
+    vec3 toCamera = world - _WorldSpaceCameraPos.xyz;
+    float fade = clamp(dot(toCamera, toCamera) * _MainLightShadowParams.z + _MainLightShadowParams.w, 0.0, 1.0);
+    return mix(1.0, lit / 9.0, _MainLightShadowParams.x * (1.0 - fade));
+#else
+    return 1.0;
+#endif
+}
+
 void main()
 {
     vec3 n = normalize(v_Normal);
@@ -98,9 +132,12 @@ void main()
     vec3 ramp = texture(_DiffuseByFresnelTex, vec2(clamp(fresnel, 0.004, 0.996), 0.5)).rgb;
     vec3 sun = normalize(_MainLightPosition.xyz);
     float spec = pow(max(dot(reflect(-sun, n), view), 0.0), 64.0);
-    vec3 color = ramp * (0.55 + 0.45 * max(dot(n, sun), 0.0)) + _MainLightColor.rgb * spec * 0.6;
+    float shadow = MainLightShadow(v_World);
+    vec3 color = ramp * (0.55 + 0.45 * max(dot(n, sun), 0.0) * shadow) + _MainLightColor.rgb * spec * 0.6 * shadow;
     if (ondrel_BakeFlags.z > 0.5)
         color = mix(color, ProbeReflection(v_World, reflect(-view, n)), clamp(0.25 + 0.6 * fresnel, 0.0, 1.0));
+    // The sky's reflection stays, but the sunlit haze in the water goes where something stands in the sun.
+    color *= mix(0.7, 1.0, shadow);
     o_Color = OutputColor(vec4(color, 1.0));
 #ifdef LIGHTING_PASS_OUTPUT_NEED_NORMAL
     o_Normal = vec4(normalize((_MatrixV * vec4(normalize(v_Normal), 0.0)).xyz) * 0.5 + 0.5, 1.0);

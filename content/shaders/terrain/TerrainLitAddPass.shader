@@ -201,7 +201,7 @@ void main()
 @blend one one
 @zwrite off
 @ztest lequal
-@keywords _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE LIGHTMAP_SHADOW_MIXING SHADOWS_SHADOWMASK
+@keywords _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE LIGHTMAP_SHADOW_MIXING SHADOWS_SHADOWMASK LIGHTING_PASS_OUTPUT_NEED_NORMAL
 @vertex
 out vec3 v_Normal;
 out vec3 v_World;
@@ -228,6 +228,9 @@ in vec2 v_UV;
 in vec4 v_Color;
 in vec4 v_Weights;
 layout(location = 0) out vec4 o_Color;
+#ifdef LIGHTING_PASS_OUTPUT_NEED_NORMAL
+layout(location = 1) out vec4 o_Normal;
+#endif
 
 // The game pipeline's main-light cascades and three-colour ambient.
 #ifdef _MAIN_LIGHT_SHADOWS
@@ -309,6 +312,10 @@ void main()
     float sun = BakedSun(MainLightShadow(v_World), v_Color.a);
     float ndotl = max(dot(n, _MainLightPosition.xyz), 0.0) * sun;
     vec3 color = s.albedo * (_MainLightColor.rgb * ndotl + BakedAmbient(PipelineAmbient(n)) * s.occlusion) + TerrainSpecular(s, v_World) * ndotl;
+    // Added onto the first draw's normal, which stays: an output left unwritten would be undefined.
+#ifdef LIGHTING_PASS_OUTPUT_NEED_NORMAL
+    o_Normal = vec4(0.0);
+#endif
     o_Color = OutputColor(vec4(TerrainFog(color, v_World), 1.0));
 }
 

@@ -123,7 +123,7 @@ void main()
 
 @pass "VLForward"
 @tag VLForward
-@keywords _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE LIGHTMAP_SHADOW_MIXING SHADOWS_SHADOWMASK
+@keywords _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE LIGHTMAP_SHADOW_MIXING SHADOWS_SHADOWMASK LIGHTING_PASS_OUTPUT_NEED_NORMAL
 @vertex
 out vec3 v_Normal;
 out vec3 v_World;
@@ -141,6 +141,9 @@ void main()
 in vec3 v_Normal;
 in vec3 v_World;
 layout(location = 0) out vec4 o_Color;
+#ifdef LIGHTING_PASS_OUTPUT_NEED_NORMAL
+layout(location = 1) out vec4 o_Normal;
+#endif
 
 // The game pipeline's main-light cascades and three-colour ambient.
 #ifdef _MAIN_LIGHT_SHADOWS
@@ -260,6 +263,10 @@ void main()
     float spec = pow(max(dot(n, h), 0.0), mix(8.0, 128.0, smoothness)) * smoothness * 0.25;
     float shadow = BakedSun(MainLightShadow(v_World), 1.0);
     vec3 color = albedo * (_MainLightColor.rgb * ndotl * shadow + BakedAmbient(PipelineAmbient(n)) * occlusion) + _MainLightColor.rgb * spec * ndotl * shadow;
+    // The ambient occlusion reads the ground's view-space normal; an output left unwritten is undefined, not the clear value.
+#ifdef LIGHTING_PASS_OUTPUT_NEED_NORMAL
+    o_Normal = vec4(normalize((_MatrixV * vec4(n, 0.0)).xyz) * 0.5 + 0.5, 1.0);
+#endif
     o_Color = OutputColor(vec4(TerrainFog(color, v_World), 1.0));
 }
 

@@ -561,6 +561,9 @@ public sealed class GameWorld : Behaviour
 
         public override void TerrainConfigLoaded(TerrainConfig tc, TerrainLoaderType type)
         {
+            // Before any chunk loads: no lightmap is fetched and the sun is set up as real time.
+            if (world.m_switches.NoLightmaps)
+                tc.isLightMapMode = false;
             var view = world.View!;
             view.Configure(tc);
             world.PrepareWalk(tc, view);

@@ -9,7 +9,8 @@ namespace Client.World;
 /// How the world is graded: the global volume the module sets up at start (tonemapping, colour grading, bloom,
 /// vignette, ambient occlusion, a light ground haze) and the looks of the local volumes the generated world places
 /// (mist in the forest, the lakeside), given to each by its object's name as its scene streams in. The world's
-/// switches turn parts off (--no-post, --no-bloom, --no-fog, --no-lamps, --no-local-volumes) and pick the quality level (--quality).
+/// switches turn parts off (--no-post, --no-bloom, --no-fog, --no-lamps, --no-local-volumes, --no-spot-shadows, --no-probes)
+/// and pick the quality level (--quality).
 /// </summary>
 public sealed class WorldLook
 {
@@ -63,7 +64,7 @@ public sealed class WorldLook
         RendererSettings.UsePipeline(asset);
     }
 
-    /// <summary>Gives the streamed-in local volumes their look and, with --no-lamps, puts the world's lamps out.</summary>
+    /// <summary>Gives the streamed-in local volumes their look and leaves out what the --no switches name: lamps, spot shadows, probes.</summary>
     public void Update()
     {
         foreach (var v in Volume.AllVolumes)
@@ -77,14 +78,33 @@ public sealed class WorldLook
                 _ => null,
             };
         }
-        if (!m_switches.NoLamps)
+        if (m_switches.NoProbes)
+            LeaveProbesOut();
+        if (!m_switches.NoLamps && !m_switches.NoSpotShadows)
             return;
         // A disabled light leaves the list: walk it from the end.
         var lights = Light.AllLights;
         for (var i = lights.Count - 1; i >= 0; i--)
         {
-            if (i < lights.Count && lights[i] is { Enabled: true, Type: not LightType.Directional } light)
+            if (i >= lights.Count || lights[i] is not { Enabled: true, Type: not LightType.Directional } light)
+                continue;
+            if (m_switches.NoLamps)
                 light.Enabled = false;
+            else if (light.Type == LightType.Spot && light.Shadows != LightShadows.None)
+                light.Shadows = LightShadows.None;
+        }
+    }
+
+    // The terrain hands each scene's probes over as the player enters it: they are taken out again every frame.
+    private static void LeaveProbesOut()
+    {
+        if (LightProbes.Count > 0)
+            LightProbes.Set(null);
+        var probes = ReflectionProbe.AllProbes;
+        for (var i = probes.Count - 1; i >= 0; i--)
+        {
+            if (i < probes.Count && probes[i].Enabled)
+                probes[i].Enabled = false;
         }
     }
 

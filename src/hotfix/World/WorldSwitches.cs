@@ -13,7 +13,9 @@ namespace Client.World;
 /// --no-post (the 3D view without post-processing), --no-bloom, --no-fog (the volumes without bloom or height fog)
 /// --no-lamps (the world's lamps and lit windows out) and --no-local-volumes (the forest's and the lakeside's looks
 /// left out), --no-water, --no-grass, --no-decals (leave the lake, the meadows or the ground marks as the terrain gives
-/// them): the --no switches make pictures with and without a feature.
+/// them), --no-spot-shadows (the lantern at a door across the square casts no shadow), --no-lightmaps (no baked lightmaps or shadow masks:
+/// real-time sun shadows for everything) and --no-probes (no baked light or reflection probes): the --no switches
+/// make pictures with and without a feature.
 /// </summary>
 public sealed class WorldSwitches
 {
@@ -43,11 +45,18 @@ public sealed class WorldSwitches
     public bool NoLamps { get; private set; }
 
     public bool NoLocalVolumes { get; private set; }
+
     public bool NoWater { get; private set; }
 
     public bool NoGrass { get; private set; }
 
     public bool NoDecals { get; private set; }
+
+    public bool NoSpotShadows { get; private set; }
+
+    public bool NoLightmaps { get; private set; }
+
+    public bool NoProbes { get; private set; }
 
     public static WorldSwitches Parse(IReadOnlyList<string> args)
     {
@@ -109,6 +118,15 @@ public sealed class WorldSwitches
                     break;
                 case "--no-decals":
                     s.NoDecals = true;
+                    break;
+                case "--no-spot-shadows":
+                    s.NoSpotShadows = true;
+                    break;
+                case "--no-lightmaps":
+                    s.NoLightmaps = true;
+                    break;
+                case "--no-probes":
+                    s.NoProbes = true;
                     break;
                 case "--until-first-world-frame":
                     s.UntilFirstWorldFrame = true;

@@ -84,7 +84,7 @@ public sealed class WorldWalk
     }
 
     // The finger's direction in the camera's frame toward the next waypoint; the last one reached ends the walk
-    // with the player put exactly on it, so every run ends in the same place whatever its frame times were. A
+    // with the player moved onto it (as far as the walls let it), so every run ends in the same place whatever its frame times were. A
     // waypoint the player cannot get closer to (a house in the way) is given up where the player stands.
     private Vector2 Step(Transform player)
     {
@@ -108,7 +108,12 @@ public sealed class WorldWalk
         if (m_next >= m_points.Count)
         {
             var end = m_points[^1];
-            player.Position = new Vector3(end.X, p.Y, end.Y);
+            // The last step goes through the body like any other: put straight on the waypoint, a player whose
+            // waypoint lies inside a house would stand inside its walls, the camera with it.
+            if (player.SceneObject.GetComponent<CharacterController>() is { } body)
+                body.Move(new Vector3(end.X - p.X, 0f, end.Y - p.Z));
+            else
+                player.Position = new Vector3(end.X, p.Y, end.Y);
             Done = true;
             return Vector2.Zero;
         }

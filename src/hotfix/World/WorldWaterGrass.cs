@@ -229,12 +229,20 @@ public sealed class WorldWaterGrass : Behaviour
         // One chunk's grass a frame: a border loads a row of chunks at once, and their blades built together made a hitch.
         foreach (var (id, chunk) in chunks)
         {
-            if (chunk.tcc is not { } tcc || m_grass.ContainsKey(id))
+            if (chunk.tcc is not { } tcc || m_grass.ContainsKey(id) || !GroundIn(chunk))
                 continue;
             m_grass[id] = BuildGrass(tcc);
             break;
         }
         ShowNearGrass();
+    }
+
+    // A chunk's configuration arrives before its ground: blades placed then would all stand at their tuft's own
+    // height, buried on every slope, and were never placed again. Its grass waits for the ground under it.
+    private static bool GroundIn(TerrainResourceChunk chunk)
+    {
+        var tc = TerrainManager.Instance().terrainConfig;
+        return tc is not null && TerrainGround.Height((chunk.SceneX + 0.5f) * tc.sizeScene, (chunk.SceneZ + 0.5f) * tc.sizeScene) is not null;
     }
 
     /// <summary>Only the cells round the player draw: blades farther off are below a pixel and cost the same.</summary>

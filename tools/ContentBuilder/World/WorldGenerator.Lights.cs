@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Engine;
+using ZK_Terrain;
 
 namespace ContentBuilder.World;
 
@@ -15,6 +16,7 @@ public sealed partial class WorldGenerator
 
     public const string LampName = "Lamp";
     public const string WindowLightName = "Window Light";
+    public const string DoorLanternName = "Door Lantern";
     public const string ForestMistVolumeName = "Volume Forest Mist";
     public const string LakesideVolumeName = "Volume Lakeside";
 
@@ -56,6 +58,40 @@ public sealed partial class WorldGenerator
         return lights;
     }
 
+    /// <summary>
+    /// The one shadowed spot light: a lantern on a post before the door of the house most nearly straight ahead of
+    /// the start (across the square), low and aimed at the door, so whoever stands at the door throws a shadow on
+    /// it. Position and Euler angles in world space; none in a world without houses.
+    /// </summary>
+    public (Vector3 Position, Vector3 Angles)? DoorLantern()
+    {
+        var v = _plan.Village;
+        var start = v + new Vector2(-0.4f, 0.5f) * _plan.VillageRadius;
+        var ahead = Vector2.Normalize(v - start);
+        TerrainHouseObjectConfig? best = null;
+        var bestScore = float.MinValue;
+        foreach (var chunk in _chunks)
+        {
+            foreach (var house in chunk.listHouseObjects)
+            {
+                var score = Vector2.Dot(Vector2.Normalize(new Vector2(house.vPos.X, house.vPos.Z) - start), ahead);
+                if (Array.IndexOf(WorldModels.HouseNames, house.name) >= 0 && score > bestScore)
+                    (best, bestScore) = (house, score);
+            }
+        }
+        if (best is null)
+            return null;
+        var (_, _, _, d, _) = WorldModels.HouseLooks[Array.IndexOf(WorldModels.HouseNames, best.name)];
+        var rotation = Quaternion.CreateFromYawPitchRoll(best.vRot.Y * MathF.PI / 180, 0, 0);
+        var at = best.vPos + Vector3.Transform(new Vector3(0, 2.4f, -d / 2 - LanternReach), rotation);
+        // Facing the door (the house's +z), pitched down at its middle.
+        var pitch = MathF.Atan2(2.4f - 0.9f, LanternReach) * 180 / MathF.PI;
+        return (at, new Vector3(pitch, best.vRot.Y, 0));
+    }
+
+    /// <summary>How far before the door the lantern stands.</summary>
+    public const float LanternReach = 4f;
+
     /// <summary>Where the forest mist stands: the thickest forest nearest the village.</summary>
     public Vector2 ForestMistCentre()
     {
@@ -94,6 +130,25 @@ public sealed partial class WorldGenerator
                     ["Color"] = new JsonObject { ["R"] = color.R, ["G"] = color.G, ["B"] = color.B, ["A"] = 1f },
                     ["Intensity"] = intensity,
                     ["Range"] = range,
+                },
+            });
+            children.Add(node);
+        }
+        if (DoorLantern() is { } lantern && SceneOf(lantern.Position.X, lantern.Position.Z) == (sx, sz))
+        {
+            var node = TemplateDoc.Node(DoorLanternName, position: lantern.Position - corner, rotation: lantern.Angles);
+            node["components"] = new JsonArray(new JsonObject
+            {
+                ["type"] = LightComponentType,
+                ["fields"] = new JsonObject
+                {
+                    ["Type"] = "Spot",
+                    ["Color"] = new JsonObject { ["R"] = LampColor.R, ["G"] = LampColor.G, ["B"] = LampColor.B, ["A"] = 1f },
+                    ["Intensity"] = 24f,
+                    ["Range"] = 10f,
+                    ["SpotAngle"] = 70f,
+                    ["InnerSpotAngle"] = 50f,
+                    ["Shadows"] = "Soft",
                 },
             });
             children.Add(node);

@@ -8,7 +8,7 @@ public sealed partial class WorldGenerator
 {
     public const int FloatCount = 6;
 
-    /// <summary>Buoys and crates spread over the lake's middle, at the water level: the client floats them on the waves.</summary>
+    /// <summary>Buoys and crates spread round the lake within sight of its shores, at the water level: the client floats them on the waves.</summary>
     private void PlaceFloats()
     {
         // A generator of their own, so the rest of the world does not shift when these change.
@@ -16,11 +16,21 @@ public sealed partial class WorldGenerator
         for (var i = 0; i < FloatCount; i++)
         {
             var angle = random.Range(0f, MathF.Tau);
-            var p = _plan.Lake + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * _plan.LakeRadius * random.Range(0.15f, 0.6f);
+            // Out toward the shore all round: from the lake's middle a float is a speck to anyone on land.
+            var p = _plan.Lake + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * _plan.LakeRadius * random.Range(0.6f, 0.82f);
             var (bx, bz) = BlockOf(p.X, p.Y);
             var name = WorldModels.FloatNames[i % WorldModels.FloatNames.Length];
-            ChunkAt(p.X, p.Y).AddMovableObjectConfig(TerrainMovableObjectType.Entity, name, bx, bz, new Vector3(p.X, WorldPlan.WaterLevel, p.Y),
-                new Vector3(0, random.Range(0f, 360f), 0), Vector3.One);
+            ChunkAt(p.X, p.Y).AddMovableObjectConfig(new TerrainMovableObjectConfig
+            {
+                type = (byte)TerrainMovableObjectType.Entity,
+                name = name,
+                blockX = bx,
+                blockZ = bz,
+                vPos = new Vector3(p.X, WorldPlan.WaterLevel, p.Y),
+                vRot = new Vector3(0, random.Range(0f, 360f), 0),
+                vScale = Vector3.One,
+                iicf = WorldModels.LodInfo(),
+            });
         }
     }
 

@@ -41,8 +41,10 @@ public sealed partial class WorldModels
         var crate = new MeshKit();
         crate.Box(new Vector3(0, -0.3f, 0), new Vector3(0.9f, 0.6f, 0.9f), MeshKit.Paint(0x8A6236), MeshKit.Paint(0xA07848));
         var kits = new[] { buoy, crate };
+        // Two levels of the same shape: a movable object without levels shows only out to the first level's
+        // distance, and the floats lie farther than that from every shore.
         for (var i = 0; i < FloatNames.Length; i++)
-            Template(TerrainSettings.s_pathPrefabEntity + FloatNames[i], TemplateDoc.Node(FloatNames[i], children: [Part(FloatNames[i] + "_Model", kits[i])]));
+            Template(TerrainSettings.s_pathPrefabEntity + FloatNames[i], LodTemplate(FloatNames[i], kits[i], kits[i]));
         foreach (var name in DecalNames)
             Template(TerrainSettings.s_pathPrefabEntity + name, TemplateDoc.Node(name));
     }
