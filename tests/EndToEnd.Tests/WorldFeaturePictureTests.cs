@@ -22,10 +22,18 @@ public sealed class WorldFeaturePictureTests(ColdStart start, ITestOutputHelper 
     private static readonly (double L, double T, double R, double B) s_houseFront = (0.39, 0.22, 0.52, 0.34);
     private static readonly (double L, double T, double R, double B) s_farHills = (0.55, 0.15, 0.70, 0.24);
     private static readonly (double L, double T, double R, double B) s_sky = (0.35, 0.05, 0.65, 0.15);
+    /// <summary>Probes of the reference frame where the townsfolk do not walk: the sky, a lit house front, the meadow.</summary>
+    private static readonly (string Name, double X, double Y)[] s_referenceProbes =
+    [
+        ("sky", 0.5, 0.06),
+        ("house front", 0.70, 0.31),
+        ("meadow", 0.85, 0.85),
+    ];
+
     private static readonly (double L, double T, double R, double B) s_nearGround = (0.62, 0.80, 0.95, 0.95);
 
     [GpuFact]
-    public void Lamps_height_fog_and_bloom_each_change_the_world_where_they_should()
+    public void Lamps_height_fog_and_bloom_each_change_the_world_where_they_should_and_the_whole_frame_is_like_its_reference()
     {
         using var folder = new TempFolder();
         var runs = new[] { "on", "--no-lamps", "--no-fog", "--no-bloom" };
@@ -50,6 +58,9 @@ public sealed class WorldFeaturePictureTests(ColdStart start, ITestOutputHelper 
         // more than the glow does.
         var bloomFront = MedianLift(on, noBloom, s_houseFront);
         Assert.True(bloomFront > 0.25, $"bloom brightened the lit fronts by {bloomFront:0.00} levels at the median (want above 0.25)");
+
+        // Everything on at the high level, against its reference picture.
+        FirstFrameTests.AssertLikeReference(on, "world-high.png", s_referenceProbes);
     }
 
     [GpuFact]
