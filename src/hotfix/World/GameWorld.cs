@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Runtime;
 using Engine;
 using Engine.Graphics;
 using ZK_Common;
@@ -303,10 +302,6 @@ public sealed class GameWorld : Behaviour
                 return;
             }
             m_standLeft = m_switches.Stand;
-            // The start-up's loads leave big temporary arrays behind: one full, compacting collection now, on the
-            // frame the world first shows, rather than a gen-2 pause in the first frames of play.
-            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
             return;
         }
         if (Walk is not { } walk || m_reported)
