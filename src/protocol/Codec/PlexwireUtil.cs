@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using System.Reflection;
 using System.Text;
@@ -42,6 +43,10 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
     private readonly List<string> filterAssemblyList = new();
     private readonly StringBuilder sb = new();
     private byte[] m_plain = new byte[256];
+
+    // The URI of the last recorded message, and its UTF-8 bytes.
+    private string? m_recordUri;
+    private byte[] m_recordUriBytes = [];
 
     protected PlexwireUtil()
     {
@@ -202,6 +207,58 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
             var payload = new byte[PayloadLength(size, proto.IsEncrypt)];
             WritePayload(message, size, proto.IsEncrypt, payload, 0, null);
             proto.RawData = payload;
+        }
+        if (metadata is { Count: > 0 })
+            proto.Metadata = metadata;
+        proto.DescribeLater(message);
+        return proto;
+    }
+
+    /// <summary>
+    /// As <see cref="GetRawPorto"/>, with the message's whole TLV record (URI, passthrough, payload) written at
+    /// <paramref name="length"/> in <paramref name="buffer"/> (grown as needed, <paramref name="length"/> moved past
+    /// it) instead of a payload array: the record stays there until the packet is written, and the caller keeps the
+    /// buffer's bytes unchanged meanwhile. Null, with nothing written or counted, for a URI longer than a record
+    /// holds. A payload too long for a record gets an array of its own.
+    /// </summary>
+    internal RawProto? GetRawPortoRecord(IMessage message, Dictionary<string, string>? metadata, ref byte[] buffer, ref int length)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        var uri = message.Descriptor.FullName;
+        if (!ReferenceEquals(uri, m_recordUri))
+        {
+            if (Encoding.UTF8.GetByteCount(uri) > byte.MaxValue)
+                return null;
+            m_recordUriBytes = Encoding.UTF8.GetBytes(uri);
+            m_recordUri = uri;
+        }
+        var uriBytes = m_recordUriBytes;
+        var at = length;
+        Ensure(ref buffer, at + 1 + uriBytes.Length + 1 + PassthroughMaxBytes + 2);
+        buffer[at] = (byte)uriBytes.Length;
+        uriBytes.CopyTo(buffer, at + 1);
+        var passthroughAt = at + 1 + uriBytes.Length + 1;
+        var passthroughLength = WriteNextPassthrough(buffer.AsSpan(passthroughAt));
+        buffer[passthroughAt - 1] = (byte)passthroughLength;
+        var proto = new RawProto
+        {
+            MsgUri = uri,
+            Passthrough = Encoding.ASCII.GetString(buffer, passthroughAt, passthroughLength),
+            CompressType = _CompressFilter is not null && _CompressFilter(uri) ? CompressType.NoCompress : Compress,
+            IsEncrypt = m_AesKey is not null && !(_EncryptFilter is not null && _EncryptFilter(uri)),
+        };
+        var payloadAt = passthroughAt + passthroughLength + 2;
+        var end = WritePayload(message, uri, ref buffer, payloadAt);
+        if (end - payloadAt > ushort.MaxValue)
+        {
+            // It can never be written as a record; the packet refuses it by its length.
+            proto.RawData = buffer.AsSpan(payloadAt, end - payloadAt).ToArray();
+        }
+        else
+        {
+            BinaryPrimitives.WriteUInt16LittleEndian(buffer.AsSpan(payloadAt - 2), (ushort)(end - payloadAt));
+            proto.SetRecord(buffer, at);
+            length = end;
         }
         if (metadata is { Count: > 0 })
             proto.Metadata = metadata;

@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Text;
 using Google.Protobuf;
 using netutils;
 
@@ -8,14 +10,32 @@ public class RawProto
 {
     public string MsgUri = null!;
 
-    /// <summary>The payload: the encoding behind the flag bytes that the packet announces.</summary>
-    public byte[] RawData = null!;
-
     /// <summary>The request id under which the reply is matched.</summary>
     public string Passthrough = null!;
 
-    private string? m_protoLog;
-    private IMessage? m_logMessage;
+    private byte[]? m_rawData;
+
+    // A message the TCP client encodes for a TLV packet keeps its whole record (URI, passthrough and payload, as
+    // they stand in the packet) in a buffer it does not own: first the client's outgoing buffer, then the bytes
+    // of the packet it was sent in, which live as long as the message may be resent. One lives per message until
+    // its reply, so the lengths are read from the record's bytes rather than kept beside them.
+    private byte[]? m_record;
+    private int m_recordAt;
+
+    // The log line, or the message it is described from when first read.
+    private object? m_log;
+
+    /// <summary>The payload: the encoding behind the flag bytes that the packet announces.</summary>
+    public byte[] RawData
+    {
+        // A recorded payload becomes an array of its own only when asked for as one.
+        get => m_rawData ??= m_record is null ? null! : Payload.ToArray();
+        set
+        {
+            m_rawData = value;
+            m_record = null;
+        }
+    }
 
     /// <summary>The log line for the message, with secrets masked. Built when first read, so a message that is
     /// never logged costs no text.</summary>
@@ -23,18 +43,11 @@ public class RawProto
     {
         get
         {
-            if (m_protoLog is null && m_logMessage is not null)
-            {
-                m_protoLog = PlexwireUtil.ProtoLogText(MsgUri, m_logMessage, Metadata);
-                m_logMessage = null;
-            }
-            return m_protoLog ?? string.Empty;
+            if (m_log is IMessage message)
+                m_log = PlexwireUtil.ProtoLogText(MsgUri, message, Metadata);
+            return m_log as string ?? string.Empty;
         }
-        set
-        {
-            m_protoLog = value;
-            m_logMessage = null;
-        }
+        set => m_log = value;
     }
 
     /// <summary>Per-message metadata; the caller's own map object.</summary>
@@ -44,13 +57,76 @@ public class RawProto
 
     public CompressType CompressType;
 
-    /// <summary>Keeps the message so that <see cref="ProtoLog"/> can describe it when asked.</summary>
-    internal void DescribeLater(IMessage message)
+    /// <summary>The payload's bytes, from the record where there is one.</summary>
+    internal ReadOnlySpan<byte> Payload
     {
-        m_protoLog = null;
-        m_logMessage = message;
+        get
+        {
+            if (m_rawData is not null || m_record is null)
+                return m_rawData;
+            var at = PayloadAt(m_record, m_recordAt);
+            return m_record.AsSpan(at, BinaryPrimitives.ReadUInt16LittleEndian(m_record.AsSpan(at - 2)));
+        }
+    }
+
+    /// <summary>
+    /// The whole TLV record of the message when it has one that still stands for its URI and passthrough (a caller
+    /// may have changed them since); else empty.
+    /// </summary>
+    internal ReadOnlySpan<byte> Record
+    {
+        get
+        {
+            if (m_record is null)
+                return default;
+            var record = m_record.AsSpan(m_recordAt);
+            var uri = record.Slice(1, record[0]);
+            var passthrough = record.Slice(2 + uri.Length, record[1 + uri.Length]);
+            if (!Ascii.Equals(passthrough, Passthrough ?? string.Empty) || !(Ascii.Equals(uri, MsgUri ?? string.Empty) || Utf8Equals(uri, MsgUri)))
+                return default;
+            var payloadAt = PayloadAt(m_record, m_recordAt) - m_recordAt;
+            return record[..(payloadAt + BinaryPrimitives.ReadUInt16LittleEndian(record[(payloadAt - 2)..]))];
+        }
+    }
+
+    /// <summary>Takes the record written at <paramref name="at"/> in <paramref name="buffer"/>.</summary>
+    internal void SetRecord(byte[] buffer, int at)
+    {
+        m_rawData = null;
+        m_record = buffer;
+        m_recordAt = at;
+    }
+
+    /// <summary>The record was copied to <paramref name="at"/> in <paramref name="buffer"/>: it is read from there from now on.</summary>
+    internal void MoveRecord(byte[] buffer, int at) => SetRecord(buffer, at);
+
+    /// <summary>A record that no longer stands for the message is left: its payload gets an array of its own, so the buffer may be reused.</summary>
+    internal void OwnPayload()
+    {
+        if (m_record is null)
+            return;
+        m_rawData ??= Payload.ToArray();
+        m_record = null;
+    }
+
+    /// <summary>Keeps the message so that <see cref="ProtoLog"/> can describe it when asked.</summary>
+    internal void DescribeLater(IMessage message) => m_log = message;
+
+    // Behind the URI, the passthrough and the payload's 2-byte length.
+    private static int PayloadAt(byte[] record, int at)
+    {
+        var passthroughLengthAt = at + 1 + record[at];
+        return passthroughLengthAt + 1 + record[passthroughLengthAt] + 2;
+    }
+
+    private static bool Utf8Equals(ReadOnlySpan<byte> utf8, string? text)
+    {
+        if (text is null || text.Length > utf8.Length)
+            return false;
+        Span<char> chars = stackalloc char[byte.MaxValue];
+        return System.Text.Unicode.Utf8.ToUtf16(utf8, chars, out _, out var count) == System.Buffers.OperationStatus.Done && chars[..count].SequenceEqual(text);
     }
 
     /// <summary>The message as one entry of a <see cref="RawPacket"/>; the payload is copied.</summary>
-    internal RawAny ToRawAny() => new() { Uri = MsgUri, Raw = ByteString.CopyFrom(RawData), PassThrough = Passthrough };
+    internal RawAny ToRawAny() => new() { Uri = MsgUri, Raw = ByteString.CopyFrom(Payload), PassThrough = Passthrough };
 }

@@ -52,7 +52,11 @@ public class PlexwireClient : Singleton<PlexwireClient>
     private Action? m_RetryConnectHandler;
     private NetworkManager? m_network;
     private NetworkManager? m_subscribed;
-    private readonly MemoryStream m_tlvStream = new();
+
+    // The records of queued TLV messages, in queue order.
+    private const int OutboxRestartLength = 64 * 1024;
+    private byte[] m_outbox = new byte[1024];
+    private int m_outboxLength;
 
     // A packet is written and copied out before the next is built, so one packet object and one batch list serve every send.
     private readonly TypeLengthValuePacket m_tlvPacket = new();
@@ -259,6 +263,7 @@ public class PlexwireClient : Singleton<PlexwireClient>
         {
             case ProtoPacketType.TypeLengthValue:
                 TrySend(TypeLengthValueQueue, tlv: true);
+                RecycleOutbox();
                 break;
             case ProtoPacketType.RawPacket:
                 TrySend(RawPacketQueue, tlv: false);
@@ -501,9 +506,29 @@ public class PlexwireClient : Singleton<PlexwireClient>
         var queue = QueueOf(PacketType);
         if (queue is null)
             return null;
-        var proto = PlexwireUtil.Instance.GetRawPorto(message, metadata);
+        var proto = Encode(queue, message, metadata);
         queue.Enqueue(proto);
         return proto;
+    }
+
+    // A message bound for a TLV packet is written as its record into the outgoing buffer, and from there into the
+    // packet's bytes, which it then reads its payload from: no array of its own is made for it.
+    private RawProto Encode(Queue<RawProto> queue, IMessage message, Dictionary<string, string>? metadata)
+    {
+        if (queue == TypeLengthValueQueue && PlexwireUtil.Instance.GetRawPortoRecord(message, metadata, ref m_outbox, ref m_outboxLength) is { } recorded)
+            return recorded;
+        return PlexwireUtil.Instance.GetRawPorto(message, metadata);
+    }
+
+    // Once no queued message has its record in the outgoing buffer any more, the buffer is written from its start
+    // again. Under a lasting backlog it never empties: past a bound a new one is begun, and the queued messages keep
+    // the old one for themselves.
+    private void RecycleOutbox()
+    {
+        if (TypeLengthValueQueue.Count == 0)
+            m_outboxLength = 0;
+        else if (m_outboxLength > OutboxRestartLength)
+            (m_outbox, m_outboxLength) = (new byte[m_outbox.Length], 0);
     }
 
     private Queue<RawProto>? QueueOf(ProtoPacketType type) => type switch
@@ -519,7 +544,7 @@ public class PlexwireClient : Singleton<PlexwireClient>
         var queue = QueueOf(PacketType);
         if (queue is null)
             return;
-        var proto = PlexwireUtil.Instance.GetRawPorto(handshake, new Dictionary<string, string>(HandShakeMetaData));
+        var proto = Encode(queue, handshake, new Dictionary<string, string>(HandShakeMetaData));
         queue.Enqueue(proto);
         RequestMetadataHandlers[proto.Passthrough] = RecvHandShakeResp;
     }
@@ -665,14 +690,15 @@ public class PlexwireClient : Singleton<PlexwireClient>
                 foreach (var (key, value) in meta)
                     packet.SetMetaData(key, value);
             }
-            if (!packet.WriteTo(m_tlvStream))
+            // The packet's own bytes are what the network module sends and what its messages are resent from.
+            if (packet.ToArray() is not { } written)
             {
                 // Too large for the TLV fields: it can never be sent, so its requests fail now rather than time out.
                 foreach (var proto in protos)
                     Abandon(proto.Passthrough, proto.MsgUri, sequence, netutils.ErrorCode.PacketTooLarge, "the packet is too large for the TLV form");
                 return false;
             }
-            bytes = m_tlvStream.ToArray();
+            bytes = written;
         }
         else
         {
@@ -810,12 +836,12 @@ public class PlexwireClient : Singleton<PlexwireClient>
         if (PacketType == ProtoPacketType.TypeLengthValue)
         {
             var packet = TypeLengthValueUtils.Instance.RecoveryTypeLengthValuePacket(request);
-            if (!packet.WriteTo(m_tlvStream))
+            if (packet.ToArray() is not { } written)
             {
                 GiveUp(request, "the packet is too large for the TLV form", netutils.ErrorCode.PacketTooLarge);
                 return;
             }
-            bytes = m_tlvStream.ToArray();
+            bytes = written;
         }
         else
         {

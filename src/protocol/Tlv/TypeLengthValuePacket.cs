@@ -76,148 +76,196 @@ public class TypeLengthValuePacket
     public bool WriteTo(Stream stream)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        Seal();
         stream.Position = 0;
         stream.SetLength(0);
-        Span<byte> head = stackalloc byte[8];
-        head[0] = Magic;
-        head[1] = Ver;
-        BinaryPrimitives.WriteUInt16LittleEndian(head[2..], Mask);
-        BinaryPrimitives.WriteUInt32LittleEndian(head[4..], Sequence);
-        stream.Write(head);
+        var length = Measure(out var m, out var n);
+        // The packet is put together in one buffer and written in one go; where a record cannot be written, what
+        // came before it is written all the same, as the partial packet it always was.
+        Ensure(ref m_block, length);
+        var ok = Write(m_block.AsSpan(0, length), m, n, null, out var written);
+        stream.Write(m_block, 0, written);
+        return ok;
+    }
 
-        long m = 0;
+    /// <summary>
+    /// The packet's bytes in an array of their own, as <see cref="WriteTo"/> writes them; null (with the same error
+    /// line) when a field's limit is exceeded. The messages of <see cref="MessageList"/> that keep their record read
+    /// it from this array from now on, so it must not be changed.
+    /// </summary>
+    internal byte[]? ToArray()
+    {
+        var length = Measure(out var m, out var n);
+        var bytes = new byte[length];
+        return Write(bytes, m, n, bytes, out _) ? bytes : null;
+    }
+
+    // The two block lengths and the bytes the writer needs: the whole packet, or as far as it gets before a block
+    // over its limit.
+    private int Measure(out long m, out long n)
+    {
+        Seal();
+        m = 0;
         foreach (var (key, value) in Metadatas)
             m += s_utf8.GetByteCount(key) + s_utf8.GetByteCount(value) + 4;
+        n = 0;
         if (m > ushort.MaxValue)
-        {
-            s_logger.Value?.ErrorFormat("TypeLengthValuePacket write error: metadata overflow, size={0}", m);
-            return false;
-        }
-        WriteU16(stream, (int)m);
-        foreach (var (key, value) in Metadatas)
-        {
-            WriteText16(stream, key);
-            WriteText16(stream, value);
-        }
-
-        long n = 0;
+            return 8;
         // A packet's messages mostly share one URI: its length is counted once.
         string? countedUri = null;
         var uriBytes = 0;
         foreach (var proto in MessageList)
         {
+            var record = proto.Record;
+            if (!record.IsEmpty)
+            {
+                n += record.Length;
+                continue;
+            }
             var uri = proto.MsgUri ?? string.Empty;
             if (!ReferenceEquals(uri, countedUri))
             {
                 uriBytes = s_utf8.GetByteCount(uri);
                 countedUri = uri;
             }
-            n += uriBytes + s_utf8.GetByteCount(proto.Passthrough ?? string.Empty) + (proto.RawData?.Length ?? 0) + 4;
+            n += uriBytes + s_utf8.GetByteCount(proto.Passthrough ?? string.Empty) + proto.Payload.Length + 4;
         }
         foreach (var entry in m_entries)
             n += entry.RecordAt >= 0
                 ? entry.PayloadAt + entry.PayloadLength - entry.RecordAt
                 : s_utf8.GetByteCount(entry.Uri) + entry.PassthroughLength + entry.PayloadLength + 4;
+        return (int)(n > ushort.MaxValue ? 10 + m : 12 + m + n);
+    }
+
+    // Writes what Measure measured; false, with an error line, where a limit is exceeded, `written` then telling
+    // how far it got. With `kept`, the array written into, the recorded messages move their records there.
+    private bool Write(Span<byte> into, long m, long n, byte[]? kept, out int written)
+    {
+        into[0] = Magic;
+        into[1] = Ver;
+        BinaryPrimitives.WriteUInt16LittleEndian(into[2..], Mask);
+        BinaryPrimitives.WriteUInt32LittleEndian(into[4..], Sequence);
+        written = 8;
+        if (m > ushort.MaxValue)
+        {
+            s_logger.Value?.ErrorFormat("TypeLengthValuePacket write error: metadata overflow, size={0}", m);
+            return false;
+        }
+        BinaryPrimitives.WriteUInt16LittleEndian(into[8..], (ushort)m);
+        var at = 10;
+        foreach (var (key, value) in Metadatas)
+        {
+            PutText16(into, ref at, key);
+            PutText16(into, ref at, value);
+        }
+        written = at;
         if (n > ushort.MaxValue)
         {
             s_logger.Value?.ErrorFormat("TypeLengthValuePacket write error: message overflow, size={0}", n);
             return false;
         }
-        WriteU16(stream, (int)n);
-        // The records are put together in one buffer and written in one go; where one cannot be written, what
-        // came before it is written all the same, as the partial packet it always was.
-        Ensure(ref m_block, (int)n + 1 + byte.MaxValue);
-        var block = m_block;
-        var at = 0;
+        BinaryPrimitives.WriteUInt16LittleEndian(into[at..], (ushort)n);
+        at += 2;
         string? lastUri = null;
         int lastUriAt = 0, lastUriLength = 0;
         foreach (var proto in MessageList)
         {
+            var record = proto.Record;
+            if (!record.IsEmpty)
+            {
+                // Consecutive records were mostly written one after the other: they are copied in one go.
+                record.CopyTo(into[at..]);
+                if (kept is not null)
+                    proto.MoveRecord(kept, at);
+                at += record.Length;
+                continue;
+            }
+            if (kept is not null)
+                proto.OwnPayload();
             var uri = proto.MsgUri ?? string.Empty;
             if (ReferenceEquals(uri, lastUri))
             {
-                block[at] = (byte)lastUriLength;
-                block.AsSpan(lastUriAt, lastUriLength).CopyTo(block.AsSpan(at + 1));
+                into[at] = (byte)lastUriLength;
+                into.Slice(lastUriAt, lastUriLength).CopyTo(into[(at + 1)..]);
                 at += 1 + lastUriLength;
             }
-            else if (TryPutText8(block, ref at, uri, out lastUriLength))
+            else if (TryPutText8(into, ref at, uri, out lastUriLength))
             {
                 lastUri = uri;
                 lastUriAt = at - lastUriLength;
             }
             else
             {
-                stream.Write(block, 0, at);
+                written = at;
                 s_logger.Value?.Error("TypeLengthValuePacket write error: proto uri overflow, uri=" + proto.MsgUri);
                 return false;
             }
-            if (!TryPutText8(block, ref at, proto.Passthrough ?? string.Empty, out _))
+            if (!TryPutText8(into, ref at, proto.Passthrough ?? string.Empty, out _))
             {
-                stream.Write(block, 0, at);
+                written = at;
                 s_logger.Value?.Error("TypeLengthValuePacket write error: proto passthrough overflow, passthrough=" + proto.Passthrough);
                 return false;
             }
-            var payload = proto.RawData ?? [];
-            BinaryPrimitives.WriteUInt16LittleEndian(block.AsSpan(at), (ushort)payload.Length);
-            payload.CopyTo(block, at + 2);
+            var payload = proto.Payload;
+            BinaryPrimitives.WriteUInt16LittleEndian(into[at..], (ushort)payload.Length);
+            payload.CopyTo(into[(at + 2)..]);
             at += 2 + payload.Length;
         }
-        stream.Write(block, 0, at);
-        Span<byte> text = stackalloc byte[1 + byte.MaxValue];
         foreach (var entry in m_entries)
         {
             if (entry.RecordAt >= 0)
             {
-                stream.Write(m_own, entry.RecordAt, entry.PayloadAt + entry.PayloadLength - entry.RecordAt);
+                var length = entry.PayloadAt + entry.PayloadLength - entry.RecordAt;
+                m_own.AsSpan(entry.RecordAt, length).CopyTo(into[at..]);
+                at += length;
                 continue;
             }
             var view = View(entry);
-            if (!TryWriteText8(stream, entry.Uri, text))
+            if (!TryPutText8(into, ref at, entry.Uri, out _))
             {
+                written = at;
                 s_logger.Value?.Error("TypeLengthValuePacket write error: proto uri overflow, uri=" + entry.Uri);
                 return false;
             }
-            stream.WriteByte((byte)entry.PassthroughLength);
-            stream.Write(view.Passthrough.Span);
-            WriteU16(stream, entry.PayloadLength);
-            stream.Write(view.Payload.Span);
+            into[at++] = (byte)entry.PassthroughLength;
+            view.Passthrough.Span.CopyTo(into[at..]);
+            at += entry.PassthroughLength;
+            BinaryPrimitives.WriteUInt16LittleEndian(into[at..], (ushort)entry.PayloadLength);
+            view.Payload.Span.CopyTo(into[(at + 2)..]);
+            at += 2 + entry.PayloadLength;
         }
+        written = at;
         return true;
     }
 
-    // The text's UTF-8 behind its length byte at `at` (the buffer holds 256 bytes from there), `at` moving past
-    // them; false, moving nothing, when it takes more than 255 bytes.
-    private static bool TryPutText8(byte[] buffer, ref int at, string value, out int length)
+    // The text's UTF-8 behind its length byte at `at`, `at` moving past them; false, moving nothing, when it takes
+    // more than 255 bytes. The measure counted its bytes, so a text that fits has its room.
+    private static bool TryPutText8(Span<byte> into, ref int at, string value, out int length)
     {
-        var into = buffer.AsSpan(at + 1, byte.MaxValue);
-        var status = System.Text.Unicode.Utf8.FromUtf16(value, into, out _, out length, replaceInvalidSequences: false);
+        var room = into[(at + 1)..];
+        Span<byte> scratch = stackalloc byte[byte.MaxValue];
+        var status = System.Text.Unicode.Utf8.FromUtf16(value, room.Length < byte.MaxValue ? scratch : room[..byte.MaxValue], out _, out length, replaceInvalidSequences: false);
         if (status == System.Buffers.OperationStatus.DestinationTooSmall)
             return false;
         if (status != System.Buffers.OperationStatus.Done)
-            length = s_utf8.GetBytes(value, into);
-        buffer[at] = (byte)length;
+            length = s_utf8.GetBytes(value, room);
+        else if (room.Length < byte.MaxValue)
+            scratch[..length].CopyTo(room);
+        into[at] = (byte)length;
         at += 1 + length;
         return true;
+    }
+
+    private static void PutText16(Span<byte> into, ref int at, string text)
+    {
+        var length = s_utf8.GetBytes(text, into[(at + 2)..]);
+        BinaryPrimitives.WriteUInt16LittleEndian(into[at..], (ushort)length);
+        at += 2 + length;
     }
 
     private static void Ensure(ref byte[] buffer, int length)
     {
         if (buffer.Length < length)
             Array.Resize(ref buffer, Math.Max(buffer.Length * 2, length));
-    }
-
-    // The text's UTF-8 behind its length byte; false, writing nothing, when it takes more than 255 bytes.
-    private static bool TryWriteText8(Stream stream, string value, Span<byte> scratch)
-    {
-        var status = System.Text.Unicode.Utf8.FromUtf16(value, scratch[1..], out _, out var n, replaceInvalidSequences: false);
-        if (status == System.Buffers.OperationStatus.DestinationTooSmall)
-            return false;
-        if (status != System.Buffers.OperationStatus.Done)
-            n = s_utf8.GetBytes(value, scratch[1..]);
-        scratch[0] = (byte)n;
-        stream.Write(scratch[..(n + 1)]);
-        return true;
     }
 
     /// <summary>
@@ -437,20 +485,6 @@ public class TypeLengthValuePacket
         if (s_uris.Count < MaxKnownUris)
             s_uris.TryAdd(uri, uri);
         return uri;
-    }
-
-    private static void WriteU16(Stream stream, int value)
-    {
-        Span<byte> b = stackalloc byte[2];
-        BinaryPrimitives.WriteUInt16LittleEndian(b, (ushort)value);
-        stream.Write(b);
-    }
-
-    private static void WriteText16(Stream stream, string text)
-    {
-        var bytes = s_utf8.GetBytes(text);
-        WriteU16(stream, bytes.Length);
-        stream.Write(bytes);
     }
 
     private static ushort ReadU16(ReadOnlySpan<byte> data, ref int p, int end)
