@@ -71,7 +71,7 @@ public sealed class NetworkTests : IDisposable
         using var stream = new MemoryStream();
         var processer = new FramedMsgProcesser();
         foreach (var r in receives)
-            FrameCutter.Append(stream, r, processer, m => posted.Add(Encoding.UTF8.GetString(m)));
+            FrameCutter.Append(stream, r, processer, m => posted.Add(Encoding.UTF8.GetString(m.Body.Span)));
         return posted;
     }
 
@@ -425,7 +425,7 @@ public sealed class TcpFrameServer : IDisposable
         {
             var n = _peer.Receive(buffer);
             Assert.True(n > 0, "the client closed early");
-            FrameCutter.Append(stream, buffer.AsSpan(0, n), new FramedMsgProcesser(), m => frames.Add(Encoding.UTF8.GetString(m)));
+            FrameCutter.Append(stream, buffer.AsSpan(0, n), new FramedMsgProcesser(), m => frames.Add(Encoding.UTF8.GetString(m.Body.Span)));
         }
         return frames;
     }

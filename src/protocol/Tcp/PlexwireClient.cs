@@ -128,6 +128,9 @@ public class PlexwireClient : Singleton<PlexwireClient>
 
     internal int QueuedCount => RawPacketQueue.Count + TypeLengthValueQueue.Count;
 
+    /// <summary>Whether a handler that also takes the reply's metadata waits for its reply.</summary>
+    internal bool AwaitsResponseMetadata => RequestMetadataHandlers.Count > 0;
+
     internal int PendingHandlerCount => RequestHandlers.Count + RequestMetadataHandlers.Count;
 
     /// <summary>True for the error reply a one-shot handler gets when the client gave its request up.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using Google.Protobuf;
 using netutils;
@@ -59,6 +60,28 @@ public class PlexwireMsgProcessor : Singleton<PlexwireMsgProcessor>, IMsgProcess
         return true;
     }
 
+    /// <summary>
+    /// As <see cref="ReadRecvBytes"/>, with the body cut into a buffer rented from the shared array pool: the
+    /// network module gives it back once the frame is dispatched, so a frame costs no array of its own.
+    /// </summary>
+    public bool ReadRecvFrame(Stream stream, out RecvFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        frame = new RecvFrame([]);
+        if (!ReadMsgHead(stream, out var msgSize))
+            return false;
+        if (msgSize < 0 || msgSize > PlexwireLimits.MaxFrameLength)
+            throw new InvalidDataException($"The peer announced a frame of {msgSize} bytes; frames hold 0 to {PlexwireLimits.MaxFrameLength} bytes.");
+        if (stream.Length - stream.Position < msgSize)
+            return false;
+        if (msgSize == 0)
+            return true;
+        var buffer = ArrayPool<byte>.Shared.Rent(msgSize);
+        stream.ReadExactly(buffer, 0, msgSize);
+        frame = new RecvFrame(buffer, msgSize, pooled: true);
+        return true;
+    }
+
     public bool ReadMsgHead(Stream stream, out int msgSize)
     {
         ArgumentNullException.ThrowIfNull(stream);
@@ -78,6 +101,14 @@ public class PlexwireMsgProcessor : Singleton<PlexwireMsgProcessor>, IMsgProcess
     public void DispatchMsg(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
+        Dispatch(data);
+    }
+
+    /// <summary>As <see cref="DispatchMsg"/>, for a frame cut by <see cref="ReadRecvFrame"/>: nothing of it is kept past the call.</summary>
+    public void DispatchFrame(RecvFrame frame) => Dispatch(frame.Body);
+
+    private static void Dispatch(ReadOnlyMemory<byte> data)
+    {
         var client = PlexwireClient.Instance;
         switch (client.PacketType)
         {
@@ -85,7 +116,7 @@ public class PlexwireMsgProcessor : Singleton<PlexwireMsgProcessor>, IMsgProcess
                 DispatchTlv(client, data);
                 break;
             case ProtoPacketType.RawPacket:
-                DispatchRaw(client, data);
+                DispatchRaw(client, data.Span);
                 break;
         }
     }
@@ -101,7 +132,7 @@ public class PlexwireMsgProcessor : Singleton<PlexwireMsgProcessor>, IMsgProcess
     [ThreadStatic]
     private static int t_depth;
 
-    private static void DispatchTlv(PlexwireClient client, byte[] data)
+    private static void DispatchTlv(PlexwireClient client, ReadOnlyMemory<byte> data)
     {
         var outer = t_depth == 0;
         var packet = outer ? t_packet ??= new TypeLengthValuePacket() : new TypeLengthValuePacket();
@@ -121,9 +152,11 @@ public class PlexwireMsgProcessor : Singleton<PlexwireMsgProcessor>, IMsgProcess
             }
             var sequence = (int)packet.Sequence;
             s_logger.Value?.DebugFormat("收到消息回包:{0}", packet.Sequence);
-            var metadata = new Dictionary<string, string>(packet.Metadatas);
-            client.AddResponseMetadata(sequence, metadata);
-            CheckVersion(metadata);
+            // Only a metadata handler reads the reply's metadata after the packet, and only one already waiting can
+            // be answered by it: without one the packet's own map serves the version check.
+            if (client.AwaitsResponseMetadata)
+                client.AddResponseMetadata(sequence, new Dictionary<string, string>(packet.Metadatas));
+            CheckVersion(packet.Metadatas);
             var encrypted = TypeLengthValueUtils.Instance.CheckPacketEncrypt(packet);
             var compressed = TypeLengthValueUtils.Instance.CheckPacketCompress(packet);
             var budget = compressed ? DecompressBudget.ForPacket() : null;
@@ -160,7 +193,7 @@ public class PlexwireMsgProcessor : Singleton<PlexwireMsgProcessor>, IMsgProcess
         client.RecvMsg(sequence, entry.Passthrough.Span, entry.Uri, payload);
     }
 
-    private static void DispatchRaw(PlexwireClient client, byte[] data)
+    private static void DispatchRaw(PlexwireClient client, ReadOnlySpan<byte> data)
     {
         RawPacket packet;
         try
@@ -195,7 +228,7 @@ public class PlexwireMsgProcessor : Singleton<PlexwireMsgProcessor>, IMsgProcess
     }
 
     // A version announcement is advisory: a bad one is logged and the packet's messages still go through.
-    private static void CheckVersion(Dictionary<string, string> metadata)
+    private static void CheckVersion(IReadOnlyDictionary<string, string> metadata)
     {
         try
         {

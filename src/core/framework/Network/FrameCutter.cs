@@ -10,7 +10,7 @@ internal static class FrameCutter
     /// <summary>The most unread bytes a client keeps for the processor: its largest frame body and the head.</summary>
     public static long UnreadLimit(IMsgProcesser processer) => (long)Const.Head_Size + Math.Max(0, processer.MaxFrameLength);
 
-    public static void Append(MemoryStream stream, ReadOnlySpan<byte> received, IMsgProcesser? processer, Action<byte[]> post)
+    public static void Append(MemoryStream stream, ReadOnlySpan<byte> received, IMsgProcesser? processer, Action<RecvFrame> post)
     {
         if (processer is null)
             throw new InvalidOperationException("No message processor is installed; received bytes cannot be cut into frames.");
@@ -21,7 +21,7 @@ internal static class FrameCutter
         while (true)
         {
             var start = stream.Position;
-            if (!processer.ReadRecvBytes(stream, out var msg))
+            if (!processer.ReadRecvFrame(stream, out var msg))
             {
                 stream.Position = start;
                 break;

@@ -17,6 +17,21 @@ public interface IMsgProcesser
     void DispatchMsg(byte[] data);
 
     /// <summary>
+    /// As <see cref="ReadRecvBytes"/>, but the body may be cut into a buffer rented from the shared array pool (a
+    /// processor that reads frames often saves an array per frame so); the caller hands the frame to
+    /// <see cref="DispatchFrame"/> or releases it.
+    /// </summary>
+    bool ReadRecvFrame(Stream stream, out RecvFrame frame)
+    {
+        var whole = ReadRecvBytes(stream, out var body);
+        frame = new RecvFrame(body);
+        return whole;
+    }
+
+    /// <summary>Handles one frame cut by <see cref="ReadRecvFrame"/>, which is only read during the call; main thread. The caller releases it afterwards.</summary>
+    void DispatchFrame(RecvFrame frame) => DispatchMsg(frame.ToBodyArray());
+
+    /// <summary>
     /// The largest frame body this processor accepts. The client's receive stream may hold one such frame with its
     /// head still arriving, so this figure, not a second constant, bounds the unread stream. A processor that does
     /// not say gets the bound the message layer is sized for, <see cref="Const.Stream_Max_Length"/> with its head.

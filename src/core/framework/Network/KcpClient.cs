@@ -32,6 +32,7 @@ public class KcpClient : NetworkClient
     private Socket? socket;
     private KcpEngine? kcp;
     private byte[] recvBuffer = new byte[Const.Recv_Buffer_Size];
+    private Action<RecvFrame>? m_postFrame;
     private int recvWrite;
     private readonly byte[] datagram = new byte[Const.Recv_Buffer_Size];
     private MemoryStream? bufferStream;
@@ -49,6 +50,9 @@ public class KcpClient : NetworkClient
     public event Action<OptionMsg>? PostOptionMsgEvent;
 
     public event Action<byte[]>? PostMsgEvent;
+
+    /// <summary>As <see cref="PostMsgEvent"/>, the frame as it was cut; its subscriber releases it once read.</summary>
+    public event Action<RecvFrame>? PostFrameEvent;
 
     /// <summary>Engine milliseconds at which the engine next needs an update; 0 until the first update.</summary>
     public uint NextUpdateTime { get; private set; }
@@ -271,11 +275,20 @@ public class KcpClient : NetworkClient
         {
             var count = recvWrite;
             recvWrite = 0;
-            FrameCutter.Append(bufferStream!, recvBuffer.AsSpan(0, count), MsgProcesser, PostFrame);
+            FrameCutter.Append(bufferStream!, recvBuffer.AsSpan(0, count), MsgProcesser, m_postFrame ??= PostFrame);
         }
     }
 
-    private void PostFrame(byte[] msg) => PostMsgEvent?.Invoke(msg);
+    // A subscriber of the array event gets a body of its own before the frame's buffer may go back to its pool.
+    private void PostFrame(RecvFrame frame)
+    {
+        if (PostMsgEvent is { } post)
+            post(frame.ToBodyArray());
+        if (PostFrameEvent is { } postFrame)
+            postFrame(frame);
+        else
+            frame.Release();
+    }
 
     /// <summary>
     /// Frames the message into the engine's stream. Nothing is dropped here: the module holds messages back while

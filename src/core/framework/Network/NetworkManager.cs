@@ -14,8 +14,8 @@ namespace Quillmoor.Framework.Network;
 public class NetworkManager : FrameworkModule
 {
     private readonly Queue<OptionMsg> OptionQueue = new(Const.Max_OptionMsg_Capacity);
-    private readonly Queue<byte[]> RecvQueue = new(Const.Max_Msg_Capacity);
-    private readonly Queue<byte[]> KcpRecvQueue = new(Const.Max_Msg_Capacity);
+    private readonly Queue<RecvFrame> RecvQueue = new(Const.Max_Msg_Capacity);
+    private readonly Queue<RecvFrame> KcpRecvQueue = new(Const.Max_Msg_Capacity);
     private readonly LazyLogger logger = new("Network");
     private readonly StringBuilder netLogBuilder = new();
     private TraceUpdateCallback? m_TraceUpdate;
@@ -84,13 +84,13 @@ public class NetworkManager : FrameworkModule
         if (Client is TcpClient old)
         {
             old.PostOptionMsgEvent -= EnqueueOptionMsg;
-            old.PostMsgEvent -= EnqueueRecvMsg;
+            old.PostFrameEvent -= EnqueueRecvFrame;
             old.Disconnect(DisconnectReason.Active);
             DropQueued(RecvQueue, EConnectType.TCP);
         }
         var client = new TcpClient { ConnectTimeoutMs = TcpConnectTimeoutMs };
         client.PostOptionMsgEvent += EnqueueOptionMsg;
-        client.PostMsgEvent += EnqueueRecvMsg;
+        client.PostFrameEvent += EnqueueRecvFrame;
         Client = client;
         if (MsgProcesser is not null)
             client.SetMsgProcesser(MsgProcesser);
@@ -103,23 +103,22 @@ public class NetworkManager : FrameworkModule
         if (KcpClient is KcpClient old)
         {
             old.PostOptionMsgEvent -= EnqueueOptionMsg;
-            old.PostMsgEvent -= EnqueueKcpRecvMsg;
+            old.PostFrameEvent -= EnqueueKcpRecvFrame;
             old.Disconnect(DisconnectReason.Active);
             DropQueued(KcpRecvQueue, EConnectType.KCP);
         }
         var client = new KcpClient();
         client.PostOptionMsgEvent += EnqueueOptionMsg;
-        client.PostMsgEvent += EnqueueKcpRecvMsg;
+        client.PostFrameEvent += EnqueueKcpRecvFrame;
         KcpClient = client;
         if (MsgProcesser is not null)
             client.SetMsgProcesser(MsgProcesser);
         client.Connect(host, port);
     }
 
-    private void DropQueued(Queue<byte[]> frames, EConnectType type)
+    private void DropQueued(Queue<RecvFrame> frames, EConnectType type)
     {
-        lock (frames)
-            frames.Clear();
+        ReleaseAll(frames);
         lock (OptionQueue)
         {
             var keep = OptionQueue.Where(m => ConnectTypeOf(m) != type).ToList();
@@ -166,10 +165,26 @@ public class NetworkManager : FrameworkModule
     {
         SendQueue.Clear();
         KcpSendQueue.Clear();
-        lock (RecvQueue)
-            RecvQueue.Clear();
-        lock (KcpRecvQueue)
-            KcpRecvQueue.Clear();
+        ReleaseAll(RecvQueue);
+        ReleaseAll(KcpRecvQueue);
+    }
+
+    // Dropped frames give their pooled buffers back: those queued now, as a clear would drop them.
+    private static void ReleaseAll(Queue<RecvFrame> frames)
+    {
+        int count;
+        lock (frames)
+            count = frames.Count;
+        for (var i = 0; i < count; i++)
+        {
+            RecvFrame frame;
+            lock (frames)
+            {
+                if (!frames.TryDequeue(out frame))
+                    return;
+            }
+            frame.Release();
+        }
     }
 
     /// <summary>Hand-off entry points of the clients' events; any thread.</summary>
@@ -180,16 +195,21 @@ public class NetworkManager : FrameworkModule
             OptionQueue.Enqueue(msg);
     }
 
-    public void EnqueueRecvMsg(byte[] msg)
+    public void EnqueueRecvMsg(byte[] msg) => EnqueueRecvFrame(new RecvFrame(msg));
+
+    public void EnqueueKcpRecvMsg(byte[] msg) => EnqueueKcpRecvFrame(new RecvFrame(msg));
+
+    /// <summary>As <see cref="EnqueueRecvMsg"/> for a frame as the client's processor cut it; the module releases it once dispatched or dropped.</summary>
+    public void EnqueueRecvFrame(RecvFrame frame)
     {
         lock (RecvQueue)
-            RecvQueue.Enqueue(msg);
+            RecvQueue.Enqueue(frame);
     }
 
-    public void EnqueueKcpRecvMsg(byte[] msg)
+    public void EnqueueKcpRecvFrame(RecvFrame frame)
     {
         lock (KcpRecvQueue)
-            KcpRecvQueue.Enqueue(msg);
+            KcpRecvQueue.Enqueue(frame);
     }
 
     public void OnErrorResponse(int code, string message) =>
@@ -219,12 +239,10 @@ public class NetworkManager : FrameworkModule
     public override void Shutdown()
     {
         SendQueue.Clear();
-        lock (RecvQueue)
-            RecvQueue.Clear();
+        ReleaseAll(RecvQueue);
         Client?.Disconnect(DisconnectReason.Active);
         KcpSendQueue.Clear();
-        lock (KcpRecvQueue)
-            KcpRecvQueue.Clear();
+        ReleaseAll(KcpRecvQueue);
         KcpClient?.Disconnect(DisconnectReason.Active);
         DeliverNotices();
     }
@@ -270,26 +288,30 @@ public class NetworkManager : FrameworkModule
     }
 
     // Frames queued before this update; a handler that fails is logged and the next frame goes on.
-    private void Dispatch(Queue<byte[]> queue)
+    private void Dispatch(Queue<RecvFrame> queue)
     {
         int count;
         lock (queue)
             count = queue.Count;
         for (var i = 0; i < count; i++)
         {
-            byte[]? msg;
+            RecvFrame frame;
             lock (queue)
             {
-                if (!queue.TryDequeue(out msg))
+                if (!queue.TryDequeue(out frame))
                     return;
             }
             try
             {
-                MsgProcesser?.DispatchMsg(msg);
+                MsgProcesser?.DispatchFrame(frame);
             }
             catch (Exception e)
             {
                 EngineLog.LogException(e);
+            }
+            finally
+            {
+                frame.Release();
             }
         }
     }

@@ -23,6 +23,7 @@ public class TcpClient : NetworkClient
     private readonly object m_lock = new();
     private Socket? socket;
     private readonly byte[] buffer = new byte[Const.Recv_Buffer_Size];
+    private Action<RecvFrame>? m_postFrame;
     private MemoryStream? bufferStream;
     private MemoryStream? sendStream;
     private LinkState m_state;
@@ -44,6 +45,9 @@ public class TcpClient : NetworkClient
     public event Action<OptionMsg>? PostOptionMsgEvent;
 
     public event Action<byte[]>? PostMsgEvent;
+
+    /// <summary>As <see cref="PostMsgEvent"/>, the frame as it was cut; its subscriber releases it once read.</summary>
+    public event Action<RecvFrame>? PostFrameEvent;
 
     public bool IsConnected
     {
@@ -221,7 +225,7 @@ public class TcpClient : NetworkClient
                 }
                 try
                 {
-                    FrameCutter.Append(bufferStream!, buffer.AsSpan(0, n), MsgProcesser, PostFrame);
+                    FrameCutter.Append(bufferStream!, buffer.AsSpan(0, n), MsgProcesser, m_postFrame ??= PostFrame);
                 }
                 catch (Exception e)
                 {
@@ -234,7 +238,16 @@ public class TcpClient : NetworkClient
         }
     }
 
-    private void PostFrame(byte[] msg) => PostMsgEvent?.Invoke(msg);
+    // A subscriber of the array event gets a body of its own before the frame's buffer may go back to its pool.
+    private void PostFrame(RecvFrame frame)
+    {
+        if (PostMsgEvent is { } post)
+            post(frame.ToBodyArray());
+        if (PostFrameEvent is { } postFrame)
+            postFrame(frame);
+        else
+            frame.Release();
+    }
 
     /// <summary>Frames the message and starts sending it. Not connected: the message is dropped with a trace line.</summary>
     public override void SendMessage(byte[] data)
