@@ -224,6 +224,80 @@ public sealed class TlvTests : IDisposable
         Assert.Empty(client.WaitingRequests);
     }
 
+    // A sent message's bytes outlive the client's outgoing buffer and its records, both reused for the messages
+    // after it: the resend of a timed-out packet is the packet as it went out (the same enciphered payloads).
+    [Fact]
+    public void A_resend_is_the_packet_as_sent_after_the_outgoing_buffer_and_records_served_later_messages()
+    {
+        using var engine = new ProtocolEngine();
+        PlexwireUtil.Instance.TurnOnAes(engine.Key, null);
+        PlexwireUtil.Instance.AddParser(GetResourceVersionRequest.Descriptor.FullName, GetResourceVersionRequest.Parser);
+        var client = PlexwireClient.Instance;
+        var now = new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        client.Now = () => now;
+        client.Init(enableQueue: true, batchLimit: 2);
+        client.SetProtoPacketType(ProtoPacketType.TypeLengthValue);
+        client.SetSendRetryParams(2, 5, () => { }, null);
+        client.Connected = true;
+        var replies = new List<string>();
+        void Reply(IMessage m) => replies.Add(m is GetResourceVersionRequest r ? r.Channel : "error");
+        var sent = engine.Network.SendQueue;
+
+        client.SendMessage(new GetResourceVersionRequest { Channel = "first" }, Reply);
+        client.Update();
+        var first = sent.Dequeue();
+        now = now.AddSeconds(1);
+        client.SendMessage(new GetResourceVersionRequest { Channel = "second" }, Reply);
+        client.SendMessage(new GetResourceVersionRequest { Channel = "third" }, Reply);
+        client.Update();
+        PlexwireMsgProcessor.Instance.DispatchMsg(sent.Dequeue());
+        client.SendMessage(new GetResourceVersionRequest { Channel = "fourth" }, Reply);
+        client.Update();
+        sent.Dequeue();
+
+        // The first times out: the fourth is dropped with it, and the first goes again once the link is back.
+        now = now.AddSeconds(5);
+        client.Update();
+        client.Update();
+        var resent = sent.Dequeue();
+        Assert.Equal(first, resent);
+        PlexwireMsgProcessor.Instance.DispatchMsg(resent);
+        Assert.Equal(["second", "third", "error", "first"], replies);
+        Assert.Equal(0, client.PendingHandlerCount);
+    }
+
+    // Frames cut from one receive each lie in a buffer of their own until the network module has dispatched them.
+    [Fact]
+    public void Frames_cut_together_are_dispatched_each_with_its_own_bytes()
+    {
+        using var engine = new ProtocolEngine();
+        PlexwireUtil.Instance.AddParser(GetResourceVersionRequest.Descriptor.FullName, GetResourceVersionRequest.Parser);
+        var client = PlexwireClient.Instance;
+        client.Init(enableQueue: false, batchLimit: 1);
+        client.SetProtoPacketType(ProtoPacketType.TypeLengthValue);
+        var replies = new List<string>();
+        var payloads = new List<byte[]>();
+        client.Evt_RecvMsg += (_, _, _, payload) => payloads.Add(payload);
+        client.SendMessage(new GetResourceVersionRequest { Channel = "one" }, m => replies.Add(((GetResourceVersionRequest)m).Channel));
+        client.SendMessage(new GetResourceVersionRequest { Channel = "two" }, m => replies.Add(((GetResourceVersionRequest)m).Channel));
+        client.Update();
+        var processor = PlexwireMsgProcessor.Instance;
+        using var stream = new MemoryStream();
+        using var frame = new MemoryStream();
+        foreach (var packet in engine.Network.SendQueue)
+        {
+            processor.WriteSendBytes(packet, frame);
+            stream.Write(frame.GetBuffer(), 0, (int)frame.Length);
+        }
+        stream.Position = 0;
+        while (processor.ReadRecvFrame(stream, out var cut))
+            engine.Network.EnqueueRecvFrame(cut);
+
+        engine.Network.Update(0, 0);
+        Assert.Equal(["one", "two"], replies);
+        Assert.Equal(["one", "two"], payloads.Select(p => GetResourceVersionRequest.Parser.ParseFrom(p).Channel));
+    }
+
     [Fact]
     public void A_non_numeric_version_announcement_does_not_stop_the_packet()
     {

@@ -221,7 +221,7 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
     /// buffer's bytes unchanged meanwhile. Null, with nothing written or counted, for a URI longer than a record
     /// holds. A payload too long for a record gets an array of its own.
     /// </summary>
-    internal RawProto? GetRawPortoRecord(IMessage message, Dictionary<string, string>? metadata, ref byte[] buffer, ref int length)
+    internal RawProto? GetRawPortoRecord(IMessage message, Dictionary<string, string>? metadata, ref byte[] buffer, ref int length, RawProto? reuse = null)
     {
         ArgumentNullException.ThrowIfNull(message);
         var uri = message.Descriptor.FullName;
@@ -240,13 +240,12 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
         var passthroughAt = at + 1 + uriBytes.Length + 1;
         var passthroughLength = WriteNextPassthrough(buffer.AsSpan(passthroughAt));
         buffer[passthroughAt - 1] = (byte)passthroughLength;
-        var proto = new RawProto
-        {
-            MsgUri = uri,
-            Passthrough = Encoding.ASCII.GetString(buffer, passthroughAt, passthroughLength),
-            CompressType = _CompressFilter is not null && _CompressFilter(uri) ? CompressType.NoCompress : Compress,
-            IsEncrypt = m_AesKey is not null && !(_EncryptFilter is not null && _EncryptFilter(uri)),
-        };
+        var proto = reuse ?? new RawProto();
+        proto.MsgUri = uri;
+        proto.Passthrough = Encoding.ASCII.GetString(buffer, passthroughAt, passthroughLength);
+        proto.CompressType = _CompressFilter is not null && _CompressFilter(uri) ? CompressType.NoCompress : Compress;
+        proto.IsEncrypt = m_AesKey is not null && !(_EncryptFilter is not null && _EncryptFilter(uri));
+        proto.Metadata = null;
         var payloadAt = passthroughAt + passthroughLength + 2;
         var end = WritePayload(message, uri, ref buffer, payloadAt);
         if (end - payloadAt > ushort.MaxValue)

@@ -109,6 +109,26 @@ public class RawProto
         m_record = null;
     }
 
+    /// <summary>Whether the TCP client made the record and takes it back for another message once it is done with it.</summary>
+    internal bool Reusable;
+
+    /// <summary>Empties a reusable record for another message; false (leaving it as it is) for any other, or one already emptied.</summary>
+    internal bool Release()
+    {
+        if (!Reusable)
+            return false;
+        Reusable = false;
+        MsgUri = null!;
+        Passthrough = null!;
+        Metadata = null;
+        IsEncrypt = false;
+        CompressType = default;
+        m_rawData = null;
+        m_record = null;
+        m_log = null;
+        return true;
+    }
+
     /// <summary>Keeps the message so that <see cref="ProtoLog"/> can describe it when asked.</summary>
     internal void DescribeLater(IMessage message) => m_log = message;
 

@@ -58,6 +58,9 @@ public class PlexwireClient : Singleton<PlexwireClient>
     private byte[] m_outbox = new byte[1024];
     private int m_outboxLength;
 
+    private const int SpareProtoLimit = 256;
+    private readonly Stack<RawProto> m_spareProtos = new();
+
     // A packet is written and copied out before the next is built, so one packet object and one batch list serve every send.
     private readonly TypeLengthValuePacket m_tlvPacket = new();
     private readonly List<RawProto> m_batch = new();
@@ -407,11 +410,13 @@ public class PlexwireClient : Singleton<PlexwireClient>
         {
             var waiting = _WaitingRequests[index];
             _WaitingRequests.RemoveAt(index);
+            Reuse(waiting.Protos);
             PlexwireUtil.Instance.RecycleProtoRequest(waiting);
         }
         if (RetryRequest is { } retry && retry.SequenceID == sequenceId)
         {
             // A late reply to the packet being resent answers it; the resend is no longer needed.
+            Reuse(retry.Protos);
             PlexwireUtil.Instance.RecycleProtoRequest(retry);
             RetryRequest = null;
             m_resendRoutinePending = false;
@@ -518,9 +523,31 @@ public class PlexwireClient : Singleton<PlexwireClient>
     // packet's bytes, which it then reads its payload from: no array of its own is made for it.
     private RawProto Encode(Queue<RawProto> queue, IMessage message, Dictionary<string, string>? metadata)
     {
-        if (queue == TypeLengthValueQueue && PlexwireUtil.Instance.GetRawPortoRecord(message, metadata, ref m_outbox, ref m_outboxLength) is { } recorded)
-            return recorded;
-        return PlexwireUtil.Instance.GetRawPorto(message, metadata);
+        if (queue != TypeLengthValueQueue)
+            return PlexwireUtil.Instance.GetRawPorto(message, metadata);
+        m_spareProtos.TryPop(out var spare);
+        if (PlexwireUtil.Instance.GetRawPortoRecord(message, metadata, ref m_outbox, ref m_outboxLength, spare) is not { } recorded)
+        {
+            if (spare is not null)
+                m_spareProtos.Push(spare);
+            return PlexwireUtil.Instance.GetRawPorto(message, metadata);
+        }
+        recorded.Reusable = true;
+        return recorded;
+    }
+
+    // The client's own records go back to the spares once their messages are answered or given up; nothing else
+    // holds them by then (a retry filter sees them only during its call).
+    private void Reuse(RawProto proto)
+    {
+        if (proto.Release() && m_spareProtos.Count < SpareProtoLimit)
+            m_spareProtos.Push(proto);
+    }
+
+    private void Reuse(List<RawProto> protos)
+    {
+        foreach (var proto in protos)
+            Reuse(proto);
     }
 
     // Once no queued message has its record in the outgoing buffer any more, the buffer is written from its start
@@ -699,6 +726,7 @@ public class PlexwireClient : Singleton<PlexwireClient>
                 // Too large for the TLV fields: it can never be sent, so its requests fail now rather than time out.
                 foreach (var proto in protos)
                     Abandon(proto.Passthrough, proto.MsgUri, sequence, netutils.ErrorCode.PacketTooLarge, "the packet is too large for the TLV form");
+                Reuse(protos);
                 return false;
             }
             bytes = written;
@@ -885,6 +913,7 @@ public class PlexwireClient : Singleton<PlexwireClient>
         _WaitingRequests.Clear();
         foreach (var proto in queued)
             Abandon(proto.Passthrough, proto.MsgUri, 0, netutils.ErrorCode.Canceled, reason);
+        Reuse(queued);
         foreach (var request in waiting)
             GiveUp(request, reason, netutils.ErrorCode.Canceled);
     }
@@ -898,6 +927,7 @@ public class PlexwireClient : Singleton<PlexwireClient>
         PlexwireUtil.Instance.RecycleProtoRequest(request);
         foreach (var proto in protos)
             Abandon(proto.Passthrough, proto.MsgUri, sequence, code, reason);
+        Reuse(protos);
     }
 
     // Answers a request's one-shot handlers with a local error reply; a handler that throws is logged.
