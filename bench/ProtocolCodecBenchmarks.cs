@@ -15,16 +15,20 @@ namespace Benchmarks;
 /// <summary>
 /// Ten version answers through the Plexwire payload layers and back, as a ratio to plain protobuf serializing and
 /// parsing the same ten messages. <see cref="ClientRoundTrip"/> is the path the TCP client runs: the ten sent with
-/// <see cref="PlexwireClient.SendMessage"/> and a reply handler, one frame of the client's pump packing them into a
-/// TLV packet (<see cref="PlexwireUtil.GetRawPorto"/>, <see cref="TypeLengthValuePacket.AddProto"/>, written and
-/// handed to the network module), the message processor framing it, cutting the frame out again and dispatching it
-/// as the reply (a peer that echoes the packet), and the handlers called with the parsed replies.
-/// <see cref="AddMessageRoundTrip"/> is the packet's own shortcut (each message encoded into one reused packet, read
-/// back over the stream's bytes), which only tests and benchmarks call. No logger is configured, as in a release run:
-/// no log text may be built. The layers: none, the compression flag alone (the launcher's setting), gzip, Snappy,
-/// AES, AES with gzip.
-/// Both rows do <see cref="RoundTrips"/> round trips of the ten messages per invocation and report one round trip.
-/// On a shared machine a preempted iteration moves a mean far more than a median, and a short job's three
+/// <see cref="PlexwireClient.SendMessage"/> and a reply handler (each encoded as its TLV record), one frame of the
+/// client's pump packing them into one TLV packet handed to the network module, the message processor framing it
+/// as the TCP client does, a peer that echoes the frame (the reply carries the requests' sequence id and
+/// passthroughs), the network module's frame cutter and per-frame update dispatching it through the processor, and
+/// the handlers called with the parsed replies. <see cref="AddMessageRoundTrip"/> is the packet's own shortcut
+/// (each message encoded into one reused packet, read back over the stream's bytes), which only tests and
+/// benchmarks call. No logger is configured, as in a release run: no log text may be built. The layers: none, the
+/// compression flag alone (the launcher's setting), gzip, Snappy, AES, AES with gzip.
+/// The peer, <see cref="Protobuf"/>, does the least any transport of these messages does: each message serialized
+/// to its bytes (<see cref="MessageExtensions.ToByteArray"/>) and parsed back from them, with no envelope, framing,
+/// matching or layers, so the ratio is the whole cost of the client's path over protobuf's own work on the same
+/// messages.
+/// Every row does <see cref="RoundTrips"/> round trips of the ten messages per invocation and reports one round
+/// trip. On a shared machine a preempted iteration moves a mean far more than a median, and a short job's three
 /// iterations are too few to judge by: the iteration counts below hold for every job, and "Ratio (median)" divides
 /// the medians of the row and its baseline.
 /// </summary>
@@ -47,11 +51,13 @@ public class ProtocolCodecBenchmarks
 
     private readonly MemoryStream m_stream = new();
     private readonly TypeLengthValuePacket m_sent = new();
-    private readonly TypeLengthValuePacket m_received = new();
+    private readonly TypeLengthValuePacket m_read = new();
     private bool m_encrypted;
     private bool m_compressed;
     private readonly NetworkManager m_network = new();
     private readonly MemoryStream m_wire = new();
+    private readonly MemoryStream m_received = new();
+    private Action<RecvFrame> m_post = null!;
     private Action<IMessage> m_onReply = null!;
     private int m_replied;
 
@@ -95,12 +101,18 @@ public class ProtocolCodecBenchmarks
         m_onReply = reply => m_replied += ((GetResourceVersionResponse)reply).DataVersion.Length;
         m_network.Init();
         m_network.SetMsgProcesser(PlexwireMsgProcessor.Instance);
+        m_post = m_network.EnqueueRecvFrame;
         var client = PlexwireClient.Instance;
         client.Network = m_network;
         client.EnableProtoLog = false;
         client.SetProtoPacketType(ProtoPacketType.TypeLengthValue);
         // Batch mode, so the ten travel in one packet as the launcher's client sends a frame's requests.
         client.Init(enableQueue: true, batchLimit: m_messages.Length);
+
+        // A round trip that answered nothing would time nothing worth timing.
+        OneClientRoundTrip();
+        if (m_replied != m_messages.Sum(m => m.DataVersion.Length))
+            throw new InvalidOperationException("The client's round trip did not answer every request.");
     }
 
     [GlobalCleanup]
@@ -139,10 +151,11 @@ public class ProtocolCodecBenchmarks
         var sent = m_network.SendQueue.Dequeue();
         var processor = PlexwireMsgProcessor.Instance;
         processor.WriteSendBytes(sent, m_wire);
-        m_wire.Position = 0;
-        if (!processor.ReadRecvBytes(m_wire, out var frame))
+        // The echo arrives as one receive; the TCP client cuts it on its socket thread, the update dispatches it.
+        FrameCutter.Append(m_received, m_wire.GetBuffer().AsSpan(0, (int)m_wire.Length), processor, m_post);
+        if (m_received.Length != 0)
             throw new InvalidOperationException("The frame just written did not come back whole.");
-        processor.DispatchMsg(frame);
+        m_network.Update(0, 0);
     }
 
     [Benchmark(OperationsPerInvoke = RoundTrips)]
@@ -160,11 +173,11 @@ public class ProtocolCodecBenchmarks
         foreach (var message in m_messages)
             packet.AddMessage(message);
         packet.WriteTo(m_stream);
-        m_received.Read(m_stream.GetBuffer().AsMemory(0, (int)m_stream.Length));
+        m_read.Read(m_stream.GetBuffer().AsMemory(0, (int)m_stream.Length));
         var total = 0;
-        for (var i = 0; i < m_received.EntryCount; i++)
+        for (var i = 0; i < m_read.EntryCount; i++)
         {
-            var body = PlexwireUtil.Instance.GetProtoData(m_received.GetEntry(i).Payload, m_encrypted, m_compressed);
+            var body = PlexwireUtil.Instance.GetProtoData(m_read.GetEntry(i).Payload, m_encrypted, m_compressed);
             total += GetResourceVersionResponse.Parser.ParseFrom(body.Span).DataVersion.Length;
         }
         return total;
