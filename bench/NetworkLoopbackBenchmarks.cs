@@ -180,10 +180,15 @@ public class NetworkLoopbackBenchmarks
         private readonly FramedMsgProcesser _processer = new();
         private readonly MemoryStream _stream = new(Const.Recv_Buffer_Size);
         private readonly Action<byte[]> _post;
+        private readonly Action<RecvFrame> _postFrame;
         private byte[][] _pieces = [];
         private int _frames;
 
-        public FrameCutting() => _post = _ => _frames++;
+        public FrameCutting()
+        {
+            _post = _ => _frames++;
+            _postFrame = _ => _frames++;
+        }
 
         [Params("SmallFrames", "LargeFrames")]
         public string Shape { get; set; } = "SmallFrames";
@@ -272,7 +277,7 @@ public class NetworkLoopbackBenchmarks
             _frames = 0;
             _stream.SetLength(0);
             foreach (var piece in _pieces)
-                Quillmoor.Framework.Network.FrameCutter.Append(_stream, piece, _processer, _post);
+                Quillmoor.Framework.Network.FrameCutter.Append(_stream, piece, _processer, _postFrame);
             return _frames;
         }
     }
