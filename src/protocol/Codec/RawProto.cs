@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Text;
 using Google.Protobuf;
 using netutils;
 
@@ -17,10 +16,12 @@ public class RawProto
 
     // A message the TCP client encodes for a TLV packet keeps its whole record (URI, passthrough and payload, as
     // they stand in the packet) in a buffer it does not own: first the client's outgoing buffer, then the bytes
-    // of the packet it was sent in, which live as long as the message may be resent. One lives per message until
-    // its reply, so the lengths are read from the record's bytes rather than kept beside them.
+    // of the packet it was sent in, which live as long as the message may be resent. The record stands for the
+    // URI and passthrough it was written with; its lengths are read from its bytes.
     private byte[]? m_record;
     private int m_recordAt;
+    private string? m_recordUri;
+    private string? m_recordPassthrough;
 
     // The log line, or the message it is described from when first read.
     private object? m_log;
@@ -77,13 +78,9 @@ public class RawProto
     {
         get
         {
-            if (m_record is null)
+            if (m_record is null || !ReferenceEquals(m_recordUri, MsgUri) || !ReferenceEquals(m_recordPassthrough, Passthrough))
                 return default;
             var record = m_record.AsSpan(m_recordAt);
-            var uri = record.Slice(1, record[0]);
-            var passthrough = record.Slice(2 + uri.Length, record[1 + uri.Length]);
-            if (!Ascii.Equals(passthrough, Passthrough ?? string.Empty) || !(Ascii.Equals(uri, MsgUri ?? string.Empty) || Utf8Equals(uri, MsgUri)))
-                return default;
             var payloadAt = PayloadAt(m_record, m_recordAt) - m_recordAt;
             return record[..(payloadAt + BinaryPrimitives.ReadUInt16LittleEndian(record[(payloadAt - 2)..]))];
         }
@@ -95,10 +92,16 @@ public class RawProto
         m_rawData = null;
         m_record = buffer;
         m_recordAt = at;
+        m_recordUri = MsgUri;
+        m_recordPassthrough = Passthrough;
     }
 
     /// <summary>The record was copied to <paramref name="at"/> in <paramref name="buffer"/>: it is read from there from now on.</summary>
-    internal void MoveRecord(byte[] buffer, int at) => SetRecord(buffer, at);
+    internal void MoveRecord(byte[] buffer, int at)
+    {
+        m_record = buffer;
+        m_recordAt = at;
+    }
 
     /// <summary>A record that no longer stands for the message is left: its payload gets an array of its own, so the buffer may be reused.</summary>
     internal void OwnPayload()
@@ -125,6 +128,8 @@ public class RawProto
         CompressType = default;
         m_rawData = null;
         m_record = null;
+        m_recordUri = null;
+        m_recordPassthrough = null;
         m_log = null;
         return true;
     }
@@ -137,14 +142,6 @@ public class RawProto
     {
         var passthroughLengthAt = at + 1 + record[at];
         return passthroughLengthAt + 1 + record[passthroughLengthAt] + 2;
-    }
-
-    private static bool Utf8Equals(ReadOnlySpan<byte> utf8, string? text)
-    {
-        if (text is null || text.Length > utf8.Length)
-            return false;
-        Span<char> chars = stackalloc char[byte.MaxValue];
-        return System.Text.Unicode.Utf8.ToUtf16(utf8, chars, out _, out var count) == System.Buffers.OperationStatus.Done && chars[..count].SequenceEqual(text);
     }
 
     /// <summary>The message as one entry of a <see cref="RawPacket"/>; the payload is copied.</summary>

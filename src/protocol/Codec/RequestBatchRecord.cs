@@ -11,6 +11,9 @@ public class RequestBatchRecord
 
     public Queue<string> SendLog = new();
 
+    /// <summary>The TCP client's waiting request of the packet, whose messages stand in for <see cref="Requests"/> there.</summary>
+    internal ProtoRequest? Sent;
+
     /// <summary>Writes the queued send lines at debug level; the lines are consumed either way.</summary>
     public void TraceLog(ILogger? logger)
     {
@@ -23,5 +26,6 @@ public class RequestBatchRecord
         SequenceID = 0;
         Requests.Clear();
         SendLog.Clear();
+        Sent = null;
     }
 }

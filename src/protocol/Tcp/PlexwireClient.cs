@@ -393,23 +393,29 @@ public class PlexwireClient : Singleton<PlexwireClient>
     /// </summary>
     public void FinishRecvSequence(int sequenceId)
     {
-        if (RequestBatchRecordMap.Remove(sequenceId, out var record))
-        {
-            // With no handler waiting at all there is nobody to tell.
-            if (RequestHandlers.Count > 0 || RequestMetadataHandlers.Count > 0)
-            {
-                foreach (var (passthrough, uri) in record.Requests)
-                    Abandon(passthrough, uri, sequenceId, netutils.ErrorCode.InternalRspEmpty, "the reply packet did not answer this request");
-            }
-            PlexwireUtil.Instance.RecycleRequestBatch(record);
-        }
+        // The packet's waiting request leaves the list before its unanswered requests are given up, so nothing
+        // their handlers do (a clearing, say) releases it under the loop.
         var index = 0;
         while (index < _WaitingRequests.Count && _WaitingRequests[index].SequenceID != sequenceId)
             index++;
+        ProtoRequest? waiting = null;
         if (index < _WaitingRequests.Count)
         {
-            var waiting = _WaitingRequests[index];
+            waiting = _WaitingRequests[index];
             _WaitingRequests.RemoveAt(index);
+        }
+        if (RequestBatchRecordMap.Remove(sequenceId, out var record))
+        {
+            // With no handler waiting at all there is nobody to tell.
+            if (record.Sent is { } sent && (RequestHandlers.Count > 0 || RequestMetadataHandlers.Count > 0))
+            {
+                foreach (var proto in sent.Protos)
+                    Abandon(proto.Passthrough, proto.MsgUri, sequenceId, netutils.ErrorCode.InternalRspEmpty, "the reply packet did not answer this request");
+            }
+            PlexwireUtil.Instance.RecycleRequestBatch(record);
+        }
+        if (waiting is not null)
+        {
             Reuse(waiting.Protos);
             PlexwireUtil.Instance.RecycleProtoRequest(waiting);
         }
@@ -657,7 +663,15 @@ public class PlexwireClient : Singleton<PlexwireClient>
 
     private void RecvCommonError(int sequenceId, string passthrough, ErrorResponse error)
     {
-        var request = RequestBatchRecordMap.TryGetValue(sequenceId, out var record) ? record.Requests.GetValueOrDefault(passthrough, string.Empty) : string.Empty;
+        var request = string.Empty;
+        if (RequestBatchRecordMap.TryGetValue(sequenceId, out var record) && record.Sent is { } sent)
+        {
+            foreach (var proto in sent.Protos)
+            {
+                if (proto.Passthrough == passthrough)
+                    request = proto.MsgUri;
+            }
+        }
         if (error.Code == (int)netutils.ErrorCode.PacketParsedError)
             Evt_PacketParsedError?.Invoke(sequenceId);
         Logger?.WarnFormat("PlexwireTcpClient receive common error. sequenceId={0}, passthrough={1}, errorCode={2}, errorMsg={3}, errorReq={4}",
@@ -753,11 +767,8 @@ public class PlexwireClient : Singleton<PlexwireClient>
         record.SequenceID = sequence;
         var request = codec.GetProtoRequest();
         request.SequenceID = sequence;
-        foreach (var proto in protos)
-        {
-            record.Requests[proto.Passthrough] = proto.MsgUri;
-            request.Protos.Add(proto);
-        }
+        request.Protos.AddRange(protos);
+        record.Sent = request;
         if (RequestBatchRecordMap.Remove(sequence, out var stale))
             codec.RecycleRequestBatch(stale);
         RequestBatchRecordMap[sequence] = record;
@@ -881,8 +892,7 @@ public class PlexwireClient : Singleton<PlexwireClient>
         var codec = PlexwireUtil.Instance;
         var record = codec.GetRequestBatchRecord();
         record.SequenceID = request.SequenceID;
-        foreach (var proto in request.Protos)
-            record.Requests[proto.Passthrough] = proto.MsgUri;
+        record.Sent = request;
         if (RequestBatchRecordMap.Remove(request.SequenceID, out var stale))
             codec.RecycleRequestBatch(stale);
         RequestBatchRecordMap[request.SequenceID] = record;
