@@ -34,7 +34,7 @@ internal sealed class MessageHandlerMap
     /// <summary>Decodes the message for the handlers of its URI, if any, adds its body to the receive log line (when the logger writes debug lines) and pushes it.</summary>
     public void Push(string uri, ReadOnlySpan<byte> payload, StringBuilder log, ILogger? logger)
     {
-        if (!m_handlers.TryGetValue(uri, out var push))
+        if (m_handlers.Count == 0 || !m_handlers.TryGetValue(uri, out var push))
             return;
         var parser = PlexwireUtil.Instance.GetParser(uri);
         if (parser is null)

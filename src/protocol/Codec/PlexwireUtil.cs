@@ -247,7 +247,7 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
         proto.IsEncrypt = m_AesKey is not null && !(_EncryptFilter is not null && _EncryptFilter(uri));
         proto.Metadata = null;
         var payloadAt = passthroughAt + passthroughLength + 2;
-        var end = WritePayload(message, uri, ref buffer, payloadAt);
+        var end = WritePayload(message, proto.CompressType, proto.IsEncrypt, ref buffer, payloadAt, null);
         if (end - payloadAt > ushort.MaxValue)
         {
             // It can never be written as a record; the packet refuses it by its length.
@@ -276,6 +276,12 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
     {
         var type = _CompressFilter is not null && _CompressFilter(uri) ? CompressType.NoCompress : Compress;
         var encrypt = m_AesKey is not null && !(_EncryptFilter is not null && _EncryptFilter(uri));
+        return WritePayload(message, type, encrypt, ref buffer, at, deferred);
+    }
+
+    // As above, with the filters already asked.
+    private int WritePayload(IMessage message, CompressType type, bool encrypt, ref byte[] buffer, int at, List<(AesNiCbc Cipher, int IvAt, int Blocks)>? deferred)
+    {
         var compresses = Compress != CompressType.NoCompress && type is CompressType.Gzip or CompressType.Snappy;
         if (compresses)
         {

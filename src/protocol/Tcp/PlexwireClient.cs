@@ -311,7 +311,9 @@ public class PlexwireClient : Singleton<PlexwireClient>
     {
         // A passthrough holds at most 255 bytes, so at most as many characters.
         Span<char> chars = stackalloc char[Math.Min(passthroughUtf8.Length, byte.MaxValue)];
-        var count = Encoding.UTF8.GetChars(passthroughUtf8, chars);
+        // The client's own passthroughs are ASCII.
+        if (System.Text.Ascii.ToUtf16(passthroughUtf8, chars, out var count) != System.Buffers.OperationStatus.Done)
+            count = Encoding.UTF8.GetChars(passthroughUtf8, chars);
         Receive(sequenceId, null, chars[..count], uri, payload, null);
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.CompilerServices;
@@ -254,6 +255,7 @@ public class TcpClient : NetworkClient
     {
         Socket s;
         byte[] frame;
+        int length;
         lock (m_lock)
         {
             if (m_state != LinkState.Connected || socket is null || sendStream is null)
@@ -267,7 +269,10 @@ public class TcpClient : NetworkClient
                 if (MsgProcesser is null)
                     throw new InvalidOperationException("No message processor is installed.");
                 MsgProcesser.WriteSendBytes(data, sendStream);
-                frame = sendStream.ToArray();
+                // The send runs on after the lock, so the frame leaves the stream: in a pooled buffer, given back once sent.
+                length = (int)sendStream.Length;
+                frame = ArrayPool<byte>.Shared.Rent(length);
+                sendStream.GetBuffer().AsSpan(0, length).CopyTo(frame);
             }
             catch (Exception e)
             {
@@ -277,20 +282,24 @@ public class TcpClient : NetworkClient
                 return;
             }
         }
-        _ = HandleSend(s, frame);
+        _ = HandleSend(s, frame, length);
     }
 
-    private async Task HandleSend(Socket s, byte[] frame)
+    private async Task HandleSend(Socket s, byte[] frame, int length)
     {
         try
         {
             var sent = 0;
-            while (sent < frame.Length)
-                sent += await s.SendAsync(frame.AsMemory(sent), SocketFlags.None).ConfigureAwait(false);
+            while (sent < length)
+                sent += await s.SendAsync(frame.AsMemory(sent, length - sent), SocketFlags.None).ConfigureAwait(false);
         }
         catch (Exception e)
         {
             FailLocked(s, "HandleSend throw exception. exception = {0}", e.Message);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(frame);
         }
     }
 
