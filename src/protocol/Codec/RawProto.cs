@@ -29,8 +29,13 @@ public class RawProto
     /// <summary>The payload: the encoding behind the flag bytes that the packet announces.</summary>
     public byte[] RawData
     {
-        // A recorded payload becomes an array of its own only when asked for as one.
-        get => m_rawData ??= m_record is null ? null! : Payload.ToArray();
+        // A recorded payload becomes an array of its own only when asked for as one; from then on that array is
+        // the payload, as a caller who changes it expects.
+        get
+        {
+            OwnPayload();
+            return m_rawData!;
+        }
         set
         {
             m_rawData = value;
@@ -63,7 +68,7 @@ public class RawProto
     {
         get
         {
-            if (m_rawData is not null || m_record is null)
+            if (m_record is null)
                 return m_rawData;
             var at = PayloadAt(m_record, m_recordAt);
             return m_record.AsSpan(at, BinaryPrimitives.ReadUInt16LittleEndian(m_record.AsSpan(at - 2)));
@@ -108,7 +113,7 @@ public class RawProto
     {
         if (m_record is null)
             return;
-        m_rawData ??= Payload.ToArray();
+        m_rawData = Payload.ToArray();
         m_record = null;
     }
 
