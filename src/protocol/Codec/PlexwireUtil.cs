@@ -615,22 +615,14 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
             System.Text.Unicode.Utf8.TryWrite(into, CultureInfo.InvariantCulture, $"{span:c}_{counter}", out var formatted);
             return formatted;
         }
-        var p = 0;
-        var days = (int)(ticks / TimeSpan.TicksPerDay);
-        if (days > 0)
-        {
-            p += WriteDigits(into[p..], (uint)days);
-            into[p++] = (byte)'.';
-        }
-        var inDay = ticks % TimeSpan.TicksPerDay;
-        var seconds = (int)(inDay / TimeSpan.TicksPerSecond);
-        var fraction = (int)(inDay % TimeSpan.TicksPerSecond);
-        Two(into[p..], seconds / 3600);
-        into[p + 2] = (byte)':';
-        Two(into[(p + 3)..], seconds / 60 % 60);
-        into[p + 5] = (byte)':';
-        Two(into[(p + 6)..], seconds % 60);
-        p += 8;
+        // The text before the fraction changes once a second: the last one made is kept.
+        var second = ticks / TimeSpan.TicksPerSecond;
+        var fraction = (int)(ticks - second * TimeSpan.TicksPerSecond);
+        var prefix = s_secondText;
+        if (prefix is null || prefix.Second != second)
+            s_secondText = prefix = new SecondText(second);
+        prefix.Text.CopyTo(into);
+        var p = prefix.Text.Length;
         if (fraction != 0)
         {
             into[p++] = (byte)'.';
@@ -640,6 +632,36 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
         }
         into[p++] = (byte)'_';
         return p + WriteDigits(into[p..], (uint)counter);
+    }
+
+    private static volatile SecondText? s_secondText;
+
+    // "[d.]hh:mm:ss" of a whole second; immutable, so any thread may take the one last made.
+    private sealed class SecondText
+    {
+        public SecondText(long second)
+        {
+            Second = second;
+            Span<byte> text = stackalloc byte[24];
+            var p = 0;
+            var days = (int)(second / 86400);
+            if (days > 0)
+            {
+                p += WriteDigits(text, (uint)days);
+                text[p++] = (byte)'.';
+            }
+            var inDay = (int)(second % 86400);
+            Two(text[p..], inDay / 3600);
+            text[p + 2] = (byte)':';
+            Two(text[(p + 3)..], inDay / 60 % 60);
+            text[p + 5] = (byte)':';
+            Two(text[(p + 6)..], inDay % 60);
+            Text = text[..(p + 8)].ToArray();
+        }
+
+        public long Second { get; }
+
+        public byte[] Text { get; }
     }
 
     private static void Two(Span<byte> into, int value)
