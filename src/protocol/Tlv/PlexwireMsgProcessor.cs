@@ -47,13 +47,9 @@ public class PlexwireMsgProcessor : Singleton<PlexwireMsgProcessor>, IMsgProcess
     /// </summary>
     public bool ReadRecvBytes(Stream stream, out byte[] msgData)
     {
-        ArgumentNullException.ThrowIfNull(stream);
         msgData = [];
-        if (!ReadMsgHead(stream, out var msgSize))
-            return false;
-        if (msgSize < 0 || msgSize > PlexwireLimits.MaxFrameLength)
-            throw new InvalidDataException($"The peer announced a frame of {msgSize} bytes; frames hold 0 to {PlexwireLimits.MaxFrameLength} bytes.");
-        if (stream.Length - stream.Position < msgSize)
+        var msgSize = WholeFrameLength(stream);
+        if (msgSize < 0)
             return false;
         msgData = msgSize == 0 ? [] : new byte[msgSize];
         stream.ReadExactly(msgData);
@@ -66,13 +62,9 @@ public class PlexwireMsgProcessor : Singleton<PlexwireMsgProcessor>, IMsgProcess
     /// </summary>
     public bool ReadRecvFrame(Stream stream, out RecvFrame frame)
     {
-        ArgumentNullException.ThrowIfNull(stream);
         frame = new RecvFrame([]);
-        if (!ReadMsgHead(stream, out var msgSize))
-            return false;
-        if (msgSize < 0 || msgSize > PlexwireLimits.MaxFrameLength)
-            throw new InvalidDataException($"The peer announced a frame of {msgSize} bytes; frames hold 0 to {PlexwireLimits.MaxFrameLength} bytes.");
-        if (stream.Length - stream.Position < msgSize)
+        var msgSize = WholeFrameLength(stream);
+        if (msgSize < 0)
             return false;
         if (msgSize == 0)
             return true;
@@ -80,6 +72,17 @@ public class PlexwireMsgProcessor : Singleton<PlexwireMsgProcessor>, IMsgProcess
         stream.ReadExactly(buffer, 0, msgSize);
         frame = new RecvFrame(buffer, msgSize, pooled: true);
         return true;
+    }
+
+    // The body length of the frame at the stream's position once all of it is there, the head read; -1 before.
+    private int WholeFrameLength(Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        if (!ReadMsgHead(stream, out var msgSize))
+            return -1;
+        if (msgSize < 0 || msgSize > PlexwireLimits.MaxFrameLength)
+            throw new InvalidDataException($"The peer announced a frame of {msgSize} bytes; frames hold 0 to {PlexwireLimits.MaxFrameLength} bytes.");
+        return stream.Length - stream.Position < msgSize ? -1 : msgSize;
     }
 
     public bool ReadMsgHead(Stream stream, out int msgSize)
