@@ -20,7 +20,7 @@ public sealed class GameWorld : Behaviour
 {
     public const string WorldConfigName = "World";
 
-    /// <summary>Frames the world waits after a walk's end has settled, for the objects finished a few a frame.</summary>
+    /// <summary>Frames the world waits after a walk's end has settled (and the instantiation queue has run dry), for the objects finished over frames.</summary>
     public const int SettleFrames = 30;
 
     public const string FirstWorldFrameLine = "Client.World: first world frame: ";
@@ -330,7 +330,8 @@ public sealed class GameWorld : Behaviour
                 m_settledAt = m_frame;
             return;
         }
-        if (m_frame - m_settledAt < SettleFrames)
+        // The last picture and the report show every object of the ring built.
+        if (m_frame - m_settledAt < SettleFrames || TerrainResourceManager.Instance().ObjectInstanceQueueInvoker is { Count: > 0 })
             return;
         m_reported = true;
         ReportWalk(walk);
