@@ -172,6 +172,27 @@ public sealed class DevPanelTests : IClassFixture<GeneratedWorld>, IDisposable
             Assert.Equal(expected, h!.Value, 3);
     }
 
+    [Fact]
+    public void The_ground_follows_its_meshes_from_one_frame_to_the_next()
+    {
+        LoadScenes();
+        var ground = TerrainManager.Instance().mapBases[TerrainIDGenerator.GenerateSceneID(0, 0)].goTerrain!;
+        Assert.Equal(5f, TerrainGround.Height(10, 20)!.Value, 3);
+
+        // A second surface a unit lower, and the first one switched off: the next frame's ground is the new one.
+        var lowered = SlopedTerrain(new Vector3(0, -1, 0));
+        lowered.Transform.GetChild(0).SetParent(ground.Transform, true);
+        ground.Transform.GetChild(0).SceneObject.SetActive(false);
+        Frame();
+        Assert.Equal(4f, TerrainGround.Height(10, 20)!.Value, 3);
+
+        // Destroyed meshes are not read.
+        EngineObject.DestroyImmediate(ground.Transform.GetChild(1).SceneObject);
+        Assert.Null(TerrainGround.Height(10, 20));
+        Frame();
+        Assert.Null(TerrainGround.Height(10, 20));
+    }
+
     [Theory]
     [InlineData(KeyCode.W, 0f, 1f)]
     [InlineData(KeyCode.D, 1f, 0f)]

@@ -189,6 +189,34 @@ public sealed class PlacedObjectTests : IDisposable
     }
 
     [Fact]
+    public void TheTimedQueueBuildsTheObjectsNearestThePlayerFirst()
+    {
+        var queue = new SceneObject("Q").AddComponent<NearestFirstInstanceQueue>();
+        queue.Enabled = false;
+        // A zero budget builds one object a step: the order shows.
+        queue.FrameBudgetMs = 0;
+        queue.TrackedPosition = () => new Vector2(40, 0);
+        TerrainResourceManager.Instance().ObjectInstanceQueueInvoker = queue;
+        var far = Bound(Record("Rock", x: 200), write: true);
+        var near = Bound(Record("Rock", x: 45, blockX: 1), write: false, index: 1);
+        var middle = Bound(Record("Rock", x: 5, blockX: 2), write: false, index: 2);
+        foreach (var tso in new[] { far, near, middle })
+            tso.Load();
+        _w.Engine.FramesUntil(() => far.IsStateLoaded() && near.IsStateLoaded() && middle.IsStateLoaded());
+        Assert.Equal(3, queue.Count);
+        queue.Step();
+        Assert.Equal((false, true, false), (far.Go.IsAlive(), near.Go.IsAlive(), middle.Go.IsAlive()));
+        // Unloaded while queued: it tells no place any more and is dropped ahead of the far one's build.
+        far.Unload();
+        Assert.False(far.TryGetPlace(out _, out _));
+        queue.Step();
+        queue.Step();
+        Assert.True(middle.Go.IsAlive());
+        Assert.Equal(0, queue.Count);
+        Assert.Empty(_w.Log.Errors);
+    }
+
+    [Fact]
     public void RegistriesAndThePoolKeepTheirInvariants()
     {
         var rnd = new Random(38);

@@ -20,7 +20,7 @@ public sealed class GameWorld : Behaviour
 {
     public const string WorldConfigName = "World";
 
-    /// <summary>Frames the world waits after a walk's end has settled, for the objects finished a few a frame.</summary>
+    /// <summary>Frames the world waits after a walk's end has settled (and the instantiation queue has run dry), for the objects finished over frames.</summary>
     public const int SettleFrames = 30;
 
     public const string FirstWorldFrameLine = "Client.World: first world frame: ";
@@ -135,7 +135,8 @@ public sealed class GameWorld : Behaviour
         var facade = TerrainResourceManager.Instance();
         facade.ObjectVisiableQueueInvoker = SceneObject.AddComponent<BatchExecute>();
         facade.HouseVisiableQueueInvoker = Child("HouseVisiableQueue").AddComponent<BatchExecute>();
-        facade.ObjectInstanceQueueInvoker = SceneObject.AddComponent<BatchUpdateExecute>();
+        // Static objects built after the first world frame: nearest the player first, a few milliseconds a frame.
+        facade.ObjectInstanceQueueInvoker = SceneObject.AddComponent<NearestFirstInstanceQueue>();
         var objects = Child("ObjectDelayLoader").AddComponent<TerrainDistanceDelayLoader>();
         objects.SetTickSOData();
         var houses = Child("HouseDelayLoader").AddComponent<TerrainDistanceDelayLoader>();
@@ -329,7 +330,8 @@ public sealed class GameWorld : Behaviour
                 m_settledAt = m_frame;
             return;
         }
-        if (m_frame - m_settledAt < SettleFrames)
+        // The last picture and the report show every object of the ring built.
+        if (m_frame - m_settledAt < SettleFrames || TerrainResourceManager.Instance().ObjectInstanceQueueInvoker is { Count: > 0 })
             return;
         m_reported = true;
         ReportWalk(walk);
@@ -405,7 +407,7 @@ public sealed class GameWorld : Behaviour
         static string ms(long ticks) => (ticks * 1000.0 / Stopwatch.Frequency).ToString("0.0", CultureInfo.InvariantCulture);
         var details = new Dictionary<FrameStage, string>
         {
-            [FrameStage.Update] = "loader " + ms(m_tickTicks) + ", bundles " + ms(m_resTicks),
+            [FrameStage.Update] = "loader " + ms(m_tickTicks) + ", bundles " + ms(m_resTicks) + InstancesText(),
             [FrameStage.LateUpdate] = "loader render " + ms(m_renderTicks),
         };
         var q = TerrainResourceManager.Instance();
@@ -417,6 +419,11 @@ public sealed class GameWorld : Behaviour
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Client.World: {(slow ? "slow frame" : "frame")} {m_frame}: {seconds * 1000:0.0} ms (median {phase.RunningMedian() * 1000:0.0}); {FrameBreakdown.Stages(last, details)}; gc {gc[0]}/{gc[1]}/{gc[2]} paused {pause.TotalMilliseconds:0.0} ms; {FrameBreakdown.Allocated(loop.LastFrameBytes)}; {drawn?.DrawCalls} draws, {drawn?.Triangles} triangles; queues {q.ObjectInstanceQueueInvoker?.Count}/{q.ObjectVisiableQueueInvoker?.Count}; {passes}; {PatchLevelsText()}"));
     }
+
+    private static string InstancesText() =>
+        TerrainResourceManager.Instance().ObjectInstanceQueueInvoker is NearestFirstInstanceQueue q
+            ? string.Create(CultureInfo.InvariantCulture, $", {q.LastStepBuilt} objects built {q.LastStepMs:0.0}")
+            : "";
 
     public const string PatchLevelsPrefix = "heightfield patches by level ";
 

@@ -76,13 +76,13 @@ public sealed class TextureArrayAtlas
             Name = m_name + " Depth",
         });
         atlasMipCount = GetTextureMipmapCount(m_width, m_height);
-        for (var s = 0; s < m_maxCount; s++)
+        // Each level is bound with all its slices at once and cleared in one go: a target per slice and level
+        // (512 of them for the decal atlas) stalled the frame the first decal came into view for a third of a
+        // second on a software renderer.
+        for (var m = 0; m < atlasMipCount; m++)
         {
-            for (var m = 0; m < atlasMipCount; m++)
-            {
-                cmd.SetRenderTarget(new RenderTargetIdentifier(texture, m, s), RenderBufferLoadAction.Load, RenderBufferStoreAction.Store);
-                cmd.ClearRenderTarget(false, true, new Color(0f, 0f, 0f, 0f));
-            }
+            cmd.SetRenderTarget(new RenderTargetIdentifier(texture, m), RenderBufferLoadAction.Load, RenderBufferStoreAction.Store);
+            cmd.ClearRenderTarget(false, true, new Color(0f, 0f, 0f, 0f));
         }
     }
 

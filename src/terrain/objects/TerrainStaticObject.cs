@@ -7,7 +7,7 @@ namespace ZK_Terrain;
 /// A placed model of a chunk (building, stone, road): loads its template through the facade, instantiates and
 /// places it, picks its level of detail from the tracked position, and tears it down again. Pooled.
 /// </summary>
-public class TerrainStaticObject : TerrainPlacedElement<TerrainStaticObject>, IBatchExecuteItem, IBatchUpdateExecuteItem
+public class TerrainStaticObject : TerrainPlacedElement<TerrainStaticObject>, IBatchExecuteItem, IBatchUpdatePlacedItem
 {
     public static int s_unloadingFrame = 10;
     public static bool HasStaticObjectUseLightMap;
@@ -78,6 +78,12 @@ public class TerrainStaticObject : TerrainPlacedElement<TerrainStaticObject>, IB
         init();
         postLoaded();
         SetVisible();
+    }
+
+    public bool TryGetPlace(out float x, out float z)
+    {
+        (x, z) = tsocfg is { } rec && queuedGeneration == generation ? (rec.vPos.X, rec.vPos.Z) : (0f, 0f);
+        return tsocfg is not null && queuedGeneration == generation;
     }
 
     public void InitStaticObject()

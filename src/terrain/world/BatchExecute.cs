@@ -153,15 +153,15 @@ public class BatchUpdateExecute : Behaviour
     private readonly Queue<IBatchUpdateExecuteItem> Queue = new();
     private IBatchUpdateExecuteItem? currentItem;
 
-    public int Count => Queue.Count;
+    public virtual int Count => Queue.Count;
 
     protected override void Awake() => BatchCount = ZK_Terrain.TerrainUtil.ObjectInstancePerFrame;
 
     protected override void Update() => Step();
 
-    protected override void OnDestroy() => Queue.Clear();
+    protected override void OnDestroy() => Clear();
 
-    public void Step()
+    public virtual void Step()
     {
         var n = Math.Min(BatchCount, Queue.Count);
         for (var i = 0; i < n; i++)
@@ -173,7 +173,7 @@ public class BatchUpdateExecute : Behaviour
 
     public void SetBatchCount(int count) => BatchCount = count;
 
-    public void Add(IBatchUpdateExecuteItem? item)
+    public virtual void Add(IBatchUpdateExecuteItem? item)
     {
         if (item is not null)
             Queue.Enqueue(item);

@@ -166,16 +166,35 @@ public static class TerrainGround
         return TryMesh(go, x, z);
     }
 
-    private static readonly List<MeshFilter> s_filters = new();
+    // The ground is asked many times a frame (five heights for each contact of a character, dozens for each
+    // camera cast, one for each grass tuft): its mesh filters are gathered once a frame, not walked for every
+    // question, which in the village's modelled ground cost tens of milliseconds a frame.
+    private sealed class GroundFilters
+    {
+        public int Frame = -1;
+        public readonly List<MeshFilter> List = new();
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneObject, GroundFilters> s_filters = new();
+
+    private static List<MeshFilter> FiltersOf(SceneObject go)
+    {
+        var cached = s_filters.GetOrCreateValue(go);
+        if (cached.Frame != Time.FrameCount)
+        {
+            cached.List.Clear();
+            Filters(go, cached.List);
+            cached.Frame = Time.FrameCount;
+        }
+        return cached.List;
+    }
 
     private static float? TryMesh(SceneObject go, float x, float z)
     {
         float? best = null;
-        s_filters.Clear();
-        Filters(go, s_filters);
-        foreach (var mf in s_filters)
+        foreach (var mf in FiltersOf(go))
         {
-            if (mf.SharedMesh is not { } mesh)
+            if (!mf.IsAlive() || mf.SharedMesh is not { } mesh)
                 continue;
             var grid = s_cache.GetValue(mesh, static m => new GroundGrid(m.Vertices, m.GetIndices(0)));
             var local = mf.Transform.InverseTransformPoint(new Vector3(x, 0, z));
@@ -185,7 +204,6 @@ public static class TerrainGround
             if (best is null || y > best)
                 best = y;
         }
-        s_filters.Clear();
         return best;
     }
 
