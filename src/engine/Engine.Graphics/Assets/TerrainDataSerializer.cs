@@ -75,13 +75,10 @@ public static class TerrainDataSerializer
         if (s.Length < o + (long)a * a * l)
             throw new InvalidDataException($"terrain data '{name}' is cut short in its splat maps");
         var data = new TerrainData { Name = name, Size = size };
-        data.SetHeights(r, heights);
+        data.AdoptHeights(r, heights);
         if (a > 0)
         {
-            var w = new float[a * a * l];
-            for (var i = 0; i < w.Length; i++)
-                w[i] = bytes[o + i] / 255f;
-            data.SetAlphamaps(a, l, w);
+            data.SetAlphamaps(a, l, s.Slice((int)o, a * a * l));
         }
         return data;
     }
