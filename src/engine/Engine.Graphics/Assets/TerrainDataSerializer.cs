@@ -48,7 +48,12 @@ public static class TerrainDataSerializer
     public static TerrainData Decode(byte[] bytes, string name = "")
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        var s = bytes.AsSpan();
+        return Decode(bytes.AsSpan(), name);
+    }
+
+    /// <summary>As <see cref="Decode(byte[], string)"/>; nothing of <paramref name="s"/> is kept.</summary>
+    public static TerrainData Decode(ReadOnlySpan<byte> s, string name = "")
+    {
         if (s.Length < 24 || BinaryPrimitives.ReadUInt32LittleEndian(s) != Magic)
             throw new InvalidDataException($"terrain data '{name}' is not a terrain data entry");
         var version = BinaryPrimitives.ReadUInt16LittleEndian(s[4..]);
