@@ -98,16 +98,17 @@ public sealed class MeshTests
         mesh.SetIndices([4, 3, 2], MeshTopology.Triangles, 0);
         Assert.Equal(full, got);
     }
-    // A mesh's arrays come from the shared pools and go back when it is cleared or destroyed: the next mesh of about
-    // that size takes them up again, and reads back only what was set on it, never the last owner's tail.
+
+    // A mesh's arrays are pooled and go back when it is cleared or destroyed: the next mesh of its size (of about its
+    // size, for large arrays) takes them up again, and reads back only what was set on it, never the last owner's tail.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_dropped_meshs_arrays_are_reused_and_the_next_mesh_reads_back_whole(bool destroy)
+    [InlineData(false, 3000, 3000)]
+    [InlineData(true, 3000, 3000)]
+    [InlineData(true, 12000, 11000)]
+    public void A_dropped_meshs_arrays_are_reused_and_the_next_mesh_reads_back_whole(bool destroy, int firstCount, int nextCount)
     {
         using var world = new GraphicsWorld();
-        const int Big = 3000;
-        var first = Built("first", Big, 7f);
+        var first = Built("first", firstCount, 7f);
         if (destroy)
             EngineObject.DestroyImmediate(first);
         else
@@ -116,16 +117,15 @@ public sealed class MeshTests
         Assert.Empty(first.Vertices);
         Assert.Equal(0, first.SubMeshCount);
 
-        const int Fewer = 2900;
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var second = Built("second", Fewer, 3f);
+        var second = Built("second", nextCount, 3f);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        // Six attribute arrays and the indices, each alone more than Fewer * 8 bytes, were taken from the pools
-        // (what Built allocates for its own inputs is the most the mesh may add).
-        Assert.True(allocated < InputBytes(Fewer) + 4096, $"{allocated} bytes allocated for a mesh of {Fewer} vertices");
-        Assert.Equal(Fewer, second.VertexCount);
-        var expected = Built("expected", Fewer, 3f);
+        // Six attribute arrays and the indices were taken from the pools (what Built allocates for its own inputs is
+        // the most the mesh may add).
+        Assert.True(allocated < InputBytes(nextCount) + 4096, $"{allocated} bytes allocated for a mesh of {nextCount} vertices");
+        Assert.Equal(nextCount, second.VertexCount);
+        var expected = Built("expected", nextCount, 3f);
         Assert.Equal(expected.Vertices, second.Vertices);
         Assert.Equal(expected.Normals, second.Normals);
         Assert.Equal(expected.Tangents, second.Tangents);

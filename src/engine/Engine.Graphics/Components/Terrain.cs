@@ -391,9 +391,9 @@ public sealed class Terrain : Renderer
         var s = d.HeightmapScale;
         var count = res * res;
         // Pooled as the mesh's own arrays are: a heightfield is built at every scene load and dropped at its unload.
-        var positions = _positions.Length >= count ? _positions : ArrayPool<Vector3>.Shared.Rent(count);
-        var normals = ArrayPool<Vector3>.Shared.Rent(count);
-        var uvs = ArrayPool<Vector2>.Shared.Rent(count);
+        var positions = _positions.Length >= count ? _positions : MeshArrays<Vector3>.Rent(count);
+        var normals = MeshArrays<Vector3>.Rent(count);
+        var uvs = MeshArrays<Vector2>.Rent(count);
         for (var z = 0; z < res; z++)
         {
             for (var x = 0; x < res; x++)
@@ -409,19 +409,19 @@ public sealed class Terrain : Renderer
         _mesh.IndexFormat = count > ushort.MaxValue ? IndexFormat.UInt32 : IndexFormat.UInt16;
         _mesh.SetVertices(positions.AsSpan(0, count));
         _mesh.SetNormals(normals.AsSpan(0, count));
-        var white = ArrayPool<Color>.Shared.Rent(count);
+        var white = MeshArrays<Color>.Rent(count);
         Array.Fill(white, new Color(1, 1, 1, 1), 0, count);
         _mesh.SetColors(white.AsSpan(0, count));
         _mesh.SetUVs(0, uvs.AsSpan(0, count));
         _mesh.SetUVs(1, uvs.AsSpan(0, count));
-        ArrayPool<Vector3>.Shared.Return(normals);
-        ArrayPool<Vector2>.Shared.Return(uvs);
-        ArrayPool<Color>.Shared.Return(white);
+        MeshArrays<Vector3>.Return(normals);
+        MeshArrays<Vector2>.Return(uvs);
+        MeshArrays<Color>.Return(white);
         var (lo, hi) = d.HeightRange();
         _mesh.Bounds = Bounds.FromMinMax(new Vector3(0, lo, 0), new Vector3(d.Size.X, hi, d.Size.Z));
         if (!ReferenceEquals(positions, _positions))
         {
-            Return(_positions);
+            MeshArrays<Vector3>.Return(_positions);
             _positions = positions;
         }
         _meshVersion = d.Version;
@@ -636,7 +636,7 @@ public sealed class Terrain : Renderer
         _levels = [];
         Return(_indices);
         _indices = [];
-        Return(_positions);
+        MeshArrays<Vector3>.Return(_positions);
         _positions = [];
         base.OnDestroy();
     }

@@ -12,7 +12,7 @@ namespace Engine.Graphics;
 /// </summary>
 public sealed class Mesh : EngineObject
 {
-    // The attributes are the fronts of arrays from the shared pools, given back when replaced, cleared or destroyed:
+    // The attributes are the fronts of pooled arrays (MeshArrays), given back when replaced, cleared or destroyed:
     // meshes built at every scene load (a heightfield's, a group's combined statics) otherwise left their arrays
     // behind at every unload, large objects for a big mesh, and the next load's mesh takes them up again.
     private ArraySegment<Vector3> _vertices = ArraySegment<Vector3>.Empty;
@@ -178,6 +178,39 @@ public sealed class Mesh : EngineObject
         _dirty = true;
     }
 
+    // The engine's combiners fill arrays from MeshArrays and hand them over whole: the mesh owns them from here on,
+    // and no copy is made.
+    internal void AdoptVertices(Vector3[] pooled, int count)
+    {
+        _rawLayout = null;
+        _rawData = [];
+        Adopt(ref _vertices, pooled, count);
+        _dirty = true;
+    }
+
+    internal void AdoptNormals(Vector3[] pooled, int count) => AdoptAttribute(ref _normals, pooled, count);
+
+    internal void AdoptColors(Color[] pooled, int count) => AdoptAttribute(ref _colors, pooled, count);
+
+    internal void AdoptUVs(int channel, Vector2[] pooled, int count) => AdoptAttribute(ref _uvs[channel], pooled, count);
+
+    private void AdoptAttribute<T>(ref ArraySegment<T> field, T[] pooled, int count)
+    {
+        if (count != _vertices.Count)
+            throw new ArgumentException($"Mesh '{Name}' has {_vertices.Count} vertices but {count} given.", nameof(count));
+        Adopt(ref field, pooled, count);
+        _dirty = true;
+    }
+
+    private static void Adopt<T>(ref ArraySegment<T> field, T[] pooled, int count)
+    {
+        var old = field;
+        field = count == 0 ? ArraySegment<T>.Empty : new ArraySegment<T>(pooled, 0, count);
+        if (count == 0)
+            MeshArrays<T>.Return(pooled);
+        GiveBack(old);
+    }
+
     // The values are copied into a pooled array before the old one goes back: they may be the mesh's own.
     private static void Replace<T>(ref ArraySegment<T> field, ReadOnlySpan<T> values)
     {
@@ -186,7 +219,7 @@ public sealed class Mesh : EngineObject
             field = ArraySegment<T>.Empty;
         else
         {
-            var array = ArrayPool<T>.Shared.Rent(values.Length);
+            var array = MeshArrays<T>.Rent(values.Length);
             values.CopyTo(array);
             field = new ArraySegment<T>(array, 0, values.Length);
         }
@@ -196,7 +229,7 @@ public sealed class Mesh : EngineObject
     private static void GiveBack<T>(ArraySegment<T> segment)
     {
         if (segment.Array is { Length: > 0 } array)
-            ArrayPool<T>.Shared.Return(array);
+            MeshArrays<T>.Return(array);
     }
 
     private static void Release<T>(ref ArraySegment<T> field)
@@ -399,7 +432,7 @@ public sealed class Mesh : EngineObject
         if (_vertices.Count == 0)
             return;
         var count = _vertices.Count;
-        var normals = new ArraySegment<Vector3>(ArrayPool<Vector3>.Shared.Rent(count), 0, count);
+        var normals = new ArraySegment<Vector3>(MeshArrays<Vector3>.Rent(count), 0, count);
         normals.AsSpan().Clear();
         foreach (var s in _subMeshes)
         {
