@@ -472,22 +472,27 @@ public sealed class Mesh : EngineObject
         return list;
     }
 
-    // Into a pooled array (at least the vertices' bytes long; give it back): a big mesh's copy would otherwise be
-    // garbage on the large object heap at every upload.
-    private byte[] Interleave(List<VertexAttributeDescriptor> layout, out int stride, out int length)
+    // Bytes of interleaved vertices uploaded at a time: a whole big mesh's copy was a large object at its first upload
+    // (and again whenever the pools had been trimmed).
+    private const int UploadPieceBytes = 64 * 1024;
+
+    private static int StrideOf(List<VertexAttributeDescriptor> layout)
     {
-        stride = 0;
+        var stride = 0;
         foreach (var a in layout)
             stride += a.SizeInBytes;
-        var n = _vertices.Count;
-        length = n * stride;
-        var data = ArrayPool<byte>.Shared.Rent(length);
-        var floats = MemoryMarshal.Cast<byte, float>(data.AsSpan(0, length));
+        return stride;
+    }
+
+    // Vertices first .. first + floats.Length / (stride / 4) - 1, laid out one after the other as the layout says.
+    private void Interleave(int stride, int first, Span<float> floats)
+    {
         var fs = stride / 4;
-        var vertices = _vertices.AsSpan();
-        var normals = _normals.AsSpan();
-        var tangents = _tangents.AsSpan();
-        var colors = _colors.AsSpan();
+        var n = floats.Length / fs;
+        var vertices = _vertices.AsSpan(first, n);
+        var normals = _normals.Count > 0 ? _normals.AsSpan(first, n) : default;
+        var tangents = _tangents.Count > 0 ? _tangents.AsSpan(first, n) : default;
+        var colors = _colors.Count > 0 ? _colors.AsSpan(first, n) : default;
         for (var v = 0; v < n; v++)
         {
             var o = v * fs;
@@ -522,12 +527,34 @@ public sealed class Mesh : EngineObject
             {
                 if (_uvs[i].Count == 0)
                     continue;
-                var uv = _uvs[i].AsSpan()[v];
+                var uv = _uvs[i].AsSpan()[first + v];
                 floats[o++] = uv.X;
                 floats[o++] = uv.Y;
             }
         }
-        return data;
+    }
+
+    // The standard attributes into the vertex buffer, a piece at a time through one pooled buffer.
+    private unsafe void UploadInterleaved(GraphicsDevice device, uint buffer, int stride)
+    {
+        var perPiece = Math.Max(1, UploadPieceBytes / stride);
+        var piece = ArrayPool<byte>.Shared.Rent(perPiece * stride);
+        try
+        {
+            var n = _vertices.Count;
+            for (var first = 0; first < n; first += perPiece)
+            {
+                var count = Math.Min(perPiece, n - first);
+                var bytes = piece.AsSpan(0, count * stride);
+                Interleave(stride, first, MemoryMarshal.Cast<byte, float>(bytes));
+                fixed (byte* p = bytes)
+                    device.Gl.NamedBufferSubData(buffer, first * stride, (nuint)bytes.Length, p);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(piece);
+        }
     }
 
     /// <summary>The device copy, uploaded now if the mesh changed; none for an empty mesh.</summary>
@@ -551,27 +578,22 @@ public sealed class Mesh : EngineObject
         var gl = device.Gl;
         var gpu = new MeshGpuData(device) { VertexCount = VertexCount };
         List<VertexAttributeDescriptor> layout;
-        byte[] vertexData;
         int stride;
-        int length;
-        var pooled = _rawLayout is null;
         if (_rawLayout is not null)
         {
             layout = _rawLayout.ToList();
-            vertexData = _rawData;
             stride = VertexStride;
-            length = vertexData.Length;
+            gpu.VertexBuffer = device.CreateBuffer(Math.Max(4, _rawData.Length));
+            fixed (byte* p = _rawData)
+                gl.NamedBufferSubData(gpu.VertexBuffer, 0, (nuint)_rawData.Length, p);
         }
         else
         {
             layout = StandardLayout();
-            vertexData = Interleave(layout, out stride, out length);
+            stride = StrideOf(layout);
+            gpu.VertexBuffer = device.CreateBuffer(Math.Max(4, _vertices.Count * stride));
+            UploadInterleaved(device, gpu.VertexBuffer, stride);
         }
-        gpu.VertexBuffer = device.CreateBuffer(Math.Max(4, length));
-        fixed (byte* p = vertexData)
-            gl.NamedBufferSubData(gpu.VertexBuffer, 0, (nuint)length, p);
-        if (pooled)
-            ArrayPool<byte>.Shared.Return(vertexData);
         UploadIndices(gpu);
         var vao = gl.CreateVertexArray();
         gl.VertexArrayVertexBuffer(vao, 0, gpu.VertexBuffer, 0, (uint)stride);
