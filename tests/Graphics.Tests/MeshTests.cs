@@ -98,4 +98,74 @@ public sealed class MeshTests
         mesh.SetIndices([4, 3, 2], MeshTopology.Triangles, 0);
         Assert.Equal(full, got);
     }
+
+    // A mesh's arrays are pooled and go back when it is cleared or destroyed: the next mesh of its size (of about its
+    // size, for large arrays) takes them up again, and reads back only what was set on it, never the last owner's tail.
+    [Theory]
+    [InlineData(false, 3000, 3000)]
+    [InlineData(true, 3000, 3000)]
+    [InlineData(true, 12000, 11000)]
+    public void A_dropped_meshs_arrays_are_reused_and_the_next_mesh_reads_back_whole(bool destroy, int firstCount, int nextCount)
+    {
+        using var world = new GraphicsWorld();
+        var first = Built("first", firstCount, 7f);
+        if (destroy)
+            EngineObject.DestroyImmediate(first);
+        else
+            first.Clear();
+        Assert.Equal(0, first.VertexCount);
+        Assert.Empty(first.Vertices);
+        Assert.Equal(0, first.SubMeshCount);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var second = Built("second", nextCount, 3f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // Six attribute arrays and the indices were taken from the pools (what Built allocates for its own inputs is
+        // the most the mesh may add).
+        Assert.True(allocated < InputBytes(nextCount) + 4096, $"{allocated} bytes allocated for a mesh of {nextCount} vertices");
+        Assert.Equal(nextCount, second.VertexCount);
+        var expected = Built("expected", nextCount, 3f);
+        Assert.Equal(expected.Vertices, second.Vertices);
+        Assert.Equal(expected.Normals, second.Normals);
+        Assert.Equal(expected.Tangents, second.Tangents);
+        Assert.Equal(expected.Colors, second.Colors);
+        Assert.Equal(expected.UV, second.UV);
+        Assert.Equal(expected.UV2, second.UV2);
+        Assert.Equal(expected.GetIndices(0), second.GetIndices(0));
+        Assert.Equal(expected.Bounds, second.Bounds);
+    }
+
+    private static long InputBytes(int n) => n * (12L + 12 + 16 + 16 + 8 + 8) + (n - 2) * 3L * 4 + 7 * 64;
+
+    private static Mesh Built(string name, int n, float scale)
+    {
+        var v = new Vector3[n];
+        var nr = new Vector3[n];
+        var t = new Vector4[n];
+        var c = new Color[n];
+        var uv = new Vector2[n];
+        var uv2 = new Vector2[n];
+        for (var i = 0; i < n; i++)
+        {
+            v[i] = new Vector3(i * scale, i % 7, -i);
+            nr[i] = Vector3.UnitY;
+            t[i] = new Vector4(1, 0, 0, i % 2 == 0 ? 1 : -1);
+            c[i] = new Color(i % 3 / 2f, scale / 10, 0, 1);
+            uv[i] = new Vector2(i, scale);
+            uv2[i] = new Vector2(scale, i);
+        }
+        var indices = new int[(n - 2) * 3];
+        for (var i = 0; i < n - 2; i++)
+            (indices[i * 3], indices[i * 3 + 1], indices[i * 3 + 2]) = (i, i + 1, i + 2);
+        var mesh = new Mesh(name);
+        mesh.SetVertices(v);
+        mesh.SetNormals(nr);
+        mesh.SetTangents(t);
+        mesh.SetColors(c);
+        mesh.SetUVs(0, uv);
+        mesh.SetUVs(1, uv2);
+        mesh.SetIndices(indices, MeshTopology.Triangles, 0);
+        return mesh;
+    }
 }

@@ -304,6 +304,30 @@ public sealed class TerrainComponentTests : IDisposable
         Assert.Throws<InvalidDataException>(() => TerrainDataSerializer.Decode(bytes, "bad"));
     }
 
+    // A copy shares the heights and splat maps until one side sets new ones (they are never written in place).
+    [Fact]
+    public void A_copy_of_terrain_data_and_its_original_are_set_apart()
+    {
+        var d = Ramp();
+        float[] weights = [1, 0, 0, 0, 0, 3, 0, 1, 1, 0.5f, 0.5f, 0];
+        d.SetAlphamaps(2, 3, weights);
+        var heights = d.GetHeights();
+        var copy = d.Clone();
+        Assert.Equal(heights, copy.GetHeights());
+        Assert.Equal([1, 0, 0, 0, 0, 1, 0, 0.5f, 0.5f, 0.5f, 0.5f, 0], copy.GetAlphamaps());
+
+        copy.SetHeights(5, new float[25]);
+        copy.SetAlphamaps(1, 2, [0, 1]);
+        Assert.Equal(heights, d.GetHeights());
+        Assert.Equal((2, 3), (d.AlphamapResolution, d.AlphamapLayers));
+        Assert.Equal(1, d.GetAlphamap(1, 0, 2));
+        Assert.Equal(0.5f, d.GetAlphamap(0, 1, 1));
+
+        d.SetHeights(5, Enumerable.Repeat(1f, 25).ToArray());
+        Assert.All(copy.GetHeights(), h => Assert.Equal(0, h));
+        Assert.Equal([0, 1], copy.GetAlphamaps());
+    }
+
     private sealed class Vec3Tolerance(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

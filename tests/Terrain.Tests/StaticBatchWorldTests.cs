@@ -71,4 +71,35 @@ public sealed class StaticBatchWorldTests : IClassFixture<GeneratedWorld>, IDisp
         Assert.Empty(TerrainMassesManager.s_mapMassesGOs);
         Assert.Empty(TerrainWaterManager.s_mapWaterGOs);
     }
+    // A scene's combined batches go with the last of their sources when its statics unload, so their meshes' arrays
+    // are back in the pools for the next scene's combine; the scene's group stays for its next load.
+    [Fact]
+    public void A_scenes_combined_batches_go_when_its_statics_unload_and_its_group_stays()
+    {
+        _d.MoveToScene(3, 2);
+        _d.Frame();
+        _d.FramesUntil(() => _d.Loader.isInit);
+        _d.Loader.isTrackReady = true;
+        _d.FramesUntil(() => _d.Settled() && _statics.Scenes.Count > 0);
+        foreach (var (x, z) in _statics.Scenes)
+            TerrainStaticObjectBatchManager.CombineStaticBatchObject(x, z);
+        var batchRoot = _d.Loader.goStaticBatchObjectRoot!;
+        var batches = batchRoot.GetComponentsInChildren<StaticBatchRenderer>(true);
+        Assert.NotEmpty(batches);
+        var meshes = batches.ToDictionary(b => b, b => b.CombinedMesh);
+        var groups = batchRoot.GetComponent<TerrainStaticObjectBatchManager>()!.m_BatchObjectGroupMaps.Values.ToList();
+
+        // Far off: no cell of the village's ring is in the ring of (0, 5); only cells kept on purpose stay.
+        _d.MoveToScene(0, 5);
+        _d.Frame();
+        _d.FramesUntil(() => _d.Settled() && _d.Tm.mapChunkLoaded.Keys.All(id => _d.Ring().Contains(id) || _d.Protected().Contains(id)));
+
+        // Kept, a spent batch would stay until its scene came back and was combined again.
+        var spent = batches.Where(b => !b.IsAlive() || b.Sources.All(r => !r.IsAlive())).ToList();
+        Assert.NotEmpty(spent);
+        Assert.All(spent, b => Assert.False(b.IsAlive()));
+        Assert.All(spent, b => Assert.False(meshes[b].IsAlive()));
+        Assert.All(groups, g => Assert.True(g.IsAlive()));
+        Assert.DoesNotContain(_d.Log.Errors, e => e.StartsWith("Terrain", StringComparison.Ordinal));
+    }
 }

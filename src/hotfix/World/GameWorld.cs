@@ -400,9 +400,12 @@ public sealed class GameWorld : Behaviour
         var last = loop.LastFrameStamps;
         var seconds = (loop.StageStamps[(int)FrameStage.Begin] - last[(int)FrameStage.Begin]) / (double)Stopwatch.Frequency;
         // The phase's first frames and every 50th too, to set the slow ones against.
-        // A frame with a full collection is named too, whatever its time.
+        // A frame with a full collection is named too, whatever its time, and so is one that allocated at least
+        // AllocatingFrameBytes: what still allocates at a border.
         var slow = (phase.Count >= 5 && seconds >= 2 * phase.RunningMedian()) || gc[2] > 0;
-        if (!slow && phase.Count > 8 && phase.Count % 50 != 0)
+        var bytes = loop.LastFrameBytes[(int)FrameStage.Present] - loop.LastFrameBytes[(int)FrameStage.Begin];
+        var allocating = !slow && bytes >= AllocatingFrameBytes;
+        if (!slow && !allocating && phase.Count > 8 && phase.Count % 50 != 0)
             return;
         static string ms(long ticks) => (ticks * 1000.0 / Stopwatch.Frequency).ToString("0.0", CultureInfo.InvariantCulture);
         var details = new Dictionary<FrameStage, string>
@@ -417,13 +420,16 @@ public sealed class GameWorld : Behaviour
         var passes = device is null ? "no passes timed"
             : FrameBreakdown.Passes(device.PassTimer.LastFrame, device.PassTimer.FrameNumber - device.PassTimer.LastFrameNumber);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Client.World: {(slow ? "slow frame" : "frame")} {m_frame}: {seconds * 1000:0.0} ms (median {phase.RunningMedian() * 1000:0.0}); {FrameBreakdown.Stages(last, details)}; gc {gc[0]}/{gc[1]}/{gc[2]} paused {pause.TotalMilliseconds:0.0} ms; {FrameBreakdown.Allocated(loop.LastFrameBytes)}; {drawn?.DrawCalls} draws, {drawn?.Triangles} triangles; queues {q.ObjectInstanceQueueInvoker?.Count}/{q.ObjectVisiableQueueInvoker?.Count}; {passes}; {PatchLevelsText()}"));
+            $"Client.World: {(slow ? "slow frame" : allocating ? "allocating frame" : "frame")} {m_frame}: {seconds * 1000:0.0} ms (median {phase.RunningMedian() * 1000:0.0}); {FrameBreakdown.Stages(last, details)}; gc {gc[0]}/{gc[1]}/{gc[2]} paused {pause.TotalMilliseconds:0.0} ms; {FrameBreakdown.Allocated(loop.LastFrameBytes)}; {drawn?.DrawCalls} draws, {drawn?.Triangles} triangles; queues {q.ObjectInstanceQueueInvoker?.Count}/{q.ObjectVisiableQueueInvoker?.Count}; {passes}; {PatchLevelsText()}"));
     }
 
     private static string InstancesText() =>
         TerrainResourceManager.Instance().ObjectInstanceQueueInvoker is NearestFirstInstanceQueue q
             ? string.Create(CultureInfo.InvariantCulture, $", {q.LastStepBuilt} objects built {q.LastStepMs:0.0}")
             : "";
+
+    /// <summary>A frame that allocated this many bytes or more has its breakdown line, whatever its time.</summary>
+    public const long AllocatingFrameBytes = 256 * 1024;
 
     public const string PatchLevelsPrefix = "heightfield patches by level ";
 

@@ -31,6 +31,7 @@ public sealed class WorldWaterGrass : Behaviour
     private readonly HashSet<int> m_movables = new();
     private readonly Dictionary<ulong, List<SceneObject>> m_grass = new();
     private readonly List<ulong> m_gone = new();
+    private readonly Stack<GrassGroup> m_spareCells = new();
     private Material? m_water;
     private Material? m_grassMaterial;
     private Mesh? m_blade;
@@ -221,10 +222,7 @@ public sealed class WorldWaterGrass : Behaviour
             if (!m_grass.Remove(id, out var cells))
                 continue;
             foreach (var go in cells)
-            {
-                if (go.IsAlive())
-                    Destroy(go);
-            }
+                SpareCell(go);
         }
         // One chunk's grass a frame: a border loads a row of chunks at once, and their blades built together made a hitch.
         foreach (var (id, chunk) in chunks)
@@ -302,11 +300,43 @@ public sealed class WorldWaterGrass : Behaviour
         return list;
     }
 
+    /// <summary>Grass cells kept for the next chunks at most: a border loads and drops a row of chunks, about this many cells.</summary>
+    public const int SpareCellsKept = 64;
+
+    /// <summary>The cells parked for reuse.</summary>
+    public int SpareCells => m_spareCells.Count;
+
+    // A dropped chunk's cells are parked for the next chunk's: their blade lists and matrix batches are kept, which
+    // a new cell would allocate again at every border.
+    private void SpareCell(SceneObject go)
+    {
+        if (!go.IsAlive())
+            return;
+        if (m_spareCells.Count >= SpareCellsKept || go.GetComponent<GrassGroup>() is not { } group)
+        {
+            Destroy(go);
+            return;
+        }
+        go.SetActive(false);
+        group.grassPositions.Clear();
+        m_spareCells.Push(group);
+    }
+
     private GrassGroup NewCell((int X, int Z) key)
     {
+        var position = new Vector3((key.X + 0.5f) * GrassCell, 0f, (key.Z + 0.5f) * GrassCell);
+        while (m_spareCells.TryPop(out var spare))
+        {
+            if (!spare.IsAlive())
+                continue;
+            spare.SceneObject.Name = "Grass " + key.X + "," + key.Z;
+            spare.Transform.Position = position;
+            spare.SetDirty();
+            return spare;
+        }
         var go = new SceneObject("Grass " + key.X + "," + key.Z);
         go.Transform.SetParent(Transform, false);
-        go.Transform.Position = new Vector3((key.X + 0.5f) * GrassCell, 0f, (key.Z + 0.5f) * GrassCell);
+        go.Transform.Position = position;
         var group = go.AddComponent<GrassGroup>();
         group.mesh = m_blade;
         group.material = m_grassMaterial;

@@ -177,12 +177,49 @@ public class TerrainStaticObject : TerrainPlacedElement<TerrainStaticObject>, IB
 
     public override void Unload()
     {
+        if (staticBacthObject && Go.IsAlive())
+            noteBatches(Go.Transform);
         destroy();
         if (staticBacthObject && tsocfg is not null)
             TerrainStaticObjectBatchManager.RemoveStaticBatchObject(tsocfg.sceneX, tsocfg.sceneZ);
+        dropSpentBatches();
         releaseAssets();
         reportDelay();
         Unloaded();
+    }
+
+    // The combined batches drawing this instance's renderers. A scene's statics unload together: the batch goes with
+    // its last source, so its mesh's arrays are back in the pools for the next scene's combine (the group's next
+    // combine dropped it only when the same scene came back).
+    private static readonly List<StaticBatchRenderer> s_batches = new();
+
+    private static void noteBatches(Transform t)
+    {
+        if (t.SceneObject.GetComponent<MeshRenderer>() is { StaticBatch: { } b } && b.IsAlive() && !s_batches.Contains(b))
+            s_batches.Add(b);
+        for (var i = 0; i < t.ChildCount; i++)
+            noteBatches(t.GetChild(i));
+    }
+
+    private static void dropSpentBatches()
+    {
+        foreach (var b in s_batches)
+        {
+            if (b.IsAlive() && !anySourceAlive(b))
+                EngineObject.DestroyImmediate(b.SceneObject);
+        }
+        s_batches.Clear();
+    }
+
+    private static bool anySourceAlive(StaticBatchRenderer b)
+    {
+        var sources = b.Sources;
+        for (var i = 0; i < sources.Count; i++)
+        {
+            if (sources[i].IsAlive())
+                return true;
+        }
+        return false;
     }
 
     protected override void destroy()

@@ -50,6 +50,7 @@ public sealed class GameServer : IDevService
     private readonly Dictionary<int, HostSession> m_hosts = [];
     private readonly List<HostSession> m_walk = [];
     private readonly List<NetworkConnectionBase> m_linkWalk = [];
+    private readonly List<NetworkConnectionBase> m_postWalk = [];
     private readonly Dictionary<SocketAddress, (HostSession Session, NetworkConnectionBase Link)> m_routes = [];
     private readonly DualKcpTcp m_dual = new();
     private readonly byte[] m_datagram = new byte[65536];
@@ -207,7 +208,9 @@ public sealed class GameServer : IDevService
 
         foreach (HostSession session in m_walk)
         {
-            foreach (NetworkConnectionBase link in session.Links())
+            m_postWalk.Clear();
+            session.AddLinksTo(m_postWalk);
+            foreach (NetworkConnectionBase link in m_postWalk)
             {
                 link.UpdatePost();
             }
@@ -721,7 +724,7 @@ public sealed class GameServer : IDevService
     {
         // A copy, reused every pass: the links are walked as they stood when the pass began.
         m_linkWalk.Clear();
-        m_linkWalk.AddRange(session.Links());
+        session.AddLinksTo(m_linkWalk);
         foreach (NetworkConnectionBase link in m_linkWalk)
         {
             link.Update();

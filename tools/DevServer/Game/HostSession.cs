@@ -62,6 +62,28 @@ public sealed class HostSession
 
     public bool SecondariesComplete => (Kcp is null || KcpAuthorised) && (Udp is null || UdpAuthorised);
 
+    /// <summary>
+    /// Adds the links <see cref="Links"/> gives, in its order, to <paramref name="into"/>: the passes run every tick for
+    /// every host, and an iterator each was most of what the server allocated.
+    /// </summary>
+    public void AddLinksTo(List<NetworkConnectionBase> into)
+    {
+        if (Tcp is not null)
+        {
+            into.Add(Tcp);
+        }
+
+        if (Udp is not null)
+        {
+            into.Add(Udp);
+        }
+
+        if (Kcp is not null)
+        {
+            into.Add(Kcp);
+        }
+    }
+
     public IEnumerable<NetworkConnectionBase> Links()
     {
         if (Tcp is not null)

@@ -8,4 +8,8 @@ internal sealed class LightProbeCodec : IAssetCodec
     public Type AssetType => typeof(LightProbeGroup);
 
     public EngineObject Decode(byte[] data, AssetDecodeContext context) => LightProbeSerializer.Decode(data, context.ShortName);
+
+    public bool DecodesSpan => true;
+
+    public EngineObject Decode(ReadOnlySpan<byte> data, AssetDecodeContext context) => LightProbeSerializer.Decode(data, context.ShortName);
 }

@@ -8,4 +8,8 @@ internal sealed class MeshCodec : IAssetCodec
     public Type AssetType => typeof(Mesh);
 
     public EngineObject Decode(byte[] data, AssetDecodeContext context) => MeshSerializer.Decode(data, context.ShortName);
+
+    public bool DecodesSpan => true;
+
+    public EngineObject Decode(ReadOnlySpan<byte> data, AssetDecodeContext context) => MeshSerializer.Decode(data, context.ShortName);
 }

@@ -66,6 +66,12 @@ public static class MeshSerializer
     public static Mesh Decode(byte[] data, string name = "")
     {
         ArgumentNullException.ThrowIfNull(data);
+        return Decode(data.AsSpan(), name);
+    }
+
+    /// <summary>As <see cref="Decode(byte[], string)"/>; the mesh copies what it keeps of <paramref name="data"/>.</summary>
+    public static Mesh Decode(ReadOnlySpan<byte> data, string name = "")
+    {
         var r = new Reader(data);
         var version = r.Byte();
         if (version != FormatVersion)
@@ -149,6 +155,7 @@ public static class MeshSerializer
             return n;
         }
 
-        public T[] Array<T>(int count) where T : unmanaged => MemoryMarshal.Cast<byte, T>(Take((long)count * Unsafe.SizeOf<T>())).ToArray();
+        // Read in place: the mesh copies what it is given.
+        public ReadOnlySpan<T> Array<T>(int count) where T : unmanaged => MemoryMarshal.Cast<byte, T>(Take((long)count * Unsafe.SizeOf<T>()));
     }
 }

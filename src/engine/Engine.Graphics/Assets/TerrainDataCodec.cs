@@ -8,4 +8,8 @@ internal sealed class TerrainDataCodec : IAssetCodec
     public Type AssetType => typeof(TerrainData);
 
     public EngineObject Decode(byte[] data, AssetDecodeContext context) => TerrainDataSerializer.Decode(data, context.ShortName);
+
+    public bool DecodesSpan => true;
+
+    public EngineObject Decode(ReadOnlySpan<byte> data, AssetDecodeContext context) => TerrainDataSerializer.Decode(data, context.ShortName);
 }

@@ -48,7 +48,12 @@ public static class TerrainDataSerializer
     public static TerrainData Decode(byte[] bytes, string name = "")
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        var s = bytes.AsSpan();
+        return Decode(bytes.AsSpan(), name);
+    }
+
+    /// <summary>As <see cref="Decode(byte[], string)"/>; nothing of <paramref name="s"/> is kept.</summary>
+    public static TerrainData Decode(ReadOnlySpan<byte> s, string name = "")
+    {
         if (s.Length < 24 || BinaryPrimitives.ReadUInt32LittleEndian(s) != Magic)
             throw new InvalidDataException($"terrain data '{name}' is not a terrain data entry");
         var version = BinaryPrimitives.ReadUInt16LittleEndian(s[4..]);
@@ -75,13 +80,10 @@ public static class TerrainDataSerializer
         if (s.Length < o + (long)a * a * l)
             throw new InvalidDataException($"terrain data '{name}' is cut short in its splat maps");
         var data = new TerrainData { Name = name, Size = size };
-        data.SetHeights(r, heights);
+        data.AdoptHeights(r, heights);
         if (a > 0)
         {
-            var w = new float[a * a * l];
-            for (var i = 0; i < w.Length; i++)
-                w[i] = bytes[o + i] / 255f;
-            data.SetAlphamaps(a, l, w);
+            data.SetAlphamaps(a, l, s.Slice((int)o, a * a * l));
         }
         return data;
     }

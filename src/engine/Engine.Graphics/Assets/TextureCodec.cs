@@ -12,9 +12,19 @@ internal sealed class TextureCodec(bool array) : IAssetCodec
         // Headless: nothing is drawn, so a texture is none rather than an error (a material keeps an empty slot).
         if (DeviceInfo.DrawsNothing && GraphicsDevice.Current is null)
             return null;
-        var texture = TextureData.FromBytes(data);
+        return Decode(data.AsSpan(), context);
+    }
+
+    public bool DecodesSpan => true;
+
+    // The texels go to the device straight from the entry's bytes: no copy of them is made.
+    public EngineObject? Decode(ReadOnlySpan<byte> data, AssetDecodeContext context)
+    {
+        if (DeviceInfo.DrawsNothing && GraphicsDevice.Current is null)
+            return null;
+        var texture = TextureData.FromBytes(data, copyPixels: false, out var pixels);
         if (texture.IsArray != array)
             throw new InvalidDataException(array ? "the entry holds a 2D texture, not an array" : "the entry holds a texture array, not a 2D texture");
-        return array ? texture.CreateTextureArray(context.ShortName) : texture.CreateTexture2D(context.ShortName);
+        return array ? texture.CreateTextureArray(pixels, context.ShortName) : texture.CreateTexture2D(pixels, context.ShortName);
     }
 }

@@ -108,7 +108,7 @@ public sealed class TextureData
 
     public byte[] ToBytes()
     {
-        Validate();
+        Validate(Pixels.Length);
         var bytes = new byte[HeaderSize + Pixels.Length];
         var s = bytes.AsSpan();
         s[0] = FormatVersion;
@@ -131,9 +131,19 @@ public sealed class TextureData
     public static TextureData FromBytes(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
+        return FromBytes(data, copyPixels: true, out _);
+    }
+
+    /// <summary>
+    /// Reads the entry format: the header, and the texels where they lie in <paramref name="data"/>; with
+    /// <paramref name="copyPixels"/> the result holds its own copy of them, otherwise none (see
+    /// <see cref="CreateTexture2D(ReadOnlySpan{byte}, string, GraphicsDevice?)"/>).
+    /// </summary>
+    internal static TextureData FromBytes(ReadOnlySpan<byte> data, bool copyPixels, out ReadOnlySpan<byte> pixels)
+    {
         if (data.Length < HeaderSize)
             throw new InvalidDataException($"texture data of {data.Length} bytes is shorter than its header");
-        var s = data.AsSpan();
+        var s = data;
         if (s[0] != FormatVersion)
             throw new InvalidDataException($"texture data has format version {s[0]}; this engine reads version {FormatVersion}");
         var format = (GraphicsFormat)BinaryPrimitives.ReadInt32LittleEndian(s[8..]);
@@ -154,11 +164,12 @@ public sealed class TextureData
             Width = BinaryPrimitives.ReadInt32LittleEndian(s[12..]),
             Height = BinaryPrimitives.ReadInt32LittleEndian(s[16..]),
             Slices = BinaryPrimitives.ReadInt32LittleEndian(s[20..]),
-            Pixels = s[HeaderSize..].ToArray(),
+            Pixels = copyPixels ? s[HeaderSize..].ToArray() : [],
         };
+        pixels = s[HeaderSize..];
         try
         {
-            texture.Validate();
+            texture.Validate(pixels.Length);
         }
         catch (ArgumentException e)
         {
@@ -167,34 +178,39 @@ public sealed class TextureData
         return texture;
     }
 
-    private void Validate()
+    private void Validate(long pixelBytes)
     {
         if (Width <= 0 || Height <= 0 || Slices <= 0 || Width > 65536 || Height > 65536 || (!IsArray && Slices != 1))
             throw new ArgumentException($"a texture of {Width}x{Height} with {Slices} slices is not possible");
-        if ((long)SliceBytes * Slices != Pixels.Length)
-            throw new ArgumentException($"{Width}x{Height}x{Slices} {Format} takes {(long)SliceBytes * Slices} bytes, not {Pixels.Length}");
+        if ((long)SliceBytes * Slices != pixelBytes)
+            throw new ArgumentException($"{Width}x{Height}x{Slices} {Format} takes {(long)SliceBytes * Slices} bytes, not {pixelBytes}");
     }
 
     private SamplerState Sampler => new(Filter, WrapU, WrapV, WrapU, Math.Max(1, AnisoLevel));
 
     /// <summary>Uploads a 2D texture to the device (the current one when none is given).</summary>
-    public Texture2D CreateTexture2D(string name = "", GraphicsDevice? device = null)
+    public Texture2D CreateTexture2D(string name = "", GraphicsDevice? device = null) => CreateTexture2D(Pixels, name, device);
+
+    /// <summary>As <see cref="CreateTexture2D(string, GraphicsDevice?)"/> with the texels given apart from the data.</summary>
+    internal Texture2D CreateTexture2D(ReadOnlySpan<byte> pixels, string name = "", GraphicsDevice? device = null)
     {
         if (IsArray)
             throw new InvalidOperationException("This data is a texture array; create a Texture2DArray from it.");
         var tex = new Texture2D(Width, Height, Format, MipChain, RequireDevice(device)) { Name = name };
-        tex.SetPixelData<byte>(Pixels);
+        tex.SetPixelData<byte>(pixels);
         tex.Apply(MipChain);
         tex.Sampler = Sampler;
         return tex;
     }
 
-    public Texture2DArray CreateTextureArray(string name = "", GraphicsDevice? device = null)
+    public Texture2DArray CreateTextureArray(string name = "", GraphicsDevice? device = null) => CreateTextureArray(Pixels, name, device);
+
+    internal Texture2DArray CreateTextureArray(ReadOnlySpan<byte> pixels, string name = "", GraphicsDevice? device = null)
     {
         var tex = new Texture2DArray(Width, Height, Slices, Format, MipChain, RequireDevice(device)) { Name = name };
         var size = SliceBytes;
         for (var i = 0; i < Slices; i++)
-            tex.SetPixelData<byte>(Pixels.AsSpan(i * size, size), i);
+            tex.SetPixelData<byte>(pixels.Slice(i * size, size), i);
         tex.Apply(MipChain);
         tex.Sampler = Sampler;
         return tex;

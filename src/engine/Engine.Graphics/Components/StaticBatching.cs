@@ -62,8 +62,9 @@ public static class StaticBatching
 
     private static StaticBatchRenderer Build(SceneObject root, Material mat, List<(MeshRenderer Renderer, Mesh Mesh, int SubMesh)> parts, Matrix4x4 toRoot)
     {
-        // The parts' own arrays are read in place and the combined ones sized once from pooled arrays (the mesh
-        // copies what it is given): a scene's combine otherwise left megabytes of copies behind in one frame.
+        // The parts' own arrays are read in place and the combined ones filled in pooled arrays that the mesh takes
+        // over: a scene's combine otherwise left megabytes of copies behind in one frame, and a dropped scene's
+        // arrays serve the next one's.
         var total = 0;
         var anyNormals = false;
         var anyColors = false;
@@ -76,12 +77,12 @@ public static class StaticBatching
             for (var ch = 0; ch < 4; ch++)
                 anyUv[ch] |= mesh.UVSpan(ch).Length > 0;
         }
-        var positions = ArrayPool<Vector3>.Shared.Rent(total);
-        var normals = anyNormals ? ArrayPool<Vector3>.Shared.Rent(total) : [];
-        var colors = anyColors ? ArrayPool<Color>.Shared.Rent(total) : [];
+        var positions = MeshArrays<Vector3>.Rent(total);
+        var normals = anyNormals ? MeshArrays<Vector3>.Rent(total) : [];
+        var colors = anyColors ? MeshArrays<Color>.Rent(total) : [];
         var uvs = new Vector2[4][];
         for (var ch = 0; ch < 4; ch++)
-            uvs[ch] = anyUv[ch] ? ArrayPool<Vector2>.Shared.Rent(total) : [];
+            uvs[ch] = anyUv[ch] ? MeshArrays<Vector2>.Rent(total) : [];
         var first = 0;
         foreach (var (r, mesh, _) in parts)
         {
@@ -115,25 +116,15 @@ public static class StaticBatching
             first += v.Length;
         }
         var combined = new Mesh("Combined Mesh (root: " + root.Name + ")");
-        combined.SetVertices(positions.AsSpan(0, total));
+        combined.AdoptVertices(positions, total);
         if (anyNormals)
-            combined.SetNormals(normals.AsSpan(0, total));
+            combined.AdoptNormals(normals, total);
         if (anyColors)
-            combined.SetColors(colors.AsSpan(0, total));
+            combined.AdoptColors(colors, total);
         for (var ch = 0; ch < 4; ch++)
         {
             if (anyUv[ch])
-                combined.SetUVs(ch, uvs[ch].AsSpan(0, total));
-        }
-        ArrayPool<Vector3>.Shared.Return(positions);
-        if (anyNormals)
-            ArrayPool<Vector3>.Shared.Return(normals);
-        if (anyColors)
-            ArrayPool<Color>.Shared.Return(colors);
-        for (var ch = 0; ch < 4; ch++)
-        {
-            if (anyUv[ch])
-                ArrayPool<Vector2>.Shared.Return(uvs[ch]);
+                combined.AdoptUVs(ch, uvs[ch], total);
         }
         first = 0;
         for (var s = 0; s < parts.Count; s++)

@@ -265,7 +265,8 @@ public sealed class Terrain : Renderer
         if (_patchHeights.Length == n * n && _meshVersion == _data!.Version && _patchQuadsBuilt == PatchQuads)
             return;
         var q = PatchSizeInQuads;
-        _patchHeights = new (float, float)[n * n];
+        if (_patchHeights.Length != n * n)
+            _patchHeights = new (float, float)[n * n];
         for (var pz = 0; pz < n; pz++)
         {
             for (var px = 0; px < n; px++)
@@ -330,10 +331,16 @@ public sealed class Terrain : Renderer
         if (fresh)
         {
             BuildVertices();
-            _levels = new int[n * n];
-            _edges = new int[n * n * 4];
-            _patchIndices = new int[n * n][];
-            _patchIndexCounts = new int[n * n];
+            // A rebuild of the same grid (a neighbour linked, the layers set) keeps its arrays: every entry is
+            // written again below, and each patch's triangles are grown only.
+            if (_levels.Length != n * n)
+            {
+                ReturnPatchIndices();
+                _levels = new int[n * n];
+                _edges = new int[n * n * 4];
+                _patchIndices = new int[n * n][];
+                _patchIndexCounts = new int[n * n];
+            }
         }
         var changed = fresh;
         for (var pz = 0; pz < n; pz++)
@@ -362,7 +369,10 @@ public sealed class Terrain : Renderer
         foreach (var c in _patchIndexCounts)
             total += c;
         if (_indices.Length < total)
-            _indices = new int[total];
+        {
+            Return(_indices);
+            _indices = ArrayPool<int>.Shared.Rent(total);
+        }
         var at = 0;
         for (var k = 0; k < _patchIndices.Length; k++)
         {
@@ -380,10 +390,10 @@ public sealed class Terrain : Renderer
         var cells = res - 1;
         var s = d.HeightmapScale;
         var count = res * res;
-        var positions = new Vector3[count];
-        // The mesh copies what it is given: the rest are pooled (each is a large object for a big grid).
-        var normals = ArrayPool<Vector3>.Shared.Rent(count);
-        var uvs = ArrayPool<Vector2>.Shared.Rent(count);
+        // Pooled as the mesh's own arrays are: a heightfield is built at every scene load and dropped at its unload.
+        var positions = _positions.Length >= count ? _positions : MeshArrays<Vector3>.Rent(count);
+        var normals = MeshArrays<Vector3>.Rent(count);
+        var uvs = MeshArrays<Vector2>.Rent(count);
         for (var z = 0; z < res; z++)
         {
             for (var x = 0; x < res; x++)
@@ -397,19 +407,23 @@ public sealed class Terrain : Renderer
         _mesh ??= new Mesh(Name + " terrain");
         _mesh.Clear();
         _mesh.IndexFormat = count > ushort.MaxValue ? IndexFormat.UInt32 : IndexFormat.UInt16;
-        _mesh.SetVertices(positions);
+        _mesh.SetVertices(positions.AsSpan(0, count));
         _mesh.SetNormals(normals.AsSpan(0, count));
-        var white = ArrayPool<Color>.Shared.Rent(count);
+        var white = MeshArrays<Color>.Rent(count);
         Array.Fill(white, new Color(1, 1, 1, 1), 0, count);
         _mesh.SetColors(white.AsSpan(0, count));
         _mesh.SetUVs(0, uvs.AsSpan(0, count));
         _mesh.SetUVs(1, uvs.AsSpan(0, count));
-        ArrayPool<Vector3>.Shared.Return(normals);
-        ArrayPool<Vector2>.Shared.Return(uvs);
-        ArrayPool<Color>.Shared.Return(white);
+        MeshArrays<Vector3>.Return(normals);
+        MeshArrays<Vector2>.Return(uvs);
+        MeshArrays<Color>.Return(white);
         var (lo, hi) = d.HeightRange();
         _mesh.Bounds = Bounds.FromMinMax(new Vector3(0, lo, 0), new Vector3(d.Size.X, hi, d.Size.Z));
-        _positions = positions;
+        if (!ReferenceEquals(positions, _positions))
+        {
+            MeshArrays<Vector3>.Return(_positions);
+            _positions = positions;
+        }
         _meshVersion = d.Version;
         _patchQuadsBuilt = PatchQuads;
         SceneChanges.Note();
@@ -474,7 +488,11 @@ public sealed class Terrain : Renderer
         // Grown only: a patch whose level goes back and forth as the camera moves keeps its array.
         var list = _patchIndices[k];
         if (list is null || list.Length < side * side * 6)
-            list = _patchIndices[k] = new int[side * side * 6];
+        {
+            if (list is not null)
+                ArrayPool<int>.Shared.Return(list);
+            list = _patchIndices[k] = ArrayPool<int>.Shared.Rent(side * side * 6);
+        }
         var t = 0;
         int Vertex(int i, int j)
         {
@@ -613,6 +631,29 @@ public sealed class Terrain : Renderer
         if (_mesh is not null)
             DestroyImmediate(_mesh);
         _mesh = null;
+        ReturnPatchIndices();
+        _patchIndices = [];
+        _levels = [];
+        Return(_indices);
+        _indices = [];
+        MeshArrays<Vector3>.Return(_positions);
+        _positions = [];
         base.OnDestroy();
+    }
+
+    private void ReturnPatchIndices()
+    {
+        foreach (var list in _patchIndices)
+        {
+            if (list is not null)
+                ArrayPool<int>.Shared.Return(list);
+        }
+        Array.Clear(_patchIndices);
+    }
+
+    private static void Return<T>(T[] array)
+    {
+        if (array.Length > 0)
+            ArrayPool<T>.Shared.Return(array);
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Engine.Graphics;
 
@@ -12,11 +13,13 @@ namespace Engine;
 public sealed class TerrainData : EngineObject
 {
     private int _resolution = 2;
+    // Heights and splat maps are never written in place, only replaced whole: a copy shares them.
     private float[] _heights = new float[4];
     private Vector3 _size = new(1, 1, 1);
     private int _alphaResolution;
     private int _alphaLayers;
-    private float[] _alphamaps = [];
+    // One array per layer: interleaved, six layers of a 64 x 64 map were a large object at every scene load.
+    private float[][] _alphamaps = [];
     private TerrainLayer[] _layers = [];
     private Texture2D?[] _control = [];
     private int _controlVersion = -1;
@@ -52,8 +55,14 @@ public sealed class TerrainData : EngineObject
         var h = new float[heights.Length];
         for (var i = 0; i < h.Length; i++)
             h[i] = float.IsFinite(heights[i]) ? Math.Clamp(heights[i], 0f, 1f) : 0f;
+        AdoptHeights(resolution, h);
+    }
+
+    /// <summary>Takes <paramref name="heights"/> (resolution squared, each 0 to 1) as its own, without a copy.</summary>
+    internal void AdoptHeights(int resolution, float[] heights)
+    {
         _resolution = resolution;
-        _heights = h;
+        _heights = heights;
         Version++;
     }
 
@@ -276,21 +285,51 @@ public sealed class TerrainData : EngineObject
             throw new ArgumentOutOfRangeException(nameof(resolution), "Splat maps have at least one texel and one layer.");
         if (weights.Length != resolution * resolution * layers)
             throw new ArgumentException($"{resolution} x {resolution} x {layers} weights expected, {weights.Length} given.", nameof(weights));
-        var w = new float[weights.Length];
+        var w = NewAlphamaps(resolution, layers);
+        for (var t = 0; t < resolution * resolution; t++)
+        {
+            for (var l = 0; l < layers; l++)
+                w[l][t] = weights[t * layers + l];
+        }
+        NormaliseAlphamaps(resolution, layers, w);
+    }
+
+    /// <summary>As <see cref="SetAlphamaps(int, int, ReadOnlySpan{float})"/> from bytes, each weight the byte over 255.</summary>
+    internal void SetAlphamaps(int resolution, int layers, ReadOnlySpan<byte> weights)
+    {
+        var w = NewAlphamaps(resolution, layers);
+        for (var t = 0; t < resolution * resolution; t++)
+        {
+            for (var l = 0; l < layers; l++)
+                w[l][t] = weights[t * layers + l] / 255f;
+        }
+        NormaliseAlphamaps(resolution, layers, w);
+    }
+
+    private static float[][] NewAlphamaps(int resolution, int layers)
+    {
+        var w = new float[layers][];
+        for (var l = 0; l < layers; l++)
+            w[l] = new float[resolution * resolution];
+        return w;
+    }
+
+    private void NormaliseAlphamaps(int resolution, int layers, float[][] w)
+    {
         for (var t = 0; t < resolution * resolution; t++)
         {
             var sum = 0f;
             for (var l = 0; l < layers; l++)
             {
-                var v = weights[t * layers + l];
+                var v = w[l][t];
                 v = float.IsFinite(v) ? Math.Max(v, 0f) : 0f;
-                w[t * layers + l] = v;
+                w[l][t] = v;
                 sum += v;
             }
             if (sum <= 1e-6f)
-                w[t * layers] = sum = 1;
+                w[0][t] = sum = 1;
             for (var l = 0; l < layers; l++)
-                w[t * layers + l] /= sum;
+                w[l][t] /= sum;
         }
         _alphaResolution = resolution;
         _alphaLayers = layers;
@@ -304,10 +343,22 @@ public sealed class TerrainData : EngineObject
         if (_alphaResolution == 0 || (uint)layer >= (uint)_alphaLayers)
             return layer == 0 && _alphaResolution == 0 ? 1 : 0;
         var r = _alphaResolution - 1;
-        return _alphamaps[(Math.Clamp(z, 0, r) * _alphaResolution + Math.Clamp(x, 0, r)) * _alphaLayers + layer];
+        return _alphamaps[layer][Math.Clamp(z, 0, r) * _alphaResolution + Math.Clamp(x, 0, r)];
     }
 
-    public float[] GetAlphamaps() => (float[])_alphamaps.Clone();
+    /// <summary>A copy of the splat maps, texel by texel (rows of rising z), each texel's layers together.</summary>
+    public float[] GetAlphamaps()
+    {
+        var texels = _alphaResolution * _alphaResolution;
+        var all = new float[texels * _alphaLayers];
+        for (var l = 0; l < _alphaLayers; l++)
+        {
+            var layer = _alphamaps[l];
+            for (var t = 0; t < texels; t++)
+                all[t * _alphaLayers + l] = layer[t];
+        }
+        return all;
+    }
 
     /// <summary>The layers; a copy of the list (the layers themselves are shared).</summary>
     public TerrainLayer[] TerrainLayers
@@ -343,7 +394,7 @@ public sealed class TerrainData : EngineObject
         if (_control[group] is { } made && made.IsAlive())
             return made;
         var res = Math.Max(1, _alphaResolution);
-        var pixels = new Color[res * res];
+        var pixels = ArrayPool<Color>.Shared.Rent(res * res);
         for (var z = 0; z < res; z++)
         {
             for (var x = 0; x < res; x++)
@@ -353,22 +404,26 @@ public sealed class TerrainData : EngineObject
             }
         }
         var tex = new Texture2D(res, res, GraphicsFormat.R8G8B8A8_UNorm, false) { Name = Name + " control " + group };
-        tex.SetPixels(pixels);
+        tex.SetPixels(pixels.AsSpan(0, res * res));
+        ArrayPool<Color>.Shared.Return(pixels);
         tex.Apply(false);
         tex.Sampler = SamplerState.LinearClamp;
         return (_control[group] = tex);
     }
 
-    /// <summary>A copy with its own heights and splat maps; the layers' textures are shared.</summary>
+    /// <summary>
+    /// A copy whose heights, splat maps and layers are set apart from the original's; the layers' textures are
+    /// shared, and so are the heights and splat maps until one of the two sets new ones.
+    /// </summary>
     public TerrainData Clone()
     {
         var c = new TerrainData { Name = Name };
         c._resolution = _resolution;
-        c._heights = (float[])_heights.Clone();
+        c._heights = _heights;
         c._size = _size;
         c._alphaResolution = _alphaResolution;
         c._alphaLayers = _alphaLayers;
-        c._alphamaps = (float[])_alphamaps.Clone();
+        c._alphamaps = _alphamaps;
         c._layers = (TerrainLayer[])_layers.Clone();
         return c;
     }

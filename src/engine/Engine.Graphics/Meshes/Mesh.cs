@@ -12,15 +12,18 @@ namespace Engine.Graphics;
 /// </summary>
 public sealed class Mesh : EngineObject
 {
-    private Vector3[] _vertices = [];
-    private Vector3[] _normals = [];
-    private Vector4[] _tangents = [];
-    private Color[] _colors = [];
-    private readonly Vector2[][] _uvs = [[], [], [], []];
+    // The attributes are the fronts of pooled arrays (MeshArrays), given back when replaced, cleared or destroyed:
+    // meshes built at every scene load (a heightfield's, a group's combined statics) otherwise left their arrays
+    // behind at every unload, large objects for a big mesh, and the next load's mesh takes them up again.
+    private ArraySegment<Vector3> _vertices = ArraySegment<Vector3>.Empty;
+    private ArraySegment<Vector3> _normals = ArraySegment<Vector3>.Empty;
+    private ArraySegment<Vector4> _tangents = ArraySegment<Vector4>.Empty;
+    private ArraySegment<Color> _colors = ArraySegment<Color>.Empty;
+    private readonly ArraySegment<Vector2>[] _uvs = [ArraySegment<Vector2>.Empty, ArraySegment<Vector2>.Empty, ArraySegment<Vector2>.Empty, ArraySegment<Vector2>.Empty];
     private VertexAttributeDescriptor[]? _rawLayout;
     private byte[] _rawData = [];
     private int _rawVertexCount;
-    // Each sub-mesh's indices are the front of an array the mesh owns, kept when a later set of them fits.
+    // Each sub-mesh's indices are the front of a pooled array the mesh owns, kept when a later set of them fits.
     private readonly List<(ArraySegment<int> Indices, MeshTopology Topology, int BaseVertex, Bounds Bounds)> _subMeshes = new();
     private IndexFormat? _indexFormat;
     private MeshGpuData? _gpu;
@@ -48,7 +51,7 @@ public sealed class Mesh : EngineObject
 
     private Bounds _bounds;
 
-    public int VertexCount => _rawLayout is null ? _vertices.Length : _rawVertexCount;
+    public int VertexCount => _rawLayout is null ? _vertices.Count : _rawVertexCount;
 
     /// <summary>UInt16 when not set and every index fits; UInt32 otherwise.</summary>
     public IndexFormat IndexFormat
@@ -70,7 +73,10 @@ public sealed class Mesh : EngineObject
             if (value != _subMeshes.Count)
                 DrawChanges.Note();
             while (_subMeshes.Count > value)
+            {
+                GiveBack(_subMeshes[^1].Indices);
                 _subMeshes.RemoveAt(_subMeshes.Count - 1);
+            }
             while (_subMeshes.Count < value)
                 _subMeshes.Add((ArraySegment<int>.Empty, MeshTopology.Triangles, 0, default));
             _dirty = true;
@@ -80,25 +86,25 @@ public sealed class Mesh : EngineObject
     /// <summary>Copies of the attribute arrays; set them whole.</summary>
     public Vector3[] Vertices
     {
-        get => (Vector3[])_vertices.Clone();
+        get => _vertices.ToArray();
         set => SetVertices(value);
     }
 
     public Vector3[] Normals
     {
-        get => (Vector3[])_normals.Clone();
+        get => _normals.ToArray();
         set => SetNormals(value);
     }
 
     public Vector4[] Tangents
     {
-        get => (Vector4[])_tangents.Clone();
+        get => _tangents.ToArray();
         set => SetTangents(value);
     }
 
     public Color[] Colors
     {
-        get => (Color[])_colors.Clone();
+        get => _colors.ToArray();
         set => SetColors(value);
     }
 
@@ -140,7 +146,7 @@ public sealed class Mesh : EngineObject
     {
         _rawLayout = null;
         _rawData = [];
-        _vertices = vertices.ToArray();
+        Replace(ref _vertices, vertices);
         _dirty = true;
     }
 
@@ -161,15 +167,88 @@ public sealed class Mesh : EngineObject
     {
         if ((uint)channel >= 4)
             throw new ArgumentOutOfRangeException(nameof(channel), "UV channels are 0 to 3.");
-        return (Vector2[])_uvs[channel].Clone();
+        return _uvs[channel].ToArray();
     }
 
-    private void Set<T>(ref T[] field, ReadOnlySpan<T> values, string what)
+    private void Set<T>(ref ArraySegment<T> field, ReadOnlySpan<T> values, string what)
     {
-        if (values.Length != 0 && values.Length != _vertices.Length)
-            throw new ArgumentException($"Mesh '{Name}' has {_vertices.Length} vertices but {values.Length} {what}.", nameof(values));
-        field = values.ToArray();
+        if (values.Length != 0 && values.Length != _vertices.Count)
+            throw new ArgumentException($"Mesh '{Name}' has {_vertices.Count} vertices but {values.Length} {what}.", nameof(values));
+        Replace(ref field, values);
         _dirty = true;
+    }
+
+    // The engine's combiners fill arrays from MeshArrays and hand them over whole: the mesh owns them from here on,
+    // and no copy is made.
+    internal void AdoptVertices(Vector3[] pooled, int count)
+    {
+        _rawLayout = null;
+        _rawData = [];
+        Adopt(ref _vertices, pooled, count);
+        _dirty = true;
+    }
+
+    internal void AdoptNormals(Vector3[] pooled, int count) => AdoptAttribute(ref _normals, pooled, count);
+
+    internal void AdoptColors(Color[] pooled, int count) => AdoptAttribute(ref _colors, pooled, count);
+
+    internal void AdoptUVs(int channel, Vector2[] pooled, int count) => AdoptAttribute(ref _uvs[channel], pooled, count);
+
+    private void AdoptAttribute<T>(ref ArraySegment<T> field, T[] pooled, int count)
+    {
+        if (count != _vertices.Count)
+            throw new ArgumentException($"Mesh '{Name}' has {_vertices.Count} vertices but {count} given.", nameof(count));
+        Adopt(ref field, pooled, count);
+        _dirty = true;
+    }
+
+    private static void Adopt<T>(ref ArraySegment<T> field, T[] pooled, int count)
+    {
+        var old = field;
+        field = count == 0 ? ArraySegment<T>.Empty : new ArraySegment<T>(pooled, 0, count);
+        if (count == 0)
+            MeshArrays<T>.Return(pooled);
+        GiveBack(old);
+    }
+
+    // The values are copied into a pooled array before the old one goes back: they may be the mesh's own.
+    private static void Replace<T>(ref ArraySegment<T> field, ReadOnlySpan<T> values)
+    {
+        var old = field;
+        if (values.Length == 0)
+            field = ArraySegment<T>.Empty;
+        else
+        {
+            var array = MeshArrays<T>.Rent(values.Length);
+            values.CopyTo(array);
+            field = new ArraySegment<T>(array, 0, values.Length);
+        }
+        GiveBack(old);
+    }
+
+    private static void GiveBack<T>(ArraySegment<T> segment)
+    {
+        if (segment.Array is { Length: > 0 } array)
+            MeshArrays<T>.Return(array);
+    }
+
+    private static void Release<T>(ref ArraySegment<T> field)
+    {
+        GiveBack(field);
+        field = ArraySegment<T>.Empty;
+    }
+
+    // Every attribute and index array back to the pools: nothing of the mesh's geometry is left.
+    private void ReleaseArrays()
+    {
+        Release(ref _vertices);
+        Release(ref _normals);
+        Release(ref _tangents);
+        Release(ref _colors);
+        for (var i = 0; i < 4; i++)
+            Release(ref _uvs[i]);
+        foreach (var sm in _subMeshes)
+            GiveBack(sm.Indices);
     }
 
     /// <summary>Sets a sub-mesh's indices (relative to <paramref name="baseVertex"/>); out-of-range indices are refused.</summary>
@@ -197,15 +276,19 @@ public sealed class Mesh : EngineObject
         var b = calculateBounds ? BoundsOf(indices, baseVertex) : _subMeshes[subMesh].Bounds;
         // The mesh's own array is refilled where the indices fit in it (a terrain's level of detail changes back
         // and forth every few frames).
-        var own = _subMeshes[subMesh].Indices.Array;
+        var own = _subMeshes[subMesh].Indices;
         ArraySegment<int> kept;
-        if (own is not null && own.Length >= indices.Length && indices.Length > 0)
+        if (own.Array is not null && own.Array.Length >= indices.Length && indices.Length > 0)
         {
-            indices.CopyTo(own);
-            kept = new ArraySegment<int>(own, 0, indices.Length);
+            indices.CopyTo(own.Array);
+            kept = new ArraySegment<int>(own.Array, 0, indices.Length);
         }
         else
-            kept = indices.ToArray();
+        {
+            kept = ArraySegment<int>.Empty;
+            Replace(ref kept, indices);
+            GiveBack(own);
+        }
         _subMeshes[subMesh] = (kept, topology, baseVertex, b);
         if (calculateBounds)
             RecalculateBoundsFromSubMeshes();
@@ -242,12 +325,12 @@ public sealed class Mesh : EngineObject
             throw new ArgumentException("A layout lists each attribute once, and at least one.", nameof(layout));
         if (layout.Any(a => a.Dimension is < 1 or > 4))
             throw new ArgumentException("Attributes have 1 to 4 components.", nameof(layout));
-        _vertices = [];
-        _normals = [];
-        _tangents = [];
-        _colors = [];
+        Release(ref _vertices);
+        Release(ref _normals);
+        Release(ref _tangents);
+        Release(ref _colors);
         for (var i = 0; i < 4; i++)
-            _uvs[i] = [];
+            Release(ref _uvs[i]);
         _rawLayout = layout.ToArray();
         _rawVertexCount = vertexCount;
         _rawData = new byte[vertexCount * VertexStride];
@@ -276,14 +359,9 @@ public sealed class Mesh : EngineObject
         _rawLayout = null;
         _rawData = [];
         _rawVertexCount = 0;
-        _vertices = [];
-        _normals = [];
-        _tangents = [];
-        _colors = [];
-        for (var i = 0; i < 4; i++)
-            _uvs[i] = [];
         if (_subMeshes.Count > 0)
             DrawChanges.Note();
+        ReleaseArrays();
         _subMeshes.Clear();
         Bounds = default;
         _dirty = true;
@@ -291,7 +369,7 @@ public sealed class Mesh : EngineObject
 
     public void RecalculateBounds()
     {
-        if (_vertices.Length == 0)
+        if (_vertices.Count == 0)
         {
             if (_rawLayout is null)
                 Bounds = default;
@@ -304,7 +382,7 @@ public sealed class Mesh : EngineObject
         }
         var min = _vertices[0];
         var max = _vertices[0];
-        foreach (var v in _vertices)
+        foreach (var v in _vertices.AsSpan())
         {
             min = Vector3.Min(min, v);
             max = Vector3.Max(max, v);
@@ -314,7 +392,7 @@ public sealed class Mesh : EngineObject
 
     private void RecalculateBoundsFromSubMeshes()
     {
-        if (_vertices.Length == 0)
+        if (_vertices.Count == 0)
             return;
         var any = false;
         var all = default(Bounds);
@@ -334,13 +412,14 @@ public sealed class Mesh : EngineObject
 
     private Bounds BoundsOf(ReadOnlySpan<int> indices, int baseVertex)
     {
-        if (indices.Length == 0 || _vertices.Length == 0)
+        if (indices.Length == 0 || _vertices.Count == 0)
             return default;
-        var min = _vertices[indices[0] + baseVertex];
+        var vertices = _vertices.AsSpan();
+        var min = vertices[indices[0] + baseVertex];
         var max = min;
         foreach (var i in indices)
         {
-            var v = _vertices[i + baseVertex];
+            var v = vertices[i + baseVertex];
             min = Vector3.Min(min, v);
             max = Vector3.Max(max, v);
         }
@@ -350,9 +429,11 @@ public sealed class Mesh : EngineObject
     /// <summary>Smooth normals from the triangles (area weighted; left-handed, clockwise front faces).</summary>
     public void RecalculateNormals()
     {
-        if (_vertices.Length == 0)
+        if (_vertices.Count == 0)
             return;
-        var normals = new Vector3[_vertices.Length];
+        var count = _vertices.Count;
+        var normals = new ArraySegment<Vector3>(MeshArrays<Vector3>.Rent(count), 0, count);
+        normals.AsSpan().Clear();
         foreach (var s in _subMeshes)
         {
             if (s.Topology != MeshTopology.Triangles)
@@ -367,8 +448,9 @@ public sealed class Mesh : EngineObject
                 normals[c] += n;
             }
         }
-        for (var i = 0; i < normals.Length; i++)
+        for (var i = 0; i < count; i++)
             normals[i] = normals[i].LengthSquared() > 1e-20f ? Vector3.Normalize(normals[i]) : Vector3.UnitY;
+        GiveBack(_normals);
         _normals = normals;
         _dirty = true;
     }
@@ -376,57 +458,66 @@ public sealed class Mesh : EngineObject
     private List<VertexAttributeDescriptor> StandardLayout()
     {
         var list = new List<VertexAttributeDescriptor> { new(VertexAttribute.Position, VertexAttributeFormat.Float32, 3) };
-        if (_normals.Length > 0)
+        if (_normals.Count > 0)
             list.Add(new(VertexAttribute.Normal, VertexAttributeFormat.Float32, 3));
-        if (_tangents.Length > 0)
+        if (_tangents.Count > 0)
             list.Add(new(VertexAttribute.Tangent, VertexAttributeFormat.Float32, 4));
-        if (_colors.Length > 0)
+        if (_colors.Count > 0)
             list.Add(new(VertexAttribute.Color, VertexAttributeFormat.Float32, 4));
         for (var i = 0; i < 4; i++)
         {
-            if (_uvs[i].Length > 0)
+            if (_uvs[i].Count > 0)
                 list.Add(new(VertexAttribute.TexCoord0 + i, VertexAttributeFormat.Float32, 2));
         }
         return list;
     }
 
-    // Into a pooled array (at least the vertices' bytes long; give it back): a big mesh's copy would otherwise be
-    // garbage on the large object heap at every upload.
-    private byte[] Interleave(List<VertexAttributeDescriptor> layout, out int stride, out int length)
+    // Bytes of interleaved vertices uploaded at a time: a whole big mesh's copy was a large object at its first upload
+    // (and again whenever the pools had been trimmed).
+    private const int UploadPieceBytes = 64 * 1024;
+
+    private static int StrideOf(List<VertexAttributeDescriptor> layout)
     {
-        stride = 0;
+        var stride = 0;
         foreach (var a in layout)
             stride += a.SizeInBytes;
-        var n = _vertices.Length;
-        length = n * stride;
-        var data = ArrayPool<byte>.Shared.Rent(length);
-        var floats = MemoryMarshal.Cast<byte, float>(data.AsSpan(0, length));
+        return stride;
+    }
+
+    // Vertices first .. first + floats.Length / (stride / 4) - 1, laid out one after the other as the layout says.
+    private void Interleave(int stride, int first, Span<float> floats)
+    {
         var fs = stride / 4;
+        var n = floats.Length / fs;
+        var vertices = _vertices.AsSpan(first, n);
+        var normals = _normals.Count > 0 ? _normals.AsSpan(first, n) : default;
+        var tangents = _tangents.Count > 0 ? _tangents.AsSpan(first, n) : default;
+        var colors = _colors.Count > 0 ? _colors.AsSpan(first, n) : default;
         for (var v = 0; v < n; v++)
         {
             var o = v * fs;
-            var p = _vertices[v];
+            var p = vertices[v];
             floats[o++] = p.X;
             floats[o++] = p.Y;
             floats[o++] = p.Z;
-            if (_normals.Length > 0)
+            if (normals.Length > 0)
             {
-                var q = _normals[v];
+                var q = normals[v];
                 floats[o++] = q.X;
                 floats[o++] = q.Y;
                 floats[o++] = q.Z;
             }
-            if (_tangents.Length > 0)
+            if (tangents.Length > 0)
             {
-                var q = _tangents[v];
+                var q = tangents[v];
                 floats[o++] = q.X;
                 floats[o++] = q.Y;
                 floats[o++] = q.Z;
                 floats[o++] = q.W;
             }
-            if (_colors.Length > 0)
+            if (colors.Length > 0)
             {
-                var c = _colors[v];
+                var c = colors[v];
                 floats[o++] = c.R;
                 floats[o++] = c.G;
                 floats[o++] = c.B;
@@ -434,14 +525,36 @@ public sealed class Mesh : EngineObject
             }
             for (var i = 0; i < 4; i++)
             {
-                if (_uvs[i].Length == 0)
+                if (_uvs[i].Count == 0)
                     continue;
-                var uv = _uvs[i][v];
+                var uv = _uvs[i].AsSpan()[first + v];
                 floats[o++] = uv.X;
                 floats[o++] = uv.Y;
             }
         }
-        return data;
+    }
+
+    // The standard attributes into the vertex buffer, a piece at a time through one pooled buffer.
+    private unsafe void UploadInterleaved(GraphicsDevice device, uint buffer, int stride)
+    {
+        var perPiece = Math.Max(1, UploadPieceBytes / stride);
+        var piece = ArrayPool<byte>.Shared.Rent(perPiece * stride);
+        try
+        {
+            var n = _vertices.Count;
+            for (var first = 0; first < n; first += perPiece)
+            {
+                var count = Math.Min(perPiece, n - first);
+                var bytes = piece.AsSpan(0, count * stride);
+                Interleave(stride, first, MemoryMarshal.Cast<byte, float>(bytes));
+                fixed (byte* p = bytes)
+                    device.Gl.NamedBufferSubData(buffer, first * stride, (nuint)bytes.Length, p);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(piece);
+        }
     }
 
     /// <summary>The device copy, uploaded now if the mesh changed; none for an empty mesh.</summary>
@@ -465,27 +578,22 @@ public sealed class Mesh : EngineObject
         var gl = device.Gl;
         var gpu = new MeshGpuData(device) { VertexCount = VertexCount };
         List<VertexAttributeDescriptor> layout;
-        byte[] vertexData;
         int stride;
-        int length;
-        var pooled = _rawLayout is null;
         if (_rawLayout is not null)
         {
             layout = _rawLayout.ToList();
-            vertexData = _rawData;
             stride = VertexStride;
-            length = vertexData.Length;
+            gpu.VertexBuffer = device.CreateBuffer(Math.Max(4, _rawData.Length));
+            fixed (byte* p = _rawData)
+                gl.NamedBufferSubData(gpu.VertexBuffer, 0, (nuint)_rawData.Length, p);
         }
         else
         {
             layout = StandardLayout();
-            vertexData = Interleave(layout, out stride, out length);
+            stride = StrideOf(layout);
+            gpu.VertexBuffer = device.CreateBuffer(Math.Max(4, _vertices.Count * stride));
+            UploadInterleaved(device, gpu.VertexBuffer, stride);
         }
-        gpu.VertexBuffer = device.CreateBuffer(Math.Max(4, length));
-        fixed (byte* p = vertexData)
-            gl.NamedBufferSubData(gpu.VertexBuffer, 0, (nuint)length, p);
-        if (pooled)
-            ArrayPool<byte>.Shared.Return(vertexData);
         UploadIndices(gpu);
         var vao = gl.CreateVertexArray();
         gl.VertexArrayVertexBuffer(vao, 0, gpu.VertexBuffer, 0, (uint)stride);
@@ -627,5 +735,7 @@ public sealed class Mesh : EngineObject
     {
         _gpu?.Delete();
         _gpu = null;
+        ReleaseArrays();
+        _subMeshes.Clear();
     }
 }

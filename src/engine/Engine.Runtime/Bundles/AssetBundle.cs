@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 
 namespace Engine;
@@ -317,8 +318,9 @@ public sealed class AssetBundle : EngineObject
         }
         var entry = _file.Entries[index];
         var file = _file;
-        var work = Task.Run(() => file.Read(entry));
-        var request = new AssetBundleRequest(this, name, type, index, work);
+        var pooled = CodecFor(index)!.DecodesSpan;
+        var work = pooled ? Task.Run(() => file.ReadPooled(entry)) : Task.Run(() => file.Read(entry));
+        var request = new AssetBundleRequest(this, name, type, index, work) { PooledWork = pooled };
         var dispatcher = MainThreadDispatcher.Instance;
         work.ContinueWith(static (_, state) =>
         {
@@ -352,7 +354,16 @@ public sealed class AssetBundle : EngineObject
             return null;
         }
         // Another entry of the same name may still serve when this one gives nothing of the type.
-        var asset = LoadEntry(request.EntryIndex, request.AssetType, data, out error);
+        EngineObject? asset;
+        try
+        {
+            asset = LoadEntry(request.EntryIndex, request.AssetType, data, out error, request.PooledWork);
+        }
+        finally
+        {
+            if (request.PooledWork)
+                ArrayPool<byte>.Shared.Return(data!);
+        }
         if (asset is not null)
             return asset;
         foreach (var i in Candidates(request.AssetName))
@@ -420,7 +431,8 @@ public sealed class AssetBundle : EngineObject
 
     private EngineObject? LoadEntry(int index, Type type, byte[]? data) => LoadEntry(index, type, data, out _);
 
-    private EngineObject? LoadEntry(int index, Type type, byte[]? data, out string? error)
+    // With pooled, data is a buffer from the shared byte pool whose front holds the entry (the caller gives it back).
+    private EngineObject? LoadEntry(int index, Type type, byte[]? data, out string? error, bool pooled = false)
     {
         error = null;
         if (!Decodable(index, type))
@@ -445,9 +457,33 @@ public sealed class AssetBundle : EngineObject
         EngineObject? asset;
         try
         {
-            data ??= _file.Read(entry);
-            using (BundleAssetResolver.Enter(this))
-                asset = AssetCodecs.Find(entry.Type)!.Decode(data, new AssetDecodeContext(this, entry.Name, type));
+            var codec = AssetCodecs.Find(entry.Type)!;
+            var context = new AssetDecodeContext(this, entry.Name, type);
+            if (pooled && data is not null)
+            {
+                using (BundleAssetResolver.Enter(this))
+                    asset = codec.Decode(data.AsSpan(0, entry.Size), context);
+            }
+            else if (data is null && codec.DecodesSpan)
+            {
+                // Read into a pooled buffer: the codec copies out what it keeps.
+                data = _file.ReadPooled(entry);
+                try
+                {
+                    using (BundleAssetResolver.Enter(this))
+                        asset = codec.Decode(data.AsSpan(0, entry.Size), context);
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(data);
+                }
+            }
+            else
+            {
+                data ??= _file.Read(entry);
+                using (BundleAssetResolver.Enter(this))
+                    asset = codec.Decode(data, context);
+            }
         }
         catch (Exception e)
         {

@@ -23,6 +23,9 @@ public sealed class AssetBundleRequest : AsyncOperation
 
     internal Task<byte[]>? Work { get; }
 
+    /// <summary>The work reads into a buffer from the shared byte pool, given back once the asset is made.</summary>
+    internal bool PooledWork { get; init; }
+
     /// <summary>The asset, or none when the bundle has no such asset or it failed to load. Read before the request
     /// is done, it finishes the load at once on the calling thread.</summary>
     public EngineObject? Asset

@@ -123,11 +123,38 @@ internal sealed class BundleFile : IDisposable
     public byte[] Read(BundleEntry entry)
     {
         ObjectDisposedException.ThrowIf(_handle.IsClosed, this);
+        var data = GC.AllocateUninitializedArray<byte>(entry.Size);
+        ReadInto(entry, data);
+        return data;
+    }
+
+    /// <summary>
+    /// The entry's bytes, decompressed and checked, in the first <see cref="BundleEntry.Size"/> bytes of an array
+    /// from the shared byte pool; the caller gives it back. A big entry read at every scene load is otherwise a
+    /// large object each time.
+    /// </summary>
+    public byte[] ReadPooled(BundleEntry entry)
+    {
+        ObjectDisposedException.ThrowIf(_handle.IsClosed, this);
+        var data = ArrayPool<byte>.Shared.Rent(entry.Size);
+        try
+        {
+            ReadInto(entry, data.AsSpan(0, entry.Size));
+            return data;
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(data);
+            throw;
+        }
+    }
+
+    private void ReadInto(BundleEntry entry, Span<byte> data)
+    {
         if (entry.Compression == BundleFormat.CompressionNone)
         {
-            var plain = GC.AllocateUninitializedArray<byte>(entry.StoredSize);
-            ReadStored(entry, plain);
-            return plain;
+            ReadStored(entry, data);
+            return;
         }
         // The compressed bytes only pass through on their way to the result: a pooled buffer holds them, so a load
         // allocates the decompressed size and no more.
@@ -136,11 +163,9 @@ internal sealed class BundleFile : IDisposable
         {
             var span = stored.AsSpan(0, entry.StoredSize);
             ReadStored(entry, span);
-            var data = GC.AllocateUninitializedArray<byte>(entry.Size);
             var n = entry.Size == 0 ? 0 : LZ4Codec.Decode(span, data);
             if (n != entry.Size)
                 throw Damaged($"entry '{entry.Name}' does not decompress to its {entry.Size} bytes");
-            return data;
         }
         finally
         {

@@ -12,4 +12,13 @@ public interface IAssetCodec
     /// <summary>Makes the asset, on the main thread. Bad data throws (<see cref="FormatException"/>,
     /// <see cref="InvalidDataException"/>) or logs and gives none.</summary>
     EngineObject? Decode(byte[] data, AssetDecodeContext context);
+
+    /// <summary>
+    /// Whether <see cref="Decode(ReadOnlySpan{byte}, AssetDecodeContext)"/> keeps nothing of the bytes it is given:
+    /// the bundle then reads the entry into a pooled buffer and takes it back after the decode.
+    /// </summary>
+    bool DecodesSpan => false;
+
+    /// <summary>As <see cref="Decode(byte[], AssetDecodeContext)"/>, from bytes the asset must not hold on to.</summary>
+    EngineObject? Decode(ReadOnlySpan<byte> data, AssetDecodeContext context) => Decode(data.ToArray(), context);
 }

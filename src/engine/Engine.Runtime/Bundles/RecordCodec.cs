@@ -60,7 +60,11 @@ internal sealed class RecordCodec : IAssetCodec
 
     public Type AssetType => typeof(DataAsset);
 
-    public EngineObject? Decode(byte[] data, AssetDecodeContext context)
+    public EngineObject? Decode(byte[] data, AssetDecodeContext context) => Decode(data.AsSpan(), context);
+
+    public bool DecodesSpan => true;
+
+    public EngineObject? Decode(ReadOnlySpan<byte> data, AssetDecodeContext context)
     {
         var type = TargetType(data, context);
         if (type is null)
@@ -80,7 +84,7 @@ internal sealed class RecordCodec : IAssetCodec
         return asset;
     }
 
-    private static Type? TargetType(byte[] data, AssetDecodeContext context)
+    private static Type? TargetType(ReadOnlySpan<byte> data, AssetDecodeContext context)
     {
         string? named = null;
         try

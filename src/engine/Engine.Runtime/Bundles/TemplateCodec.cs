@@ -17,5 +17,14 @@ internal sealed class TemplateCodec : IAssetCodec
         return template;
     }
 
-    internal static string DecodeText(byte[] data) => new UTF8Encoding(false).GetString(data).TrimStart('\uFEFF');
+    public bool DecodesSpan => true;
+
+    public EngineObject Decode(ReadOnlySpan<byte> data, AssetDecodeContext context)
+    {
+        var template = Template.FromJson(DecodeText(data), context.AssetName);
+        template.Name = template.Root.Name;
+        return template;
+    }
+
+    internal static string DecodeText(ReadOnlySpan<byte> data) => new UTF8Encoding(false).GetString(data).TrimStart('\uFEFF');
 }

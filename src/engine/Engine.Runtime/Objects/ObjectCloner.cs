@@ -5,14 +5,30 @@ namespace Engine;
 /// <summary>Deep copies of scene object hierarchies: live copies of templates and objects, and template captures.</summary>
 internal static class ObjectCloner
 {
+    // The copy's bookkeeping is kept for the next copy: a scene load instantiates thousands of objects, each with a
+    // map and a list of its own otherwise. A copy made inside another (a component's clone hook) gets its own.
+    [ThreadStatic]
+    private static Dictionary<EngineObject, EngineObject>? t_map;
+    [ThreadStatic]
+    private static List<(Component From, Component To)>? t_pairs;
+    [ThreadStatic]
+    private static bool t_inUse;
+
     public static SceneObject Clone(SceneObject original, Transform? parent, bool worldPositionStays, Vector3? position,
         Quaternion? rotation, Dictionary<EngineObject, EngineObject>? map = null, bool toPrototype = false)
     {
         if (original.IsDestroyed)
             throw new ArgumentException($"Cannot copy the destroyed object '{original.Name}'.", nameof(original));
         var world = World.Current;
-        map ??= new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component From, Component To)>();
+        var scratch = map is null && !t_inUse;
+        if (scratch)
+        {
+            t_inUse = true;
+            map = t_map ??= new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        }
+        else
+            map ??= new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var pairs = scratch ? t_pairs ??= new List<(Component From, Component To)>() : new List<(Component From, Component To)>();
         world.SuspendActivation();
         SceneObject root;
         try
@@ -53,6 +69,12 @@ internal static class ObjectCloner
         }
         finally
         {
+            if (scratch)
+            {
+                map.Clear();
+                pairs.Clear();
+                t_inUse = false;
+            }
             world.ResumeActivation();
         }
         if (!toPrototype && !world.ActivationSuspended && root.ActiveInHierarchy)
