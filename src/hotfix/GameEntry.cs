@@ -103,8 +103,8 @@ public sealed class GameEntry : IGameHotfixEntry
 
     public GameWorld? GameWorld => _gameWorld;
 
-        /// <summary>Called once the player stands in the world: the shared world starts from here.</summary>
-    // The world's scene positions are the town's positions: no offset between them.
+    /// <summary>Called once the player stands in the world and the world shows: the shared world starts from here.</summary>
+    /// <remarks>The world's scene positions are the town's positions: no offset between them.</remarks>
     private void StartSharedWorld(Transform player, Transform avatarsParent, Func<float, float, float> groundHeight) =>
         _shared = SharedWorld.Start(new SharedWorldOptions { Player = player, AvatarsParent = avatarsParent, GroundHeight = groundHeight });
 
