@@ -15,6 +15,12 @@ public static class Program
         var hostSwitches = HostSwitches.From(commandLine, parsed);
 
         RecordStartupJit(options.DataPath ?? Application.PersistentDataPath);
+        var scene = options.Scene ?? DefaultFirstScene;
+        // Only the game's own start-up talks to servers; demos and other scenes run without them. The servers start
+        // first, on their own thread, while the engine and its host are made and the first scenes load.
+        var starting = options.Demo is null && scene == DefaultFirstScene ? Backend.StartInBackground(options, Console.Out) : null;
+        if (starting is not null)
+            StartupWarmup.Begin();
         // What the console shows goes to the run's log file too, where the log configuration names one.
         Quillmoor.Log4NetForOndrel.Runtime.EngineConsoleForwarder.Install();
         using var loop = new EngineLoop(new EngineOptions
@@ -27,7 +33,10 @@ public static class Program
         // The host: a window, an offscreen GPU surface or nothing (headless).
         using var host = hostSwitches.CreateHost(loop, options.Frames);
         if (host is null)
+        {
+            starting?.GetAwaiter().GetResult()?.Dispose();
             return 1;
+        }
 
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
@@ -49,12 +58,6 @@ public static class Program
         Client.PreShowLogin.ShowDevelopmentScreen = options.Development;
         // On the desktop Escape is the phone's back key: it opens the exit dialog.
         Client.ExitGameUI.EscapeIsBackKey = true;
-        var scene = options.Scene ?? DefaultFirstScene;
-        // Only the game's own start-up talks to servers; demos and other scenes run without them. The servers start
-        // while the engine loads the first scene.
-        var starting = options.Demo is null && scene == DefaultFirstScene ? Backend.StartInBackground(options, Console.Out) : null;
-        if (starting is not null)
-            StartupWarmup.Begin();
         if (options.Demo is not null)
         {
             var demoScene = Demos.Register(options.Demo);

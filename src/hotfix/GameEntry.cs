@@ -18,6 +18,7 @@ public sealed class GameEntry : IGameHotfixEntry
     private SceneObject? _world;
     private SharedWorld? _shared;
     private GameWorld? _gameWorld;
+    private Action? _joinTown;
     private bool _quit;
 
     /// <summary>The latest entry the launcher created (the launcher makes a new one after a reload).</summary>
@@ -50,7 +51,7 @@ public sealed class GameEntry : IGameHotfixEntry
         {
             var player = view.Player.Transform;
             // Where the ground is not loaded, the player's own height stands in.
-            StartSharedWorld(player, view.AvatarsParent!.Transform, (x, z) => ZK_Common.TerrainGround.Height(x, z) ?? player.Position.Y);
+            _joinTown = () => StartSharedWorld(player, view.AvatarsParent!.Transform, (x, z) => ZK_Common.TerrainGround.Height(x, z) ?? player.Position.Y);
         };
         // The launcher drew the 3D view at a tenth of its size during login; the game's world shows at its level's size.
         if (RendererSettings.CurrentAsset is { } asset)
@@ -65,6 +66,12 @@ public sealed class GameEntry : IGameHotfixEntry
         // The launcher's exit dialog went with the launcher: in the game the back key opens it anew.
         if (BackKey.TryUse())
             ExitGameUI.OnGameBackKey();
+        // The town is joined once the world shows: its connection and its music are no part of the first world frame.
+        if (_joinTown is { } join && _gameWorld is { IsWorldShown: true })
+        {
+            _joinTown = null;
+            join();
+        }
         TickSharedWorld(Time.DeltaTime);
     }
 
@@ -96,8 +103,8 @@ public sealed class GameEntry : IGameHotfixEntry
 
     public GameWorld? GameWorld => _gameWorld;
 
-        /// <summary>Called once the player stands in the world: the shared world starts from here.</summary>
-    // The world's scene positions are the town's positions: no offset between them.
+    /// <summary>Called once the player stands in the world and the world shows: the shared world starts from here.</summary>
+    /// <remarks>The world's scene positions are the town's positions: no offset between them.</remarks>
     private void StartSharedWorld(Transform player, Transform avatarsParent, Func<float, float, float> groundHeight) =>
         _shared = SharedWorld.Start(new SharedWorldOptions { Player = player, AvatarsParent = avatarsParent, GroundHeight = groundHeight });
 

@@ -115,6 +115,8 @@ public sealed partial class WorldTests(ColdStart start)
             lines = run.Lines;
         }
         Assert.Contains(lines, l => l.StartsWith(FirstWorldFrameLine, StringComparison.Ordinal));
+        // The town is joined on the frame after the first world frame: a run that stops there never connects.
+        Assert.DoesNotContain(lines, l => l.StartsWith("SharedWorld: connecting", StringComparison.Ordinal));
         AssertNoErrorLine(lines);
         Assert.Single(lines, l => l.Contains("nothing is drawn", StringComparison.Ordinal));
         // The log file takes the warnings the console leaves out: no texture is missed there either.

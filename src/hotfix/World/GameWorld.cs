@@ -24,6 +24,9 @@ public sealed class GameWorld : Behaviour
     public const int SettleFrames = 30;
 
     public const string FirstWorldFrameLine = "Client.World: first world frame: ";
+
+    /// <summary>The game's frame rate where no display paces the frames, from the world's first frame on.</summary>
+    public const int FrameRate = 60;
     public const string WalkDoneLine = "Client.World: walk done: ";
     public const string EffectsLine = "Client.World: water, grass and decals: ";
 
@@ -62,7 +65,10 @@ public sealed class GameWorld : Behaviour
         if (m_switches.FrameBreakdown && GraphicsDevice.Current is { } device)
             device.PassTimer.Enabled = true;
         SetDeviceClasses(lowVariants: false);
-        Application.TargetFrameRate = 60;
+        // Until the first ring is in, frames that no display paces keep the start-up chain's rate: the ring's loads
+        // hand over from frame to frame (a read finished on a worker is taken up the next frame), and at the game's
+        // rate each hand-over waited most of a 60th of a second. The game's rate comes with the world's first frame.
+        Application.TargetFrameRate = GameMainEntry.StartupFrameRate;
         TerrainLog.InitGlobal();
         ResourceManager.InitGlobal();
         ResourceAssetPool.InitGlobal();
@@ -157,6 +163,7 @@ public sealed class GameWorld : Behaviour
     private void Fail(string line)
     {
         BootStage = "failed";
+        Application.TargetFrameRate = FrameRate;
         EngineLog.LogError(line);
     }
 
@@ -292,6 +299,7 @@ public sealed class GameWorld : Behaviour
             if (!RingLoaded(out _))
                 return;
             m_firstWorldFrame = m_frame;
+            Application.TargetFrameRate = FrameRate;
             EndInitialScene();
             var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -52,9 +52,12 @@ public sealed class FileEndpoints
     public void Map(IEndpointRouteBuilder app)
     {
         ArgumentNullException.ThrowIfNull(app);
-        app.MapMethods("/" + Cdn + "/{**path}", ["GET", "HEAD"], (HttpContext context, string? path) => ServeAsync(context, Cdn, m_cdnRoot, path));
-        app.MapMethods("/" + Oss + "/{**path}", ["GET", "HEAD"], (HttpContext context, string? path) => ServeAsync(context, Oss, m_ossRoot, path));
+        // Plain request delegates: a handler with bound parameters is compiled from expressions at start-up.
+        app.MapMethods("/" + Cdn + "/{**path}", ["GET", "HEAD"], context => ServeAsync(context, Cdn, m_cdnRoot, PathOf(context)));
+        app.MapMethods("/" + Oss + "/{**path}", ["GET", "HEAD"], context => ServeAsync(context, Oss, m_ossRoot, PathOf(context)));
     }
+
+    private static string? PathOf(HttpContext context) => context.Request.RouteValues["path"] as string;
 
     private async Task ServeAsync(HttpContext context, string server, string root, string? path)
     {

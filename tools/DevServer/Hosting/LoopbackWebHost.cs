@@ -4,7 +4,6 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace DevServer.Hosting;
 
@@ -14,8 +13,11 @@ internal static class LoopbackWebHost
     /// <summary>Maps the endpoints and listens; returns once bound, with the port really bound (a picked one for 0).</summary>
     public static WebApplication Start(int port, Action<WebApplication> map, out int boundPort, long? maxRequestBody = null)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
-        builder.Logging.ClearProviders();
+        // The empty builder with Kestrel and routing only: no configuration sources, file watchers or logging to set
+        // up, which was most of the backend's start and so of the game's first login.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
         builder.WebHost.ConfigureKestrel(options =>
         {
             options.Listen(IPAddress.Loopback, port);

@@ -18,6 +18,7 @@ public sealed class SdkScenario
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
+        TypeInfoResolver = SdkScenarioJson.Default,
     };
 
     public InstallScenario Install { get; set; } = new();
