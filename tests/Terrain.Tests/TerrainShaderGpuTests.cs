@@ -88,6 +88,15 @@ public sealed class TerrainShaderGpuTests : IDisposable
         return m;
     }
 
+    // Plain, sun-shadowed, and lit by the additional lights per object and per cluster with their shadows.
+    private static readonly string[][] s_variants =
+    [
+        [],
+        ["_MAIN_LIGHT_SHADOWS", "_MAIN_LIGHT_SHADOWS_CASCADE"],
+        ["_ADDITIONAL_LIGHTS", "_ADDITIONAL_LIGHT_SHADOWS"],
+        ["_MAIN_LIGHT_SHADOWS", "_ADDITIONAL_LIGHTS", "_ADDITIONAL_LIGHT_SHADOWS", "GPU_PIPELINE", "CLUSTER_DECAL", "LIGHTING_PASS_OUTPUT_NEED_NORMAL"],
+    ];
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -99,10 +108,12 @@ public sealed class TerrainShaderGpuTests : IDisposable
         TerrainMaterialManager.RegisterShaders();
         var material = array ? ArrayMaterial(device) : LayerMaterial(device);
         var shader = material.Shader!;
-        foreach (var pass in shader.Passes)
+        // The layered terrain's layers after the fourth draw with its add-pass shader.
+        var shaders = array ? [shader] : new[] { shader, Shader.Find(shader.Name + "AddPass")! };
+        foreach (var pass in shaders.SelectMany(s => s.Passes))
         {
-            Assert.True(pass.Compile(device), shader.Name + " pass " + pass.Name + ": " + string.Join("; ", pass.LastErrors));
-            Assert.True(pass.Compile(device, ["_MAIN_LIGHT_SHADOWS", "_MAIN_LIGHT_SHADOWS_CASCADE"]), shader.Name + " pass " + pass.Name + " shadowed: " + string.Join("; ", pass.LastErrors));
+            foreach (var keywords in s_variants)
+                Assert.True(pass.Compile(device, keywords), pass.Shader.Name + " pass " + pass.Name + " [" + string.Join(" ", keywords) + "]: " + string.Join("; ", pass.LastErrors));
         }
 
         // Lit by the ambient alone (straight up, so the sky term is 1) and no fog at this distance.

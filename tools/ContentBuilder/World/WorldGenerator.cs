@@ -21,6 +21,9 @@ public sealed partial class WorldGenerator
     /// <summary>The layers a texture-array cell and the village's cell draw with: the village's modelled ground carries weights for four.</summary>
     private const int BaseLayers = 4;
 
+    /// <summary>Layer-weight texels across a scene, in a layered scene's control map and in an array cell's alike.</summary>
+    private const int SplatPerScene = 64;
+
     private readonly WorldSettings _s;
     private readonly WorldPlan _plan;
     private readonly WorldPackage _package = new();
@@ -205,14 +208,17 @@ public sealed partial class WorldGenerator
                 h.tex2DArrayConfig = ArrayConfig(diffuseArray, normalArray, control, hx, hz, cellSize);
                 var ox = hx * cellSize;
                 var oz = hz * cellSize;
+                // As fine as the layered scenes' weights and on the same texel grid, so both kinds of cell blend the
+                // same layers at a point and a border between them shows no step.
+                var texels = SplatPerScene * cellSize / _s.SceneSize;
                 AddArray(control, WorldTextures.Array(
                 [
-                    WorldTextures.Paint(64, true, (u, v) =>
+                    WorldTextures.Paint(texels, true, (u, v) =>
                     {
                         var w = Weights6(ox + u * cellSize, oz + v * cellSize);
                         return new Color(w[0], w[1], w[2], w[3]);
                     }, mips: false, wrap: WrapMode.Clamp),
-                    WorldTextures.Paint(64, true, (u, v) =>
+                    WorldTextures.Paint(texels, true, (u, v) =>
                     {
                         var w = Weights6(ox + u * cellSize, oz + v * cellSize);
                         return new Color(w[4], w[5], 0, 0);
@@ -222,7 +228,8 @@ public sealed partial class WorldGenerator
         }
     }
 
-    private TerrainTexture2DArrayConfig ArrayConfig(string diffuse, string normal, string control, int hx, int hz, int cellSize)
+    /// <summary>A texture-array cell's parameters: the six layers of the layered cells, tiled as theirs are.</summary>
+    public static TerrainTexture2DArrayConfig ArrayConfig(string diffuse, string normal, string control, int hx, int hz, int cellSize)
     {
         var sources = LayerNames.Select(n => "Terrain_" + n).ToArray();
         var splats = new Vector4[16];
@@ -238,8 +245,11 @@ public sealed partial class WorldGenerator
             smooth[i] = 0;
             occlusion[i] = 1;
         }
+        // Every slice of the control array is placed on the cell: a slice left at zero scale would read one corner
+        // texel's weights over the whole cell.
         var controlTs = new Vector4[4];
-        controlTs[0] = new Vector4(1f / cellSize, 1f / cellSize, -hx, -hz);
+        for (var c = 0; c < (LayerNames.Length + 3) / 4; c++)
+            controlTs[c] = new Vector4(1f / cellSize, 1f / cellSize, -hx, -hz);
         return new TerrainTexture2DArrayConfig
         {
             nameTex2DArray_Diffuse = diffuse,
@@ -575,7 +585,7 @@ public sealed partial class WorldGenerator
         if (mode != CellSurface.Arrays)
         {
             var layers = mode == CellSurface.SixLayers ? LayerNames.Length : BaseLayers;
-            const int Splat = 64;
+            const int Splat = SplatPerScene;
             var weights = new float[Splat * Splat * layers];
             for (var j = 0; j < Splat; j++)
             {
