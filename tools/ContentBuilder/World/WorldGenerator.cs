@@ -22,7 +22,7 @@ public sealed partial class WorldGenerator
     private const int BaseLayers = 4;
 
     /// <summary>Layer-weight texels across a scene, in a layered scene's control map and in an array cell's alike.</summary>
-    private const int SplatPerScene = 64;
+    public const int SplatPerScene = 64;
 
     private readonly WorldSettings _s;
     private readonly WorldPlan _plan;
@@ -206,26 +206,57 @@ public sealed partial class WorldGenerator
                 // a cell then needs no slice index of its own.
                 var control = TerrainSettings.GetNameTerrainSplit(controlArray, hx, hz);
                 h.tex2DArrayConfig = ArrayConfig(diffuseArray, normalArray, control, hx, hz, cellSize);
-                var ox = hx * cellSize;
-                var oz = hz * cellSize;
-                // As fine as the layered scenes' weights and on the same texel grid, so both kinds of cell blend the
-                // same layers at a point and a border between them shows no step.
-                var texels = SplatPerScene * cellSize / _s.SceneSize;
-                AddArray(control, WorldTextures.Array(
-                [
-                    WorldTextures.Paint(texels, true, (u, v) =>
-                    {
-                        var w = Weights6(ox + u * cellSize, oz + v * cellSize);
-                        return new Color(w[0], w[1], w[2], w[3]);
-                    }, mips: false, wrap: WrapMode.Clamp),
-                    WorldTextures.Paint(texels, true, (u, v) =>
-                    {
-                        var w = Weights6(ox + u * cellSize, oz + v * cellSize);
-                        return new Color(w[4], w[5], 0, 0);
-                    }, mips: false, wrap: WrapMode.Clamp),
-                ], true));
+                AddArray(control, ControlArray(Weights6, hx, hz, cellSize, _s.SceneSize));
             }
         }
+    }
+
+    /// <summary>
+    /// A texture-array cell's control array: the six weights at a world position (x, z), four to a slice. As fine as
+    /// a layered scene's weights (<see cref="SceneAlphamaps"/>) and on the same texel grid, so both kinds of cell
+    /// blend the same layers at a point and a border between them shows no step.
+    /// </summary>
+    public static TextureData ControlArray(Func<float, float, float[]> weights, int hx, int hz, int cellSize, int sceneSize)
+    {
+        var texels = SplatPerScene * cellSize / sceneSize;
+        float ox = hx * cellSize, oz = hz * cellSize;
+        return WorldTextures.Array(
+        [
+            WorldTextures.Paint(texels, true, (u, v) =>
+            {
+                var w = weights(ox + u * cellSize, oz + v * cellSize);
+                return new Color(w[0], w[1], w[2], w[3]);
+            }, mips: false, wrap: WrapMode.Clamp),
+            WorldTextures.Paint(texels, true, (u, v) =>
+            {
+                var w = weights(ox + u * cellSize, oz + v * cellSize);
+                return new Color(w[4], w[5], 0, 0);
+            }, mips: false, wrap: WrapMode.Clamp),
+        ], true);
+    }
+
+    /// <summary>
+    /// A layered scene's weights for <see cref="TerrainData.SetAlphamaps"/>: <see cref="SplatPerScene"/> texels a
+    /// side of <paramref name="layers"/> weights (six, or four with moss and meadow counted as grass).
+    /// </summary>
+    public static float[] SceneAlphamaps(Func<float, float, float[]> weights, int sx, int sz, int sceneSize, int layers)
+    {
+        const int Splat = SplatPerScene;
+        var alphamaps = new float[Splat * Splat * layers];
+        for (var j = 0; j < Splat; j++)
+        {
+            for (var i = 0; i < Splat; i++)
+            {
+                var x = sx * sceneSize + (i + 0.5f) / Splat * sceneSize;
+                var z = sz * sceneSize + (j + 0.5f) / Splat * sceneSize;
+                var w = weights(x, z);
+                if (layers == BaseLayers)
+                    w[0] += w[4] + w[5];
+                for (var l = 0; l < layers; l++)
+                    alphamaps[(j * Splat + i) * layers + l] = w[l];
+            }
+        }
+        return alphamaps;
     }
 
     /// <summary>A texture-array cell's parameters: the six layers of the layered cells, tiled as theirs are.</summary>
@@ -585,22 +616,7 @@ public sealed partial class WorldGenerator
         if (mode != CellSurface.Arrays)
         {
             var layers = mode == CellSurface.SixLayers ? LayerNames.Length : BaseLayers;
-            const int Splat = SplatPerScene;
-            var weights = new float[Splat * Splat * layers];
-            for (var j = 0; j < Splat; j++)
-            {
-                for (var i = 0; i < Splat; i++)
-                {
-                    var x = sx * size + (i + 0.5f) / Splat * size;
-                    var z = sz * size + (j + 0.5f) / Splat * size;
-                    var w = Weights6(x, z);
-                    if (layers == BaseLayers)
-                        w[0] += w[4] + w[5];
-                    for (var l = 0; l < layers; l++)
-                        weights[(j * Splat + i) * layers + l] = w[l];
-                }
-            }
-            data.SetAlphamaps(Splat, layers, weights);
+            data.SetAlphamaps(SplatPerScene, layers, SceneAlphamaps(Weights6, sx, sz, size, layers));
         }
         var file = ChunkFile(_name, sx, sz);
         _package.Add(file, WorldPackage.EntryOf(ChunkAssetBase(_name, sx, sz) + NameScene(sx, sz), TerrainSettings.s_nameAssetSuffix), AssetTypes.TerrainData, TerrainDataSerializer.Encode(data));
