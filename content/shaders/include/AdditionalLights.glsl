@@ -75,8 +75,11 @@ vec3 ShadeLight(LightData l, int index, vec3 world, vec3 n)
     bool directional = l.position.w == 0.0;
     vec3 toLight = directional ? l.position.xyz : l.position.xyz - world;
     float d2 = max(dot(toLight, toLight), 0.0001);
-    vec3 dir = toLight * inversesqrt(d2);
     float f = d2 * l.attenuation.x;
+    // Out of range (a directional light's f is 0): most of the ground a light's cluster holds.
+    if (f >= 1.0)
+        return vec3(0.0);
+    vec3 dir = toLight * inversesqrt(d2);
     float smoothFactor = clamp(1.0 - f * f, 0.0, 1.0);
     float spot = clamp(dot(l.direction.xyz, dir) * l.attenuation.z + l.attenuation.w, 0.0, 1.0);
     float atten = directional ? 1.0 : smoothFactor * smoothFactor / d2 * spot * spot;

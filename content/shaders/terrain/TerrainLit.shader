@@ -5,7 +5,8 @@
 // _MaskWeightN). With _ControlNormalized the control weights are one share of layers spread over several draws:
 // they are taken as they are, and ZK_Shader/Terrain/TerrainLitAddPass adds the next four layers on top. The vertex alpha is
 // the baked sun visibility (hills, canopy). "Forward" draws under the engine's default pipeline; "VLForward" under
-// the game's, shadowed by the main light's cascades. Distance fog toward _FogColor over _FogRange.
+// the game's, shadowed by the main light's cascades and lit by the additional lights (AdditionalLights.glsl, as the
+// world's objects are). Distance fog toward _FogColor over _FogRange.
 @shader "ZK_Shader/Terrain/TerrainLit"
 @queue Geometry
 @rendertype Opaque

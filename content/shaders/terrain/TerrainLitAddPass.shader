@@ -315,8 +315,9 @@ void main()
     float ndotl = max(dot(n, _MainLightPosition.xyz), 0.0) * sun;
     vec3 color = s.albedo * (_MainLightColor.rgb * ndotl + BakedAmbient(PipelineAmbient(n)) * s.occlusion) + TerrainSpecular(s, v_World) * ndotl;
 #ifdef _ADDITIONAL_LIGHTS
-    // This draw's layers' share of the lamps' light.
-    color += s.albedo * AdditionalLight(v_World, n);
+    // This draw's layers' share of the lamps' light; most of the ground has none of these layers.
+    if (any(greaterThan(s.albedo, vec3(0.0))))
+        color += s.albedo * AdditionalLight(v_World, n);
 #endif
     // Added onto the first draw's normal, which stays: an output left unwritten would be undefined.
 #ifdef LIGHTING_PASS_OUTPUT_NEED_NORMAL
