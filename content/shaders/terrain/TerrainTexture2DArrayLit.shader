@@ -3,8 +3,8 @@
 // control slice and its tiling come from _Control_TS: xy scale world xz to the cell, zw offset it, so that the
 // slice index of a cell is chosen by the cell's own parameters. "Forward" draws under the engine's default
 // pipeline, "VLForward" under the game's, shadowed by the main light's cascades and lit by the additional lights
-// (AdditionalLights.glsl, as the world's objects are). Distance fog toward _FogColor over
-// _FogRange, as the layered terrain's, so cells of either kind fade alike.
+// (AdditionalLights.glsl, as the world's objects are). Distance fog toward _FogColor over _FogRange, as the layered
+// terrain's, so cells of either kind fade alike.
 @shader "ZK_Shader/Terrain/TerrainTexture2DArrayLit"
 @queue Geometry
 @rendertype Opaque
