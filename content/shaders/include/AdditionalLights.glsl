@@ -69,24 +69,33 @@ float AdditionalLightShadow(int index, vec3 world, vec3 n)
 #endif
 }
 
-// The pipeline's distance and spot attenuation; a shadowed spot light's shadow from its slice.
-vec3 ShadeLight(LightData l, int index, vec3 world, vec3 n)
+#ifdef GPU_PIPELINE
+#define ADDITIONAL_LIGHT(i) _ClusterLights[i]
+#else
+#define ADDITIONAL_LIGHT(i) _AdditionalLights[i]
+#endif
+
+// The pipeline's distance and spot attenuation; a shadowed spot light's shadow from its slice. A light's fields are
+// read as they are needed: most lights of a cluster are out of range of most of its pixels.
+vec3 ShadeLight(int index, vec3 world, vec3 n)
 {
-    bool directional = l.position.w == 0.0;
-    vec3 toLight = directional ? l.position.xyz : l.position.xyz - world;
+    vec4 position = ADDITIONAL_LIGHT(index).position;
+    vec4 attenuation = ADDITIONAL_LIGHT(index).attenuation;
+    bool directional = position.w == 0.0;
+    vec3 toLight = directional ? position.xyz : position.xyz - world;
     float d2 = max(dot(toLight, toLight), 0.0001);
-    float f = d2 * l.attenuation.x;
-    // Out of range (a directional light's f is 0): most of the ground a light's cluster holds.
+    float f = d2 * attenuation.x;
+    // Out of range (a directional light's f is 0).
     if (f >= 1.0)
         return vec3(0.0);
     vec3 dir = toLight * inversesqrt(d2);
     float smoothFactor = clamp(1.0 - f * f, 0.0, 1.0);
-    float spot = clamp(dot(l.direction.xyz, dir) * l.attenuation.z + l.attenuation.w, 0.0, 1.0);
+    float spot = clamp(dot(ADDITIONAL_LIGHT(index).direction.xyz, dir) * attenuation.z + attenuation.w, 0.0, 1.0);
     float atten = directional ? 1.0 : smoothFactor * smoothFactor / d2 * spot * spot;
     float ndotl = max(dot(n, dir), 0.0);
     if (ndotl <= 0.0 || atten <= 0.0)
         return vec3(0.0);
-    return l.color.rgb * atten * ndotl * AdditionalLightShadow(index, world, n);
+    return ADDITIONAL_LIGHT(index).color.rgb * atten * ndotl * AdditionalLightShadow(index, world, n);
 }
 
 vec3 AdditionalLight(vec3 world, vec3 n)
@@ -99,13 +108,12 @@ vec3 AdditionalLight(vec3 world, vec3 n)
     uvec4 cell = texelFetch(_clusterGrid, ivec3(tile, z), 0);
     for (uint k = 0u; k < cell.y; k++)
     {
-        uint index = _ClusterIndices[cell.x + k];
-        light += ShadeLight(_ClusterLights[index], int(index), world, n);
+        light += ShadeLight(int(_ClusterIndices[cell.x + k]), world, n);
     }
 #else
     int count = int(_AdditionalLightsCount.x);
     for (int i = 0; i < count; i++)
-        light += ShadeLight(_AdditionalLights[i], i, world, n);
+        light += ShadeLight(i, world, n);
 #endif
     return light;
 }
