@@ -31,6 +31,8 @@ public sealed class WorldFeaturePictureTests(ColdStart start, ITestOutputHelper 
     ];
 
     private static readonly (double L, double T, double R, double B) s_nearGround = (0.62, 0.80, 0.95, 0.95);
+    /// <summary>The meadow right of the player, in the pool of a lamp's light.</summary>
+    private static readonly (double L, double T, double R, double B) s_groundByLamp = (0.78, 0.65, 0.98, 0.78);
 
     [GpuFact]
     public void Lamps_height_fog_and_bloom_each_change_the_world_where_they_should_and_the_whole_frame_is_like_its_reference()
@@ -42,11 +44,14 @@ public sealed class WorldFeaturePictureTests(ColdStart start, ITestOutputHelper 
         var on = shots[0];
         var (noLamps, noFog, noBloom) = (shots[1], shots[2], shots[3]);
 
-        output.WriteLine($"lamps: front {Brightness(on, s_houseFront) - Brightness(noLamps, s_houseFront):0.00}, sky {Difference(on, noLamps, s_sky):0.00}; "
+        output.WriteLine($"lamps: front {Brightness(on, s_houseFront) - Brightness(noLamps, s_houseFront):0.00}, ground {MedianLift(on, noLamps, s_groundByLamp):0.00}, sky {Difference(on, noLamps, s_sky):0.00}; "
             + $"fog: far {Difference(on, noFog, s_farHills):0.00}, near {Difference(on, noFog, s_nearGround):0.00}; bloom: front {MedianLift(on, noBloom, s_houseFront):0.00} at the median");
         var lampFront = Brightness(on, s_houseFront) - Brightness(noLamps, s_houseFront);
         Assert.True(lampFront > 6, $"the lamps lit the house fronts by {lampFront:0.0} levels (want above 6)");
         Assert.True(Difference(on, noLamps, s_sky) < 1, $"the lamps changed the sky by {Difference(on, noLamps, s_sky):0.00}");
+        // The ground takes the lamps' light as the houses do.
+        var lampGround = MedianLift(on, noLamps, s_groundByLamp);
+        Assert.True(lampGround > 4, $"the lamps lit the meadow by a lamp by {lampGround:0.0} levels at the median (want above 4)");
 
         var fogFar = Difference(on, noFog, s_farHills);
         var fogNear = Difference(on, noFog, s_nearGround);
@@ -87,18 +92,27 @@ public sealed class WorldFeaturePictureTests(ColdStart start, ITestOutputHelper 
     /// <summary>The door and the wall round the player's back, where the lantern throws the player's shadow.</summary>
     private static readonly (double L, double T, double R, double B) s_doorByPlayer = (0.44, 0.42, 0.56, 0.54);
 
+    /// <summary>The grass between the player's feet and the door, where the lantern throws the legs' shadow.</summary>
+    private static readonly (double L, double T, double R, double B) s_groundBeforeDoor = (0.47, 0.55, 0.52, 0.585);
+
     [GpuFact]
-    public void The_door_lantern_throws_the_players_shadow_on_the_door()
+    public void The_door_lantern_throws_the_players_shadow_on_the_door_and_the_ground_before_it()
     {
         using var folder = new TempFolder();
         var shots = new[] { "on", "--no-spot-shadows" }.AsParallel().AsOrdered().Select(r => Shoot(folder.Path, DoorWalk, r)).ToArray();
         var x = Load(shots[0]);
         var y = Load(shots[1]);
-        var pixels = Pixels(x, s_doorByPlayer).ToList();
-        var darker = pixels.Count(i => (y.Data[i] + y.Data[i + 1] + y.Data[i + 2] - x.Data[i] - x.Data[i + 1] - x.Data[i + 2]) / 3.0 > 15) / (double)pixels.Count;
+        double Darker((double L, double T, double R, double B) area)
+        {
+            var pixels = Pixels(x, area).ToList();
+            return pixels.Count(i => (y.Data[i] + y.Data[i + 1] + y.Data[i + 2] - x.Data[i] - x.Data[i + 1] - x.Data[i + 2]) / 3.0 > 15) / (double)pixels.Count;
+        }
+        var door = Darker(s_doorByPlayer);
+        var ground = Darker(s_groundBeforeDoor);
         var sky = Difference(shots[0], shots[1], s_sky);
-        output.WriteLine($"spot shadow: {darker:P1} of the door round the player darker, sky {sky:0.00}");
-        Assert.True(darker > 0.04, $"the lantern's shadow darkened only {darker:P1} of the door round the player (want above 4 %)");
+        output.WriteLine($"spot shadow: {door:P1} of the door round the player darker, {ground:P1} of the ground before it, sky {sky:0.00}");
+        Assert.True(door > 0.04, $"the lantern's shadow darkened only {door:P1} of the door round the player (want above 4 %)");
+        Assert.True(ground > 0.08, $"the lantern's shadow darkened only {ground:P1} of the ground before the door (want above 8 %)");
         Assert.True(sky < 1, $"the spot shadows changed the sky by {sky:0.00}");
     }
 

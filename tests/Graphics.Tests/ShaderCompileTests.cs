@@ -59,6 +59,45 @@ public sealed class ShaderCompileTests
         Assert.Single(world.Log.Errors);
     }
 
+    private const string Including = """
+        @shader "Test/Including"
+        @keywords _ADDITIONAL_LIGHTS GPU_PIPELINE
+        @pass "Lit"
+        @vertex
+        out vec3 v_World;
+        void main() { v_World = ObjectToWorldPos(in_Position); gl_Position = ObjectToClipPos(in_Position); }
+        @fragment
+        in vec3 v_World;
+        out vec4 o;
+        @include "AdditionalLights.glsl"
+        void main()
+        {
+            o = vec4(0.0, 1.0, 0.0, 1.0);
+        #ifdef _ADDITIONAL_LIGHTS
+            o.rgb += AdditionalLight(v_World, vec3(0.0, 1.0, 0.0));
+        #endif
+        #ifdef BROKEN
+            o = vec4(1.0) +;
+        #endif
+        }
+        """;
+
+    [GpuFact]
+    public void An_include_compiles_in_its_block_and_the_lines_after_it_keep_their_file_lines()
+    {
+        using var world = new GraphicsWorld(gpu: true);
+        var device = world.Gpu;
+        var source = Including.Replace("@keywords _ADDITIONAL_LIGHTS GPU_PIPELINE", "@keywords _ADDITIONAL_LIGHTS GPU_PIPELINE BROKEN");
+        var shader = Shader.FromSource(source, "including.shader");
+        Assert.True(shader.IsSupported, string.Join("\n", shader.Errors));
+        var pass = shader.Passes[0];
+        string[][] variants = [[], ["_ADDITIONAL_LIGHTS"], ["_ADDITIONAL_LIGHTS", "GPU_PIPELINE"]];
+        foreach (var keywords in variants)
+            Assert.True(pass.Compile(device, keywords), string.Join(" ", keywords) + ": " + string.Join("; ", pass.LastErrors));
+        Assert.False(pass.Compile(device, ["_ADDITIONAL_LIGHTS", "BROKEN"]));
+        Assert.Equal(18, pass.LastErrors[0].Line);
+    }
+
     [GpuFact]
     public void Variants_follow_material_and_global_keywords_and_are_cached()
     {

@@ -102,6 +102,17 @@ public sealed class ShaderParserTests
         Assert.Empty(world.Log.Errors);
     }
 
+    [Theory]
+    [InlineData("@fragment\n@include \"NoSuch.glsl\"", "(6): there is no shader include 'NoSuch.glsl' (there are: AdditionalLights.glsl")]
+    [InlineData("@include \"AdditionalLights.glsl\"\n@fragment", "(3): @include belongs inside a GLSL block")]
+    [InlineData("@fragment\n@include", "(6): @include takes one include name.")]
+    public void A_bad_include_is_an_error_on_its_line(string fragment, string error)
+    {
+        using var world = new GraphicsWorld();
+        var s = Shader.FromSource("@shader \"Test/Include\"\n@pass\n" + fragment.Replace("@fragment", "@vertex\nvoid main() { }\n@fragment") + "\nvoid main() { }", "inc.shader");
+        Assert.Contains(s.Errors, e => e.Contains(error, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Compile_errors_map_driver_lines_back_to_the_file()
     {
@@ -110,6 +121,8 @@ public sealed class ShaderParserTests
         Assert.Equal((12, "syntax error, unexpected '}'"), (mesa[0].Line, mesa[0].Message));
         Assert.Equal(0, mesa[1].Line);
         Assert.Contains("engine prelude line 4", mesa[1].Message);
+        // Source strings from 2 up are the includes, named with their own line.
+        Assert.Contains("include AdditionalLights.glsl line 7", ShaderCompiler.ParseLog("2:7(1): error: x", "S", "P", "fragment stage", "")[0].Message);
         var other = ShaderCompiler.ParseLog("ERROR: 0:9: 'x' : undeclared identifier", "S", "P", "vertex stage", "");
         Assert.Equal(9, Assert.Single(other).Line);
         var nvidia = ShaderCompiler.ParseLog("0(21) : error C1008: undefined variable \"y\"", "S", "P", "vertex stage", "");

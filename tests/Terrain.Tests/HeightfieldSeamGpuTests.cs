@@ -108,6 +108,86 @@ public sealed class HeightfieldSeamGpuTests
         Assert.True(d < 0.01f, $"left {l}, right {r}");
     }
 
+    /// <summary>
+    /// The world's six layers as the content build lays them out: a layered scene (its four layers, then moss and
+    /// meadow in the add pass) ends where a texture-array cell three scenes wide begins, with the cell's control
+    /// array and parameters made by the world generator. A strip of moss runs just along the border, the rest is
+    /// grass: moss is in the array's second control slice, and the strip is narrower than a coarse control texel.
+    /// </summary>
+    [Fact]
+    public void TheWorldsSixLayersBlendTheSameOnBothSidesOfALayeredSceneAndAnArrayCell()
+    {
+        using var engine = new TerrainEngine();
+        using var context = GlContext.CreateOffscreen(4, 4);
+        context.MakeCurrent();
+        using var device = new GraphicsDevice(context.Gl);
+        TerrainMaterialManager.RegisterShaders();
+        RenderSettings.AmbientLight = new Color(0.5f, 0.5f, 0.5f, 1);
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Transform.EulerAngles = new Vector3(90, 0, 0);
+
+        const int Cell = 3 * (int)Size;
+        const float Border = Cell;
+        // Grass, dirt, rock, sand, moss, meadow; moss only in [Border - 4, Border + 3].
+        static float[] Weights(float x, float z) => x >= Border - 4 && x <= Border + 3 ? [0, 0, 0, 0, 1, 0] : [1, 0, 0, 0, 0, 0];
+        Color[] colors =
+        [
+            new(0.1f, 0.5f, 0.1f, 1), new(0.4f, 0.25f, 0.1f, 1), new(0.4f, 0.4f, 0.4f, 1),
+            new(0.8f, 0.7f, 0.4f, 1), new(0.6f, 0.1f, 0.4f, 1), new(0.7f, 0.7f, 0.1f, 1),
+        ];
+        var layers = colors.Select((c, i) => WorldTextures.Layer(16, i, c, c)).ToList();
+
+        // The layered scene: the last scene of cell 0.
+        var left = Plane();
+        left.SetAlphamaps(WorldGenerator.SplatPerScene, 6, WorldGenerator.SceneAlphamaps(Weights, 2, 0, (int)Size, 6));
+        left.TerrainLayers = layers.Select((l, i) => new TerrainLayer { DiffuseTexture = l.CreateTexture2D("Layer " + i, device), TileSize = new Vector2(8, 8) }).ToArray();
+        Heightfield(Border - Size, left, new Material(Shader.Find(TerrainMaterialManager.s_nameShaderURPTerrainLit)!));
+
+        // The array cell 1, as the generator configures it.
+        var array = new Material(Shader.Find(TerrainMaterialManager.s_nameShaderURPTexture2DArrayTerrainLit)!);
+        array.SetTexture("_DiffuseArray", WorldTextures.Array(layers, false).CreateTextureArray("Diffuse", device));
+        array.SetTexture("_ControlArray", WorldGenerator.ControlArray(Weights, 1, 0, Cell, (int)Size).CreateTextureArray("Control", device));
+        var right = Heightfield(Border, Plane(), array);
+        var param = right.SceneObject.AddComponent<TerrainTexture2DArrayParam>();
+        param.matTerrain = array;
+        param.InitMaterial(WorldGenerator.ArrayConfig("Diffuse", "Normal", "Control", 1, 0, Cell));
+
+        // Straight down on the border, 64 units across 256 pixels.
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        cam.FieldOfView = 2 * MathF.Atan(32f / 250) * 180 / MathF.PI;
+        cam.FarClipPlane = 2000;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(1, 0, 1, 1);
+        cam.Transform.Position = new Vector3(Border, 260, Size / 2);
+        cam.Transform.EulerAngles = new Vector3(90, 0, 0);
+        // An sRGB target as the game's pipeline draws into: the add pass blends in linear light there.
+        var target = new RenderTexture(Pixels, Pixels, GraphicsFormat.R8G8B8A8_SRGB, GraphicsFormat.D24_UNorm_S8_UInt, 1, device);
+        cam.TargetTexture = target;
+        RenderPipelineManager.RenderFrame(device);
+
+        Assert.Empty(engine.Log.Errors);
+        var pixels = target.GetPixels();
+        int Px(float x) => Pixels / 2 + (int)MathF.Round((x - Border) * 4);
+        // Within half a control texel (2 units) of the border either side, where both read the strip's texel alone;
+        // and grass farther off on both sides.
+        var mossLeft = Mean(pixels, Px(Border - 1.75f), Px(Border - 0.25f));
+        var mossRight = Mean(pixels, Px(Border + 0.25f), Px(Border + 1.75f));
+        var grassLeft = Mean(pixels, Px(Border - 22), Px(Border - 14));
+        var grassRight = Mean(pixels, Px(Border + 14), Px(Border + 22));
+        Assert.True(mossLeft.R > mossLeft.G && grassLeft.G > grassLeft.R, $"moss {mossLeft}, grass {grassLeft}");
+        static float Step(Color a, Color b) => MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B)));
+        Assert.True(Step(mossLeft, mossRight) < 0.02f, $"moss: layered {mossLeft}, array {mossRight}");
+        Assert.True(Step(grassLeft, grassRight) < 0.02f, $"grass: layered {grassLeft}, array {grassRight}");
+    }
+
+    private static TerrainData Plane()
+    {
+        var d = new TerrainData { Size = new Vector3(Size, 40, Size) };
+        d.SetHeights(Samples, Enumerable.Repeat(0.25f, Samples * Samples).ToArray());
+        return d;
+    }
+
     private static Color Mean(Color[] pixels, int x0, int x1)
     {
         float r = 0, g = 0, b = 0;

@@ -22,6 +22,7 @@ public sealed class TerrainShaderGpuTests : IDisposable
 
     public void Dispose()
     {
+        Shader.ResetGlobals();
         EngineLog.Handler = _old;
         WalkDriver.ResetStatics();
     }
@@ -88,6 +89,15 @@ public sealed class TerrainShaderGpuTests : IDisposable
         return m;
     }
 
+    // Plain, sun-shadowed, and lit by the additional lights per object and per cluster with their shadows.
+    private static readonly string[][] s_variants =
+    [
+        [],
+        ["_MAIN_LIGHT_SHADOWS", "_MAIN_LIGHT_SHADOWS_CASCADE"],
+        ["_ADDITIONAL_LIGHTS", "_ADDITIONAL_LIGHT_SHADOWS"],
+        ["_MAIN_LIGHT_SHADOWS", "_ADDITIONAL_LIGHTS", "_ADDITIONAL_LIGHT_SHADOWS", "GPU_PIPELINE", "CLUSTER_DECAL", "LIGHTING_PASS_OUTPUT_NEED_NORMAL"],
+    ];
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -99,10 +109,12 @@ public sealed class TerrainShaderGpuTests : IDisposable
         TerrainMaterialManager.RegisterShaders();
         var material = array ? ArrayMaterial(device) : LayerMaterial(device);
         var shader = material.Shader!;
-        foreach (var pass in shader.Passes)
+        // The layered terrain's layers after the fourth draw with its add-pass shader.
+        var shaders = array ? [shader] : new[] { shader, Shader.Find(shader.Name + "AddPass")! };
+        foreach (var pass in shaders.SelectMany(s => s.Passes))
         {
-            Assert.True(pass.Compile(device), shader.Name + " pass " + pass.Name + ": " + string.Join("; ", pass.LastErrors));
-            Assert.True(pass.Compile(device, ["_MAIN_LIGHT_SHADOWS", "_MAIN_LIGHT_SHADOWS_CASCADE"]), shader.Name + " pass " + pass.Name + " shadowed: " + string.Join("; ", pass.LastErrors));
+            foreach (var keywords in s_variants)
+                Assert.True(pass.Compile(device, keywords), pass.Shader.Name + " pass " + pass.Name + " [" + string.Join(" ", keywords) + "]: " + string.Join("; ", pass.LastErrors));
         }
 
         // Lit by the ambient alone (straight up, so the sky term is 1) and no fog at this distance.
@@ -120,6 +132,38 @@ public sealed class TerrainShaderGpuTests : IDisposable
         var right = pixels[4 * 16 + 14];
         Assert.True(left.R > 0.8f && left.G < 0.2f && left.B < 0.2f, shader.Name + " left " + left);
         Assert.True(right.G > 0.8f && right.R < 0.2f && right.B < 0.2f, "right " + right);
+        Assert.Empty(_log.Errors);
+    }
+
+    /// <summary>
+    /// A cell's material sets no fog: the world's, given as globals, fogs it as the world's objects are fogged (the
+    /// colour decoded from sRGB as a colour property is), not the shader's own default range.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cell_without_fog_of_its_own_fades_with_the_worlds_fog(bool array)
+    {
+        using var context = GlContext.CreateOffscreen(4, 4);
+        context.MakeCurrent();
+        using var device = new GraphicsDevice(context.Gl);
+        TerrainMaterialManager.RegisterShaders();
+        var material = array ? ArrayMaterial(device) : LayerMaterial(device);
+        // The patch lies one unit from the camera, past the whole of this fog's range.
+        var fog = new Color(0.5f, 0.6f, 0.7f, 1);
+        TerrainMaterialManager.ApplyFog(new TerrainFogConfig { fogIsUsed = true, fogColor = fog, fogStart = 0, fogEnd = 0.5f });
+        Shader.SetGlobalVector("_MainLightColor", Vector4.Zero);
+        Shader.SetGlobalVector("_MainLightPosition", new Vector4(0, 1, 0, 0));
+        Shader.SetGlobalVector("_AmbientColor", Vector4.One);
+        Shader.SetGlobalVector("_WorldSpaceCameraPos", new Vector4(0, 0, -1, 1));
+        Shader.SetGlobalMatrix("_MatrixVP", Matrix4x4.CreateTranslation(0, 0, 0.5f));
+        var target = new RenderTexture(16, 8, GraphicsFormat.R8G8B8A8_UNorm, GraphicsFormat.D24_UNorm_S8_UInt, 1, device);
+        device.SetRenderTarget(target);
+        device.ClearRenderTarget(true, true, Color.Black);
+        device.DrawMesh(Patch(), 0, material, material.FindPass(ShaderTagId.Forward), Matrix4x4.Identity);
+        var pixel = target.GetPixels()[4 * 16 + 8];
+        var want = fog.Linear;
+        Assert.True(MathF.Abs(pixel.R - want.R) < 0.02f && MathF.Abs(pixel.G - want.G) < 0.02f && MathF.Abs(pixel.B - want.B) < 0.02f, $"{material.Shader!.Name}: {pixel}, want {want}");
         Assert.Empty(_log.Errors);
     }
 }

@@ -5,7 +5,8 @@
 // _MaskWeightN). With _ControlNormalized the control weights are one share of layers spread over several draws:
 // they are taken as they are, and ZK_Shader/Terrain/TerrainLitAddPass adds the next four layers on top. The vertex alpha is
 // the baked sun visibility (hills, canopy). "Forward" draws under the engine's default pipeline; "VLForward" under
-// the game's, shadowed by the main light's cascades. Distance fog toward _FogColor over _FogRange.
+// the game's, shadowed by the main light's cascades and lit by the additional lights (AdditionalLights.glsl, as the
+// world's objects are). Distance fog toward _FogColor over _FogRange.
 @shader "ZK_Shader/Terrain/TerrainLit"
 @queue Geometry
 @rendertype Opaque
@@ -199,7 +200,7 @@ void main()
 
 @pass "VLForward"
 @tag VLForward
-@keywords _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE CLUSTER_DECAL LIGHTMAP_SHADOW_MIXING SHADOWS_SHADOWMASK LIGHTING_PASS_OUTPUT_NEED_NORMAL
+@keywords _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE CLUSTER_DECAL LIGHTMAP_SHADOW_MIXING SHADOWS_SHADOWMASK LIGHTING_PASS_OUTPUT_NEED_NORMAL _ADDITIONAL_LIGHTS _ADDITIONAL_LIGHT_SHADOWS GPU_PIPELINE
 @vertex
 out vec3 v_Normal;
 out vec3 v_World;
@@ -328,6 +329,8 @@ float MainLightShadow(vec3 world)
 #endif
 }
 
+@include "AdditionalLights.glsl"
+
 vec3 PipelineAmbient(vec3 n)
 {
     return n.y >= 0.0 ? mix(ondrel_AmbientEquator.rgb, ondrel_AmbientSky.rgb, n.y) : mix(ondrel_AmbientEquator.rgb, ondrel_AmbientGround.rgb, -n.y);
@@ -342,6 +345,10 @@ void main()
     float sun = BakedSun(MainLightShadow(v_World), v_Color.a);
     float ndotl = max(dot(n, _MainLightPosition.xyz), 0.0) * sun;
     vec3 color = s.albedo * (_MainLightColor.rgb * ndotl + BakedAmbient(PipelineAmbient(n)) * s.occlusion) + TerrainSpecular(s, v_World) * ndotl;
+#ifdef _ADDITIONAL_LIGHTS
+    // The lamps and lanterns light the ground as they light the world's objects.
+    color += s.albedo * AdditionalLight(v_World, n);
+#endif
     // The ambient occlusion reads the ground's view-space normal; an output left unwritten is undefined, not the clear value.
 #ifdef LIGHTING_PASS_OUTPUT_NEED_NORMAL
     o_Normal = vec4(normalize((_MatrixV * vec4(n, 0.0)).xyz) * 0.5 + 0.5, 1.0);

@@ -201,7 +201,7 @@ void main()
 @blend one one
 @zwrite off
 @ztest lequal
-@keywords _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE LIGHTMAP_SHADOW_MIXING SHADOWS_SHADOWMASK LIGHTING_PASS_OUTPUT_NEED_NORMAL
+@keywords _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE LIGHTMAP_SHADOW_MIXING SHADOWS_SHADOWMASK LIGHTING_PASS_OUTPUT_NEED_NORMAL _ADDITIONAL_LIGHTS _ADDITIONAL_LIGHT_SHADOWS GPU_PIPELINE
 @vertex
 out vec3 v_Normal;
 out vec3 v_World;
@@ -299,6 +299,8 @@ float MainLightShadow(vec3 world)
 #endif
 }
 
+@include "AdditionalLights.glsl"
+
 vec3 PipelineAmbient(vec3 n)
 {
     return n.y >= 0.0 ? mix(ondrel_AmbientEquator.rgb, ondrel_AmbientSky.rgb, n.y) : mix(ondrel_AmbientEquator.rgb, ondrel_AmbientGround.rgb, -n.y);
@@ -312,6 +314,11 @@ void main()
     float sun = BakedSun(MainLightShadow(v_World), v_Color.a);
     float ndotl = max(dot(n, _MainLightPosition.xyz), 0.0) * sun;
     vec3 color = s.albedo * (_MainLightColor.rgb * ndotl + BakedAmbient(PipelineAmbient(n)) * s.occlusion) + TerrainSpecular(s, v_World) * ndotl;
+#ifdef _ADDITIONAL_LIGHTS
+    // This draw's layers' share of the lamps' light; most of the ground has none of these layers.
+    if (any(greaterThan(s.albedo, vec3(0.0))))
+        color += s.albedo * AdditionalLight(v_World, n);
+#endif
     // Added onto the first draw's normal, which stays: an output left unwritten would be undefined.
 #ifdef LIGHTING_PASS_OUTPUT_NEED_NORMAL
     o_Normal = vec4(0.0);

@@ -2,8 +2,9 @@
 // _ControlArray (RGBA), each layer with its own tiling, normal scale, metallic, smoothness and occlusion. The
 // control slice and its tiling come from _Control_TS: xy scale world xz to the cell, zw offset it, so that the
 // slice index of a cell is chosen by the cell's own parameters. "Forward" draws under the engine's default
-// pipeline, "VLForward" under the game's, shadowed by the main light's cascades. Distance fog toward _FogColor over
-// _FogRange, as the layered terrain's, so cells of either kind fade alike.
+// pipeline, "VLForward" under the game's, shadowed by the main light's cascades and lit by the additional lights
+// (AdditionalLights.glsl, as the world's objects are). Distance fog toward _FogColor over _FogRange, as the layered
+// terrain's, so cells of either kind fade alike.
 @shader "ZK_Shader/Terrain/TerrainTexture2DArrayLit"
 @queue Geometry
 @rendertype Opaque
@@ -123,7 +124,7 @@ void main()
 
 @pass "VLForward"
 @tag VLForward
-@keywords _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE LIGHTMAP_SHADOW_MIXING SHADOWS_SHADOWMASK LIGHTING_PASS_OUTPUT_NEED_NORMAL
+@keywords _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE LIGHTMAP_SHADOW_MIXING SHADOWS_SHADOWMASK LIGHTING_PASS_OUTPUT_NEED_NORMAL _ADDITIONAL_LIGHTS _ADDITIONAL_LIGHT_SHADOWS GPU_PIPELINE
 @vertex
 out vec3 v_Normal;
 out vec3 v_World;
@@ -212,6 +213,8 @@ float MainLightShadow(vec3 world)
 #endif
 }
 
+@include "AdditionalLights.glsl"
+
 vec3 PipelineAmbient(vec3 n)
 {
     return n.y >= 0.0 ? mix(ondrel_AmbientEquator.rgb, ondrel_AmbientSky.rgb, n.y) : mix(ondrel_AmbientEquator.rgb, ondrel_AmbientGround.rgb, -n.y);
@@ -263,6 +266,10 @@ void main()
     float spec = pow(max(dot(n, h), 0.0), mix(8.0, 128.0, smoothness)) * smoothness * 0.25;
     float shadow = BakedSun(MainLightShadow(v_World), 1.0);
     vec3 color = albedo * (_MainLightColor.rgb * ndotl * shadow + BakedAmbient(PipelineAmbient(n)) * occlusion) + _MainLightColor.rgb * spec * ndotl * shadow;
+#ifdef _ADDITIONAL_LIGHTS
+    // The lamps and lanterns light the ground as they light the world's objects.
+    color += albedo * AdditionalLight(v_World, n);
+#endif
     // The ambient occlusion reads the ground's view-space normal; an output left unwritten is undefined, not the clear value.
 #ifdef LIGHTING_PASS_OUTPUT_NEED_NORMAL
     o_Normal = vec4(normalize((_MatrixV * vec4(n, 0.0)).xyz) * 0.5 + 0.5, 1.0);

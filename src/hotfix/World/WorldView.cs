@@ -232,6 +232,7 @@ public sealed class WorldView
             RenderSettings.FogDensity = fog.fogDensity;
             RenderSettings.FogStartDistance = fog.fogStart;
             RenderSettings.FogEndDistance = fog.fogEnd;
+            TerrainMaterialManager.ApplyFog(fog);
         }
         if (l.configSky is { isEnable: true, nameMaterial: { } sky })
         {

@@ -390,6 +390,20 @@ public sealed class TerrainMaterialManager
         return s_Instance;
     }
 
+    private static readonly int s_idFogColor = Shader.PropertyToId("_FogColor");
+    private static readonly int s_idFogRange = Shader.PropertyToId("_FogRange");
+
+    /// <summary>
+    /// The world's fog for the ground: the cells' materials carry none of their own, so it goes in as shader globals
+    /// and every cell, layered or in arrays, fades toward the colour and over the range the world's objects do.
+    /// </summary>
+    public static void ApplyFog(TerrainFogConfig fog)
+    {
+        ArgumentNullException.ThrowIfNull(fog);
+        Shader.SetGlobalColor(s_idFogColor, fog.fogColor);
+        Shader.SetGlobalVector(s_idFogRange, new Vector4(fog.fogStart, fog.fogEnd, 0, 0));
+    }
+
     /// <summary>Adds the two terrain shaders to the shader library unless a shader of that name is already there.</summary>
     public static void RegisterShaders()
     {

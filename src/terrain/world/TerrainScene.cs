@@ -106,7 +106,7 @@ public class TerrainScene : TerrainBase
             if (r.SharedMaterial is { } own && !ReferenceEquals(own, mat))
             {
                 if (own.HasProperty(s_idFogColor))
-                    mat.SetVector(s_idFogColor, own.GetVector(s_idFogColor));
+                    mat.SetColor(s_idFogColor, own.GetColor(s_idFogColor));
                 if (own.HasProperty(s_idFogRange))
                     mat.SetVector(s_idFogRange, own.GetVector(s_idFogRange));
             }

@@ -21,6 +21,9 @@ public sealed partial class WorldGenerator
     /// <summary>The layers a texture-array cell and the village's cell draw with: the village's modelled ground carries weights for four.</summary>
     private const int BaseLayers = 4;
 
+    /// <summary>Layer-weight texels across a scene, in a layered scene's control map and in an array cell's alike.</summary>
+    public const int SplatPerScene = 64;
+
     private readonly WorldSettings _s;
     private readonly WorldPlan _plan;
     private readonly WorldPackage _package = new();
@@ -203,26 +206,61 @@ public sealed partial class WorldGenerator
                 // a cell then needs no slice index of its own.
                 var control = TerrainSettings.GetNameTerrainSplit(controlArray, hx, hz);
                 h.tex2DArrayConfig = ArrayConfig(diffuseArray, normalArray, control, hx, hz, cellSize);
-                var ox = hx * cellSize;
-                var oz = hz * cellSize;
-                AddArray(control, WorldTextures.Array(
-                [
-                    WorldTextures.Paint(64, true, (u, v) =>
-                    {
-                        var w = Weights6(ox + u * cellSize, oz + v * cellSize);
-                        return new Color(w[0], w[1], w[2], w[3]);
-                    }, mips: false, wrap: WrapMode.Clamp),
-                    WorldTextures.Paint(64, true, (u, v) =>
-                    {
-                        var w = Weights6(ox + u * cellSize, oz + v * cellSize);
-                        return new Color(w[4], w[5], 0, 0);
-                    }, mips: false, wrap: WrapMode.Clamp),
-                ], true));
+                AddArray(control, ControlArray(Weights6, hx, hz, cellSize, _s.SceneSize));
             }
         }
     }
 
-    private TerrainTexture2DArrayConfig ArrayConfig(string diffuse, string normal, string control, int hx, int hz, int cellSize)
+    /// <summary>
+    /// A texture-array cell's control array: the six weights at a world position (x, z), four to a slice. As fine as
+    /// a layered scene's weights (<see cref="SceneAlphamaps"/>) and on the same texel grid, so both kinds of cell
+    /// blend the same layers at a point and a border between them shows no step.
+    /// </summary>
+    public static TextureData ControlArray(Func<float, float, float[]> weights, int hx, int hz, int cellSize, int sceneSize)
+    {
+        var texels = SplatPerScene * cellSize / sceneSize;
+        float ox = hx * cellSize, oz = hz * cellSize;
+        return WorldTextures.Array(
+        [
+            WorldTextures.Paint(texels, true, (u, v) =>
+            {
+                var w = weights(ox + u * cellSize, oz + v * cellSize);
+                return new Color(w[0], w[1], w[2], w[3]);
+            }, mips: false, wrap: WrapMode.Clamp),
+            WorldTextures.Paint(texels, true, (u, v) =>
+            {
+                var w = weights(ox + u * cellSize, oz + v * cellSize);
+                return new Color(w[4], w[5], 0, 0);
+            }, mips: false, wrap: WrapMode.Clamp),
+        ], true);
+    }
+
+    /// <summary>
+    /// A layered scene's weights for <see cref="TerrainData.SetAlphamaps"/>: <see cref="SplatPerScene"/> texels a
+    /// side of <paramref name="layers"/> weights (six, or four with moss and meadow counted as grass).
+    /// </summary>
+    public static float[] SceneAlphamaps(Func<float, float, float[]> weights, int sx, int sz, int sceneSize, int layers)
+    {
+        const int Splat = SplatPerScene;
+        var alphamaps = new float[Splat * Splat * layers];
+        for (var j = 0; j < Splat; j++)
+        {
+            for (var i = 0; i < Splat; i++)
+            {
+                var x = sx * sceneSize + (i + 0.5f) / Splat * sceneSize;
+                var z = sz * sceneSize + (j + 0.5f) / Splat * sceneSize;
+                var w = weights(x, z);
+                if (layers == BaseLayers)
+                    w[0] += w[4] + w[5];
+                for (var l = 0; l < layers; l++)
+                    alphamaps[(j * Splat + i) * layers + l] = w[l];
+            }
+        }
+        return alphamaps;
+    }
+
+    /// <summary>A texture-array cell's parameters: the six layers of the layered cells, tiled as theirs are.</summary>
+    public static TerrainTexture2DArrayConfig ArrayConfig(string diffuse, string normal, string control, int hx, int hz, int cellSize)
     {
         var sources = LayerNames.Select(n => "Terrain_" + n).ToArray();
         var splats = new Vector4[16];
@@ -238,8 +276,11 @@ public sealed partial class WorldGenerator
             smooth[i] = 0;
             occlusion[i] = 1;
         }
+        // Every slice of the control array is placed on the cell: a slice left at zero scale would read one corner
+        // texel's weights over the whole cell.
         var controlTs = new Vector4[4];
-        controlTs[0] = new Vector4(1f / cellSize, 1f / cellSize, -hx, -hz);
+        for (var c = 0; c < (LayerNames.Length + 3) / 4; c++)
+            controlTs[c] = new Vector4(1f / cellSize, 1f / cellSize, -hx, -hz);
         return new TerrainTexture2DArrayConfig
         {
             nameTex2DArray_Diffuse = diffuse,
@@ -575,22 +616,7 @@ public sealed partial class WorldGenerator
         if (mode != CellSurface.Arrays)
         {
             var layers = mode == CellSurface.SixLayers ? LayerNames.Length : BaseLayers;
-            const int Splat = 64;
-            var weights = new float[Splat * Splat * layers];
-            for (var j = 0; j < Splat; j++)
-            {
-                for (var i = 0; i < Splat; i++)
-                {
-                    var x = sx * size + (i + 0.5f) / Splat * size;
-                    var z = sz * size + (j + 0.5f) / Splat * size;
-                    var w = Weights6(x, z);
-                    if (layers == BaseLayers)
-                        w[0] += w[4] + w[5];
-                    for (var l = 0; l < layers; l++)
-                        weights[(j * Splat + i) * layers + l] = w[l];
-                }
-            }
-            data.SetAlphamaps(Splat, layers, weights);
+            data.SetAlphamaps(SplatPerScene, layers, SceneAlphamaps(Weights6, sx, sz, size, layers));
         }
         var file = ChunkFile(_name, sx, sz);
         _package.Add(file, WorldPackage.EntryOf(ChunkAssetBase(_name, sx, sz) + NameScene(sx, sz), TerrainSettings.s_nameAssetSuffix), AssetTypes.TerrainData, TerrainDataSerializer.Encode(data));

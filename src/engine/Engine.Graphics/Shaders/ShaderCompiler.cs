@@ -115,7 +115,7 @@ internal static partial class ShaderCompiler
             var msg = m.Groups["msg"].Value.Trim();
             if (file != 0)
             {
-                msg = $"(engine prelude line {line}) {msg}";
+                msg = ShaderIncludes.NameOf(file) is { } include ? $"(include {include} line {line}) {msg}" : $"(engine prelude line {line}) {msg}";
                 line = 0;
             }
             list.Add(new ShaderCompileError(shaderName, passName, stage, line, msg, keywords));

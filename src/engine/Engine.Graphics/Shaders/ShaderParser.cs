@@ -106,6 +106,22 @@ internal static class ShaderParser
                     else
                         doc.Name = args[0];
                     break;
+                case "include":
+                    // Pasted into the open block; the #line directives keep the file's own line numbers after it.
+                    if (block == Block.None)
+                        Error(lineNo, "@include belongs inside a GLSL block (@common, @vertex, @fragment or @kernel).");
+                    else if (args.Count != 1)
+                        Error(lineNo, "@include takes one include name.");
+                    else if (!ShaderIncludes.TryGet(args[0], out var sourceString, out var included))
+                        Error(lineNo, $"there is no shader include '{args[0]}' (there are: {string.Join(", ", ShaderIncludes.Names)}).");
+                    else
+                    {
+                        text.Append("#line 1 ").Append(sourceString).Append('\n').Append(included);
+                        if (!included.EndsWith('\n'))
+                            text.Append('\n');
+                        text.Append("#line ").Append(lineNo + 1).Append(" 0\n");
+                    }
+                    break;
                 case "common":
                     OpenBlock(pass is null ? Block.Common : Block.PassCommon, lineNo);
                     if (kernel is not null)

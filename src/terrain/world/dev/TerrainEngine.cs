@@ -388,6 +388,7 @@ public partial class TerrainEngine : Behaviour, IGuiHandler
                 RenderSettings.FogDensity = fog.fogDensity;
                 RenderSettings.FogStartDistance = fog.fogStart;
                 RenderSettings.FogEndDistance = fog.fogEnd;
+                TerrainMaterialManager.ApplyFog(fog);
             }
         }
 
