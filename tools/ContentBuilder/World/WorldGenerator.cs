@@ -532,11 +532,9 @@ public sealed partial class WorldGenerator
             };
             (probe.blockX, probe.blockZ) = BlockOf(at.X, at.Y);
             chunk.AddReflectProbe(probe);
-            var probeTexture = WorldTextures.Paint(32, false, (u, v) =>
-            {
-                var sky = Mix(new Color(0.36f, 0.56f, 0.86f), FogColor, WorldPlan.Smooth(1f, 0.5f, v));
-                return v < 0.5f ? Mix(new Color(0.35f, 0.45f, 0.3f), FogColor, WorldPlan.Smooth(0.2f, 0.5f, v)) : sky;
-            }, mips: false);
+            // Seen from above the water where the probe stands over the lake.
+            var eye = probe.vPos + probe.boxoffset;
+            var probeTexture = ProbePicture(eye with { Y = MathF.Max(eye.Y, WorldPlan.WaterLevel + 2) });
             var probeName = probe.GetBaseName();
             _package.Add(WorldPackage.FileOf(probeName), WorldPackage.EntryOf(probeName, TerrainSettings.s_namePngSuffix), AssetTypes.Texture2D, probeTexture.ToBytes());
         }
