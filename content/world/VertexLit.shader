@@ -178,7 +178,7 @@ vec3 ProbeReflection(vec3 world, vec3 r, float roughness)
         return r.y >= 0.0 ? mix(ondrel_AmbientEquator.rgb, ondrel_AmbientSky.rgb, r.y) : mix(ondrel_AmbientEquator.rgb, ondrel_AmbientGround.rgb, -r.y);
     // Seen from a figure's height, a window or a bucket looks a little down and would show only the ground at its
     // foot: the reflection is raised toward the horizon, where the houses across the square and the sky line are.
-    r = normalize(vec3(r.x, r.y < 0.0 ? r.y * 0.35 : r.y, r.z));
+    r = normalize(vec3(r.x, r.y < 0.0 ? r.y * 0.2 : r.y, r.z));
     if (ondrel_BakeFlags.w > 0.5)
     {
         vec3 far = mix(ondrel_ProbeBoxMin.xyz, ondrel_ProbeBoxMax.xyz, step(vec3(0.0), r));

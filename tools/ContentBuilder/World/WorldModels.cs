@@ -25,7 +25,7 @@ public sealed partial class WorldModels
     public static readonly string MetalMaterial = "assets/resourcesab/map/common/materials/world_metal.mat";
 
     /// <summary>Smoothness, metalness and head-on reflectance of the shiny materials.</summary>
-    public static readonly (float Smoothness, float Metallic, float Reflectance) GlassLook = (0.92f, 0f, 0.25f);
+    public static readonly (float Smoothness, float Metallic, float Reflectance) GlassLook = (0.92f, 0f, 0.4f);
     public static readonly (float Smoothness, float Metallic, float Reflectance) MetalLook = (0.72f, 1f, 0.04f);
     public static readonly string[] Lods = ["LOD0", "LOD1"];
 
