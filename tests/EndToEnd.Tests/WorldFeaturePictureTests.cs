@@ -80,6 +80,8 @@ public sealed class WorldFeaturePictureTests(ColdStart start, ITestOutputHelper 
     private static readonly (double L, double T, double R, double B) s_groundAhead = (0.55, 0.6, 0.95, 0.95);
     private static readonly (double L, double T, double R, double B) s_water = (0.4, 0.35, 1.0, 0.7);
     private static readonly (double L, double T, double R, double B) s_playerCoat = (0.49, 0.45, 0.51, 0.58);
+    /// <summary>The wet stone at the waterline right of the player.</summary>
+    private static readonly (double L, double T, double R, double B) s_wetStone = (0.6, 0.54, 0.64, 0.575);
 
     /// <summary>Round the house by the pond to the door across the square, two steps before it, the lantern behind.</summary>
     private const string DoorWalk = "925,615;956.36,605.01";
@@ -122,11 +124,14 @@ public sealed class WorldFeaturePictureTests(ColdStart start, ITestOutputHelper 
         var shots = new[] { "on", "--no-probes" }.AsParallel().AsOrdered().Select(r => Shoot(folder.Path, NorthShore, r)).ToArray();
         var water = MedianLift(shots[0], shots[1], s_water);
         var coat = MedianLift(shots[0], shots[1], s_playerCoat);
+        var stone = MedianLift(shots[0], shots[1], s_wetStone);
         var sky = Difference(shots[0], shots[1], s_sky);
-        output.WriteLine($"probes: water {water:0.00}, coat {coat:0.00}, sky {sky:0.00}");
-        // The lake reflects its reflection probe; the walking player takes its light from the light probes.
+        output.WriteLine($"probes: water {water:0.00}, coat {coat:0.00}, wet stone {stone:0.00}, sky {sky:0.00}");
+        // The lake reflects its reflection probe, and so does the wet stone by it; the walking player takes its light
+        // from the light probes.
         Assert.True(water > 5, $"the reflection probe brightened the water by {water:0.0} levels at the median (want above 5)");
         Assert.True(coat > 4, $"the light probes lit the player's coat by {coat:0.0} levels at the median (want above 4)");
+        Assert.True(stone > 3, $"the reflection probe brightened the wet stone by {stone:0.0} levels at the median (want above 3)");
         Assert.True(sky < 1, $"the probes changed the sky by {sky:0.00}");
     }
 

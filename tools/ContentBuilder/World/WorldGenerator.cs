@@ -71,6 +71,7 @@ public sealed partial class WorldGenerator
         PlaceStatics();
         PlaceVillage();
         PlaceWater();
+        PlaceShoreStones();
         PlacePond();
         PlaceFloats();
         PlaceDecals();
@@ -528,7 +529,7 @@ public sealed partial class WorldGenerator
             var probe = new TerrainReflectProbeConfig
             {
                 sceneName = _name, name = "probe0", sceneX = sx, sceneZ = sz, type = TerrainReflectObjectType.Reflect,
-                vPos = new Vector3(at.X, _plan.Height(at.X, at.Y) + 6, at.Y), boxsize = new Vector3(160, 40, 160), boxoffset = Vector3.Zero,
+                vPos = new Vector3(at.X, _plan.Height(at.X, at.Y) + 6, at.Y), boxsize = holdsVillage ? new Vector3(160, 40, 160) : LakeProbeBox, boxoffset = Vector3.Zero,
             };
             (probe.blockX, probe.blockZ) = BlockOf(at.X, at.Y);
             chunk.AddReflectProbe(probe);
@@ -543,6 +544,9 @@ public sealed partial class WorldGenerator
         _package.Add(file, WorldPackage.EntryOf(assetBase + TerrainSettings.GetNameChunkConfig(sx, sz), TerrainSettings.s_nameAssetSuffix), AssetTypes.Record,
             WorldPackage.Record(chunk, ("lightProbe", probes)));
     }
+
+    /// <summary>The lake's probe reaches past the shore, so the stones at the waterline reflect it too.</summary>
+    private Vector3 LakeProbeBox => new(MathF.Max(160, _plan.LakeRadius * 2.8f), 40, MathF.Max(160, _plan.LakeRadius * 2.8f));
 
     private string NameScene(int sx, int sz) =>
         TerrainSettings.GetNameTerrain(sx, sz) + "_" + TerrainSettings.GetNameTerrainSort(TerrainLoaderLayerType.Scene, sx, sz);

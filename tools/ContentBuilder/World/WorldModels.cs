@@ -24,9 +24,13 @@ public sealed partial class WorldModels
     /// <summary>The well's bronze (its bucket and the band round its rim): a polished metal, tinting what it reflects.</summary>
     public static readonly string MetalMaterial = "assets/resourcesab/map/common/materials/world_metal.mat";
 
+    /// <summary>The stones at the lake's waterline: wet, so the sky shines on them.</summary>
+    public static readonly string WetStoneMaterial = "assets/resourcesab/map/common/materials/world_wet_stone.mat";
+
     /// <summary>Smoothness, metalness and head-on reflectance of the shiny materials.</summary>
     public static readonly (float Smoothness, float Metallic, float Reflectance) GlassLook = (0.92f, 0f, 0.4f);
     public static readonly (float Smoothness, float Metallic, float Reflectance) MetalLook = (0.72f, 1f, 0.04f);
+    public static readonly (float Smoothness, float Metallic, float Reflectance) WetStoneLook = (0.7f, 0f, 0.08f);
     public static readonly string[] Lods = ["LOD0", "LOD1"];
 
     /// <summary>
@@ -43,6 +47,7 @@ public sealed partial class WorldModels
     /// <summary>Which villagers have level children (their records then carry the levels' item information).</summary>
     public static readonly bool[] VillagerHasLevels = [false, true];
     public const string LakeWater = "Lake";
+    public const string WetStoneName = "WetStone";
 
     /// <summary>Wall and roof colours and the size (width along x, depth along z, wall height) of each house.</summary>
     public static readonly (uint Wall, uint Roof, float W, float D, float H)[] HouseLooks =
@@ -87,6 +92,7 @@ public sealed partial class WorldModels
         };
         Material(GlassMaterial, Shiny("World_Glass", GlassLook));
         Material(MetalMaterial, Shiny("World_Metal", MetalLook));
+        Material(WetStoneMaterial, Shiny("World_Wet_Stone", WetStoneLook));
         Material(WaterMaterial, new JsonObject
         {
             ["name"] = "World_Water",
@@ -261,6 +267,11 @@ public sealed partial class WorldModels
         var pathStone = new MeshKit();
         pathStone.Blob(new Vector3(0, -0.05f, 0), new Vector3(0.7f, 0.15f, 0.55f), 6, 3, MeshKit.Paint(0xA39A88), _seed + 9, 0.15f);
         Template(StaticName(TerrainStaticObjectType.Road, "PathStone"), Batched(TemplateDoc.Node("PathStone", children: [Part("PathStone", pathStone)])));
+
+        // Not batched: each stone takes the lake's probe by its own place.
+        var wetStone = new MeshKit();
+        wetStone.Blob(new Vector3(0, 0.12f, 0), new Vector3(0.55f, 0.3f, 0.45f), 7, 4, MeshKit.Paint(0x6E685E), _seed + 11, 0.2f);
+        Template(StaticName(TerrainStaticObjectType.Stone, WetStoneName), TemplateDoc.Node(WetStoneName, children: [Part(WetStoneName, wetStone, WetStoneMaterial)]));
     }
 
     /// <summary>The well's bucket hanging from the windlass and a band round the top of its rim.</summary>
