@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Engine.Graphics;
 using ContentBuilder.World;
@@ -69,5 +70,25 @@ public sealed partial class GeneratedWorldTests
         var horizon = picture.Height / 2 - 2;
         var spread = Enumerable.Range(0, picture.Width).Select(i => pixels[horizon * picture.Width + i]).Select(c => c.R + c.G + c.B).ToArray();
         Assert.True(spread.Max() - spread.Min() > 0.3f, $"just below the horizon the picture varies by {spread.Max() - spread.Min():0.00}");
+    }
+
+    [Fact]
+    public void The_wet_stones_stand_at_the_lakes_waterline_inside_a_reflection_probes_box()
+    {
+        BuildAndIndex();
+        var chunks = new List<TerrainChunkConfig>();
+        for (var x = 0; x < 3; x++)
+        {
+            for (var z = 0; z < 2; z++)
+                chunks.Add(Load<TerrainChunkConfig>($"map/terrain/test/chunk/chunk_{x}_{z}/chunk_config_{x}_{z}.asset"));
+        }
+        var boxes = chunks.SelectMany(c => c.listReflectProbe).Select(p => new Bounds(p.vPos + p.boxoffset, p.boxsize)).ToList();
+        var stones = chunks.SelectMany(c => c.listStaticObjects).Where(s => s.name == WorldModels.WetStoneName).ToList();
+        Assert.NotEmpty(stones);
+        foreach (var s in stones)
+        {
+            Assert.InRange(s.vPos.Y, WorldPlan.WaterLevel - 0.5f, WorldPlan.WaterLevel + 1.5f);
+            Assert.Contains(boxes, b => Vector3.Abs(s.vPos - b.Center) is { } d && d.X <= b.Extents.X && d.Y <= b.Extents.Y && d.Z <= b.Extents.Z);
+        }
     }
 }
