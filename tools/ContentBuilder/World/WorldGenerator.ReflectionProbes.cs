@@ -44,8 +44,14 @@ public sealed partial class WorldGenerator
         }
         return new TextureData
         {
-            Width = w, Height = h, Format = GraphicsFormat.R8G8B8A8_SRGB, MipChain = true, Filter = FilterMode.Trilinear,
-            WrapU = WrapMode.Repeat, WrapV = WrapMode.Clamp, Pixels = pixels,
+            Width = w,
+            Height = h,
+            Format = GraphicsFormat.R8G8B8A8_SRGB,
+            MipChain = true,
+            Filter = FilterMode.Trilinear,
+            WrapU = WrapMode.Repeat,
+            WrapV = WrapMode.Clamp,
+            Pixels = pixels,
         };
     }
 

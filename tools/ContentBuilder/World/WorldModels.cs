@@ -87,7 +87,11 @@ public sealed partial class WorldModels
             ["shader"] = TemplateDoc.Ref(shaderPath),
             ["properties"] = new JsonObject
             {
-                ["_FogColor"] = Fog(), ["_FogRange"] = Range(), ["_Smoothness"] = look.Smoothness, ["_Metallic"] = look.Metallic, ["_Reflectance"] = look.Reflectance,
+                ["_FogColor"] = Fog(),
+                ["_FogRange"] = Range(),
+                ["_Smoothness"] = look.Smoothness,
+                ["_Metallic"] = look.Metallic,
+                ["_Reflectance"] = look.Reflectance,
             },
         };
         Material(GlassMaterial, Shiny("World_Glass", GlassLook));
