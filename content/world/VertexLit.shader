@@ -96,20 +96,19 @@ out vec2 v_UV;
 out vec4 v_Color;
 out vec2 v_LightmapUV;
 out vec3 v_World;
-#ifdef VELLORA_INSTANCED_LIGHTMAP
-out vec2 v_LightmapUV;
-#endif
 
 void main()
 {
     v_Normal = ObjectToWorldNormal(in_Normal);
+    // An instanced copy reads its own place in the run's lightmap; any other draw the object's.
 #ifdef VELLORA_INSTANCED_LIGHTMAP
     vec4 st = vellora_LightmapSTArray[gl_InstanceID];
     v_LightmapUV = in_TexCoord1 * st.xy + st.zw;
+#else
+    v_LightmapUV = in_TexCoord1 * _LightmapST.xy + _LightmapST.zw;
 #endif
     v_UV = in_TexCoord0 * _MainTex_ST.xy + _MainTex_ST.zw;
     v_Color = in_Color;
-    v_LightmapUV = in_TexCoord1 * _LightmapST.xy + _LightmapST.zw;
     v_World = ObjectToWorldPos(in_Position);
     gl_Position = ObjectToClipPos(in_Position);
 }
@@ -119,9 +118,6 @@ in vec3 v_Normal;
 in vec2 v_UV;
 in vec4 v_Color;
 in vec3 v_World;
-#ifdef VELLORA_INSTANCED_LIGHTMAP
-in vec2 v_LightmapUV;
-#endif
 layout(location = 0) out vec4 o_Color;
 #ifdef LIGHTING_PASS_OUTPUT_NEED_NORMAL
 layout(location = 1) out vec4 o_Normal;

@@ -91,4 +91,25 @@ public sealed partial class GeneratedWorldTests
             Assert.Contains(boxes, b => Vector3.Abs(s.vPos - b.Center) is { } d && d.X <= b.Extents.X && d.Y <= b.Extents.Y && d.Z <= b.Extents.Z);
         }
     }
+
+    [Theory]
+    [Trait("Category", "Gpu")]
+    [InlineData("", false)]
+    [InlineData("_MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE LIGHTING_PASS_OUTPUT_NEED_NORMAL HEIGHTFOG_ON SHADOWS_SHADOWMASK LIGHTMAP_SHADOW_MIXING", false)]
+    [InlineData("_ADDITIONAL_LIGHTS _ADDITIONAL_LIGHT_SHADOWS GPU_PIPELINE", false)]
+    [InlineData("_ADDITIONAL_LIGHTS", true)]
+    [InlineData("LIGHTMAP_INSTANCING_ON", true)]
+    [InlineData("LIGHTMAP_INSTANCING_ON _MAIN_LIGHT_SHADOWS _ADDITIONAL_LIGHTS GPU_PIPELINE", true)]
+    public void Every_pass_of_the_world_shader_compiles_with_the_keywords_its_draws_turn_on(string keywords, bool instanced)
+    {
+        using var context = Engine.Host.GlContext.CreateOffscreen(4, 4);
+        context.MakeCurrent();
+        using var device = new GraphicsDevice(context.Gl);
+        var source = File.ReadAllText(Path.Combine(RepoRoot(), "content", "world", WorldStep.ShaderFile)).Replace("\r\n", "\n");
+        var shader = Shader.FromSource(source, WorldStep.ShaderFile);
+        Assert.Empty(shader.Errors);
+        var list = keywords.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        foreach (var pass in shader.Passes)
+            Assert.True(pass.Compile(device, list, instanced), pass + ": " + string.Join("\n", _engine.Log.Errors.Take(4)));
+    }
 }
