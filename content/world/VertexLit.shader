@@ -2,12 +2,18 @@
 // baked into the vertex alpha) and a sky-to-ground ambient, with distance fog toward the horizon colour. "Forward"
 // draws under the engine's default pipeline, "VLForward" under the game's, shadowed by the main light's cascades,
 // with the world's lamps (per object, or from the pixel's cluster with GPU_PIPELINE) and the volumes' height fog.
+// A material with _Smoothness above 0 (glass, metal, wet stone) also reflects the reflection probe it stands in
+// and catches the sun's highlight there; _Metallic tints the reflection by the surface's colour, _Reflectance is
+// what a non-metal reflects head-on (window glass more than a plain surface, so that the panes read as glass).
 @shader "World/VertexLit"
 @queue Geometry
 @property _Color color (1, 1, 1, 1)
 @property _MainTex texture2d white
 @property _FogColor color (0.75, 0.82, 0.9, 1)
 @property _FogRange vector (150, 900, 0, 0)
+@property _Smoothness float 0
+@property _Metallic float 0
+@property _Reflectance float 0.04
 @keywords LIGHTMAP_INSTANCING_ON
 
 @common
@@ -16,6 +22,9 @@ uniform vec4 _MainTex_ST;
 uniform sampler2D _MainTex;
 uniform vec4 _FogColor;
 uniform vec4 _FogRange;
+uniform float _Smoothness;
+uniform float _Metallic;
+uniform float _Reflectance;
 
 #if defined(LIGHTMAP_INSTANCING_ON) && defined(INSTANCING_ON)
 // Baked light per copy: each instance reads its own scale-offset into the run's lightmap (one run of at most 1000
@@ -87,20 +96,19 @@ out vec2 v_UV;
 out vec4 v_Color;
 out vec2 v_LightmapUV;
 out vec3 v_World;
-#ifdef VELLORA_INSTANCED_LIGHTMAP
-out vec2 v_LightmapUV;
-#endif
 
 void main()
 {
     v_Normal = ObjectToWorldNormal(in_Normal);
+    // An instanced copy reads its own place in the run's lightmap; any other draw the object's.
 #ifdef VELLORA_INSTANCED_LIGHTMAP
     vec4 st = vellora_LightmapSTArray[gl_InstanceID];
     v_LightmapUV = in_TexCoord1 * st.xy + st.zw;
+#else
+    v_LightmapUV = in_TexCoord1 * _LightmapST.xy + _LightmapST.zw;
 #endif
     v_UV = in_TexCoord0 * _MainTex_ST.xy + _MainTex_ST.zw;
     v_Color = in_Color;
-    v_LightmapUV = in_TexCoord1 * _LightmapST.xy + _LightmapST.zw;
     v_World = ObjectToWorldPos(in_Position);
     gl_Position = ObjectToClipPos(in_Position);
 }
@@ -110,9 +118,6 @@ in vec3 v_Normal;
 in vec2 v_UV;
 in vec4 v_Color;
 in vec3 v_World;
-#ifdef VELLORA_INSTANCED_LIGHTMAP
-in vec2 v_LightmapUV;
-#endif
 layout(location = 0) out vec4 o_Color;
 #ifdef LIGHTING_PASS_OUTPUT_NEED_NORMAL
 layout(location = 1) out vec4 o_Normal;
@@ -150,6 +155,59 @@ vec3 BakedAmbient(vec3 ambient)
     return ondrel_BakeFlags.x > 0.5 ? texture(ondrel_Lightmap, v_LightmapUV).rgb * 2.0 : ambient;
 }
 // ---- end baked lighting ----
+// ---- reflection probe ----
+// Per object (the engine binds it): ondrel_BakeFlags.z when ondrel_ReflectionProbe holds the probe the object stands
+// in (a latitude-longitude picture with its mips), w when it projects onto the probe's box; the box minimum's w is
+// the probe's intensity.
+uniform sampler2D ondrel_ReflectionProbe;
+uniform vec4 ondrel_ProbeBoxMin;
+uniform vec4 ondrel_ProbeBoxMax;
+uniform vec4 ondrel_ProbePosition;
+// The pipeline's split-sum lookup: x N.V, y perceptual roughness; red scales F0, green adds to it.
+uniform sampler2D vl_srp_pbr3_lut;
+
+// The probe along r, blurred for a rough surface by reading a smaller mip; outside every probe the three ambient
+// colours toward r, which show no picture.
+vec3 ProbeReflection(vec3 world, vec3 r, float roughness)
+{
+    if (ondrel_BakeFlags.z < 0.5)
+        return r.y >= 0.0 ? mix(ondrel_AmbientEquator.rgb, ondrel_AmbientSky.rgb, r.y) : mix(ondrel_AmbientEquator.rgb, ondrel_AmbientGround.rgb, -r.y);
+    // Seen from a figure's height, a window or a bucket looks a little down and would show only the ground at its
+    // foot: the reflection is raised toward the horizon, where the houses across the square and the sky line are.
+    r = normalize(vec3(r.x, r.y < 0.0 ? r.y * 0.2 : r.y, r.z));
+    if (ondrel_BakeFlags.w > 0.5)
+    {
+        vec3 far = mix(ondrel_ProbeBoxMin.xyz, ondrel_ProbeBoxMax.xyz, step(vec3(0.0), r));
+        vec3 t = (far - world) / (abs(r) + 1e-5) * sign(r);
+        float hit = max(min(min(t.x, t.y), t.z), 0.0);
+        r = normalize(world + r * hit - ondrel_ProbePosition.xyz);
+    }
+    vec2 uv = vec2(atan(r.x, r.z) * 0.15915494 + 0.5, asin(clamp(r.y, -1.0, 1.0)) * 0.31830989 + 0.5);
+    // An explicit level: the picture's seam behind the probe would otherwise pick the smallest mip.
+    float mip = roughness * (1.7 - 0.7 * roughness) * float(textureQueryLevels(ondrel_ReflectionProbe) - 1);
+    return textureLod(ondrel_ReflectionProbe, uv, mip).rgb * ondrel_ProbeBoxMin.w;
+}
+
+// What a smooth surface adds: the probe's reflection and the sun's highlight, weighted by the lookup's fresnel. The
+// diffuse light a metal does not have is taken off by the caller.
+vec3 Glossy(vec3 world, vec3 n, vec3 albedo, vec3 sunLight)
+{
+    vec3 v = normalize(_WorldSpaceCameraPos.xyz - world);
+    float nv = clamp(dot(n, v), 1e-3, 1.0);
+    float roughness = clamp(1.0 - _Smoothness, 0.04, 1.0);
+    vec3 f0 = mix(vec3(_Reflectance), albedo, _Metallic);
+    vec2 ab = texture(vl_srp_pbr3_lut, vec2(nv, roughness)).rg;
+    vec3 specular = f0 * ab.x + ab.y;
+    vec3 color = ProbeReflection(world, reflect(-v, n), roughness) * specular;
+    // GGX highlight of the sun, its visibility folded into the lookup's response.
+    vec3 h = normalize(v + _MainLightPosition.xyz);
+    float a = roughness * roughness;
+    float nh = max(dot(n, h), 0.0);
+    float d = nh * nh * (a * a - 1.0) + 1.0;
+    float ggx = min(a * a / (3.14159265 * d * d), 64.0);
+    return color + sunLight * specular * ggx * 0.25;
+}
+// ---- end reflection probe ----
 #ifdef _MAIN_LIGHT_SHADOWS
 uniform mat4 _MainLightWorldToShadow[5];
 uniform vec4 _MainLightShadowParams;
@@ -212,6 +270,8 @@ void main()
 #ifdef _ADDITIONAL_LIGHTS
     color += albedo * AdditionalLight(v_World, n);
 #endif
+    if (_Smoothness > 0.0)
+        color = color * (1.0 - _Metallic) + Glossy(v_World, n, albedo, _MainLightColor.rgb * ndotl * sun);
     float d = length(v_World - _WorldSpaceCameraPos.xyz);
     float fog = clamp((d - _FogRange.x) / max(_FogRange.y - _FogRange.x, 1.0), 0.0, 1.0);
     color = mix(color, _FogColor.rgb, fog * fog * (3.0 - 2.0 * fog));

@@ -85,6 +85,8 @@ public sealed class WorldFeaturePictureTests(ColdStart start, ITestOutputHelper 
     private static readonly (double L, double T, double R, double B) s_groundAhead = (0.55, 0.6, 0.95, 0.95);
     private static readonly (double L, double T, double R, double B) s_water = (0.4, 0.35, 1.0, 0.7);
     private static readonly (double L, double T, double R, double B) s_playerCoat = (0.49, 0.45, 0.51, 0.58);
+    /// <summary>The wet stone at the waterline right of the player.</summary>
+    private static readonly (double L, double T, double R, double B) s_wetStone = (0.6, 0.54, 0.64, 0.575);
 
     /// <summary>Round the house by the pond to the door across the square, two steps before it, the lantern behind.</summary>
     private const string DoorWalk = "925,615;956.36,605.01";
@@ -136,12 +138,41 @@ public sealed class WorldFeaturePictureTests(ColdStart start, ITestOutputHelper 
         var shots = new[] { "on", "--no-probes" }.AsParallel().AsOrdered().Select(r => Shoot(folder.Path, NorthShore, r)).ToArray();
         var water = MedianLift(shots[0], shots[1], s_water);
         var coat = MedianLift(shots[0], shots[1], s_playerCoat);
+        var stone = MedianLift(shots[0], shots[1], s_wetStone);
         var sky = Difference(shots[0], shots[1], s_sky);
-        output.WriteLine($"probes: water {water:0.00}, coat {coat:0.00}, sky {sky:0.00}");
-        // The lake reflects its reflection probe; the walking player takes its light from the light probes.
+        output.WriteLine($"probes: water {water:0.00}, coat {coat:0.00}, wet stone {stone:0.00}, sky {sky:0.00}");
+        // The lake reflects its reflection probe, and so does the wet stone by it; the walking player takes its light
+        // from the light probes.
         Assert.True(water > 5, $"the reflection probe brightened the water by {water:0.0} levels at the median (want above 5)");
         Assert.True(coat > 4, $"the light probes lit the player's coat by {coat:0.0} levels at the median (want above 4)");
+        Assert.True(stone > 3, $"the reflection probe brightened the wet stone by {stone:0.0} levels at the median (want above 3)");
         Assert.True(sky < 1, $"the probes changed the sky by {sky:0.00}");
+    }
+
+    /// <summary>The panes of the two windows either side of the door at the end of the door walk, inside their frames.</summary>
+    private static readonly (double L, double T, double R, double B)[] s_panes = [(0.41, 0.325, 0.445, 0.385), (0.55, 0.325, 0.585, 0.385)];
+
+    /// <summary>The sky left and right of the house's roof at the end of the door walk.</summary>
+    private static readonly (double L, double T, double R, double B)[] s_skyBesideRoof = [(0.03, 0.03, 0.25, 0.12), (0.75, 0.03, 0.97, 0.12)];
+
+    /// <summary>The lantern-lit wall between the windows, above the player's head.</summary>
+    private static readonly (double L, double T, double R, double B) s_wallBetweenPanes = (0.46, 0.24, 0.54, 0.3);
+
+    [GpuFact]
+    public void The_window_panes_reflect_the_village_probe_and_the_sky_and_the_wall_stay_as_they_were()
+    {
+        // The panes are smooth glass: with the village's reflection probe they show its picture (the sky line and the
+        // houses across the square), without it only their dark glass and the plain ambient. Nobody walks there.
+        using var folder = new TempFolder();
+        var shots = new[] { "on", "--no-probes" }.AsParallel().AsOrdered().Select(r => Shoot(folder.Path, DoorWalk, r)).ToArray();
+        var panes = s_panes.Select(p => MedianLift(shots[0], shots[1], p)).ToArray();
+        var sky = s_skyBesideRoof.Max(a => Difference(shots[0], shots[1], a));
+        var wall = Difference(shots[0], shots[1], s_wallBetweenPanes);
+        output.WriteLine($"glass: panes {string.Join(", ", panes.Select(p => p.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)))}, sky {sky:0.00}, wall {wall:0.00}");
+        foreach (var lift in panes)
+            Assert.True(lift > 10, $"the probe brightened a window pane by {lift:0.0} levels at the median (want above 10)");
+        Assert.True(sky < 1, $"the probes changed the sky by {sky:0.00}");
+        Assert.True(wall < 1.5, $"the probes changed the plain wall by {wall:0.00}");
     }
 
     /// <summary>The flat ground either side of the player, below the well and the townsfolk's paths.</summary>

@@ -185,8 +185,10 @@ public sealed partial class GeneratedWorldTests : IDisposable
         Assert.Equal(["house", "masses", "movable", "probe", "static", "water"], kinds.Order());
         // One scene per texturing cell here: the four-layer cell is the village's, which has no heightfield.
         Assert.Equal([0, 6], splats.Order());
-        // Meshes, materials and textures need the graphics codecs and a device, which a headless test has not.
-        var errors = _engine.Log.Errors.Where(e => !e.Contains("no codec reads", StringComparison.Ordinal)).ToList();
+        // Meshes, materials and textures need the graphics codecs and a device, which a headless test has not. The
+        // codecs are process-wide: after a test on a device has registered them, a texture finds its codec but no device.
+        var errors = _engine.Log.Errors.Where(e => !e.Contains("no codec reads", StringComparison.Ordinal)
+            && !e.Contains("textures need a graphics device", StringComparison.Ordinal)).ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors.Take(5)));
     }
 

@@ -87,7 +87,8 @@ vec3 ProbeReflection(vec3 world, vec3 r)
         r = normalize(world + r * hit - ondrel_ProbePosition.xyz);
     }
     vec2 uv = vec2(atan(r.x, r.z) * 0.15915494 + 0.5, asin(clamp(r.y, -1.0, 1.0)) * 0.31830989 + 0.5);
-    return texture(ondrel_ReflectionProbe, uv).rgb * ondrel_ProbeBoxMin.w;
+    // The sharpest level: the picture has mips for rough surfaces, and its seam would pick the smallest.
+    return textureLod(ondrel_ReflectionProbe, uv, 0.0).rgb * ondrel_ProbeBoxMin.w;
 }
 // ---- end reflection probe ----
 

@@ -74,6 +74,7 @@ public sealed partial class WorldGenerator
         PlaceStatics();
         PlaceVillage();
         PlaceWater();
+        PlaceShoreStones();
         PlacePond();
         PlaceFloats();
         PlaceDecals();
@@ -569,15 +570,13 @@ public sealed partial class WorldGenerator
             var probe = new TerrainReflectProbeConfig
             {
                 sceneName = _name, name = "probe0", sceneX = sx, sceneZ = sz, type = TerrainReflectObjectType.Reflect,
-                vPos = new Vector3(at.X, _plan.Height(at.X, at.Y) + 6, at.Y), boxsize = new Vector3(160, 40, 160), boxoffset = Vector3.Zero,
+                vPos = new Vector3(at.X, _plan.Height(at.X, at.Y) + 6, at.Y), boxsize = holdsVillage ? new Vector3(160, 40, 160) : LakeProbeBox, boxoffset = Vector3.Zero,
             };
             (probe.blockX, probe.blockZ) = BlockOf(at.X, at.Y);
             chunk.AddReflectProbe(probe);
-            var probeTexture = WorldTextures.Paint(32, false, (u, v) =>
-            {
-                var sky = Mix(new Color(0.36f, 0.56f, 0.86f), FogColor, WorldPlan.Smooth(1f, 0.5f, v));
-                return v < 0.5f ? Mix(new Color(0.35f, 0.45f, 0.3f), FogColor, WorldPlan.Smooth(0.2f, 0.5f, v)) : sky;
-            }, mips: false);
+            // Seen from above the water where the probe stands over the lake.
+            var eye = probe.vPos + probe.boxoffset;
+            var probeTexture = ProbePicture(eye with { Y = MathF.Max(eye.Y, WorldPlan.WaterLevel + 2) });
             var probeName = probe.GetBaseName();
             _package.Add(WorldPackage.FileOf(probeName), WorldPackage.EntryOf(probeName, TerrainSettings.s_namePngSuffix), AssetTypes.Texture2D, probeTexture.ToBytes());
         }
@@ -586,6 +585,9 @@ public sealed partial class WorldGenerator
         _package.Add(file, WorldPackage.EntryOf(assetBase + TerrainSettings.GetNameChunkConfig(sx, sz), TerrainSettings.s_nameAssetSuffix), AssetTypes.Record,
             WorldPackage.Record(chunk, ("lightProbe", probes)));
     }
+
+    /// <summary>The lake's probe reaches past the shore, so the stones at the waterline reflect it too.</summary>
+    private Vector3 LakeProbeBox => new(MathF.Max(160, _plan.LakeRadius * 2.8f), 40, MathF.Max(160, _plan.LakeRadius * 2.8f));
 
     private string NameScene(int sx, int sz) =>
         TerrainSettings.GetNameTerrain(sx, sz) + "_" + TerrainSettings.GetNameTerrainSort(TerrainLoaderLayerType.Scene, sx, sz);

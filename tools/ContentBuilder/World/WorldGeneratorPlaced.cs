@@ -64,6 +64,35 @@ public sealed partial class WorldGenerator
         (water.blockX, water.blockZ) = BlockOf(_pond.Centre.X, _pond.Centre.Y);
     }
 
+    /// <summary>Stones round the lake where its shore meets the water, from hashes of their index so that the other placements keep their random numbers.</summary>
+    private void PlaceShoreStones()
+    {
+        const int count = 56;
+        for (var k = 0; k < count; k++)
+        {
+            var a = MathF.Tau * (k + 0.7f * WorldRandom.Hash(k, 0, _s.Seed + 400)) / count;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            // Out from inside the bowl to where the ground first stands a little over the water.
+            var at = -1f;
+            for (var r = _plan.LakeRadius * 0.7f; r < _plan.LakeRadius * 1.4f; r += 0.5f)
+            {
+                var q = _plan.Lake + dir * r;
+                if (_plan.Height(q.X, q.Y) > WorldPlan.WaterLevel + 0.05f)
+                {
+                    at = r;
+                    break;
+                }
+            }
+            if (at < 0)
+                continue;
+            var p = _plan.Lake + dir * (at + 0.8f * WorldRandom.Hash(k, 1, _s.Seed + 400));
+            if (_plan.PathDistance(p.X, p.Y) < 2.5f)
+                continue;
+            var scale = 0.7f + 0.8f * WorldRandom.Hash(k, 2, _s.Seed + 400);
+            Static(TerrainStaticObjectType.Stone, WorldModels.WetStoneName, Ground3(p.X, p.Y, 0.05f), 360 * WorldRandom.Hash(k, 3, _s.Seed + 400), scale, -1, WorldModels.NoLod());
+        }
+    }
+
     private static TerrainMovableObjectConfig Villager(int look, int blockX, int blockZ, Vector3 pos, float yaw) => new()
     {
         type = (byte)TerrainMovableObjectType.Entity,

@@ -19,6 +19,18 @@ public sealed partial class WorldModels
     public static readonly string ObjectMaterial = "assets/resourcesab/map/common/materials/world_objects.mat";
     public static readonly string TerrainMaterial = "assets/resourcesab/map/common/materials/world_terrain.mat";
     public static readonly string WaterMaterial = "assets/resourcesab/map/common/materials/world_water.mat";
+    /// <summary>The houses' window panes: smooth, so they reflect the village's probe.</summary>
+    public static readonly string GlassMaterial = "assets/resourcesab/map/common/materials/world_glass.mat";
+    /// <summary>The well's bronze (its bucket and the band round its rim): a polished metal, tinting what it reflects.</summary>
+    public static readonly string MetalMaterial = "assets/resourcesab/map/common/materials/world_metal.mat";
+
+    /// <summary>The stones at the lake's waterline: wet, so the sky shines on them.</summary>
+    public static readonly string WetStoneMaterial = "assets/resourcesab/map/common/materials/world_wet_stone.mat";
+
+    /// <summary>Smoothness, metalness and head-on reflectance of the shiny materials.</summary>
+    public static readonly (float Smoothness, float Metallic, float Reflectance) GlassLook = (0.92f, 0f, 0.4f);
+    public static readonly (float Smoothness, float Metallic, float Reflectance) MetalLook = (0.72f, 1f, 0.04f);
+    public static readonly (float Smoothness, float Metallic, float Reflectance) WetStoneLook = (0.7f, 0f, 0.08f);
     public static readonly string[] Lods = ["LOD0", "LOD1"];
 
     /// <summary>
@@ -35,6 +47,7 @@ public sealed partial class WorldModels
     /// <summary>Which villagers have level children (their records then carry the levels' item information).</summary>
     public static readonly bool[] VillagerHasLevels = [false, true];
     public const string LakeWater = "Lake";
+    public const string WetStoneName = "WetStone";
 
     /// <summary>Wall and roof colours and the size (width along x, depth along z, wall height) of each house.</summary>
     public static readonly (uint Wall, uint Roof, float W, float D, float H)[] HouseLooks =
@@ -68,6 +81,22 @@ public sealed partial class WorldModels
             ["shader"] = TemplateDoc.Ref(shaderPath),
             ["properties"] = new JsonObject { ["_MainTex"] = TemplateDoc.Ref(detail), ["_FogColor"] = Fog(), ["_FogRange"] = Range() },
         });
+        JsonObject Shiny(string name, (float Smoothness, float Metallic, float Reflectance) look) => new()
+        {
+            ["name"] = name,
+            ["shader"] = TemplateDoc.Ref(shaderPath),
+            ["properties"] = new JsonObject
+            {
+                ["_FogColor"] = Fog(),
+                ["_FogRange"] = Range(),
+                ["_Smoothness"] = look.Smoothness,
+                ["_Metallic"] = look.Metallic,
+                ["_Reflectance"] = look.Reflectance,
+            },
+        };
+        Material(GlassMaterial, Shiny("World_Glass", GlassLook));
+        Material(MetalMaterial, Shiny("World_Metal", MetalLook));
+        Material(WetStoneMaterial, Shiny("World_Wet_Stone", WetStoneLook));
         Material(WaterMaterial, new JsonObject
         {
             ["name"] = "World_Water",
@@ -220,10 +249,15 @@ public sealed partial class WorldModels
                 k.Box(new Vector3(-1.1f, 0.9f, 0), new Vector3(0.18f, 1.9f, 0.18f), wood);
                 k.Box(new Vector3(1.1f, 0.9f, 0), new Vector3(0.18f, 1.9f, 0.18f), wood);
                 k.GableRoof(new Vector3(0, 2.7f, 0), 2.8f, 2.2f, 0.9f, MeshKit.Paint(0x8E3B2A), wood);
+                // The windlass between the posts and the rope down to the bucket.
+                k.Box(new Vector3(0, 2.12f, 0), new Vector3(2.1f, 0.14f, 0.14f), MeshKit.Scale(wood, 0.85f));
+                k.Box(new Vector3(0, 1.62f, 0), new Vector3(0.04f, 0.52f, 0.04f), MeshKit.Paint(0xB49A6A));
             }
             return k;
         }
         var well = TemplateComponents.LodDistances(LodTemplate("Well", Well(true), Well(false)), StaticLodDistances["Well"]);
+        // The bronze is its own mesh under the near level, so it comes and goes with it.
+        ((JsonArray)well["children"]!)[0]!.AsObject()["children"] = new JsonArray(Part("Well_Bronze", WellBronze(), MetalMaterial));
         Template(StaticName(TerrainStaticObjectType.Building, "Well"), TemplateComponents.Collider(well, new Vector3(2.8f, 3.6f, 2.8f)));
 
         var fence = new MeshKit();
@@ -237,6 +271,49 @@ public sealed partial class WorldModels
         var pathStone = new MeshKit();
         pathStone.Blob(new Vector3(0, -0.05f, 0), new Vector3(0.7f, 0.15f, 0.55f), 6, 3, MeshKit.Paint(0xA39A88), _seed + 9, 0.15f);
         Template(StaticName(TerrainStaticObjectType.Road, "PathStone"), Batched(TemplateDoc.Node("PathStone", children: [Part("PathStone", pathStone)])));
+
+        // Not batched: each stone takes the lake's probe by its own place.
+        var wetStone = new MeshKit();
+        wetStone.Blob(new Vector3(0, 0.12f, 0), new Vector3(0.55f, 0.3f, 0.45f), 7, 4, MeshKit.Paint(0x6E685E), _seed + 11, 0.2f);
+        Template(StaticName(TerrainStaticObjectType.Stone, WetStoneName), TemplateDoc.Node(WetStoneName, children: [Part(WetStoneName, wetStone, WetStoneMaterial)]));
+    }
+
+    /// <summary>The well's bucket hanging from the windlass and a band round the top of its rim.</summary>
+    private static MeshKit WellBronze()
+    {
+        var bronze = MeshKit.Paint(0xC2904E);
+        var k = new MeshKit();
+        k.Frustum(new Vector3(0, 1.05f, 0), 0.2f, 0.26f, 0.34f, 14, bronze, MeshKit.Scale(bronze, 0.5f));
+        k.Frustum(new Vector3(0, 1.37f, 0), 0.27f, 0.27f, 0.05f, 14, MeshKit.Scale(bronze, 1.1f));
+        // The band is an open ring: a cap would hide the water in the well.
+        const int segments = 24;
+        for (var i = 0; i < segments; i++)
+        {
+            var a0 = MathF.Tau * i / segments;
+            var a1 = MathF.Tau * (i + 1) / segments;
+            var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * 1.34f;
+            var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * 1.34f;
+            var y0 = new Vector3(0, 0.74f, 0);
+            var y1 = new Vector3(0, 0.88f, 0);
+            k.Quad(d0 + y0, d0 + y1, d1 + y1, d1 + y0, bronze, Vector3.Normalize(d0 + d1));
+        }
+        return k;
+    }
+
+    /// <summary>
+    /// A house's window panes, in front of the frames its near level paints on the walls, with a cross of glazing
+    /// bars: the glass is its own mesh so that it draws with the smooth material.
+    /// </summary>
+    public static MeshKit HouseGlass(float w, float d, float h)
+    {
+        var pane = MeshKit.Paint(0x1F2E3A);
+        var k = new MeshKit();
+        foreach (var x in new[] { -w / 4, w / 4 })
+        {
+            foreach (var side in new[] { -1f, 1f })
+                k.Box(new Vector3(x, h * 0.45f + 0.05f, side * (d / 2 + 0.03f)), new Vector3(0.9f, 0.8f, 0.04f), pane);
+        }
+        return k;
     }
 
     private void BuildHouses()
@@ -259,15 +336,22 @@ public sealed partial class WorldModels
                         foreach (var z in new[] { -d / 2 + 0.1f, d / 2 - 0.1f })
                             k.Box(new Vector3(x, 0, z), new Vector3(0.28f, h, 0.28f), timber);
                     }
+                    // The window frames and their glazing bars; the panes between are the glass mesh.
                     foreach (var x in new[] { -w / 4, w / 4 })
                     {
-                        k.Box(new Vector3(x, h * 0.45f, -d / 2 - 0.02f), new Vector3(1f, 0.9f, 0.06f), MeshKit.Paint(0x3E5F7A));
-                        k.Box(new Vector3(x, h * 0.45f, d / 2 + 0.02f), new Vector3(1f, 0.9f, 0.06f), MeshKit.Paint(0x3E5F7A));
+                        foreach (var side in new[] { -1f, 1f })
+                        {
+                            var z = side * (d / 2 + 0.02f);
+                            k.Box(new Vector3(x, h * 0.45f, z), new Vector3(1.04f, 0.94f, 0.03f), timber);
+                            k.Box(new Vector3(x, h * 0.45f + 0.05f, side * (d / 2 + 0.06f)), new Vector3(0.06f, 0.8f, 0.03f), timber);
+                            k.Box(new Vector3(x, h * 0.45f + 0.41f, side * (d / 2 + 0.06f)), new Vector3(0.9f, 0.06f, 0.03f), timber);
+                        }
                     }
                 }
                 return k;
             }
             var root = HouseLodTemplate(HouseNames[i], House(true), House(false));
+            ((JsonArray)root["children"]!)[0]!.AsObject()["children"] = new JsonArray(Part(HouseNames[i] + "_Glass", HouseGlass(w, d, h), GlassMaterial));
             TemplateComponents.Collider(root, new Vector3(w + 0.8f, h * 1.55f, d + 0.9f));
             Template(TerrainSettings.s_pathPrefabHuseObject + "Building/" + HouseNames[i], TemplateComponents.HouseRadiusSetting(root, HouseLevel0Distance));
         }
