@@ -89,7 +89,7 @@ void main()
 // view-space normal its ambient occlusion reads.
 @pass "VLForward"
 @tag VLForward
-@keywords _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE LIGHTING_PASS_OUTPUT_NEED_NORMAL _ADDITIONAL_LIGHTS _ADDITIONAL_LIGHT_SHADOWS GPU_PIPELINE HEIGHTFOG_ON LIGHTMAP_SHADOW_MIXING SHADOWS_SHADOWMASK
+@keywords _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE _MAIN_LIGHT_SHADOWS_FAST LIGHTING_PASS_OUTPUT_NEED_NORMAL _ADDITIONAL_LIGHTS _ADDITIONAL_LIGHT_SHADOWS GPU_PIPELINE HEIGHTFOG_ON LIGHTMAP_SHADOW_MIXING SHADOWS_SHADOWMASK
 @vertex
 out vec3 v_Normal;
 out vec2 v_UV;
@@ -240,10 +240,20 @@ float MainLightShadow(vec3 world, vec3 n)
     if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0)
         return 1.0;
     vec2 texel = 1.0 / vec2(textureSize(_MainLightShadowmapTextureArray, 0).xy);
+#ifdef _MAIN_LIGHT_SHADOWS_FAST
+    // Four compared taps half a texel off the centre, each filtered over its 2 x 2 texels: a 3 x 3 tent from four
+    // lookups instead of nine, counted as the nine of the kernel.
+    float lit = 0.0;
+    for (int y = 0; y < 2; y++)
+        for (int x = 0; x < 2; x++)
+            lit += texture(_MainLightShadowmapTextureArray, vec4(s.xy + (vec2(x, y) - 0.5) * texel, float(cascade), s.z));
+    lit *= 2.25;
+#else
     float lit = 0.0;
     for (int y = -1; y <= 1; y++)
         for (int x = -1; x <= 1; x++)
             lit += texture(_MainLightShadowmapTextureArray, vec4(s.xy + vec2(x, y) * texel, float(cascade), s.z));
+#endif
     lit /= 9.0;
     vec3 toCamera = world - _WorldSpaceCameraPos.xyz;
     float fade = clamp(dot(toCamera, toCamera) * _MainLightShadowParams.z + _MainLightShadowParams.w, 0.0, 1.0);

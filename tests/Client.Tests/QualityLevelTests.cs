@@ -7,15 +7,18 @@ namespace Client.Tests;
 public sealed class QualityLevelTests
 {
     [Theory]
-    [InlineData(GamePipelineAssets.Low, false, false, false, 512, 2, 40f, 0.01f)]
-    [InlineData(GamePipelineAssets.Middle, true, false, false, 1024, 2, 70f, 0.005f)]
-    [InlineData(GamePipelineAssets.High, true, true, true, 2048, 2, 0f, 0f)]
-    public void EachLevelRunsItsOwnEffects(string level, bool post, bool bloom, bool hbao, int shadowMap, int cascades, float shadowDistance, float detailCull)
+    [InlineData(GamePipelineAssets.Low, false, false, false, false, false, 512, 2, 40f, true, 0.01f)]
+    [InlineData(GamePipelineAssets.Middle, true, false, false, true, true, 1024, 2, 70f, false, 0.005f)]
+    [InlineData(GamePipelineAssets.High, true, true, true, true, true, 2048, 2, 0f, false, 0f)]
+    public void EachLevelRunsItsOwnEffects(string level, bool post, bool bloom, bool hbao, bool distortion, bool prepass, int shadowMap, int cascades,
+        float shadowDistance, bool fastShadowFilter, float detailCull)
     {
         var asset = GamePipelineAssets.Create(level);
         var data = Assert.IsType<SunhollowSceneRendererData>(asset.rendererDataList[GamePipelineAssets.SceneRendererIndex]);
         var quality = PostProcessQuality.Of(data.postProcessQuality);
         Assert.Equal((post, bloom, hbao), (quality.PostProcessEnabled, quality.BloomEnabled, quality.HBAOEnabled));
+        Assert.Equal((distortion, prepass), (data.enableScreenDistortion, data.depthPrepass));
+        Assert.Equal(fastShadowFilter, data.shadowQualitySetting.fastShadowFilter);
         Assert.Equal((shadowMap, cascades), (data.MainLightShadowmapResolution, (int)data.CascadeCount));
         Assert.Equal((shadowDistance, detailCull), (data.shadowQualitySetting.maxShadowDistance, data.detailCullRatio));
         // Clustered lights wherever the device has compute: no level turns them off.

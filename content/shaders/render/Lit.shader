@@ -12,7 +12,7 @@
 @property _Color color (1, 1, 1, 1)
 @property _MainTex texture2d white
 @property _Smoothness float 0
-@keywords _ADDITIONAL_LIGHTS _EMISSION _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE _ADDITIONAL_LIGHT_SHADOWS GPU_PIPELINE CLUSTER_DECAL
+@keywords _ADDITIONAL_LIGHTS _EMISSION _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE _MAIN_LIGHT_SHADOWS_FAST _ADDITIONAL_LIGHT_SHADOWS GPU_PIPELINE CLUSTER_DECAL
 
 @common
 uniform vec4 _Color;
@@ -96,6 +96,18 @@ float ShadowPcf(sampler2DArrayShadow map, vec3 s, float slice)
         for (int x = -1; x <= 1; x++)
             lit += texture(map, vec4(s.xy + vec2(x, y) * texel, slice, s.z));
     return lit / 9.0;
+}
+
+// The main light's kernel where the level asks for the fast filter: four compared taps half a texel off the centre,
+// each filtered over its 2 x 2 texels, a 3 x 3 tent from four lookups.
+float ShadowPcf4(sampler2DArrayShadow map, vec3 s, float slice)
+{
+    vec2 texel = 1.0 / vec2(textureSize(map, 0).xy);
+    float lit = 0.0;
+    for (int y = 0; y < 2; y++)
+        for (int x = 0; x < 2; x++)
+            lit += texture(map, vec4(s.xy + (vec2(x, y) - 0.5) * texel, slice, s.z));
+    return lit * 0.25;
 }
 
 float DistanceAttenuation(float distanceSqr, vec4 atten)
@@ -211,7 +223,11 @@ float MainLightShadow(vec3 world)
     vec4 s = _MainLightWorldToShadow[cascade] * vec4(world, 1.0);
     if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0)
         return 1.0;
+#ifdef _MAIN_LIGHT_SHADOWS_FAST
+    float lit = ShadowPcf4(_MainLightShadowmapTextureArray, s.xyz, float(cascade));
+#else
     float lit = ShadowPcf(_MainLightShadowmapTextureArray, s.xyz, float(cascade));
+#endif
     vec3 toCamera = world - _WorldSpaceCameraPos.xyz;
     float fade = clamp(dot(toCamera, toCamera) * _MainLightShadowParams.z + _MainLightShadowParams.w, 0.0, 1.0);
     return mix(1.0, lit, _MainLightShadowParams.x * (1.0 - fade));

@@ -201,7 +201,7 @@ void main()
 @blend one one
 @zwrite off
 @ztest lequal
-@keywords _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE LIGHTMAP_SHADOW_MIXING SHADOWS_SHADOWMASK LIGHTING_PASS_OUTPUT_NEED_NORMAL _ADDITIONAL_LIGHTS _ADDITIONAL_LIGHT_SHADOWS GPU_PIPELINE
+@keywords _MAIN_LIGHT_SHADOWS _MAIN_LIGHT_SHADOWS_CASCADE _MAIN_LIGHT_SHADOWS_FAST LIGHTMAP_SHADOW_MIXING SHADOWS_SHADOWMASK LIGHTING_PASS_OUTPUT_NEED_NORMAL _ADDITIONAL_LIGHTS _ADDITIONAL_LIGHT_SHADOWS GPU_PIPELINE
 @vertex
 out vec3 v_Normal;
 out vec3 v_World;
@@ -287,10 +287,20 @@ float MainLightShadow(vec3 world)
     if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0)
         return 1.0;
     vec2 texel = 1.0 / vec2(textureSize(_MainLightShadowmapTextureArray, 0).xy);
+#ifdef _MAIN_LIGHT_SHADOWS_FAST
+    // Four compared taps half a texel off the centre, each filtered over its 2 x 2 texels: a 3 x 3 tent from four
+    // lookups instead of nine, counted as the nine of the kernel.
+    float lit = 0.0;
+    for (int y = 0; y < 2; y++)
+        for (int x = 0; x < 2; x++)
+            lit += texture(_MainLightShadowmapTextureArray, vec4(s.xy + (vec2(x, y) - 0.5) * texel, float(cascade), s.z));
+    lit *= 2.25;
+#else
     float lit = 0.0;
     for (int y = -1; y <= 1; y++)
         for (int x = -1; x <= 1; x++)
             lit += texture(_MainLightShadowmapTextureArray, vec4(s.xy + vec2(x, y) * texel, float(cascade), s.z));
+#endif
     vec3 toCamera = world - _WorldSpaceCameraPos.xyz;
     float fade = clamp(dot(toCamera, toCamera) * _MainLightShadowParams.z + _MainLightShadowParams.w, 0.0, 1.0);
     return mix(1.0, lit / 9.0, _MainLightShadowParams.x * (1.0 - fade));

@@ -50,7 +50,7 @@ public class CommonSceneRenderer : VLScriptableRenderer
         m_opaquePass = new ForwardPass("Forward Opaque");
         m_opaquePass
             .AddSection(new RGClearSection(materials?.rtClear))
-            .AddSection(new RGRenderersSection
+            .AddSectionIf(data.depthPrepass, new RGRenderersSection
             {
                 passNames = PredefinedRenderSettings.DepthOnlyShaderIds,
                 renderQueueRange = PredefinedRenderSettings.OpaqueRenderQueueRange,
@@ -202,7 +202,7 @@ public class CommonSceneRenderer : VLScriptableRenderer
             var depthBias = asset?.shadowDepthBias ?? 1f;
             var normalBias = asset?.shadowNormalBias ?? 1f;
             mainShadowmap = DirectionalStandardShadowPass.Add(renderGraph, camera, ref cull, mainLight, shadowDistance, depthBias, normalBias, camera.CullingMask,
-                data.MainLightShadowmapResolution, data.CascadeCount, split);
+                data.MainLightShadowmapResolution, data.CascadeCount, split, data.shadowQualitySetting.fastShadowFilter);
             additionalShadowmap = AdditionalLightsShadowPass.Add(renderGraph, camera, ref cull, mainLight, depthBias, normalBias, camera.CullingMask,
                 data.AdditionalLightsShadowmapResolution);
         }

@@ -12,6 +12,9 @@ public struct ShadowQualitySetting
     /// <summary>The farthest the sun's shadows reach, below the camera's own distance; 0 leaves the camera's.</summary>
     public float maxShadowDistance;
 
+    /// <summary>The sun's shadow filtered with four bilinear taps (a 3 x 3 tent) instead of nine: under half the lookups.</summary>
+    public bool fastShadowFilter;
+
     public static ShadowQualitySetting Default => new()
     {
         shadowCastEnabled = true,
@@ -34,6 +37,13 @@ public class CommonSceneRendererData : VLScriptableRendererData
     public float clusterZEnd = 256f;
     public bool useGPUPipeline = true;
     public bool enableScreenDistortion = true;
+
+    /// <summary>
+    /// The opaque pass lays down the depth of every object with a depth-only pass before shading, so that each pixel
+    /// is shaded once. Where vertices cost as much as pixels (a software renderer at a small size), drawing the
+    /// geometry a second time costs more than the front-to-back order leaves shaded twice.
+    /// </summary>
+    public bool depthPrepass = true;
     public bool enableDecal = true;
     public int decalImportance;
     public float decalDistance = 128f;

@@ -4,8 +4,9 @@ namespace Quillmoor.Rendering;
 /// The game's three pipeline quality levels. Each holds the game's scene renderer (index 0, which the render
 /// settings change) and the UI renderer (index 1), and two camera quality types: 0 the 3D view, 1 the UI.
 /// What a level turns on: every level draws clustered lights (where the device has compute), the sun's shadows
-/// in two cascades and the volumes' height fog. Low: the 3D view at 0.6 of the screen, no post-processing, a 512
-/// shadow map reaching 40 units, objects of under about six pixels' radius left out, grass at 0.4 of its density.
+/// in two cascades and the volumes' height fog. Low: the 3D view at 0.6 of the screen, no post-processing, no
+/// screen distortion and no depth prepass, a 512 shadow map reaching 40 units filtered with four taps instead of
+/// nine, objects of under about six pixels' radius left out, grass at 0.4 of its density.
 /// Middle: the 3D view at the UI's scale (so the UI draws into its buffer), the post chain's uber pass
 /// (tonemapping, colour grading, vignette), a 1024 map reaching 70, objects under about three pixels left out.
 /// High: full size, bloom and ambient occlusion, a 2048 map to the camera's shadow distance, everything drawn
@@ -79,12 +80,21 @@ public static class GamePipelineAssets
         // a figure's legs, which one cascade over the whole distance blurs away, leaving its body's shadow off its feet.
         var shadows = ShadowQualitySetting.Default with { cascadeCount = CascadeCount._2, maxShadowDistance = ShadowDistance(level) };
         if (low)
+        {
             shadows.mainLightShadowmapResolution = 512;
+            // Nine lookups of the map for every lit pixel are most of what the sun's shadow costs in software.
+            shadows.fastShadowFilter = true;
+        }
         if (high)
             shadows.mainLightShadowmapResolution = 2048;
         return new Sunhollow.Rendering.SunhollowSceneRendererData
         {
             opaquePassMSAA = opaquePassMSAA,
+            // Nothing in the world bends the picture; at the low level the pass's clear and full-screen copy go.
+            enableScreenDistortion = !low,
+            // The low level is a software renderer's: a second pass over the geometry costs more than the pixels
+            // the front-to-back order leaves shaded twice.
+            depthPrepass = !low,
             shadowQualitySetting = shadows,
             detailCullRatio = DetailCullRatio(level),
             postProcessQuality = new PostProcessQuality

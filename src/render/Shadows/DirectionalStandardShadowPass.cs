@@ -13,6 +13,9 @@ public static class DirectionalStandardShadowPass
     public const string ShadowmapName = "Shadowmap";
     public const string CascadeKeyword = "_MAIN_LIGHT_SHADOWS_CASCADE";
 
+    /// <summary>On: the lit shaders filter the map with four bilinear compared taps (a 3 x 3 tent) instead of nine.</summary>
+    public const string FastFilterKeyword = "_MAIN_LIGHT_SHADOWS_FAST";
+
     public sealed class MainLightShadowPassData
     {
         public ShadowSliceData[] cascadeSlices = new ShadowSliceData[k_MaxCascades];
@@ -24,6 +27,7 @@ public static class DirectionalStandardShadowPass
         public float shadowStrength;
         public int cascadesCount;
         public int resolution;
+        public bool fastFilter;
     }
 
     private static readonly int s_shadowBias = Shader.PropertyToId("_ShadowBias");
@@ -50,7 +54,13 @@ public static class DirectionalStandardShadowPass
             CascadeCount._1, new Vector3(1f, 0f, 0f));
 
     public static TextureHandle Add(RenderGraph renderGraph, Camera camera, ref CullResults cullingResults, int mainLightIndex, float shadowMaxDistance,
-        float shadowDepthBias, float shadowNormalBias, int layerMask, int resolution, CascadeCount cascadesCount, Vector3 cascadesSplit)
+        float shadowDepthBias, float shadowNormalBias, int layerMask, int resolution, CascadeCount cascadesCount, Vector3 cascadesSplit) =>
+        Add(renderGraph, camera, ref cullingResults, mainLightIndex, shadowMaxDistance, shadowDepthBias, shadowNormalBias, layerMask, resolution, cascadesCount,
+            cascadesSplit, false);
+
+    /// <summary>As the full form, with <paramref name="fastFilter"/> asking the lit shaders for four taps of the map instead of nine.</summary>
+    public static TextureHandle Add(RenderGraph renderGraph, Camera camera, ref CullResults cullingResults, int mainLightIndex, float shadowMaxDistance,
+        float shadowDepthBias, float shadowNormalBias, int layerMask, int resolution, CascadeCount cascadesCount, Vector3 cascadesSplit, bool fastFilter)
     {
         _ = camera;
         if (!NeedShadow(ref cullingResults, mainLightIndex, layerMask, out var bounds))
@@ -82,6 +92,7 @@ public static class DirectionalStandardShadowPass
             data.bias = ShadowUtil.LightBiases(light, shadowDepthBias, shadowNormalBias);
             data.resolution = resolution;
             data.cascadesCount = count;
+            data.fastFilter = fastFilter;
             data.lightDirection = ShadowUtil.LightDirection(visible);
             data.shadowStrength = light.ShadowStrength;
             data.shadowmap = builder.WriteTexture(map);
@@ -157,5 +168,6 @@ public static class DirectionalStandardShadowPass
                 s[2].distance.W * s[2].distance.W, s[3].distance.W * s[3].distance.W));
         }
         cmd.SetKeyword(CascadeKeyword, d.cascadesCount > 1);
+        cmd.SetKeyword(FastFilterKeyword, d.fastFilter);
     }
 }
