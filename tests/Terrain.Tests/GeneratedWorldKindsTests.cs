@@ -167,7 +167,9 @@ public sealed class GeneratedWorldKindsTests : IClassFixture<GeneratedWorld>, ID
         Assert.NotEmpty(copies);
         Assert.All(copies, c => Assert.Single(c.colliderList));
 
-        // The well shows its near level beside it and its far one 105 units away.
+        // The well shows its near level beside it and its far one 105 units away. Statics come in from their
+        // bundles over frames after the scene counts as loaded, so the well may still be on its way.
+        _d.FramesUntil(() => statics.Any(s => s.tsocfg?.name == "Well" && s.Go is not null));
         var well = statics.Single(s => s.tsocfg?.name == "Well");
         var wellAt = well.Go!.Transform.Position;
         MoveTo(wellAt + new Vector3(2, 0, 0), () => well.curLOD == 0);
