@@ -250,6 +250,9 @@ public static class ClusterEnvironment
                 lightsKept = kept is not null && kept.SameLights(records);
                 if (!lightsKept)
                 {
+                    // The upload only lands when the command list runs: until the new cull is queued, nothing kept holds.
+                    if (kept is not null)
+                        kept.valid = false;
                     cmd.SetBufferData<LightUtil.LightData>(lightBuffer, records);
                     kept?.RememberLights(records);
                 }
