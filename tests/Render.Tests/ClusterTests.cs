@@ -56,7 +56,7 @@ public sealed class ClusterTests
     private const int Height = 64;
 
     /// <summary>Declares the cluster set-up for the camera and a pass after it that reads back the grid, the list and the lights.</summary>
-    private static Readback RunClusters(RenderWorld world, Camera camera, bool enableDecal = false)
+    private static Readback RunClusters(RenderWorld world, Camera camera, bool enableDecal = false, ClusterCullCache? cache = null, int width = Width)
     {
         Readback? result = null;
         RenderPipelineManager.CurrentAsset = new GraphProbeAsset((context, cam) =>
@@ -68,8 +68,8 @@ public sealed class ClusterTests
             var log = PassNames.Log = new List<string>();
             graph.BeginRecording(1, context, cmd);
             var main = LightUtil.GetMainLightIndex(cull, -1);
-            var info = ClusterEnvironment.Add(graph, cam, ref cull, main, -1, Width, Height, 1f, 256f, enableDecal, 0, 128f);
-            var clusterInfo = ClusterEnvironment.CalcClusterInfo(cam, Width, Height, 1f, 256f);
+            var info = ClusterEnvironment.Add(graph, cam, ref cull, main, -1, width, Height, 1f, 256f, enableDecal, 0, 128f, cache);
+            var clusterInfo = ClusterEnvironment.CalcClusterInfo(cam, width, Height, 1f, 256f);
             using (var b = graph.AddPass<ProbeData>("Probe", out var data))
             {
                 data.info = info;
@@ -202,5 +202,78 @@ public sealed class ClusterTests
         Assert.True(r.Handles.lightBuffer.IsValid);
         Assert.Equal(ClusterEnvironment.ClusterClearKernel, ClusterEnvironment.LastKernel);
         Assert.All(r.Grid, v => Assert.Equal(0u, v));
+    }
+
+    /// <summary>Each cluster's light set and decal bits: the list order and offsets depend on the threads' race.</summary>
+    private static string[] Lists(Readback r)
+    {
+        var cells = new string[32 * 16 * 64];
+        for (var c = 0; c < cells.Length; c++)
+        {
+            var offset = (int)r.Grid[c * 4];
+            var count = (int)r.Grid[c * 4 + 1];
+            var lights = r.Indices.AsSpan(offset, count).ToArray();
+            Array.Sort(lights);
+            cells[c] = $"{string.Join(',', lights)}|{r.Grid[c * 4 + 2]}";
+        }
+        return cells;
+    }
+
+    public static TheoryData<string> Changes => ["light moved", "light range", "light colour", "light added", "camera moved", "field of view", "screen size", "decal moved"];
+
+    [GpuTheory]
+    [Trait("Category", "GPU")]
+    [MemberData(nameof(Changes))]
+    public void Kept_lists_are_reused_while_nothing_changes_and_culled_again_after_any_change(string change)
+    {
+        using var world = new RenderWorld(gpu: true, Width, Height);
+        var camera = RenderWorld.MakeCamera();
+        camera.FarClipPlane = 60f;
+        camera.SceneObject.Transform.Position = new Vector3(0f, 3f, -8f);
+        camera.SceneObject.Transform.LookAt(new Vector3(0f, 0f, 4f));
+        var point = RenderWorld.MakeLight(LightType.Point, new Vector3(-2f, 0.5f, 3f), range: 2f);
+        var spot = RenderWorld.MakeLight(LightType.Spot, new Vector3(2f, 2f, 6f), range: 4f);
+        spot.SceneObject.Transform.LookAt(new Vector3(2f, 0f, 6f));
+        VLRenderPipelineResources.RegisterShaders();
+        var material = new Material(Engine.Graphics.Shader.Find("Vellora RP/Lit")!) { Name = "Decal" };
+        material.SetFloat(DecalManager.DecalMaterialProperty, 1f);
+        var decalObject = new SceneObject("Decal");
+        decalObject.Transform.Position = new Vector3(0f, 0f, 5f);
+        var decal = decalObject.AddComponent<VLDecalProjector>();
+        decal.material = material;
+        decal.Enabled = false;
+        decal.Enabled = true;
+        Readback Run(ClusterCullCache? cache, int width = Width)
+        {
+            DecalManager.Instance.StartUpdateDecalJob();
+            return RunClusters(world, camera, enableDecal: true, cache, width);
+        }
+
+        using var cache = new ClusterCullCache();
+        var first = Run(cache);
+        var dispatches = ClusterEnvironment.DispatchCount;
+        var standing = Run(cache);
+        Assert.Equal(dispatches, ClusterEnvironment.DispatchCount);
+        Assert.Equal(Lists(first), Lists(standing));
+        Assert.Contains(Lists(first), cell => cell.EndsWith("|1", StringComparison.Ordinal));
+
+        var width = Width;
+        switch (change)
+        {
+            case "light moved": point.SceneObject.Transform.Position = new Vector3(1f, 0.5f, 8f); break;
+            case "light range": point.Range = 5f; break;
+            case "light colour": point.Color = new Color(1f, 0f, 0f); break;
+            case "light added": RenderWorld.MakeLight(LightType.Point, new Vector3(3f, 1f, 2f), range: 1.5f); break;
+            case "camera moved": camera.SceneObject.Transform.Position = new Vector3(1f, 3f, -8f); break;
+            case "field of view": camera.FieldOfView = 40f; break;
+            case "screen size": width = Width * 2; break;
+            case "decal moved": decalObject.Transform.Position = new Vector3(-3f, 0f, 9f); break;
+        }
+        var changed = Run(cache, width);
+        Assert.Equal(dispatches + 1, ClusterEnvironment.DispatchCount);
+        var fresh = Run(null, width);
+        Assert.Equal(Lists(fresh), Lists(changed));
+        Assert.Equal(fresh.Lights, changed.Lights);
+        Assert.Equal(1, cache.CameraCount);
     }
 }

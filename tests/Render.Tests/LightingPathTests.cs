@@ -48,6 +48,12 @@ public sealed class LightingPathTests
     private static Picture Render(RenderWorld world, Camera camera, CommonSceneRendererData data)
     {
         Install(data);
+        return Frame(world, camera);
+    }
+
+    /// <summary>One more frame of the installed renderer.</summary>
+    private static Picture Frame(RenderWorld world, Camera camera)
+    {
         using var target = new RenderTexture(new RenderTextureDescriptor(Size, Size, GraphicsFormat.R8G8B8A8_SRGB, GraphicsFormat.None), world.Gpu);
         camera.TargetTexture = target;
         RenderPipelineManager.RenderFrame(world.Gpu);
@@ -116,5 +122,48 @@ public sealed class LightingPathTests
         var cascaded = Render(world, camera, two);
         var (bad, max) = one.Compare(cascaded, 12);
         Assert.True(bad < 0.03, $"{bad:P2} of the pixels differ, by up to {max}");
+    }
+
+    [GpuFact]
+    public void A_standing_frame_reuses_the_cluster_lists_and_the_frame_after_a_light_or_the_camera_moves_shows_them_anew()
+    {
+        using var world = new RenderWorld(gpu: true, Size, Size);
+        var camera = Scene();
+        var mover = RenderWorld.MakeLight(LightType.Point, new Vector3(-3f, 0.5f, 2f), 4f, 3f);
+        mover.Color = new Color(0f, 1f, 0f);
+        CommonSceneRendererData Clustered() => new() { useGPUPipeline = true, enableScreenDistortion = false };
+        var there = new Vector3(3f, 0.5f, -2f);
+        var aside = new Vector3(-1.5f, 7f, -7f);
+
+        // What renderers that never saw the earlier frames draw for the two changed scenes.
+        mover.SceneObject.Transform.Position = there;
+        var freshMoved = Render(world, camera, Clustered());
+        camera.SceneObject.Transform.Position = aside;
+        camera.SceneObject.Transform.LookAt(Vector3.Zero);
+        var freshAside = Render(world, camera, Clustered());
+        mover.SceneObject.Transform.Position = new Vector3(-3f, 0.5f, 2f);
+        camera.SceneObject.Transform.Position = new Vector3(0f, 7f, -7f);
+        camera.SceneObject.Transform.LookAt(Vector3.Zero);
+
+        var first = Render(world, camera, Clustered());
+        var dispatches = ClusterEnvironment.DispatchCount;
+        var reuses = ClusterEnvironment.ReuseCount;
+        var standing = Frame(world, camera);
+        Assert.Equal((dispatches, reuses + 1), (ClusterEnvironment.DispatchCount, ClusterEnvironment.ReuseCount));
+        Assert.Equal(0.0, standing.Compare(first, 2).BadFraction);
+
+        mover.SceneObject.Transform.Position = there;
+        var moved = Frame(world, camera);
+        Assert.Equal(dispatches + 1, ClusterEnvironment.DispatchCount);
+        Assert.True(moved.Compare(first, 8).BadFraction > 0.01, "the moved light left the picture as it was");
+        var (bad, max) = moved.Compare(freshMoved, 3);
+        Assert.True(bad < 0.002, $"{bad:P2} of the pixels differ from a fresh cull, by up to {max}");
+
+        camera.SceneObject.Transform.Position = aside;
+        camera.SceneObject.Transform.LookAt(Vector3.Zero);
+        var turned = Frame(world, camera);
+        Assert.Equal(dispatches + 2, ClusterEnvironment.DispatchCount);
+        (bad, max) = turned.Compare(freshAside, 3);
+        Assert.True(bad < 0.002, $"{bad:P2} of the pixels differ from a fresh cull, by up to {max}");
     }
 }

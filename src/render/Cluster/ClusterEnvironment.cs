@@ -63,6 +63,7 @@ public static class ClusterEnvironment
         public float decalDrawDistance;
         public bool enableDecal;
         public bool hasDecal;
+        internal ClusterCullCache.Entry? kept;
     }
 
     private static readonly int s_mainLightPosition = Shader.PropertyToId("_MainLightPosition");
@@ -82,12 +83,23 @@ public static class ClusterEnvironment
     /// <summary>Set by each <see cref="Add"/>: the kernel it will dispatch, or null for none (read by tests and debug views).</summary>
     public static string? LastKernel { get; private set; }
 
+    /// <summary>Kernel dispatches since start (read by tests: a frame that reuses its kept lists adds none).</summary>
+    public static int DispatchCount { get; private set; }
+
+    /// <summary>Frames that reused the lists kept from an earlier frame instead of dispatching.</summary>
+    public static int ReuseCount { get; private set; }
+
     public static ClusterEnvironmentInfo Add(RenderGraph renderGraph, Camera camera, ref CullResults cullingResults, int mainLightIndex, int screenWidth,
         int screenHeight, float zStart, float zEnd, bool enableDecal, int decalImportance, float decalDrawDistance) =>
         Add(renderGraph, camera, ref cullingResults, mainLightIndex, -1, screenWidth, screenHeight, zStart, zEnd, enableDecal, decalImportance, decalDrawDistance);
 
+    /// <param name="cache">
+    /// When given, the grid and lists live there across frames and the kernel is skipped while the view, the lights
+    /// and the decals are those it last culled for this camera; null makes them per frame and always culls.
+    /// </param>
     public static ClusterEnvironmentInfo Add(RenderGraph renderGraph, Camera camera, ref CullResults cullingResults, int mainLightIndex, int lightCullingMask,
-        int screenWidth, int screenHeight, float zStart, float zEnd, bool enableDecal, int decalImportance, float decalDrawDistance)
+        int screenWidth, int screenHeight, float zStart, float zEnd, bool enableDecal, int decalImportance, float decalDrawDistance,
+        ClusterCullCache? cache = null)
     {
         using var builder = PassNames.Add<ClusterEnvironmentPassData>(renderGraph, PassName, out var data);
         builder.NeverCull();
@@ -105,6 +117,7 @@ public static class ClusterEnvironment
         data.hasDecal = enableDecal && DecalManager.Instance.DecalCount > 0;
         data.lightBuffer = data.clusterIndexBuffer = data.clusterIndexCounterBuffer = BufferHandle.Null;
         data.clusterGrid = TextureHandle.Null;
+        data.kept = null;
 
         var capacity = Math.Min(lights.Count - (mainLightIndex >= 0 ? 1 : 0), LightUtil.MaxVisibleAdditionalLights);
         data.lightDatas = capacity > 0 ? ArrayPool.Get<LightUtil.LightData>(capacity) : null;
@@ -141,14 +154,26 @@ public static class ClusterEnvironment
         LastKernel = null;
         if (data.additionalLightCount > 0 || data.hasDecal)
         {
-            if (data.additionalLightCount > 0)
-                data.lightBuffer = builder.WriteBuffer(renderGraph.CreateBuffer(data.additionalLightCount, 96, true, LightBufferName));
-            data.clusterIndexBuffer = builder.WriteBuffer(renderGraph.CreateBuffer(INDEX_BUFFER_LENGTH, 4, true, IndexListName));
-            data.clusterIndexCounterBuffer = builder.CreateTransientBuffer(1, 4, true, IndexCounterName);
             var desc = clusterGridDesc;
             desc.Width = data.clusterInfo.xRes;
             desc.Height = data.clusterInfo.yRes;
-            data.clusterGrid = builder.WriteTexture(renderGraph.CreateTexture(desc));
+            if (cache is not null && GraphicsDevice.Current is { IsDisposed: false } device)
+            {
+                var kept = data.kept = cache.For(camera);
+                kept.EnsureTargets(device, desc);
+                if (data.additionalLightCount > 0)
+                    data.lightBuffer = builder.WriteBuffer(renderGraph.ImportBuffer(kept.EnsureLightBuffer(device, data.additionalLightCount)));
+                data.clusterIndexBuffer = builder.WriteBuffer(renderGraph.ImportBuffer(kept.indexList!));
+                data.clusterGrid = builder.WriteTexture(renderGraph.ImportTexture(kept.grid!));
+            }
+            else
+            {
+                if (data.additionalLightCount > 0)
+                    data.lightBuffer = builder.WriteBuffer(renderGraph.CreateBuffer(data.additionalLightCount, 96, true, LightBufferName));
+                data.clusterIndexBuffer = builder.WriteBuffer(renderGraph.CreateBuffer(INDEX_BUFFER_LENGTH, 4, true, IndexListName));
+                data.clusterGrid = builder.WriteTexture(renderGraph.CreateTexture(desc));
+            }
+            data.clusterIndexCounterBuffer = builder.CreateTransientBuffer(1, 4, true, IndexCounterName);
             LastKernel = KernelFor(data.hasDecal, data.additionalLightCount, data.directionalLightCount);
         }
         builder.SetRenderFunc(s_renderFunc);
@@ -213,14 +238,32 @@ public static class ClusterEnvironment
             cmd.SetGlobalVector(s_clusterZS, info.ZSliceParams);
             cmd.SetGlobalVector(s_clusterScreenParams, new Vector4(info.screenDeltaX, info.screenDeltaY, info.screenWidth, info.screenHeight));
             cmd.SetGlobalVector(s_clusterResParams, new Vector4(info.xRes, info.yRes, info.screenDeltaX, info.screenDeltaY));
-            cmd.SetGlobalVector(s_lightCounts, new Vector4(d.additionalLightCount, d.directionalLightCount, d.spotLightCount, d.pointLightCount));
+            var lightCounts = new Vector4(d.additionalLightCount, d.directionalLightCount, d.spotLightCount, d.pointLightCount);
+            cmd.SetGlobalVector(s_lightCounts, lightCounts);
             cmd.SetGlobalTexture(s_clusterGrid, grid);
             cmd.SetGlobalBuffer(s_clusterIndexList, indexList);
+            var kept = d.kept;
+            var lightsKept = false;
             if (d.additionalLightCount > 0 && ctx.Buffer(d.lightBuffer) is { } lightBuffer && d.lightDatas is { } datas)
             {
-                cmd.SetBufferData<LightUtil.LightData>(lightBuffer, datas.AsSpan(0, d.additionalLightCount));
+                var records = datas.AsSpan(0, d.additionalLightCount);
+                lightsKept = kept is not null && kept.SameLights(records);
+                if (!lightsKept)
+                {
+                    // The upload only lands when the command list runs: until the new cull is queued, nothing kept holds.
+                    if (kept is not null)
+                        kept.valid = false;
+                    cmd.SetBufferData<LightUtil.LightData>(lightBuffer, records);
+                    kept?.RememberLights(records);
+                }
                 cmd.SetGlobalBuffer(s_allLights, lightBuffer);
                 cmd.EnableKeyword(ShaderKeywordNames.AdditionalLights);
+            }
+            else if (kept is not null)
+            {
+                // Decals only: the kept light records no longer describe what the kernel sees.
+                lightsKept = d.additionalLightCount == 0 && kept.lightCount == 0;
+                kept.lightCount = 0;
             }
             // The decal globals must be in place before the kernel reads their spheres.
             DecalManager.Instance.UpdateDecalDatas(d.enableDecal, cmd, d.camera, d.decalImportance, d.decalDrawDistance);
@@ -228,8 +271,19 @@ public static class ClusterEnvironment
 
             var cs = d.clusterCullCS;
             if (cs is null || !cs.IsSupported || grid is null)
+            {
+                if (kept is not null)
+                    kept.valid = false;
                 return;
+            }
             var kernelName = KernelFor(d.hasDecal, d.additionalLightCount, d.directionalLightCount);
+            // Nothing the kernel reads changed since it last ran for this camera: its grid and lists still hold.
+            var decals = DecalManager.Instance.OnScreenBoundingSpheres;
+            if (kept is not null && lightsKept && kept.SameCull(info, lightCounts, cs, kernelName, decals))
+            {
+                ReuseCount++;
+                return;
+            }
             var kernel = cs.FindKernel(kernelName);
             cmd.SetComputeTexture(cs, kernel, "_clusterGrid", grid);
             if (kernelName == ClusterCullKernel && ctx.Buffer(d.clusterIndexCounterBuffer) is { } counter && indexList is not null)
@@ -244,6 +298,8 @@ public static class ClusterEnvironment
             }
             // The engine puts the memory barrier after every dispatch, so the draws that follow see the lists.
             cmd.DispatchCompute(cs, kernel, (info.xRes + 7) / 8, (info.yRes + 7) / 8, ZRes);
+            DispatchCount++;
+            kept?.RememberCull(info, lightCounts, cs, kernelName, decals);
         }
         finally
         {

@@ -20,6 +20,7 @@ public class CommonSceneRenderer : VLScriptableRenderer
     protected ForwardPass m_transparentPass = null!;
     protected PostProcessMaterials? m_postProcessMaterials;
     protected readonly PostProcessResources m_postProcessResources;
+    private readonly ClusterCullCache m_clusterCache = new();
 
     public CommonSceneRenderer(CommonSceneRendererData data) : this(data, DepthSetupModeHelper.GetDepthSetupMode())
     {
@@ -83,8 +84,11 @@ public class CommonSceneRenderer : VLScriptableRenderer
     private IEnvironmentInfo AddLightEnvironment(RenderGraph renderGraph, Camera camera, ref CullResults cull, int mainLight, int width, int height) =>
         Clustered
             ? ClusterEnvironment.Add(renderGraph, camera, ref cull, mainLight, camera.CullingMask, width, height, data.clusterZStart, data.clusterZEnd,
-                data.enableDecal, data.decalImportance, data.decalDistance)
+                data.enableDecal, data.decalImportance, data.decalDistance, m_clusterCache)
             : ForwardEnvironment.Add(renderGraph, camera, ref cull, mainLight, camera.CullingMask, data.enableDecal, data.decalImportance, data.decalDistance);
+
+    /// <summary>Each camera's cluster lists, kept while nothing they were culled from changes (read by tests).</summary>
+    public ClusterCullCache ClusterCache => m_clusterCache;
 
     public override int MSAA(VLAdditionalCameraData? additionData) => data.opaquePassMSAA;
 
@@ -102,6 +106,7 @@ public class CommonSceneRenderer : VLScriptableRenderer
     {
         m_postProcessMaterials?.Dispose();
         m_postProcessMaterials = null;
+        m_clusterCache.Dispose();
         base.Dispose(disposing);
     }
 
