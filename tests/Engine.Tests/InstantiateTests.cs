@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 namespace Engine.Tests;
@@ -101,5 +102,107 @@ public sealed class InstantiateTests
         Assert.Equal(0, copy.GetComponent<Holder>()!.Awakes);
         copy.SetActive(true);
         Assert.Equal(1, copy.GetComponent<Holder>()!.Awakes);
+    }
+
+    public enum Mood : byte
+    {
+        Calm,
+        Cross = 7,
+    }
+
+    public struct Pose
+    {
+        public Vector3 At;
+        public Quaternion Turn;
+        public bool Flipped;
+    }
+
+    public struct Labelled
+    {
+        public string Label;
+        public int Rank;
+    }
+
+    [Serializable]
+    public sealed class Tuning
+    {
+        public float Gain;
+        public Pose Pose;
+        public long[] Steps = [];
+    }
+
+    public class ValuesBase : Behaviour
+    {
+        public double Weight;
+        [SerializeField] private Vector2 _offset;
+
+        public Vector2 Offset { get => _offset; set => _offset = value; }
+    }
+
+    public sealed class Values : ValuesBase
+    {
+        public bool On;
+        public byte Small;
+        public float Speed;
+        public Mood Mood;
+        public Pose Pose;
+        public int? Limit;
+        public Labelled Labelled;
+        public decimal Price;
+        public float[] Curve = [];
+        public Vector3[] Points = [];
+        public List<Pose> Poses = new();
+        public Tuning Tuning = new();
+        [NonSerialized] public Vector3 Scratch;
+    }
+
+    [Fact]
+    public void CopiedValueFieldsAreEqualAndTheirArraysAndListsIndependent()
+    {
+        using var engine = new TestEngine();
+        engine.Loop.Start();
+        var pose = new Pose { At = new Vector3(1f, -2f, 3.5f), Turn = Quaternion.CreateFromYawPitchRoll(0.3f, 0.1f, -0.7f), Flipped = true };
+        var source = new SceneObject("Values").AddComponent<Values>();
+        source.Weight = 2.25;
+        source.Offset = new Vector2(4f, -8f);
+        source.On = true;
+        source.Small = 200;
+        source.Speed = 3.75f;
+        source.Mood = Mood.Cross;
+        source.Pose = pose;
+        source.Limit = 12;
+        source.Labelled = new Labelled { Label = "north", Rank = 3 };
+        source.Price = 19.99m;
+        source.Curve = [0f, 0.5f, 1f];
+        source.Points = [Vector3.UnitX, Vector3.UnitY];
+        source.Poses = [pose, default];
+        source.Tuning = new Tuning { Gain = 0.8f, Pose = pose, Steps = [5L, -6L] };
+        source.Scratch = Vector3.One;
+
+        var copy = EngineObject.Instantiate(source.SceneObject).GetComponent<Values>()!;
+
+        Assert.Equal((2.25, new Vector2(4f, -8f), true, (byte)200, 3.75f, Mood.Cross), (copy.Weight, copy.Offset, copy.On, copy.Small, copy.Speed, copy.Mood));
+        Assert.Equal(pose, copy.Pose);
+        Assert.Equal(12, copy.Limit);
+        Assert.Equal(("north", 3), (copy.Labelled.Label, copy.Labelled.Rank));
+        Assert.Equal(19.99m, copy.Price);
+        Assert.Equal(Vector3.Zero, copy.Scratch);
+        Assert.Equal(source.Curve, copy.Curve);
+        Assert.Equal(source.Points, copy.Points);
+        Assert.Equal(source.Poses, copy.Poses);
+        Assert.Equal((0.8f, pose), (copy.Tuning.Gain, copy.Tuning.Pose));
+        Assert.Equal(source.Tuning.Steps, copy.Tuning.Steps);
+
+        source.Curve[1] = 9f;
+        source.Points[0] = Vector3.Zero;
+        source.Poses.Add(pose);
+        source.Tuning.Steps[0] = 0L;
+        source.Pose.At = Vector3.Zero;
+        Assert.Equal([0f, 0.5f, 1f], copy.Curve);
+        Assert.Equal(Vector3.UnitX, copy.Points[0]);
+        Assert.Equal(2, copy.Poses.Count);
+        Assert.Equal([5L, -6L], copy.Tuning.Steps);
+        Assert.Equal(pose, copy.Pose);
+        Assert.NotSame(source.Tuning, copy.Tuning);
     }
 }

@@ -32,6 +32,10 @@ public sealed class WorldWaterGrass : Behaviour
     private readonly Dictionary<ulong, List<SceneObject>> m_grass = new();
     private readonly List<ulong> m_gone = new();
     private readonly Stack<GrassGroup> m_spareCells = new();
+    // Kept between chunks: a chunk's cells and tuft counts while its grass is built, and dropped chunks' cell lists.
+    private readonly Dictionary<(int X, int Z), GrassGroup> m_cells = new();
+    private readonly Dictionary<(int X, int Z), int> m_cellTufts = new();
+    private readonly Stack<List<SceneObject>> m_spareLists = new();
     private Material? m_water;
     private Material? m_grassMaterial;
     private Mesh? m_blade;
@@ -223,6 +227,8 @@ public sealed class WorldWaterGrass : Behaviour
                 continue;
             foreach (var go in cells)
                 SpareCell(go);
+            cells.Clear();
+            m_spareLists.Push(cells);
         }
         // One chunk's grass a frame: a border loads a row of chunks at once, and their blades built together made a hitch.
         foreach (var (id, chunk) in chunks)
@@ -277,28 +283,49 @@ public sealed class WorldWaterGrass : Behaviour
         m_grassMaterial ??= Shader.Find(GrassShader) is { } s
             ? new Material(s) { Name = "World_Grass", EnableInstancing = true, Color = new Color(0.3f, 0.56f, 0.2f) }
             : null;
-        var cells = new Dictionary<(int, int), GrassGroup>();
+        // Tufts counted per cell first: each cell's blade list is sized once instead of doubling as it fills.
+        m_cellTufts.Clear();
         foreach (var rec in tcc.listMasseses)
         {
             if (rec.name != GrassTuft)
                 continue;
             foreach (var u in rec.listMassesUnit)
             {
-                var key = ((int)MathF.Floor(u.vPos.X / GrassCell), (int)MathF.Floor(u.vPos.Z / GrassCell));
-                if (!cells.TryGetValue(key, out var group))
-                    cells[key] = group = NewCell(key);
-                AddTuft(group.grassPositions, u.vPos - group.Transform.Position, u.vPos, u.vScale.X, BladesPerTuft);
+                var key = CellOf(u.vPos);
+                m_cellTufts[key] = m_cellTufts.GetValueOrDefault(key) + 1;
             }
         }
-        var list = new List<SceneObject>();
-        foreach (var g in cells.Values)
+        var blades = BladesPerTuft;
+        m_cells.Clear();
+        foreach (var rec in tcc.listMasseses)
+        {
+            if (rec.name != GrassTuft)
+                continue;
+            foreach (var u in rec.listMassesUnit)
+            {
+                var key = CellOf(u.vPos);
+                if (!m_cells.TryGetValue(key, out var group))
+                {
+                    m_cells[key] = group = NewCell(key);
+                    var needed = m_cellTufts[key] * blades;
+                    if (group.grassPositions.Capacity < needed)
+                        group.grassPositions.Capacity = needed;
+                }
+                AddTuft(group.grassPositions, u.vPos - group.Transform.Position, u.vPos, u.vScale.X, blades);
+            }
+        }
+        var list = m_spareLists.TryPop(out var spare) ? spare : new List<SceneObject>(m_cells.Count);
+        foreach (var g in m_cells.Values)
         {
             g.SetDirty();
             g.SceneObject.SetActive(false);
             list.Add(g.SceneObject);
         }
+        m_cells.Clear();
         return list;
     }
+
+    private static (int X, int Z) CellOf(Vector3 p) => ((int)MathF.Floor(p.X / GrassCell), (int)MathF.Floor(p.Z / GrassCell));
 
     /// <summary>Grass cells kept for the next chunks at most: a border loads and drops a row of chunks, about this many cells.</summary>
     public const int SpareCellsKept = 64;

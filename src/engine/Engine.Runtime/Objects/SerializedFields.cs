@@ -13,6 +13,9 @@ internal static class SerializedFields
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_cache = new();
 
+    // A list of values is copied by its own constructor: item by item through IList each one would be boxed.
+    private static readonly ConcurrentDictionary<Type, ConstructorInfo> s_listCopies = new();
+
     public static FieldInfo[] Of(Type type) => s_cache.GetOrAdd(type, static t =>
     {
         var list = new List<FieldInfo>();
@@ -45,9 +48,11 @@ internal static class SerializedFields
     /// <summary>Copies the authored fields, mapping references inside the copied hierarchy to their copies.</summary>
     public static void Copy(object from, object to, IReadOnlyDictionary<EngineObject, EngineObject> map)
     {
-        foreach (var f in Of(from.GetType()))
-            f.SetValue(to, CopyValue(f.GetValue(from), map, 0));
+        FieldCopyPlan.Of(from.GetType()).Copy(from, to, (map, 0), s_copyField);
     }
+
+    private static readonly Action<FieldInfo, object, object, (IReadOnlyDictionary<EngineObject, EngineObject> Map, int Depth)> s_copyField =
+        static (f, from, to, s) => f.SetValue(to, CopyValue(f.GetValue(from), s.Map, s.Depth));
 
     private static object? CopyValue(object? value, IReadOnlyDictionary<EngineObject, EngineObject> map, int depth)
     {
@@ -65,7 +70,14 @@ internal static class SerializedFields
             return value;
         if (value is Array array)
         {
-            var copy = Array.CreateInstance(type.GetElementType()!, array.Length);
+            var element = type.GetElementType()!;
+            var copy = Array.CreateInstance(element, array.Length);
+            // Value elements are copied as they are: element by element each one would be boxed.
+            if (element.IsValueType && array.Rank == 1)
+            {
+                Array.Copy(array, copy, array.Length);
+                return copy;
+            }
             for (var i = 0; i < array.Length; i++)
                 copy.SetValue(CopyValue(array.GetValue(i), map, depth + 1), i);
             return copy;
@@ -73,6 +85,8 @@ internal static class SerializedFields
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var source = (IList)value;
+            if (type.GetGenericArguments()[0].IsValueType)
+                return s_listCopies.GetOrAdd(type, static t => t.GetConstructor([typeof(IEnumerable<>).MakeGenericType(t.GetGenericArguments()[0])])!).Invoke([value]);
             var copy = (IList)Activator.CreateInstance(type, source.Count)!;
             foreach (var item in source)
                 copy.Add(CopyValue(item, map, depth + 1));
@@ -81,8 +95,7 @@ internal static class SerializedFields
         if (type.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(type) && type.GetConstructor(Type.EmptyTypes) is not null)
         {
             var copy = Activator.CreateInstance(type)!;
-            foreach (var f in Of(type))
-                f.SetValue(copy, CopyValue(f.GetValue(value), map, depth + 1));
+            FieldCopyPlan.Of(type).Copy(value, copy, (map, depth + 1), s_copyField);
             return copy;
         }
         return value;
