@@ -47,6 +47,7 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
     // The URI of the last recorded message, and its UTF-8 bytes.
     private string? m_recordUri;
     private byte[] m_recordUriBytes = [];
+    private Type? m_recordType;
 
     protected PlexwireUtil()
     {
@@ -224,7 +225,9 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
     internal RawProto? GetRawPortoRecord(IMessage message, Dictionary<string, string>? metadata, ref byte[] buffer, ref int length, RawProto? reuse = null)
     {
         ArgumentNullException.ThrowIfNull(message);
-        var uri = message.Descriptor.FullName;
+        // A message type's URI never changes: the descriptor is asked only when the type does.
+        var type = message.GetType();
+        var uri = type == m_recordType ? m_recordUri! : message.Descriptor.FullName;
         if (!ReferenceEquals(uri, m_recordUri))
         {
             if (Encoding.UTF8.GetByteCount(uri) > byte.MaxValue)
@@ -232,6 +235,7 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
             m_recordUriBytes = Encoding.UTF8.GetBytes(uri);
             m_recordUri = uri;
         }
+        m_recordType = type;
         var uriBytes = m_recordUriBytes;
         var at = length;
         Ensure(ref buffer, at + 1 + uriBytes.Length + 1 + PassthroughMaxBytes + 2);
@@ -626,15 +630,17 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
         if (fraction != 0)
         {
             into[p++] = (byte)'.';
-            for (var i = 6; i >= 0; i--, fraction /= 10)
-                into[p + i] = (byte)('0' + fraction % 10);
+            System.Buffers.Text.Utf8Formatter.TryFormat((uint)fraction, into[p..], out _, s_sevenDigits);
             p += 7;
         }
         into[p++] = (byte)'_';
-        return p + WriteDigits(into[p..], (uint)counter);
+        System.Buffers.Text.Utf8Formatter.TryFormat((uint)counter, into[p..], out var digits);
+        return p + digits;
     }
 
     private static volatile SecondText? s_secondText;
+
+    private static readonly System.Buffers.StandardFormat s_sevenDigits = new('D', 7);
 
     // "[d.]hh:mm:ss" of a whole second; immutable, so any thread may take the one last made.
     private sealed class SecondText
