@@ -375,7 +375,7 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
     /// deciphered into <paramref name="scratch"/> (grown as needed) instead of a new array: the result is valid
     /// until the scratch is used again.
     /// </summary>
-    internal ReadOnlyMemory<byte> ReadProtoData(ReadOnlyMemory<byte> payload, bool encrypted, bool compressed, ref byte[] scratch, DecompressBudget? budget)
+    internal ReadOnlyMemory<byte> ReadProtoData(ReadOnlyMemory<byte> payload, bool encrypted, bool compressed, ref byte[] scratch, ref DecompressBudget? budget)
     {
         if (encrypted && payload.Length > 0)
         {
@@ -395,7 +395,10 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
             }
         }
         if (compressed && payload.Length > 0)
-            payload = payload.Span[0] == 0 ? payload[1..] : GetDecompressBytes(payload.ToArray(), budget)!;
+        {
+            // The packet's budget is made when a payload first needs decompressing; a flag alone needs none.
+            payload = payload.Span[0] == 0 ? payload[1..] : GetDecompressBytes(payload.ToArray(), budget ??= DecompressBudget.ForPacket())!;
+        }
         return payload;
     }
 
