@@ -33,7 +33,11 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
     private TimeSpan timeSpan;
     private int requestCount;
     private int sequenceCount;
-    public readonly Dictionary<string, MessageParser> ProtoParserMap = new();
+    private readonly Dictionary<string, MessageParser> m_parsers = new();
+
+    // The registered parsers again, with their URIs, so the last one found can be kept without an allocation.
+    private readonly Dictionary<string, ParserEntry> m_parserEntries = new();
+    private ParserEntry? m_lastParser;
     public readonly ResourcePool<RequestBatchRecord> ReqBatchPool = new(() => new RequestBatchRecord(), r => r.Reset());
     private readonly Dictionary<string, string> httpHeader = new();
     private byte[]? m_AesKey;
@@ -54,6 +58,9 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
     }
 
     public static ILogger? Logger => s_logger.Value;
+
+    /// <summary>The registered parsers by URI; <see cref="AddParser"/> and the init methods change them.</summary>
+    public IReadOnlyDictionary<string, MessageParser> ProtoParserMap => m_parsers;
 
     public CompressType Compress { get; set; }
 
@@ -78,7 +85,7 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
     /// <summary>Registers the parsers of every loaded module except the filtered ones, the protobuf runtime's and the engine's.</summary>
     public void InitProtoParser()
     {
-        ProtoParserMap.Clear();
+        ClearParsers();
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
             var name = assembly.GetName().Name ?? string.Empty;
@@ -87,7 +94,7 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
             foreach (var (type, parser) in MessageTypes(assembly))
             {
                 var uri = ((IMessage)Activator.CreateInstance(type)!).Descriptor.FullName;
-                ProtoParserMap[uri] = parser;
+                SetParser(uri, parser);
             }
         }
     }
@@ -97,7 +104,7 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
     {
         ArgumentNullException.ThrowIfNull(assemblyNames);
         ArgumentNullException.ThrowIfNull(uriOf);
-        ProtoParserMap.Clear();
+        ClearParsers();
         // A named module nobody has touched yet is not loaded; it is loaded here, since asking for it by name
         // means its messages are wanted.
         var loaded = AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name).ToHashSet();
@@ -117,7 +124,7 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
             if (!assemblyNames.Contains(assembly.GetName().Name ?? string.Empty))
                 continue;
             foreach (var (type, parser) in MessageTypes(assembly))
-                ProtoParserMap[uriOf(type)] = parser;
+                SetParser(uriOf(type), parser);
         }
     }
 
@@ -127,10 +134,38 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
     {
         ArgumentNullException.ThrowIfNull(uri);
         ArgumentNullException.ThrowIfNull(parser);
-        ProtoParserMap.TryAdd(uri, parser);
+        if (!m_parsers.ContainsKey(uri))
+            SetParser(uri, parser);
     }
 
-    public MessageParser? GetParser(string? uri) => uri is not null && ProtoParserMap.TryGetValue(uri, out var parser) ? parser : null;
+    public MessageParser? GetParser(string? uri)
+    {
+        if (uri is null)
+            return null;
+        // Replies mostly come one type after another: the last parser found is tried first.
+        if (m_lastParser is { } last && string.Equals(last.Uri, uri, StringComparison.Ordinal))
+            return last.Parser;
+        if (!m_parserEntries.TryGetValue(uri, out var entry))
+            return null;
+        m_lastParser = entry;
+        return entry.Parser;
+    }
+
+    private void SetParser(string uri, MessageParser parser)
+    {
+        m_parsers[uri] = parser;
+        m_parserEntries[uri] = new ParserEntry(uri, parser);
+        m_lastParser = null;
+    }
+
+    private void ClearParsers()
+    {
+        m_parsers.Clear();
+        m_parserEntries.Clear();
+        m_lastParser = null;
+    }
+
+    private sealed record ParserEntry(string Uri, MessageParser Parser);
 
     public void InitHttpCommonHeader()
     {
@@ -733,7 +768,7 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
         requestCount = 0;
         sequenceCount = 0;
         timeSpan = default;
-        ProtoParserMap.Clear();
+        ClearParsers();
         filterAssemblyList.Clear();
         m_AesKey = null;
         _EncryptFilter = null;
