@@ -224,6 +224,44 @@ public sealed class TlvTests : IDisposable
         Assert.Empty(client.WaitingRequests);
     }
 
+    // Replies are matched by the bytes of their passthrough: one that differs from the request's anywhere (the
+    // tail the lookup hashes alike, or text that is not ASCII) answers nothing, the request's own answers it.
+    [Theory]
+    [InlineData("first")]
+    [InlineData("nonAscii")]
+    [InlineData("shorter")]
+    public void Only_the_requests_own_passthrough_answers_it(string forgery)
+    {
+        using var engine = new ProtocolEngine();
+        PlexwireUtil.Instance.AddParser(GetResourceVersionRequest.Descriptor.FullName, GetResourceVersionRequest.Parser);
+        var client = PlexwireClient.Instance;
+        client.Init(enableQueue: true, batchLimit: 1);
+        client.SetProtoPacketType(ProtoPacketType.TypeLengthValue);
+        var replies = new List<string>();
+        client.SendMessage(new GetResourceVersionRequest { Channel = "a" }, m => replies.Add(m is GetResourceVersionRequest r ? r.Channel : "error"));
+        client.Update();
+        var sent = engine.Network.SendQueue.Dequeue();
+        var forged = TypeLengthValuePacket.ReadFrom(sent);
+        forged.Sequence += 100;
+        var passthrough = forged.MessageList[0].Passthrough;
+        forged.MessageList[0].Passthrough = forgery switch
+        {
+            "first" => "X" + passthrough[1..],
+            "nonAscii" => "\u00e9" + passthrough[1..],
+            _ => passthrough[1..],
+        };
+        using var stream = new MemoryStream();
+        Assert.True(forged.WriteTo(stream));
+
+        PlexwireMsgProcessor.Instance.DispatchMsg(stream.ToArray());
+        Assert.Empty(replies);
+        Assert.Equal(1, client.PendingHandlerCount);
+
+        PlexwireMsgProcessor.Instance.DispatchMsg(sent);
+        Assert.Equal(["a"], replies);
+        Assert.Equal(0, client.PendingHandlerCount);
+    }
+
     // A sent message's bytes outlive the client's outgoing buffer and its records, both reused for the messages
     // after it: the resend of a timed-out packet is the packet as it went out (the same enciphered payloads).
     [Fact]

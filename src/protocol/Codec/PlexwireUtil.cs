@@ -33,7 +33,11 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
     private TimeSpan timeSpan;
     private int requestCount;
     private int sequenceCount;
-    public readonly Dictionary<string, MessageParser> ProtoParserMap = new();
+    private readonly Dictionary<string, MessageParser> m_parsers = new();
+
+    // The registered parsers again, with their URIs, so the last one found can be kept without an allocation.
+    private readonly Dictionary<string, ParserEntry> m_parserEntries = new();
+    private ParserEntry? m_lastParser;
     public readonly ResourcePool<RequestBatchRecord> ReqBatchPool = new(() => new RequestBatchRecord(), r => r.Reset());
     private readonly Dictionary<string, string> httpHeader = new();
     private byte[]? m_AesKey;
@@ -47,12 +51,16 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
     // The URI of the last recorded message, and its UTF-8 bytes.
     private string? m_recordUri;
     private byte[] m_recordUriBytes = [];
+    private Type? m_recordType;
 
     protected PlexwireUtil()
     {
     }
 
     public static ILogger? Logger => s_logger.Value;
+
+    /// <summary>The registered parsers by URI; <see cref="AddParser"/> and the init methods change them.</summary>
+    public IReadOnlyDictionary<string, MessageParser> ProtoParserMap => m_parsers;
 
     public CompressType Compress { get; set; }
 
@@ -77,7 +85,7 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
     /// <summary>Registers the parsers of every loaded module except the filtered ones, the protobuf runtime's and the engine's.</summary>
     public void InitProtoParser()
     {
-        ProtoParserMap.Clear();
+        ClearParsers();
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
             var name = assembly.GetName().Name ?? string.Empty;
@@ -86,7 +94,7 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
             foreach (var (type, parser) in MessageTypes(assembly))
             {
                 var uri = ((IMessage)Activator.CreateInstance(type)!).Descriptor.FullName;
-                ProtoParserMap[uri] = parser;
+                SetParser(uri, parser);
             }
         }
     }
@@ -96,7 +104,7 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
     {
         ArgumentNullException.ThrowIfNull(assemblyNames);
         ArgumentNullException.ThrowIfNull(uriOf);
-        ProtoParserMap.Clear();
+        ClearParsers();
         // A named module nobody has touched yet is not loaded; it is loaded here, since asking for it by name
         // means its messages are wanted.
         var loaded = AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name).ToHashSet();
@@ -116,7 +124,7 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
             if (!assemblyNames.Contains(assembly.GetName().Name ?? string.Empty))
                 continue;
             foreach (var (type, parser) in MessageTypes(assembly))
-                ProtoParserMap[uriOf(type)] = parser;
+                SetParser(uriOf(type), parser);
         }
     }
 
@@ -126,10 +134,38 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
     {
         ArgumentNullException.ThrowIfNull(uri);
         ArgumentNullException.ThrowIfNull(parser);
-        ProtoParserMap.TryAdd(uri, parser);
+        if (!m_parsers.ContainsKey(uri))
+            SetParser(uri, parser);
     }
 
-    public MessageParser? GetParser(string? uri) => uri is not null && ProtoParserMap.TryGetValue(uri, out var parser) ? parser : null;
+    public MessageParser? GetParser(string? uri)
+    {
+        if (uri is null)
+            return null;
+        // Replies mostly come one type after another: the last parser found is tried first.
+        if (m_lastParser is { } last && string.Equals(last.Uri, uri, StringComparison.Ordinal))
+            return last.Parser;
+        if (!m_parserEntries.TryGetValue(uri, out var entry))
+            return null;
+        m_lastParser = entry;
+        return entry.Parser;
+    }
+
+    private void SetParser(string uri, MessageParser parser)
+    {
+        m_parsers[uri] = parser;
+        m_parserEntries[uri] = new ParserEntry(uri, parser);
+        m_lastParser = null;
+    }
+
+    private void ClearParsers()
+    {
+        m_parsers.Clear();
+        m_parserEntries.Clear();
+        m_lastParser = null;
+    }
+
+    private sealed record ParserEntry(string Uri, MessageParser Parser);
 
     public void InitHttpCommonHeader()
     {
@@ -224,7 +260,9 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
     internal RawProto? GetRawPortoRecord(IMessage message, Dictionary<string, string>? metadata, ref byte[] buffer, ref int length, RawProto? reuse = null)
     {
         ArgumentNullException.ThrowIfNull(message);
-        var uri = message.Descriptor.FullName;
+        // A message type's URI never changes: the descriptor is asked only when the type does.
+        var type = message.GetType();
+        var uri = type == m_recordType ? m_recordUri! : message.Descriptor.FullName;
         if (!ReferenceEquals(uri, m_recordUri))
         {
             if (Encoding.UTF8.GetByteCount(uri) > byte.MaxValue)
@@ -232,6 +270,7 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
             m_recordUriBytes = Encoding.UTF8.GetBytes(uri);
             m_recordUri = uri;
         }
+        m_recordType = type;
         var uriBytes = m_recordUriBytes;
         var at = length;
         Ensure(ref buffer, at + 1 + uriBytes.Length + 1 + PassthroughMaxBytes + 2);
@@ -371,7 +410,7 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
     /// deciphered into <paramref name="scratch"/> (grown as needed) instead of a new array: the result is valid
     /// until the scratch is used again.
     /// </summary>
-    internal ReadOnlyMemory<byte> ReadProtoData(ReadOnlyMemory<byte> payload, bool encrypted, bool compressed, ref byte[] scratch, DecompressBudget? budget)
+    internal ReadOnlyMemory<byte> ReadProtoData(ReadOnlyMemory<byte> payload, bool encrypted, bool compressed, ref byte[] scratch, ref DecompressBudget? budget)
     {
         if (encrypted && payload.Length > 0)
         {
@@ -391,7 +430,10 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
             }
         }
         if (compressed && payload.Length > 0)
-            payload = payload.Span[0] == 0 ? payload[1..] : GetDecompressBytes(payload.ToArray(), budget)!;
+        {
+            // The packet's budget is made when a payload first needs decompressing; a flag alone needs none.
+            payload = payload.Span[0] == 0 ? payload[1..] : GetDecompressBytes(payload.ToArray(), budget ??= DecompressBudget.ForPacket())!;
+        }
         return payload;
     }
 
@@ -626,15 +668,17 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
         if (fraction != 0)
         {
             into[p++] = (byte)'.';
-            for (var i = 6; i >= 0; i--, fraction /= 10)
-                into[p + i] = (byte)('0' + fraction % 10);
+            System.Buffers.Text.Utf8Formatter.TryFormat((uint)fraction, into[p..], out _, s_sevenDigits);
             p += 7;
         }
         into[p++] = (byte)'_';
-        return p + WriteDigits(into[p..], (uint)counter);
+        System.Buffers.Text.Utf8Formatter.TryFormat((uint)counter, into[p..], out var digits);
+        return p + digits;
     }
 
     private static volatile SecondText? s_secondText;
+
+    private static readonly System.Buffers.StandardFormat s_sevenDigits = new('D', 7);
 
     // "[d.]hh:mm:ss" of a whole second; immutable, so any thread may take the one last made.
     private sealed class SecondText
@@ -724,7 +768,7 @@ public class PlexwireUtil : Singleton<PlexwireUtil>
         requestCount = 0;
         sequenceCount = 0;
         timeSpan = default;
-        ProtoParserMap.Clear();
+        ClearParsers();
         filterAssemblyList.Clear();
         m_AesKey = null;
         _EncryptFilter = null;

@@ -12,6 +12,9 @@ namespace PlexwireHelper;
 /// </summary>
 internal static class ReplyEnvelope
 {
+    // Every received message is compared with it, so the descriptor is not asked each time.
+    private static readonly string s_errorUri = ErrorResponse.Descriptor.FullName;
+
     /// <summary>The packet's metadata as a map (none when empty or not in pairs) and the payload flags it sets.</summary>
     public static Dictionary<string, string>? ReadMetadata(RawPacket packet, ILogger? logger, out bool encrypted, out bool compressed)
     {
@@ -68,7 +71,7 @@ internal static class ReplyEnvelope
     /// <summary>The error reply in a message, its body added to the receive log line; none for any other message.</summary>
     public static ErrorResponse? ReadError(string uri, ReadOnlySpan<byte> payload, StringBuilder log)
     {
-        if (uri != ErrorResponse.Descriptor.FullName)
+        if (!string.Equals(uri, s_errorUri, StringComparison.Ordinal))
             return null;
         var error = ErrorResponse.Parser.ParseFrom(payload);
         log.Append(", body:").Append(SecretMask.Body(error));

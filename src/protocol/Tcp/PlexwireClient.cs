@@ -34,12 +34,12 @@ public class PlexwireClient : Singleton<PlexwireClient>
     private static readonly Stopwatch s_clock = Stopwatch.StartNew();
 
     private readonly Queue<RawProto> RawPacketQueue = new();
-    private readonly Dictionary<string, Action<IMessage>> RequestHandlers = new();
+    private readonly Dictionary<string, Action<IMessage>> RequestHandlers = new(PassthroughComparer.Instance);
     private readonly MessageHandlerMap MessageHandlers = new();
     private readonly Dictionary<int, RequestBatchRecord> RequestBatchRecordMap = new();
     private readonly Queue<RawProto> TypeLengthValueQueue = new();
     private readonly Dictionary<int, Dictionary<string, string>> ResponseMetadataMap = new();
-    private readonly Dictionary<string, DelegateResponseMetadataHandler> RequestMetadataHandlers = new();
+    private readonly Dictionary<string, DelegateResponseMetadataHandler> RequestMetadataHandlers = new(PassthroughComparer.Instance);
     private readonly Dictionary<string, string> HandShakeMetaData = new();
     private string m_stickinessCookie = string.Empty;
     private bool m_isReconnectGate;
@@ -298,7 +298,7 @@ public class PlexwireClient : Singleton<PlexwireClient>
     public void RecvMsg(int sequenceId, string passthrough, string uri, byte[] payload)
     {
         ArgumentNullException.ThrowIfNull(passthrough);
-        Receive(sequenceId, passthrough, passthrough, uri, payload, payload);
+        Receive(sequenceId, passthrough, passthrough, default, uri, payload, payload);
     }
 
     /// <summary>
@@ -309,16 +309,23 @@ public class PlexwireClient : Singleton<PlexwireClient>
     /// </summary>
     internal void RecvMsg(int sequenceId, ReadOnlySpan<byte> passthroughUtf8, string uri, ReadOnlyMemory<byte> payload)
     {
+        // The client's own passthroughs are ASCII: those are looked up by their bytes.
+        if (System.Text.Ascii.IsValid(passthroughUtf8))
+        {
+            Receive(sequenceId, null, default, passthroughUtf8, uri, payload, null);
+            return;
+        }
         // A passthrough holds at most 255 bytes, so at most as many characters.
         Span<char> chars = stackalloc char[Math.Min(passthroughUtf8.Length, byte.MaxValue)];
-        // The client's own passthroughs are ASCII.
-        if (System.Text.Ascii.ToUtf16(passthroughUtf8, chars, out var count) != System.Buffers.OperationStatus.Done)
-            count = Encoding.UTF8.GetChars(passthroughUtf8, chars);
-        Receive(sequenceId, null, chars[..count], uri, payload, null);
+        var count = Encoding.UTF8.GetChars(passthroughUtf8, chars);
+        Receive(sequenceId, null, chars[..count], default, uri, payload, null);
     }
 
-    private void Receive(int sequenceId, string? passthrough, ReadOnlySpan<char> passthroughChars, string uri, ReadOnlyMemory<byte> payload, byte[]? payloadArray)
+    // The passthrough is given as its text, its characters, or (when ASCII) its bytes; its text is made only when needed.
+    private void Receive(int sequenceId, string? passthrough, ReadOnlySpan<char> passthroughChars, ReadOnlySpan<byte> passthroughAscii, string uri,
+        ReadOnlyMemory<byte> payload, byte[]? payloadArray)
     {
+        var byBytes = passthrough is null && !passthroughAscii.IsEmpty;
         // The receive line is only put together when it will be written.
         var logs = EnableProtoLog && PlexwireUtil.Logs(Logger);
         sb.Clear();
@@ -330,19 +337,25 @@ public class PlexwireClient : Singleton<PlexwireClient>
         }
         catch (Exception e)
         {
-            LogRecvFailure(e, sequenceId, passthrough ??= new string(passthroughChars), uri);
+            LogRecvFailure(e, sequenceId, passthrough ??= Text(passthroughChars, passthroughAscii), uri);
         }
         // The handlers leave their tables before they run, so none can be called twice; a reply that does not
         // decode answers them with an error instead of leaving their callers waiting for ever. The key found is
         // the request's own passthrough text.
-        if (RequestHandlers.GetAlternateLookup<ReadOnlySpan<char>>().Remove(passthroughChars, out var key, out var handler))
-            passthrough ??= key;
+        Action<IMessage>? handler = null;
         DelegateResponseMetadataHandler? metaHandler = null;
-        if (RequestMetadataHandlers.Count > 0 && RequestMetadataHandlers.GetAlternateLookup<ReadOnlySpan<char>>().Remove(passthroughChars, out key, out metaHandler))
+        string? key;
+        if (RequestHandlers.Count > 0 && (byBytes
+                ? RequestHandlers.GetAlternateLookup<ReadOnlySpan<byte>>().Remove(passthroughAscii, out key, out handler)
+                : RequestHandlers.GetAlternateLookup<ReadOnlySpan<char>>().Remove(passthroughChars, out key, out handler)))
+            passthrough ??= key;
+        if (RequestMetadataHandlers.Count > 0 && (byBytes
+                ? RequestMetadataHandlers.GetAlternateLookup<ReadOnlySpan<byte>>().Remove(passthroughAscii, out key, out metaHandler)
+                : RequestMetadataHandlers.GetAlternateLookup<ReadOnlySpan<char>>().Remove(passthroughChars, out key, out metaHandler)))
             passthrough ??= key;
         if (handler is not null || metaHandler is not null)
         {
-            passthrough ??= new string(passthroughChars);
+            passthrough ??= Text(passthroughChars, passthroughAscii);
             var reply = DecodeForHandler(uri, payload.Span, sequenceId, passthrough);
             if (handler is not null)
             {
@@ -370,17 +383,20 @@ public class PlexwireClient : Singleton<PlexwireClient>
         try
         {
             if (ReplyEnvelope.ReadError(uri, payload.Span, sb) is { LogicException: false } error)
-                RecvCommonError(sequenceId, passthrough ??= new string(passthroughChars), error);
+                RecvCommonError(sequenceId, passthrough ??= Text(passthroughChars, passthroughAscii), error);
             if (logs)
                 Logger?.Debug(sb.ToString());
             if (Evt_RecvMsg is { } recv)
-                recv(sequenceId, passthrough ??= new string(passthroughChars), uri, payloadArray ??= payload.ToArray());
+                recv(sequenceId, passthrough ??= Text(passthroughChars, passthroughAscii), uri, payloadArray ??= payload.ToArray());
         }
         catch (Exception e)
         {
-            LogRecvFailure(e, sequenceId, passthrough ??= new string(passthroughChars), uri);
+            LogRecvFailure(e, sequenceId, passthrough ??= Text(passthroughChars, passthroughAscii), uri);
         }
     }
+
+    private static string Text(ReadOnlySpan<char> chars, ReadOnlySpan<byte> ascii) =>
+        ascii.IsEmpty ? new string(chars) : Encoding.ASCII.GetString(ascii);
 
     private IMessage DecodeForHandler(string uri, ReadOnlySpan<byte> payload, int sequenceId, string passthrough) =>
         ReplyDecoding.ForHandler(uri, payload, sequenceId, passthrough, sb, Logger, "can't find request parser, uri={0}, sequenceId={1}, passthrough={2}");

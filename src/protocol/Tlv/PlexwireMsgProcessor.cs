@@ -162,9 +162,9 @@ public class PlexwireMsgProcessor : Singleton<PlexwireMsgProcessor>, IMsgProcess
             CheckVersion(packet.Metadatas);
             var encrypted = TypeLengthValueUtils.Instance.CheckPacketEncrypt(packet);
             var compressed = TypeLengthValueUtils.Instance.CheckPacketCompress(packet);
-            var budget = compressed ? DecompressBudget.ForPacket() : null;
+            DecompressBudget? budget = null;
             for (var i = 0; i < packet.EntryCount; i++)
-                Deliver(client, sequence, packet.GetEntry(i), encrypted, compressed, budget, ref plain);
+                Deliver(client, sequence, packet.GetEntry(i), encrypted, compressed, ref budget, ref plain);
             client.FinishRecvSequence(sequence);
             client.RemoveResponseMetadata(sequence);
         }
@@ -180,13 +180,13 @@ public class PlexwireMsgProcessor : Singleton<PlexwireMsgProcessor>, IMsgProcess
     }
 
     // As the other Deliver, with the payload read where it lies (deciphered into the scratch).
-    private static void Deliver(PlexwireClient client, int sequence, TlvEntry entry, bool encrypted, bool compressed, DecompressBudget? budget,
+    private static void Deliver(PlexwireClient client, int sequence, TlvEntry entry, bool encrypted, bool compressed, ref DecompressBudget? budget,
         ref byte[] plain)
     {
         ReadOnlyMemory<byte> payload;
         try
         {
-            payload = PlexwireUtil.Instance.ReadProtoData(entry.Payload, encrypted, compressed, ref plain, budget);
+            payload = PlexwireUtil.Instance.ReadProtoData(entry.Payload, encrypted, compressed, ref plain, ref budget);
         }
         catch (Exception e) when (e is InvalidDataException or System.Security.Cryptography.CryptographicException or ArgumentException)
         {
