@@ -724,6 +724,8 @@ public sealed class Terrain : Renderer
             cam = Camera.AllCameras[0];
         if (cam is not null)
             UpdateLod(cam.Transform.Position);
+        else if (BuildBudgetMilliseconds > 0 && IsBuilding)
+            UpdateLod(LastCamera ?? Transform.Position); // a budgeted build goes on only here
     }
 
     protected override void OnDestroy()
