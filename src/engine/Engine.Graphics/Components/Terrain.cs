@@ -463,6 +463,7 @@ public sealed class Terrain : Renderer
         }
         var budget = BuildBudgetMilliseconds;
         var deadline = budget > 0 ? Stopwatch.GetTimestamp() + (long)(budget * Stopwatch.Frequency / 1000) : long.MaxValue;
+        var firstRow = _pendingRow;
         while (_pendingRow < res)
         {
             var z = _pendingRow++;
@@ -476,7 +477,9 @@ public sealed class Terrain : Renderer
             if (Stopwatch.GetTimestamp() >= deadline)
                 break;
         }
-        if (_pendingRow < res)
+        // Handing the rows to the mesh and laying the patches is a step of its own: the next frame's, when this
+        // one's budget is spent.
+        if (_pendingRow < res || (_pendingRow > firstRow && Stopwatch.GetTimestamp() >= deadline))
             return false;
         _mesh ??= new Mesh(Name + " terrain");
         _mesh.Clear();
