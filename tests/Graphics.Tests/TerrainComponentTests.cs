@@ -252,6 +252,76 @@ public sealed class TerrainComponentTests : IDisposable
         Assert.NotEqual(ld.GetSampleNormal(64, 10), left.DrawnMesh!.Normals[10 * 65 + 64]);
     }
 
+    [Fact]
+    public void A_grid_built_over_several_frames_ends_as_one_built_at_once_and_answers_queries_meanwhile()
+    {
+        var camera = new Vector3(20, 30, 10);
+        var whole = Place(Hills(), Vector3.Zero, patchQuads: 16, lodDistance: 20);
+        whole.UpdateLod(camera);
+        var spread = Place(Hills(), new Vector3(0, 0, 1000), patchQuads: 16, lodDistance: 20);
+        spread.BuildBudgetMilliseconds = 1e-6f;
+        var collider = spread.SceneObject.AddComponent<TerrainCollider>();
+        collider.TerrainData = spread.TerrainData;
+        var frames = 0;
+        while (spread.IsBuilding)
+        {
+            Assert.True(frames++ < 1000, "the build never ended");
+            // Hidden until whole, but the ground is there for queries and for the player's feet.
+            Assert.Null(spread.DrawnMesh);
+            Assert.Equal(whole.SampleHeight(new Vector3(37, 0, 91)), spread.SampleHeight(new Vector3(37, 0, 1091)), 4);
+            Assert.True(collider.Raycast(new Vector3(37, 100, 1091), -Vector3.UnitY, 200, out var hit));
+            Assert.Equal(whole.SampleHeight(new Vector3(37, 0, 91)), hit.Point.Y, 3);
+            spread.UpdateLod(camera + new Vector3(0, 0, 1000));
+        }
+        Assert.True(frames > 1);
+        var a = whole.DrawnMesh!;
+        var b = spread.DrawnMesh!;
+        Assert.Equal(a.Vertices, b.Vertices);
+        Assert.Equal(a.Normals, b.Normals);
+        Assert.Equal(a.GetUVs(0), b.GetUVs(0));
+        Assert.Equal(a.GetIndices(0), b.GetIndices(0));
+        for (var pz = 0; pz < spread.PatchCount; pz++)
+        {
+            for (var px = 0; px < spread.PatchCount; px++)
+                Assert.Equal(whole.GetPatchLevel(px, pz), spread.GetPatchLevel(px, pz));
+        }
+    }
+
+    [Theory]
+    // A neighbour linked before the build, while it is under way, and after it: the edge ends shaded from it alike.
+    [InlineData("before")]
+    [InlineData("during")]
+    [InlineData("after")]
+    public void A_neighbour_linked_at_any_point_of_the_build_shades_the_shared_edge(string when)
+    {
+        var reference = Place(Hills(), Vector3.Zero);
+        var right = Place(Hills(offsetX: 256), new Vector3(256, 0, 0));
+        reference.SetNeighbors(null, null, right, null);
+        var expected = reference.DrawnMesh!.Normals;
+
+        var t = Place(Hills(), Vector3.Zero);
+        t.BuildBudgetMilliseconds = 1e-6f;
+        if (when == "before")
+            t.SetNeighbors(null, null, right, null);
+        var frames = 0;
+        while (t.IsBuilding)
+        {
+            if (when == "during" && frames == 10)
+                t.SetNeighbors(null, null, right, null);
+            t.UpdateLod(Vector3.Zero);
+            frames++;
+        }
+        Assert.True(frames > 10);
+        if (when == "after")
+        {
+            Assert.NotEqual(expected[10 * 65 + 64], t.DrawnMesh!.Normals[10 * 65 + 64]);
+            t.SetNeighbors(null, null, right, null);
+            // Only the edge is taken again: nothing is left to build.
+            Assert.False(t.IsBuilding);
+        }
+        Assert.Equal(expected, t.DrawnMesh!.Normals);
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual, string what = "") =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{what}: expected {expected}, got {actual}");
 

@@ -540,6 +540,45 @@ public sealed class TerrainWalkTests : IClassFixture<GeneratedWorld>, IDisposabl
         Assert.NotSame(data, cell.terrain.TerrainData);
     }
 
+    [Theory]
+    // The first ring is built whole; a cell streamed in later builds its grid over frames.
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_streamed_heightfield_builds_over_frames_and_its_ground_holds_from_the_first(bool firstRing)
+    {
+        var budget = TerrainBase.s_terrainBuildBudgetMs;
+        TerrainBase.s_terrainBuildBudgetMs = 1e-6f; // a row a frame
+        try
+        {
+            TerrainUtil.IsInitSceneFlag = firstRing;
+            Start(1, 1);
+            var cells = _d.Tm.mapSceneLoaded.Values.Cast<TerrainScene>().Where(c => c.terrain.IsAlive()).ToList();
+            Assert.NotEmpty(cells);
+            Assert.All(cells, c => Assert.Equal(firstRing ? 0 : 1e-6f, c.terrain!.BuildBudgetMilliseconds));
+            if (firstRing)
+                return;
+            var building = 0;
+            _d.FramesUntil(() =>
+            {
+                foreach (var c in cells.Where(c => c.terrain!.IsBuilding))
+                {
+                    building++;
+                    var at = c.cfg.vBound + new Vector3(100, 0, 60);
+                    var expected = c.cfg.vBound.Y + c.terrain!.TerrainData!.GetInterpolatedHeight(100 / 256f, 60 / 256f);
+                    Assert.Equal(expected, c.terrain.SampleHeight(at), 3);
+                    Assert.True(c.terrainCollider!.Raycast(at + new Vector3(0, 500, 0), -Vector3.UnitY, 1000, out var hit));
+                    Assert.Equal(expected, hit.Point.Y, 2);
+                }
+                return cells.All(c => !c.terrain!.IsBuilding);
+            });
+            Assert.True(building > 0, "no cell was still building");
+        }
+        finally
+        {
+            TerrainBase.s_terrainBuildBudgetMs = budget;
+        }
+    }
+
     [Fact]
     public void TheWorldsHideSwitchHoldsForNewCellsAndShowsThemAgain()
     {

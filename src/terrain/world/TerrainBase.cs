@@ -25,6 +25,9 @@ public abstract class TerrainBase : TerrainLoaderState
     public readonly TerrainBase?[] children = new TerrainBase?[4];
     public SceneObject? goTerrain;
     public Terrain? terrain;
+
+    /// <summary>Milliseconds a frame a streamed heightfield may spend building its grid.</summary>
+    public static float s_terrainBuildBudgetMs = 3;
     public TerrainCollider? terrainCollider;
     public Texture? texHeightMap;
 
@@ -205,6 +208,9 @@ public abstract class TerrainBase : TerrainLoaderState
         }
         isHeightfieldObject = true;
         terrain = goTerrain.GetComponent<Terrain>() ?? goTerrain.AddComponent<Terrain>();
+        // A scene that streams in builds its grid over a few frames (the loader is a ring ahead of the player);
+        // the first ring is built whole, so the first world frame has all its ground.
+        terrain.BuildBudgetMilliseconds = TerrainUtil.IsInitSceneFlag ? 0 : s_terrainBuildBudgetMs;
         terrain.TerrainData = data?.Clone();
         if (cfgWorld.isMaterialLoad)
         {

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Numerics;
 using Engine.Graphics;
 
@@ -34,7 +35,22 @@ public sealed class Terrain : Renderer
     private int[] _indices = [];
     private (float Min, float Max)[] _patchHeights = [];
     private Vector3[] _positions = [];
+    private Vector3[] _normals = [];
     private bool _missingAddPassLogged;
+    // Patch height ranges are the data's, not the mesh's: neighbours read them while this terrain is still building.
+    private TerrainData? _patchHeightsData;
+    private int _patchHeightsVersion = -1;
+    private int _patchHeightsQuads;
+    // A vertex build under way (rows done so far) for one version of one data; the drawn mesh is swapped at the end.
+    private TerrainData? _pendingData;
+    private int _pendingVersion = -1;
+    private int _pendingRow;
+    private Vector3[] _pendingPositions = [];
+    private Vector3[] _pendingNormals = [];
+    private Vector2[] _pendingUvs = [];
+    // Edges whose neighbour changed: only their normals are taken again, the rest of the mesh stands.
+    private int _edgeNormalsDirty;
+    private bool _levelsDirty;
 
     private static readonly int s_idControl = Shader.PropertyToId("_Control");
     private static readonly int s_idUseControl = Shader.PropertyToId("_UseControl");
@@ -50,6 +66,18 @@ public sealed class Terrain : Renderer
     /// <summary>Whether the terrain asks for instanced drawing of its materials.</summary>
     public bool DrawInstanced;
 
+    /// <summary>
+    /// Main-thread milliseconds a frame that building the grid for new data may take; 0 builds it whole at once.
+    /// With a budget the terrain draws nothing new until the whole grid is built (the old grid, if it had one of
+    /// the same size, or nothing); its height queries and collider read the data, so they answer at once.
+    /// </summary>
+    public float BuildBudgetMilliseconds;
+
+    /// <summary>Whether the drawn grid is behind the data: a build is still to come or under way.</summary>
+    public bool IsBuilding => _data is not null && _data.IsAlive() && NeedsBuild;
+
+    private bool NeedsBuild => _mesh is null || _meshVersion != _data!.Version || _patchQuadsBuilt != PatchQuads || _levels.Length != PatchCount * PatchCount;
+
     public Terrain? LeftNeighbor { get; private set; }
 
     public Terrain? TopNeighbor { get; private set; }
@@ -61,11 +89,20 @@ public sealed class Terrain : Renderer
     /// <summary>The terrains across each edge (left -x, top +z, right +x, bottom -z); none where there is none.</summary>
     public void SetNeighbors(Terrain? left, Terrain? top, Terrain? right, Terrain? bottom)
     {
+        // A neighbour changes only the normals along its edge and the levels there: the rest of the grid stands.
+        if (!ReferenceEquals(LeftNeighbor, left))
+            _edgeNormalsDirty |= 1 << (int)TerrainSide.Left;
+        if (!ReferenceEquals(TopNeighbor, top))
+            _edgeNormalsDirty |= 1 << (int)TerrainSide.Top;
+        if (!ReferenceEquals(RightNeighbor, right))
+            _edgeNormalsDirty |= 1 << (int)TerrainSide.Right;
+        if (!ReferenceEquals(BottomNeighbor, bottom))
+            _edgeNormalsDirty |= 1 << (int)TerrainSide.Bottom;
         LeftNeighbor = left;
         TopNeighbor = top;
         RightNeighbor = right;
         BottomNeighbor = bottom;
-        _meshVersion = -1;
+        _levelsDirty = true;
     }
 
     private readonly bool[] _fullDetailEdges = new bool[4];
@@ -79,7 +116,7 @@ public sealed class Terrain : Renderer
         if (_fullDetailEdges[(int)side] == on)
             return;
         _fullDetailEdges[(int)side] = on;
-        _meshVersion = -1;
+        _levelsDirty = true;
     }
 
     public bool IsFullDetailEdge(TerrainSide side) => _fullDetailEdges[(int)side];
@@ -149,8 +186,16 @@ public sealed class Terrain : Renderer
         {
             if (_data is null || !_data.IsAlive())
                 return null;
-            if (_mesh is null || _meshVersion != _data.Version || _patchQuadsBuilt != PatchQuads)
+            // A budgeted build goes on in LateUpdate only; until it ends the old grid draws if it is of the same size.
+            if (NeedsBuild && BuildBudgetMilliseconds > 0)
+            {
+                if (_mesh is null || _positions.Length < _data.HeightmapResolution * _data.HeightmapResolution || _levels.Length != PatchCount * PatchCount)
+                    return null;
+            }
+            else if (NeedsBuild || _levelsDirty || _edgeNormalsDirty != 0)
+            {
                 UpdateLod(LastCamera ?? Transform.Position);
+            }
             RefreshMaterials();
             return _mesh;
         }
@@ -236,7 +281,7 @@ public sealed class Terrain : Renderer
     public Vector3[] GetPatchEdge(int px, int pz, TerrainSide side)
     {
         _ = DrawnMesh;
-        if (_edges.Length == 0 || _data is null)
+        if (_edges.Length == 0 || _data is null || IsBuilding)
             return [];
         var n = PatchCount;
         var k = pz * n + px;
@@ -262,11 +307,14 @@ public sealed class Terrain : Renderer
     private void EnsurePatchHeights()
     {
         var n = PatchCount;
-        if (_patchHeights.Length == n * n && _meshVersion == _data!.Version && _patchQuadsBuilt == PatchQuads)
+        if (_patchHeights.Length == n * n && ReferenceEquals(_patchHeightsData, _data) && _patchHeightsVersion == _data!.Version && _patchHeightsQuads == PatchQuads)
             return;
         var q = PatchSizeInQuads;
         if (_patchHeights.Length != n * n)
             _patchHeights = new (float, float)[n * n];
+        _patchHeightsData = _data;
+        _patchHeightsVersion = _data!.Version;
+        _patchHeightsQuads = PatchQuads;
         for (var pz = 0; pz < n; pz++)
         {
             for (var px = 0; px < n; px++)
@@ -327,10 +375,11 @@ public sealed class Terrain : Renderer
             return;
         EnsurePatchHeights();
         var n = PatchCount;
-        var fresh = _mesh is null || _meshVersion != _data.Version || _patchQuadsBuilt != PatchQuads || _levels.Length != n * n;
+        var fresh = NeedsBuild;
         if (fresh)
         {
-            BuildVertices();
+            if (!BuildVertices())
+                return;
             // A rebuild of the same grid (a neighbour linked, the layers set) keeps its arrays: every entry is
             // written again below, and each patch's triangles are grown only.
             if (_levels.Length != n * n)
@@ -363,6 +412,9 @@ public sealed class Terrain : Renderer
                 changed = true;
             }
         }
+        _levelsDirty = false;
+        if (_edgeNormalsDirty != 0)
+            RefreshEdgeNormals();
         if (!changed)
             return;
         var total = 0;
@@ -383,49 +435,103 @@ public sealed class Terrain : Renderer
     }
 
     // The whole grid at full detail, once per data: levels only choose which of these vertices the triangles use.
-    private void BuildVertices()
+    // Row by row under the budget; true once the rows are all built and the mesh holds them.
+    private bool BuildVertices()
     {
         var d = _data!;
         var res = d.HeightmapResolution;
         var cells = res - 1;
         var s = d.HeightmapScale;
         var count = res * res;
-        // Pooled as the mesh's own arrays are: a heightfield is built at every scene load and dropped at its unload.
-        var positions = _positions.Length >= count ? _positions : MeshArrays<Vector3>.Rent(count);
-        var normals = MeshArrays<Vector3>.Rent(count);
-        var uvs = MeshArrays<Vector2>.Rent(count);
-        for (var z = 0; z < res; z++)
+        if (!ReferenceEquals(_pendingData, d) || _pendingVersion != d.Version || _pendingPositions.Length < count)
         {
+            // Pooled as the mesh's own arrays are: a heightfield is built at every scene load and dropped at its unload.
+            if (_pendingPositions.Length < count)
+            {
+                MeshArrays<Vector3>.Return(_pendingPositions);
+                MeshArrays<Vector3>.Return(_pendingNormals);
+                MeshArrays<Vector2>.Return(_pendingUvs);
+                _pendingPositions = MeshArrays<Vector3>.Rent(count);
+                _pendingNormals = MeshArrays<Vector3>.Rent(count);
+                _pendingUvs = MeshArrays<Vector2>.Rent(count);
+            }
+            _pendingData = d;
+            _pendingVersion = d.Version;
+            _pendingRow = 0;
+            // The rows take the neighbours linked now; one linked later marks its edge again.
+            _edgeNormalsDirty = 0;
+        }
+        var budget = BuildBudgetMilliseconds;
+        var deadline = budget > 0 ? Stopwatch.GetTimestamp() + (long)(budget * Stopwatch.Frequency / 1000) : long.MaxValue;
+        var firstRow = _pendingRow;
+        while (_pendingRow < res)
+        {
+            var z = _pendingRow++;
             for (var x = 0; x < res; x++)
             {
                 var k = z * res + x;
-                positions[k] = new Vector3(x * s.X, d.GetHeight(x, z), z * s.Z);
-                normals[k] = VertexNormal(x, z);
-                uvs[k] = new Vector2((float)x / cells, (float)z / cells);
+                _pendingPositions[k] = new Vector3(x * s.X, d.GetHeight(x, z), z * s.Z);
+                _pendingNormals[k] = VertexNormal(x, z);
+                _pendingUvs[k] = new Vector2((float)x / cells, (float)z / cells);
             }
+            if (Stopwatch.GetTimestamp() >= deadline)
+                break;
         }
+        // Handing the rows to the mesh and laying the patches is a step of its own: the next frame's, when this
+        // one's budget is spent.
+        if (_pendingRow < res || (_pendingRow > firstRow && Stopwatch.GetTimestamp() >= deadline))
+            return false;
         _mesh ??= new Mesh(Name + " terrain");
         _mesh.Clear();
         _mesh.IndexFormat = count > ushort.MaxValue ? IndexFormat.UInt32 : IndexFormat.UInt16;
-        _mesh.SetVertices(positions.AsSpan(0, count));
-        _mesh.SetNormals(normals.AsSpan(0, count));
+        _mesh.SetVertices(_pendingPositions.AsSpan(0, count));
+        _mesh.SetNormals(_pendingNormals.AsSpan(0, count));
         var white = MeshArrays<Color>.Rent(count);
         Array.Fill(white, new Color(1, 1, 1, 1), 0, count);
         _mesh.SetColors(white.AsSpan(0, count));
-        _mesh.SetUVs(0, uvs.AsSpan(0, count));
-        _mesh.SetUVs(1, uvs.AsSpan(0, count));
-        MeshArrays<Vector3>.Return(normals);
-        MeshArrays<Vector2>.Return(uvs);
+        _mesh.SetUVs(0, _pendingUvs.AsSpan(0, count));
+        _mesh.SetUVs(1, _pendingUvs.AsSpan(0, count));
         MeshArrays<Color>.Return(white);
         var (lo, hi) = d.HeightRange();
         _mesh.Bounds = Bounds.FromMinMax(new Vector3(0, lo, 0), new Vector3(d.Size.X, hi, d.Size.Z));
-        if (!ReferenceEquals(positions, _positions))
-        {
-            MeshArrays<Vector3>.Return(_positions);
-            _positions = positions;
-        }
+        // The built arrays become the drawn ones; the old ones go back to the pool.
+        MeshArrays<Vector3>.Return(_positions);
+        MeshArrays<Vector3>.Return(_normals);
+        MeshArrays<Vector2>.Return(_pendingUvs);
+        _positions = _pendingPositions;
+        _normals = _pendingNormals;
+        _pendingPositions = _pendingNormals = [];
+        _pendingUvs = [];
+        _pendingData = null;
+        _pendingVersion = -1;
         _meshVersion = d.Version;
         _patchQuadsBuilt = PatchQuads;
+        SceneChanges.Note();
+        return true;
+    }
+
+    // The normals along the edges whose neighbour changed, from the neighbours linked now.
+    private void RefreshEdgeNormals()
+    {
+        var res = _data!.HeightmapResolution;
+        var last = res - 1;
+        var count = res * res;
+        var dirty = _edgeNormalsDirty;
+        _edgeNormalsDirty = 0;
+        if (_mesh is null || _normals.Length < count)
+            return;
+        for (var i = 0; i < res; i++)
+        {
+            if ((dirty & (1 << (int)TerrainSide.Left)) != 0)
+                _normals[i * res] = VertexNormal(0, i);
+            if ((dirty & (1 << (int)TerrainSide.Right)) != 0)
+                _normals[i * res + last] = VertexNormal(last, i);
+            if ((dirty & (1 << (int)TerrainSide.Bottom)) != 0)
+                _normals[i] = VertexNormal(i, 0);
+            if ((dirty & (1 << (int)TerrainSide.Top)) != 0)
+                _normals[last * res + i] = VertexNormal(i, last);
+        }
+        _mesh.SetNormals(_normals.AsSpan(0, count));
         SceneChanges.Note();
     }
 
@@ -621,6 +727,8 @@ public sealed class Terrain : Renderer
             cam = Camera.AllCameras[0];
         if (cam is not null)
             UpdateLod(cam.Transform.Position);
+        else if (BuildBudgetMilliseconds > 0 && IsBuilding)
+            UpdateLod(LastCamera ?? Transform.Position); // a budgeted build goes on only here
     }
 
     protected override void OnDestroy()
@@ -638,6 +746,14 @@ public sealed class Terrain : Renderer
         _indices = [];
         MeshArrays<Vector3>.Return(_positions);
         _positions = [];
+        MeshArrays<Vector3>.Return(_normals);
+        _normals = [];
+        MeshArrays<Vector3>.Return(_pendingPositions);
+        MeshArrays<Vector3>.Return(_pendingNormals);
+        MeshArrays<Vector2>.Return(_pendingUvs);
+        _pendingPositions = _pendingNormals = [];
+        _pendingUvs = [];
+        _pendingData = null;
         base.OnDestroy();
     }
 
