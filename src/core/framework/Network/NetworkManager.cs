@@ -172,19 +172,20 @@ public class NetworkManager : FrameworkModule
     // Dropped frames give their pooled buffers back: those queued now, as a clear would drop them.
     private static void ReleaseAll(Queue<RecvFrame> frames)
     {
-        int count;
-        lock (frames)
-            count = frames.Count;
-        for (var i = 0; i < count; i++)
-        {
-            RecvFrame frame;
-            lock (frames)
-            {
-                if (!frames.TryDequeue(out frame))
-                    return;
-            }
+        for (var i = CountOf(frames); i > 0 && TryTake(frames, out var frame); i--)
             frame.Release();
-        }
+    }
+
+    private static int CountOf(Queue<RecvFrame> frames)
+    {
+        lock (frames)
+            return frames.Count;
+    }
+
+    private static bool TryTake(Queue<RecvFrame> frames, out RecvFrame frame)
+    {
+        lock (frames)
+            return frames.TryDequeue(out frame);
     }
 
     /// <summary>Hand-off entry points of the clients' events; any thread.</summary>
@@ -290,17 +291,8 @@ public class NetworkManager : FrameworkModule
     // Frames queued before this update; a handler that fails is logged and the next frame goes on.
     private void Dispatch(Queue<RecvFrame> queue)
     {
-        int count;
-        lock (queue)
-            count = queue.Count;
-        for (var i = 0; i < count; i++)
+        for (var i = CountOf(queue); i > 0 && TryTake(queue, out var frame); i--)
         {
-            RecvFrame frame;
-            lock (queue)
-            {
-                if (!queue.TryDequeue(out frame))
-                    return;
-            }
             try
             {
                 MsgProcesser?.DispatchFrame(frame);
