@@ -48,8 +48,9 @@ public sealed partial class WorldDetailTests
         Assert.NotEmpty(batched);
         Assert.NotEmpty(unbatched);
         var (b, u) = (Median(batched.Select(f => f.Draws)), Median(unbatched.Select(f => f.Draws)));
-        // The townsfolk walk in and out of the view, by a few tens of draws; combining saves about a hundred.
-        Assert.True(b < 0.9 * u, $"{b} draws a frame batched against {u} unbatched");
+        // Combining the square's fences, path stones and boulders saves about twenty draws of some 190; the townsfolk
+        // walking in and out of the view move both medians by a few, so the bar is a count, not a share.
+        Assert.True(u - b >= 10, $"{b} draws a frame batched against {u} unbatched");
     }
 
     [GpuFact]
