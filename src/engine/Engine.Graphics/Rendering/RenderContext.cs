@@ -467,12 +467,16 @@ public sealed partial class RenderContext
             var bounds = r.WorldBoundsOf(mesh);
             if (!all && !split.MayCastInto(bounds))
                 continue;
+            var batch = all ? null : r as StaticBatchRenderer;
             var subMeshes = mesh.SubMeshCount;
             for (var i = 0; i < r.MaterialCount; i++)
             {
                 var mat = r.MaterialAt(i);
                 var sub = Math.Min(i, subMeshes - 1);
                 if (mat is null || !mat.IsAlive() || sub < 0 || !r.DrawsSubMesh(sub) || mat.Shader is not { } sh || !sh.IsAlive() || sh.FindPass(ShaderTagId.ShadowCaster) < 0)
+                    continue;
+                // A combined batch spans its scene: each part casts only if its own box reaches the split.
+                if (batch is not null && !split.MayCastInto(batch.PartWorldBounds(sub)))
                     continue;
                 AddItems(_shadowSettings, filter, r, null, mesh, sub, mat, 0f, 0, 0, 0, seq++);
             }
