@@ -80,6 +80,7 @@ public sealed class ShadowCasterTests
         sun.Shadows = LightShadows.Hard;
         var root = new SceneObject("Batch root");
         var parts = new[] { Cube("near", new Vector3(0, 0, 5), lit), Cube("far", new Vector3(0, 0, 60), lit), Cube("aside", new Vector3(30, 0, 5), lit) };
+        // Parts in this order lie end to end in the batch's index buffer.
         var batches = StaticBatching.Combine(parts.Select(p => p.SceneObject).ToList(), root);
         Assert.Single(batches);
         var context = new RenderContext(device);
@@ -102,6 +103,9 @@ public sealed class ShadowCasterTests
         Assert.Equal(cube, Triangles(new ShadowSplitData { CullingSphere = new Vector4(30, 0, 5, 3f), LightForward = Vector3.UnitZ, Directional = true }));
         Assert.Equal(cube, Triangles(new ShadowSplitData { CullingSphere = new Vector4(0, 0, 5, 3f) }));
         Assert.Equal(3 * cube, Triangles(default));
+        // The far part lies between the two that cast: it goes with them in their one draw rather than split it.
+        Assert.Equal(3 * cube, Triangles(new ShadowSplitData { CullingSphere = new Vector4(15, 0, 5, 16f), LightForward = Vector3.UnitZ, Directional = true }));
+        Assert.Equal(1, device.Stats.DrawCalls);
         Assert.Empty(world.Log.Errors);
     }
 }

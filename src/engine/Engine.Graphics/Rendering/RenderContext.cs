@@ -467,16 +467,13 @@ public sealed partial class RenderContext
             var bounds = r.WorldBoundsOf(mesh);
             if (!all && !split.MayCastInto(bounds))
                 continue;
-            var batch = all ? null : r as StaticBatchRenderer;
             var subMeshes = mesh.SubMeshCount;
-            for (var i = 0; i < r.MaterialCount; i++)
+            var (from, to) = all || r is not StaticBatchRenderer batch ? (0, r.MaterialCount - 1) : CastingParts(batch, split, subMeshes);
+            for (var i = from; i <= to; i++)
             {
                 var mat = r.MaterialAt(i);
                 var sub = Math.Min(i, subMeshes - 1);
                 if (mat is null || !mat.IsAlive() || sub < 0 || !r.DrawsSubMesh(sub) || mat.Shader is not { } sh || !sh.IsAlive() || sh.FindPass(ShaderTagId.ShadowCaster) < 0)
-                    continue;
-                // A combined batch spans its scene: each part casts only if its own box reaches the split.
-                if (batch is not null && !split.MayCastInto(batch.PartWorldBounds(sub)))
                     continue;
                 AddItems(_shadowSettings, filter, r, null, mesh, sub, mat, 0f, 0, 0, 0, seq++);
             }
@@ -494,6 +491,25 @@ public sealed partial class RenderContext
         if (_itemCount == 0)
             return;
         DrawItems(_shadowSettings);
+    }
+
+    /// <summary>
+    /// The first and last parts of a combined batch whose own boxes may cast into the split: a batch spans its scene,
+    /// so its box alone lets every part in. The parts between them are drawn too, as neighbouring ranges go out as
+    /// one draw: leaving out a part in the middle would split a draw in two to save a few triangles.
+    /// </summary>
+    private static (int From, int To) CastingParts(StaticBatchRenderer batch, in ShadowSplitData split, int subMeshes)
+    {
+        int from = int.MaxValue, to = -1;
+        for (var i = 0; i < batch.MaterialCount; i++)
+        {
+            var sub = Math.Min(i, subMeshes - 1);
+            if (sub < 0 || !batch.DrawsSubMesh(sub) || !split.MayCastInto(batch.PartWorldBounds(sub)))
+                continue;
+            from = Math.Min(from, i);
+            to = i;
+        }
+        return (from, to);
     }
 
     // ---- command lists ----
