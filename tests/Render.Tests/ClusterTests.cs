@@ -50,13 +50,13 @@ public sealed class ClusterTests
         public Action<PassContext>? read;
     }
 
-    private sealed record Readback(uint[] Grid, uint[] Indices, LightUtil.LightData[] Lights, ClusterInfo Info, ClusterEnvironmentInfo Handles, List<string> Passes);
+    internal sealed record Readback(uint[] Grid, uint[] Indices, LightUtil.LightData[] Lights, ClusterInfo Info, ClusterEnvironmentInfo Handles, List<string> Passes);
 
     private const int Width = 128;
     private const int Height = 64;
 
     /// <summary>Declares the cluster set-up for the camera and a pass after it that reads back the grid, the list and the lights.</summary>
-    private static Readback RunClusters(RenderWorld world, Camera camera, bool enableDecal = false, ClusterCullCache? cache = null, int width = Width)
+    internal static Readback RunClusters(RenderWorld world, Camera camera, bool enableDecal = false, ClusterCullCache? cache = null, int width = Width)
     {
         Readback? result = null;
         RenderPipelineManager.CurrentAsset = new GraphProbeAsset((context, cam) =>
@@ -105,7 +105,7 @@ public sealed class ClusterTests
     }
 
     /// <summary>The cluster's view-space box, computed as the kernel does.</summary>
-    private static (Vector3 Lo, Vector3 Hi) ClusterBox(ClusterInfo info, int x, int y, int z)
+    internal static (Vector3 Lo, Vector3 Hi) ClusterBox(ClusterInfo info, int x, int y, int z)
     {
         float Slice(float k) => info.zNear * MathF.Pow(MathF.Max(info.zEnd, info.zNear * 1.0001f) / info.zNear, k / 64f);
         var z0 = z == 0 ? info.zNear : Slice(z);

@@ -77,7 +77,13 @@ public static class ClusterEnvironment
     private static readonly int s_clusterGrid = Shader.PropertyToId("_clusterGrid");
     private static readonly int s_clusterIndexList = Shader.PropertyToId("_clusterIndexList");
     private static readonly int s_allLights = Shader.PropertyToId("_allLights");
+    private static readonly int s_lightRanges = Shader.PropertyToId("_clusterLightRanges");
+    private static readonly int s_decalRanges = Shader.PropertyToId("_clusterDecalRanges");
+    private static readonly int s_columnRatios = Shader.PropertyToId("_clusterColumnRatios");
+    private static readonly int s_rowRatios = Shader.PropertyToId("_clusterRowRatios");
+    private static readonly int s_sliceDepths = Shader.PropertyToId("_clusterSliceDepths");
     private static readonly uint[] s_zero = [0u];
+    private static readonly ClusterSphereRanges s_ranges = new();
     private static readonly Action<ClusterEnvironmentPassData, PassContext> s_renderFunc = LightCompute;
 
     /// <summary>Set by each <see cref="Add"/>: the kernel it will dispatch, or null for none (read by tests and debug views).</summary>
@@ -295,6 +301,15 @@ public static class ClusterEnvironment
                 cmd.SetComputeBuffer(cs, kernel, "_clusterIndexCounter", counter);
                 cmd.SetComputeBuffer(cs, kernel, "_clusterIndexList", indexList);
                 cmd.SetComputeInt(cs, "MAX_INDEX_LIST_COUNT", INDEX_BUFFER_LENGTH);
+                // Each sphere's block of clusters, so the kernel tests a light or decal only where it can reach.
+                s_ranges.SetView(info);
+                cmd.SetGlobalVectorArray(s_columnRatios, s_ranges.ColumnRatios);
+                cmd.SetGlobalVectorArray(s_rowRatios, s_ranges.RowRatios);
+                cmd.SetGlobalVectorArray(s_sliceDepths, s_ranges.SliceDepths);
+                if (d.lightDatas is { } records && d.additionalLightCount > 0)
+                    cmd.SetGlobalVectorArray(s_lightRanges, s_ranges.Lights.AsSpan(0, s_ranges.SetLights(records.AsSpan(0, d.additionalLightCount))));
+                if (decals.Length > 0)
+                    cmd.SetGlobalVectorArray(s_decalRanges, s_ranges.Decals.AsSpan(0, s_ranges.SetDecals(decals)));
             }
             // The engine puts the memory barrier after every dispatch, so the draws that follow see the lists.
             cmd.DispatchCompute(cs, kernel, (info.xRes + 7) / 8, (info.yRes + 7) / 8, ZRes);

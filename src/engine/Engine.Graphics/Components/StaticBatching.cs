@@ -127,9 +127,11 @@ public static class StaticBatching
                 combined.AdoptUVs(ch, uvs[ch], total);
         }
         first = 0;
+        var partBounds = new Bounds[parts.Count];
         for (var s = 0; s < parts.Count; s++)
         {
             var (_, mesh, sub) = parts[s];
+            partBounds[s] = PartBounds(positions.AsSpan(first, mesh.VertexSpan.Length), mesh.IndexSpan(sub), mesh.GetSubMesh(sub).BaseVertex);
             var desc = mesh.GetSubMesh(sub);
             var src = mesh.IndexSpan(sub);
             var idx = ArrayPool<int>.Shared.Rent(src.Length);
@@ -144,7 +146,7 @@ public static class StaticBatching
         var go = new SceneObject(combined.Name);
         go.Transform.SetParent(root.Transform, false);
         var batch = go.AddComponent<StaticBatchRenderer>();
-        batch.Init(combined, mat, parts.Select(p => p.Renderer).ToArray());
+        batch.Init(combined, mat, parts.Select(p => p.Renderer).ToArray(), partBounds);
         var first0 = parts[0].Renderer;
         batch.ShadowCastingMode = first0.ShadowCastingMode;
         batch.ReceiveShadows = first0.ReceiveShadows;
@@ -156,6 +158,22 @@ public static class StaticBatching
             r.StaticBatch = batch;
         return batch;
     }
+
+    // The box of the vertices a part's indices use, in the batch's space.
+    private static Bounds PartBounds(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> indices, int baseVertex)
+    {
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        foreach (var i in indices)
+        {
+            var v = i + baseVertex;
+            if ((uint)v >= (uint)positions.Length)
+                continue;
+            lo = Vector3.Min(lo, positions[v]);
+            hi = Vector3.Max(hi, positions[v]);
+        }
+        return lo.X > hi.X ? default : new Bounds((lo + hi) * 0.5f, hi - lo);
+    }
 }
 
 /// <summary>
@@ -166,16 +184,18 @@ public sealed class StaticBatchRenderer : Renderer
 {
     private Mesh? _mesh;
     private MeshRenderer[] _sources = [];
+    private Bounds[] _partBounds = [];
 
     /// <summary>The source renderers, in the order of their ranges.</summary>
     public IReadOnlyList<MeshRenderer> Sources => _sources;
 
     public Mesh? CombinedMesh => _mesh;
 
-    internal void Init(Mesh mesh, Material material, MeshRenderer[] sources)
+    internal void Init(Mesh mesh, Material material, MeshRenderer[] sources, Bounds[] partBounds)
     {
         _mesh = mesh;
         _sources = sources;
+        _partBounds = partBounds;
         SharedMaterials = Enumerable.Repeat<Material?>(material, sources.Length).ToArray();
     }
 
@@ -185,6 +205,13 @@ public sealed class StaticBatchRenderer : Renderer
         (uint)subMesh < (uint)_sources.Length && _sources[subMesh] is { } r && r.IsAlive() && r.IsActiveAndEnabled;
 
     public override Bounds LocalBounds => _mesh?.Bounds ?? default;
+
+    /// <summary>
+    /// The world box of source <paramref name="subMesh"/>'s range: a batch spans its whole scene, so a shadow map
+    /// tests each part on its own instead of drawing every part whenever the batch's box reaches the map.
+    /// </summary>
+    internal Bounds PartWorldBounds(int subMesh) =>
+        (uint)subMesh < (uint)_partBounds.Length ? _partBounds[subMesh].Transformed(LocalToWorldMatrix) : Bounds;
 
     protected override void OnDestroy()
     {

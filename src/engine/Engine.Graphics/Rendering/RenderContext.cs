@@ -468,7 +468,8 @@ public sealed partial class RenderContext
             if (!all && !split.MayCastInto(bounds))
                 continue;
             var subMeshes = mesh.SubMeshCount;
-            for (var i = 0; i < r.MaterialCount; i++)
+            var (from, to) = all || r is not StaticBatchRenderer batch ? (0, r.MaterialCount - 1) : CastingParts(batch, split, subMeshes);
+            for (var i = from; i <= to; i++)
             {
                 var mat = r.MaterialAt(i);
                 var sub = Math.Min(i, subMeshes - 1);
@@ -490,6 +491,25 @@ public sealed partial class RenderContext
         if (_itemCount == 0)
             return;
         DrawItems(_shadowSettings);
+    }
+
+    /// <summary>
+    /// The first and last parts of a combined batch whose own boxes may cast into the split: a batch spans its scene,
+    /// so its box alone lets every part in. The parts between them are drawn too, as neighbouring ranges go out as
+    /// one draw: leaving out a part in the middle would split a draw in two to save a few triangles.
+    /// </summary>
+    private static (int From, int To) CastingParts(StaticBatchRenderer batch, in ShadowSplitData split, int subMeshes)
+    {
+        int from = int.MaxValue, to = -1;
+        for (var i = 0; i < batch.MaterialCount; i++)
+        {
+            var sub = Math.Min(i, subMeshes - 1);
+            if (sub < 0 || !batch.DrawsSubMesh(sub) || !split.MayCastInto(batch.PartWorldBounds(sub)))
+                continue;
+            from = Math.Min(from, i);
+            to = i;
+        }
+        return (from, to);
     }
 
     // ---- command lists ----

@@ -21,6 +21,7 @@ internal sealed class AvatarFigure
 
     private readonly Shader? m_shader;
     private readonly Mesh m_sphere = Primitives.Sphere(0.5f, 24, 12);
+    private readonly Mesh m_farSphere = Primitives.Sphere(0.5f, 12, 7);
     private readonly Mesh m_cube = Primitives.Cube();
     private readonly Dictionary<int, Material> m_bodies = [];
     private readonly Material m_skin;
@@ -43,14 +44,15 @@ internal sealed class AvatarFigure
         }
 
         Material body = Body(state.Colour);
-        Part(root, "Body", m_sphere, body, new Vector3(0f, 0.86f, 0f), new Vector3(0.56f, 1.06f, 0.42f));
-        Part(root, "Head", m_sphere, m_skin, new Vector3(0f, 1.56f, 0f), new Vector3(0.36f, 0.38f, 0.36f));
-        Part(root, "Cap", m_sphere, body, new Vector3(0f, 1.69f, 0f), new Vector3(0.38f, 0.18f, 0.38f));
+        var body0 = Part(root, "Body", m_sphere, body, new Vector3(0f, 0.86f, 0f), new Vector3(0.56f, 1.06f, 0.42f));
+        var head = Part(root, "Head", m_sphere, m_skin, new Vector3(0f, 1.56f, 0f), new Vector3(0.36f, 0.38f, 0.36f));
+        var cap = Part(root, "Cap", m_sphere, body, new Vector3(0f, 1.69f, 0f), new Vector3(0.38f, 0.18f, 0.38f));
         Part(root, "Peak", m_cube, body, new Vector3(0f, 1.66f, 0.2f), new Vector3(0.26f, 0.04f, 0.18f));
-        Part(root, "LeftLeg", m_sphere, m_dark, new Vector3(-0.11f, 0.3f, 0f), new Vector3(0.17f, 0.56f, 0.17f));
-        Part(root, "RightLeg", m_sphere, m_dark, new Vector3(0.11f, 0.3f, 0f), new Vector3(0.17f, 0.56f, 0.17f));
-        Part(root, "LeftShoe", m_sphere, m_dark, new Vector3(-0.11f, 0.05f, 0.05f), new Vector3(0.17f, 0.1f, 0.27f));
-        Part(root, "RightShoe", m_sphere, m_dark, new Vector3(0.11f, 0.05f, 0.05f), new Vector3(0.17f, 0.1f, 0.27f));
+        var leftLeg = Part(root, "LeftLeg", m_sphere, m_dark, new Vector3(-0.11f, 0.3f, 0f), new Vector3(0.17f, 0.56f, 0.17f));
+        var rightLeg = Part(root, "RightLeg", m_sphere, m_dark, new Vector3(0.11f, 0.3f, 0f), new Vector3(0.17f, 0.56f, 0.17f));
+        var leftShoe = Part(root, "LeftShoe", m_sphere, m_dark, new Vector3(-0.11f, 0.05f, 0.05f), new Vector3(0.17f, 0.1f, 0.27f));
+        var rightShoe = Part(root, "RightShoe", m_sphere, m_dark, new Vector3(0.11f, 0.05f, 0.05f), new Vector3(0.17f, 0.1f, 0.27f));
+        root.AddComponent<AvatarDetail>().Init([body0, head, cap, leftLeg, rightLeg, leftShoe, rightShoe], m_sphere, m_farSphere);
         return root;
     }
 
@@ -68,13 +70,15 @@ internal sealed class AvatarFigure
 
     private Material Lit(Color colour, string name) => new(m_shader) { Color = colour, Name = name };
 
-    private static void Part(SceneObject root, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale)
+    private static MeshFilter Part(SceneObject root, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale)
     {
         var part = new SceneObject(name);
         part.Transform.SetParent(root.Transform, false);
         part.Transform.LocalPosition = position;
         part.Transform.LocalScale = scale;
-        part.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var filter = part.AddComponent<MeshFilter>();
+        filter.SharedMesh = mesh;
         part.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return filter;
     }
 }
