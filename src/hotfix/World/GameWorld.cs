@@ -375,7 +375,7 @@ public sealed class GameWorld : Behaviour
         var phase = Walk is { Started: true, Done: false } ? m_walking : Walk is null || !Walk.Started ? m_standing : null;
         if (phase is null)
             return;
-        phase.Add(seconds, bytes, fullCollections);
+        phase.Add(seconds, bytes, fullCollections, m_frame);
         if (m_switches.FrameBreakdown)
             m_breakdownPhase = phase;
     }
