@@ -64,6 +64,7 @@ public sealed class GameWorld : Behaviour
         m_switches = WorldSwitches.Parse(Application.CommandLineArgs);
         if (m_switches.FrameBreakdown && GraphicsDevice.Current is { } device)
             device.PassTimer.Enabled = true;
+        FrameCosts.Enabled = m_switches.FrameBreakdown;
         SetDeviceClasses(lowVariants: false);
         // Until the first ring is in, frames that no display paces keep the start-up chain's rate: the ring's loads
         // hand over from frame to frame (a read finished on a worker is taken up the next frame), and at the game's
@@ -403,6 +404,8 @@ public sealed class GameWorld : Behaviour
         var paused = GC.GetTotalPauseDuration();
         var pause = paused - m_paused;
         m_paused = paused;
+        // Taken every frame, so what a line names is its own frame's.
+        var top = FrameCosts.TakeTop(4);
         if (phase is null || EngineLoop.Current is not { } loop)
             return;
         var last = loop.LastFrameStamps;
@@ -428,7 +431,7 @@ public sealed class GameWorld : Behaviour
         var passes = device is null ? "no passes timed"
             : FrameBreakdown.Passes(device.PassTimer.LastFrame, device.PassTimer.FrameNumber - device.PassTimer.LastFrameNumber);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Client.World: {(slow ? "slow frame" : allocating ? "allocating frame" : "frame")} {m_frame}: {seconds * 1000:0.0} ms (median {phase.RunningMedian() * 1000:0.0}); {FrameBreakdown.Stages(last, details)}; gc {gc[0]}/{gc[1]}/{gc[2]} paused {pause.TotalMilliseconds:0.0} ms; {FrameBreakdown.Allocated(loop.LastFrameBytes)}; {drawn?.DrawCalls} draws, {drawn?.Triangles} triangles; queues {q.ObjectInstanceQueueInvoker?.Count}/{q.ObjectVisiableQueueInvoker?.Count}; {passes}; {PatchLevelsText()}"));
+            $"Client.World: {(slow ? "slow frame" : allocating ? "allocating frame" : "frame")} {m_frame}: {seconds * 1000:0.0} ms (median {phase.RunningMedian() * 1000:0.0}); {FrameBreakdown.Stages(last, details)}; gc {gc[0]}/{gc[1]}/{gc[2]} paused {pause.TotalMilliseconds:0.0} ms; {FrameBreakdown.Allocated(loop.LastFrameBytes)}; {drawn?.DrawCalls} draws, {drawn?.Triangles} triangles; queues {q.ObjectInstanceQueueInvoker?.Count}/{q.ObjectVisiableQueueInvoker?.Count}; {passes}; {PatchLevelsText()}; costliest {top}"));
     }
 
     private static string InstancesText() =>
