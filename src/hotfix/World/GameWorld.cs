@@ -23,6 +23,9 @@ public sealed class GameWorld : Behaviour
     /// <summary>Frames the world waits after a walk's end has settled (and the instantiation queue has run dry), for the objects finished over frames.</summary>
     public const int SettleFrames = 30;
 
+    /// <summary>Milliseconds a frame of the shown world may spend decoding assets loaded one by one (the scene configurations a border asks for).</summary>
+    public const double DecodeBudgetMs = 3;
+
     public const string FirstWorldFrameLine = "Client.World: first world frame: ";
 
     /// <summary>The game's frame rate where no display paces the frames, from the world's first frame on.</summary>
@@ -352,6 +355,7 @@ public sealed class GameWorld : Behaviour
     private static void EndInitialScene()
     {
         TerrainUtil.IsInitSceneFlag = false;
+        ResourceProcessAB.AsyncDecodeBudgetMs = DecodeBudgetMs;
         var facade = TerrainResourceManager.Instance();
         facade.delayLoader?.StartDelayLoad();
         facade.delayHouseLoader?.StartDelayLoad();
@@ -565,6 +569,7 @@ public sealed class GameWorld : Behaviour
 
     protected override void OnDestroy()
     {
+        ResourceProcessAB.AsyncDecodeBudgetMs = 0;
         CameraTouches.s_source = () => Input.Touches;
         TerrainGroundShape.Uninstall();
         TerrainUtil.IsInitSceneFlag = false;
