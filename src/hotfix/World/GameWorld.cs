@@ -408,7 +408,8 @@ public sealed class GameWorld : Behaviour
         var paused = GC.GetTotalPauseDuration();
         var pause = paused - m_paused;
         m_paused = paused;
-        // Taken every frame, so what a line names is its own frame's.
+        // Taken every frame, so what a line names is its own frame's. The line ends with the patch levels, as
+        // tests read them there.
         var top = FrameCosts.TakeTop(4);
         if (phase is null || EngineLoop.Current is not { } loop)
             return;
@@ -435,7 +436,7 @@ public sealed class GameWorld : Behaviour
         var passes = device is null ? "no passes timed"
             : FrameBreakdown.Passes(device.PassTimer.LastFrame, device.PassTimer.FrameNumber - device.PassTimer.LastFrameNumber);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Client.World: {(slow ? "slow frame" : allocating ? "allocating frame" : "frame")} {m_frame}: {seconds * 1000:0.0} ms (median {phase.RunningMedian() * 1000:0.0}); {FrameBreakdown.Stages(last, details)}; gc {gc[0]}/{gc[1]}/{gc[2]} paused {pause.TotalMilliseconds:0.0} ms; {FrameBreakdown.Allocated(loop.LastFrameBytes)}; {drawn?.DrawCalls} draws, {drawn?.Triangles} triangles; queues {q.ObjectInstanceQueueInvoker?.Count}/{q.ObjectVisiableQueueInvoker?.Count}; {passes}; {PatchLevelsText()}; costliest {top}"));
+            $"Client.World: {(slow ? "slow frame" : allocating ? "allocating frame" : "frame")} {m_frame}: {seconds * 1000:0.0} ms (median {phase.RunningMedian() * 1000:0.0}); {FrameBreakdown.Stages(last, details)}; gc {gc[0]}/{gc[1]}/{gc[2]} paused {pause.TotalMilliseconds:0.0} ms; {FrameBreakdown.Allocated(loop.LastFrameBytes)}; {drawn?.DrawCalls} draws, {drawn?.Triangles} triangles; queues {q.ObjectInstanceQueueInvoker?.Count}/{q.ObjectVisiableQueueInvoker?.Count}; {passes}; costliest {top}; {PatchLevelsText()}"));
     }
 
     private static string InstancesText() =>
