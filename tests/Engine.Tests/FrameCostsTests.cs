@@ -52,7 +52,7 @@ public sealed class FrameCostsTests
         finally
         {
             FrameCosts.Enabled = false;
-            FrameCosts.TakeTop(0);
+            FrameCosts.Clear();
         }
     }
 

@@ -408,11 +408,11 @@ public sealed class GameWorld : Behaviour
         var paused = GC.GetTotalPauseDuration();
         var pause = paused - m_paused;
         m_paused = paused;
-        // Taken every frame, so what a line names is its own frame's. The line ends with the patch levels, as
-        // tests read them there.
-        var top = FrameCosts.TakeTop(4);
         if (phase is null || EngineLoop.Current is not { } loop)
+        {
+            FrameCosts.Clear();
             return;
+        }
         var last = loop.LastFrameStamps;
         var seconds = (loop.StageStamps[(int)FrameStage.Begin] - last[(int)FrameStage.Begin]) / (double)Stopwatch.Frequency;
         // The phase's first frames and every 50th too, to set the slow ones against.
@@ -422,7 +422,13 @@ public sealed class GameWorld : Behaviour
         var bytes = loop.LastFrameBytes[(int)FrameStage.Present] - loop.LastFrameBytes[(int)FrameStage.Begin];
         var allocating = !slow && bytes >= AllocatingFrameBytes;
         if (!slow && !allocating && phase.Count > 8 && phase.Count % 50 != 0)
+        {
+            // Forgotten every frame, so what a line names is its own frame's; made into text only for a line.
+            FrameCosts.Clear();
             return;
+        }
+        // The line ends with the patch levels, as tests read them there.
+        var top = FrameCosts.TakeTop(4);
         static string ms(long ticks) => (ticks * 1000.0 / Stopwatch.Frequency).ToString("0.0", CultureInfo.InvariantCulture);
         var details = new Dictionary<FrameStage, string>
         {

@@ -47,6 +47,9 @@ public static class FrameCosts
         return sb.Length == 0 ? "none" : sb.ToString();
     }
 
+    /// <summary>Forgets what was summed, without making any text of it.</summary>
+    public static void Clear() => s_costs.Clear();
+
     // A routine's body is a compiler-made class "<Load>d__12" inside the class that wrote it: "Owner.Load".
     internal static string Name(Type type)
     {
