@@ -98,6 +98,38 @@ public sealed class BundleBackEndTests : IDisposable
         Assert.Empty(_engine.Loader.mapAssets_Loaded);
     }
 
+    [Theory]
+    [InlineData(0.0, 1)]
+    [InlineData(1e-9, 3)]
+    public void AsynchronousLoadsOfOneFrameDecodeWithinTheFramesBudgetAndEndAlike(double budgetMs, int framesOfDelivery)
+    {
+        string[] names = ["c0.ondrel3d", "c1.ondrel3d", "c2.ondrel3d"];
+        foreach (var n in names)
+            _engine.WriteBundle(n, "assets/" + Path.ChangeExtension(n, ".txt"));
+        var frames = new List<int>();
+        var got = new Dictionary<string, ResourceAssetInfo>();
+        ResourceProcessAB.AsyncDecodeBudgetMs = budgetMs;
+        try
+        {
+            foreach (var n in names)
+                _engine.Loader.LoadRes_Async(P(n), r => { got[n] = r; frames.Add(Time.FrameCount); }, _ => Assert.Fail("failed"));
+            _engine.FramesUntil(() => got.Count == names.Length);
+        }
+        finally
+        {
+            ResourceProcessAB.AsyncDecodeBudgetMs = 0;
+        }
+
+        // Spent at the first decode, the budget leaves one a frame; without one they all come in the same frame.
+        Assert.Equal(framesOfDelivery, frames.Distinct().Count());
+        foreach (var n in names)
+        {
+            Assert.NotNull(got[n].asset);
+            Assert.Same(got[n], _engine.Loader.LoadRes(P(n)));
+            Assert.Same(got[n].asset, _engine.Process.GetBundleFrom_Loaded(P(n))!.AssetManager.listAssetItems.Single());
+        }
+    }
+
     [Fact]
     public void ABatchWithOneBadPathReportsItAndDeliversTheRest()
     {

@@ -23,6 +23,9 @@ public sealed class GameWorld : Behaviour
     /// <summary>Frames the world waits after a walk's end has settled (and the instantiation queue has run dry), for the objects finished over frames.</summary>
     public const int SettleFrames = 30;
 
+    /// <summary>Milliseconds a frame of the shown world may spend decoding assets loaded one by one (the scene configurations a border asks for).</summary>
+    public const double DecodeBudgetMs = 3;
+
     public const string FirstWorldFrameLine = "Client.World: first world frame: ";
 
     /// <summary>The game's frame rate where no display paces the frames, from the world's first frame on.</summary>
@@ -64,6 +67,7 @@ public sealed class GameWorld : Behaviour
         m_switches = WorldSwitches.Parse(Application.CommandLineArgs);
         if (m_switches.FrameBreakdown && GraphicsDevice.Current is { } device)
             device.PassTimer.Enabled = true;
+        FrameCosts.Enabled = m_switches.FrameBreakdown;
         SetDeviceClasses(lowVariants: false);
         // Until the first ring is in, frames that no display paces keep the start-up chain's rate: the ring's loads
         // hand over from frame to frame (a read finished on a worker is taken up the next frame), and at the game's
@@ -351,6 +355,7 @@ public sealed class GameWorld : Behaviour
     private static void EndInitialScene()
     {
         TerrainUtil.IsInitSceneFlag = false;
+        ResourceProcessAB.AsyncDecodeBudgetMs = DecodeBudgetMs;
         var facade = TerrainResourceManager.Instance();
         facade.delayLoader?.StartDelayLoad();
         facade.delayHouseLoader?.StartDelayLoad();
@@ -375,7 +380,7 @@ public sealed class GameWorld : Behaviour
         var phase = Walk is { Started: true, Done: false } ? m_walking : Walk is null || !Walk.Started ? m_standing : null;
         if (phase is null)
             return;
-        phase.Add(seconds, bytes, fullCollections);
+        phase.Add(seconds, bytes, fullCollections, m_frame);
         if (m_switches.FrameBreakdown)
             m_breakdownPhase = phase;
     }
@@ -404,7 +409,10 @@ public sealed class GameWorld : Behaviour
         var pause = paused - m_paused;
         m_paused = paused;
         if (phase is null || EngineLoop.Current is not { } loop)
+        {
+            FrameCosts.Clear();
             return;
+        }
         var last = loop.LastFrameStamps;
         var seconds = (loop.StageStamps[(int)FrameStage.Begin] - last[(int)FrameStage.Begin]) / (double)Stopwatch.Frequency;
         // The phase's first frames and every 50th too, to set the slow ones against.
@@ -414,7 +422,13 @@ public sealed class GameWorld : Behaviour
         var bytes = loop.LastFrameBytes[(int)FrameStage.Present] - loop.LastFrameBytes[(int)FrameStage.Begin];
         var allocating = !slow && bytes >= AllocatingFrameBytes;
         if (!slow && !allocating && phase.Count > 8 && phase.Count % 50 != 0)
+        {
+            // Forgotten every frame, so what a line names is its own frame's; made into text only for a line.
+            FrameCosts.Clear();
             return;
+        }
+        // The line ends with the patch levels, as tests read them there.
+        var top = FrameCosts.TakeTop(4);
         static string ms(long ticks) => (ticks * 1000.0 / Stopwatch.Frequency).ToString("0.0", CultureInfo.InvariantCulture);
         var details = new Dictionary<FrameStage, string>
         {
@@ -428,7 +442,7 @@ public sealed class GameWorld : Behaviour
         var passes = device is null ? "no passes timed"
             : FrameBreakdown.Passes(device.PassTimer.LastFrame, device.PassTimer.FrameNumber - device.PassTimer.LastFrameNumber);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Client.World: {(slow ? "slow frame" : allocating ? "allocating frame" : "frame")} {m_frame}: {seconds * 1000:0.0} ms (median {phase.RunningMedian() * 1000:0.0}); {FrameBreakdown.Stages(last, details)}; gc {gc[0]}/{gc[1]}/{gc[2]} paused {pause.TotalMilliseconds:0.0} ms; {FrameBreakdown.Allocated(loop.LastFrameBytes)}; {drawn?.DrawCalls} draws, {drawn?.Triangles} triangles; queues {q.ObjectInstanceQueueInvoker?.Count}/{q.ObjectVisiableQueueInvoker?.Count}; {passes}; {PatchLevelsText()}"));
+            $"Client.World: {(slow ? "slow frame" : allocating ? "allocating frame" : "frame")} {m_frame}: {seconds * 1000:0.0} ms (median {phase.RunningMedian() * 1000:0.0}); {FrameBreakdown.Stages(last, details)}; gc {gc[0]}/{gc[1]}/{gc[2]} paused {pause.TotalMilliseconds:0.0} ms; {FrameBreakdown.Allocated(loop.LastFrameBytes)}; {drawn?.DrawCalls} draws, {drawn?.Triangles} triangles; queues {q.ObjectInstanceQueueInvoker?.Count}/{q.ObjectVisiableQueueInvoker?.Count}; {passes}; costliest {top}; {PatchLevelsText()}"));
     }
 
     private static string InstancesText() =>
@@ -562,6 +576,7 @@ public sealed class GameWorld : Behaviour
 
     protected override void OnDestroy()
     {
+        ResourceProcessAB.AsyncDecodeBudgetMs = 0;
         CameraTouches.s_source = () => Input.Touches;
         TerrainGroundShape.Uninstall();
         TerrainUtil.IsInitSceneFlag = false;

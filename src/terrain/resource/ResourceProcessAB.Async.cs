@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using Engine;
 
 namespace ZK_Resource;
@@ -10,6 +11,25 @@ namespace ZK_Resource;
 public partial class ResourceProcessAB
 {
     private Behaviour Host => behavior ?? throw new InvalidOperationException("ResourceProcessAB.Init must run before a load.");
+
+    /// <summary>
+    /// Milliseconds the asynchronous single loads may spend decoding main assets in one frame; a load that finds
+    /// the frame's budget spent decodes in a later frame. At least one decodes each frame. 0: no limit.
+    /// </summary>
+    public static double AsyncDecodeBudgetMs { get; set; }
+
+    private static int s_decodeFrame = -1;
+    private static long s_decodeTicks;
+
+    private static bool DecodeBudgetSpent() =>
+        AsyncDecodeBudgetMs > 0 && s_decodeFrame == Time.FrameCount && s_decodeTicks >= AsyncDecodeBudgetMs * Stopwatch.Frequency / 1000;
+
+    private static void SpendDecode(long ticks)
+    {
+        if (s_decodeFrame != Time.FrameCount)
+            (s_decodeFrame, s_decodeTicks) = (Time.FrameCount, 0);
+        s_decodeTicks += ticks;
+    }
 
     /// <summary>Dependencies of a new bundle: those open now are counted at once, the others are to be opened.</summary>
     private List<string>? parseDepToLoad(string path, ResourceBundle bundleSrc)
@@ -218,7 +238,12 @@ public partial class ResourceProcessAB
             }
         }
         InsertToBundle_Loaded(b);
+        // A border asks for a row of scene configurations at once: they are decoded a frame's budget at a time.
+        while (DecodeBudgetSpent())
+            yield return null;
+        var start = Stopwatch.GetTimestamp();
         assetInfo.asset = loadAsset(b, assetInfo);
+        SpendDecode(Stopwatch.GetTimestamp() - start);
         if (assetInfo.asset is not null)
         {
             assetInfo.bundle = b;

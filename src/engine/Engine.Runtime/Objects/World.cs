@@ -399,7 +399,16 @@ internal sealed class World
                 continue;
             try
             {
-                b.CallUpdate();
+                if (FrameCosts.Enabled)
+                {
+                    var t = FrameCosts.Begin(out var by);
+                    b.CallUpdate();
+                    FrameCosts.End(b.GetType(), false, t, by);
+                }
+                else
+                {
+                    b.CallUpdate();
+                }
             }
             catch (Exception e)
             {

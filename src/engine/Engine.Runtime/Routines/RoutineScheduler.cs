@@ -133,7 +133,16 @@ internal sealed class RoutineScheduler
             bool moved;
             try
             {
-                moved = top.MoveNext();
+                if (FrameCosts.Enabled)
+                {
+                    var t = FrameCosts.Begin(out var by);
+                    moved = top.MoveNext();
+                    FrameCosts.End(top.GetType(), true, t, by);
+                }
+                else
+                {
+                    moved = top.MoveNext();
+                }
             }
             catch (Exception e)
             {
