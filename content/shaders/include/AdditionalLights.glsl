@@ -1,7 +1,25 @@
 // The additional lights of the game pipeline, shared by every lit surface that takes them (the world's objects and
 // the ground): under GPU_PIPELINE the lights of the pixel's cluster, otherwise the per-object list, each with the
 // pipeline's distance and spot attenuation and, under _ADDITIONAL_LIGHT_SHADOWS, a shadowed spot light's shadow from
-// its slice. Fragment stage only; `AdditionalLight(world, n)` is the sum to multiply by the albedo.
+// its slice. Fragment stage only; `AdditionalLight(world, n)` is the sum to multiply by the albedo, and
+// `AdditionalLightInCell(cell, world, n)` the same from a cluster cell the caller looked up already.
+// Under GPU_PIPELINE with _ADDITIONAL_LIGHTS or CLUSTER_DECAL, `ClusterCell(world)` is the pixel's cluster: x its first
+// entry of the index list, y its light count, z the bits of the decals touching it.
+#if defined(GPU_PIPELINE) && (defined(_ADDITIONAL_LIGHTS) || defined(CLUSTER_DECAL))
+#define HAS_CLUSTER_CELL
+uniform vec4 Cluster_Z_S;
+uniform vec4 Cluster_Screen_Params;
+uniform usampler3D _clusterGrid;
+
+uvec4 ClusterCell(vec3 world)
+{
+    float viewZ = (_MatrixV * vec4(world, 1.0)).z;
+    int z = int(clamp(floor(log(max(viewZ, 1e-4)) * Cluster_Z_S.x + Cluster_Z_S.y), 0.0, 63.0));
+    ivec2 tile = ivec2(clamp(floor(gl_FragCoord.xy / Cluster_Screen_Params.xy), vec2(0.0), vec2(31.0, 15.0)));
+    return texelFetch(_clusterGrid, ivec3(tile, z), 0);
+}
+#endif
+
 #ifdef _ADDITIONAL_LIGHTS
 struct LightData
 {
@@ -17,10 +35,7 @@ struct LightData
 };
 uniform vec4 _AdditionalLightsCount;
 #ifdef GPU_PIPELINE
-uniform vec4 Cluster_Z_S;
-uniform vec4 Cluster_Screen_Params;
 uniform vec4 lightCounts;
-uniform usampler3D _clusterGrid;
 layout(std430) readonly buffer _allLights
 {
     LightData _ClusterLights[];
@@ -98,23 +113,29 @@ vec3 ShadeLight(int index, vec3 world, vec3 n)
     return ADDITIONAL_LIGHT(index).color.rgb * atten * ndotl * AdditionalLightShadow(index, world, n);
 }
 
-vec3 AdditionalLight(vec3 world, vec3 n)
+#ifdef GPU_PIPELINE
+vec3 AdditionalLightInCell(uvec4 cell, vec3 world, vec3 n)
 {
     vec3 light = vec3(0.0);
-#ifdef GPU_PIPELINE
-    float viewZ = (_MatrixV * vec4(world, 1.0)).z;
-    int z = int(clamp(floor(log(max(viewZ, 1e-4)) * Cluster_Z_S.x + Cluster_Z_S.y), 0.0, 63.0));
-    ivec2 tile = ivec2(clamp(floor(gl_FragCoord.xy / Cluster_Screen_Params.xy), vec2(0.0), vec2(31.0, 15.0)));
-    uvec4 cell = texelFetch(_clusterGrid, ivec3(tile, z), 0);
     for (uint k = 0u; k < cell.y; k++)
     {
         light += ShadeLight(int(_ClusterIndices[cell.x + k]), world, n);
     }
+    return light;
+}
+
+vec3 AdditionalLight(vec3 world, vec3 n)
+{
+    return AdditionalLightInCell(ClusterCell(world), world, n);
+}
 #else
+vec3 AdditionalLight(vec3 world, vec3 n)
+{
+    vec3 light = vec3(0.0);
     int count = int(_AdditionalLightsCount.x);
     for (int i = 0; i < count; i++)
         light += ShadeLight(i, world, n);
-#endif
     return light;
 }
+#endif
 #endif
