@@ -48,9 +48,11 @@ public sealed class UGUIRenderer : VLScriptableRenderer
     /// that picture, it draws at the full size of the back buffer (so the final copy would be one to one), and the
     /// back buffer encodes sRGB itself (so blending there is blending in linear light, as in its own buffer).
     /// </summary>
-    public static bool DrawsOverFinalCopy(in SetupRenderGraphParameters parameters, bool reused, int width, int height)
+    public static bool DrawsOverFinalCopy(in SetupRenderGraphParameters parameters, bool sameSize, int width, int height)
     {
-        if (!parameters.isFinal || reused || !parameters.colorBuffer.IsValid || PassUtilities.MainDisplayRequiresSrgbBlit)
+        // A picture already in the back buffer is left to the plain path: the copy would read what it writes.
+        if (!parameters.isFinal || sameSize || !parameters.colorBuffer.IsValid || parameters.colorBuffer == parameters.backBuffer
+            || PassUtilities.MainDisplayRequiresSrgbBlit)
             return false;
         if (parameters.camera.ClearFlags is not (CameraClearFlags.Depth or CameraClearFlags.Nothing))
             return false;
