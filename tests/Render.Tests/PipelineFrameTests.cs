@@ -1,5 +1,5 @@
-using Graphics.Tests;
 using System.Numerics;
+using Graphics.Tests;
 
 namespace Render.Tests;
 
