@@ -1,5 +1,5 @@
-using Graphics.Tests;
 using System.Numerics;
+using Graphics.Tests;
 
 namespace Render.Tests;
 
@@ -109,6 +109,46 @@ public sealed class PipelineFrameTests
         RenderPipelineManager.RenderFrame(world.Gpu);
         Assert.Equal((0, 0, 255, 255), Picture.Read(target)[Size / 2, Size / 2]);
         Assert.Empty(world.Log.Errors);
+    }
+
+    [GpuTheory]
+    [InlineData(CameraClearFlags.Depth, true)]
+    [InlineData(CameraClearFlags.Nothing, true)]
+    [InlineData(CameraClearFlags.SolidColor, false)]
+    public void A_ui_overlay_over_a_smaller_scene_draws_over_the_final_copy_in_the_back_buffer_where_its_clear_keeps_the_picture(CameraClearFlags flags, bool overFinalCopy)
+    {
+        const int uiLayer = 5;
+        using var world = new RenderWorld(gpu: true, Size, Size);
+        Install(Scene(), new UGUIRendererData());
+        var camera = SolidCamera("Main", new Color(0f, 0f, 1f));
+        camera.CullingMask = ~(1 << uiLayer);
+        camera.GetVLAdditionalCameraData().qualityType = 1;
+        using var target = Target(world.Gpu);
+        camera.TargetTexture = target;
+        var ui = Overlay(camera, "UI");
+        ui.ClearFlags = flags;
+        ui.CullingMask = 1 << uiLayer;
+        // Half-transparent green over the scene's blue: blended in linear light, as in a buffer of the overlay's own.
+        var quad = MeshShapes.Make(Primitives.Quad(4f), new Vector3(0f, 0f, 2f), "Vellora RP/UnlitTransparent", new Color(0f, 1f, 0f, 0.5f));
+        quad.SceneObject.Layer = uiLayer;
+        var log = PassNames.Log = new List<string>();
+
+        RenderPipelineManager.RenderFrame(world.Gpu);
+
+        var overlay = overFinalCopy
+            ? new[] { "Final Blit", "Set Shader Time Values", "Camera Setup", "UI Transparent" }
+            : ["Set Shader Time Values", "Camera Setup", "UI Transparent", "Final Blit"];
+        Assert.Equal([.. SceneCamera, .. overlay], log);
+        Assert.Empty(world.Log.Errors);
+        var p = Picture.Read(target);
+        foreach (var (x, y) in new[] { (Size / 2, Size / 2), (1, 1), (Size - 2, Size - 2) })
+        {
+            var (r, g, b, _) = p[x, y];
+            Assert.Equal(0, r);
+            Assert.InRange(g, 186, 190);
+            // The solid clear drops the scene's picture: the green lies over black.
+            Assert.InRange(b, overFinalCopy ? 186 : 0, overFinalCopy ? 190 : 0);
+        }
     }
 
     /// <summary>A renderer built from the self-contained passes: clear, opaque, sky, transparent, final copy.</summary>

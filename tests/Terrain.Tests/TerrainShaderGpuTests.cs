@@ -89,12 +89,16 @@ public sealed class TerrainShaderGpuTests : IDisposable
         return m;
     }
 
-    // Plain, sun-shadowed, and lit by the additional lights per object and per cluster with their shadows.
+    // Plain, sun-shadowed, lit by the additional lights per object and per cluster with their shadows, and the decals
+    // of every projector, of the pixel's cluster alone, and the cluster's lights without decals.
     private static readonly string[][] s_variants =
     [
         [],
         ["_MAIN_LIGHT_SHADOWS", "_MAIN_LIGHT_SHADOWS_CASCADE"],
         ["_ADDITIONAL_LIGHTS", "_ADDITIONAL_LIGHT_SHADOWS"],
+        ["CLUSTER_DECAL"],
+        ["GPU_PIPELINE", "CLUSTER_DECAL"],
+        ["_ADDITIONAL_LIGHTS", "GPU_PIPELINE"],
         ["_MAIN_LIGHT_SHADOWS", "_ADDITIONAL_LIGHTS", "_ADDITIONAL_LIGHT_SHADOWS", "GPU_PIPELINE", "CLUSTER_DECAL", "LIGHTING_PASS_OUTPUT_NEED_NORMAL"],
     ];
 

@@ -1,7 +1,25 @@
 // The additional lights of the game pipeline, shared by every lit surface that takes them (the world's objects and
 // the ground): under GPU_PIPELINE the lights of the pixel's cluster, otherwise the per-object list, each with the
 // pipeline's distance and spot attenuation and, under _ADDITIONAL_LIGHT_SHADOWS, a shadowed spot light's shadow from
-// its slice. Fragment stage only; `AdditionalLight(world, n)` is the sum to multiply by the albedo.
+// its slice. Fragment stage only; `AdditionalLight(world, n)` is the sum to multiply by the albedo, and
+// `AdditionalLightInCell(cell, world, n)` the same from a cluster cell the caller looked up already.
+// Under GPU_PIPELINE with _ADDITIONAL_LIGHTS or CLUSTER_DECAL, `ClusterCell(world)` is the pixel's cluster: x its first
+// entry of the index list, y its light count, z the bits of the decals touching it.
+#if defined(GPU_PIPELINE) && (defined(_ADDITIONAL_LIGHTS) || defined(CLUSTER_DECAL))
+#define HAS_CLUSTER_CELL
+uniform vec4 Cluster_Z_S;
+uniform vec4 Cluster_Screen_Params;
+uniform usampler3D _clusterGrid;
+
+uvec4 ClusterCell(vec3 world)
+{
+    float viewZ = (_MatrixV * vec4(world, 1.0)).z;
+    int z = int(clamp(floor(log(max(viewZ, 1e-4)) * Cluster_Z_S.x + Cluster_Z_S.y), 0.0, 63.0));
+    ivec2 tile = ivec2(clamp(floor(gl_FragCoord.xy / Cluster_Screen_Params.xy), vec2(0.0), vec2(31.0, 15.0)));
+    return texelFetch(_clusterGrid, ivec3(tile, z), 0);
+}
+#endif
+
 #ifdef _ADDITIONAL_LIGHTS
 struct LightData
 {
@@ -17,10 +35,7 @@ struct LightData
 };
 uniform vec4 _AdditionalLightsCount;
 #ifdef GPU_PIPELINE
-uniform vec4 Cluster_Z_S;
-uniform vec4 Cluster_Screen_Params;
 uniform vec4 lightCounts;
-uniform usampler3D _clusterGrid;
 layout(std430) readonly buffer _allLights
 {
     LightData _ClusterLights[];
@@ -75,10 +90,22 @@ float AdditionalLightShadow(int index, vec3 world, vec3 n)
 #define ADDITIONAL_LIGHT(i) _AdditionalLights[i]
 #endif
 
-// The pipeline's distance and spot attenuation; a shadowed spot light's shadow from its slice. A light's fields are
-// read as they are needed: most lights of a cluster are out of range of most of its pixels.
-vec3 ShadeLight(int index, vec3 world, vec3 n)
+// Whether the light has a slice of the additional shadow map (a shadowed spot light).
+bool HasShadowSlice(int index)
 {
+#ifdef _ADDITIONAL_LIGHT_SHADOWS
+    return index < MAX_ADDITIONAL_SHADOW_ENTRIES && _AdditionalShadowParams[index].z >= 0.0;
+#else
+    return false;
+#endif
+}
+
+// The pipeline's distance and spot attenuation, without the shadow; `shadowed` tells whether the light reaches the
+// point and has a shadow slice to look up. A light's fields are read as they are needed: most lights of a cluster
+// are out of range of most of its pixels.
+vec3 UnshadowedLight(int index, vec3 world, vec3 n, out bool shadowed)
+{
+    shadowed = false;
     vec4 position = ADDITIONAL_LIGHT(index).position;
     vec4 attenuation = ADDITIONAL_LIGHT(index).attenuation;
     bool directional = position.w == 0.0;
@@ -95,26 +122,77 @@ vec3 ShadeLight(int index, vec3 world, vec3 n)
     float ndotl = max(dot(n, dir), 0.0);
     if (ndotl <= 0.0 || atten <= 0.0)
         return vec3(0.0);
-    return ADDITIONAL_LIGHT(index).color.rgb * atten * ndotl * AdditionalLightShadow(index, world, n);
+    shadowed = HasShadowSlice(index);
+    return ADDITIONAL_LIGHT(index).color.rgb * atten * ndotl;
+}
+
+// The light with its shadow.
+vec3 ShadeLight(int index, vec3 world, vec3 n)
+{
+    bool shadowed;
+    return UnshadowedLight(index, world, n, shadowed) * AdditionalLightShadow(index, world, n);
+}
+
+// The lights of a list, unshadowed first: the shadows of the first 32 entries are looked up in a second loop over
+// the entries that need one. A software renderer runs both sides of a branch for every pixel, so a shadow behind a
+// branch would cost its nine taps for every light of the list, where a loop that no pixel enters costs nothing.
+// Entries past 32 (lists that long are rare) take their shadow as they come.
+#ifdef GPU_PIPELINE
+vec3 AdditionalLightInCell(uvec4 cell, vec3 world, vec3 n)
+{
+    vec3 light = vec3(0.0);
+    uint pending = 0u;
+    int count = int(cell.y);
+    int head = min(count, 32);
+    for (int k = 0; k < head; k++)
+    {
+        bool shadowed;
+        vec3 c = UnshadowedLight(int(_ClusterIndices[cell.x + uint(k)]), world, n, shadowed);
+        if (shadowed)
+            pending |= 1u << uint(k);
+        else
+            light += c;
+    }
+    while (pending != 0u)
+    {
+        int k = findLSB(pending);
+        pending &= pending - 1u;
+        light += ShadeLight(int(_ClusterIndices[cell.x + uint(k)]), world, n);
+    }
+    for (int k = 32; k < count; k++)
+        light += ShadeLight(int(_ClusterIndices[cell.x + uint(k)]), world, n);
+    return light;
 }
 
 vec3 AdditionalLight(vec3 world, vec3 n)
 {
-    vec3 light = vec3(0.0);
-#ifdef GPU_PIPELINE
-    float viewZ = (_MatrixV * vec4(world, 1.0)).z;
-    int z = int(clamp(floor(log(max(viewZ, 1e-4)) * Cluster_Z_S.x + Cluster_Z_S.y), 0.0, 63.0));
-    ivec2 tile = ivec2(clamp(floor(gl_FragCoord.xy / Cluster_Screen_Params.xy), vec2(0.0), vec2(31.0, 15.0)));
-    uvec4 cell = texelFetch(_clusterGrid, ivec3(tile, z), 0);
-    for (uint k = 0u; k < cell.y; k++)
-    {
-        light += ShadeLight(int(_ClusterIndices[cell.x + k]), world, n);
-    }
+    return AdditionalLightInCell(ClusterCell(world), world, n);
+}
 #else
+vec3 AdditionalLight(vec3 world, vec3 n)
+{
+    vec3 light = vec3(0.0);
+    uint pending = 0u;
     int count = int(_AdditionalLightsCount.x);
-    for (int i = 0; i < count; i++)
+    int head = min(count, 32);
+    for (int i = 0; i < head; i++)
+    {
+        bool shadowed;
+        vec3 c = UnshadowedLight(i, world, n, shadowed);
+        if (shadowed)
+            pending |= 1u << uint(i);
+        else
+            light += c;
+    }
+    while (pending != 0u)
+    {
+        int i = findLSB(pending);
+        pending &= pending - 1u;
         light += ShadeLight(i, world, n);
-#endif
+    }
+    for (int i = 32; i < count; i++)
+        light += ShadeLight(i, world, n);
     return light;
 }
+#endif
 #endif

@@ -252,13 +252,17 @@ uniform int _DecalProjectorCount;
 uniform sampler2DArray _DecalAtlas;
 #endif
 
-// The camera's decals (worn paths, marks on the square) over the ground's colour. Every projector is tried: the
-// pipeline uploads at most 32, the nearest the camera.
-vec3 ApplyDecals(vec3 albedo, vec3 world)
+// The camera's decals (worn paths, marks on the square) over the ground's colour, in the order the pipeline uploads
+// them (at most 32, the nearest the camera): those whose bit is set, under GPU_PIPELINE the ones the pixel's cluster
+// lists. The loop runs over the set bits only, so a pixel no decal touches pays for none of them.
+vec3 ApplyDecals(vec3 albedo, vec3 world, uint bits)
 {
 #ifdef CLUSTER_DECAL
-    for (int i = 0; i < _DecalProjectorCount; i++)
+    bits &= _DecalProjectorCount >= 32 ? 0xffffffffu : (1u << uint(max(_DecalProjectorCount, 0))) - 1u;
+    while (bits != 0u)
     {
+        int i = findLSB(bits);
+        bits &= bits - 1u;
         vec3 local = (_DecalWorldToDecals[i] * vec4(world, 1.0)).xyz;
         if (any(greaterThan(abs(local), vec3(0.5))))
             continue;
@@ -349,7 +353,13 @@ vec3 PipelineAmbient(vec3 n)
 void main()
 {
     TerrainSurface s = TerrainLayers(v_World, v_UV, v_Weights, v_Color, normalize(v_Normal));
-    s.albedo = ApplyDecals(s.albedo, v_World);
+#ifdef HAS_CLUSTER_CELL
+    // One look-up of the pixel's cluster serves its decals and its lights.
+    uvec4 cell = ClusterCell(v_World);
+    s.albedo = ApplyDecals(s.albedo, v_World, cell.z);
+#else
+    s.albedo = ApplyDecals(s.albedo, v_World, 0xffffffffu);
+#endif
     vec3 n = s.normal;
     // The realtime shadow and the baked visibility overlap where things stand: the darker of the two holds.
     float sun = BakedSun(MainLightShadow(v_World), v_Color.a);
@@ -357,7 +367,11 @@ void main()
     vec3 color = s.albedo * (_MainLightColor.rgb * ndotl + BakedAmbient(PipelineAmbient(n)) * s.occlusion) + TerrainSpecular(s, v_World) * ndotl;
 #ifdef _ADDITIONAL_LIGHTS
     // The lamps and lanterns light the ground as they light the world's objects.
+#ifdef GPU_PIPELINE
+    color += s.albedo * AdditionalLightInCell(cell, v_World, n);
+#else
     color += s.albedo * AdditionalLight(v_World, n);
+#endif
 #endif
     // The ambient occlusion reads the ground's view-space normal; an output left unwritten is undefined, not the clear value.
 #ifdef LIGHTING_PASS_OUTPUT_NEED_NORMAL

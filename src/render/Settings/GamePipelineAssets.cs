@@ -26,7 +26,8 @@ public static class GamePipelineAssets
     /// The 3D view's resolution scale at a level (camera quality type 0), which the game module sets when the world
     /// shows. The UI camera stacked on the view draws at <paramref name="uiScale"/> and takes the view's picture at
     /// its own size: below the high level the view draws no finer than that, and at the same size the UI draws
-    /// straight into the view's buffer instead of copying it.
+    /// straight into the view's buffer instead of copying it. A UI at the screen's full size over a smaller view
+    /// draws over the final copy in the back buffer (<see cref="UGUIRenderer.DrawsOverFinalCopy"/>).
     /// </summary>
     public static float ViewScale(string? level, float uiScale) => level switch
     {
