@@ -64,6 +64,72 @@ public sealed class StaticBatchingTests
         Assert.Empty(StaticBatching.Combine(objects, root));
     }
 
+    private static (SceneObject Root, List<SceneObject> Objects) Scene(string name, Material a, Material b)
+    {
+        var root = new SceneObject(name);
+        root.Transform.Position = new Vector3(4, 0, -2);
+        var objects = new List<SceneObject>();
+        for (var k = 0; k < 12; k++)
+            objects.Add(Box(name + k, new Vector3(k * 1.5f, k % 3, -k), Quaternion.CreateFromYawPitchRoll(0.2f * k, 0, 0), k % 4 == 0 ? b : a, root.Transform));
+        return (root, objects);
+    }
+
+    [Fact]
+    public void A_combine_stepped_a_part_at_a_time_ends_as_one_made_at_once_and_its_sources_draw_on_their_own_until_then()
+    {
+        using var world = new GraphicsWorld();
+        var a = new Material(Shader.Find(ShaderLibrary.SimpleLitShaderName));
+        var b = new Material(Shader.Find(ShaderLibrary.SimpleLitShaderName));
+        var (onceRoot, onceObjects) = Scene("once", a, b);
+        var (stepRoot, stepObjects) = Scene("stepped", a, b);
+
+        var once = StaticBatching.Combine(onceObjects, onceRoot);
+        var job = StaticBatching.BeginCombine(stepObjects, stepRoot);
+        var steps = 0;
+        // A deadline already past: each step still takes one part, so the job always moves on.
+        while (!job.Step(0))
+        {
+            steps++;
+            Assert.True(steps < 1000, "the stepped combine never ended");
+            if (job.Made.Count == 0)
+                Assert.All(stepObjects, o => Assert.Null(o.GetComponent<MeshRenderer>()!.StaticBatch));
+        }
+
+        Assert.True(steps > 10, $"the combine ended in {steps} steps");
+        Assert.Equal(once.Count, job.Made.Count);
+        for (var k = 0; k < once.Count; k++)
+        {
+            var (m1, m2) = (once[k].CombinedMesh!, job.Made[k].CombinedMesh!);
+            Assert.Equal(m1.Vertices, m2.Vertices);
+            Assert.Equal(m1.Normals, m2.Normals);
+            Assert.Equal(m1.SubMeshCount, m2.SubMeshCount);
+            for (var s = 0; s < m1.SubMeshCount; s++)
+                Assert.Equal(m1.GetIndices(s), m2.GetIndices(s));
+            Assert.Equal(once[k].Sources.Select(r => r.SceneObject.Name[4..]), job.Made[k].Sources.Select(r => r.SceneObject.Name[7..]));
+        }
+    }
+
+    [Fact]
+    public void A_stepped_combine_whose_source_goes_midway_keeps_the_batches_made_and_leaves_the_rest_drawing_on_its_own()
+    {
+        using var world = new GraphicsWorld();
+        var a = new Material(Shader.Find(ShaderLibrary.SimpleLitShaderName));
+        var b = new Material(Shader.Find(ShaderLibrary.SimpleLitShaderName));
+        var (root, objects) = Scene("unloading", a, b);
+        var job = StaticBatching.BeginCombine(objects, root);
+        for (var k = 0; k < 3; k++)
+            Assert.False(job.Step(0));
+        // Its scene unloads while the combine is under way.
+        EngineObject.DestroyImmediate(objects[7]);
+
+        // Material b's three parts were all in and make their batch; a's, with the gone source among them, draw on
+        // their own as they did.
+        Assert.True(job.Step(long.MaxValue));
+        var made = Assert.Single(job.Made);
+        Assert.Equal([objects[0], objects[4], objects[8]], made.Sources.Select(r => r.SceneObject));
+        Assert.All(objects.Where((o, k) => k % 4 != 0 && o.IsAlive()), o => Assert.Null(o.GetComponent<MeshRenderer>()!.StaticBatch));
+    }
+
     [GpuFact]
     [Trait("Category", "Gpu")]
     public void Shown_ranges_side_by_side_go_out_as_one_draw_and_a_hidden_source_leaves_its_gap()

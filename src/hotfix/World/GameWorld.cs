@@ -268,16 +268,31 @@ public sealed class GameWorld : Behaviour
 
     private readonly List<(int X, int Z)> m_toBatch = new();
 
+    private StaticBatching.StaticBatchJob? m_combining;
+
+    /// <summary>Main-thread time a frame may give the combine of a scene's static batches.</summary>
+    public const double CombineBudgetMilliseconds = 3;
+
     // A scene whose static objects are all in is combined once the instantiation queue has built them too (below
-    // the high device class the builds are spread over the frames after the scene's last load). One scene a frame:
-    // a border completes a row of scenes together, and combining them all in one frame made a hitch.
+    // the high device class the builds are spread over the frames after the scene's last load). One scene at a time
+    // and a few milliseconds a frame: a border completes a row of scenes together, and the village's combine alone
+    // took 10-40 ms in one frame.
     private void CombineBatchedScenes()
     {
+        var deadline = Stopwatch.GetTimestamp() + (long)(CombineBudgetMilliseconds * Stopwatch.Frequency / 1000);
+        if (m_combining is not null)
+        {
+            if (m_combining.Step(deadline))
+                m_combining = null;
+            return;
+        }
         if (m_toBatch.Count == 0 || TerrainResourceManager.Instance().ObjectInstanceQueueInvoker is { Count: > 0 })
             return;
         var (x, z) = m_toBatch[0];
         m_toBatch.RemoveAt(0);
-        TerrainStaticObjectBatchManager.CombineStaticBatchObject(x, z);
+        m_combining = TerrainStaticObjectBatchManager.BeginCombineStaticBatchObject(x, z);
+        if (m_combining?.Step(deadline) == true)
+            m_combining = null;
     }
 
     private void QueueBatch(int sceneX, int sceneZ)

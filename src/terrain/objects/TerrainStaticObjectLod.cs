@@ -51,13 +51,33 @@ public class TerrainStaticObjectBatchGroup : Behaviour
 
     public void CombineStaticObject()
     {
+        if (Gather())
+            StaticBatchCombine?.Invoke(combined, SceneObject);
+    }
+
+    /// <summary>
+    /// The same combine taken over several frames (<see cref="StaticBatching.StaticBatchJob.Step"/>); null when
+    /// nothing is left to step: below the low device class, or when the combine was replaced and has run at once.
+    /// </summary>
+    public StaticBatching.StaticBatchJob? BeginCombineStaticObject()
+    {
+        if (!Gather())
+            return null;
+        if (ReferenceEquals(StaticBatchCombine, s_engineCombine))
+            return StaticBatching.BeginCombine(combined, SceneObject);
+        StaticBatchCombine?.Invoke(combined, SceneObject);
+        return null;
+    }
+
+    private bool Gather()
+    {
         combined.Clear();
         if (TerrainUtil.IsLowDevice)
-            return;
+            return false;
         dropSpentBatches();
         foreach (var mf in SceneObject.GetComponentsInChildren<MeshFilter>(true))
             combined.Add(mf.SceneObject);
-        StaticBatchCombine?.Invoke(combined, SceneObject);
+        return true;
     }
 
     // The group outlives the objects it batched: a scene streamed out and in again would pile up combined meshes
@@ -71,8 +91,11 @@ public class TerrainStaticObjectBatchGroup : Behaviour
         }
     }
 
+    // Declared before the hook: static fields start in the order they are written.
+    private static readonly Action<List<SceneObject>, SceneObject> s_engineCombine = static (objects, root) => StaticBatching.Combine(objects, root);
+
     /// <summary>The engine's static-batching combine (objects, batch root); replaceable, none switches batching off.</summary>
-    public static Action<List<SceneObject>, SceneObject>? StaticBatchCombine = static (objects, root) => StaticBatching.Combine(objects, root);
+    public static Action<List<SceneObject>, SceneObject>? StaticBatchCombine = s_engineCombine;
 }
 
 /// <summary>The per-scene batch groups under the static-batch root.</summary>
@@ -122,4 +145,8 @@ public class TerrainStaticObjectBatchManager : Behaviour
     }
 
     public static void CombineStaticBatchObject(int sceneX, int sceneZ) => GetGroupBySceneIndex(sceneX, sceneZ)?.CombineStaticObject();
+
+    /// <summary>A scene's combine to be stepped over frames; null when it has nothing to step.</summary>
+    public static StaticBatching.StaticBatchJob? BeginCombineStaticBatchObject(int sceneX, int sceneZ) =>
+        GetGroupBySceneIndex(sceneX, sceneZ)?.BeginCombineStaticObject();
 }

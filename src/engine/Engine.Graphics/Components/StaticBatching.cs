@@ -20,9 +20,19 @@ public static class StaticBatching
     /// </summary>
     public static List<StaticBatchRenderer> Combine(IReadOnlyList<SceneObject> objects, SceneObject root)
     {
+        var job = BeginCombine(objects, root);
+        job.Step(long.MaxValue);
+        return job.Made;
+    }
+
+    /// <summary>
+    /// The same combine as <see cref="Combine"/>, taken a part at a time by <see cref="StaticBatchJob.Step"/> over
+    /// as many frames as it needs: the sources draw on their own until their batch is whole.
+    /// </summary>
+    public static StaticBatchJob BeginCombine(IReadOnlyList<SceneObject> objects, SceneObject root)
+    {
         ArgumentNullException.ThrowIfNull(objects);
         ArgumentNullException.ThrowIfNull(root);
-        var toRoot = root.Transform.WorldToLocalMatrix;
         var groups = new Dictionary<Material, List<(MeshRenderer Renderer, Mesh Mesh, int SubMesh)>>();
         var order = new List<Material>();
         var seen = new HashSet<MeshRenderer>();
@@ -46,7 +56,7 @@ public static class StaticBatching
                 list.Add((r, mesh, s));
             }
         }
-        var made = new List<StaticBatchRenderer>();
+        var planned = new List<(Material, List<(MeshRenderer, Mesh, int)>)>();
         foreach (var mat in order)
         {
             var parts = groups[mat];
@@ -54,109 +64,229 @@ public static class StaticBatching
                 continue;
             // Shown parts first, hidden ones (other level-of-detail children) after them: the ranges drawn
             // together lie side by side and go out as one draw, instead of being split by a hidden range each.
-            parts = parts.OrderBy(p => p.Renderer.IsActiveAndEnabled ? 0 : 1).ToList();
-            made.Add(Build(root, mat, parts, toRoot));
+            planned.Add((mat, parts.OrderBy(p => p.Renderer.IsActiveAndEnabled ? 0 : 1).ToList()));
         }
-        return made;
+        return new StaticBatchJob(root, planned);
     }
 
-    private static StaticBatchRenderer Build(SceneObject root, Material mat, List<(MeshRenderer Renderer, Mesh Mesh, int SubMesh)> parts, Matrix4x4 toRoot)
+    /// <summary>A combine under way: one batch per material, its parts' vertices moved into the root's space a part at a time.</summary>
+    public sealed class StaticBatchJob
     {
-        // The parts' own arrays are read in place and the combined ones filled in pooled arrays that the mesh takes
-        // over: a scene's combine otherwise left megabytes of copies behind in one frame, and a dropped scene's
-        // arrays serve the next one's.
-        var total = 0;
-        var anyNormals = false;
-        var anyColors = false;
-        Span<bool> anyUv = stackalloc bool[4];
-        foreach (var (_, mesh, _) in parts)
+        private readonly SceneObject _root;
+        private readonly Matrix4x4 _toRoot;
+        private readonly List<(Material Material, List<(MeshRenderer Renderer, Mesh Mesh, int SubMesh)> Parts)> _groups;
+        private int _group;
+        private int _part;
+        private int _first;
+        private int[] _lengths = [];
+        private Vector3[]? _positions;
+        private Vector3[] _normals = [];
+        private Color[] _colors = [];
+        private readonly Vector2[][] _uvs = [[], [], [], []];
+        private bool _anyNormals;
+        private bool _anyColors;
+        private readonly bool[] _anyUv = new bool[4];
+
+        internal StaticBatchJob(SceneObject root, List<(Material, List<(MeshRenderer, Mesh, int)>)> groups)
         {
-            total += mesh.VertexSpan.Length;
-            anyNormals |= mesh.NormalSpan.Length > 0;
-            anyColors |= mesh.ColorSpan.Length > 0;
-            for (var ch = 0; ch < 4; ch++)
-                anyUv[ch] |= mesh.UVSpan(ch).Length > 0;
+            _root = root;
+            _toRoot = root.Transform.WorldToLocalMatrix;
+            _groups = groups;
         }
-        var positions = MeshArrays<Vector3>.Rent(total);
-        var normals = anyNormals ? MeshArrays<Vector3>.Rent(total) : [];
-        var colors = anyColors ? MeshArrays<Color>.Rent(total) : [];
-        var uvs = new Vector2[4][];
-        for (var ch = 0; ch < 4; ch++)
-            uvs[ch] = anyUv[ch] ? MeshArrays<Vector2>.Rent(total) : [];
-        var first = 0;
-        foreach (var (r, mesh, _) in parts)
+
+        /// <summary>The batch renderers made so far.</summary>
+        public List<StaticBatchRenderer> Made { get; } = new();
+
+        /// <summary>Whether every batch is made, or the job was given up.</summary>
+        public bool Done => _group >= _groups.Count;
+
+        /// <summary>
+        /// Goes on until <paramref name="deadline"/> (a <see cref="System.Diagnostics.Stopwatch"/> timestamp),
+        /// always at least one part; true once done. A source or the root that goes meanwhile gives the job up
+        /// (its scene is unloading): the batches made stay, the rest draws on its own as before.
+        /// </summary>
+        public bool Step(long deadline)
         {
+            while (!Done)
+            {
+                if (!_root.IsAlive())
+                {
+                    Cancel();
+                    break;
+                }
+                var (mat, parts) = _groups[_group];
+                if (_positions is null && !Prepare(parts))
+                {
+                    Cancel();
+                    break;
+                }
+                if (_part < parts.Count)
+                {
+                    if (!Fill(parts[_part]))
+                    {
+                        Cancel();
+                        break;
+                    }
+                    _part++;
+                }
+                else
+                {
+                    if (!parts.TrueForAll(Alive))
+                    {
+                        Cancel();
+                        break;
+                    }
+                    Made.Add(Finish(mat, parts));
+                    _group++;
+                    _part = 0;
+                    _first = 0;
+                }
+                if (System.Diagnostics.Stopwatch.GetTimestamp() >= deadline)
+                    break;
+            }
+            return Done;
+        }
+
+        /// <summary>Gives the job up and its working arrays back.</summary>
+        public void Cancel()
+        {
+            if (_positions is not null)
+            {
+                MeshArrays<Vector3>.Return(_positions);
+                if (_anyNormals)
+                    MeshArrays<Vector3>.Return(_normals);
+                if (_anyColors)
+                    MeshArrays<Color>.Return(_colors);
+                for (var ch = 0; ch < 4; ch++)
+                {
+                    if (_anyUv[ch])
+                        MeshArrays<Vector2>.Return(_uvs[ch]);
+                }
+            }
+            _positions = null;
+            _group = _groups.Count;
+        }
+
+        private static bool Alive((MeshRenderer Renderer, Mesh Mesh, int SubMesh) p) => p.Renderer.IsAlive() && p.Mesh.IsAlive();
+
+        // The combined arrays are filled in pooled arrays that the mesh takes over: a scene's combine otherwise left
+        // megabytes of copies behind, and a dropped scene's arrays serve the next one's.
+        private bool Prepare(List<(MeshRenderer Renderer, Mesh Mesh, int SubMesh)> parts)
+        {
+            var total = 0;
+            _anyNormals = _anyColors = false;
+            Array.Clear(_anyUv);
+            _lengths = new int[parts.Count];
+            for (var k = 0; k < parts.Count; k++)
+            {
+                var p = parts[k];
+                if (!Alive(p))
+                    return false;
+                var mesh = p.Mesh;
+                _lengths[k] = mesh.VertexSpan.Length;
+                total += _lengths[k];
+                _anyNormals |= mesh.NormalSpan.Length > 0;
+                _anyColors |= mesh.ColorSpan.Length > 0;
+                for (var ch = 0; ch < 4; ch++)
+                    _anyUv[ch] |= mesh.UVSpan(ch).Length > 0;
+            }
+            _positions = MeshArrays<Vector3>.Rent(total);
+            _normals = _anyNormals ? MeshArrays<Vector3>.Rent(total) : [];
+            _colors = _anyColors ? MeshArrays<Color>.Rent(total) : [];
+            for (var ch = 0; ch < 4; ch++)
+                _uvs[ch] = _anyUv[ch] ? MeshArrays<Vector2>.Rent(total) : [];
+            _first = 0;
+            return true;
+        }
+
+        private bool Fill((MeshRenderer Renderer, Mesh Mesh, int SubMesh) p)
+        {
+            var (r, mesh, _) = p;
+            // A source whose mesh was remade since the plan no longer fits the arrays counted for it.
+            if (!Alive(p) || mesh.VertexSpan.Length != _lengths[_part])
+                return false;
             // Into the root's space: the combined mesh is drawn with the batch object's (the root's) matrix.
-            var m = r.LocalToWorldMatrix * toRoot;
+            var m = r.LocalToWorldMatrix * _toRoot;
             Matrix4x4.Invert(m, out var inv);
             var normalMatrix = Matrix4x4.Transpose(inv);
             var v = mesh.VertexSpan;
             var n = mesh.NormalSpan;
             var c = mesh.ColorSpan;
+            var first = _first;
+            var positions = _positions!;
             for (var i = 0; i < v.Length; i++)
                 positions[first + i] = Vector3.Transform(v[i], m);
-            if (anyNormals)
+            if (_anyNormals)
             {
                 for (var i = 0; i < v.Length; i++)
-                    normals[first + i] = i < n.Length ? Vector3.Normalize(Vector3.TransformNormal(n[i], normalMatrix)) : Vector3.UnitY;
+                    _normals[first + i] = i < n.Length ? Vector3.Normalize(Vector3.TransformNormal(n[i], normalMatrix)) : Vector3.UnitY;
             }
-            if (anyColors)
+            if (_anyColors)
             {
                 for (var i = 0; i < v.Length; i++)
-                    colors[first + i] = i < c.Length ? c[i] : new Color(1, 1, 1, 1);
+                    _colors[first + i] = i < c.Length ? c[i] : new Color(1, 1, 1, 1);
             }
             for (var ch = 0; ch < 4; ch++)
             {
-                if (!anyUv[ch])
+                if (!_anyUv[ch])
                     continue;
                 var uv = mesh.UVSpan(ch);
                 for (var i = 0; i < v.Length; i++)
-                    uvs[ch][first + i] = i < uv.Length ? uv[i] : Vector2.Zero;
+                    _uvs[ch][first + i] = i < uv.Length ? uv[i] : Vector2.Zero;
             }
-            first += v.Length;
-        }
-        var combined = new Mesh("Combined Mesh (root: " + root.Name + ")");
-        combined.AdoptVertices(positions, total);
-        if (anyNormals)
-            combined.AdoptNormals(normals, total);
-        if (anyColors)
-            combined.AdoptColors(colors, total);
-        for (var ch = 0; ch < 4; ch++)
-        {
-            if (anyUv[ch])
-                combined.AdoptUVs(ch, uvs[ch], total);
-        }
-        first = 0;
-        var partBounds = new Bounds[parts.Count];
-        for (var s = 0; s < parts.Count; s++)
-        {
-            var (_, mesh, sub) = parts[s];
-            partBounds[s] = PartBounds(positions.AsSpan(first, mesh.VertexSpan.Length), mesh.IndexSpan(sub), mesh.GetSubMesh(sub).BaseVertex);
-            var desc = mesh.GetSubMesh(sub);
-            var src = mesh.IndexSpan(sub);
-            var idx = ArrayPool<int>.Shared.Rent(src.Length);
-            // Pre-offset, base vertex 0: neighbouring ranges lie end to end in one index buffer and merge into one draw.
-            for (var i = 0; i < src.Length; i++)
-                idx[i] = src[i] + desc.BaseVertex + first;
-            combined.SetIndices(idx.AsSpan(0, src.Length), MeshTopology.Triangles, s);
-            ArrayPool<int>.Shared.Return(idx);
-            first += mesh.VertexSpan.Length;
+            _first += v.Length;
+            return true;
         }
 
-        var go = new SceneObject(combined.Name);
-        go.Transform.SetParent(root.Transform, false);
-        var batch = go.AddComponent<StaticBatchRenderer>();
-        batch.Init(combined, mat, parts.Select(p => p.Renderer).ToArray(), partBounds);
-        var first0 = parts[0].Renderer;
-        batch.ShadowCastingMode = first0.ShadowCastingMode;
-        batch.ReceiveShadows = first0.ReceiveShadows;
-        batch.LightmapIndex = first0.LightmapIndex;
-        batch.LightmapScaleOffset = first0.LightmapScaleOffset;
-        batch.RenderingLayerMask = first0.RenderingLayerMask;
-        go.Layer = first0.SceneObject.Layer;
-        foreach (var (r, _, _) in parts)
-            r.StaticBatch = batch;
-        return batch;
+        private StaticBatchRenderer Finish(Material mat, List<(MeshRenderer Renderer, Mesh Mesh, int SubMesh)> parts)
+        {
+            var total = _first;
+            var positions = _positions!;
+            _positions = null;
+            var root = _root;
+            var combined = new Mesh("Combined Mesh (root: " + root.Name + ")");
+            combined.AdoptVertices(positions, total);
+            if (_anyNormals)
+                combined.AdoptNormals(_normals, total);
+            if (_anyColors)
+                combined.AdoptColors(_colors, total);
+            for (var ch = 0; ch < 4; ch++)
+            {
+                if (_anyUv[ch])
+                    combined.AdoptUVs(ch, _uvs[ch], total);
+            }
+            var first = 0;
+            var partBounds = new Bounds[parts.Count];
+            for (var s = 0; s < parts.Count; s++)
+            {
+                var (_, mesh, sub) = parts[s];
+                partBounds[s] = PartBounds(positions.AsSpan(first, mesh.VertexSpan.Length), mesh.IndexSpan(sub), mesh.GetSubMesh(sub).BaseVertex);
+                var desc = mesh.GetSubMesh(sub);
+                var src = mesh.IndexSpan(sub);
+                var idx = ArrayPool<int>.Shared.Rent(src.Length);
+                // Pre-offset, base vertex 0: neighbouring ranges lie end to end in one index buffer and merge into one draw.
+                for (var i = 0; i < src.Length; i++)
+                    idx[i] = src[i] + desc.BaseVertex + first;
+                combined.SetIndices(idx.AsSpan(0, src.Length), MeshTopology.Triangles, s);
+                ArrayPool<int>.Shared.Return(idx);
+                first += mesh.VertexSpan.Length;
+            }
+
+            var go = new SceneObject(combined.Name);
+            go.Transform.SetParent(root.Transform, false);
+            var batch = go.AddComponent<StaticBatchRenderer>();
+            batch.Init(combined, mat, parts.Select(p => p.Renderer).ToArray(), partBounds);
+            var first0 = parts[0].Renderer;
+            batch.ShadowCastingMode = first0.ShadowCastingMode;
+            batch.ReceiveShadows = first0.ReceiveShadows;
+            batch.LightmapIndex = first0.LightmapIndex;
+            batch.LightmapScaleOffset = first0.LightmapScaleOffset;
+            batch.RenderingLayerMask = first0.RenderingLayerMask;
+            go.Layer = first0.SceneObject.Layer;
+            foreach (var (r, _, _) in parts)
+                r.StaticBatch = batch;
+            return batch;
+        }
     }
 
     // The box of the vertices a part's indices use, in the batch's space.
