@@ -20,6 +20,9 @@ public sealed class Aoi : IAoi
     private AxisList _xList;
     private AxisList _zList;
     private readonly Dictionary<GameId, LocalityObject> _aoiEntities;
+
+    // The same entities for moves, the most frequent look-up: one slot read instead of a bucket, an entry and a key.
+    private readonly EntityIndex _movers = new();
     private LocalityIdManager _sentryIdManager;
     private AoiConfig m_Config;
     private readonly EntityPoolsManager _entityPools;
@@ -109,6 +112,7 @@ public sealed class Aoi : IAoi
             // In the table before anything is reported, so a throwing callback cannot leave an entity on the lists
             // that can never leave.
             _aoiEntities.Add(gameId, entity);
+            _movers.Set(gameId, entity);
             entered = true;
             entity.ReportEntityEnter(syncType);
             if (m_Config.EnableLog)
@@ -128,7 +132,7 @@ public sealed class Aoi : IAoi
 
     public void Move(GameId gameId, float posX, float posZ)
     {
-        if (gameId is null || !_aoiEntities.TryGetValue(gameId, out LocalityObject? entity))
+        if (gameId is null || !_movers.TryGetValue(gameId, out LocalityObject? entity))
         {
             return;
         }
@@ -167,6 +171,7 @@ public sealed class Aoi : IAoi
             // The entity is off the lists and its relations are gone whatever a callback did; it leaves the
             // table too, so it can enter again.
             _aoiEntities.Remove(gameId);
+            _movers.Remove(gameId);
             _entityPools.ReturnEntity(entity);
         }
 
@@ -247,6 +252,7 @@ public sealed class Aoi : IAoi
         _xList = null!;
         _zList = null!;
         _aoiEntities.Clear();
+        _movers.Clear();
     }
 
     private static void AppendList(StringBuilder text, string title, AxisList list)

@@ -157,6 +157,14 @@ public sealed class AxisList
     }
 
     /// <summary>
+    /// Reads the node of <paramref name="value"/> where it was last seen, and the slots just past it toward
+    /// <paramref name="newScore"/>, changing nothing. A move calls this for all its nodes before it moves any, so
+    /// their cache misses overlap instead of coming one after another; the value read means nothing.
+    /// </summary>
+    internal long Touch(LocalityEntity value, long newScore) =>
+        SequenceOf(value).Touch(Hint(value), ListScore(value) < newScore);
+
+    /// <summary>
     /// Lets the node of an inner ring marker (<see cref="LocalityEntity.SentryKind.Empty"/>) follow its coordinate
     /// once the list's order is next read; until then it stands where it last stood.
     /// </summary>
@@ -420,6 +428,26 @@ public sealed class AxisList
         }
 
         public ref Entry At(Position at) => ref _blocks[at.Block][at.Index];
+
+        public long Touch(Position hint, bool forward)
+        {
+            if ((uint)hint.Block >= (uint)_blockCount)
+            {
+                return 0;
+            }
+
+            Entry[] block = _blocks[hint.Block];
+            int count = _counts[hint.Block];
+            int i = hint.Index;
+            if ((uint)i >= (uint)count)
+            {
+                return 0;
+            }
+
+            // Two entries to a cache line: the next line in the direction of the move is the one a walk reads next.
+            int next = forward ? i + 2 : i - 2;
+            return block[i].Score ^ ((uint)next < (uint)count ? block[next].Score : 0);
+        }
 
         public Position FirstPosition() => _blockCount == 0 ? Position.None : new Position(0, 0);
 

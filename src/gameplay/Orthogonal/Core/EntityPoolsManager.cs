@@ -21,7 +21,12 @@ public sealed class EntityPoolsManager : IDisposable
         {
             players.Enqueue(new LocalityObjectPlayer(config));
             objects.Enqueue(new LocalityObject(config));
-            sentries.Enqueue(new LocalitySentry(config));
+        }
+
+        // Made in a run of their own, so the sentries an entity takes in a row lie side by side on the heap and a
+        // move that shifts them all reads neighbouring memory, not one scattered object after another.
+        for (int i = 0; i < 2 * config.InitEntityPoolsSize; i++)
+        {
             sentries.Enqueue(new LocalitySentry(config));
         }
 

@@ -25,6 +25,9 @@ public class LocalityObject : LocalityEntity, IAxisReactor
     // read nor emptied: at many entities those set objects are cache misses that a move would otherwise pay for.
     private protected bool _opSetsFilled;
 
+    // Where the reads that warm a move's nodes go, so they are not dropped.
+    private long _touched;
+
     public LocalityObject(AoiConfig config)
     {
         _moveCallback = MoveCallback;
@@ -708,6 +711,7 @@ public class LocalityObject : LocalityEntity, IAxisReactor
         try
         {
             PositionMove(dx, dz);
+            TouchNodes(xList, zList);
             EntityMove(xList, zList);
             for (int i = 0; i < Sentries.Count; i++)
             {
@@ -720,6 +724,24 @@ public class LocalityObject : LocalityEntity, IAxisReactor
         {
             ClearMove();
         }
+    }
+
+    // Every node this move slides is read once up front, so their misses overlap: at many entities a move is
+    // bound by memory latency, not by the work it does.
+    private void TouchNodes(AxisList xList, AxisList zList)
+    {
+        long seen = xList.Touch(this, PosX) ^ zList.Touch(this, PosZ);
+        List<LocalitySentry> sentries = Sentries;
+        for (int i = 0; i < sentries.Count; i++)
+        {
+            LocalitySentry sentry = sentries[i];
+            if (sentry.SentryKind != SentryKind.Empty)
+            {
+                seen ^= xList.Touch(sentry, sentry.PosX) ^ zList.Touch(sentry, sentry.PosZ);
+            }
+        }
+
+        _touched = seen;
     }
 
     /// <summary>The crossing table of this entity's node over another entity's corner.</summary>
