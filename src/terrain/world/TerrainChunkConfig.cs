@@ -9,8 +9,6 @@ namespace ZK_Terrain;
 /// </summary>
 public sealed class TerrainChunkConfig : DataAsset
 {
-    static TerrainChunkConfig() => RecordMetadata.Register(typeof(TerrainChunkConfig), TerrainRecordContext.Default);
-
     public List<TerrainStaticObjectConfig> listStaticObjects = new();
     public List<TerrainHouseObjectConfig> listHouseObjects = new();
     public List<TerrainMovableObjectConfig> listMovableObjects = new();

@@ -24,7 +24,7 @@ internal sealed class RecordCodec : IAssetCodec
         NumberHandling = JsonNumberHandling.AllowReadingFromString,
         Converters = { new JsonStringEnumConverter(), new AssetReferenceConverterFactory(t), new RecordVectorConverter() },
         // Set here rather than on the first read, so the metadata can be built ahead on another thread.
-        TypeInfoResolver = RecordMetadata.For(t),
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
     });
 
     /// <summary>
