@@ -20,6 +20,16 @@ public sealed class HeightfieldSeamGpuTests
     private const float Size = 256;
     private const int Pixels = 256;
 
+    // The terrain shaders, grey ambient light and a sun straight overhead.
+    private static void LightFromAbove()
+    {
+        TerrainMaterialManager.RegisterShaders();
+        RenderSettings.AmbientLight = new Color(0.5f, 0.5f, 0.5f, 1);
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Transform.EulerAngles = new Vector3(90, 0, 0);
+    }
+
     private static TerrainData Flat(float ox)
     {
         var h = new float[Samples * Samples];
@@ -51,11 +61,7 @@ public sealed class HeightfieldSeamGpuTests
         using var context = GlContext.CreateOffscreen(4, 4);
         context.MakeCurrent();
         using var device = new GraphicsDevice(context.Gl);
-        TerrainMaterialManager.RegisterShaders();
-        RenderSettings.AmbientLight = new Color(0.5f, 0.5f, 0.5f, 1);
-        var sun = new SceneObject("Sun").AddComponent<Light>();
-        sun.Type = LightType.Directional;
-        sun.Transform.EulerAngles = new Vector3(90, 0, 0);
+        LightFromAbove();
 
         var grass = WorldTextures.Layer(32, 5, new Color(0.08f, 0.2f, 0.03f, 1), new Color(0.2f, 0.35f, 0.07f, 1));
         var rock = WorldTextures.Layer(32, 6, new Color(0.2f, 0.2f, 0.19f, 1), new Color(0.35f, 0.33f, 0.3f, 1));
@@ -121,11 +127,7 @@ public sealed class HeightfieldSeamGpuTests
         using var context = GlContext.CreateOffscreen(4, 4);
         context.MakeCurrent();
         using var device = new GraphicsDevice(context.Gl);
-        TerrainMaterialManager.RegisterShaders();
-        RenderSettings.AmbientLight = new Color(0.5f, 0.5f, 0.5f, 1);
-        var sun = new SceneObject("Sun").AddComponent<Light>();
-        sun.Type = LightType.Directional;
-        sun.Transform.EulerAngles = new Vector3(90, 0, 0);
+        LightFromAbove();
 
         const int Cell = 3 * (int)Size;
         const float Border = Cell;

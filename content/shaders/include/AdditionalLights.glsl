@@ -136,18 +136,22 @@ vec3 ShadeLight(int index, vec3 world, vec3 n)
 // The lights of a list, unshadowed first: the shadows of the first 32 entries are looked up in a second loop over
 // the entries that need one. A software renderer runs both sides of a branch for every pixel, so a shadow behind a
 // branch would cost its nine taps for every light of the list, where a loop that no pixel enters costs nothing.
-// Entries past 32 (lists that long are rare) take their shadow as they come.
+// Entries past 32 (lists that long are rare) take their shadow as they come. A list is the pixel's cluster entries
+// where lights are clustered, or the whole light table.
 #ifdef GPU_PIPELINE
-vec3 AdditionalLightInCell(uvec4 cell, vec3 world, vec3 n)
+#define ADDITIONAL_LIGHT_AT(k) int(_ClusterIndices[first + uint(k)])
+#else
+#define ADDITIONAL_LIGHT_AT(k) (k)
+#endif
+vec3 AdditionalLightList(uint first, int count, vec3 world, vec3 n)
 {
     vec3 light = vec3(0.0);
     uint pending = 0u;
-    int count = int(cell.y);
     int head = min(count, 32);
     for (int k = 0; k < head; k++)
     {
         bool shadowed;
-        vec3 c = UnshadowedLight(int(_ClusterIndices[cell.x + uint(k)]), world, n, shadowed);
+        vec3 c = UnshadowedLight(ADDITIONAL_LIGHT_AT(k), world, n, shadowed);
         if (shadowed)
             pending |= 1u << uint(k);
         else
@@ -157,11 +161,18 @@ vec3 AdditionalLightInCell(uvec4 cell, vec3 world, vec3 n)
     {
         int k = findLSB(pending);
         pending &= pending - 1u;
-        light += ShadeLight(int(_ClusterIndices[cell.x + uint(k)]), world, n);
+        light += ShadeLight(ADDITIONAL_LIGHT_AT(k), world, n);
     }
     for (int k = 32; k < count; k++)
-        light += ShadeLight(int(_ClusterIndices[cell.x + uint(k)]), world, n);
+        light += ShadeLight(ADDITIONAL_LIGHT_AT(k), world, n);
     return light;
+}
+#undef ADDITIONAL_LIGHT_AT
+
+#ifdef GPU_PIPELINE
+vec3 AdditionalLightInCell(uvec4 cell, vec3 world, vec3 n)
+{
+    return AdditionalLightList(cell.x, int(cell.y), world, n);
 }
 
 vec3 AdditionalLight(vec3 world, vec3 n)
@@ -171,28 +182,7 @@ vec3 AdditionalLight(vec3 world, vec3 n)
 #else
 vec3 AdditionalLight(vec3 world, vec3 n)
 {
-    vec3 light = vec3(0.0);
-    uint pending = 0u;
-    int count = int(_AdditionalLightsCount.x);
-    int head = min(count, 32);
-    for (int i = 0; i < head; i++)
-    {
-        bool shadowed;
-        vec3 c = UnshadowedLight(i, world, n, shadowed);
-        if (shadowed)
-            pending |= 1u << uint(i);
-        else
-            light += c;
-    }
-    while (pending != 0u)
-    {
-        int i = findLSB(pending);
-        pending &= pending - 1u;
-        light += ShadeLight(i, world, n);
-    }
-    for (int i = 32; i < count; i++)
-        light += ShadeLight(i, world, n);
-    return light;
+    return AdditionalLightList(0u, int(_AdditionalLightsCount.x), world, n);
 }
 #endif
 #endif

@@ -279,18 +279,15 @@ public sealed class GameWorld : Behaviour
     // took 10-40 ms in one frame.
     private void CombineBatchedScenes()
     {
-        var deadline = Stopwatch.GetTimestamp() + (long)(CombineBudgetMilliseconds * Stopwatch.Frequency / 1000);
-        if (m_combining is not null)
+        if (m_combining is null)
         {
-            if (m_combining.Step(deadline))
-                m_combining = null;
-            return;
+            if (m_toBatch.Count == 0 || TerrainResourceManager.Instance().ObjectInstanceQueueInvoker is { Count: > 0 })
+                return;
+            var (x, z) = m_toBatch[0];
+            m_toBatch.RemoveAt(0);
+            m_combining = TerrainStaticObjectBatchManager.BeginCombineStaticBatchObject(x, z);
         }
-        if (m_toBatch.Count == 0 || TerrainResourceManager.Instance().ObjectInstanceQueueInvoker is { Count: > 0 })
-            return;
-        var (x, z) = m_toBatch[0];
-        m_toBatch.RemoveAt(0);
-        m_combining = TerrainStaticObjectBatchManager.BeginCombineStaticBatchObject(x, z);
+        var deadline = Stopwatch.GetTimestamp() + (long)(CombineBudgetMilliseconds * Stopwatch.Frequency / 1000);
         if (m_combining?.Step(deadline) == true)
             m_combining = null;
     }

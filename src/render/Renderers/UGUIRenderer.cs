@@ -19,27 +19,24 @@ public sealed class UGUIRenderer : VLScriptableRenderer
     public UGUIRenderer(UGUIRendererData data) : base(data)
     {
         var materials = VLRenderPipeline.currentAsset?.Materials;
-        m_transparentPass = new ForwardPass("UI Transparent");
-        m_transparentPass
-            .AddSection(new RGClearSection(materials?.rtClear))
-            .AddSection(new RGRenderersSection
-            {
-                passNames = PredefinedRenderSettings.TransparentShaderIds,
-                renderQueueRange = PredefinedRenderSettings.TransparentRenderQueueRange,
-                sortingCriteria = PredefinedRenderSettings.TransparentSortingCriteria,
-                rendererConfiguration = PredefinedRenderSettings.CPUPipelinePerObjectData,
-            })
-            .AddSection(new MaterialErrorSection(materials?.materialError, PredefinedRenderSettings.TransparentRenderQueueRange));
-        m_backBufferPass = new ForwardPass("UI Transparent");
-        m_backBufferPass
-            .AddSection(new RGRenderersSection
-            {
-                passNames = PredefinedRenderSettings.TransparentShaderIds,
-                renderQueueRange = PredefinedRenderSettings.TransparentRenderQueueRange,
-                sortingCriteria = PredefinedRenderSettings.TransparentSortingCriteria,
-                rendererConfiguration = PredefinedRenderSettings.CPUPipelinePerObjectData,
-            })
-            .AddSection(new MaterialErrorSection(materials?.materialError, PredefinedRenderSettings.TransparentRenderQueueRange));
+        var withClear = new ForwardPass("UI Transparent");
+        withClear.AddSection(new RGClearSection(materials?.rtClear));
+        m_transparentPass = UiPass(withClear);
+        m_backBufferPass = UiPass(new ForwardPass("UI Transparent"));
+
+        // The UI's transparent renderers, after whatever the pass starts with.
+        ForwardPass UiPass(ForwardPass pass)
+        {
+            pass.AddSection(new RGRenderersSection
+                {
+                    passNames = PredefinedRenderSettings.TransparentShaderIds,
+                    renderQueueRange = PredefinedRenderSettings.TransparentRenderQueueRange,
+                    sortingCriteria = PredefinedRenderSettings.TransparentSortingCriteria,
+                    rendererConfiguration = PredefinedRenderSettings.CPUPipelinePerObjectData,
+                })
+                .AddSection(new MaterialErrorSection(materials?.materialError, PredefinedRenderSettings.TransparentRenderQueueRange));
+            return pass;
+        }
     }
 
     /// <summary>

@@ -69,16 +69,7 @@ public sealed partial class WorldGenerator
     /// <summary>The ground's colour as the sun (where it reaches) and the sky light it.</summary>
     private Color GroundRadiance(float x, float z)
     {
-        var albedo = Ground(x, z).Linear;
-        var n = _plan.Normal(x, z);
-        var sun = MathF.Max(0, Vector3.Dot(n, _plan.ToSun)) * Visibility(x, z) * 1.15f;
-        var sky = 0.65f + 0.35f * n.Y;
-        var linearSun = SunColor.Linear;
-        var linearSky = SkyAmbient.Linear;
-        return new Color(
-            albedo.R * (linearSun.R * sun + linearSky.R * sky),
-            albedo.G * (linearSun.G * sun + linearSky.G * sky),
-            albedo.B * (linearSun.B * sun + linearSky.B * sky));
+        return Lit(Ground(x, z).Linear, _plan.Normal(x, z), Visibility(x, z));
     }
 
     /// <summary>What a surface facing each way receives, divided by π: the light convolved with the cosine lobe (bands times 1, 2/3 and 1/4).</summary>

@@ -178,10 +178,10 @@ public sealed partial class WorldGenerator
 
     private static Vector3 ToWorld(in SeenHouse house, Vector3 n) => new(n.X * house.Cos + n.Z * house.Sin, n.Y, -n.X * house.Sin + n.Z * house.Cos);
 
-    /// <summary>A surface of the given colour facing n, lit by the sun and the sky as the ground is.</summary>
-    private Color Lit(Color albedo, Vector3 n)
+    /// <summary>A surface of the given colour facing n, lit by the sky and by the sun where <paramref name="sunVisible"/> of it reaches, as the ground is.</summary>
+    private Color Lit(Color albedo, Vector3 n, float sunVisible = 1f)
     {
-        var sun = MathF.Max(0, Vector3.Dot(n, _plan.ToSun)) * 1.15f;
+        var sun = MathF.Max(0, Vector3.Dot(n, _plan.ToSun)) * sunVisible * 1.15f;
         var sky = 0.65f + 0.35f * n.Y;
         var linearSun = SunColor.Linear;
         var linearSky = SkyAmbient.Linear;

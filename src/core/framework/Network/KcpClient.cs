@@ -32,7 +32,6 @@ public class KcpClient : NetworkClient
     private Socket? socket;
     private KcpEngine? kcp;
     private byte[] recvBuffer = new byte[Const.Recv_Buffer_Size];
-    private Action<RecvFrame>? m_postFrame;
     private int recvWrite;
     private readonly byte[] datagram = new byte[Const.Recv_Buffer_Size];
     private MemoryStream? bufferStream;
@@ -49,10 +48,6 @@ public class KcpClient : NetworkClient
 
     public event Action<OptionMsg>? PostOptionMsgEvent;
 
-    public event Action<byte[]>? PostMsgEvent;
-
-    /// <summary>As <see cref="PostMsgEvent"/>, the frame as it was cut; its subscriber releases it once read.</summary>
-    public event Action<RecvFrame>? PostFrameEvent;
 
     /// <summary>Engine milliseconds at which the engine next needs an update; 0 until the first update.</summary>
     public uint NextUpdateTime { get; private set; }
@@ -275,19 +270,8 @@ public class KcpClient : NetworkClient
         {
             var count = recvWrite;
             recvWrite = 0;
-            FrameCutter.Append(bufferStream!, recvBuffer.AsSpan(0, count), MsgProcesser, m_postFrame ??= PostFrame);
+            FrameCutter.Append(bufferStream!, recvBuffer.AsSpan(0, count), MsgProcesser, PostFrameAction);
         }
-    }
-
-    // A subscriber of the array event gets a body of its own before the frame's buffer may go back to its pool.
-    private void PostFrame(RecvFrame frame)
-    {
-        if (PostMsgEvent is { } post)
-            post(frame.ToBodyArray());
-        if (PostFrameEvent is { } postFrame)
-            postFrame(frame);
-        else
-            frame.Release();
     }
 
     /// <summary>

@@ -24,7 +24,6 @@ public class TcpClient : NetworkClient
     private readonly object m_lock = new();
     private Socket? socket;
     private readonly byte[] buffer = new byte[Const.Recv_Buffer_Size];
-    private Action<RecvFrame>? m_postFrame;
     private MemoryStream? bufferStream;
     private MemoryStream? sendStream;
     private LinkState m_state;
@@ -45,10 +44,6 @@ public class TcpClient : NetworkClient
 
     public event Action<OptionMsg>? PostOptionMsgEvent;
 
-    public event Action<byte[]>? PostMsgEvent;
-
-    /// <summary>As <see cref="PostMsgEvent"/>, the frame as it was cut; its subscriber releases it once read.</summary>
-    public event Action<RecvFrame>? PostFrameEvent;
 
     public bool IsConnected
     {
@@ -226,7 +221,7 @@ public class TcpClient : NetworkClient
                 }
                 try
                 {
-                    FrameCutter.Append(bufferStream!, buffer.AsSpan(0, n), MsgProcesser, m_postFrame ??= PostFrame);
+                    FrameCutter.Append(bufferStream!, buffer.AsSpan(0, n), MsgProcesser, PostFrameAction);
                 }
                 catch (Exception e)
                 {
@@ -237,17 +232,6 @@ public class TcpClient : NetworkClient
                 }
             }
         }
-    }
-
-    // A subscriber of the array event gets a body of its own before the frame's buffer may go back to its pool.
-    private void PostFrame(RecvFrame frame)
-    {
-        if (PostMsgEvent is { } post)
-            post(frame.ToBodyArray());
-        if (PostFrameEvent is { } postFrame)
-            postFrame(frame);
-        else
-            frame.Release();
     }
 
     /// <summary>Frames the message and starts sending it. Not connected: the message is dropped with a trace line.</summary>

@@ -238,8 +238,7 @@ public sealed class Mesh : EngineObject
         field = ArraySegment<T>.Empty;
     }
 
-    // Every attribute and index array back to the pools: nothing of the mesh's geometry is left.
-    private void ReleaseArrays()
+    private void ReleaseAttributes()
     {
         Release(ref _vertices);
         Release(ref _normals);
@@ -247,6 +246,12 @@ public sealed class Mesh : EngineObject
         Release(ref _colors);
         for (var i = 0; i < 4; i++)
             Release(ref _uvs[i]);
+    }
+
+    // Every attribute and index array back to the pools: nothing of the mesh's geometry is left.
+    private void ReleaseArrays()
+    {
+        ReleaseAttributes();
         foreach (var sm in _subMeshes)
             GiveBack(sm.Indices);
     }
@@ -325,12 +330,7 @@ public sealed class Mesh : EngineObject
             throw new ArgumentException("A layout lists each attribute once, and at least one.", nameof(layout));
         if (layout.Any(a => a.Dimension is < 1 or > 4))
             throw new ArgumentException("Attributes have 1 to 4 components.", nameof(layout));
-        Release(ref _vertices);
-        Release(ref _normals);
-        Release(ref _tangents);
-        Release(ref _colors);
-        for (var i = 0; i < 4; i++)
-            Release(ref _uvs[i]);
+        ReleaseAttributes();
         _rawLayout = layout.ToArray();
         _rawVertexCount = vertexCount;
         _rawData = new byte[vertexCount * VertexStride];

@@ -18,25 +18,24 @@ internal sealed class EntityIndex
 
     public bool TryGetValue(GameId id, [MaybeNullWhen(false)] out LocalityObject value)
     {
+        value = _slots[Probe(id)].Value;
+        return value is not null;
+    }
+
+    // The slot holding the id, or the empty slot that ends its run.
+    private int Probe(GameId id)
+    {
         Slot[] slots = _slots;
         int mask = slots.Length - 1;
         int host = id.HostId;
         int instance = id.InstanceId;
-        for (int i = Home(host, instance, mask); ; i = (i + 1) & mask)
+        int i = Home(host, instance, mask);
+        while (slots[i].Value is not null && (slots[i].Instance != instance || slots[i].Host != host))
         {
-            ref Slot slot = ref slots[i];
-            if (slot.Value is null)
-            {
-                value = null;
-                return false;
-            }
-
-            if (slot.Instance == instance && slot.Host == host)
-            {
-                value = slot.Value;
-                return true;
-            }
+            i = (i + 1) & mask;
         }
+
+        return i;
     }
 
     /// <summary>Adds or replaces the entity of <paramref name="id"/>.</summary>
@@ -50,47 +49,23 @@ internal sealed class EntityIndex
             Grow();
         }
 
-        int mask = _slots.Length - 1;
-        int host = id.HostId;
-        int instance = id.InstanceId;
-        for (int i = Home(host, instance, mask); ; i = (i + 1) & mask)
+        ref Slot slot = ref _slots[Probe(id)];
+        if (slot.Value is null)
         {
-            ref Slot slot = ref _slots[i];
-            if (slot.Value is null)
-            {
-                slot = new Slot(host, instance, value);
-                _count++;
-                return;
-            }
-
-            if (slot.Instance == instance && slot.Host == host)
-            {
-                slot.Value = value;
-                return;
-            }
+            _count++;
         }
+
+        slot = new Slot(id.HostId, id.InstanceId, value);
     }
 
     public bool Remove(GameId id)
     {
         Slot[] slots = _slots;
         int mask = slots.Length - 1;
-        int host = id.HostId;
-        int instance = id.InstanceId;
-        int i = Home(host, instance, mask);
-        while (true)
+        int i = Probe(id);
+        if (slots[i].Value is null)
         {
-            if (slots[i].Value is null)
-            {
-                return false;
-            }
-
-            if (slots[i].Instance == instance && slots[i].Host == host)
-            {
-                break;
-            }
-
-            i = (i + 1) & mask;
+            return false;
         }
 
         // Each later slot of the run moves into the hole unless its home lies after the hole (cyclically), where a
